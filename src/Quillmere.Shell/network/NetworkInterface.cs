@@ -1,0 +1,265 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Norvane;
+
+/// <summary>
+/// One TCP connection to the game server. The scripts create it, connect, send message streams and
+/// ask it to process what arrived; the connect, the receive loop and the send task run on pool
+/// threads and report back only through the plug-in's in-events, so every script call happens on
+/// the main thread at a fixed step.
+/// </summary>
+public class NetworkInterface
+{
+    public const int TCP_PACKET_MAX = 81920;
+
+    /// <summary>Receive ring size; the socket's receive buffer is twice this. Read at the next connect.</summary>
+    public int RECV_BUFFER_MAX = TCP_PACKET_MAX;
+
+    /// <summary>Send ring size; the socket's send buffer is twice this. Read when the next sender is made.</summary>
+    public int SEND_BUFFER_MAX = 8192;
+
+    /// <summary>True from a successful connection until <see cref="close"/> or <see cref="reset"/>.</summary>
+    public bool connected;
+
+    // Read by the pool threads to tell whether their socket is still this interface's connection.
+    private volatile Socket? _socket;
+    private PacketReceiver? _packetReceiver;
+    private PacketSender? _packetSender;
+
+    public delegate void AsyncConnectMethod(ConnectState state);
+
+    public delegate void ConnectCallback(string ip, int port, bool success, object? userData);
+
+    /// <summary>One connection attempt, handed from the connecting pool thread back to the main thread.</summary>
+    public class ConnectState
+    {
+        public string connectIP = string.Empty;
+        public int connectPort;
+        public ConnectCallback? connectCB;
+        public AsyncConnectMethod? caller;
+        public object? userData;
+        public Socket? socket;
+        public NetworkInterface? networkInterface;
+
+        /// <summary>Empty on success, else the full text of the exception that ended the attempt.</summary>
+        public string error = string.Empty;
+    }
+
+    public NetworkInterface()
+    {
+        RECV_BUFFER_MAX = TCP_PACKET_MAX;
+        SEND_BUFFER_MAX = 8192;
+        reset();
+    }
+
+    ~NetworkInterface()
+    {
+        Dbg.DEBUG_MSG("NetworkInterface::~NetworkInterface(), destructed!!!");
+        reset();
+    }
+
+    public virtual Socket? sock() => _socket;
+
+    public virtual PacketReceiver? packetReceiver() => _packetReceiver;
+
+    /// <summary>A socket exists and reports itself connected.</summary>
+    public virtual bool valid()
+    {
+        var socket = _socket;
+        return socket is not null && socket.Connected;
+    }
+
+    internal PacketSender? packetSender() => _packetSender;
+
+    public void connectTo(string ip, int port, ConnectCallback? callback, object? userData)
+    {
+        ArgumentNullException.ThrowIfNull(ip);
+        if (valid())
+            throw new InvalidOperationException("Have already connected!");
+        if (RECV_BUFFER_MAX < 2)
+            throw new ArgumentOutOfRangeException(nameof(RECV_BUFFER_MAX), RECV_BUFFER_MAX, "RECV_BUFFER_MAX must be at least 2 bytes.");
+        if (SEND_BUFFER_MAX < 2)
+            throw new ArgumentOutOfRangeException(nameof(SEND_BUFFER_MAX), SEND_BUFFER_MAX, "SEND_BUFFER_MAX must be at least 2 bytes.");
+
+        // A socket that is still connecting (or dead) belongs to an attempt this one supersedes:
+        // closing it ends that attempt's blocking connect at once.
+        CloseQuietly(_socket);
+
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _socket = socket;
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReceiveBuffer, RECV_BUFFER_MAX * 2);
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.SendBuffer, SEND_BUFFER_MAX * 2);
+        socket.NoDelay = true;
+
+        var state = new ConnectState
+        {
+            userData = userData,
+            connectIP = ip,
+            connectPort = port,
+            connectCB = callback,
+            socket = socket,
+            networkInterface = this,
+        };
+        state.caller = _asyncConnect;
+
+        Dbg.DEBUG_MSG("connect to " + ip + ":" + port + " ...");
+        connected = false;
+
+        Event.registerIn("_onConnectionState", this, nameof(_onConnectionState));
+
+        ThreadPool.UnsafeQueueUserWorkItem(static s =>
+        {
+            try
+            {
+                s.caller!(s);
+            }
+            finally
+            {
+                s.networkInterface!._asyncConnectCB(s);
+            }
+        }, state, preferLocal: false);
+    }
+
+    /// <summary>The blocking connect, on a pool thread.</summary>
+    internal void _asyncConnect(ConnectState state)
+    {
+        Dbg.DEBUG_MSG(string.Format("NetWorkInterface::_asyncConnect(), will connect to '{0}:{1}' ...", state.connectIP, state.connectPort));
+        try
+        {
+            var socket = state.socket!;
+            if (IPAddress.TryParse(state.connectIP, out var address))
+                socket.Connect(new IPEndPoint(address, state.connectPort));
+            else
+                socket.Connect(state.connectIP, state.connectPort);
+        }
+        catch (Exception e)
+        {
+            Dbg.ERROR_MSG(string.Format("NetWorkInterface::_asyncConnect(), connect to '{0}:{1}' fault! error = '{2}'", state.connectIP, state.connectPort, e));
+            state.error = e.ToString();
+        }
+    }
+
+    /// <summary>Completion of the connect, on the same pool thread: hands the outcome to the main thread.</summary>
+    internal void _asyncConnectCB(ConnectState state)
+    {
+        Dbg.DEBUG_MSG(string.Format("NetWorkInterface::_asyncConnectCB(), connect to '{0}:{1}' finish. error = '{2}'", state.connectIP, state.connectPort, state.error));
+        Event.fireIn("_onConnectionState", state);
+    }
+
+    /// <summary>Handler of the "_onConnectionState" in-event (main thread).</summary>
+    public void _onConnectionState(ConnectState state)
+    {
+        var attemptSocket = state.socket;
+        var current = _socket;
+        if (current is not null && !ReferenceEquals(attemptSocket, current))
+        {
+            // A newer connectTo replaced this attempt: only its own callback hears of it.
+            CloseQuietly(attemptSocket);
+            Dbg.WARNING_MSG(string.Format("NetworkInterface::_onConnectionState(), attempt to {0}:{1} was replaced by a newer one.", state.connectIP, state.connectPort));
+            state.connectCB?.Invoke(state.connectIP, state.connectPort, false, state.userData);
+            return;
+        }
+
+        Event.deregisterIn(this);
+
+        var success = state.error.Length == 0 && valid();
+        if (success)
+        {
+            Dbg.DEBUG_MSG(string.Format("NetworkInterface::_onConnectionState(), connect to {0} is success!", RemoteEndPointText(current)));
+            // Each connection starts with its own sender: one left stuck by a send error, or holding
+            // the unsent rest of a message, must never write into the new stream.
+            _packetSender = null;
+            _packetReceiver = new PacketReceiver(this);
+            _packetReceiver.startRecv();
+            connected = true;
+        }
+        else
+        {
+            reset();
+            Dbg.ERROR_MSG(string.Format("NetworkInterface::_onConnectionState(), connect error! ip: {0}:{1}, err: {2}", state.connectIP, state.connectPort, state.error));
+        }
+
+        NorvaneScripts.OnConnectionState(success);
+        state.connectCB?.Invoke(state.connectIP, state.connectPort, success, state.userData);
+    }
+
+    /// <summary>Queues the stream's unread bytes; false when the send ring has no room for them.</summary>
+    public bool send(MemoryStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!valid())
+            throw new ArgumentException("invalid socket!", nameof(stream));
+        _packetSender ??= new PacketSender(this);
+        return _packetSender.send(stream);
+    }
+
+    /// <summary>Hands everything received since the previous call to the scripts' message reader.</summary>
+    public void process()
+    {
+        if (valid() && _packetReceiver is not null)
+            _packetReceiver.process();
+    }
+
+    /// <summary>Closes the connection and tells the scripts; the receiver and sender stay attached.</summary>
+    public void close()
+    {
+        var socket = _socket;
+        if (socket is not null)
+        {
+            CloseQuietly(socket);
+            _socket = null;
+            NorvaneScripts.OnDisconnected();
+        }
+        connected = false;
+        _socket = null;
+    }
+
+    /// <summary>Closes the connection without telling the scripts and drops the receiver and sender.</summary>
+    public void reset()
+    {
+        var socket = _socket;
+        if (socket is not null)
+        {
+            if (valid())
+            {
+                var remote = RemoteEndPointText(socket);
+                if (remote.Length > 0)
+                    Dbg.DEBUG_MSG(string.Format("NetworkInterface::reset(), close socket from '{0}'", remote));
+            }
+            // Also a socket that never connected: its handle would otherwise wait for the finaliser.
+            CloseQuietly(socket);
+        }
+        _socket = null;
+        _packetReceiver = null;
+        _packetSender = null;
+        connected = false;
+    }
+
+    internal bool IsCurrent(Socket socket) => ReferenceEquals(_socket, socket);
+
+    internal static string RemoteEndPointText(Socket? socket)
+    {
+        try
+        {
+            return socket?.RemoteEndPoint?.ToString() ?? string.Empty;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return string.Empty;
+        }
+    }
+
+    private static void CloseQuietly(Socket? socket)
+    {
+        if (socket is null)
+            return;
+        try
+        {
+            socket.Close(0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Norvane;
+
+/// <summary>
+/// The script functions the plug-in calls, all on the main thread. Each goes through the script call
+/// hook, which names the function module + "." + function and does nothing while no hook is installed.
+/// </summary>
+internal static class NorvaneScripts
+{
+    public const string Module = "NorvaneLua";
+    public const string ReaderModule = "NorvaneLua.MessageReader";
+
+    /// <summary>Temporary hook until the script host's call hook is available.</summary>
+    internal static Func<string, object?[], object?[]?>? Hook;
+
+    public static void InitEngine() => Call(Module, "InitEngine");
+
+    public static void Destroy() => Call(Module, "Destroy");
+
+    public static void OnConnectionState(bool success) => Call(Module, "NetworkInterface_onConnectionState", success);
+
+    public static void OnDisconnected() => Call(Module, "NetworkInterface_onDisconnected");
+
+    public static void Process(byte[] buffer, int offset, int count) =>
+        Call(ReaderModule, "process", buffer, (uint)offset, (uint)count);
+
+    private static void Call(string module, string function, params object?[] args) =>
+        Hook?.Invoke(module + "." + function, args);
+}

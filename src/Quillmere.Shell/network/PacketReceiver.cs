@@ -1,0 +1,188 @@
+using System.Net.Sockets;
+
+namespace Norvane;
+
+/// <summary>
+/// The incoming half of a connection: a receive loop on its own pool thread fills a ring buffer that
+/// the main thread hands to the scripts' message reader. The ring has no lock: only the receive
+/// thread moves <c>_wpos</c>, only the main thread moves <c>_rpos</c>, each publishing with an atomic
+/// operation after the bytes are written or read. After the writer wraps it stops one byte short of
+/// the read position, so equal positions always mean nothing is readable.
+/// </summary>
+public class PacketReceiver
+{
+    private const int MaxSpaceWaits = 1000;
+    private const int SpaceWaitMilliseconds = 5;
+
+    private static int s_runningLoops;
+
+    private readonly NetworkInterface? _networkInterface;
+    private readonly byte[] _buffer;
+    private int _wpos;
+    private int _rpos;
+
+    public PacketReceiver(NetworkInterface networkInterface)
+    {
+        _networkInterface = networkInterface ?? throw new ArgumentNullException(nameof(networkInterface));
+        _buffer = new byte[networkInterface.RECV_BUFFER_MAX];
+    }
+
+    /// <summary>Receive loops still running in this process (diagnostics and tests).</summary>
+    internal static int RunningLoops => Volatile.Read(ref s_runningLoops);
+
+    public NetworkInterface? networkInterface() => _networkInterface;
+
+    internal byte[] Buffer => _buffer;
+
+    internal int ReadPosition => Volatile.Read(ref _rpos);
+
+    internal int WritePosition => Volatile.Read(ref _wpos);
+
+    /// <summary>Starts the receive loop on a thread of its own: it blocks in the socket for the connection's life.</summary>
+    public void startRecv()
+    {
+        Interlocked.Increment(ref s_runningLoops);
+        Task.Factory.StartNew(static s => ((PacketReceiver)s!).RunLoop(), this,
+            CancellationToken.None, TaskCreationOptions.LongRunning | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+    }
+
+    private void RunLoop()
+    {
+        try
+        {
+            _asyncReceive();
+        }
+        catch (Exception e)
+        {
+            // Only socket errors are expected here; anything else must not take the process down.
+            Dbg.ERROR_MSG("PacketReceiver::_asyncReceive(): unexpected failure: " + e);
+        }
+        finally
+        {
+            _onRecv();
+        }
+    }
+
+    private void _onRecv() => Interlocked.Decrement(ref s_runningLoops);
+
+    /// <summary>The receive loop (pool thread).</summary>
+    internal void _asyncReceive()
+    {
+        var ni = _networkInterface;
+        if (ni is null || !ni.valid())
+        {
+            Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): network interface invalid!");
+            return;
+        }
+
+        var socket = ni.sock();
+        if (socket is null)
+            return;
+
+        while (true)
+        {
+            var space = _free();
+            var retries = 0;
+            while (space == 0)
+            {
+                if (!ni.IsCurrent(socket))
+                    return; // closed on the main thread while waiting
+                if (retries >= MaxSpaceWaits)
+                {
+                    Dbg.ERROR_MSG("PacketReceiver::_asyncReceive(): no space!");
+                    Event.fireIn("_closeNetwork", ni);
+                    return;
+                }
+                retries++;
+                Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): waiting for space, Please adjust 'RECV_BUFFER_MAX'! retries=" + retries);
+                Thread.Sleep(SpaceWaitMilliseconds);
+                space = _free();
+            }
+
+            int received;
+            SocketError error;
+            try
+            {
+                received = socket.Receive(_buffer, _wpos, space, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException)
+            {
+                received = 0;
+                error = SocketError.OperationAborted;
+            }
+
+            if (error != SocketError.Success)
+            {
+                if (!ni.IsCurrent(socket))
+                {
+                    // The main thread closed this connection itself; nothing is left to report.
+                    Dbg.DEBUG_MSG("PacketReceiver::_asyncReceive(): socket closed, receive loop ends.");
+                    return;
+                }
+                Dbg.ERROR_MSG(string.Format("PacketReceiver::_asyncReceive(): receive error, disconnect from '{0}'! error = '{1}'",
+                    NetworkInterface.RemoteEndPointText(socket), error));
+                Event.fireIn("_closeNetwork", ni);
+                return;
+            }
+
+            if (received == 0)
+            {
+                if (!ni.IsCurrent(socket))
+                    return;
+                Dbg.WARNING_MSG(string.Format("PacketReceiver::_asyncReceive(): receive 0 bytes, disconnect from '{0}'!",
+                    NetworkInterface.RemoteEndPointText(socket)));
+                Event.fireIn("_closeNetwork", ni);
+                return;
+            }
+
+            Interlocked.Add(ref _wpos, received);
+        }
+    }
+
+    /// <summary>Free room for the next receive: up to the end of the buffer, or up to one byte short of the reader after a wrap.</summary>
+    internal int _free()
+    {
+        var r = Volatile.Read(ref _rpos);
+        var length = _buffer.Length;
+
+        if (_wpos == length)
+        {
+            if (r == 0)
+                return 0;
+            Interlocked.Exchange(ref _wpos, 0);
+        }
+
+        return r > _wpos ? r - _wpos - 1 : length - _wpos;
+    }
+
+    /// <summary>Hands the received bytes to the scripts' reader: once, or twice when they wrap the end of the buffer (main thread).</summary>
+    public void process()
+    {
+        var w = Volatile.Read(ref _wpos);
+        var r = _rpos;
+        if (r == w)
+            return;
+
+        if (r < w)
+        {
+            NorvaneScripts.Process(_buffer, r, w - r);
+        }
+        else
+        {
+            var tail = _buffer.Length - r;
+            if (tail > 0)
+                NorvaneScripts.Process(_buffer, r, tail);
+            // A reader that closed the connection over the first piece gets nothing more.
+            if (w > 0 && (tail == 0 || StillServing()))
+                NorvaneScripts.Process(_buffer, 0, w);
+        }
+
+        Interlocked.Exchange(ref _rpos, w);
+    }
+
+    private bool StillServing()
+    {
+        var ni = _networkInterface;
+        return ni is not null && ReferenceEquals(ni.packetReceiver(), this) && ni.valid();
+    }
+}
