@@ -1,0 +1,101 @@
+using System.Text;
+
+namespace Quillmere.Shell.Script;
+
+/// <summary>
+/// Hook through which native code calls a script function by its dotted name; returns the
+/// function's results, or null when there is no such function.
+/// </summary>
+public delegate object?[]? CallLuaFunction(string functionName, params object?[] args);
+
+/// <summary>
+/// What the network plug-in's native side and its scripts share: the call hook into the scripts,
+/// text/byte conversions and small files kept by the network scripts.
+/// </summary>
+public static class NorvLuaUtil
+{
+    private static CallLuaFunction? callFunction;
+
+    public static byte[] Utf8ToByte(string text) => Encoding.UTF8.GetBytes(text);
+
+    public static string ByteToUtf8(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+    /// <summary>ASCII decoding: bytes above 127 become "?".</summary>
+    public static string bytesToString(byte[] bytes) => Encoding.ASCII.GetString(bytes);
+
+    /// <summary>ASCII encoding: characters above 127 become the byte of "?".</summary>
+    public static byte[] stringToBytes(string text) => Encoding.ASCII.GetBytes(text);
+
+    /// <summary>Copies count bytes; overlapping ranges of one array copy as if through a temporary buffer.</summary>
+    public static void ArrayCopy(byte[] src, long srcIndex, byte[] dst, long dstIndex, long count)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(dst);
+        Array.Copy(src, srcIndex, dst, dstIndex, count);
+    }
+
+    public static void Log(string text) => EngineLogTodo.Info(text);
+
+    public static void LogWarning(string text) => EngineLogTodo.Warning(text);
+
+    public static void LogError(string text) => EngineLogTodo.Error(text);
+
+    public static void SetCallLuaFunction(CallLuaFunction? hook) => callFunction = hook;
+
+    public static void ClearCallLuaFunction() => callFunction = null;
+
+    internal static bool HasCallHook => callFunction is not null;
+
+    /// <summary>Calls the script function module.function; null when no hook is installed.</summary>
+    public static object?[]? CallMethod(string module, string function, params object?[] args) =>
+        CallMethod(module + "." + function, args);
+
+    /// <summary>Calls the script function of that name; null when no hook is installed.</summary>
+    public static object?[]? CallMethod(string function, params object?[] args) => callFunction?.Invoke(function, args);
+
+    /// <summary>Writes the bytes as folder/name, deleting any older file first; write failures reach the caller.</summary>
+    public static void createFile(string folder, string name, byte[] bytes)
+    {
+        deleteFile(folder, name);
+        string path = folder + "/" + name;
+        EngineLogTodo.Debug("createFile: " + path);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        file.Write(bytes, 0, bytes.Length);
+    }
+
+    /// <summary>Deletes folder/name; a missing file is fine, any failure is logged and swallowed.</summary>
+    public static void deleteFile(string folder, string name)
+    {
+        try
+        {
+            File.Delete(folder + "/" + name);
+        }
+        catch (Exception e)
+        {
+            EngineLogTodo.Error(e.ToString());
+        }
+    }
+
+    /// <summary>The bytes of folder/name, or an empty array when it cannot be read (reported when asked).</summary>
+    public static byte[] loadFile(string folder, string name, bool printerr)
+    {
+        string path = folder + "/" + name;
+        try
+        {
+            byte[] bytes;
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read))
+            {
+                bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+            }
+            EngineLogTodo.Debug("loadFile: " + path + ", datasize=" + bytes.Length);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (printerr)
+                EngineLogTodo.Error("loadFile: " + path + "\n" + e);
+            return [];
+        }
+    }
+}
