@@ -207,8 +207,9 @@ public class NetworkInterface
         var socket = _socket;
         if (socket is not null)
         {
-            CloseQuietly(socket);
+            // Detach first: a pool thread failing on this socket then knows the close was ours.
             _socket = null;
+            CloseQuietly(socket);
             NorvaneScripts.OnDisconnected();
         }
         connected = false;
@@ -228,6 +229,7 @@ public class NetworkInterface
                     Dbg.DEBUG_MSG(string.Format("NetworkInterface::reset(), close socket from '{0}'", remote));
             }
             // Also a socket that never connected: its handle would otherwise wait for the finaliser.
+            _socket = null;
             CloseQuietly(socket);
         }
         _socket = null;

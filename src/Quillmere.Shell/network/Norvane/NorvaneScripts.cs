@@ -1,3 +1,5 @@
+using Quillmere.Shell.Script;
+
 namespace Norvane;
 
 /// <summary>
@@ -8,9 +10,6 @@ internal static class NorvaneScripts
 {
     public const string Module = "NorvaneLua";
     public const string ReaderModule = "NorvaneLua.MessageReader";
-
-    /// <summary>Temporary hook until the script host's call hook is available.</summary>
-    internal static Func<string, object?[], object?[]?>? Hook;
 
     public static void InitEngine() => Call(Module, "InitEngine");
 
@@ -24,5 +23,5 @@ internal static class NorvaneScripts
         Call(ReaderModule, "process", buffer, (uint)offset, (uint)count);
 
     private static void Call(string module, string function, params object?[] args) =>
-        Hook?.Invoke(module + "." + function, args);
+        NorvLuaUtil.CallMethod(module, function, args);
 }
