@@ -137,17 +137,25 @@ public sealed class EventAndLogTests : IDisposable
     [Fact]
     public void Log_lines_carry_the_local_time_and_respect_the_level()
     {
+        // Finalisers of earlier tests' connections may log meanwhile: look only at this test's lines.
+        var token = Guid.NewGuid().ToString("N");
+        (DEBUGLEVEL Level, string Line)[] Mine() => _log.Lines.Where(l => l.Line.Contains(token, StringComparison.Ordinal)).ToArray();
+        void WriteAll()
+        {
+            Dbg.DEBUG_MSG("d " + token);
+            Dbg.INFO_MSG("i " + token);
+            Dbg.WARNING_MSG("w " + token);
+            Dbg.ERROR_MSG("e " + token);
+        }
+
         var before = DateTime.Now.AddSeconds(-1);
-        Dbg.DEBUG_MSG("d");
-        Dbg.INFO_MSG("i");
-        Dbg.WARNING_MSG("w");
-        Dbg.ERROR_MSG("e");
+        WriteAll();
         var after = DateTime.Now.AddSeconds(1);
 
-        Assert.Equal([DEBUGLEVEL.DEBUG, DEBUGLEVEL.INFO, DEBUGLEVEL.WARNING, DEBUGLEVEL.ERROR], _log.Lines.Select(l => l.Level));
-        foreach (var (_, line) in _log.Lines)
+        Assert.Equal([DEBUGLEVEL.DEBUG, DEBUGLEVEL.INFO, DEBUGLEVEL.WARNING, DEBUGLEVEL.ERROR], Mine().Select(l => l.Level));
+        foreach (var (_, line) in Mine())
         {
-            var m = Regex.Match(line, @"^\[(\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} \d{3})\] [diwe]$");
+            var m = Regex.Match(line, @"^\[(\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} \d{3})\] [diwe] " + token + "$");
             Assert.True(m.Success, line);
             var stamp = DateTime.ParseExact(m.Groups[1].Value, "yyyy-MM-dd HH:mm:ss fff", null);
             Assert.InRange(stamp, before, after);
@@ -155,13 +163,10 @@ public sealed class EventAndLogTests : IDisposable
 
         foreach (var (level, expected) in new[] { (DEBUGLEVEL.WARNING, 2), (DEBUGLEVEL.ERROR, 1), (DEBUGLEVEL.NOLOG, 0), (DEBUGLEVEL.INFO, 3) })
         {
-            var start = _log.Lines.Length;
+            var start = Mine().Length;
             Dbg.debugLevel = level;
-            Dbg.DEBUG_MSG("d");
-            Dbg.INFO_MSG("i");
-            Dbg.WARNING_MSG("w");
-            Dbg.ERROR_MSG("e");
-            Assert.True(expected == _log.Lines.Length - start, level.ToString());
+            WriteAll();
+            Assert.True(expected == Mine().Length - start, level.ToString());
         }
     }
 }

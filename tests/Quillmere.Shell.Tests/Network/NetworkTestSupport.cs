@@ -25,13 +25,18 @@ internal sealed class ScriptSide : IDisposable
     private readonly List<byte> _received = new();
     private readonly CloseNetworkHandler _closer = new();
 
-    public ScriptSide()
+    /// <param name="handleCloseRequests">False when a real <see cref="NorvMain"/> handles "_closeNetwork".</param>
+    public ScriptSide(bool handleCloseRequests = true)
     {
         Event.clear();
         Dbg.debugLevel = DEBUGLEVEL.DEBUG;
         NorvLuaUtil.SetCallLuaFunction(Hook);
-        Event.registerIn("_closeNetwork", _closer, nameof(CloseNetworkHandler._closeNetwork));
+        if (handleCloseRequests)
+            Event.registerIn("_closeNetwork", _closer, nameof(CloseNetworkHandler._closeNetwork));
     }
+
+    /// <summary>Runs inside every script call (after it was recorded).</summary>
+    public Action<string>? OnCall { get; set; }
 
     /// <summary>Runs inside each "process" call after the bytes were copied.</summary>
     public Action<byte[], uint, uint>? OnProcess { get; set; }
@@ -61,6 +66,7 @@ internal sealed class ScriptSide : IDisposable
     {
         lock (_calls)
             _calls.Add(new Call(name, args, Environment.CurrentManagedThreadId));
+        OnCall?.Invoke(name);
         if (name == "NorvaneLua.MessageReader.process")
         {
             var buffer = (byte[])args[0]!;
@@ -209,4 +215,71 @@ internal static class TestBytes
         stream.append(bytes, 0, bytes.Length);
         return stream;
     }
+}
+
+/// <summary>A headless frame loop stepping exactly one fixed step per frame.</summary>
+internal sealed class HeadlessEngine : IDisposable
+{
+    public HeadlessEngine()
+    {
+        Quillmere.Engine.EngineLoop.ResetEngine();
+        Loop = new Quillmere.Engine.EngineLoop(new Quillmere.Engine.Headless.HeadlessBackend(),
+            new Quillmere.Engine.EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        Loop.Open(new Quillmere.Engine.BackendOptions());
+    }
+
+    public Quillmere.Engine.EngineLoop Loop { get; }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Loop.RunFrame();
+    }
+
+    /// <summary>Runs frames (with a short real pause each) until the condition holds.</summary>
+    public void FramesUntil(Func<bool> condition, int timeoutMs = 10_000, string? what = null)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                throw new TimeoutException("timed out waiting for " + (what ?? "the condition"));
+            Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Loop.Shutdown();
+        Quillmere.Engine.EngineLoop.ResetEngine();
+    }
+}
+
+/// <summary>Captures the engine log.</summary>
+internal sealed class EngineLogCapture : Quillmere.Engine.ILogHandler, IDisposable
+{
+    private readonly Quillmere.Engine.ILogHandler _previous = Quillmere.Engine.EngineLog.Handler;
+    private readonly List<(Quillmere.Engine.LogLevel Level, string Text)> _lines = new();
+
+    public EngineLogCapture() => Quillmere.Engine.EngineLog.Handler = this;
+
+    public (Quillmere.Engine.LogLevel Level, string Text)[] Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public void Log(Quillmere.Engine.LogLevel level, string format, object?[] args)
+    {
+        lock (_lines)
+            _lines.Add((level, Quillmere.Engine.EngineLog.Format(format, args)));
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        lock (_lines)
+            _lines.Add((Quillmere.Engine.LogLevel.Exception, exception.ToString()));
+    }
+
+    public void Dispose() => Quillmere.Engine.EngineLog.Handler = _previous;
 }

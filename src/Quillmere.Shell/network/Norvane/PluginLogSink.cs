@@ -1,9 +1,11 @@
+using Quillmere.Engine;
+
 namespace Norvane;
 
-/// <summary>Where the plug-in log's lines go: the engine log at info, warning or error level.</summary>
+/// <summary>Where the plug-in log's lines go: the engine log, debug and info lines at info level.</summary>
 internal static class PluginLogSink
 {
-    /// <summary>Sees every written line (tests).</summary>
+    /// <summary>Sees every written line with its plug-in level (tests).</summary>
     internal static Action<DEBUGLEVEL, string>? Observer;
 
     public static void Write(DEBUGLEVEL level, string line)
@@ -12,10 +14,13 @@ internal static class PluginLogSink
         switch (level)
         {
             case DEBUGLEVEL.ERROR:
-                Console.Error.WriteLine(line);
+                EngineLog.Error(line);
+                break;
+            case DEBUGLEVEL.WARNING:
+                EngineLog.Warning(line);
                 break;
             default:
-                Console.Out.WriteLine(line);
+                EngineLog.Info(line);
                 break;
         }
     }
