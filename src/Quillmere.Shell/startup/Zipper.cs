@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Quillmere.Shell.Startup;
+namespace Quillmere.Shell;
 
 /// <summary>
 /// Extracts one zip archive into a folder on a worker-pool thread and deletes the archive afterwards.

@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Startup;
+namespace Quillmere.Shell;
 
 /// <summary>Handle of one running extraction, returned by <see cref="Zipper.UnZipFile"/>.</summary>
 public sealed class ZipperAsyncOperation

@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device.Emulation;
+namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// Sets up the Java side of an emulated phone: the engine's player class, whose static
