@@ -41,7 +41,7 @@ public sealed class Zipper
     public bool isError => _isError;
 
     /// <summary>Starts the extraction on a worker-pool thread and returns at once.</summary>
-    public ZipperAsyncOperation UnZipFile() => new(Task.Run(Extract));
+    public ZipperAsyncOperation UnZipFile() => new(Task.Run(Extract), this);
 
     /// <summary>True once the worker has finished the extraction call.</summary>
     public bool IsCompleted(ZipperAsyncOperation handle)
