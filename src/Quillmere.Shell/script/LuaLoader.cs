@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Lua;
+using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Shell;
 
@@ -25,6 +26,9 @@ public sealed class LuaLoader : LuaFileLoader
     {
         if (AppEnvironment.Platform != AppPlatform.Android || ajc_Player is not null)
             return;
+        // This build runs on a desktop: a phone's Java side is the emulated one, over the run's package.
+        if (!JavaBridge.IsAvailable)
+            AndroidEmulation.Install(AppEnvironment.PackagePath);
         ajc_Player = JavaBridge.FindClass(AndroidHost.PlayerClassName);
         currentActivity = ajc_Player?.GetStatic<JavaObject>(AndroidHost.CurrentActivityField);
     }

@@ -89,7 +89,7 @@ public sealed class AndroidEmulationTests : IDisposable
         AndroidEmulation.Install(Path.Combine(_root, "nowhere"));
         using var activity = CurrentActivity();
         Assert.Null(activity.Call("ReadAllBytes", "lua/main.lua"));
-        Assert.Single(_reports, r => r.Contains("nowhere") && r.Contains("not found"));
+        Assert.Single(_log.At(Quillmere.Engine.LogLevel.Warning), r => r.Contains("nowhere") && r.Contains("not found"));
     }
 
     [Fact]
