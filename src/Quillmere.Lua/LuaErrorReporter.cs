@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace Quillmere.Lua;
 
 /// <summary>
@@ -6,13 +8,14 @@ namespace Quillmere.Lua;
 /// </summary>
 public static class LuaErrorReporter
 {
-    private static Action<string> s_sink = message => Console.Error.WriteLine(message);
+    private static readonly Action<string> s_engineLog = message => EngineLog.Error(message);
+    private static Action<string> s_sink = s_engineLog;
 
-    /// <summary>Replaces the sink; the script host points it at the engine log.</summary>
+    /// <summary>The engine log's error level by default; tests may capture it.</summary>
     public static Action<string> Sink
     {
         get => s_sink;
-        set => s_sink = value ?? (message => Console.Error.WriteLine(message));
+        set => s_sink = value ?? s_engineLog;
     }
 
     public static void Report(string message)

@@ -62,6 +62,16 @@ public static unsafe class LuaArg
         return t == LUA_TUSERDATA && LuaValues.ObjectAt(LuaState.Of(L), L, idx) is T;
     }
     public static bool IsAny(IntPtr L, int idx) => true;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNil(IntPtr L, int idx) => lua_type(L, idx) <= LUA_TNIL;
+
+    /// <summary>True when every argument from <paramref name="first"/> to the top passes the test (params arrays).</summary>
+    public static bool RestAre(IntPtr L, int first, Func<IntPtr, int, bool> test)
+    {
+        int top = lua_gettop(L);
+        for (int i = first; i <= top; i++) if (!test(L, i)) return false;
+        return true;
+    }
 
     // --- readers ---
 
@@ -190,6 +200,39 @@ public static unsafe class LuaArg
         return LuaMath.ReadQuaternion(LuaState.Of(L), L, idx);
     }
 
+    public static Quillmere.Engine.Color Color(IntPtr L, int idx, int arg, string member)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) throw Bad(L, idx, arg, member, "Color");
+        return Quillmere.Engine.Color.FromVector4(LuaMath.ReadColor(LuaState.Of(L), L, idx));
+    }
+
+    /// <summary>A Lua sequence as a new array (nil gives null).</summary>
+    public static T[]? Array<T>(IntPtr L, int idx, int arg, string member, Func<IntPtr, int, int, string, T> read)
+    {
+        int n = ArrayLength(L, idx, arg, member);
+        if (n < 0) return null;
+        idx = AbsIndex(L, idx);
+        var items = new T[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { items[i] = read(L, -1, arg, member); }
+            finally { lua_settop(L, -2); }
+        }
+        return items;
+    }
+
+    /// <summary>The trailing arguments from <paramref name="first"/> as a params array.</summary>
+    public static T[] Rest<T>(IntPtr L, int first, int arg, string member, Func<IntPtr, int, int, string, T> read)
+    {
+        int top = lua_gettop(L);
+        int n = Math.Max(0, top - first + 1);
+        if (n == 0) return System.Array.Empty<T>();
+        var items = new T[n];
+        for (int i = 0; i < n; i++) items[i] = read(L, first + i, arg + i, member);
+        return items;
+    }
+
     /// <summary>Length of a table argument (for arrays); nil gives -1.</summary>
     public static int ArrayLength(IntPtr L, int idx, int arg, string member)
     {
@@ -216,6 +259,20 @@ public static unsafe class LuaPush
     public static void Vector3(IntPtr L, Vector3 v) => LuaMath.Push(LuaState.Of(L), L, v);
     public static void Vector4(IntPtr L, Vector4 v) => LuaMath.Push(LuaState.Of(L), L, v);
     public static void Quaternion(IntPtr L, Quaternion q) => LuaMath.Push(LuaState.Of(L), L, q);
+    public static void Color(IntPtr L, Quillmere.Engine.Color c) => LuaMath.PushColor(LuaState.Of(L), L, c.ToVector4());
+
+    public static void NullableNumber(IntPtr L, double? value)
+    {
+        if (value.HasValue) lua_pushnumber(L, value.Value);
+        else lua_pushnil(L);
+    }
+
+    public static void NullableBoolean(IntPtr L, bool? value)
+    {
+        if (value.HasValue) lua_pushboolean(L, value.Value ? 1 : 0);
+        else lua_pushnil(L);
+    }
+
     public static void Ref(IntPtr L, LuaRef? r)
     {
         if (r is null || !r.IsAlive) lua_pushnil(L);

@@ -93,7 +93,7 @@ public static unsafe class LuaValues
                     case LuaValueKind.Vector3: return LuaMath.ReadVector3(s, L, idx);
                     case LuaValueKind.Vector4: return LuaMath.ReadVector4(s, L, idx);
                     case LuaValueKind.Quaternion: return LuaMath.ReadQuaternion(s, L, idx);
-                    case LuaValueKind.Color: return LuaValueConverters.ReadColor?.Invoke(s, L, idx) ?? LuaMath.ReadColor(s, L, idx);
+                    case LuaValueKind.Color: return Color.FromVector4(LuaMath.ReadColor(s, L, idx));
                 }
                 lua_pushvalue(L, idx);
                 return new LuaTable(s, luaL_ref(L, LUA_REGISTRYINDEX));
@@ -127,9 +127,9 @@ public static unsafe class LuaValues
             case Vector3 v3: LuaMath.Push(s, L, v3); return;
             case Vector4 v4: LuaMath.Push(s, L, v4); return;
             case Quaternion q: LuaMath.Push(s, L, q); return;
+            case Color c: LuaMath.PushColor(s, L, c.ToVector4()); return;
             case LuaRef r when ReferenceEquals(r.State, s): r.Push(); return;
         }
-        if (LuaValueConverters.TryPush(s, L, value)) return;
         PushObject(s, L, value);
     }
 
@@ -168,26 +168,5 @@ public static unsafe class LuaValues
         if (o is null) return default!;
         if (o is double num && typeof(T).IsPrimitive) return (T)Convert.ChangeType(num, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
         throw new InvalidCastException($"Lua value of type {o.GetType().Name} cannot become {typeof(T).Name}");
-    }
-}
-
-/// <summary>
-/// Extension points for value kinds that live outside this assembly (the engine's colour):
-/// set once at start-up, so adding a kind does not touch the generic paths.
-/// </summary>
-public static class LuaValueConverters
-{
-    public delegate object? Reader(LuaState state, IntPtr L, int idx);
-    public delegate bool Pusher(LuaState state, IntPtr L, object value);
-
-    public static Reader? ReadColor { get; set; }
-    private static readonly List<Pusher> s_pushers = new();
-
-    public static void AddPusher(Pusher pusher) => s_pushers.Add(pusher);
-
-    internal static bool TryPush(LuaState s, IntPtr L, object value)
-    {
-        foreach (Pusher p in s_pushers) if (p(s, L, value)) return true;
-        return false;
     }
 }
