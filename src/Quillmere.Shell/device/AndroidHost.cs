@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device;
+namespace Quillmere.Shell;
 
 /// <summary>Names by which the shell reaches the host application's Java side on a phone.</summary>
 public static class AndroidHost

@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device;
+namespace Quillmere.Shell;
 
 /// <summary>
 /// The Java side of the application as the device bridge sees it. A desktop run has none; an

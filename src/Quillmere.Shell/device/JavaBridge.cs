@@ -1,4 +1,6 @@
-namespace Quillmere.Shell.Device;
+using Quillmere.Engine;
+
+namespace Quillmere.Shell;
 
 /// <summary>
 /// Entry point of the device bridge: which Java side (if any) this run talks to, and class lookup.
@@ -44,10 +46,7 @@ public static class JavaBridge
         return new JavaClass(peer);
     }
 
-    internal static void Report(string message) => ReportHandler(message);
-
-    /// <summary>Where failures go; the engine log once the shell starts.</summary>
-    internal static Action<string> ReportHandler { get; set; } = message => Console.Error.WriteLine(message);
+    internal static void Report(string message) => EngineLog.Error(message);
 
     /// <summary>Turns an argument into what the Java side accepts: handles become their peers.</summary>
     internal static object?[] ToJava(object?[]? args)

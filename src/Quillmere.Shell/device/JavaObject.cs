@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device;
+namespace Quillmere.Shell;
 
 /// <summary>Handle on a Java object: instance fields and calls by name. Release it with <see cref="Dispose"/>.</summary>
 public sealed class JavaObject : IDisposable

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Quillmere.Shell.Script;
+namespace Quillmere.Shell;
 
 /// <summary>A small in-memory log, newest line first, for an overlay; and a clamp used by the diagnostics.</summary>
 public static class GameUtil

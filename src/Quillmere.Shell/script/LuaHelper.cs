@@ -2,7 +2,7 @@ using System.Reflection;
 using Quillmere.Engine;
 using Quillmere.Engine.Animation;
 
-namespace Quillmere.Shell.Script;
+namespace Quillmere.Shell;
 
 /// <summary>Script access to the managers, to types and components by class name, scene-tree searches and name hashes.</summary>
 public static partial class LuaHelper

@@ -1,6 +1,7 @@
 using System.Text;
+using Quillmere.Engine;
 
-namespace Quillmere.Shell.Script;
+namespace Quillmere.Shell;
 
 /// <summary>
 /// Hook through which native code calls a script function by its dotted name; returns the
@@ -34,11 +35,11 @@ public static class NorvLuaUtil
         Array.Copy(src, srcIndex, dst, dstIndex, count);
     }
 
-    public static void Log(string text) => EngineLogTodo.Info(text);
+    public static void Log(string text) => EngineLog.Info(text);
 
-    public static void LogWarning(string text) => EngineLogTodo.Warning(text);
+    public static void LogWarning(string text) => EngineLog.Warning(text);
 
-    public static void LogError(string text) => EngineLogTodo.Error(text);
+    public static void LogError(string text) => EngineLog.Error(text);
 
     public static void SetCallLuaFunction(CallLuaFunction? hook) => callFunction = hook;
 
@@ -58,7 +59,7 @@ public static class NorvLuaUtil
     {
         deleteFile(folder, name);
         string path = folder + "/" + name;
-        EngineLogTodo.Debug("createFile: " + path);
+        PluginDebug("createFile: " + path);
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
         file.Write(bytes, 0, bytes.Length);
     }
@@ -72,7 +73,7 @@ public static class NorvLuaUtil
         }
         catch (Exception e)
         {
-            EngineLogTodo.Error(e.ToString());
+            EngineLog.Error(e.ToString());
         }
     }
 
@@ -88,14 +89,19 @@ public static class NorvLuaUtil
                 bytes = new byte[file.Length];
                 file.ReadExactly(bytes);
             }
-            EngineLogTodo.Debug("loadFile: " + path + ", datasize=" + bytes.Length);
+            PluginDebug("loadFile: " + path + ", datasize=" + bytes.Length);
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (printerr)
-                EngineLogTodo.Error("loadFile: " + path + "\n" + e);
+                PluginError("loadFile: " + path + "\n" + e);
             return [];
         }
     }
+
+    // The network plug-in's own levelled log takes these lines once it is part of the shell.
+    private static void PluginDebug(string text) => EngineLog.Info(text);
+
+    private static void PluginError(string text) => EngineLog.Error(text);
 }

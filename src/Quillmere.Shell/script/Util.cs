@@ -3,7 +3,7 @@ using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quillmere.Shell.Script;
+namespace Quillmere.Shell;
 
 /// <summary>Small native services for the scripts: conversions, hashing, time, files and folders, reachability.</summary>
 public static partial class Util

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Quillmere.Shell.Startup;
+namespace Quillmere.Shell;
 
 /// <summary>
 /// Extracts one zip archive into a folder on a worker-pool thread and deletes the archive afterwards.
@@ -41,7 +41,7 @@ public sealed class Zipper
     public bool isError => _isError;
 
     /// <summary>Starts the extraction on a worker-pool thread and returns at once.</summary>
-    public ZipperAsyncOperation UnZipFile() => new(Task.Run(Extract));
+    public ZipperAsyncOperation UnZipFile() => new(Task.Run(Extract), this);
 
     /// <summary>True once the worker has finished the extraction call.</summary>
     public bool IsCompleted(ZipperAsyncOperation handle)

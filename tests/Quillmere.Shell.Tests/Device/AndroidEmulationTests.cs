@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Text;
-using Quillmere.Shell.Device;
-using Quillmere.Shell.Device.Emulation;
+using Quillmere.Shell;
+using Quillmere.Shell.Emulation;
+using Quillmere.Shell.Tests.Support;
 
 namespace Quillmere.Shell.Tests.Device;
 
@@ -9,14 +10,14 @@ namespace Quillmere.Shell.Tests.Device;
 public sealed class AndroidEmulationTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("android-").FullName;
-    private readonly List<string> _reports = [];
+    private readonly LogCapture _log = new();
 
-    public AndroidEmulationTests() => JavaBridge.ReportHandler = _reports.Add;
+    private IEnumerable<string> _reports => _log.Errors;
 
     public void Dispose()
     {
+        _log.Dispose();
         JavaBridge.Install(null);
-        JavaBridge.ReportHandler = Console.Error.WriteLine;
         Directory.Delete(_root, recursive: true);
     }
 
@@ -88,7 +89,7 @@ public sealed class AndroidEmulationTests : IDisposable
         AndroidEmulation.Install(Path.Combine(_root, "nowhere"));
         using var activity = CurrentActivity();
         Assert.Null(activity.Call("ReadAllBytes", "lua/main.lua"));
-        Assert.Single(_reports, r => r.Contains("nowhere") && r.Contains("not found"));
+        Assert.Single(_log.At(Quillmere.Engine.LogLevel.Warning), r => r.Contains("nowhere") && r.Contains("not found"));
     }
 
     [Fact]

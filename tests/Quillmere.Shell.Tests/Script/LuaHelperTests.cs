@@ -1,15 +1,15 @@
 using Quillmere.Engine.Animation;
-using Quillmere.Shell.Script;
+using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Script;
 
 public sealed class LuaHelperTests
 {
     [Theory]
-    [InlineData("Quillmere.Shell.Script.Util", typeof(Util))]
+    [InlineData("Quillmere.Shell.Util", typeof(Util))]
     [InlineData("Quillmere.Engine.Animation.NameHash", typeof(NameHash))]
     [InlineData("System.Text.StringBuilder", typeof(System.Text.StringBuilder))]
-    [InlineData("Quillmere.Shell.Script.NoSuchClass", null)]
+    [InlineData("Quillmere.Shell.NoSuchClass", null)]
     [InlineData("", null)]
     public void GetType_finds_classes_by_full_name(string name, Type? expected) =>
         Assert.Equal(expected, LuaHelper.GetType(name));

@@ -1,4 +1,4 @@
-using Quillmere.Shell.Script;
+using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Script;
 

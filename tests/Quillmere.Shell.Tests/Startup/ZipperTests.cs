@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
-using Quillmere.Shell.Startup;
+using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Startup;
 

@@ -1,4 +1,6 @@
-namespace Quillmere.Shell.Device.Emulation;
+using Quillmere.Engine;
+
+namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// Sets up the Java side of an emulated phone: the engine's player class, whose static
@@ -14,7 +16,7 @@ public static class AndroidEmulation
     {
         var package = ApplicationPackage.Open(packagePath);
         if (!package.Exists)
-            JavaBridge.Report($"application package {packagePath} not found: the emulated activity serves no files");
+            EngineLog.Warning($"application package {packagePath} not found: the emulated activity serves no files");
         var activity = new EmulatedHostActivity(package);
         var runtime = new EmulatedJavaRuntime();
         var player = new EmulatedJavaClass(AndroidHost.PlayerClassName);

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Quillmere.Shell.Device.Emulation;
+namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// The emulated application package: a folder or a zip file whose "assets/" hold what the

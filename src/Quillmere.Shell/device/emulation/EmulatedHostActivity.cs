@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device.Emulation;
+namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// The host application's activity on an emulated phone. It serves the application package's assets

@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device.Emulation;
+namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// Fields and methods of an emulated Java class or object, looked up by name. A method checks its own

@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Device.Emulation;
+namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// A Java side written in C#, for runs that emulate a phone. Like a real virtual machine it hands out

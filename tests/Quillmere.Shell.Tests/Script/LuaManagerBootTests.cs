@@ -1,0 +1,217 @@
+using Quillmere.Engine;
+using Quillmere.Lua;
+using Quillmere.Shell.Tests.Support;
+
+namespace Quillmere.Shell.Tests.Script;
+
+/// <summary>The script host inside the real start-up on the headless engine.</summary>
+public sealed class LuaManagerBootTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private TestFolders? _folders;
+    private ShellBoot? _boot;
+
+    public void Dispose()
+    {
+        _boot?.Dispose();
+        _folders?.Dispose();
+        _log.Dispose();
+    }
+
+    private ShellBoot Boot(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8, params (string Path, string Text)[] files)
+    {
+        _folders = new TestFolders(platform, pointerSize);
+        foreach (var (path, text) in files)
+            _folders.Write(path, text);
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+        return _boot;
+    }
+
+    private const string DevMain = "data/Brenlow/Lua/main.lua";
+
+    private static LuaState State(ShellBoot boot) => boot.Lua.State ?? throw new InvalidOperationException("no state");
+
+    [Fact]
+    public void Desktop_boot_runs_main_from_the_development_folder_and_calls_Main_once()
+    {
+        var boot = Boot(files: (DevMain, "ran = (ran or 0) + 1\nfunction Main() mainCalls = (mainCalls or 0) + 1 end\nfunction OnLevelWasLoaded() end"));
+        var lua = State(boot);
+
+        Assert.Equal(1.0, lua["ran"]);
+        Assert.Equal(1.0, lua["mainCalls"]);
+        string root = AppConst.FrameworkRoot;
+        Assert.Equal([root + "/Lua/?.lua", root + "/Glissom/Lua/?.lua", root + "/norvlink_lua_plugins/Lua/?.lua"], lua.SearchPatterns);
+        Assert.Equal(BootStage.Complete, boot.Game.Stage);
+        Assert.Empty(_log.Errors);
+
+        boot.Frames(3);
+        Assert.Equal(1.0, lua["mainCalls"]);
+    }
+
+    [Fact]
+    public void Scene_loads_reach_OnLevelWasLoaded_with_the_build_index_and_its_errors_are_reported()
+    {
+        var boot = Boot(files: (DevMain, """
+            levels = {}
+            function Main() end
+            function OnLevelWasLoaded(level)
+                levels[#levels + 1] = level
+                if level == 7 then error("bad level") end
+            end
+            """));
+
+        SceneLoader.LoadNow(new SceneDocument { Name = "Arena" }, buildIndex: 3);
+        SceneLoader.LoadNow(new SceneDocument { Name = "Broken" }, buildIndex: 7);
+        boot.Frames(2);
+        SceneLoader.LoadNow(new SceneDocument { Name = "Town" }, buildIndex: 0);
+
+        Assert.Equal(["3,7,0"], State(boot).DoString("return table.concat(levels, ',')"));
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("Main.lua:5: bad level", error);
+        Assert.Contains("stack traceback:", error);
+        Assert.False(boot.Lua.IsDestroyed, "the host survives scene loads");
+    }
+
+    [Fact]
+    public void Missing_OnLevelWasLoaded_is_logged_once_and_scene_loads_go_on()
+    {
+        var boot = Boot(files: (DevMain, "function Main() end"));
+        Assert.Equal(["Lua function OnLevelWasLoaded not exists"], _log.Errors);
+        SceneLoader.LoadNow(new SceneDocument { Name = "Arena" }, buildIndex: 1);
+        boot.Frames(1);
+        Assert.Single(_log.Errors);
+    }
+
+    public static TheoryData<string> EndOrders => ["application end", "Close then Destroy", "Destroy then Close"];
+
+    [Theory]
+    [MemberData(nameof(EndOrders))]
+    public void OnApplicationQuit_runs_once_whichever_end_comes_first(string order)
+    {
+        _folders = new TestFolders();
+        string marks = Path.Combine(_folders.Root, "quit.txt").Replace('\\', '/');
+        _folders.Write(DevMain, $$"""
+            function Main() end
+            function OnApplicationQuit()
+                local f = assert(io.open("{{marks}}", "a"))
+                f:write("quit\n")
+                f:close()
+            end
+            """);
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+        var host = _boot.Lua;
+
+        switch (order)
+        {
+            case "Close then Destroy":
+                host.Close();
+                host.Destroy();
+                break;
+            case "Destroy then Close":
+                host.Destroy();
+                host.Close();
+                break;
+        }
+        _boot.Shutdown();
+
+        Assert.Equal(["quit"], File.ReadAllLines(marks));
+        Assert.Null(host.State);
+        Assert.Null(host.Loader);
+        Assert.Contains(GameManager.DestroyedMessage, _log.At(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Missing_OnApplicationQuit_is_not_logged()
+    {
+        var boot = Boot(files: (DevMain, "function Main() end function OnLevelWasLoaded() end"));
+        boot.Shutdown();
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(8, "lua")]
+    [InlineData(4, "lua32")]
+    public void Android_boot_runs_the_downloaded_patcher_and_waits_for_OnResourceInited(int pointerSize, string folder)
+    {
+        var boot = Boot(AppPlatform.Android, pointerSize,
+            ($"persistent/StreamingAssets/{folder}/update/patcher.lua", "function Main() patched = true end"),
+            ($"persistent/StreamingAssets/{folder}/main.lua", "function Main() started = true end function OnLevelWasLoaded() end"));
+        var lua = State(boot);
+
+        Assert.Equal(true, lua["patched"]);
+        Assert.Null(lua["started"]);
+        Assert.Equal([AppEnvironment.PersistentDataPath + $"/StreamingAssets/{folder}/?.lua"], lua.SearchPatterns);
+        Assert.False(boot.SplashObject.ActiveSelf, "the patcher start hides the splash");
+        Assert.Equal(BootStage.Updating, boot.Game.Stage);
+
+        boot.Game.OnResourceInited();
+        boot.Frames(3);
+        Assert.Same(lua, boot.Lua.State);
+        Assert.Equal(true, lua["started"]);
+        Assert.Equal(BootStage.Complete, boot.Game.Stage);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Android_boot_reads_scripts_missing_from_downloads_from_the_package(bool zipped)
+    {
+        _folders = new TestFolders(AppPlatform.Android);
+        _folders.Write("package/assets/lua/update/patcher.lua", "function Main() patched = 'from package' end");
+        _folders.Write("package/assets/lua/main.lua", "function Main() started = 'from package' end function OnLevelWasLoaded() end");
+        if (zipped)
+        {
+            string zip = _folders.Package + ".zip";
+            System.IO.Compression.ZipFile.CreateFromDirectory(_folders.Package, zip);
+            AppEnvironment.Configure(_folders.Data, _folders.Streaming, _folders.Persistent, AppPlatform.Android, 8, zip);
+        }
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+        var lua = State(_boot);
+        Assert.Equal("from package", lua["patched"]);
+
+        _boot.Game.OnResourceInited();
+        _boot.Frames(3);
+        Assert.Equal("from package", lua["started"]);
+        Assert.Empty(_log.Errors);
+    }
+
+    public static TheoryData<string, string, string[]> BrokenMains => new()
+    {
+        { "syntax error", "function Main(\n  x = = 1\nend", ["Main.lua:2: ')' expected near '='"] },
+        { "runtime error in Main", "function Main()\n  local t = nil\n  return t.field\nend", ["Main.lua:3: attempt to index local 't'", "stack traceback:"] },
+        { "error while running the file", "local x = 1\nerror('top level failure')", ["Main.lua:2: top level failure", "stack traceback:"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMains))]
+    public void Broken_main_script_is_logged_with_file_line_and_message_and_the_client_keeps_running(string _, string script, string[] expected)
+    {
+        var boot = Boot(files: (DevMain, script));
+        string error = Assert.Single(_log.Errors, e => !e.Contains("not exists"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Exception);
+        foreach (var part in expected)
+            Assert.Contains(part, error);
+
+        boot.Frames(5);
+        Assert.Equal(BootStage.Complete, boot.Game.Stage);
+        Assert.NotNull(boot.Lua.State);
+        Assert.Equal([3.0], boot.Lua.CallFunction("tonumber", "3"));
+    }
+
+    [Fact]
+    public void Missing_main_script_logs_the_search_report()
+    {
+        var boot = Boot();
+        string root = AppConst.FrameworkRoot;
+        string error = Assert.Single(_log.Errors);
+        Assert.Equal("cannot open Main.lua: No such file or directory" +
+                     $"\n\tno file '{root}/Lua/Main.lua'\n\tno file '{root}/Glissom/Lua/Main.lua'\n\tno file '{root}/norvlink_lua_plugins/Lua/Main.lua'",
+            error);
+        boot.Frames(2);
+        Assert.Equal(BootStage.Complete, boot.Game.Stage);
+    }
+}
