@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Quillmere.Lua;
 
 namespace Norvane;
 
@@ -12,6 +13,7 @@ namespace Norvane;
 /// check stands behind them. Instances are reused through the stream pool (<see cref="createObject"/>
 /// and <see cref="reclaimObject"/>).
 /// </summary>
+[LuaExport]
 public sealed class MemoryStream
 {
     /// <summary>Initial buffer size: four TCP segments of 1460 bytes.</summary>

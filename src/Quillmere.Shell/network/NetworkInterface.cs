@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Quillmere.Lua;
 
 namespace Norvane;
 
@@ -9,6 +10,7 @@ namespace Norvane;
 /// threads and report back only through the plug-in's in-events, so every script call happens on
 /// the main thread at a fixed step.
 /// </summary>
+[LuaExport]
 public class NetworkInterface
 {
     public const int TCP_PACKET_MAX = 81920;
@@ -70,6 +72,7 @@ public class NetworkInterface
         return socket is not null && socket.Connected;
     }
 
+    [LuaHidden]
     internal PacketSender? packetSender() => _packetSender;
 
     public void connectTo(string ip, int port, ConnectCallback? callback, object? userData)
@@ -122,6 +125,7 @@ public class NetworkInterface
     }
 
     /// <summary>The blocking connect, on a pool thread.</summary>
+    [LuaHidden]
     internal void _asyncConnect(ConnectState state)
     {
         Dbg.DEBUG_MSG(string.Format("NetWorkInterface::_asyncConnect(), will connect to '{0}:{1}' ...", state.connectIP, state.connectPort));
@@ -141,6 +145,7 @@ public class NetworkInterface
     }
 
     /// <summary>Completion of the connect, on the same pool thread: hands the outcome to the main thread.</summary>
+    [LuaHidden]
     internal void _asyncConnectCB(ConnectState state)
     {
         Dbg.DEBUG_MSG(string.Format("NetWorkInterface::_asyncConnectCB(), connect to '{0}:{1}' finish. error = '{2}'", state.connectIP, state.connectPort, state.error));
@@ -238,8 +243,10 @@ public class NetworkInterface
         connected = false;
     }
 
+    [LuaHidden]
     internal bool IsCurrent(Socket socket) => ReferenceEquals(_socket, socket);
 
+    [LuaHidden]
     internal static string RemoteEndPointText(Socket? socket)
     {
         try

@@ -1,4 +1,4 @@
-using Quillmere.Shell.Script;
+using Quillmere.Shell;
 
 namespace Norvane;
 
