@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Norvane;
-using Quillmere.Shell.Script;
+using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Network;
 

@@ -1,0 +1,198 @@
+-- The network plug-in's script side for the sample game. The shell calls InitEngine when the
+-- plug-in starts, Destroy when it ends, NetworkInterface_onConnectionState when a connection
+-- attempt ends, NetworkInterface_onDisconnected when the connection closes, and
+-- NorvaneLua.MessageReader.process with the received bytes whenever Update asks the connection
+-- to process. Everything runs on the main thread.
+
+local Protocol = require "NorvaneLua.Protocol"
+local Log = require "NorvaneLua.Log"
+
+NorvaneLua = NorvaneLua or {}
+local NorvaneLua = NorvaneLua
+
+NorvaneLua.MessageReader = require "NorvaneLua.MessageReader"
+NorvaneLua.Protocol = Protocol
+
+-- What the session knows; the game's screens read it.
+local function newSession()
+    return { connected = false, loggedIn = false, playerId = 0, players = {}, chat = {}, echoes = 0, moves = {} }
+end
+
+NorvaneLua.session = newSession()
+NorvaneLua.playerName = "player"
+
+local function networkInterface()
+    return NorvaneLua.networkInterface
+end
+
+local handlers = {
+    [Protocol.LoginResult] = function(m)
+        local s = NorvaneLua.session
+        s.loggedIn = m.ok
+        s.playerId = m.playerId
+        if m.ok then
+            Log.info("NorvaneLua: logged in as player " .. m.playerId .. " (" .. m.message .. ")")
+            NorvaneLua.say("hello from " .. NorvaneLua.playerName)
+            NorvaneLua.echo("ping")
+        else
+            Log.warning("NorvaneLua: login refused: " .. m.message)
+        end
+    end,
+    [Protocol.EchoReply] = function(m)
+        NorvaneLua.session.echoes = NorvaneLua.session.echoes + 1
+        NorvaneLua.session.lastEcho = m.payload
+    end,
+    [Protocol.Said] = function(m)
+        table.insert(NorvaneLua.session.chat, m.name .. ": " .. m.text)
+        Log.info("NorvaneLua: " .. m.name .. " says: " .. m.text)
+    end,
+    [Protocol.Moved] = function(m)
+        NorvaneLua.session.moves[m.playerId] = { x = m.x, y = m.y, z = m.z }
+    end,
+    [Protocol.PlayerJoined] = function(m)
+        NorvaneLua.session.players[m.playerId] = m.name
+    end,
+    [Protocol.PlayerLeft] = function(m)
+        NorvaneLua.session.players[m.playerId] = nil
+    end,
+    [Protocol.Bye] = function(m)
+        Log.info("NorvaneLua: the server says goodbye: " .. m.reason)
+    end,
+}
+
+NorvaneLua.MessageReader.setHandlers(
+    function(id, args)
+        local handle = handlers[id]
+        if handle ~= nil then
+            handle(args)
+        end
+    end,
+    function()
+        NorvaneLua.close()
+    end)
+
+-- ---- entry points called by the shell ----
+
+function NorvaneLua.InitEngine()
+    Log.info("NorvaneLua.InitEngine")
+    NorvaneLua.networkInterface = NetworkInterface.New()
+    NorvaneLua.session = newSession()
+    local beat = rawget(_G, "UpdateBeat")
+    if beat ~= nil and beat.Add ~= nil then
+        beat:Add(NorvaneLua.Update, NorvaneLua)
+        NorvaneLua.updateBeat = beat
+    end
+    local address = AppConst.SocketAddress
+    local port = AppConst.SocketPort
+    if address ~= nil and address ~= "" and port ~= nil and port > 0 then
+        NorvaneLua.connect(address, port)
+    else
+        Log.info("NorvaneLua: no game server configured, staying offline")
+    end
+end
+
+function NorvaneLua.Destroy()
+    Log.info("NorvaneLua.Destroy")
+    if NorvaneLua.updateBeat ~= nil then
+        NorvaneLua.updateBeat:Remove(NorvaneLua.Update, NorvaneLua)
+        NorvaneLua.updateBeat = nil
+    end
+    local ni = networkInterface()
+    if ni ~= nil then
+        ni:reset()
+    end
+    NorvaneLua.MessageReader.reset()
+    NorvaneLua.networkInterface = nil
+end
+
+function NorvaneLua.NetworkInterface_onConnectionState(success)
+    NorvaneLua.session.connected = success
+    Log.info("NorvaneLua: connection " .. (success and "established" or "failed"))
+end
+
+function NorvaneLua.NetworkInterface_onDisconnected()
+    Log.info("NorvaneLua: disconnected")
+    NorvaneLua.MessageReader.disconnected()
+    local s = NorvaneLua.session
+    s.connected = false
+    s.loggedIn = false
+end
+
+-- ---- the game's side ----
+
+-- Once per frame: hand over what arrived since the last frame.
+function NorvaneLua.Update()
+    local ni = networkInterface()
+    if ni ~= nil and ni.connected then
+        ni:process()
+    end
+end
+
+function NorvaneLua.connect(address, port)
+    local ni = networkInterface()
+    if ni == nil then
+        return false
+    end
+    if ni.connected then
+        ni:close()
+    end
+    NorvaneLua.MessageReader.reset()
+    Log.info("NorvaneLua: connecting to " .. address .. ":" .. port)
+    ni:connectTo(address, port, function(ip, p, success, userData)
+        if success then
+            NorvaneLua.login(NorvaneLua.playerName)
+        end
+    end, nil)
+    return true
+end
+
+function NorvaneLua.close()
+    local ni = networkInterface()
+    if ni ~= nil then
+        ni:close()
+    end
+end
+
+-- Sends one message; false when the connection is down or its send buffer is full.
+function NorvaneLua.send(id, fill)
+    local ni = networkInterface()
+    if ni == nil or not ni:valid() then
+        return false
+    end
+    local message = Protocol.build(id, fill)
+    local queued = ni:send(message)
+    message:reclaimObject()
+    if not queued then
+        Log.warning("NorvaneLua: message " .. Protocol.nameOf(id) .. " not sent, the send buffer is full")
+    end
+    return queued
+end
+
+function NorvaneLua.login(name)
+    return NorvaneLua.send(Protocol.Login, function(s)
+        s:writeString(name)
+        s:writeUint32(Protocol.VERSION)
+    end)
+end
+
+function NorvaneLua.echo(payload)
+    return NorvaneLua.send(Protocol.Echo, function(s) s:writeBlob(payload) end)
+end
+
+function NorvaneLua.say(text)
+    return NorvaneLua.send(Protocol.Say, function(s) s:writeString(text) end)
+end
+
+function NorvaneLua.move(x, y, z)
+    return NorvaneLua.send(Protocol.Move, function(s)
+        s:writeFloat(x)
+        s:writeFloat(y)
+        s:writeFloat(z)
+    end)
+end
+
+function NorvaneLua.logout()
+    return NorvaneLua.send(Protocol.Logout)
+end
+
+return NorvaneLua

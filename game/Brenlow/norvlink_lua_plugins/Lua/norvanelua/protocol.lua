@@ -1,0 +1,72 @@
+-- The sample game's message layout (docs/network.md): a 6-byte header, unsigned 16-bit message id
+-- and signed 32-bit body length, then the arguments in the wire encoding of MemoryStream.
+
+local Protocol = {
+    HEADER_LENGTH = 6,
+    MAX_BODY_LENGTH = 65535,
+    VERSION = 1,
+
+    -- client -> server
+    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5,
+    -- server -> client
+    LoginResult = 101, EchoReply = 102, Said = 103, Moved = 104,
+    PlayerJoined = 105, PlayerLeft = 106, Bye = 107,
+}
+
+-- Readers of the server's messages: each takes the stream positioned at the body and returns the
+-- arguments as a table. A read past the body's end is caught by the message reader.
+Protocol.readers = {
+    [Protocol.LoginResult] = function(s)
+        return { ok = s:readUint8() == 1, playerId = s:readUint32(), message = s:readString() }
+    end,
+    [Protocol.EchoReply] = function(s)
+        return { payload = s:readBlob() }
+    end,
+    [Protocol.Said] = function(s)
+        return { playerId = s:readUint32(), name = s:readString(), text = s:readString() }
+    end,
+    [Protocol.Moved] = function(s)
+        local id = s:readUint32()
+        local xz = s:readPackXZ()
+        return { playerId = id, x = xz.x, z = xz.y, y = s:readPackY() }
+    end,
+    [Protocol.PlayerJoined] = function(s)
+        return { playerId = s:readUint32(), name = s:readString() }
+    end,
+    [Protocol.PlayerLeft] = function(s)
+        return { playerId = s:readUint32() }
+    end,
+    [Protocol.Bye] = function(s)
+        return { reason = s:readString() }
+    end,
+}
+
+Protocol.names = {}
+for name, id in pairs(Protocol) do
+    if type(id) == "number" and id > 0 and id < 1000 and name ~= "VERSION" then
+        Protocol.names[id] = name
+    end
+end
+
+function Protocol.nameOf(id)
+    return Protocol.names[id] or ("#" .. tostring(id))
+end
+
+-- Builds one message in a pooled stream: header, the arguments written by fill(stream), then the
+-- body length patched into the header. The caller sends it and reclaims the stream.
+function Protocol.build(id, fill)
+    local s = MemoryStream.createObject()
+    s:writeUint16(id)
+    local lengthAt = s.wpos
+    s:writeInt32(0)
+    if fill ~= nil then
+        fill(s)
+    end
+    local finish = s.wpos
+    s.wpos = lengthAt
+    s:writeInt32(finish - lengthAt - 4)
+    s.wpos = finish
+    return s
+end
+
+return Protocol

@@ -1,0 +1,191 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Quillmere.DemoServer;
+using Quillmere.Engine;
+using Quillmere.Shell.Tests.Support;
+
+namespace Quillmere.Shell.Tests.Network;
+
+/// <summary>
+/// The plug-in scripts of the sample game ("NorvaneLua") in the real script host on the headless
+/// engine, against the demo server and against raw test servers that misbehave.
+/// </summary>
+[Collection(NetworkCollection.Name)]
+public sealed class ScriptSideTests : IDisposable
+{
+    private static readonly string PluginScripts = Path.Combine(RepositoryRoot(), "game", "Brenlow", "norvlink_lua_plugins", "Lua");
+
+    private readonly LogCapture _log = new();
+    private readonly TestFolders _folders = new();
+    private readonly ShellBoot _boot;
+    private readonly (string Address, int Port) _savedServer = (AppConst.SocketAddress, AppConst.SocketPort);
+
+    public ScriptSideTests()
+    {
+        foreach (var file in Directory.GetFiles(PluginScripts, "*.lua", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(PluginScripts, file).Replace(Path.DirectorySeparatorChar, '/');
+            _folders.Write("data/Brenlow/norvlink_lua_plugins/Lua/" + relative, File.ReadAllText(file));
+        }
+        _folders.Write("data/Brenlow/Lua/main.lua", """
+            require "NorvaneLua"
+            function Main() end
+            function OnLevelWasLoaded() end
+            """);
+        _boot = new ShellBoot();
+    }
+
+    public void Dispose()
+    {
+        _boot.Dispose();
+        _folders.Dispose();
+        _log.Dispose();
+        (AppConst.SocketAddress, AppConst.SocketPort) = _savedServer;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("repository root (Quillmere.slnx) not found above " + AppContext.BaseDirectory);
+    }
+
+    private object?[] Lua(string chunk) => _boot.Lua.State!.DoString(chunk);
+
+    private T Lua<T>(string expression) => (T)Lua("return " + expression)[0]!;
+
+    /// <summary>Boots until the plug-in started (InitEngine ran), with the game server given.</summary>
+    private void Boot(int port)
+    {
+        (AppConst.SocketAddress, AppConst.SocketPort) = ("127.0.0.1", port);
+        var deadline = Environment.TickCount64 + 10_000;
+        while (AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Stage != BootStage.Complete)
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the boot did not complete");
+            _boot.Frames(1);
+        }
+    }
+
+    /// <summary>Frames with the scripts' per-frame update, until the condition holds.</summary>
+    private void FramesUntil(Func<bool> condition, string what, int timeoutMs = 10_000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                throw new TimeoutException("timed out waiting for " + what + "; log:\n" + string.Join("\n", _log.Lines.TakeLast(15)));
+            _boot.Frames(1);
+            _boot.Lua.CallFunction("NorvaneLua.Update");
+            Thread.Sleep(1);
+        }
+    }
+
+    private bool LoggedIn => Lua<bool>("NorvaneLua.session.loggedIn");
+
+    private bool Connected => Lua<bool>("NorvaneLua.session.connected");
+
+    [Fact]
+    public void The_sample_game_connects_logs_in_and_exchanges_messages_with_the_demo_server()
+    {
+        using var server = new DemoGameServer();
+        Boot(server.Start());
+        Assert.Contains(_log.Lines, l => l.Text == "NorvaneLua.InitEngine");
+
+        FramesUntil(() => LoggedIn, "the login");
+        FramesUntil(() => Lua<double>("NorvaneLua.session.echoes") == 1 && Lua<double>("#NorvaneLua.session.chat") == 1, "echo and chat");
+        Assert.Equal("ping", Lua<string>("NorvaneLua.session.lastEcho:ToString()"));
+        Assert.Equal("player: hello from player", Lua<string>("NorvaneLua.session.chat[1]"));
+
+        // Packed floats of a move travel through the server and back.
+        Assert.True(Lua<bool>("NorvaneLua.move(1.0, 2.0, -0.5)"));
+        FramesUntil(() => Lua<bool>("NorvaneLua.session.moves[NorvaneLua.session.playerId] ~= nil"), "the move");
+        Assert.Equal([1.0, 2.0, -0.5], Lua("local m = NorvaneLua.session.moves[NorvaneLua.session.playerId]; return m.x, m.y, m.z"));
+
+        // A 4 KiB echo comes back split across receives and is reassembled.
+        Lua("NorvaneLua.echo(string.rep('abcdefgh', 512))");
+        FramesUntil(() => Lua<double>("NorvaneLua.session.echoes") == 2, "the big echo");
+        Assert.Equal(4096.0, Lua<double>("#NorvaneLua.session.lastEcho"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    /// <summary>A server the test drives: it answers the login, then sends what the case gives.</summary>
+    private static byte[] LoginResult() =>
+        new MessageWriter(Protocol.LoginResult).UInt8(1).UInt32(7).String("welcome").ToArray();
+
+    private static byte[] Header(ushort id, int length)
+    {
+        var header = new byte[Protocol.HeaderLength];
+        BinaryPrimitives.WriteUInt16LittleEndian(header, id);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(2), length);
+        return header;
+    }
+
+    public static TheoryData<string, byte[], string> BrokenStreams => new()
+    {
+        { "negative length", Header(Protocol.Said, -5), "declares a body of -5 bytes" },
+        { "huge length", Header(Protocol.EchoReply, 0x7FFFFFFF), "declares a body of 2147483647 bytes" },
+        { "random bytes", [0x39, 0x30, 0x11, 0x22, 0x33, 0x44, 0x55, 0x66], "unknown message id 12345" },
+        { "body that does not read", [.. Header(Protocol.EchoReply, 4), 0xFF, 0xFF, 0, 0], "does not read" },
+        { "string past the body", [.. Header(Protocol.PlayerJoined, 5), 1, 0, 0, 0, 0x41, .. Header(Protocol.PlayerLeft, 4), 1, 0, 0, 0], "reads past its 5-byte body" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStreams))]
+    public void A_broken_message_is_logged_the_connection_closed_and_a_new_connection_works(string what, byte[] bytes, string logged)
+    {
+        using var server = new RawServer();
+        Boot(server.Port);
+        var peer = server.Accept();
+        RawServer.ReadExactly(peer, 6); // the login header
+        peer.Send(LoginResult());
+        FramesUntil(() => LoggedIn, "the login");
+
+        peer.Send(bytes);
+        FramesUntil(() => !Connected, "the close after the " + what);
+        Assert.Contains(_log.Errors, e => e.Contains("NorvaneLua.MessageReader: broken message") && e.Contains(logged));
+
+        Lua($"NorvaneLua.connect('127.0.0.1', {server.Port})");
+        var again = server.Accept();
+        again.ReceiveTimeout = 10_000;
+        RawServer.ReadExactly(again, 6);
+        again.Send(LoginResult());
+        FramesUntil(() => LoggedIn, "the second login");
+    }
+
+    [Fact]
+    public void A_message_split_across_receives_is_reassembled_and_a_server_closing_mid_message_is_reported()
+    {
+        using var server = new RawServer();
+        Boot(server.Port);
+        var peer = server.Accept();
+        var login = LoginResult();
+        foreach (var b in login)
+        {
+            peer.Send([b]); // one byte per receive
+            _boot.Frames(1);
+            _boot.Lua.CallFunction("NorvaneLua.Update");
+        }
+        FramesUntil(() => LoggedIn, "the login delivered byte by byte");
+
+        var said = new MessageWriter(Protocol.Said).UInt32(3).String("ann").String("hi").ToArray();
+        peer.Send(said.AsSpan(0, 9));
+        FramesUntil(() => Lua<double>("NorvaneLua.MessageReader.pendingBytes()") == 9, "half a message");
+        peer.Shutdown(SocketShutdown.Both);
+        peer.Close();
+
+        FramesUntil(() => !Connected, "the disconnect");
+        Assert.Contains(_log.Errors, e => e.Contains("connection closed inside a message, 9 byte(s) dropped"));
+        Assert.Equal(0.0, Lua<double>("#NorvaneLua.session.chat"));
+    }
+
+    [Fact]
+    public void Without_a_server_configured_the_game_stays_offline_and_destroy_resets_the_connection()
+    {
+        Boot(0);
+        Assert.True(_log.Lines.Any(l => l.Text.Contains("no game server configured")), string.Join("\n", _log.Lines));
+        Assert.False(Lua<bool>("NorvaneLua.send(NorvaneLua.Protocol.Say, function(s) s:writeString('x') end)"));
+        _boot.Shutdown();
+        Assert.Contains(_log.Lines, l => l.Text == "NorvaneLua.Destroy");
+    }
+}
