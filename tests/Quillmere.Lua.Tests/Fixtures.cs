@@ -3,6 +3,7 @@ using Quillmere.Engine;
 
 namespace Quillmere.Lua.Tests;
 
+[LuaExport]
 public enum Mood { Calm = 0, Angry = 5, Sleepy = 9 }
 
 /// <summary>Exported fixture covering the member shapes scripts meet.</summary>

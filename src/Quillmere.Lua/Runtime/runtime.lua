@@ -32,7 +32,7 @@ end
 
 function R.traceback(m)
   if type(m) ~= "string" then m = tostring(m) end
-  return traceback(m, 2)
+  return traceback(m, 1)
 end
 
 -- Metamethod-aware lookups, always run under lua_pcall by the host.
@@ -98,11 +98,13 @@ function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr
   _G[name] = cls
 end
 
-function R.defineEnum(name, t)
-  setmetatable(t, {
+-- Enums are read-only tables of numbers: an empty proxy over the values refuses every write.
+function R.defineEnum(name, values)
+  _G[name] = setmetatable({}, {
+    __index = values,
     __newindex = function(_, k) error("'" .. name .. "." .. tostring(k) .. "' is read-only", 2) end,
+    __tostring = function() return "enum " .. name end,
   })
-  _G[name] = t
 end
 
 -- The module searcher that asks the installed file loader, in place of Lua's own file searcher.
