@@ -68,6 +68,31 @@ public sealed class SampleGameScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_extract_an_archive_with_Zipper_and_poll_it()
+    {
+        _folders = new TestFolders();
+        _folders.Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
+        string zip = Path.Combine(_folders.Persistent, "update.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            archive.CreateEntry("lua/");
+            using var w = new StreamWriter(archive.CreateEntry("lua/extra.lua").Open());
+            w.Write("return 'extracted'");
+        }
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+
+        var r = _boot.Lua.State!.DoString($$"""
+            local z = Zipper.New("{{zip.Replace('\\', '/')}}", Util.DataPath .. "/StreamingAssets")
+            local h = z:UnZipFile()
+            z:EndInvode(h)
+            return z.isDone, z.isError, z.error, z.progress, z:IsCompleted(h), Util.FileExists("{{zip.Replace('\\', '/')}}")
+            """);
+        Assert.Equal([true, false, "", 1.0, true, false], r);
+        Assert.Equal("return 'extracted'", File.ReadAllText(Path.Combine(_folders.Persistent, "StreamingAssets", "lua", "extra.lua")));
+    }
+
+    [Fact]
     public void Scripts_reach_the_helpers_and_their_errors_are_catchable()
     {
         _folders = new TestFolders();
@@ -80,7 +105,8 @@ public sealed class SampleGameScriptTests : IDisposable
             return Util.Int(2.5), Util.Float(0.375), Util.Uid("server_12_345"), Util.md5("abc"),
                    LuaHelper.StringToHash("123456789"), LuaHelper.IsNull(nil), ok, err,
                    LuaHelper.GetLuaManager() ~= nil, LuaHelper.GetPanelManager() == nil,
-                   NorvLuaUtil.bytesToString(NorvLuaUtil.Utf8ToByte("h\195\169"))
+                   NorvLuaUtil.bytesToString(NorvLuaUtil.Utf8ToByte("h\195\169")),
+                   SceneObject.Find("GameManager") ~= nil
             """);
         Assert.Equal(2.0, r[0]);
         Assert.Equal(0.38, (double)r[1]!, 5);
@@ -93,5 +119,6 @@ public sealed class SampleGameScriptTests : IDisposable
         Assert.Equal(true, r[8]);
         Assert.Equal(true, r[9]);
         Assert.Equal("h??", r[10]);
+        Assert.Equal(true, r[11]);
     }
 }
