@@ -55,6 +55,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, LUA_REGISTRYINDEX);
 
         Delegates = new DelegateMap(this);
+        Waits = new LuaScriptWaits(this);
         LoadRuntime();
         s_last = this;
         _ = LuaFileLoader.Installed;
@@ -159,7 +160,49 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
 
         LuaBytes.Register(this);
+        InstallProfiler(rt: RuntimeRef);
     }
+
+    private void InstallProfiler(int rt)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, rt);
+        PushString(L, "installProfiler");
+        lua_rawget(L, -2);
+        LoadEmbedded("profiler.lua");
+        CheckedPCall(1, 0, "installing the script profiler");
+        lua_settop(L, 0);
+    }
+
+    /// <summary>Pushes an embedded script of the layer as a function.</summary>
+    private void LoadEmbedded(string name)
+    {
+        byte[] code = ReadResource(name);
+        byte[] chunk = System.Text.Encoding.UTF8.GetBytes("=quillmere." + name + "\0");
+        fixed (byte* p = code)
+        fixed (byte* n = chunk)
+        {
+            if (luaL_loadbuffer(Handle, p, (nuint)code.Length, n) != LUA_OK)
+                throw new InvalidOperationException($"Embedded script {name} failed to load: {ReadString(Handle, -1)}");
+        }
+    }
+
+    /// <summary>Empties the records of the script profiler.</summary>
+    public void ClearProfilerRecords()
+    {
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "clearProfile");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        CheckedPCall(0, 0, "clearing the profiler records");
+    }
+
+    /// <summary>The script waits of this state (set their host component with <see cref="LuaScriptWaits.Register"/>).</summary>
+    public LuaScriptWaits Waits { get; private set; } = null!;
+
+    internal LuaFunction? ResumeThread { get; private set; }
 
     private int RefField(int table, string name)
     {
@@ -219,6 +262,13 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         if (_started) return;
         _started = true;
+        IntPtr L = Handle;
+        LoadEmbedded("events.lua");
+        PushWrapped(&Callbacks.Report, 1);
+        PushWrapped(&LuaScriptWaits.Wait, 3);
+        PushWrapped(&LuaScriptWaits.Cancel, 1);
+        CheckedPCall(3, 1, "running the start-up script");
+        ResumeThread = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
         foreach (Action<LuaState> startup in LuaStartup.Scripts) startup(this);
     }
 
@@ -553,6 +603,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsDisposed) return;
         IntPtr L = Handle;
         Delegates.Clear();
+        Waits.CancelAll();
+        ResumeThread?.Dispose();
         lua_close(L);
         Handle = IntPtr.Zero;
         Objects.Clear();

@@ -70,3 +70,39 @@ public sealed class ObjectTests : IDisposable
         Assert.Contains("no overload of 'Gadget.Pick' takes (userdata)", e);
     }
 }
+
+public sealed class EngineExportTests : IDisposable
+{
+    private readonly BoundState _s;
+
+    public EngineExportTests()
+    {
+        Quillmere.Engine.EngineLoop.ResetEngine();
+        _s = new BoundState();
+    }
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        Quillmere.Engine.EngineLoop.ResetEngine();
+    }
+
+    [Fact]
+    public void PlatformClassesOfTheEngineAreScriptable()
+    {
+        object?[] r = _s.Run("""
+            local root = SceneObject.New('root')
+            local child = SceneObject.New('child')
+            child.Transform:SetParent(root.Transform)
+            root.Transform.Position = Vector3.New(1, 2, 3)
+            child.Transform.LocalPosition = Vector3.New(0, 1, 0)
+            root.Tag = 'Player'
+            local found = SceneObject.FindWithTag('Player')
+            local p = child.Transform.Position
+            local same = found == root and child.Transform.Parent == root.Transform
+            SceneObject.DestroyNow(child)
+            return same, p.x, p.y, p.z, root.Transform.ChildCount, tostring(child), Space.World
+            """);
+        Assert.Equal(new object?[] { true, 1.0, 3.0, 3.0, 0.0, "child (destroyed)", 1.0 }, r);
+    }
+}

@@ -11,7 +11,8 @@ namespace Quillmere.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class DispatchBenchmarks
 {
-    public sealed class Spinner : Behaviour
+    // Not sealed, so the bare loop makes the same virtual call the engine makes.
+    public class Spinner : Behaviour
     {
         public int Ticks;
         protected override void OnFrame() => Ticks++;

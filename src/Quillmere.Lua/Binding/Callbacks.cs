@@ -41,6 +41,18 @@ internal static unsafe class Callbacks
         catch (Exception e) { return LuaCall.Fail(L, "tostring", e); }
     }
 
+    /// <summary>Reports a script error from a dispatch that must go on (frame events, script threads).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Report(IntPtr L)
+    {
+        try
+        {
+            LuaErrorReporter.Report(lua_type(L, 1) == LUA_TSTRING ? ReadString(L, 1) : "(error object is not a string)");
+            return 0;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "report", e); }
+    }
+
     /// <summary>The module searcher: module "a.b" is read as "a/b" through the installed loader.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SearchModule(IntPtr L)

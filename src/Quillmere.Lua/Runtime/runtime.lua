@@ -114,6 +114,16 @@ function R.installSearcher(search)
   package.path = ""
 end
 
+-- The script profiler module, preloaded so that require("ScriptProfiler") finds it; its records
+-- outlive the module table so the host can clear them.
+R.profile = {}
+function R.installProfiler(chunk)
+  package.preload["ScriptProfiler"] = function() return chunk(R.profile) end
+end
+function R.clearProfile()
+  for k in pairs(R.profile) do R.profile[k] = nil end
+end
+
 -- Weak cache from object handle to its userdata, so one object keeps one userdata.
 R.objects = setmetatable({}, { __mode = "v" })
 

@@ -1,10 +1,12 @@
 using System.Reflection;
 using Quillmere.Engine;
 using Quillmere.Engine.Animation;
+using Quillmere.Lua;
 
 namespace Quillmere.Shell;
 
 /// <summary>Script access to the managers, to types and components by class name, scene-tree searches and name hashes.</summary>
+[LuaExport]
 public static partial class LuaHelper
 {
     private static readonly Assembly ShellAssembly = typeof(LuaHelper).Assembly;

@@ -17,9 +17,12 @@ public sealed class LuaManager : Manager
     public const string MainScript = "Main.lua";
     public const string SplashTag = "Splash";
 
+    /// <summary>Module name of the binding layer's script profiler.</summary>
+    public const string ProfilerModule = "ScriptProfiler";
+
     private LuaState? lua;
     private LuaLoader? loader;
-    private Behaviour? loop;
+    private LuaFrameDriver? loop;
     private SceneObject? splash;
     private Camera? mainCamera;
     private LuaTable? profiler;
@@ -65,6 +68,8 @@ public sealed class LuaManager : Manager
         lua.SetTop(0);
         NorvLuaUtil.SetCallLuaFunction(CallFunction);
         lua.BindAll();
+        // The delegate factories register themselves when the generated bindings load.
+        LuaScriptWaits.Register(lua, this);
         if (!listeningToSceneLoads)
         {
             SceneLoader.SceneLoaded += OnSceneLoaded;
@@ -164,9 +169,14 @@ public sealed class LuaManager : Manager
             paths.AddSearchPath(AppEnvironment.StreamingAssetsPath + "/lua/");
     }
 
+    /// <summary>The frame driver on "GameManager": fires UpdateBeat, LateUpdateBeat and FixedUpdateBeat.</summary>
     private void StartLooper()
     {
-        // The binding layer's frame driver joins here once it exists.
+        if (lua is null || lua.IsDisposed)
+            return;
+        StopLooper();
+        loop = SceneObject.AddComponent<LuaFrameDriver>();
+        loop.Attach(lua);
     }
 
     // ---- operations for scripts ----
@@ -199,18 +209,34 @@ public sealed class LuaManager : Manager
     /// <summary>A full garbage collection of the Lua state.</summary>
     public void LuaGC() => lua?.Collect();
 
+    /// <summary>Loads the script profiler (require) and starts it, unless one is attached.</summary>
     public void AttachProfiler()
     {
-        // The binding layer's profiler module joins here once it exists.
+        if (lua is null || lua.IsDisposed || !LuaRef.IsNone(profiler))
+            return;
+        profiler = lua.Require(ProfilerModule);
+        profiler?.CallField("start", profiler);
     }
 
+    /// <summary>Stops the attached profiler, releases it and clears its records; nothing when none is attached.</summary>
     public void DetachProfiler()
     {
         if (LuaRef.IsNone(profiler))
             return;
-        profiler!.Dispose();
+        profiler!.CallField("stop", profiler);
+        profiler.Dispose();
         profiler = null;
+        if (lua is { IsDisposed: false })
+            lua.ClearProfilerRecords();
     }
+
+    /// <summary>The attached profiler's module table, or none.</summary>
+    [LuaHidden]
+    public LuaTable? Profiler => LuaRef.IsNone(profiler) ? null : profiler;
+
+    /// <summary>The frame driver once the scripts have started.</summary>
+    [LuaHidden]
+    public LuaFrameDriver? Looper => loop;
 
     public void SetActiveSplash(bool active)
     {

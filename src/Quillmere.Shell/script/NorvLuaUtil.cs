@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmere.Engine;
+using Quillmere.Lua;
 
 namespace Quillmere.Shell;
 
@@ -13,6 +14,7 @@ public delegate object?[]? CallLuaFunction(string functionName, params object?[]
 /// What the network plug-in's native side and its scripts share: the call hook into the scripts,
 /// text/byte conversions and small files kept by the network scripts.
 /// </summary>
+[LuaExport]
 public static class NorvLuaUtil
 {
     private static CallLuaFunction? callFunction;

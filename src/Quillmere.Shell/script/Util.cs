@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
+using Quillmere.Lua;
 
 namespace Quillmere.Shell;
 
 /// <summary>Small native services for the scripts: conversions, hashing, time, files and folders, reachability.</summary>
+[LuaExport]
 public static partial class Util
 {
     /// <summary>Standard conversion to a 32-bit integer: numbers round to nearest with halves to even, numeric text is parsed.</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Quillmere.Lua;
 
 namespace Quillmere.Shell;
 
@@ -7,6 +8,7 @@ namespace Quillmere.Shell;
 /// Scripts poll <see cref="progress"/>, <see cref="isDone"/>, <see cref="isError"/> and <see cref="error"/>
 /// from the main thread while the worker runs; the worker is the only writer of those fields.
 /// </summary>
+[LuaExport]
 public sealed class Zipper
 {
     private const int CopyBufferSize = 4096;

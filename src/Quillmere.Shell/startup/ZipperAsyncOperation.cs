@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Lua;
 
 namespace Quillmere.Shell;
 
@@ -6,6 +7,7 @@ namespace Quillmere.Shell;
 /// Handle of one running extraction, returned by <see cref="Zipper.UnZipFile"/>. Scripts and tasks
 /// can wait on it like on any engine operation.
 /// </summary>
+[LuaExport]
 public sealed class ZipperAsyncOperation : IEngineOperation
 {
     private readonly Task _aop;

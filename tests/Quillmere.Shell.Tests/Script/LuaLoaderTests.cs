@@ -10,6 +10,13 @@ public sealed class LuaLoaderTests : IDisposable
 {
     private TestFolders? _folders;
 
+    public LuaLoaderTests()
+    {
+        // The activity handles are process-wide: start from none whatever ran before.
+        LuaLoader.ReleaseAndroidObject();
+        JavaBridge.Install(null);
+    }
+
     public void Dispose()
     {
         LuaLoader.ReleaseAndroidObject();

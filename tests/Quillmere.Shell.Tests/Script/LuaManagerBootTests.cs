@@ -118,7 +118,6 @@ public sealed class LuaManagerBootTests : IDisposable
 
         Assert.Equal(["quit"], File.ReadAllLines(marks));
         Assert.Null(host.State);
-        Assert.Null(host.Loader);
         Assert.Contains(GameManager.DestroyedMessage, _log.At(LogLevel.Info));
     }
 

@@ -124,6 +124,19 @@ public sealed class LuaManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_can_install_its_own_call_hook()
+    {
+        Run("""
+            NorvLuaUtil.SetCallLuaFunction(function(name, args)
+                hooked = name .. ":" .. tostring(args and #args)
+                return { name, 99 }
+            end)
+            """);
+        Assert.Equal(["NorvaneLua.InitEngine", 99.0], NorvLuaUtil.CallMethod("NorvaneLua", "InitEngine", 1, 2));
+        Assert.Equal("NorvaneLua.InitEngine:2", Host.State!["hooked"]);
+    }
+
+    [Fact]
     public void DoString_and_DoFile_raise_script_errors_to_their_caller()
     {
         Host.DoString("answer = 42");

@@ -18,6 +18,8 @@ public sealed class ShellBoot : IDisposable
     {
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
+        LuaLoader.ReleaseAndroidObject();
+        JavaBridge.Install(null);
         _loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         _loop.Open(new BackendOptions());
 

@@ -1,0 +1,124 @@
+using System.IO.Compression;
+using Quillmere.Engine;
+using Quillmere.Shell.Tests.Support;
+
+namespace Quillmere.Shell.Tests.Script;
+
+/// <summary>The sample game's own scripts booted by the shell, on a desktop and on an emulated phone.</summary>
+public sealed class SampleGameScriptTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private TestFolders? _folders;
+    private ShellBoot? _boot;
+
+    public void Dispose()
+    {
+        _boot?.Dispose();
+        _folders?.Dispose();
+        _log.Dispose();
+    }
+
+    private IEnumerable<string> Info => _log.At(LogLevel.Info);
+
+    [Fact]
+    public void Desktop_boot_starts_the_sample_game_and_hides_the_splash()
+    {
+        _folders = new TestFolders();
+        Repository.CopyTree(Repository.SampleScripts, Path.Combine(_folders.Data, "Brenlow", "Lua"));
+        _boot = new ShellBoot();
+        _boot.Frames(5);
+
+        Assert.Contains("Brenlow started", Info);
+        Assert.False(_boot.SplashObject.ActiveSelf);
+        Assert.DoesNotContain(Info, l => l.StartsWith("Patcher"));
+
+        SceneLoader.LoadNow(new SceneDocument { Name = "Town" }, buildIndex: 2);
+        Assert.Contains("Brenlow level loaded: 2", Info);
+
+        _boot.Shutdown();
+        Assert.Single(Info, l => l == "Brenlow quits");
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(8, "lua", false)]
+    [InlineData(4, "lua32", true)]
+    public void Phone_boot_runs_the_packaged_patcher_whose_Main_continues_to_the_main_script(int pointerSize, string folder, bool zipped)
+    {
+        _folders = new TestFolders(AppPlatform.Android, pointerSize);
+        string assets = Path.Combine(_folders.Package, "assets", folder);
+        Repository.CopyTree(Repository.SampleScripts, assets);
+        string package = _folders.Package;
+        if (zipped)
+        {
+            package = _folders.Package + ".apk";
+            ZipFile.CreateFromDirectory(_folders.Package, package);
+            Directory.Delete(_folders.Package, recursive: true);
+        }
+        AppEnvironment.Configure(_folders.Data, _folders.Streaming, _folders.Persistent, AppPlatform.Android, pointerSize, package);
+        _boot = new ShellBoot();
+        _boot.Frames(8);
+
+        var lines = Info.ToList();
+        int patched = lines.IndexOf("Patcher: resources are up to date");
+        int started = lines.IndexOf("Brenlow started");
+        Assert.True(patched >= 0 && started > patched, string.Join("\n", lines));
+        Assert.Equal(BootStage.Complete, _boot.Game.Stage);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Scripts_extract_an_archive_with_Zipper_and_poll_it()
+    {
+        _folders = new TestFolders();
+        _folders.Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
+        string zip = Path.Combine(_folders.Persistent, "update.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            archive.CreateEntry("lua/");
+            using var w = new StreamWriter(archive.CreateEntry("lua/extra.lua").Open());
+            w.Write("return 'extracted'");
+        }
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+
+        var r = _boot.Lua.State!.DoString($$"""
+            local z = Zipper.New("{{zip.Replace('\\', '/')}}", Util.DataPath .. "/StreamingAssets")
+            local h = z:UnZipFile()
+            z:EndInvode(h)
+            return z.isDone, z.isError, z.error, z.progress, z:IsCompleted(h), Util.FileExists("{{zip.Replace('\\', '/')}}")
+            """);
+        Assert.Equal([true, false, "", 1.0, true, false], r);
+        Assert.Equal("return 'extracted'", File.ReadAllText(Path.Combine(_folders.Persistent, "StreamingAssets", "lua", "extra.lua")));
+    }
+
+    [Fact]
+    public void Scripts_reach_the_helpers_and_their_errors_are_catchable()
+    {
+        _folders = new TestFolders();
+        _folders.Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+
+        var r = _boot.Lua.State!.DoString("""
+            local ok, err = pcall(Util.md5file, "/definitely/not/here.bin")
+            return Util.Int(2.5), Util.Float(0.375), Util.Uid("server_12_345"), Util.md5("abc"),
+                   LuaHelper.StringToHash("123456789"), LuaHelper.IsNull(nil), ok, err,
+                   LuaHelper.GetLuaManager() ~= nil, LuaHelper.GetPanelManager() == nil,
+                   NorvLuaUtil.bytesToString(NorvLuaUtil.Utf8ToByte("h\195\169")),
+                   SceneObject.Find("GameManager") ~= nil
+            """);
+        Assert.Equal(2.0, r[0]);
+        Assert.Equal(0.38, (double)r[1]!, 5);
+        Assert.Equal("345", r[2]);
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", r[3]);
+        Assert.Equal(-873187034.0, r[4]);
+        Assert.Equal(true, r[5]);
+        Assert.Equal(false, r[6]);
+        Assert.Contains("md5file() fail, error:", Assert.IsType<string>(r[7]));
+        Assert.Equal(true, r[8]);
+        Assert.Equal(true, r[9]);
+        Assert.Equal("h??", r[10]);
+        Assert.Equal(true, r[11]);
+    }
+}
