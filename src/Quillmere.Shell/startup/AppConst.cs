@@ -1,8 +1,10 @@
 using Quillmere.Engine;
+using Quillmere.Lua;
 
 namespace Quillmere.Shell;
 
 /// <summary>Values the native side and the scripts share: names, folders, frame rate and platform modes.</summary>
+[LuaExport]
 public static class AppConst
 {
     public const int TimerInterval = 1;

@@ -67,7 +67,7 @@ public sealed class ScriptSideTests : IDisposable
         }
     }
 
-    /// <summary>Frames with the scripts' per-frame update, until the condition holds.</summary>
+    /// <summary>Frames (the scripts process what arrived on their per-frame event) until the condition holds.</summary>
     private void FramesUntil(Func<bool> condition, string what, int timeoutMs = 10_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
@@ -76,7 +76,6 @@ public sealed class ScriptSideTests : IDisposable
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException("timed out waiting for " + what + "; log:\n" + string.Join("\n", _log.Lines.TakeLast(15)));
             _boot.Frames(1);
-            _boot.Lua.CallFunction("NorvaneLua.Update");
             Thread.Sleep(1);
         }
     }
@@ -125,7 +124,8 @@ public sealed class ScriptSideTests : IDisposable
     {
         { "negative length", Header(Protocol.Said, -5), "declares a body of -5 bytes" },
         { "huge length", Header(Protocol.EchoReply, 0x7FFFFFFF), "declares a body of 2147483647 bytes" },
-        { "random bytes", [0x39, 0x30, 0x11, 0x22, 0x33, 0x44, 0x55, 0x66], "unknown message id 12345" },
+        { "random bytes", [0x39, 0x30, 0x11, 0x22, 0x33, 0x44, 0x55, 0x66], "message #12345 declares a body of 1144201745 bytes" },
+        { "unknown message", [0x39, 0x30, 0x02, 0x00, 0x00, 0x00, 0xAA, 0xBB], "unknown message id 12345" },
         { "body that does not read", [.. Header(Protocol.EchoReply, 4), 0xFF, 0xFF, 0, 0], "does not read" },
         { "string past the body", [.. Header(Protocol.PlayerJoined, 5), 1, 0, 0, 0, 0x41, .. Header(Protocol.PlayerLeft, 4), 1, 0, 0, 0], "reads past its 5-byte body" },
     };
@@ -137,7 +137,7 @@ public sealed class ScriptSideTests : IDisposable
         using var server = new RawServer();
         Boot(server.Port);
         var peer = server.Accept();
-        RawServer.ReadExactly(peer, 6); // the login header
+        FramesUntil(() => peer.Available >= 6, "the login request");
         peer.Send(LoginResult());
         FramesUntil(() => LoggedIn, "the login");
 
@@ -147,8 +147,7 @@ public sealed class ScriptSideTests : IDisposable
 
         Lua($"NorvaneLua.connect('127.0.0.1', {server.Port})");
         var again = server.Accept();
-        again.ReceiveTimeout = 10_000;
-        RawServer.ReadExactly(again, 6);
+        FramesUntil(() => again.Available >= 6, "the second login request");
         again.Send(LoginResult());
         FramesUntil(() => LoggedIn, "the second login");
     }
@@ -163,8 +162,8 @@ public sealed class ScriptSideTests : IDisposable
         foreach (var b in login)
         {
             peer.Send([b]); // one byte per receive
+            Thread.Sleep(2);
             _boot.Frames(1);
-            _boot.Lua.CallFunction("NorvaneLua.Update");
         }
         FramesUntil(() => LoggedIn, "the login delivered byte by byte");
 
