@@ -1,6 +1,9 @@
 -- Entry script of the sample game. The shell runs this file once the resources are ready, then
 -- calls Main; OnLevelWasLoaded follows every scene load and OnApplicationQuit the orderly end.
 
+-- The network plug-in's scripts: the shell calls NorvaneLua.InitEngine once Main has run.
+require "NorvaneLua"
+
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
     if luaManager ~= nil then

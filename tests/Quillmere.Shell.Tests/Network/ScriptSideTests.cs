@@ -13,7 +13,7 @@ namespace Quillmere.Shell.Tests.Network;
 [Collection(NetworkCollection.Name)]
 public sealed class ScriptSideTests : IDisposable
 {
-    private static readonly string PluginScripts = Path.Combine(RepositoryRoot(), "game", "Brenlow", "norvlink_lua_plugins", "Lua");
+    private static readonly string PluginScripts = Repository.NetworkPluginScripts;
 
     private readonly LogCapture _log = new();
     private readonly TestFolders _folders = new();
@@ -32,7 +32,7 @@ public sealed class ScriptSideTests : IDisposable
             function Main() end
             function OnLevelWasLoaded() end
             """);
-        _boot = new ShellBoot();
+        _boot = new ShellBoot(withNetworkPlugin: true);
     }
 
     public void Dispose()
@@ -41,14 +41,6 @@ public sealed class ScriptSideTests : IDisposable
         _folders.Dispose();
         _log.Dispose();
         (AppConst.SocketAddress, AppConst.SocketPort) = _savedServer;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("repository root (Quillmere.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     private object?[] Lua(string chunk) => _boot.Lua.State!.DoString(chunk);

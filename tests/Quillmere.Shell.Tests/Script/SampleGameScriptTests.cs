@@ -25,6 +25,7 @@ public sealed class SampleGameScriptTests : IDisposable
     {
         _folders = new TestFolders();
         Repository.CopyTree(Repository.SampleScripts, Path.Combine(_folders.Data, "Brenlow", "Lua"));
+        Repository.CopyTree(Repository.NetworkPluginScripts, Path.Combine(_folders.Data, "Brenlow", "norvlink_lua_plugins", "Lua"));
         _boot = new ShellBoot();
         _boot.Frames(5);
 
@@ -48,6 +49,7 @@ public sealed class SampleGameScriptTests : IDisposable
         _folders = new TestFolders(AppPlatform.Android, pointerSize);
         string assets = Path.Combine(_folders.Package, "assets", folder);
         Repository.CopyTree(Repository.SampleScripts, assets);
+        Repository.CopyTree(Repository.NetworkPluginScripts, assets);
         string package = _folders.Package;
         if (zipped)
         {

@@ -7,6 +7,8 @@ public static class Repository
 
     public static string SampleScripts => Path.Combine(Root, "game", "Brenlow", "Lua");
 
+    public static string NetworkPluginScripts => Path.Combine(Root, "game", "Brenlow", "norvlink_lua_plugins", "Lua");
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -6,15 +6,17 @@ using Norvane;
 namespace Quillmere.Shell.Tests.Support;
 
 /// <summary>
-/// The real start-up on the headless engine: a start scene with "GameManager" (entry component and
-/// network plug-in), a splash and a main camera, stepped frame by frame with a fixed frame time.
+/// The real start-up on the headless engine: a start scene with "GameManager" (entry component and,
+/// on request, the network plug-in), a splash and a main camera, stepped frame by frame with a fixed frame time.
 /// </summary>
 public sealed class ShellBoot : IDisposable
 {
     private readonly EngineLoop _loop;
     private bool _shutDown;
 
-    public ShellBoot()
+    /// <param name="withNetworkPlugin">Adds the network plug-in's main component, which calls the plug-in
+    /// scripts ("NorvaneLua") at start and end: only for boots that provide those scripts.</param>
+    public ShellBoot(bool withNetworkPlugin = false)
     {
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
@@ -24,7 +26,8 @@ public sealed class ShellBoot : IDisposable
         _loop.Open(new BackendOptions());
 
         GameManagerObject = new SceneObject("GameManager");
-        GameManagerObject.AddComponent<NorvMain>();
+        if (withNetworkPlugin)
+            GameManagerObject.AddComponent<NorvMain>();
         GameManagerObject.AddComponent<ShaderMgr>();
         GameManagerObject.AddComponent<Main>();
         SplashObject = new SceneObject("Splash") { Tag = LuaManager.SplashTag };
