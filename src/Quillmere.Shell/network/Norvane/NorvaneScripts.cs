@@ -19,8 +19,11 @@ internal static class NorvaneScripts
 
     public static void OnDisconnected() => Call(Module, "NetworkInterface_onDisconnected");
 
+    // The full name is made once: the reader is called on every process that finds bytes.
+    private const string ReaderFunction = ReaderModule + ".process";
+
     public static void Process(byte[] buffer, int offset, int count) =>
-        Call(ReaderModule, "process", buffer, (uint)offset, (uint)count);
+        NorvLuaUtil.CallMethod(ReaderFunction, buffer, (uint)offset, (uint)count);
 
     private static void Call(string module, string function, params object?[] args) =>
         NorvLuaUtil.CallMethod(module, function, args);
