@@ -131,10 +131,15 @@ public class LoopbackThroughputBenchmarks
         var message = _message;
         var total = (long)Messages * MessageSize;
         s_received = 0;
+        var size = message.length();
+        PacketSender? sender = null;
         for (var i = 0; i < Messages; i++)
         {
-            while (!ni.send(message))
-                ni.process(); // ring full: consume what came back meanwhile
+            // A full ring refuses the message (and logs it): wait for room, consuming meanwhile.
+            while (sender is not null && sender.FreeSpace < size)
+                ni.process();
+            ni.send(message);
+            sender ??= ni.packetSender();
         }
         while (s_received < total)
             ni.process();

@@ -57,6 +57,22 @@ public class PacketSender
 
     internal int Capacity => _buffer.Length;
 
+    /// <summary>Bytes a message may have to be queued now.</summary>
+    internal int FreeSpace
+    {
+        get
+        {
+            lock (_sendingObj)
+            {
+                if (!_sending && _wpos == _spos)
+                    return _buffer.Length - 1;
+                var w = _wpos % _buffer.Length;
+                var s = _spos % _buffer.Length;
+                return s > w ? s - w - 1 : _buffer.Length - w + s - 1;
+            }
+        }
+    }
+
     /// <summary>Queues the stream's unread bytes without moving its positions; false when they do not fit.</summary>
     public bool send(MemoryStream stream)
     {
@@ -76,7 +92,8 @@ public class PacketSender
             var room = s > w ? s - w - 1 : length - w + s - 1;
             if (n > room)
             {
-                Dbg.ERROR_MSG("PacketSender::send(): no space, Please adjust 'SEND_BUFFER_MAX'! data(" + n + ") > space(" + room +
+                if (Dbg.isEnabled(DEBUGLEVEL.ERROR))
+                    Dbg.ERROR_MSG("PacketSender::send(): no space, Please adjust 'SEND_BUFFER_MAX'! data(" + n + ") > space(" + room +
                               "), wpos=" + _wpos + ", spos=" + _spos);
                 return false;
             }

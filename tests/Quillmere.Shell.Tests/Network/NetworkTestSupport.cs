@@ -65,7 +65,7 @@ internal sealed class ScriptSide : IDisposable
     private object?[]? Hook(string name, params object?[] args)
     {
         lock (_calls)
-            _calls.Add(new Call(name, args, Environment.CurrentManagedThreadId));
+            _calls.Add(new Call(name, args.ToArray(), Environment.CurrentManagedThreadId)); // the plug-in reuses its argument arrays
         OnCall?.Invoke(name);
         if (name == "NorvaneLua.MessageReader.process")
         {

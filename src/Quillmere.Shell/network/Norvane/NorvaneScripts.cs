@@ -22,8 +22,25 @@ internal static class NorvaneScripts
     // The full name is made once: the reader is called on every process that finds bytes.
     private const string ReaderFunction = ReaderModule + ".process";
 
-    public static void Process(byte[] buffer, int offset, int count) =>
-        NorvLuaUtil.CallMethod(ReaderFunction, buffer, (uint)offset, (uint)count);
+    // Main thread only, and the hook copies the arguments into the script call before returning,
+    // so one argument array serves every call.
+    private static readonly object?[] s_processArgs = new object?[3];
+
+    public static void Process(byte[] buffer, int offset, int count)
+    {
+        var args = s_processArgs;
+        args[0] = buffer;
+        args[1] = (uint)offset;
+        args[2] = (uint)count;
+        try
+        {
+            NorvLuaUtil.CallMethod(ReaderFunction, args);
+        }
+        finally
+        {
+            args[0] = args[1] = args[2] = null; // keep no buffer alive
+        }
+    }
 
     private static void Call(string module, string function, params object?[] args) =>
         NorvLuaUtil.CallMethod(module, function, args);
