@@ -137,7 +137,10 @@ public class LoopbackThroughputBenchmarks
         {
             // A full ring refuses the message (and logs it): wait for room, consuming meanwhile.
             while (sender is not null && sender.FreeSpace < size)
+            {
                 ni.process();
+                Thread.SpinWait(20); // leave the ring's lock to the send task for a moment
+            }
             ni.send(message);
             sender ??= ni.packetSender();
         }

@@ -12,6 +12,9 @@ public class PacketSender
 {
     public delegate void AsyncSendMethod();
 
+    // Spins of a drained task before it ends (each a few hundred cycles, no sleeping).
+    private const int DrainSpins = 30;
+
     private static int s_runningTasks;
 
     private readonly byte[] _buffer;
@@ -183,6 +186,18 @@ public class PacketSender
                     _spos -= length;
                     _wpos -= length;
                 }
+                if (_spos != _wpos)
+                    continue;
+            }
+
+            // Drained. A message that follows close behind is taken by this task instead of a new
+            // one: a short spin costs less than handing the next message to another pool thread.
+            var spinner = new SpinWait();
+            for (var i = 0; i < DrainSpins && Volatile.Read(ref _wpos) == Volatile.Read(ref _spos); i++)
+                spinner.SpinOnce(sleep1Threshold: -1);
+
+            lock (_sendingObj)
+            {
                 if (_spos == _wpos)
                 {
                     _sending = false;
