@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quillmere.Lua;
 
@@ -41,65 +43,25 @@ public sealed class MemoryStream
 
     // ---- reading ----
 
-    public sbyte readInt8() => unchecked((sbyte)datas_[rpos++]);
+    public sbyte readInt8() => unchecked((sbyte)ReadRef(1));
 
-    public byte readUint8() => datas_[rpos++];
+    public byte readUint8() => ReadRef(1);
 
-    public short readInt16()
-    {
-        var v = BinaryPrimitives.ReadInt16LittleEndian(ReadSpan(2));
-        rpos += 2;
-        return v;
-    }
+    public short readInt16() => LittleEndian(Unsafe.ReadUnaligned<short>(ref ReadRef(2)));
 
-    public ushort readUint16()
-    {
-        var v = BinaryPrimitives.ReadUInt16LittleEndian(ReadSpan(2));
-        rpos += 2;
-        return v;
-    }
+    public ushort readUint16() => LittleEndian(Unsafe.ReadUnaligned<ushort>(ref ReadRef(2)));
 
-    public int readInt32()
-    {
-        var v = BinaryPrimitives.ReadInt32LittleEndian(ReadSpan(4));
-        rpos += 4;
-        return v;
-    }
+    public int readInt32() => LittleEndian(Unsafe.ReadUnaligned<int>(ref ReadRef(4)));
 
-    public uint readUint32()
-    {
-        var v = BinaryPrimitives.ReadUInt32LittleEndian(ReadSpan(4));
-        rpos += 4;
-        return v;
-    }
+    public uint readUint32() => LittleEndian(Unsafe.ReadUnaligned<uint>(ref ReadRef(4)));
 
-    public long readInt64()
-    {
-        var v = BinaryPrimitives.ReadInt64LittleEndian(ReadSpan(8));
-        rpos += 8;
-        return v;
-    }
+    public long readInt64() => LittleEndian(Unsafe.ReadUnaligned<long>(ref ReadRef(8)));
 
-    public ulong readUint64()
-    {
-        var v = BinaryPrimitives.ReadUInt64LittleEndian(ReadSpan(8));
-        rpos += 8;
-        return v;
-    }
+    public ulong readUint64() => LittleEndian(Unsafe.ReadUnaligned<ulong>(ref ReadRef(8)));
 
-    public float readFloat()
-    {
-        var v = BinaryPrimitives.ReadSingleLittleEndian(ReadSpan(4));
-        rpos += 4;
-        return v;
-    }
+    public float readFloat() => BitConverter.Int32BitsToSingle(LittleEndian(Unsafe.ReadUnaligned<int>(ref ReadRef(4))));
 
-    public double readDouble()
-    {
-        var v = BinaryPrimitives.ReadDoubleLittleEndian(ReadSpan(8));
-        rpos += 8;
-        return v;
-    }
+    public double readDouble() => BitConverter.Int64BitsToDouble(LittleEndian(Unsafe.ReadUnaligned<long>(ref ReadRef(8))));
 
     /// <summary>Reads up to and including the next zero byte; the bytes before it are decoded as ASCII.</summary>
     public string readString()
@@ -164,57 +126,25 @@ public sealed class MemoryStream
 
     // ---- writing ----
 
-    public void writeInt8(sbyte v) => datas_[wpos++] = unchecked((byte)v);
+    public void writeInt8(sbyte v) => Put(unchecked((byte)v));
 
-    public void writeUint8(byte v) => datas_[wpos++] = v;
+    public void writeUint8(byte v) => Put(v);
 
-    public void writeInt16(short v)
-    {
-        BinaryPrimitives.WriteInt16LittleEndian(WriteSpan(2), v);
-        wpos += 2;
-    }
+    public void writeInt16(short v) => Put(LittleEndian(v));
 
-    public void writeUint16(ushort v)
-    {
-        BinaryPrimitives.WriteUInt16LittleEndian(WriteSpan(2), v);
-        wpos += 2;
-    }
+    public void writeUint16(ushort v) => Put(LittleEndian(v));
 
-    public void writeInt32(int v)
-    {
-        BinaryPrimitives.WriteInt32LittleEndian(WriteSpan(4), v);
-        wpos += 4;
-    }
+    public void writeInt32(int v) => Put(LittleEndian(v));
 
-    public void writeUint32(uint v)
-    {
-        BinaryPrimitives.WriteUInt32LittleEndian(WriteSpan(4), v);
-        wpos += 4;
-    }
+    public void writeUint32(uint v) => Put(LittleEndian(v));
 
-    public void writeInt64(long v)
-    {
-        BinaryPrimitives.WriteInt64LittleEndian(WriteSpan(8), v);
-        wpos += 8;
-    }
+    public void writeInt64(long v) => Put(LittleEndian(v));
 
-    public void writeUint64(ulong v)
-    {
-        BinaryPrimitives.WriteUInt64LittleEndian(WriteSpan(8), v);
-        wpos += 8;
-    }
+    public void writeUint64(ulong v) => Put(LittleEndian(v));
 
-    public void writeFloat(float v)
-    {
-        BinaryPrimitives.WriteSingleLittleEndian(WriteSpan(4), v);
-        wpos += 4;
-    }
+    public void writeFloat(float v) => Put(LittleEndian(BitConverter.SingleToInt32Bits(v)));
 
-    public void writeDouble(double v)
-    {
-        BinaryPrimitives.WriteDoubleLittleEndian(WriteSpan(8), v);
-        wpos += 8;
-    }
+    public void writeDouble(double v) => Put(LittleEndian(BitConverter.DoubleToInt64Bits(v)));
 
     /// <summary>An unsigned 32-bit length, then the bytes; refused with an error line when it does not fit.</summary>
     public void writeBlob(byte[] v)
@@ -303,9 +233,51 @@ public sealed class MemoryStream
         return Convert.ToHexStringLower(bytes, offset, count);
     }
 
+    // One bounds check per value: the position and the size against the buffer, as unsigned so
+    // that a negative position fails too. The position moves only when the value fits.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Span<byte> ReadSpan(int size) => datas_.AsSpan(rpos, size);
+    private ref byte ReadRef(int size)
+    {
+        var p = rpos;
+        var d = datas_;
+        if ((ulong)(uint)p + (uint)size > (uint)d.Length)
+            ThrowPastEnd("read", p, size, d.Length);
+        rpos = p + size;
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(d), (nint)(uint)p);
+    }
+
+    // The value is stored before the position moves, so a write never depends on its own store.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put<T>(T value) where T : unmanaged
+    {
+        var p = wpos;
+        var d = datas_;
+        if ((ulong)(uint)p + (uint)Unsafe.SizeOf<T>() > (uint)d.Length)
+            ThrowPastEnd("write", p, Unsafe.SizeOf<T>(), d.Length);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(d), (nint)(uint)p), value);
+        wpos = p + Unsafe.SizeOf<T>();
+    }
+
+    [DoesNotReturn]
+    private static void ThrowPastEnd(string what, int position, int size, int length) =>
+        throw new IndexOutOfRangeException(
+            $"MemoryStream: a {size}-byte {what} at position {position} runs past the end of the buffer ({length} bytes).");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Span<byte> WriteSpan(int size) => datas_.AsSpan(wpos, size);
+    private static short LittleEndian(short v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort LittleEndian(ushort v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int LittleEndian(int v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint LittleEndian(uint v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long LittleEndian(long v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong LittleEndian(ulong v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 }

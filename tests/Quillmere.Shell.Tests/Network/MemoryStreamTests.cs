@@ -201,9 +201,12 @@ public sealed class MemoryStreamTests
         Assert.Contains("4294967295", e.Message);
         Assert.Equal(0, hugeBlob.rpos);
 
-        var full = new Stream { rpos = Stream.BUFFER_MAX - 2 };
-        Assert.ThrowsAny<ArgumentException>(() => full.readInt32());
-        Assert.ThrowsAny<Exception>(() => new Stream { wpos = Stream.BUFFER_MAX }.writeUint8(1));
+        var nearEnd = new Stream { rpos = Stream.BUFFER_MAX - 2, wpos = Stream.BUFFER_MAX - 3 };
+        var read = Assert.Throws<IndexOutOfRangeException>(() => nearEnd.readInt32());
+        Assert.Contains($"4-byte read at position {Stream.BUFFER_MAX - 2}", read.Message);
+        Assert.Throws<IndexOutOfRangeException>(() => nearEnd.writeDouble(1));
+        Assert.Throws<IndexOutOfRangeException>(() => new Stream { rpos = -1 }.readUint8());
+        Assert.Equal((Stream.BUFFER_MAX - 2, Stream.BUFFER_MAX - 3), (nearEnd.rpos, nearEnd.wpos));
     }
 
     [Fact]
