@@ -1,0 +1,334 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The live scene: root objects in order, the behaviours receiving each hook, and the queues of
+/// behaviours to start and objects to tear down. Everything here belongs to the main thread.
+/// </summary>
+public static class World
+{
+    private static readonly List<SceneObject> RootList = new();
+    private static readonly Queue<Behaviour> StartQueue = new();
+    private static readonly List<EngineObject> TearDownQueue = new();
+    private static readonly List<(EngineObject Target, float At)> DelayedDestroys = new();
+
+    internal static readonly HookList FrameHooks = new(b => b.FrameSlot, (b, s) => b.FrameSlot = s);
+    internal static readonly HookList LateHooks = new(b => b.LateSlot, (b, s) => b.LateSlot = s);
+    internal static readonly HookList FixedHooks = new(b => b.FixedSlot, (b, s) => b.FixedSlot = s);
+    internal static readonly HookList OverlayHooks = new(b => b.OverlaySlot, (b, s) => b.OverlaySlot = s);
+
+    /// <summary>Root objects of the world, in order.</summary>
+    public static IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>Visits every world object depth first until <paramref name="visit"/> returns false.</summary>
+    public static void Walk(Func<SceneObject, bool> visit)
+    {
+        for (int i = 0; i < RootList.Count; i++)
+            if (!WalkFrom(RootList[i], visit)) return;
+    }
+
+    private static bool WalkFrom(SceneObject o, Func<SceneObject, bool> visit)
+    {
+        if (!visit(o)) return false;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!WalkFrom(children[i].SceneObject, visit)) return false;
+        return true;
+    }
+
+    /// <summary>Marks an object to survive scene loads (only root objects can).</summary>
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        root.KeptAcrossLoads = true;
+    }
+
+    // ---- roots ----
+
+    internal static void AddRoot(SceneObject o)
+    {
+        if (!RootList.Contains(o)) RootList.Add(o);
+    }
+
+    internal static void RemoveRoot(SceneObject o) => RootList.Remove(o);
+
+    internal static int RootIndex(SceneObject o) => RootList.IndexOf(o);
+
+    internal static void SetRootIndex(SceneObject o, int index)
+    {
+        if (!RootList.Remove(o)) return;
+        RootList.Insert(Math.Clamp(index, 0, RootList.Count), o);
+    }
+
+    internal static void SetWorldMembership(SceneObject o, bool inWorld)
+    {
+        if (o.InWorld == inWorld) return;
+        o.InWorld = inWorld;
+        foreach (var child in o.Transform.Children) SetWorldMembership(child.SceneObject, inWorld);
+    }
+
+    // ---- activation ----
+
+    /// <summary>Recomputes the cached active-in-hierarchy flag of an object and its subtree and fires the hooks that follow.</summary>
+    internal static void RefreshActive(SceneObject o)
+    {
+        var parent = o.Transform.Parent;
+        bool active = o.ActiveSelf && !o.IsDestroyed && (parent is null || parent.SceneObject.ActiveCached);
+        o.ActiveCached = active;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) RefreshLive(b);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RefreshActive(children[i].SceneObject);
+    }
+
+    /// <summary>Brings a behaviour's live state in line with its flags, firing created/enabled/disabled.</summary>
+    internal static void RefreshLive(Behaviour b)
+    {
+        if (!b.IsAttached) return;
+        var o = b.SceneObject;
+        bool objectReady = o.InWorld && o.ActiveCached && !b.IsDestroyed;
+        if (objectReady && !b.Created)
+        {
+            b.Created = true;
+            Guard(b, static x => x.CallCreated());
+        }
+        bool live = objectReady && b.Enabled && !b.IsDestroyed && !o.IsDestroyed && o.ActiveCached;
+        if (live == b.Live) return;
+        b.Live = live;
+        if (live)
+        {
+            var hooks = HookSet.Of(b.GetType());
+            if (hooks.Frame) FrameHooks.Add(b);
+            if (hooks.Late) LateHooks.Add(b);
+            if (hooks.Fixed) FixedHooks.Add(b);
+            if (hooks.Overlay) OverlayHooks.Add(b);
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                StartQueue.Enqueue(b);
+            }
+            Guard(b, static x => x.CallEnabled());
+        }
+        else
+        {
+            Unhook(b);
+            Guard(b, static x => x.CallDisabled());
+        }
+    }
+
+    private static void Unhook(Behaviour b)
+    {
+        FrameHooks.Remove(b);
+        LateHooks.Remove(b);
+        FixedHooks.Remove(b);
+        OverlayHooks.Remove(b);
+    }
+
+    /// <summary>Runs one hook; an exception goes to the engine log and the frame goes on.</summary>
+    internal static void Guard(Behaviour b, Action<Behaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception e) { EngineLog.Exception(e, b); }
+    }
+
+    // ---- frame phases ----
+
+    /// <summary>First-frame hooks of behaviours that became live, including ones added by those hooks.</summary>
+    internal static void RunStartHooks()
+    {
+        while (StartQueue.Count > 0)
+        {
+            var b = StartQueue.Dequeue();
+            b.StartQueued = false;
+            if (b.Started || !b.Live) continue;
+            b.Started = true;
+            Guard(b, static x => x.CallFirstFrame());
+        }
+    }
+
+    internal static void RunFrameHooks()
+    {
+        var list = FrameHooks;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started) continue;
+            try { b.CallFrame(); }
+            catch (Exception e) { EngineLog.Exception(e, b); }
+        }
+    }
+
+    internal static void RunLateHooks()
+    {
+        var list = LateHooks;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started) continue;
+            try { b.CallLateFrame(); }
+            catch (Exception e) { EngineLog.Exception(e, b); }
+        }
+    }
+
+    internal static void RunFixedHooks()
+    {
+        var list = FixedHooks;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started) continue;
+            try { b.CallFixedStep(); }
+            catch (Exception e) { EngineLog.Exception(e, b); }
+        }
+    }
+
+    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter)
+    {
+        var list = OverlayHooks;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started) continue;
+            try { b.CallOverlay(painter); }
+            catch (Exception e) { EngineLog.Exception(e, b); }
+        }
+    }
+
+    // ---- destruction ----
+
+    internal static void DestroyLater(EngineObject target, float delaySeconds)
+        => DelayedDestroys.Add((target, GameTime.Time + delaySeconds));
+
+    /// <summary>Marks an object and its subtree destroyed at once; hooks stop immediately.</summary>
+    internal static void MarkDestroyed(SceneObject o)
+    {
+        if (!o.IsDestroyed)
+        {
+            o.MarkDestroyedFlag();
+            o.ActiveCached = false;
+        }
+        foreach (var c in o.Components)
+        {
+            if (c is Behaviour b && b.Live)
+            {
+                b.Live = false;
+                Unhook(b);
+                b.PendingDisableHook = true;
+            }
+        }
+        foreach (var child in o.Transform.Children) MarkDestroyed(child.SceneObject);
+    }
+
+    internal static void QueueTearDown(EngineObject obj)
+    {
+        if (obj is Behaviour b && b.Live)
+        {
+            b.Live = false;
+            Unhook(b);
+            b.PendingDisableHook = true;
+        }
+        TearDownQueue.Add(obj);
+    }
+
+    /// <summary>End of frame: due delayed destroys, then every queued teardown.</summary>
+    internal static void RunTearDowns()
+    {
+        if (DelayedDestroys.Count > 0)
+        {
+            float now = GameTime.Time;
+            for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, at) = DelayedDestroys[i];
+                if (at > now) continue;
+                DelayedDestroys.RemoveAt(i);
+                EngineObject.Destroy(target);
+            }
+        }
+        // Teardown hooks may destroy more objects; those are handled in the same pass.
+        for (int i = 0; i < TearDownQueue.Count; i++)
+        {
+            switch (TearDownQueue[i])
+            {
+                case SceneObject o: TearDownObject(o); break;
+                case Component c: TearDownComponent(c); break;
+            }
+        }
+        TearDownQueue.Clear();
+        FrameHooks.Compact();
+        LateHooks.Compact();
+        FixedHooks.Compact();
+        OverlayHooks.Compact();
+    }
+
+    internal static void TearDownObject(SceneObject o)
+    {
+        if (o.TornDown) return;
+        o.TornDown = true;
+        MarkDestroyed(o);
+        // Children first leave their parent as part of the subtree; teardown runs parent components first.
+        foreach (var c in o.Components.ToArray())
+            if (c is not Transform) TearDownComponent(c);
+        foreach (var child in o.Transform.Children.ToArray())
+            TearDownObject(child.SceneObject);
+        o.Transform.DetachFromParentForTeardown();
+        RootList.Remove(o);
+    }
+
+    internal static void TearDownComponent(Component c)
+    {
+        if (c.TornDown) return;
+        c.TornDown = true;
+        if (c is Behaviour b)
+        {
+            if (b.Live)
+            {
+                b.Live = false;
+                Unhook(b);
+                b.PendingDisableHook = true;
+            }
+            if (b.PendingDisableHook)
+            {
+                b.PendingDisableHook = false;
+                Guard(b, static x => x.CallDisabled());
+            }
+            b.StopAllTasks();
+            if (b.Created) Guard(b, static x => x.CallDestroyed());
+        }
+        c.Detach();
+    }
+
+    // ---- scene loads ----
+
+    /// <summary>Destroys every root object not kept across loads, immediately.</summary>
+    internal static void ClearForSceneLoad()
+    {
+        foreach (var root in RootList.ToArray())
+            if (!root.KeptAcrossLoads) EngineObject.DestroyNow(root);
+    }
+
+    /// <summary>Destroys everything immediately (application end, or between tests).</summary>
+    public static void DestroyAll()
+    {
+        foreach (var root in RootList.ToArray()) EngineObject.DestroyNow(root);
+        RunTearDowns();
+    }
+
+    /// <summary>Empties the world and every engine-wide table; for tests and a fresh start.</summary>
+    public static void Reset()
+    {
+        DestroyAll();
+        RootList.Clear();
+        StartQueue.Clear();
+        TearDownQueue.Clear();
+        DelayedDestroys.Clear();
+        FrameHooks.Clear();
+        LateHooks.Clear();
+        FixedHooks.Clear();
+        OverlayHooks.Clear();
+        TaskScheduler.Reset();
+    }
+}

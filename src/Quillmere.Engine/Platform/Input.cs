@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Quillmere.Engine;
+
+/// <summary>Keys the engine reports. Letters and digits are contiguous so backends can map them by offset.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, Delete,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Pointer and keyboard state for the current frame. "Down" and "up" are true only in the frame
+/// the change happened. Pointer positions are screen pixels with (0, 0) at the bottom left.
+/// </summary>
+public static class Input
+{
+    public const int ButtonCount = 3;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private static readonly bool[] Held = new bool[ButtonCount];
+    private static readonly bool[] Pressed = new bool[ButtonCount];
+    private static readonly bool[] Released = new bool[ButtonCount];
+    private static readonly bool[] KeyHeld = new bool[KeyCount];
+    private static readonly bool[] KeyPressed = new bool[KeyCount];
+    private static readonly bool[] KeyReleased = new bool[KeyCount];
+
+    public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Wheel movement this frame; positive away from the user.</summary>
+    public static float Wheel { get; private set; }
+
+    /// <summary>Button 0 is the primary (left) button, 1 the secondary, 2 the middle.</summary>
+    public static bool GetButton(int button) => (uint)button < ButtonCount && Held[button];
+
+    public static bool GetButtonDown(int button) => (uint)button < ButtonCount && Pressed[button];
+
+    public static bool GetButtonUp(int button) => (uint)button < ButtonCount && Released[button];
+
+    public static bool GetKey(Key key) => (uint)key < (uint)KeyCount && KeyHeld[(int)key];
+
+    public static bool GetKeyDown(Key key) => (uint)key < (uint)KeyCount && KeyPressed[(int)key];
+
+    public static bool GetKeyUp(Key key) => (uint)key < (uint)KeyCount && KeyReleased[(int)key];
+
+    public static bool AnyKeyDown { get; private set; }
+
+    /// <summary>Applies a backend's snapshot of the devices: edges are derived from the previous frame.</summary>
+    public static void Apply(in InputSnapshot snapshot)
+    {
+        PointerPosition = snapshot.PointerPosition;
+        Wheel = snapshot.Wheel;
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            bool now = snapshot.Buttons is not null && i < snapshot.Buttons.Length && snapshot.Buttons[i];
+            Pressed[i] = now && !Held[i];
+            Released[i] = !now && Held[i];
+            Held[i] = now;
+        }
+        bool any = false;
+        for (int k = 1; k < KeyCount; k++)
+        {
+            bool now = snapshot.Keys is not null && snapshot.Keys.Contains((Key)k);
+            KeyPressed[k] = now && !KeyHeld[k];
+            KeyReleased[k] = !now && KeyHeld[k];
+            KeyHeld[k] = now;
+            any |= KeyPressed[k];
+        }
+        AnyKeyDown = any;
+    }
+
+    internal static void Reset() => Apply(default);
+}
+
+/// <summary>What the devices report at the start of a frame.</summary>
+public struct InputSnapshot
+{
+    public Vector2 PointerPosition;
+    public float Wheel;
+    public bool[]? Buttons;
+    public HashSet<Key>? Keys;
+}

@@ -1,0 +1,213 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Persistent key-value settings: integers, floats and texts under exact keys, kept in one file
+/// in the writable data folder. Changes are written soon after they happen (and on quit) by
+/// replacing the file atomically, so a crash mid-write leaves the previous values intact.
+/// </summary>
+public static class Settings
+{
+    public const string FileName = "settings.json";
+
+    private enum Kind { Int, Float, Text }
+
+    private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
+
+    private static readonly object Lock = new();
+    private static Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private static string? _path;
+    private static bool _loaded;
+    private static bool _dirty;
+    private static float _dirtySince;
+
+    /// <summary>Seconds of real time a change may wait before it is written.</summary>
+    public const float WriteDelay = 1f;
+
+    /// <summary>The settings file (in the writable data folder unless set otherwise).</summary>
+    public static string FilePath
+    {
+        get
+        {
+            lock (Lock) return _path ??= Path.Combine(AppEnvironment.PersistentDataPath, FileName);
+        }
+    }
+
+    /// <summary>Points the store at a file and forgets what was loaded; the file is read on first use.</summary>
+    public static void UseFile(string path)
+    {
+        lock (Lock)
+        {
+            _path = Path.GetFullPath(path);
+            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            _loaded = false;
+            _dirty = false;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Lock) return Find(key) is { Kind: Kind.Int } e ? (int)e.Int : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Lock) return Find(key) is { Kind: Kind.Float } e ? (float)e.Float : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Lock) return Find(key) is { Kind: Kind.Text } e ? e.Text ?? defaultValue : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.Text, 0, 0, value ?? string.Empty));
+
+    public static bool HasKey(string key)
+    {
+        lock (Lock) return Find(key) is not null;
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Lock)
+        {
+            EnsureLoaded();
+            if (_values.Remove(key)) MarkDirty();
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Lock)
+        {
+            EnsureLoaded();
+            _values.Clear();
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Writes pending changes now.</summary>
+    public static void Save()
+    {
+        lock (Lock)
+        {
+            if (!_dirty) return;
+            WriteFile();
+        }
+    }
+
+    /// <summary>Called by the frame loop: writes changes that have waited long enough.</summary>
+    internal static void SaveIfDue(float realTime)
+    {
+        lock (Lock)
+        {
+            if (_dirty && realTime - _dirtySince >= WriteDelay) WriteFile();
+        }
+    }
+
+    private static Entry? Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) ? e : null;
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Lock)
+        {
+            EnsureLoaded();
+            _values[key] = entry;
+            MarkDirty();
+        }
+    }
+
+    private static void MarkDirty()
+    {
+        if (!_dirty) _dirtySince = GameTime.RealTimeSinceStart;
+        _dirty = true;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var path = FilePath;
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the top level is not an object");
+            if (root["values"] is not JsonObject values) throw new JsonException("\"values\" is missing");
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var (key, node) in values)
+            {
+                if (node is not JsonObject v) throw new JsonException($"value of \"{key}\" is not an object");
+                if (v["int"] is JsonValue i) loaded[key] = new Entry(Kind.Int, i.GetValue<long>(), 0, null);
+                else if (v["float"] is JsonValue f) loaded[key] = new Entry(Kind.Float, 0, f.GetValue<double>(), null);
+                else if (v["text"] is JsonValue t) loaded[key] = new Entry(Kind.Text, 0, 0, t.GetValue<string>());
+                else throw new JsonException($"value of \"{key}\" has no int, float or text");
+            }
+            _values = loaded;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            // The file will be replaced by the next write; until then the settings read as empty.
+            EngineLog.Warning("Settings file '{0}' could not be read ({1}); starting with empty settings.", path, e.Message);
+            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        }
+    }
+
+    private static void WriteFile()
+    {
+        var path = FilePath;
+        var values = new JsonObject();
+        foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            values[key] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["int"] = e.Int },
+                Kind.Float => new JsonObject { ["float"] = e.Float },
+                _ => new JsonObject { ["text"] = e.Text },
+            };
+        }
+        var doc = new JsonObject { ["version"] = 1, ["values"] = values };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    doc.WriteTo(w);
+                fs.Flush(flushToDisk: true);
+            }
+            // A rename replaces the old file in one step: readers see the old or the new file, never half of one.
+            File.Move(tmp, path, overwrite: true);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Settings could not be written to '{0}': {1}", path, e.Message);
+            _dirtySince = GameTime.RealTimeSinceStart;
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Lock)
+        {
+            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            _path = null;
+            _loaded = false;
+            _dirty = false;
+        }
+    }
+}
