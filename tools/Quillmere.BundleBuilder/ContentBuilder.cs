@@ -276,13 +276,13 @@ public sealed class ContentBuilder
                 case SourceKind.Material: sink.Add(s.RelativePath, s.AssetName, MaterialImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Template:
                 {
-                    var (data, refs) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink);
+                    var (data, refs) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink, isTemplate: true);
                     sink.Add(s.RelativePath, s.AssetName, new ObjectTemplate(data) { References = refs });
                     break;
                 }
                 case SourceKind.Scene:
                 {
-                    var (data, _) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink);
+                    var (data, _) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink, isTemplate: false);
                     sink.Add(s.RelativePath, s.AssetName, new SceneAsset(data));
                     break;
                 }

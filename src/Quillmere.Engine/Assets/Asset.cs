@@ -13,7 +13,9 @@ public abstract class Asset : EngineObject
     /// <summary>Backend-owned state (an uploaded texture, a compiled program...). Released on destroy.</summary>
     public IDisposable? BackendData { get; set; }
 
-    /// <summary>Destroys the asset at once: assets have no frame-deferred teardown.</summary>
+    /// <summary>Assets have no frame-deferred teardown: destroying one frees it at once.</summary>
+    private protected override void RequestDestroy(bool immediate) => DestroyAsset();
+
     internal void DestroyAsset()
     {
         if (IsDestroyed) return;

@@ -11,7 +11,7 @@ public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
@@ -55,7 +55,7 @@ public sealed class Material : Asset
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, Vector4> Colors => _colors;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
     public IReadOnlySet<string> Keywords => _keywords;
 
@@ -64,12 +64,12 @@ public sealed class Material : Asset
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
-    public void SetColor(string name, Vector4 rgba) => _colors[name] = rgba;
+    public void SetColor(string name, Color color) => _colors[name] = color;
     public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
 
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public Vector4 GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Vector4.One;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && !IsMissing(t) ? t : null;
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);

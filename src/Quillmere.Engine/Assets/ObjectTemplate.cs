@@ -14,7 +14,30 @@ public sealed class ObjectTemplate : Asset
     /// <summary>Every asset address ("bundle:asset") the tree refers to, for loading them ahead of a clone.</summary>
     public string[] References { get; set; } = [];
 
-    protected override void OnDestroyed() => SceneData = string.Empty;
+    private SceneObject? _root;
+
+    /// <summary>
+    /// The tree as a dormant scene object (built on first use, on the main thread): what loads
+    /// of the scene-object type hand out and what clones are made from.
+    /// </summary>
+    public SceneObject GetRoot()
+    {
+        if (!IsMissing(_root)) return _root!;
+        var doc = SceneReader.Parse(SceneData, string.IsNullOrEmpty(BundleName) ? Name : BundleName + ":" + Name);
+        if (doc.Objects.Count == 0) throw new SceneDataException($"{doc.Source}: the template holds no object");
+        var roots = SceneBuilder.Build(doc, asTemplates: true);
+        for (int i = 1; i < roots.Count; i++) DestroyNow(roots[i]);
+        return _root = roots[0];
+    }
+
+    internal bool HasRoot => !IsMissing(_root);
+
+    protected override void OnDestroyed()
+    {
+        SceneData = string.Empty;
+        if (_root is not null) DestroyNow(_root);
+        _root = null;
+    }
 }
 
 /// <summary>A streamed scene: the scene data a scene load builds from.</summary>

@@ -84,7 +84,7 @@ public static class AssetCodec
                 w.Strings(m.Keywords.Order(StringComparer.Ordinal).ToArray());
                 w.Array(m.Floats.ToArray(), static (w, kv) => { w.Str(kv.Key); w.F32(kv.Value); });
                 w.Array(m.Vectors.ToArray(), static (w, kv) => { w.Str(kv.Key); w.V4(kv.Value); });
-                w.Array(m.Colors.ToArray(), static (w, kv) => { w.Str(kv.Key); w.V4(kv.Value); });
+                w.Array(m.Colors.ToArray(), static (w, kv) => { w.Str(kv.Key); w.V4(kv.Value.ToVector4()); });
                 w.Array(m.TextureAddresses.ToArray(), static (w, kv) => { w.Str(kv.Key); w.Str(kv.Value); });
                 break;
             case Shader s:
@@ -207,7 +207,7 @@ public static class AssetCodec
                 foreach (var k in r.Strings()) m.EnableKeyword(k);
                 for (int i = 0, n = r.Count(8); i < n; i++) m.SetFloat(r.Str(), r.F32());
                 for (int i = 0, n = r.Count(20); i < n; i++) m.SetVector(r.Str(), r.V4());
-                for (int i = 0, n = r.Count(20); i < n; i++) m.SetColor(r.Str(), r.V4());
+                for (int i = 0, n = r.Count(20); i < n; i++) m.SetColor(r.Str(), Color.FromVector4(r.V4()));
                 for (int i = 0, n = r.Count(8); i < n; i++) m.TextureAddresses[r.Str()] = r.Str();
                 return m;
             }

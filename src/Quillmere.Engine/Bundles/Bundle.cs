@@ -19,6 +19,11 @@ public sealed partial class Bundle : EngineObject
     private readonly Dictionary<BundleEntry, Asset> _cache = new(ReferenceEqualityComparer.Instance);
     private volatile bool _unloaded;
 
+    static Bundle()
+    {
+        FieldBinder.AssetResolver ??= ResolveForSceneData;
+    }
+
     private Bundle(BundleFile file)
     {
         _file = file;
@@ -151,8 +156,13 @@ public sealed partial class Bundle : EngineObject
     /// <summary>Whether an asset of <paramref name="kind"/> can be handed out as <paramref name="type"/>.</summary>
     internal static bool Fits(AssetKind kind, Type type) => type.IsAssignableFrom(AssetCodec.TypeOf(kind)) || TemplateMaterializer.Fits(kind, type);
 
-    private static object? Materialize(Asset? asset, Type type) =>
-        asset is null ? null : type.IsInstanceOfType(asset) ? asset : TemplateMaterializer.Materialize(asset, type);
+    /// <summary>The object a load hands out: templates become their scene object where the type allows it.</summary>
+    internal static object? Materialize(Asset? asset, Type type)
+    {
+        if (asset is null) return null;
+        if (asset is ObjectTemplate && TemplateMaterializer.Fits(AssetKind.ObjectTemplate, type)) return TemplateMaterializer.Materialize(asset, type);
+        return type.IsInstanceOfType(asset) ? asset : null;
+    }
 
     /// <summary>
     /// Decodes one entry (or returns the cached object), then brings in the assets it refers to.
@@ -244,6 +254,27 @@ public sealed partial class Bundle : EngineObject
         if (destroyLoadedObjects)
             foreach (var a in loaded) a.DestroyAsset();
         IsDestroyed = true;
+    }
+}
+
+public sealed partial class Bundle
+{
+    /// <summary>
+    /// Resolves {"asset": ...} values of scene data: "bundle:asset" in a loaded bundle; a plain
+    /// path "a/b/c" means asset "c" of bundle "a/b/c".
+    /// </summary>
+    public static object? ResolveForSceneData(string address, Type type)
+    {
+        string bundleName, assetName;
+        if (address.Contains(':')) (bundleName, assetName) = AssetAddress.Split(address);
+        else (bundleName, assetName) = (address.ToLowerInvariant(), address[(address.LastIndexOf('/') + 1)..]);
+        var bundle = FindLoaded(bundleName);
+        if (bundle is null)
+        {
+            BundleLog.Warning($"Asset '{address}' cannot be resolved: bundle '{bundleName}' is not loaded");
+            return null;
+        }
+        return bundle.LoadAsset(assetName, type);
     }
 }
 

@@ -1,11 +1,8 @@
 namespace Quillmere.Engine.Bundles;
 
-/// <summary>Where the bundle code writes its messages.</summary>
+/// <summary>Where the bundle code writes its messages (the engine log; callable from any thread).</summary>
 internal static class BundleLog
 {
-    public static Action<string>? ErrorSink { get; set; }
-    public static Action<string>? WarningSink { get; set; }
-
-    public static void Error(string message) => (ErrorSink ?? Console.Error.WriteLine)(message);
-    public static void Warning(string message) => (WarningSink ?? Console.Error.WriteLine)(message);
+    public static void Error(string message) => EngineLog.Error(message);
+    public static void Warning(string message) => EngineLog.Warning(message);
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillmere.Engine;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Bundles;
 
@@ -9,61 +10,54 @@ namespace Quillmere.BundleBuilder.Importers;
 /// <summary>Object templates, scenes, UI packages and plain text or bytes.</summary>
 public static class DataImporter
 {
-    /// <summary>Prefix that marks a text value in scene data as an asset reference.</summary>
-    public const string AssetRefPrefix = "asset:";
-
     /// <summary>
-    /// An object template (".template.json") or a scene (".scene.json"): scene data whose text
-    /// values "asset:bundle:name" (or "asset:name" in this bundle) refer to assets. References are
-    /// checked and written back fully qualified.
+    /// An object template (".template.json", exactly one root object) or a scene (".scene.json")
+    /// in the engine's scene data format. Asset references are <c>{"asset": "bundle:name"}</c>
+    /// (or <c>{"asset": "name"}</c> for this bundle); they are checked and written back fully
+    /// qualified.
     /// </summary>
-    public static (string SceneData, string[] References) ImportSceneData(string fullPath, string sourcePath, ImportSink sink)
+    public static (string SceneData, string[] References) ImportSceneData(string fullPath, string sourcePath, ImportSink sink, bool isTemplate)
     {
-        JsonNode? root;
+        string text = File.ReadAllText(fullPath);
+        SceneDocument doc;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(fullPath), documentOptions: JsonOptions.Document);
+            doc = SceneReader.Parse(text, sourcePath);
         }
-        catch (JsonException e)
+        catch (SceneDataException e)
         {
-            throw new BuildException(sourcePath, $"not valid JSON: {e.Message}", e);
+            // The reader's message already starts with the source.
+            string message = e.Message.StartsWith(sourcePath + ": ", StringComparison.Ordinal) ? e.Message[(sourcePath.Length + 2)..] : e.Message;
+            throw new BuildException(sourcePath, message, e);
         }
-        if (root is not JsonObject) throw new BuildException(sourcePath, "scene data must be a JSON object");
+        if (isTemplate && doc.Objects.Count != 1)
+            throw new BuildException(sourcePath, $"an object template needs exactly one root object in \"objects\", found {doc.Objects.Count}");
+        var root = JsonNode.Parse(text, documentOptions: JsonOptions.Document)!;
         var refs = new List<string>();
-        QualifyReferences(root, sourcePath, sink, refs);
+        QualifyReferences(root, "", sourcePath, sink, refs);
         return (root.ToJsonString(), refs.Distinct(StringComparer.Ordinal).ToArray());
     }
 
-    private static void QualifyReferences(JsonNode node, string sourcePath, ImportSink sink, List<string> refs)
+    private static void QualifyReferences(JsonNode node, string path, string sourcePath, ImportSink sink, List<string> refs)
     {
         switch (node)
         {
             case JsonObject obj:
-                foreach (var key in obj.Select(kv => kv.Key).ToArray())
+                if (obj.Count == 1 && obj["asset"] is JsonValue v && v.TryGetValue<string>(out var address))
                 {
-                    var child = obj[key];
-                    if (child is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith(AssetRefPrefix, StringComparison.Ordinal))
-                        obj[key] = Qualify(s, key, sourcePath, sink, refs);
-                    else if (child is not null) QualifyReferences(child, sourcePath, sink, refs);
+                    string qualified = sink.Require(sourcePath, address, null, $"field '{path}'");
+                    refs.Add(qualified);
+                    obj["asset"] = qualified;
+                    return;
                 }
+                foreach (var (key, child) in obj.ToArray())
+                    if (child is not null) QualifyReferences(child, path.Length == 0 ? key : path + "." + key, sourcePath, sink, refs);
                 break;
             case JsonArray arr:
                 for (int i = 0; i < arr.Count; i++)
-                {
-                    var child = arr[i];
-                    if (child is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith(AssetRefPrefix, StringComparison.Ordinal))
-                        arr[i] = Qualify(s, $"item {i}", sourcePath, sink, refs);
-                    else if (child is not null) QualifyReferences(child, sourcePath, sink, refs);
-                }
+                    if (arr[i] is { } child) QualifyReferences(child, $"{path}[{i}]", sourcePath, sink, refs);
                 break;
         }
-    }
-
-    private static string Qualify(string value, string field, string sourcePath, ImportSink sink, List<string> refs)
-    {
-        string address = sink.Require(sourcePath, value[AssetRefPrefix.Length..], null, $"field '{field}'");
-        refs.Add(address);
-        return AssetRefPrefix + address;
     }
 
     /// <summary>

@@ -78,7 +78,7 @@ public static class GltfImporter
             var baseColor = m.FindChannel("BaseColor");
             if (baseColor is { } ch)
             {
-                if (shader.FindProperty("_Color") is not null) mat.SetColor("_Color", ch.Color);
+                if (shader.FindProperty("_Color") is not null) mat.SetColor("_Color", Quillmere.Engine.Color.FromVector4(ch.Color));
                 var image = ch.Texture?.PrimaryImage;
                 if (image is not null && shader.FindProperty("_MainTex") is not null)
                     mat.TextureAddresses["_MainTex"] = sink.Require(sourcePath, imageNames[image.LogicalIndex], AssetKind.Texture, $"material '{m.Name}'");

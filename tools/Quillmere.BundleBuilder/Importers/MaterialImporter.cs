@@ -55,7 +55,7 @@ public static class MaterialImporter
                         material.SetVector(p.Name, Json.Vector(p.Value, $"property '{p.Name}'", 0));
                         break;
                     case ShaderPropertyKind.Color:
-                        material.SetColor(p.Name, Json.Vector(p.Value, $"property '{p.Name}'", 0));
+                        material.SetColor(p.Name, Quillmere.Engine.Color.FromVector4(Json.Vector(p.Value, $"property '{p.Name}'", 0)));
                         break;
                     case ShaderPropertyKind.Texture:
                         if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"property '{p.Name}' must be a texture reference");
