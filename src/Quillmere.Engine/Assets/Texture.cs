@@ -15,7 +15,7 @@ public enum TextureWrap : byte { Repeat = 0, Clamp = 1, Mirror = 2 }
 public enum TextureFilter : byte { Linear = 0, Point = 1, Trilinear = 2 }
 
 /// <summary>An image in memory: rows from top to bottom, tightly packed.</summary>
-public sealed class Texture : Asset
+public class Texture : Asset
 {
     public Texture(int width, int height, TextureFormat format, byte[] pixels)
     {
@@ -29,6 +29,18 @@ public sealed class Texture : Asset
         Height = height;
         Format = format;
         Pixels = pixels;
+    }
+
+    /// <summary>A texture that lives only on the GPU (render targets): no pixels in memory.</summary>
+    private protected Texture(int width, int height, TextureFormat format)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        Format = format;
+        Pixels = [];
+        Mipmaps = false;
     }
 
     public int Width { get; }

@@ -214,6 +214,7 @@ public sealed class EngineLoop
     {
         World.Reset();
         Camera.ResetAll();
+        RenderPipeline.Reset();
         SceneLoader.Reset();
         MainThread.Reset();
         GameTime.Reset();
