@@ -77,4 +77,5 @@ public sealed class Material : Asset
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public void ClearKeywords() => _keywords.Clear();
 }

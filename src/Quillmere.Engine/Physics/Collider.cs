@@ -44,7 +44,7 @@ public abstract class Collider : Behaviour
     internal static void ResetAll() => LiveColliders.Clear();
 }
 
-/// <summary>An axis-aligned box in the object's local space.</summary>
+/// <summary>An axis-aligned box in the object's local space. Rays starting inside it pass through.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Center { get; set; }
@@ -79,10 +79,10 @@ public sealed class BoxCollider : Collider
             tMax = MathF.Min(tMax, t2);
             if (tMin > tMax) { t = 0; return false; }
         }
-        if (tMax < 0f) { t = 0; return false; }
-        // A ray starting inside the box hits it where it starts.
-        t = MathF.Max(tMin, 0f);
-        normal = tMin >= 0f ? enterNormal : -direction;
+        // A ray that starts inside the box does not hit it (it only meets the box's surface from outside).
+        if (tMin < 0f) { t = 0; return false; }
+        t = tMin;
+        normal = enterNormal;
         return true;
     }
 }

@@ -75,6 +75,8 @@ public static class TemporaryRenderTextures
             var rt = Pool[i];
             if (rt.InUse || rt.Width != width || rt.Height != height || rt.DepthBits != depthBits || rt.ColorFormat != format) continue;
             if (rt.IsDestroyed) continue;
+            // A borrower may have renamed it; every texture handed out carries the pool's name.
+            rt.Name = TextureName;
             rt.InUse = true;
             rt.LastUsedFrame = _frame;
             InUseCount++;
