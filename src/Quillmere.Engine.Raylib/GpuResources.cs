@@ -215,6 +215,21 @@ internal sealed class GpuProgram
     public int Mvp = -1, MatModel = -1, MatView = -1, MatProjection = -1, MatNormal = -1;
     public int[] PropertyLocations = [];
     public int[] TexelSizeLocations = [];
+    /// <summary>Components of each vector property as the GLSL declares it (2, 3 or 4); uploads must match.</summary>
+    public int[] VectorSizes = [];
+
+    private static readonly System.Text.RegularExpressions.Regex UniformDeclaration =
+        new(@"uniform\s+(?:(?:lowp|mediump|highp)\s+)?(vec2|vec3|vec4|float|int)\s+(\w+)", System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    /// <summary>The declared component count of each property's uniform in the pass sources (4 when not found).</summary>
+    public static int[] DeclaredVectorSizes(Shader shader, string vertex, string fragment)
+    {
+        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var text in new[] { vertex, fragment })
+            foreach (System.Text.RegularExpressions.Match m in UniformDeclaration.Matches(text))
+                sizes[m.Groups[2].Value] = m.Groups[1].Value switch { "vec2" => 2, "vec3" => 3, "vec4" => 4, _ => 1 };
+        return Array.ConvertAll(shader.Properties, p => sizes.TryGetValue(p.Name, out var n) ? n : 4);
+    }
 
     public static unsafe int Location(uint program, string name)
     {

@@ -269,7 +269,8 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         }
         if (gpu.TryGet(pass, mask, out var cached)) return cached;
         var src = shader.Passes[pass];
-        uint id = ShaderSource.Compile(ShaderSource.WithKeywords(src.VertexSource, shader, mask), ShaderSource.WithKeywords(src.FragmentSource, shader, mask));
+        string vs = ShaderSource.WithKeywords(src.VertexSource, shader, mask), fs = ShaderSource.WithKeywords(src.FragmentSource, shader, mask);
+        uint id = ShaderSource.Compile(vs, fs);
         GpuProgram? program = null;
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
         {
@@ -287,6 +288,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
                 MatProjection = GpuProgram.Location(id, "matProjection"),
                 MatNormal = GpuProgram.Location(id, "matNormal"),
                 PropertyLocations = Array.ConvertAll(shader.Properties, p => GpuProgram.Location(id, p.Name)),
+                VectorSizes = GpuProgram.DeclaredVectorSizes(shader, vs, fs),
                 TexelSizeLocations = Array.ConvertAll(shader.Properties, p => p.Kind == ShaderPropertyKind.Texture ? GpuProgram.Location(id, p.Name + "_TexelSize") : -1),
             };
         }
@@ -359,7 +361,14 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
             else
             {
                 var v = ShaderInputs.Vector(material, p);
-                Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+                var type = program.VectorSizes[i] switch
+                {
+                    1 => ShaderUniformDataType.Float,
+                    2 => ShaderUniformDataType.Vec2,
+                    3 => ShaderUniformDataType.Vec3,
+                    _ => ShaderUniformDataType.Vec4,
+                };
+                Rlgl.SetUniform(loc, &v, (int)type, 1);
             }
         }
         return unit;

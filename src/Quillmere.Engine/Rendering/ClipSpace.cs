@@ -6,14 +6,16 @@ namespace Quillmere.Engine.Rendering;
 /// The one place where the left-handed world meets the clip space the GPU expects.
 /// Camera space follows the usual GPU convention: x right, y up, the camera looking along -z;
 /// so the world-to-camera matrix of a camera is the inverse of its placement followed by a flip
-/// of z. Projections map camera space to clip space with depth in [-1, 1]. Flipping z mirrors
-/// the picture's handedness, which the backends answer by treating clockwise triangles (as seen)
-/// as the front faces: <see cref="FrontFacesClockwise"/>.
+/// of z. Projections map camera space to clip space with depth in [-1, 1]. The flip relabels
+/// camera space without changing the picture, so a triangle winds on screen as it winds seen
+/// from the camera in the world. Mesh front faces wind clockwise seen from the front (the
+/// left-handed convention the content builder produces), the reverse of the GPU's default, so
+/// the backends cull the GPU's front faces to drop the engine's back faces: <see cref="FrontFacesClockwise"/>.
 /// All matrices are System.Numerics row-vector matrices: <c>Vector4.Transform(p, M)</c>.
 /// </summary>
 public static class ClipSpace
 {
-    /// <summary>Front faces of engine meshes wind clockwise when seen from the front.</summary>
+    /// <summary>Whether front faces of engine meshes wind clockwise when seen from the front (they do).</summary>
     public const bool FrontFacesClockwise = true;
 
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);

@@ -43,6 +43,12 @@ public sealed class AboutVFXGhostTrail : Behaviour
 
     protected override void OnFirstFrame() => skinnedMesh = GetComponent<SkinnedMeshRenderer>();
 
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        ClonedReferences.Remap(this, map);
+        ghostList = new List<AboutVFXGhostItem>();
+    }
+
     protected override void OnLateFrame() => Step(GameTime.DeltaTime);
 
     public void Step(float dt)

@@ -10,6 +10,8 @@ namespace Quillmere.Shell;
 /// </summary>
 public sealed class LineRebdererAni : Behaviour
 {
+    protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);
+
     public int lengthOfLineRenderer = 20;
     public Vector3 DingDian;
     public Vector3 SuiJi;

@@ -13,6 +13,8 @@ namespace Quillmere.Shell;
 /// </summary>
 public sealed class PelricMirrorPlane : Behaviour
 {
+    protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);
+
     public SceneObject? mirrorPlane;
     public bool estimateViewFrustum = true;
     public bool setNearClipPlane = true;
@@ -128,6 +130,8 @@ public sealed class PelricMirrorPlane : Behaviour
 /// <summary>Places its camera at the mirror image of the world origin through the plane <see cref="mirrorPlane"/>.</summary>
 public sealed class PelricMirror : Behaviour
 {
+    protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);
+
     public SceneObject? mirrorPlane;
     public Camera? mirrorCamera;
 

@@ -43,8 +43,19 @@ public sealed class BloomEffect : Behaviour
     public Vector3 m_curve;
     public Material? m_bloomMaterial;
     public Material? m_uberMaterial;
-    public readonly RenderTexture?[] m_BlurBuffer1 = new RenderTexture?[k_MaxPyramidBlurLevel];
-    public readonly RenderTexture?[] m_BlurBuffer2 = new RenderTexture?[k_MaxPyramidBlurLevel];
+    public RenderTexture?[] m_BlurBuffer1 = new RenderTexture?[k_MaxPyramidBlurLevel];
+    public RenderTexture?[] m_BlurBuffer2 = new RenderTexture?[k_MaxPyramidBlurLevel];
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        // A copy keeps the settings but owns its own pool, materials and buffers.
+        m_Camera = null;
+        m_RenderTextureFactory = null;
+        m_bloomMaterial = null;
+        m_uberMaterial = null;
+        m_BlurBuffer1 = new RenderTexture?[k_MaxPyramidBlurLevel];
+        m_BlurBuffer2 = new RenderTexture?[k_MaxPyramidBlurLevel];
+    }
 
     protected override void OnCreated()
     {

@@ -10,6 +10,8 @@ namespace Quillmere.Shell;
 /// </summary>
 public sealed class DynResEffect : Behaviour
 {
+    protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);
+
     public float m_RTScaleFactor = 0.7f;
     public Camera? m_Camera;
     public RenderTexture? targetRenderTexutre;

@@ -9,6 +9,8 @@ namespace Quillmere.Shell;
 /// </summary>
 public abstract class ImageEffectBase : Behaviour
 {
+    protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);
+
     public Camera? m_Camera;
 
     protected override void OnEnabled() => m_Camera = GetComponent<Camera>();

@@ -1,0 +1,64 @@
+using Quillmere.BundleBuilder;
+using Quillmere.Engine;
+using Quillmere.Engine.Bundles;
+using Quillmere.Engine.Headless;
+using Quillmere.Engine.Rendering;
+using Quillmere.Shell;
+
+namespace Quillmere.Shell.Tests.Scene;
+
+/// <summary>The game's content built once by the real builder into a temporary folder.</summary>
+public sealed class ShowcaseContent : IDisposable
+{
+    public ShowcaseContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "quillmere-showcase-" + Guid.NewGuid().ToString("N"));
+        StreamingPath = Path.Combine(Root, "StreamingAssets");
+        new ContentBuilder(new BuildOptions(Path.Combine(RepoGame, "content"), StreamingPath)).Build();
+    }
+
+    public string Root { get; }
+
+    public string StreamingPath { get; }
+
+    public static string RepoGame
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "game");
+                if (Directory.Exists(Path.Combine(candidate, "content"))) return candidate;
+            }
+            throw new DirectoryNotFoundException("the repository's game/ folder was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>Resets the engine and starts a headless loop on the built content.</summary>
+    public (EngineLoop Loop, HeadlessBackend Backend) StartHeadless(int width = 1280, int height = 720)
+    {
+        Bundle.UnloadAll(true);
+        BuiltinResources.Reset();
+        EngineLoop.ResetEngine();
+        AppEnvironment.Configure(RepoGame, StreamingPath, Path.Combine(Root, "persistent"));
+        BuiltinResources.PackPath = Path.Combine(StreamingPath, BuiltinResources.PackName);
+        ShellSetup.RegisterComponents();
+        var backend = new HeadlessBackend();
+        var loop = new EngineLoop(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
+        loop.Open(new BackendOptions(width, height));
+        return (loop, backend);
+    }
+
+    public void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        BuiltinResources.Reset();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ShowcaseCollection : ICollectionFixture<ShowcaseContent>
+{
+    public const string Name = "showcase";
+}
