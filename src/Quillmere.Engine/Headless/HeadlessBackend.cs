@@ -35,7 +35,10 @@ public sealed class HeadlessBackend : IEngineBackend
     /// <summary>Changes the pretend surface size, as a window resize would.</summary>
     public void Resize(int width, int height) => _size = (width, height);
 
-    public InputSnapshot PollInput() => default;
+    /// <summary>What the pretend devices report each frame (nothing pressed unless a test or tool sets it).</summary>
+    public InputSnapshot Input { get; set; }
+
+    public InputSnapshot PollInput() => Input;
 
     public bool SaveScreenshot(string path) => false;
 
