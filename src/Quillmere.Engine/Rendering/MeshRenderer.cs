@@ -1,11 +1,17 @@
+using System.Numerics;
 using Quillmere.Engine.Assets;
 
 namespace Quillmere.Engine.Rendering;
 
-/// <summary>Draws a mesh at its object's placement; submesh i uses material slot i (the last slot for the rest).</summary>
+/// <summary>
+/// Draws a mesh at its object's placement; submesh i uses material slot i (the last slot for the
+/// rest). Cameras that cannot see the mesh's bounds skip it.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     private bool _reportedNoMaterial;
+    private Mesh? _boundsOf;
+    private Vector3 _min, _max;
 
     public Mesh? Mesh { get; set; }
 
@@ -14,6 +20,13 @@ public sealed class MeshRenderer : Renderer
         var mesh = Mesh;
         if (IsMissing(mesh) || mesh!.Indices.Length == 0) return;
         var model = Transform.LocalToWorld;
+        if (!ReferenceEquals(_boundsOf, mesh))
+        {
+            // Bounds are worked out once per mesh; meshes that change shape belong to other renderers.
+            (_min, _max) = mesh.Bounds;
+            _boundsOf = mesh;
+        }
+        if (!list.MayBeVisible(_min, _max, model)) return;
         if (SharedMaterials.Length == 0 && !_reportedNoMaterial)
         {
             _reportedNoMaterial = true;

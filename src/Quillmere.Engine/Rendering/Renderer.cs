@@ -171,15 +171,40 @@ internal sealed class DrawList
 
     public ref DrawItem this[int index] => ref _items[index];
 
+    private Matrix4x4 _viewProjection;
+
     public void Begin(Camera camera)
     {
         _count = 0;
+        _viewProjection = camera.ViewProjectionMatrix;
         var camToWorld = camera.CameraToWorldMatrix;
         _eye = camToWorld.Translation;
         _forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, camToWorld));
     }
 
     public Vector3 Eye => _eye;
+
+    /// <summary>
+    /// Whether a local box placed by <paramref name="model"/> may be seen: false only when all
+    /// eight corners lie outside one side of the camera's clip volume.
+    /// </summary>
+    public bool MayBeVisible(Vector3 min, Vector3 max, in Matrix4x4 model)
+    {
+        var m = model * _viewProjection;
+        int outLeft = 0, outRight = 0, outBottom = 0, outTop = 0, outNear = 0, outFar = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1f), m);
+            if (c.X < -c.W) outLeft++;
+            if (c.X > c.W) outRight++;
+            if (c.Y < -c.W) outBottom++;
+            if (c.Y > c.W) outTop++;
+            if (c.Z < -c.W) outNear++;
+            if (c.Z > c.W) outFar++;
+        }
+        return outLeft < 8 && outRight < 8 && outBottom < 8 && outTop < 8 && outNear < 8 && outFar < 8;
+    }
 
     /// <summary>Adds a draw; a missing shader is reported and replaced by the error shader.</summary>
     public void Add(Renderer? renderer, Mesh mesh, int indexStart, int indexCount, in Matrix4x4 model, Material? material, bool meshChanged, Shader? fallbackShader = null)

@@ -18,7 +18,11 @@ public sealed class ShowcaseControls : Behaviour
     public bool dynRes;
     public int crowd;
 
+    /// <summary>Adds the drawing benchmark to the main camera (with the crowd's model).</summary>
+    public bool performanceTest;
+
     private int _spawned;
+    private bool _benchAdded;
 
     protected override void OnFirstFrame() => Apply();
 
@@ -45,6 +49,16 @@ public sealed class ShowcaseControls : Behaviour
         Set(o.GetComponent<BWEffect>(), bw);
         Set(o.GetComponent<DynResEffect>(), dynRes);
         if (_spawned < crowd) SpawnCrowd();
+        if (performanceTest && !_benchAdded) AddBenchmark(o);
+    }
+
+    private void AddBenchmark(SceneObject cameraObject)
+    {
+        _benchAdded = true;
+        var model = SceneObject.Find("Showcase")?.Transform.Find("CrowdModel")?.SceneObject.GetComponent<MeshRenderer>();
+        var bench = cameraObject.AddComponent<PerformanceTest>();
+        bench.mesh = model?.Mesh;
+        bench.mat = model?.SharedMaterial;
     }
 
     private static void Set(Behaviour? effect, bool on)
