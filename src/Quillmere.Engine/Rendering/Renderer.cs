@@ -243,7 +243,53 @@ internal sealed class DrawList
         if (_count > 0) _items[_count - 1].Depth = Vector3.Dot(world - _eye, _forward);
     }
 
-    public void Sort() => Array.Sort(_items, 0, _count, Comparer);
+    /// <summary>Sorts in place without allocating (the framework's sort makes a delegate per call).</summary>
+    public void Sort() => QuickSort(_items, 0, _count - 1);
+
+    private static void QuickSort(DrawItem[] a, int lo, int hi)
+    {
+        while (hi - lo > 16)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            // Median of three as the pivot, moved to hi - 1.
+            if (Comparer.Compare(a[mid], a[lo]) < 0) (a[mid], a[lo]) = (a[lo], a[mid]);
+            if (Comparer.Compare(a[hi], a[lo]) < 0) (a[hi], a[lo]) = (a[lo], a[hi]);
+            if (Comparer.Compare(a[hi], a[mid]) < 0) (a[hi], a[mid]) = (a[mid], a[hi]);
+            (a[mid], a[hi - 1]) = (a[hi - 1], a[mid]);
+            ref var pivot = ref a[hi - 1];
+            int i = lo, j = hi - 1;
+            while (true)
+            {
+                while (Comparer.Compare(a[++i], pivot) < 0) { }
+                while (Comparer.Compare(pivot, a[--j]) < 0) { }
+                if (i >= j) break;
+                (a[i], a[j]) = (a[j], a[i]);
+            }
+            (a[i], a[hi - 1]) = (a[hi - 1], a[i]);
+            // Recurse into the smaller side, loop on the larger: the stack stays shallow.
+            if (i - lo < hi - i)
+            {
+                QuickSort(a, lo, i - 1);
+                lo = i + 1;
+            }
+            else
+            {
+                QuickSort(a, i + 1, hi);
+                hi = i - 1;
+            }
+        }
+        for (int k = lo + 1; k <= hi; k++)
+        {
+            var item = a[k];
+            int m = k - 1;
+            while (m >= lo && Comparer.Compare(a[m], item) > 0)
+            {
+                a[m + 1] = a[m];
+                m--;
+            }
+            a[m + 1] = item;
+        }
+    }
 
     public void Clear()
     {
@@ -252,9 +298,9 @@ internal sealed class DrawList
         _count = 0;
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    private sealed class ItemComparer
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public int Compare(in DrawItem a, in DrawItem b)
         {
             bool ta = a.Queue >= TransparentQueueStart, tb = b.Queue >= TransparentQueueStart;
             if (ta != tb) return ta ? 1 : -1;

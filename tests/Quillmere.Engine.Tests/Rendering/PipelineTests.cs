@@ -35,6 +35,32 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal(["wallNear", "onLayer3", "wallFar", "glassFar", "glassNear"], Draws(main).Select(d => d.Mesh!.Name));
     }
 
+    [Fact]
+    public void Many_draws_sort_by_queue_then_depth_and_out_of_view_meshes_are_skipped()
+    {
+        var glass = new Material(RenderTestKit.MakeShader("Test/ManyGlass", queue: 3000)) { Name = "glass" };
+        var stone = new Material(RenderTestKit.MakeShader("Test/ManyStone")) { Name = "stone" };
+        var overlay = new Material(RenderTestKit.MakeShader("Test/ManyOverlay")) { Name = "overlay", RenderQueue = 2400 };
+        var cam = RenderTestKit.AddCamera("main", Vector3.Zero);
+        var rnd = new Random(5);
+        for (int i = 0; i < 90; i++)
+        {
+            var m = (i % 3) switch { 0 => glass, 1 => stone, _ => overlay };
+            RenderTestKit.AddQuad("q" + i, new Vector3((float)rnd.NextDouble() - 0.5f, 0, 2 + (float)rnd.NextDouble() * 50), m);
+        }
+        RenderTestKit.AddQuad("behind", new Vector3(0, 0, -5), stone);
+        RenderTestKit.AddQuad("aside", new Vector3(500, 0, 5), stone);
+        _kit.Frames(1);
+        var draws = Draws(cam);
+        Assert.Equal(90, draws.Count);
+        var keys = draws.Select(d => (Queue: d.Material!.EffectiveRenderQueue, Z: d.Model.Translation.Z)).ToList();
+        for (int i = 1; i < keys.Count; i++)
+        {
+            var (a, b) = (keys[i - 1], keys[i]);
+            Assert.True(a.Queue < b.Queue || (a.Queue == b.Queue && (a.Queue >= 2500 ? a.Z >= b.Z : a.Z <= b.Z)), $"draw {i} out of order: {a} then {b}");
+        }
+    }
+
     private sealed class Tagger : Behaviour
     {
         public string Label = "";
