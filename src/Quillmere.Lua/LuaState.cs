@@ -579,7 +579,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         DrainReleases();
-        lua_gc(Handle, LUA_GCCOLLECT, 0);
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "collect");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        PCall(0, 0);
     }
 
     /// <summary>Memory used by the Lua heap, in bytes.</summary>

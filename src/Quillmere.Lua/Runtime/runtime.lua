@@ -52,22 +52,34 @@ function R.get(t, k) return t[k] end
 function R.set(t, k, v) t[k] = v end
 function R.setglobal(k, v) _G[k] = v end
 function R.tostring(v) return tostring(v) end
+-- A full collection may run script finalizers, which may raise: the host calls this under pcall.
+function R.collect() collectgarbage("collect") end
 
 local function readOnly(cls, k)
   error("'" .. cls .. "." .. tostring(k) .. "' is read-only", 3)
 end
 
 -- Builds an exported class: the global class table (statics, New) and the instance metatable.
+-- Getters and setters are raw native functions (or direct calls): the metamethods check the
+-- failure marker themselves, which saves a trampoline per property access.
 function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr, numIndex, numNewIndex, len)
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local r, m = g()
+        if r == FAIL then error(m, 2) end
+        return r
+      end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = sset[k]
-      if s ~= nil then return s(v) end
+      if s ~= nil then
+        local r, m = s(v)
+        if r == FAIL then error(m, 2) end
+        return
+      end
       if sget[k] ~= nil or rawget(cls, k) ~= nil then readOnly(name, k) end
       rawset(t, k, v)
     end,
@@ -75,24 +87,31 @@ function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr
   })
   meta.__name = name
   meta.__quill = true
+  local function index(o, k)
+    local g = get[k]
+    if g ~= nil then
+      local r, m = g(o)
+      if r == FAIL then error(m, 2) end
+      return r
+    end
+    return methods[k]
+  end
   if numIndex then
     meta.__index = function(o, k)
       if type(k) == "number" then return numIndex(o, k) end
-      local g = get[k]
-      if g ~= nil then return g(o) end
-      return methods[k]
+      return index(o, k)
     end
   else
-    meta.__index = function(o, k)
-      local g = get[k]
-      if g ~= nil then return g(o) end
-      return methods[k]
-    end
+    meta.__index = index
   end
   meta.__newindex = function(o, k, v)
     if numNewIndex and type(k) == "number" then return numNewIndex(o, k, v) end
     local s = set[k]
-    if s ~= nil then return s(o, v) end
+    if s ~= nil then
+      local r, m = s(o, v)
+      if r == FAIL then error(m, 2) end
+      return
+    end
     if get[k] ~= nil or methods[k] ~= nil then readOnly(name, k) end
     error("'" .. name .. "' has no member '" .. tostring(k) .. "'", 2)
   end
@@ -102,7 +121,6 @@ function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr
   _G[name] = cls
 end
 
--- Enums are read-only tables of numbers: an empty proxy over the values refuses every write.
 function R.defineEnum(name, values)
   _G[name] = setmetatable({}, {
     __index = values,
