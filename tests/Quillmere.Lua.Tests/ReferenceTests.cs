@@ -91,6 +91,9 @@ public sealed class ReferenceTests : IDisposable
         using LuaTable t = _s.Lua.GetTable("T")!;
         t["m"] = 4.0;
         Assert.Equal(4.0, _s.Eval("T.m"));
+        _s.Lua["T.k"] = "dotted";
+        Assert.Equal("dotted", _s.Eval("T.k"));
+        Assert.Throws<LuaScriptException>(() => _s.Lua["T.n.x"] = 1.0);
     }
 
     [Fact]

@@ -50,7 +50,18 @@ function R.lookup(path)
 end
 function R.get(t, k) return t[k] end
 function R.set(t, k, v) t[k] = v end
-function R.setglobal(k, v) _G[k] = v end
+-- Sets a global, or a field at a dotted path whose tables exist (a.b = v sets field b of global a).
+function R.setglobal(path, v)
+  local t, last = _G, nil
+  for part in path:gmatch("[^%.]+") do
+    if last ~= nil then
+      t = t[last]
+      if type(t) ~= "table" and type(t) ~= "userdata" then error("cannot set " .. path .. ": " .. last .. " is not a table", 0) end
+    end
+    last = part
+  end
+  t[last] = v
+end
 function R.tostring(v) return tostring(v) end
 -- A full collection may run script finalizers, which may raise: the host calls this under pcall.
 function R.collect() collectgarbage("collect") end
