@@ -261,7 +261,7 @@ internal sealed class Emitter
 
     /// <summary>
     /// Emits the FFI-callable form of a member with only numeric parameters and result; returns the
-    /// registration arguments (pointer and spec), or null when the signature does not qualify.
+    /// registration arguments (pointer and shape), or null when the signature does not qualify.
     /// <paramref name="result"/> null means a setter (no result).
     /// </summary>
     private string? EmitDirect(string member, bool isStatic, List<TypeInfo> parameters, TypeInfo? result, Func<List<string>, string> invoke)
@@ -347,8 +347,8 @@ internal sealed class Emitter
         _sb.AppendLine("        }");
 
         string fp = $"delegate* unmanaged[Cdecl]<{string.Join(", ", cParams.Select(p => p.Type).Concat(new[] { ret }))}>";
-        string spec = (isStatic ? "" : "s") + new string(kinds.ToArray()) + ":" + rk;
-        return $"(global::System.IntPtr)({fp})&{fn}, {Lit(spec)}";
+        string shape = (isStatic ? "" : "s") + new string(kinds.ToArray()) + ":" + rk;
+        return $"(global::System.IntPtr)({fp})&{fn}, {Lit(shape)}";
     }
 
     // ---------------------------------------------------------------------------------------

@@ -259,14 +259,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Pushes the direct (FFI) form of a member when LuaJIT's FFI is available, falling back to the
-    /// wrapped native function otherwise. <paramref name="spec"/> lists parameter kinds, ':' and the result kind.
+    /// wrapped native function otherwise. <paramref name="shape"/> lists parameter kinds, ':' and the result kind.
     /// </summary>
-    internal void PushDirect(delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int arity, IntPtr direct, string spec, string member)
+    internal void PushDirect(delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int arity, IntPtr direct, string shape, string member)
     {
         IntPtr L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, FfiWrapRef);
         lua_pushlightuserdata(L, direct);
-        PushString(L, spec);
+        PushString(L, shape);
         PushString(L, member);
         PushWrapped(fallback, arity);
         CheckedPCall(4, 1, "making the direct call of " + member);

@@ -25,7 +25,7 @@ public class LuaBindingBenchmarks
     // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
     // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
     [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3),
-        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3)])]
+        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua)])]
     public void SetupQuillmere()
     {
         _lua = new LuaState();
@@ -111,4 +111,14 @@ public class LuaBindingBenchmarks
 
     [Benchmark, BenchmarkCategory("Baseline")]
     public void Quillmere_CallEmptyLua() => _empty.Call();
+
+    // --- C# → Lua floor: the bare C API, no handler, no checks ---
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public void Raw_PCallEmptyLua()
+    {
+        IntPtr L = _lua.Handle;
+        Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _empty.Reference);
+        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 0, 0, 0);
+    }
 }

@@ -45,26 +45,26 @@ public sealed unsafe class LuaClassBuilder
         lua_rawset(L, _base + table);
     }
 
-    private void AddDirect(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string spec)
+    private void AddDirect(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape)
     {
         IntPtr L = _state.Handle;
         PushString(L, name);
-        _state.PushDirect(fn, arity, direct, spec, _name + "." + name);
+        _state.PushDirect(fn, arity, direct, shape, _name + "." + name);
         lua_rawset(L, _base + table);
     }
 
     /// <summary>A static function with a direct (FFI) form; see <see cref="LuaExportAttribute.FastCalls"/>.</summary>
-    public LuaClassBuilder Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string spec) { AddDirect(Cls, name, fn, arity, direct, spec); return this; }
+    public LuaClassBuilder Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape) { AddDirect(Cls, name, fn, arity, direct, shape); return this; }
 
-    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string spec) { AddDirect(Methods, name, fn, arity, direct, spec); return this; }
+    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape) { AddDirect(Methods, name, fn, arity, direct, shape); return this; }
 
-    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string spec) { AddDirect(Get, name, fn, 1, direct, spec); return this; }
+    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(Get, name, fn, 1, direct, shape); return this; }
 
-    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string spec) { AddDirect(Set, name, fn, 2, direct, spec); return this; }
+    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(Set, name, fn, 2, direct, shape); return this; }
 
-    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string spec) { AddDirect(SGet, name, fn, 0, direct, spec); return this; }
+    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(SGet, name, fn, 0, direct, shape); return this; }
 
-    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string spec) { AddDirect(SSet, name, fn, 1, direct, spec); return this; }
+    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(SSet, name, fn, 1, direct, shape); return this; }
 
     /// <summary>A static function, reached as Class.Name(...). Arity -1: any number of arguments and results.</summary>
     public LuaClassBuilder Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity) { Add(Cls, name, fn, arity); return this; }

@@ -190,12 +190,12 @@ local fields = { ["2"] = { "x", "y" }, ["3"] = { "x", "y", "z" }, ["4"] = { "x",
                  q = { "x", "y", "z", "w" }, c = { "r", "g", "b", "a" } }
 local metaName = { ["2"] = "Vector2", ["3"] = "Vector3", ["4"] = "Vector4", q = "Quaternion", c = "Color" }
 
--- spec: parameter kinds, ':', result kind. Kinds: n number, b boolean, s object (self),
+-- shape: parameter kinds, ':', result kind. Kinds: n number, b boolean, s object (self),
 -- 2 3 4 q c math values, v nothing (result only). Falls back to the wrapped native function
 -- when the FFI is missing.
-function R.ffiWrap(ptr, spec, member, fallback)
+function R.ffiWrap(ptr, shape, member, fallback)
   if not hasFfi or not flag then return fallback end
-  local params, result = spec:match("^(.-):(.)$")
+  local params, result = shape:match("^(.-):(.)$")
   local ctypes, args, checks, pass = {}, {}, {}, {}
   local argNo = 0
   for i = 1, #params do
