@@ -124,6 +124,25 @@ public sealed class LuaManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void Byte_and_json_callbacks_reach_the_script_and_are_logged()
+    {
+        Run("function got(s) received = s end function fails() error('json handler failed') end");
+        using var got = Host.State!.GetFunction("got")!;
+        LuaHelper.OnCallLuaFunc([104, 0, 255], got);
+        Assert.Equal(["string", 3.0, 255.0], Run("return type(received), #received, received:byte(3)"));
+        LuaHelper.OnCallLuaFunc(null, null);
+
+        LuaHelper.OnJsonCallFunc("{\"a\":1}", got);
+        Assert.Equal(["{\"a\":1}"], Run("return received"));
+        using var fails = Host.State.GetFunction("fails")!;
+        LuaHelper.OnJsonCallFunc("x", fails);
+
+        Assert.Equal(["OnCallLuaFunc length:>>3", "OnCallLuaFunc length:>>0", "OnJsonCallback data:>>{\"a\":1} lenght:>>7", "OnJsonCallback data:>>x lenght:>>1"],
+            _log.At(LogLevel.Warning).Where(w => w.StartsWith("On")));
+        Assert.Contains(_log.Errors, e => e.Contains("json handler failed") && e.Contains("stack traceback:"));
+    }
+
+    [Fact]
     public void A_script_can_install_its_own_call_hook()
     {
         Run("""

@@ -68,6 +68,33 @@ public sealed class SampleGameScriptTests : IDisposable
     }
 
     [Fact]
+    public void Bad_arguments_to_the_helpers_are_catchable_errors_naming_the_member()
+    {
+        _folders = new TestFolders();
+        _folders.Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
+        _boot = new ShellBoot();
+        _boot.Frames(4);
+
+        var r = _boot.Lua.State!.DoString("""
+            local ok1, e1 = pcall(Util.md5, {})
+            local ok2, e2 = pcall(Util.Int, "not a number")
+            local ok3, e3 = pcall(function() return Util.Random(1) end)
+            local ok4, e4 = pcall(function() NorvLuaUtil.ArrayCopy("abc", 0, NorvLuaUtil.Utf8ToByte("xy"), 1, 5) end)
+            return ok1, e1, ok2, e2, ok3, e3, ok4, e4
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("md5", Assert.IsType<string>(r[1]));
+        Assert.Equal(false, r[2]);
+        Assert.Contains("Int", Assert.IsType<string>(r[3]));
+        Assert.Equal(false, r[4]);
+        Assert.Contains("Random", Assert.IsType<string>(r[5]));
+        Assert.Equal(false, r[6]);
+        Assert.Contains("ArrayCopy", Assert.IsType<string>(r[7]));
+        _boot.Frames(2);
+        Assert.Equal(BootStage.Complete, _boot.Game.Stage);
+    }
+
+    [Fact]
     public void Scripts_extract_an_archive_with_Zipper_and_poll_it()
     {
         _folders = new TestFolders();
