@@ -178,6 +178,21 @@ public sealed class LuaManagerBootTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void Scripts_on_a_phone_read_package_data_through_the_loader_and_the_activity()
+    {
+        var boot = Boot(AppPlatform.Android, 8,
+            ("persistent/StreamingAssets/lua/update/patcher.lua", "function Main() end"),
+            ("package/assets/json/cfg.json", "{\"zone\":3}"));
+        var r = State(boot).DoString("""
+            local cfg = (require "cjson").decode(LuaLoader.ReadFileEx("cfg.json"):ToString())
+            local raw = LuaLoader.currentActivity:Call("ReadAllBytes", "json/cfg.json")
+            return cfg.zone, raw.Length, LuaLoader.currentActivity:Call("ReadAllBytes", "json/none.json"),
+                   LuaLoader.ReadFileEx("none.json"), LuaLoader.FindFileEx("cfg.json")
+            """);
+        Assert.Equal([3.0, 10.0, null, null, null], r);
+    }
+
     public static TheoryData<string, string, string[]> BrokenMains => new()
     {
         { "syntax error", "function Main(\n  x = = 1\nend", ["Main.lua:2: ')' expected near '='"] },
