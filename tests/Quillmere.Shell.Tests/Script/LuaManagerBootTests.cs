@@ -74,6 +74,28 @@ public sealed class LuaManagerBootTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_from_a_script_replaces_the_state_and_closes_the_old_one()
+    {
+        var boot = Boot(files: (DevMain, """
+            starts = 0
+            function Main() end
+            function OnLevelWasLoaded(level) lastLevel = level end
+            function Restart() LuaHelper.GetGameManager():OnResourceInited() end
+            """));
+        var first = State(boot);
+        first.DoString("Restart()");
+        boot.Frames(4);
+
+        var second = State(boot);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDisposed);
+        Assert.Same(second, boot.Lua.Looper!.State);
+        SceneLoader.LoadNow(new SceneDocument { Name = "Again" }, buildIndex: 5);
+        Assert.Equal(5.0, second["lastLevel"]);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Missing_OnLevelWasLoaded_is_logged_once_and_scene_loads_go_on()
     {
         var boot = Boot(files: (DevMain, "function Main() end"));
