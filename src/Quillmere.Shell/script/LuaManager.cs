@@ -92,9 +92,9 @@ public sealed class LuaManager : Manager
 
         RunScriptAndMain(PatcherScript);
 
-        if (splash is not null)
+        if (!IsMissing(splash))
         {
-            splash.SetActive(false);
+            splash!.SetActive(false);
             yield return TaskWait.NextFrame;
         }
         StartLooper();
