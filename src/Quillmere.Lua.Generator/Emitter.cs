@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
@@ -155,7 +156,17 @@ internal sealed class Emitter
         int arity = -1;
         if (forms.Count == 1 && !forms[0].WithParams && forms[0].Callable.ResultCount <= 1 && forms[0].Given <= 4 - (isStatic ? 0 : 1))
             arity = forms[0].Given + (isStatic ? 0 : 1);
-        string reg = isCtor ? $".Constructor(&{fn}, {arity})" : isStatic ? $".Static({Lit(name)}, &{fn}, {arity})" : $".Method({Lit(name)}, &{fn}, {arity})";
+        string? direct = null;
+        if (_m.Fast && !isCtor && forms.Count == 1 && !forms[0].WithParams && (isStatic || !isStruct)
+            && forms[0].Callable.Parameters.All(p => p.Symbol.RefKind == RefKind.None))
+        {
+            Callable c = forms[0].Callable;
+            direct = EmitDirect(member, isStatic, c.Parameters.Select(p => p.Type).ToList(), c.Returns,
+                args => (isStatic ? _m.TypeName : "__self") + ".@" + c.Method.Name + "(" +
+                        string.Join(", ", c.Parameters.Select((p, i) => "@" + p.Symbol.Name + ": " + args[i])) + ")");
+        }
+        string tail = direct is null ? "" : ", " + direct;
+        string reg = isCtor ? $".Constructor(&{fn}, {arity})" : isStatic ? $".Static({Lit(name)}, &{fn}, {arity}{tail})" : $".Method({Lit(name)}, &{fn}, {arity}{tail})";
         _register.Add(reg);
     }
 
@@ -219,6 +230,120 @@ internal sealed class Emitter
     }
 
     // ---------------------------------------------------------------------------------------
+    // Direct forms (LuaJIT FFI)
+
+    private static char? DirectKind(TypeInfo t) => t.Kind switch
+    {
+        Kind.Number or Kind.Enum => 'n',
+        Kind.Boolean => 'b',
+        Kind.Vector2 => '2',
+        Kind.Vector3 => '3',
+        Kind.Vector4 => '4',
+        Kind.Quaternion => 'q',
+        Kind.Color => 'c',
+        _ => null,
+    };
+
+    private static string[] Components(char k) => k switch
+    {
+        '2' => new[] { "X", "Y" },
+        '3' => new[] { "X", "Y", "Z" },
+        '4' or 'q' => new[] { "X", "Y", "Z", "W" },
+        'c' => new[] { "R", "G", "B", "A" },
+        _ => new string[0],
+    };
+
+    /// <summary>
+    /// Emits the FFI-callable form of a member with only numeric parameters and result; returns the
+    /// registration arguments (pointer and spec), or null when the signature does not qualify.
+    /// <paramref name="result"/> null means a setter (no result).
+    /// </summary>
+    private string? EmitDirect(string member, bool isStatic, List<TypeInfo> parameters, TypeInfo? result, Func<List<string>, string> invoke)
+    {
+        var kinds = new List<char>();
+        foreach (TypeInfo t in parameters)
+        {
+            char? k = DirectKind(t);
+            if (k is null) return null;
+            kinds.Add(k.Value);
+        }
+        char rk = 'v';
+        if (result is not null && result.Kind != Kind.Void)
+        {
+            char? k = DirectKind(result);
+            if (k is null) return null;
+            rk = k.Value;
+        }
+        var cParams = new List<(string Type, string Name)>();
+        var conv = new List<string>();
+        if (!isStatic) cParams.Add(("global::System.IntPtr", "__s"));
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            TypeInfo t = parameters[i];
+            string n = "__p" + i;
+            switch (kinds[i])
+            {
+                case 'n':
+                    cParams.Add(("double", n));
+                    conv.Add(t.Kind == Kind.Enum ? $"({t.Name})(long){n}" : $"({t.Name}){n}");
+                    break;
+                case 'b':
+                    cParams.Add(("int", n));
+                    conv.Add($"{n} != 0");
+                    break;
+                default:
+                    var parts = new List<string>();
+                    foreach (string c in Components(kinds[i]))
+                    {
+                        cParams.Add(("double", n + c));
+                        parts.Add($"(float){n}{c}");
+                    }
+                    conv.Add($"new {t.Name}({string.Join(", ", parts)})");
+                    break;
+            }
+        }
+        string ret = rk switch { 'v' => "void", 'n' => "double", 'b' => "int", _ => "void" };
+        bool outParam = rk is '2' or '3' or '4' or 'q' or 'c';
+        if (outParam) cParams.Add(("double*", "__out"));
+
+        string fn = NewFn("D_" + Sanitize(member.Substring(member.IndexOf('.') + 1)));
+        _sb.AppendLine();
+        _sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        _sb.AppendLine($"        private static {ret} {fn}({string.Join(", ", cParams.Select(p => p.Type + " " + p.Name))})");
+        _sb.AppendLine("        {");
+        _sb.AppendLine("            try");
+        _sb.AppendLine("            {");
+        if (!isStatic)
+            _sb.AppendLine($"                var __self = global::Quillmere.Lua.Binding.LuaFfi.Self<{_m.TypeName}>(__s, {Lit(member)});");
+        string call = invoke(conv);
+        switch (rk)
+        {
+            case 'v':
+                _sb.AppendLine($"                {call};");
+                break;
+            case 'n':
+                _sb.AppendLine($"                return (double)({call});");
+                break;
+            case 'b':
+                _sb.AppendLine($"                return ({call}) ? 1 : 0;");
+                break;
+            default:
+                _sb.AppendLine($"                var __r = {call};");
+                string[] comps = Components(rk);
+                for (int j = 0; j < comps.Length; j++) _sb.AppendLine($"                __out[{j}] = __r.{comps[j]};");
+                break;
+        }
+        _sb.AppendLine("            }");
+        _sb.AppendLine($"            catch (global::System.Exception __e) {{ global::Quillmere.Lua.Binding.LuaFfi.Fail({Lit(member)}, __e); }}");
+        if (ret != "void") _sb.AppendLine("            return 0;");
+        _sb.AppendLine("        }");
+
+        string fp = $"delegate* unmanaged[Cdecl]<{string.Join(", ", cParams.Select(p => p.Type).Concat(new[] { ret }))}>";
+        string spec = (isStatic ? "" : "s") + new string(kinds.ToArray()) + ":" + rk;
+        return $"(global::System.IntPtr)({fp})&{fn}, {Lit(spec)}";
+    }
+
+    // ---------------------------------------------------------------------------------------
 
     private void EmitProperty(PropertyModel p, bool isStruct)
     {
@@ -232,7 +357,11 @@ internal sealed class Emitter
             _sb.AppendLine($"                {TypeKinds.Push(p.Type, owner + ".@" + p.Name)}");
             _sb.AppendLine("                return 1;");
             EndFn(member);
-            _register.Add(p.IsStatic ? $".StaticGetter({Lit(p.Name)}, &{fn})" : $".Getter({Lit(p.Name)}, &{fn})");
+            string? direct = _m.Fast && (p.IsStatic || !isStruct)
+                ? EmitDirect(member, p.IsStatic, new List<TypeInfo>(), p.Type, _ => owner + ".@" + p.Name)
+                : null;
+            string tail = direct is null ? "" : ", " + direct;
+            _register.Add(p.IsStatic ? $".StaticGetter({Lit(p.Name)}, &{fn}{tail})" : $".Getter({Lit(p.Name)}, &{fn}{tail})");
         }
         if (p.CanWrite && !(isStruct && !p.IsStatic))
         {
@@ -243,7 +372,11 @@ internal sealed class Emitter
             _sb.AppendLine($"                {owner}.@{p.Name} = {TypeKinds.Read(p.Type, idx, "1", Lit(member))};");
             _sb.AppendLine("                return 0;");
             EndFn(member);
-            _register.Add(p.IsStatic ? $".StaticSetter({Lit(p.Name)}, &{fn})" : $".Setter({Lit(p.Name)}, &{fn})");
+            string? direct = _m.Fast
+                ? EmitDirect(member, p.IsStatic, new List<TypeInfo> { p.Type }, null, args => owner + ".@" + p.Name + " = " + args[0])
+                : null;
+            string tail = direct is null ? "" : ", " + direct;
+            _register.Add(p.IsStatic ? $".StaticSetter({Lit(p.Name)}, &{fn}{tail})" : $".Setter({Lit(p.Name)}, &{fn}{tail})");
         }
     }
 

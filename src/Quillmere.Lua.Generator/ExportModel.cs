@@ -67,8 +67,9 @@ internal sealed class EventModel
 
 internal sealed class ClassModel
 {
-    public ClassModel(INamedTypeSymbol type, string luaName)
+    public ClassModel(INamedTypeSymbol type, string luaName, bool fast)
     {
+        Fast = fast;
         Type = type;
         LuaName = luaName;
         TypeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -76,6 +77,9 @@ internal sealed class ClassModel
 
     public INamedTypeSymbol Type { get; }
     public string LuaName { get; }
+
+    /// <summary>Numeric members also get a direct form called through LuaJIT's FFI.</summary>
+    public bool Fast { get; }
     public string TypeName { get; }
     public List<Callable> Constructors { get; } = new();
     public Dictionary<string, List<Callable>> StaticMethods { get; } = new();

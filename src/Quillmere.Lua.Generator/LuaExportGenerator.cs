@@ -36,18 +36,18 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 
     private static void Execute(SourceProductionContext spc, Compilation compilation)
     {
-        var exports = new List<(INamedTypeSymbol Type, string Name)>();
+        var exports = new List<(INamedTypeSymbol Type, string Name, bool Fast)>();
         foreach (AttributeData a in compilation.Assembly.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != ExportTypeAttribute) continue;
             if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
-            exports.Add((t, NameArgument(a) ?? t.Name));
+            exports.Add((t, NameArgument(a) ?? t.Name, FastArgument(a)));
         }
         CollectMarked(compilation.Assembly.GlobalNamespace, exports);
         if (exports.Count == 0) return;
 
         var byName = new Dictionary<string, INamedTypeSymbol>();
-        var unique = new List<(INamedTypeSymbol Type, string Name)>();
+        var unique = new List<(INamedTypeSymbol Type, string Name, bool Fast)>();
         foreach (var e in exports)
         {
             if (byName.TryGetValue(e.Name, out var other))
@@ -64,7 +64,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         var delegateTypes = new Dictionary<string, TypeInfo>();
         var builder = new ModelBuilder(compilation.Assembly, delegates, delegateTypes);
         var binds = new StringBuilder();
-        foreach (var (type, name) in unique.OrderBy(e => e.Name, System.StringComparer.Ordinal))
+        foreach (var (type, name, fast) in unique.OrderBy(e => e.Name, System.StringComparer.Ordinal))
         {
             if (type.TypeKind == TypeKind.Enum)
             {
@@ -72,7 +72,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
                 continue;
             }
             if (type.IsGenericType || type.IsRefLikeType) continue;
-            ClassModel model = builder.Build(type, name);
+            ClassModel model = builder.Build(type, name, fast);
             var emitter = new Emitter(model);
             spc.AddSource($"LuaWrap.{Emitter.Sanitize(name)}.g.cs", SourceText.From(emitter.Emit(), Encoding.UTF8));
             binds.AppendLine($"            global::Quillmere.Lua.Generated.{emitter.WrapperName}.Register(state);");
@@ -121,7 +121,14 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         return null;
     }
 
-    private static void CollectMarked(INamespaceOrTypeSymbol scope, List<(INamedTypeSymbol, string)> into)
+    private static bool FastArgument(AttributeData a)
+    {
+        foreach (var kv in a.NamedArguments)
+            if (kv.Key == "FastCalls" && kv.Value.Value is bool b) return b;
+        return false;
+    }
+
+    private static void CollectMarked(INamespaceOrTypeSymbol scope, List<(INamedTypeSymbol, string, bool)> into)
     {
         foreach (ISymbol member in scope.GetMembers())
         {
@@ -129,7 +136,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             else if (member is INamedTypeSymbol t)
             {
                 foreach (AttributeData a in t.GetAttributes())
-                    if (a.AttributeClass?.ToDisplayString() == ExportAttribute) into.Add((t, NameArgument(a) ?? t.Name));
+                    if (a.AttributeClass?.ToDisplayString() == ExportAttribute) into.Add((t, NameArgument(a) ?? t.Name, FastArgument(a)));
                 CollectMarked(t, into);
             }
         }

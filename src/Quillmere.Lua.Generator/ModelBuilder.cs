@@ -18,9 +18,9 @@ internal sealed class ModelBuilder
         _delegateTypes = delegateTypes;
     }
 
-    public ClassModel Build(INamedTypeSymbol type, string luaName)
+    public ClassModel Build(INamedTypeSymbol type, string luaName, bool fast)
     {
-        var model = new ClassModel(type, luaName);
+        var model = new ClassModel(type, luaName, fast);
         var seenMethods = new HashSet<string>();
         var seenProps = new HashSet<string>();
         var seenEvents = new HashSet<string>();

@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly IntPtr StateKey = 0x51_7152;
 
     private static readonly List<LuaState?> s_states = new();
+    private static volatile LuaState?[] s_byId = new LuaState?[8];
     private static LuaState? s_last;
 
     private readonly ConcurrentQueue<int> _releaseQueue = new();
@@ -28,7 +29,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _started;
 
     internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef, TostringRef,
-        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef;
+        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
 
@@ -49,6 +50,10 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             _id = s_states.Count;
             s_states.Add(this);
+            LuaState?[] byId = s_byId;
+            if (_id >= byId.Length) Array.Resize(ref byId, byId.Length * 2);
+            byId[_id] = this;
+            s_byId = byId;
         }
         lua_pushlightuserdata(L, StateKey);
         lua_pushinteger(L, _id);
@@ -71,6 +76,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Objects currently referenced from Lua userdata.</summary>
     public int LiveObjectCount => Objects.Count;
+
+    internal int Id => _id;
+
+    /// <summary>The live state with this id (object userdata carry it for calls that get no state pointer).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState? FromId(int id)
+    {
+        LuaState?[] byId = s_byId;
+        return (uint)id < (uint)byId.Length ? byId[id] : null;
+    }
 
     /// <summary>The state that owns a native pointer (the main state or one of its coroutines).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -143,6 +158,16 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawget(L, rt);
         PushWrapped(&Callbacks.SearchModule, 1);
         CheckedPCall(1, 0, "installing the module searcher");
+
+        // Direct calls through LuaJIT's FFI report failures through a shared flag.
+        PushString(L, "initFfi");
+        lua_rawget(L, rt);
+        lua_pushlightuserdata(L, (IntPtr)LuaFfi.ErrorFlag);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaFfi.TakeError, 0);
+        CheckedPCall(2, 0, "preparing direct calls");
+        PushString(L, "ffiWrap");
+        lua_rawget(L, rt);
+        FfiWrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // Plain metatable for objects of types without an exported class.
         lua_createtable(L, 0, 4);
@@ -230,6 +255,21 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, (IntPtr)fn, 0);
         lua_pushinteger(L, arity);
         CheckedPCall(2, 1, "wrapping a native function");
+    }
+
+    /// <summary>
+    /// Pushes the direct (FFI) form of a member when LuaJIT's FFI is available, falling back to the
+    /// wrapped native function otherwise. <paramref name="spec"/> lists parameter kinds, ':' and the result kind.
+    /// </summary>
+    internal void PushDirect(delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int arity, IntPtr direct, string spec, string member)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, FfiWrapRef);
+        lua_pushlightuserdata(L, direct);
+        PushString(L, spec);
+        PushString(L, member);
+        PushWrapped(fallback, arity);
+        CheckedPCall(4, 1, "making the direct call of " + member);
     }
 
     /// <summary>pcall that turns a failure into an exception (start-up and registration paths).</summary>
@@ -539,7 +579,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         DrainReleases();
-        lua_gc(Handle, LUA_GCCOLLECT, 0);
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "collect");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        PCall(0, 0);
     }
 
     /// <summary>Memory used by the Lua heap, in bytes.</summary>
@@ -609,7 +654,11 @@ public sealed unsafe partial class LuaState : IDisposable
         Handle = IntPtr.Zero;
         Objects.Clear();
         while (_releaseQueue.TryDequeue(out _)) { }
-        lock (s_states) s_states[_id] = null;
+        lock (s_states)
+        {
+            s_states[_id] = null;
+            s_byId[_id] = null;
+        }
         if (ReferenceEquals(s_last, this)) s_last = null;
     }
 }

@@ -199,3 +199,54 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, _s.Lua.Delegates.Count);
     }
 }
+
+/// <summary>Members called through the FFI behave like the ordinary ones, errors included.</summary>
+public sealed class DirectCallTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void DirectMembersComputeInsideCompiledLoops()
+    {
+        object?[] r = _s.Run("""
+            local m = Meter.New()
+            local s = 0
+            for i = 1, 300 do s = s + Meter.Add(i, 1) + m.Value; m:Bump() end
+            m.Value = 4; m.Count = m.Count + 1; m.On = true; m.Mood = Mood.Sleepy; Meter.Scale = 3
+            m.Offset = Vector3.New(1, 2, 3)
+            local v = Meter.Twice(Vector3.New(1, 2, 3))
+            local q = Meter.Same(Quaternion.New(0, 0, 0, 1))
+            local c = Meter.Dim(Color.New(1, 1, 1, 1))
+            return s, m.Count, m.Value, m.On, m.Mood, Meter.Scale, m.Offset.z, v.x, v.z, getmetatable(v) == Vector3.__meta,
+                   q.w, c.g, m:Toggle(true), m.On, m:Next(Mood.Calm), m:Name(), Meter.Half(8)
+            """);
+        Assert.Equal(new object?[] { 45900.0, 301.0, 4.0, true, 9.0, 3.0, 3.0, 2.0, 6.0, true, 1.0, 0.5, false, false, 5.0, "meter", 4.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("Meter.Add(1, 'x')", "bad argument #2 to 'Meter.Add' (number expected, got string)")]
+    [InlineData("Meter.Half(3)", "Meter.Half: 3 is odd")]
+    [InlineData("Meter.Twice(1)", "bad argument #1 to 'Meter.Twice' (Vector3 expected, got number)")]
+    [InlineData("Meter.New():Toggle(1)", "bad argument #1 to 'Meter.Toggle' (boolean expected, got number)")]
+    [InlineData("local m = Meter.New() m.Bump(5)", "bad self to 'Meter.Bump' (Meter expected, got number; call methods with ':')")]
+    [InlineData("local m = Meter.New() m.Bump(Gadget.New())", "bad self to 'Meter.Bump' (Meter expected; call methods with ':')")]
+    [InlineData("local m = Meter.New() m.Bump(require('socket.core').tcp())", "bad self to 'Meter.Bump' (Meter expected, got userdata; call methods with ':')")]
+    [InlineData("Meter.New().ReadOnly = 1", "'Meter.ReadOnly' is read-only")]
+    [InlineData("Meter.New().Value = 'x'", "bad argument #1 to 'Meter.Value' (number expected, got string)")]
+    public void DirectMembersRaiseTheSameErrors(string chunk, string expected) =>
+        Assert.EndsWith(expected, _s.ErrorOf(chunk));
+
+    [Fact]
+    public void DirectErrorsPointAtTheCallerAndRepeatSafely()
+    {
+        Assert.StartsWith("[string \"LuaState\"]:2:", _s.ErrorOf("\n Meter.Half(3)"));
+        object?[] r = _s.Run("""
+            local n = 0
+            for i = 1, 100000 do if not pcall(Meter.Half, 3) then n = n + 1 end end
+            return n, Meter.Half(10)
+            """);
+        Assert.Equal(new object?[] { 100000.0, 5.0 }, r);
+    }
+}

@@ -102,3 +102,26 @@ public sealed class Probe : EngineObject
 
     public void Kill() => DestroyNow(this);
 }
+
+/// <summary>Numeric members called directly through the FFI.</summary>
+[LuaExport(FastCalls = true)]
+public sealed class Meter
+{
+    public double Value { get; set; } = 1.5;
+    public int Count { get; set; }
+    public bool On { get; set; }
+    public Mood Mood { get; set; }
+    public Vector3 Offset { get; set; }
+    public static float Scale { get; set; } = 2;
+    public int ReadOnly => 3;
+
+    public static double Add(double a, double b) => a + b;
+    public static int Half(int v) => v % 2 == 0 ? v / 2 : throw new ArgumentException($"{v} is odd");
+    public static Vector3 Twice(Vector3 v) => v * 2;
+    public static Quaternion Same(Quaternion q) => q;
+    public static Color Dim(Color c) => c * 0.5f;
+    public bool Toggle(bool b) { On = !b; return On; }
+    public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
+    public void Bump() => Count++;
+    public string Name() => "meter"; // not numeric: stays on the ordinary path
+}

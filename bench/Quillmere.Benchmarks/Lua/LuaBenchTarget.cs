@@ -4,7 +4,7 @@ using Quillmere.Lua;
 namespace Quillmere.Benchmarks.Lua;
 
 /// <summary>The C# side both script engines call in the binding benchmarks.</summary>
-[LuaExport]
+[LuaExport(FastCalls = true)]
 public sealed class LuaBenchTarget
 {
     public double Value { get; set; } = 1.5;
