@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Tests.Support;
+namespace Quillmere.Shell.Tests.Script;
 
 /// <summary>Files of the repository the tests run from (the sample game's scripts).</summary>
 public static class Repository
