@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Quillmere.Engine;
+using Quillmere.Shell.Tests.Support;
 
 namespace Quillmere.Shell.Tests.Script;
 

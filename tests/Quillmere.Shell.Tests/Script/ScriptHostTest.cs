@@ -48,10 +48,15 @@ public abstract class ScriptHostTest : ShellTest
         return full;
     }
 
-    /// <summary>Loads the start scene with a main camera and runs the given number of frames.</summary>
-    protected void Boot(int frames = 4)
+    /// <summary>
+    /// Loads the start scene with a main camera and runs the given number of frames. The network
+    /// plug-in's component calls the plug-in's scripts at start and end, so it stays only when asked.
+    /// </summary>
+    protected void Boot(int frames = 4, bool withNetworkPlugin = false)
     {
         GameManagerObject = LoadStartScene();
+        if (!withNetworkPlugin)
+            EngineObject.DestroyNow(GameManagerObject.GetComponent<Norvane.NorvMain>());
         SplashObject = SceneObject.FindWithTag(LuaManager.SplashTag)!;
         var rig = new SceneObject("CameraRig");
         CameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

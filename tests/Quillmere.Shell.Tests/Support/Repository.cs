@@ -1,4 +1,4 @@
-namespace Quillmere.Shell.Tests.Script;
+namespace Quillmere.Shell.Tests.Support;
 
 /// <summary>Files of the repository the tests run from (the sample game's scripts).</summary>
 public static class Repository
@@ -6,6 +6,8 @@ public static class Repository
     public static string Root { get; } = FindRoot();
 
     public static string SampleScripts => Path.Combine(Root, "game", "Brenlow", "Lua");
+
+    public static string NetworkPluginScripts => Path.Combine(Root, "game", "Brenlow", "norvlink_lua_plugins", "Lua");
 
     private static string FindRoot()
     {
