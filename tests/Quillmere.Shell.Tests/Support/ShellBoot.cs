@@ -6,8 +6,7 @@ using Norvane;
 namespace Quillmere.Shell.Tests.Support;
 
 /// <summary>
-/// The real start-up on the headless engine outside an xunit base class (tests that derive from
-/// <see cref="Script.ScriptHostTest"/> get the same from it): a start scene with "GameManager" (entry component and,
+/// The real start-up on the headless engine: a start scene with "GameManager" (entry component and,
 /// on request, the network plug-in), a splash and a main camera, stepped frame by frame with a fixed frame time.
 /// </summary>
 public sealed class ShellBoot : IDisposable
