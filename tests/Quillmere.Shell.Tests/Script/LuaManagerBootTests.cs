@@ -184,6 +184,18 @@ public sealed class LuaManagerBootTests : ScriptHostTest
     }
 
     [Fact]
+    public void Phone_without_a_patcher_anywhere_logs_it_and_keeps_running_in_the_update_stage()
+    {
+        BootWith(AppPlatform.Android);
+        string error = Assert.Single(Errors);
+        Assert.StartsWith("cannot open Update/Patcher.lua: No such file or directory\n\tno file '", error);
+        Frames(3);
+        Assert.Equal(BootStage.Updating, Game.Stage);
+        Assert.NotNull(Host.Looper);
+        Assert.Contains(Log.Texts(LogLevel.Warning), w => w.Contains("application package") && w.Contains("not found"));
+    }
+
+    [Fact]
     public void Scripts_on_a_phone_read_package_data_through_the_loader_and_the_activity()
     {
         BootWith(AppPlatform.Android, 8,
