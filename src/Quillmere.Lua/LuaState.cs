@@ -275,6 +275,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>pcall that turns a failure into an exception (start-up and registration paths).</summary>
     internal void CheckedPCall(int nargs, int nresults, string what)
     {
+        LuaFfi.ThrowIfInDirectCall();
         if (lua_pcall(Handle, nargs, nresults, 0) != LUA_OK)
         {
             string msg = ReadString(Handle, -1);
@@ -397,6 +398,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private object?[] RunChunk(byte[] code, string chunkName)
     {
+        LuaFfi.ThrowIfInDirectCall();
         IntPtr L = Handle;
         DrainReleases();
         int top = lua_gettop(L);
@@ -444,6 +446,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Protected call of the function below <paramref name="nargs"/> pushed arguments; errors are reported, not thrown.</summary>
     public bool PCall(int nargs, int nresults)
     {
+        LuaFfi.ThrowIfInDirectCall();
         IntPtr L = Handle;
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -476,6 +479,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the value at a global or dotted path (a.b is field b of global a). Protected; pushes nil on error.</summary>
     internal void PushPath(string path)
     {
+        LuaFfi.ThrowIfInDirectCall();
         IntPtr L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LookupRef);
         PushString(L, path);

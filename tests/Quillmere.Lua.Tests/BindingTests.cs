@@ -239,6 +239,15 @@ public sealed class DirectCallTests : IDisposable
         Assert.EndsWith(expected, _s.ErrorOf(chunk));
 
     [Fact]
+    public void AFastCallThatCallsAScriptIsRefusedNotFatal()
+    {
+        _s.Run("Meter.SetCallback(function(x) return x * 2 end)");
+        Assert.Equal(0.0, _s.Eval("Meter.CallBack(4)"));
+        Assert.Contains("A script cannot run inside a fast call", Assert.Single(_s.Reports));
+        Assert.Equal(8.0, Meter.Callback!(4)); // outside a fast call it works
+    }
+
+    [Fact]
     public void DirectErrorsPointAtTheCallerAndRepeatSafely()
     {
         Assert.StartsWith("[string \"LuaState\"]:2:", _s.ErrorOf("\n Meter.Half(3)"));

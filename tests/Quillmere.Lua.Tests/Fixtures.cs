@@ -124,4 +124,9 @@ public sealed class Meter
     public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
     public void Bump() => Count++;
     public string Name() => "meter"; // not numeric: stays on the ordinary path
+
+    // Wrongly marked fast: it calls a script back.
+    public static Func<double, double>? Callback { get; set; }
+    public static double CallBack(double x) => Callback!(x);
+    public static void SetCallback(Func<double, double> f) => Callback = f;
 }

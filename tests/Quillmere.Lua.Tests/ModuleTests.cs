@@ -69,3 +69,21 @@ public sealed class ModuleTests : IDisposable
         Assert.Equal(true, _s.Eval("AppHost.IsQuitting"));
     }
 }
+
+public sealed class ModuleOpeningTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void SocketModulesArePreloadedAndCJsonIsAlreadyLoaded()
+    {
+        object?[] r = _s.Run("""
+            return package.loaded['socket.core'] == nil, type(package.preload['socket.core']), type(package.preload['mime.core']),
+                   type(package.loaded['cjson']), type(package.loaded['cjson.safe']), package.loaded['cjson'] ~= package.loaded['cjson.safe']
+            """);
+        Assert.Equal(new object?[] { true, "function", "function", "table", "table", true }, r);
+        Assert.Equal(0, _s.Lua.GetTop());
+    }
+}

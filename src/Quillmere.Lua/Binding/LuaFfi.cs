@@ -16,6 +16,22 @@ public static unsafe class LuaFfi
     internal static readonly int* ErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
     private static string? s_message;
 
+    /// <summary>
+    /// Set while a direct call runs. The virtual machine must not be entered then, so every way
+    /// into a script checks it and refuses with an exception instead of corrupting the VM.
+    /// </summary>
+    public static bool InDirectCall;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void ThrowIfInDirectCall()
+    {
+        if (InDirectCall) ThrowReentry();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowReentry() =>
+        throw new InvalidOperationException("A script cannot run inside a fast call; export this class without FastCalls.");
+
     public static void Fail(string member, Exception e)
     {
         s_message = e is LuaArgumentException ? e.Message : member + ": " + e.Message;

@@ -50,7 +50,18 @@ function R.lookup(path)
 end
 function R.get(t, k) return t[k] end
 function R.set(t, k, v) t[k] = v end
-function R.setglobal(k, v) _G[k] = v end
+-- Sets a global, or a field at a dotted path whose tables exist (a.b = v sets field b of global a).
+function R.setglobal(path, v)
+  local t, last = _G, nil
+  for part in path:gmatch("[^%.]+") do
+    if last ~= nil then
+      t = t[last]
+      if type(t) ~= "table" and type(t) ~= "userdata" then error("cannot set " .. path .. ": " .. last .. " is not a table", 0) end
+    end
+    last = part
+  end
+  t[last] = v
+end
 function R.tostring(v) return tostring(v) end
 -- A full collection may run script finalizers, which may raise: the host calls this under pcall.
 function R.collect() collectgarbage("collect") end
@@ -214,21 +225,28 @@ function R.ffiWrap(ptr, spec, member, fallback)
       end
     end
   end
-  local ret, convert = "double", "r"
+  local ret, convert, vectorTail = "double", "r", nil
   if result == "v" then ret, convert = "void", nil
   elseif result == "b" then ret, convert = "int", "r ~= 0"
   elseif result ~= "n" then
     ret = "void"
     ctypes[#ctypes + 1] = "double*"
     pass[#pass + 1] = "out"
-    local parts = {}
-    for j, f in ipairs(fields[result]) do parts[j] = ("%s = out[%d]"):format(f, j - 1) end
-    convert = ("setmetatable({ %s }, VM)"):format(table.concat(parts, ", "))
+    -- A constant-shaped table literal compiles to a template copy; then fill its fields.
+    local init, sets = {}, {}
+    for j, f in ipairs(fields[result]) do
+      init[j] = f .. " = 0"
+      sets[j] = ("t.%s = out[%d]"):format(f, j - 1)
+    end
+    convert = false
+    vectorTail = ("local t = { %s } %s return setmetatable(t, VM)"):format(table.concat(init, ", "), table.concat(sets, " "))
   end
   local signature = ret .. "(*)(" .. table.concat(ctypes, ", ") .. ")"
   local call = "f(" .. table.concat(pass, ", ") .. ")"
   local body
-  if convert == nil then
+  if convert == false then
+    body = call .. " if flag[0] ~= 0 then return raise() end " .. vectorTail
+  elseif convert == nil then
     body = call .. " if flag[0] ~= 0 then return raise() end"
   else
     body = "local r = " .. call .. " if flag[0] ~= 0 then return raise() end return " .. convert
