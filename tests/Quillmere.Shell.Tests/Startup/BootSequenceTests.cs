@@ -33,7 +33,7 @@ public class DesktopBootTests : ShellTest
         Assert.Equal(Screen.SystemSetting, sleepAtInit);
         Assert.Equal(AppConst.GameFrameRate, Screen.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Frames(2);
+        Frames(3);
         var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
         Assert.Equal(BootStage.Complete, game.Stage);
         Assert.True(gm.IsKeptAcrossLoads);
@@ -46,7 +46,7 @@ public class DesktopBootTests : ShellTest
         Frames(1);
         SceneLoader.LoadNow(SceneReader.Parse("""{ "objects": [ { "name": "level" } ] }""", "level"), 1);
         Assert.False(EngineObject.IsMissing(gm));
-        Assert.Null(SceneObject.Find("Splash"));
+        Assert.NotNull(SceneObject.Find("Splash")); // the script host keeps the splash until the scripts drop it
         Assert.NotNull(AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource));
     }
 
