@@ -1,1 +1,25 @@
-return 0;
+namespace Quillmere.Client;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        ClientOptions options;
+        try
+        {
+            options = ClientOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"quillmere: {e.Message}");
+            Console.Error.WriteLine(ClientOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(ClientOptions.Usage);
+            return 0;
+        }
+        return new ClientApp(options).Run();
+    }
+}

@@ -239,6 +239,4 @@ public sealed class SceneObject : EngineObject
         if (immediate) World.TearDownObject(this);
         else if (first) World.QueueTearDown(this);
     }
-
-    internal void MarkDestroyedFlag() => IsDestroyed = true;
 }

@@ -213,6 +213,7 @@ public static class World
         }
         foreach (var c in o.Components)
         {
+            c.MarkDestroyedFlag();
             if (c is Behaviour b && b.Live)
             {
                 b.Live = false;

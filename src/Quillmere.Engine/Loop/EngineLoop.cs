@@ -110,7 +110,6 @@ public sealed class EngineLoop
         World.RunStartHooks();
         World.RunFrameHooks();
         TaskScheduler.RunFrameTasks();
-        World.RunStartHooks();
         World.RunLateHooks();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);

@@ -38,3 +38,9 @@ public interface IEngineBackend : IDisposable
 
     void Present();
 }
+
+/// <summary>The backend cannot start on this machine (no display, no GL); the message says what to do.</summary>
+public sealed class BackendUnavailableException : Exception
+{
+    public BackendUnavailableException(string message) : base(message) { }
+}

@@ -8,7 +8,7 @@ namespace Quillmere.Shell;
 public sealed class SplashScreen : Behaviour
 {
     public string Title = AppConst.AppName;
-    public string Subtitle = "loading…";
+    public string Subtitle = "loading...";
     public Color Background = new(0.05f, 0.06f, 0.1f, 0.92f);
     public Color Accent = new(0.95f, 0.72f, 0.3f);
 

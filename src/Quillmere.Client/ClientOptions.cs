@@ -1,0 +1,149 @@
+using System.Globalization;
+using Quillmere.Engine;
+
+namespace Quillmere.Client;
+
+/// <summary>How the game server is reached.</summary>
+public enum ServerMode
+{
+    /// <summary>The demo server runs inside the client on a free loopback port.</summary>
+    Embedded,
+
+    /// <summary>Connect to <see cref="ClientOptions.ServerHost"/>:<see cref="ClientOptions.ServerPort"/>.</summary>
+    Remote,
+
+    /// <summary>No server: the scripts get no address.</summary>
+    None,
+}
+
+/// <summary>The client's command line.</summary>
+public sealed class ClientOptions
+{
+    public string? DataPath { get; private set; }
+    public string? StreamingPath { get; private set; }
+    public string? PersistentPath { get; private set; }
+    public string? PackagePath { get; private set; }
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public double Seconds { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public AppPlatform Platform { get; private set; } = AppPlatform.Desktop;
+    public int PointerSize { get; private set; } = 8;
+    public string? ScreenshotPath { get; private set; }
+    public string? LogPath { get; private set; }
+    public string StartScene { get; private set; } = "Start";
+    public ServerMode Server { get; private set; } = ServerMode.Embedded;
+    public string ServerHost { get; private set; } = "127.0.0.1";
+    public int ServerPort { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: quillmere [options]
+
+          --data DIR            application data folder (default: the repository's game/)
+          --streaming DIR       packaged read-only folder (default: DATA/StreamingAssets)
+          --persistent DIR      writable data folder (default: the user's data directory + /Quillmere)
+          --package PATH        application package of an emulated phone, folder or zip (default: DATA/package)
+          --headless            no window, audio device or GPU
+          --frames N            quit after N frames
+          --seconds S           quit after S seconds of real time
+          --size WxH            window size (default 1280x720)
+          --platform P          desktop or android (android emulates a phone: update mode is on)
+          --pointer-size N      4 or 8 (default 8), the emulated process's pointer width
+          --scene NAME          start scene (default Start)
+          --server MODE         embedded (default), HOST:PORT, or none
+          --screenshot FILE     save the last frame as a PNG before quitting (window only)
+          --log FILE            also write the engine log to FILE, one line per message
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the bad option or value.</summary>
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ClientOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data": o.DataPath = Value(); break;
+                case "--streaming": o.StreamingPath = Value(); break;
+                case "--persistent": o.PersistentPath = Value(); break;
+                case "--package": o.PackagePath = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveInt(arg, Value()); break;
+                case "--seconds": o.Seconds = PositiveDouble(arg, Value()); break;
+                case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--platform":
+                    o.Platform = Value() switch
+                    {
+                        "desktop" => AppPlatform.Desktop,
+                        "android" => AppPlatform.Android,
+                        var v => throw new UsageException($"--platform must be desktop or android, not '{v}'"),
+                    };
+                    break;
+                case "--pointer-size":
+                    o.PointerSize = Value() switch
+                    {
+                        "4" => 4,
+                        "8" => 8,
+                        var v => throw new UsageException($"--pointer-size must be 4 or 8, not '{v}'"),
+                    };
+                    break;
+                case "--scene": o.StartScene = Value(); break;
+                case "--server": o.ParseServer(Value()); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--log": o.LogPath = Value(); break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new UsageException($"unknown option '{arg}'");
+            }
+        }
+        return o;
+    }
+
+    private void ParseServer(string value)
+    {
+        switch (value)
+        {
+            case "embedded": Server = ServerMode.Embedded; return;
+            case "none": Server = ServerMode.None; return;
+        }
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new UsageException($"--server must be embedded, none or HOST:PORT with a port from 1 to 65535, not '{value}'");
+        Server = ServerMode.Remote;
+        ServerHost = value[..colon].Trim('[', ']');
+        ServerPort = port;
+    }
+
+    private static int PositiveInt(string option, string value)
+        => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new UsageException($"{option} must be a whole number above 0, not '{value}'");
+
+    private static double PositiveDouble(string option, string value)
+        => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)
+            ? d : throw new UsageException($"{option} must be a number of seconds above 0, not '{value}'");
+
+    private static (int, int) Size(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--size must be WIDTHxHEIGHT with sides from 64 to 16384, not '{value}'");
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

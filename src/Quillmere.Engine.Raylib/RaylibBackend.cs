@@ -1,0 +1,98 @@
+using Quillmere.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quillmere.Engine.Raylib;
+
+/// <summary>The window backend: a resizable native window with OpenGL drawing through raylib.</summary>
+public sealed class RaylibBackend : IEngineBackend
+{
+    private RaylibRenderDevice? _device;
+    private bool _open;
+
+    public string Name => "window";
+
+    public bool IsHeadless => false;
+
+    public bool CloseRequested => _open && RL.WindowShouldClose();
+
+    public (int Width, int Height) SurfaceSize => _open ? (RL.GetRenderWidth(), RL.GetRenderHeight()) : (0, 0);
+
+    public (int Width, int Height) DisplaySize
+    {
+        get
+        {
+            if (!_open) return (0, 0);
+            int m = RL.GetCurrentMonitor();
+            int w = RL.GetMonitorWidth(m), h = RL.GetMonitorHeight(m);
+            return w > 0 && h > 0 ? (w, h) : SurfaceSize;
+        }
+    }
+
+    public int DefaultFrameRate => 60;
+
+    public IRenderDevice Device => _device ?? throw new InvalidOperationException("The window is not open.");
+
+    public void Open(BackendOptions options)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new BackendUnavailableException("Cannot open a window: no display (DISPLAY is not set). Run under a desktop session or Xvfb, or pass --headless.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new BackendUnavailableException($"Cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the windowing system or OpenGL is not available. Pass --headless to run without a window.");
+        // Escape belongs to the game, not to the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        _device = new RaylibRenderDevice();
+    }
+
+    public InputSnapshot PollInput()
+    {
+        if (!_open) return default;
+        var mouse = RL.GetMousePosition();
+        return new InputSnapshot
+        {
+            // Screen pixels start at the bottom left in the engine, at the top left in the window system.
+            PointerPosition = new System.Numerics.Vector2(mouse.X, RL.GetRenderHeight() - mouse.Y),
+            Wheel = RL.GetMouseWheelMove(),
+            Buttons = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)],
+            Keys = KeyMap.HeldKeys(),
+        };
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open) return false;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = RL.ExportImage(image, full);
+            if (!ok) EngineLog.Error("The screenshot could not be written to '{0}'.", full);
+            else EngineLog.Info("Screenshot saved to '{0}'.", full);
+            return ok;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Present()
+    {
+        if (_open) RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _device?.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}
