@@ -271,7 +271,13 @@ public sealed class ContentBuilder
                 case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, TextureImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink); break;
                 case SourceKind.Audio: sink.Add(s.RelativePath, s.AssetName, AudioImporter.Import(s.FullPath, s.RelativePath)); break;
-                case SourceKind.Shader: sink.Add(s.RelativePath, s.AssetName, ShaderImporter.Import(s.FullPath, s.RelativePath)); break;
+                case SourceKind.Shader:
+                {
+                    // Shaders are stored under their shader name, which is how everything looks them up.
+                    var shader = ShaderImporter.Import(s.FullPath, s.RelativePath);
+                    sink.Add(s.RelativePath, shader.Name.ToLowerInvariant(), shader);
+                    break;
+                }
                 case SourceKind.ShaderVariants: sink.Add(s.RelativePath, s.AssetName, VariantsImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Material: sink.Add(s.RelativePath, s.AssetName, MaterialImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Template:
