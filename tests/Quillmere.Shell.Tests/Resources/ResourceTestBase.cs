@@ -32,6 +32,7 @@ public sealed class CapturedLog : ILogHandler
 /// by the content builder from the fixture set (plus what a test adds) and its own writable folder.
 /// Frames advance game time by 0.1 s.
 /// </summary>
+[Collection("engine")]
 public abstract class ResourceTestBase : IDisposable
 {
     public const float FrameTime = 0.1f;
