@@ -56,6 +56,17 @@ public sealed class AssetLoadOperation : IEngineOperation
 
     public event Action<AssetLoadOperation>? Completed;
 
+    /// <summary>An operation that is already done with no assets (a placeholder for finished work).</summary>
+    public static AssetLoadOperation Finished { get; } = CreateFinished();
+
+    private static AssetLoadOperation CreateFinished()
+    {
+        var op = new AssetLoadOperation();
+        op.AllAssets = [];
+        op._done = true;
+        return op;
+    }
+
     internal void SetTotal(int total) => _total = total;
     internal void Step() => Interlocked.Increment(ref _loaded);
 
