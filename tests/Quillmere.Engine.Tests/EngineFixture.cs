@@ -15,7 +15,7 @@ public abstract class EngineTest : IDisposable
     protected EngineTest(float frameTime = 0.02f)
     {
         EngineLoop.ResetEngine();
-        Settings.ResetForTests();
+        Settings.Reset();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });

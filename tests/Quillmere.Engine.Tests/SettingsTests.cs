@@ -7,7 +7,7 @@ public class SettingsTests : EngineTest
 
     public override void Dispose()
     {
-        Settings.ResetForTests();
+        Settings.Reset();
         Directory.Delete(_dir, recursive: true);
         base.Dispose();
     }

@@ -37,6 +37,9 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
+    /// <summary>True for root objects marked to survive scene loads.</summary>
+    public bool IsKeptAcrossLoads => KeptAcrossLoads;
+
     /// <summary>True for objects outside the world (templates and their children).</summary>
     public bool IsTemplate => !InWorld;
 

@@ -97,12 +97,9 @@ public static class World
         b.Live = live;
         if (live)
         {
-            var hooks = HookSet.Of(b.GetType());
-            if (hooks.Frame) FrameHooks.Add(b);
-            if (hooks.Late) LateHooks.Add(b);
-            if (hooks.Fixed) FixedHooks.Add(b);
-            if (hooks.Overlay) OverlayHooks.Add(b);
-            if (!b.Started && !b.StartQueued)
+            // Recurring hooks begin only after the first-frame hook.
+            if (b.Started) Hook(b);
+            else if (!b.StartQueued)
             {
                 b.StartQueued = true;
                 StartQueue.Enqueue(b);
@@ -114,6 +111,15 @@ public static class World
             Unhook(b);
             Guard(b, static x => x.CallDisabled());
         }
+    }
+
+    private static void Hook(Behaviour b)
+    {
+        var hooks = HookSet.Of(b.GetType());
+        if (hooks.Frame) FrameHooks.Add(b);
+        if (hooks.Late) LateHooks.Add(b);
+        if (hooks.Fixed) FixedHooks.Add(b);
+        if (hooks.Overlay) OverlayHooks.Add(b);
     }
 
     private static void Unhook(Behaviour b)
@@ -143,58 +149,82 @@ public static class World
             if (b.Started || !b.Live) continue;
             b.Started = true;
             Guard(b, static x => x.CallFirstFrame());
+            if (b.Live) Hook(b);
         }
     }
 
+    // The dispatch loops keep the try block outside the loop: a hook that throws is logged and
+    // the loop resumes with the next behaviour, and the common path stays a plain array walk.
+
     internal static void RunFrameHooks()
     {
-        var list = FrameHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = FrameHooks.Items;
+        int n = FrameHooks.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallFrame(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++) items[i]?.CallFrame();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, items[i]);
+                i++;
+            }
         }
     }
 
     internal static void RunLateHooks()
     {
-        var list = LateHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = LateHooks.Items;
+        int n = LateHooks.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallLateFrame(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++) items[i]?.CallLateFrame();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, items[i]);
+                i++;
+            }
         }
     }
 
     internal static void RunFixedHooks()
     {
-        var list = FixedHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = FixedHooks.Items;
+        int n = FixedHooks.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallFixedStep(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++) items[i]?.CallFixedStep();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, items[i]);
+                i++;
+            }
         }
     }
 
     internal static void RunOverlayHooks(Rendering.IOverlayPainter painter)
     {
-        var list = OverlayHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = OverlayHooks.Items;
+        int n = OverlayHooks.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallOverlay(painter); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++) items[i]?.CallOverlay(painter);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, items[i]);
+                i++;
+            }
         }
     }
 
