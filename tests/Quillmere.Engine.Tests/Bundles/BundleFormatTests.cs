@@ -117,7 +117,7 @@ public sealed class BundleFormatTests : EngineTest
         var error = Assert.Single(Log.At(LogLevel.Error));
         Assert.Contains("'b'", error);
         Assert.Contains(path, error);
-        Assert.Contains("CRC mismatch", error);
+        Assert.Contains("checksum mismatch", error);
     }
 
     [Fact]
