@@ -125,6 +125,10 @@ public sealed class ResourceManager : Manager
     public void LoadPrefab(string uri, string abName, string[] assetNames, IScriptFunction? func) =>
         LoadAsset<SceneObject>(uri, abName, assetNames, null, func, false);
 
+    /// <summary>Form 4 as scripts call it: the Lua function is held until it has been called (never on failure) and then released.</summary>
+    public void LoadPrefab(string uri, string abName, string[] assetNames, Quillmere.Lua.LuaFunction? func) =>
+        LoadAsset<SceneObject>(uri, abName, assetNames, null, func is null ? null : new LuaScriptFunction(func), false);
+
     /// <summary>Asks for asset <paramref name="name"/> of any type from bundle <paramref name="path"/>; calls <paramref name="func"/> without arguments when done.</summary>
     public void LoadSceneRes(string path, string name, IScriptFunction? func)
     {
@@ -197,7 +201,7 @@ public sealed class ResourceManager : Manager
         var info = GetLoadedAssetBundle(abName);
         if (info is null)
         {
-            var bundleTask = StartTask(OnLoadAssetBundle(abName, type, isWebAb, verCode, url));
+            var bundleTask = StartTask(OnLoadAssetBundle(abName, type, isWebAb, verCode, url, [abName]));
             if (!bundleTask.IsDone) yield return TaskWait.For(bundleTask);
             info = GetLoadedAssetBundle(abName);
         }
@@ -275,7 +279,8 @@ public sealed class ResourceManager : Manager
         m_LoadRequests.Remove(abName);
     }
 
-    private IEnumerator<TaskWait?> OnLoadAssetBundle(string abName, Type type, bool isWebAb, uint verCode, string url)
+    /// <param name="chain">The bundles whose loads led to this one; a dependency among them is not waited for (a circle would wait forever).</param>
+    private IEnumerator<TaskWait?> OnLoadAssetBundle(string abName, Type type, bool isWebAb, uint verCode, string url, HashSet<string> chain)
     {
         if (!isWebAb) url = Util.GetABFileURI(abName);
 
@@ -288,6 +293,11 @@ public sealed class ResourceManager : Manager
                 bool allThere = true;
                 foreach (var d in deps)
                 {
+                    if (chain.Contains(d))
+                    {
+                        EngineLog.Warning($"Bundles '{abName}' and '{d}' depend on each other; '{d}' is not waited for.");
+                        continue;
+                    }
                     if (m_LoadedAssetBundles.TryGetValue(d, out var loaded))
                     {
                         loaded.m_ReferencedCount++;
@@ -307,7 +317,7 @@ public sealed class ResourceManager : Manager
                     }
                     var mark = new List<LoadAssetRequest>();
                     m_LoadRequests[d] = mark;
-                    var depTask = StartTask(OnLoadAssetBundle(d, type, false, 0, string.Empty));
+                    var depTask = StartTask(OnLoadAssetBundle(d, type, false, 0, string.Empty, [.. chain, d]));
                     if (!depTask.IsDone) yield return TaskWait.For(depTask);
                     HandOverOrForget(d, mark, type);
                     allThere &= m_LoadedAssetBundles.ContainsKey(d);

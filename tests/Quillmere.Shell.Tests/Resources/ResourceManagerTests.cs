@@ -319,3 +319,66 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Assert.Same(outside, _calls.List[0].Bundle);
     }
 }
+
+public sealed class ScriptCallbackTests : ResourceTestBase
+{
+    [Fact]
+    public void A_lua_callback_receives_the_uri_bundle_and_objects_and_is_released()
+    {
+        BuildAndInitialize();
+        using var lua = new Quillmere.Lua.LuaState();
+        var function = (Quillmere.Lua.LuaFunction)lua.DoString("""
+            return function(uri, bundle, objects)
+                got_uri = uri
+                got_bundle = bundle ~= nil
+                got_objects = objects ~= nil
+            end
+            """)[0]!;
+        var failing = (Quillmere.Lua.LuaFunction)lua.DoString("return function() failed_called = true end")[0]!;
+        var native = new List<string>();
+        Res.LoadPrefab("crate-uri", "model/crate", ["crate"], function);
+        File.Delete(Path.Combine(Packaged, "data", "notes"));
+        Res.LoadAsset<EngineObject>("notes-uri", "data/notes", ["readme"], (u, _, _) => native.Add(u), new LuaScriptFunction(failing), false);
+        RunUntil(() => native.Count == 1 && Res.LoadingBundleNames.Count == 0);
+
+        Assert.Equal("crate-uri", lua["got_uri"]);
+        Assert.Equal(true, lua["got_bundle"]);
+        Assert.Equal(true, lua["got_objects"]);
+        Assert.False(function.IsAlive);
+        Assert.Null(lua["failed_called"]);
+        Assert.False(failing.IsAlive);
+    }
+
+    [Fact]
+    public void A_lua_error_in_a_callback_is_logged_and_the_count_still_rises()
+    {
+        BuildAndInitialize();
+        using var lua = new Quillmere.Lua.LuaState();
+        var function = (Quillmere.Lua.LuaFunction)lua.DoString("return function() error('script broke') end")[0]!;
+        Res.LoadPrefab("crate", "model/crate", ["crate"], function);
+        RunUntil(() => Res.GetReferenceCount("model/crate") == 1);
+        Assert.Contains(Log.At(LogLevel.Error), e => e.Contains("script broke", StringComparison.Ordinal));
+    }
+}
+
+public sealed class CircularManifestTests : ResourceTestBase
+{
+    [Fact]
+    public void Bundles_listed_as_depending_on_each_other_still_load()
+    {
+        // The builder refuses circles; a manifest made elsewhere may still hold one.
+        Directory.CreateDirectory(Packaged);
+        BundleFileWriter.Write(Path.Combine(Packaged, "StreamingAssets"), "StreamingAssets", BundleFlags.None, [],
+            [BundleItem.From("AssetBundleManifest", new BundleManifest([new ManifestEntry("loop/a", ["loop/b"], "", 0), new ManifestEntry("loop/b", ["loop/a"], "", 0)]))]);
+        Directory.CreateDirectory(Path.Combine(Packaged, "loop"));
+        BundleFileWriter.Write(Path.Combine(Packaged, "loop", "a"), "loop/a", BundleFlags.None, [], [BundleItem.From("a", new TextAsset("a"))]);
+        BundleFileWriter.Write(Path.Combine(Packaged, "loop", "b"), "loop/b", BundleFlags.None, [], [BundleItem.From("b", new TextAsset("b"))]);
+        bool ok = false;
+        Res.Initialize(AppConst.AssetDir, () => ok = true);
+        RunUntil(() => ok);
+        var calls = new List<EngineObject?[]?>();
+        Res.LoadAsset<TextAsset>("a", "loop/a", ["a"], (_, _, o) => calls.Add(o), null, false);
+        RunUntil(() => calls.Count == 1);
+        Assert.IsType<TextAsset>(calls[0]![0]);
+    }
+}
