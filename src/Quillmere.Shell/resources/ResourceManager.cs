@@ -35,7 +35,7 @@ public sealed class ResourceManager : Manager
 
     /// <summary>The reference count of a bundle in the table, or null when it is not there.</summary>
     public int? GetReferenceCount(string abName) =>
-        m_LoadedAssetBundles.TryGetValue(abName, out var info) ? info.m_ReferencedCount : null;
+        TryGetLive(abName, out var info) ? info.m_ReferencedCount : null;
 
     /// <summary>The dependency list recorded for a bundle, or null.</summary>
     public IReadOnlyList<string>? GetRecordedDependencies(string abName) => m_Dependencies.GetValueOrDefault(abName);
@@ -147,19 +147,33 @@ public sealed class ResourceManager : Manager
     public void AddLoadedAssetBundle(string abName, Bundle assetBundle)
     {
         ArgumentNullException.ThrowIfNull(assetBundle);
-        if (m_LoadedAssetBundles.ContainsKey(abName))
+        if (TryGetLive(abName, out _))
             throw new ArgumentException($"Bundle '{abName}' is already in the loaded bundle table.", nameof(abName));
-        m_LoadedAssetBundles.Add(abName, new AssetBundleInfo(assetBundle));
+        m_LoadedAssetBundles[abName] = new AssetBundleInfo(assetBundle);
     }
 
     /// <summary>The entry of a loaded bundle whose recorded dependencies are all loaded too; else null.</summary>
     public AssetBundleInfo? GetLoadedAssetBundle(string abName)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(abName, out var info)) return null;
+        if (!TryGetLive(abName, out var info)) return null;
         if (m_Dependencies.TryGetValue(abName, out var deps))
             foreach (var d in deps)
-                if (!m_LoadedAssetBundles.ContainsKey(d)) return null;
+                if (!TryGetLive(d, out _)) return null;
         return info;
+    }
+
+    /// <summary>
+    /// The table entry of a bundle, dropping it when the engine has unloaded the bundle behind the
+    /// manager's back (the unload of all bundles before a re-initialisation): such an entry would
+    /// otherwise serve every later request from a closed bundle.
+    /// </summary>
+    private bool TryGetLive(string abName, out AssetBundleInfo info)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(abName, out info!)) return false;
+        if (!info.m_AssetBundle.IsUnloaded) return true;
+        m_LoadedAssetBundles.Remove(abName);
+        info = null!;
+        return false;
     }
 
     /// <summary>
@@ -298,7 +312,7 @@ public sealed class ResourceManager : Manager
                         EngineLog.Warning($"Bundles '{abName}' and '{d}' depend on each other; '{d}' is not waited for.");
                         continue;
                     }
-                    if (m_LoadedAssetBundles.TryGetValue(d, out var loaded))
+                    if (TryGetLive(d, out var loaded))
                     {
                         loaded.m_ReferencedCount++;
                         continue;
@@ -307,9 +321,9 @@ public sealed class ResourceManager : Manager
                     {
                         // Another load brings it in: look again every 1.5 seconds. Should that
                         // load fail, stop waiting and load it here instead.
-                        while (!m_LoadedAssetBundles.ContainsKey(d) && m_LoadRequests.ContainsKey(d))
+                        while (!TryGetLive(d, out _) && m_LoadRequests.ContainsKey(d))
                             yield return TaskWait.Seconds(DependencyPollSeconds);
-                        if (m_LoadedAssetBundles.TryGetValue(d, out var arrived))
+                        if (TryGetLive(d, out var arrived))
                         {
                             arrived.m_ReferencedCount++;
                             continue;
@@ -320,7 +334,7 @@ public sealed class ResourceManager : Manager
                     var depTask = StartTask(OnLoadAssetBundle(d, type, false, 0, string.Empty, [.. chain, d]));
                     if (!depTask.IsDone) yield return TaskWait.For(depTask);
                     HandOverOrForget(d, mark, type);
-                    allThere &= m_LoadedAssetBundles.ContainsKey(d);
+                    allThere &= TryGetLive(d, out _);
                 }
                 // A bundle whose dependencies could not all be brought in is not opened: the
                 // waiting asset task then answers its requests with the failure.
@@ -334,7 +348,7 @@ public sealed class ResourceManager : Manager
 
         // Already in the table (a recorded dependency had gone missing): keep that entry, the
         // engine holds one copy per name.
-        if (m_LoadedAssetBundles.ContainsKey(abName)) yield break;
+        if (TryGetLive(abName, out _)) yield break;
 
         if (isWebAb)
         {

@@ -382,3 +382,26 @@ public sealed class CircularManifestTests : ResourceTestBase
         Assert.IsType<TextAsset>(calls[0]![0]);
     }
 }
+
+public sealed class UnloadAllTests : ResourceTestBase
+{
+    [Fact]
+    public void After_the_engine_unloads_everything_bundles_are_loaded_afresh()
+    {
+        BuildAndInitialize();
+        var calls = new List<Bundle?>();
+        Res.LoadAsset<TextAsset>("n", "data/notes", ["readme"], (_, b, _) => calls.Add(b), null, false);
+        RunUntil(() => calls.Count == 1);
+        ResourceManager.UnloadAllLoadedBundles(false);
+
+        bool ok = false;
+        Res.Initialize(AppConst.AssetDir, () => ok = true); // what a re-initialisation does next
+        RunUntil(() => ok);
+        Assert.NotNull(Res.assetBundleManifest);
+        Res.LoadAsset<TextAsset>("n", "data/notes", ["readme"], (_, b, _) => calls.Add(b), null, false);
+        RunUntil(() => calls.Count == 2);
+        Assert.NotSame(calls[0], calls[1]);
+        Assert.False(calls[1]!.IsUnloaded);
+        Assert.Equal(1, Res.GetReferenceCount("data/notes"));
+    }
+}
