@@ -136,6 +136,7 @@ public sealed class ContentBuilder
                 {
                     InputKey = b.InputKey, ReferencedInputKeys = b.ReferencedInputKeys, DirectDependencies = b.DirectDependencies,
                     Dependencies = b.Dependencies, Assets = b.Assets, ContentHash = hash, FileLength = bytes.Length, FileCrc = Crc32.HashToUInt32(bytes),
+                    FileWriteTicks = File.GetLastWriteTimeUtc(path).Ticks,
                 };
             }
             else
@@ -183,7 +184,7 @@ public sealed class ContentBuilder
     private static bool OutputMatches(string outDir, string bundleName, BundleRecord record)
     {
         var info = new FileInfo(BundlePath(outDir, bundleName));
-        return info.Exists && info.Length == record.FileLength;
+        return info.Exists && info.Length == record.FileLength && info.LastWriteTimeUtc.Ticks == record.FileWriteTicks;
     }
 
     private static bool FileEquals(string path, byte[] bytes)

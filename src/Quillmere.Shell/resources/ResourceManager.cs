@@ -10,6 +10,7 @@ namespace Quillmere.Shell;
 /// request for one bundle into one load (run as frame-stepped tasks on this component) and
 /// unloads a bundle when its count falls to zero. Main thread only.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class ResourceManager : Manager
 {
     /// <summary>How often a load that waits for a dependency another load brings in looks again (game seconds).</summary>

@@ -10,6 +10,7 @@ namespace Quillmere.Shell;
 /// textures from the built-in resource folder. The instance is the component carried by the
 /// start scene.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class ShaderMgr : Behaviour
 {
     private static ShaderMgr? m_s_instance;

@@ -96,3 +96,23 @@ public sealed class ShaderMgrTests : ResourceTestBase
         Assert.Same(star, _mgr.LoadTexture("icons/star"));
     }
 }
+
+public sealed class ShaderMgrScriptTests : ResourceTestBase
+{
+    [Fact]
+    public void A_script_finds_the_common_shader_after_the_warm_up()
+    {
+        var mgr = Host.AddComponent<ShaderMgr>();
+        BuildContent();
+        mgr.LoadAndCompilerAllShaders("shader/common");
+        using var lua = new Quillmere.Lua.LuaState();
+        lua.BindAll();
+        lua.Start();
+        var result = lua.DoString("""
+            local shader = ShaderMgr.GetInstance():FindShader("Mobile/Diffuse")
+            return shader ~= nil, ShaderMgr.CommonshadersName
+            """);
+        Assert.Equal(true, result[0]);
+        Assert.Equal("shader/commonshaders", result[1]);
+    }
+}

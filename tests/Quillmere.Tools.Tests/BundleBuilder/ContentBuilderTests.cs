@@ -106,6 +106,15 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.NotEqual(before[Path.Combine("data", "notes")], after[Path.Combine("data", "notes")]);
         Assert.Contains(_fx.Progress, p => p.StartsWith("[1/3] importing", StringComparison.Ordinal));
 
+        // An output file damaged or replaced outside the builder is written again.
+        string notes = ContentBuilder.BundlePath(_fx.Out, "data/notes");
+        var good = File.ReadAllBytes(notes);
+        var bad = (byte[])good.Clone();
+        bad[^1] ^= 0xFF;
+        File.WriteAllBytes(notes, bad);
+        Assert.Equal(1, _fx.Build().Built);
+        Assert.Equal(good, File.ReadAllBytes(notes));
+
         // A removed bundle leaves the output and the manifest.
         Directory.Delete(_fx.ContentFile("ui/main"), true);
         Assert.Equal(1, _fx.Build().Removed);
