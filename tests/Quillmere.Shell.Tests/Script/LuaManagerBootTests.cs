@@ -70,7 +70,8 @@ public sealed class LuaManagerBootTests : ScriptHostTest
             """));
         var first = State;
         first.DoString("Restart()");
-        Frames(4);
+        UntilBootSettles();
+        Frames(2);
 
         var second = State;
         Assert.NotSame(first, second);
@@ -152,7 +153,7 @@ public sealed class LuaManagerBootTests : ScriptHostTest
         Assert.Equal(BootStage.Updating, Game.Stage);
 
         Game.OnResourceInited();
-        Frames(3);
+        UntilBootSettles();
         Assert.Same(lua, Host.State);
         Assert.Equal(true, lua["started"]);
         Assert.Equal(BootStage.Complete, Game.Stage);
@@ -178,7 +179,7 @@ public sealed class LuaManagerBootTests : ScriptHostTest
         Assert.Equal("from package", lua["patched"]);
 
         Game.OnResourceInited();
-        Frames(3);
+        UntilBootSettles();
         Assert.Equal("from package", lua["started"]);
         Assert.Empty(Errors);
     }

@@ -30,14 +30,13 @@ public abstract class ScriptHostTest : ShellTest
     protected LuaManager Host => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)
                                  ?? throw new InvalidOperationException("LuaManager is not registered");
 
-    protected GameManager Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)
-                                  ?? throw new InvalidOperationException("GameManager is not registered");
+    protected new GameManager Game => base.Game ?? throw new InvalidOperationException("GameManager is not registered");
 
     protected IEnumerable<string> Errors => Log.Texts(LogLevel.Error);
 
     /// <summary>Runs as an (emulated) phone or a desktop from now on, with the same folders.</summary>
     protected void UsePlatform(AppPlatform platform, int pointerSize = 8, string? packagePath = null) =>
-        AppEnvironment.Configure(DataPath, persistentDataPath: PersistentPath, platform: platform, pointerSize: pointerSize, packagePath: packagePath);
+        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize, packagePath);
 
     /// <summary>Writes text to a "/"-path relative to the test's root folder; returns the full path.</summary>
     protected string Write(string relativePath, string text)
@@ -62,8 +61,16 @@ public abstract class ScriptHostTest : ShellTest
         CameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         CameraObject.Transform.SetParent(rig.Transform, keepWorldPlacement: false);
         CameraObject.AddComponent<Camera>();
+        UntilBootSettles();
         Frames(frames);
     }
+
+    /// <summary>
+    /// Runs frames until the start-up sequence completes, or at most <paramref name="maxFrames"/> (the
+    /// manifest and the common shaders load on a pool thread, so this is a wait, not a frame count).
+    /// </summary>
+    protected void UntilBootSettles(int maxFrames = 150)
+        => RunUntil(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { Stage: BootStage.Complete }, maxFrames);
 
     /// <summary>Ends the run as the application does: quit listeners, then the world destroyed.</summary>
     protected void Shutdown()
