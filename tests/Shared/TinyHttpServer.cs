@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Quillmere.Engine.Tests.Bundles;
+namespace Quillmere.Tests.Shared;
 
 /// <summary>What the test server sends for one path.</summary>
 public sealed record HttpReply(int Status, byte[] Body, int? CloseAfterBytes = null);
