@@ -52,6 +52,8 @@ public sealed class BundleRecord
     public List<AssetRecord> Assets { get; set; } = [];
     public string ContentHash { get; set; } = "";
     public long FileLength { get; set; }
+    /// <summary>Write time of the output file, to notice a file replaced or damaged outside the builder.</summary>
+    public long FileWriteTicks { get; set; }
     public uint FileCrc { get; set; }
 }
 

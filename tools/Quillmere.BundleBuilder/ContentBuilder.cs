@@ -136,6 +136,7 @@ public sealed class ContentBuilder
                 {
                     InputKey = b.InputKey, ReferencedInputKeys = b.ReferencedInputKeys, DirectDependencies = b.DirectDependencies,
                     Dependencies = b.Dependencies, Assets = b.Assets, ContentHash = hash, FileLength = bytes.Length, FileCrc = Crc32.HashToUInt32(bytes),
+                    FileWriteTicks = File.GetLastWriteTimeUtc(path).Ticks,
                 };
             }
             else
@@ -183,7 +184,7 @@ public sealed class ContentBuilder
     private static bool OutputMatches(string outDir, string bundleName, BundleRecord record)
     {
         var info = new FileInfo(BundlePath(outDir, bundleName));
-        return info.Exists && info.Length == record.FileLength;
+        return info.Exists && info.Length == record.FileLength && info.LastWriteTimeUtc.Ticks == record.FileWriteTicks;
     }
 
     private static bool FileEquals(string path, byte[] bytes)
@@ -271,7 +272,13 @@ public sealed class ContentBuilder
                 case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, TextureImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink); break;
                 case SourceKind.Audio: sink.Add(s.RelativePath, s.AssetName, AudioImporter.Import(s.FullPath, s.RelativePath)); break;
-                case SourceKind.Shader: sink.Add(s.RelativePath, s.AssetName, ShaderImporter.Import(s.FullPath, s.RelativePath)); break;
+                case SourceKind.Shader:
+                {
+                    // Shaders are stored under their shader name, which is how everything looks them up.
+                    var shader = ShaderImporter.Import(s.FullPath, s.RelativePath);
+                    sink.Add(s.RelativePath, shader.Name.ToLowerInvariant(), shader);
+                    break;
+                }
                 case SourceKind.ShaderVariants: sink.Add(s.RelativePath, s.AssetName, VariantsImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Material: sink.Add(s.RelativePath, s.AssetName, MaterialImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Template:

@@ -39,7 +39,7 @@ public class RenderFrameBenchmarks
             Indices = [0, 1, 2, 0, 2, 3],
         };
         var material = new Material(lit) { Name = "lit" };
-        material.SetColor("_Color", new Engine.Color(1, 0.5f, 0.2f));
+        material.SetColor("_Color", new global::Quillmere.Engine.Color(1, 0.5f, 0.2f));
 
         new SceneObject("sun").AddComponent<Light>();
         for (int i = 0; i < Models; i++)

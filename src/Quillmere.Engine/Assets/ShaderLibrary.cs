@@ -20,9 +20,15 @@ public static class ShaderLibrary
     public static Shader? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (!s_shaders.TryGetValue(name, out var shader)) return null;
-        if (!EngineObject.IsMissing(shader)) return shader;
-        s_shaders.TryRemove(new KeyValuePair<string, Shader>(name, shader));
+        if (s_shaders.TryGetValue(name, out var shader))
+        {
+            if (!EngineObject.IsMissing(shader)) return shader;
+            s_shaders.TryRemove(new KeyValuePair<string, Shader>(name, shader));
+        }
+        // Shaders of loaded bundles count as loaded even before anything asked for them.
+        foreach (var bundle in Bundles.Bundle.GetLoaded())
+            if (bundle.LoadAsset<Shader>(name.ToLowerInvariant()) is { } found && found.Name == name)
+                return found;
         return null;
     }
 

@@ -119,7 +119,7 @@ public static class AssetCodec
                 w.Str(sc.SceneData);
                 break;
             case TextAsset t:
-                w.Bytes(t.Bytes);
+                w.Raw(t.Bytes); // the payload is the bytes themselves: decoding then copies nothing
                 break;
             case BundleManifest m:
                 w.Array(m.Entries.ToArray(), static (w, e) => { w.Str(e.BundleName); w.Strings(e.Dependencies); w.Str(e.ContentHash); w.U32(e.FileCrc); });
@@ -131,8 +131,9 @@ public static class AssetCodec
     }
 
     /// <summary>Decodes a payload; any inconsistency ends in <see cref="BundleFormatException"/>.</summary>
-    public static Asset Decode(AssetKind kind, string name, ReadOnlySpan<byte> payload)
+    public static Asset Decode(AssetKind kind, string name, byte[] payload)
     {
+        if (kind == AssetKind.Text) return new TextAsset(payload) { Name = name };
         var r = new PayloadReader(payload);
         Asset asset;
         try
@@ -246,8 +247,6 @@ public static class AssetCodec
                 return new UiPackageData(r.Str(), r.Str()) { ResourceNames = r.Strings() };
             case AssetKind.Scene:
                 return new SceneAsset(r.Str());
-            case AssetKind.Text:
-                return new TextAsset(r.Bytes());
             case AssetKind.Manifest:
             {
                 var entries = ReadArray(ref r, 16, static (ref PayloadReader r) => new ManifestEntry(r.Str(), r.Strings(), r.Str(), r.U32()));

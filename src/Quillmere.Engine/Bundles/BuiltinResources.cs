@@ -13,8 +13,14 @@ public static class BuiltinResources
     private static Bundle? s_pack;
     private static string? s_failedPath;
 
-    /// <summary>The pack file; by default in the packaged read-only folder.</summary>
-    public static string PackPath { get; set; } = Path.Combine(AppEnvironment.StreamingAssetsPath, PackName);
+    private static string? s_packPath;
+
+    /// <summary>The pack file; by default in the packaged read-only folder as it is configured now.</summary>
+    public static string PackPath
+    {
+        get => s_packPath ?? Path.Combine(AppEnvironment.StreamingAssetsPath, PackName);
+        set => s_packPath = value;
+    }
 
     private static Bundle? Pack()
     {

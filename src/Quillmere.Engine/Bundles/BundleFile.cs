@@ -5,13 +5,14 @@ using Microsoft.Win32.SafeHandles;
 namespace Quillmere.Engine.Bundles;
 
 /// <summary>One asset's line in the table of contents. <see cref="Offset"/> counts from the start of the data section.</summary>
-public sealed record BundleEntry(string Name, AssetKind Kind, long Offset, int Length, uint Crc);
+public sealed record BundleEntry(string Name, AssetKind Kind, long Offset, int Length, ulong Checksum);
 
 /// <summary>
 /// An open bundle file: header and table of contents read and checked, payloads read on demand
 /// with positional reads (safe from any thread). Opening checks the header, the version, the
 /// table's CRC and the file length, so truncation and a damaged table are caught at once; each
-/// payload's CRC is checked when it is read.
+/// payload's checksum (64-bit XXH3, several times faster than CRC-32 on large payloads) is
+/// checked when it is read.
 /// </summary>
 public sealed class BundleFile : IDisposable
 {
@@ -101,7 +102,7 @@ public sealed class BundleFile : IDisposable
         string name = r.Str();
         string hash = r.Str();
         string[] deps = r.Strings();
-        var entries = new BundleEntry[r.Count(18)];
+        var entries = new BundleEntry[r.Count(22)];
         var seen = new HashSet<(string, AssetKind)>();
         for (int i = 0; i < entries.Length; i++)
         {
@@ -109,14 +110,14 @@ public sealed class BundleFile : IDisposable
             var kind = (AssetKind)r.U8();
             long offset = (long)r.U64();
             int size = r.I32();
-            uint crc = r.U32();
+            ulong checksum = r.U64();
             if (assetName.Length == 0) throw new BundleFormatException($"asset {i} has no name");
             if (!AssetCodec.IsKnown(kind)) throw new BundleFormatException($"asset '{assetName}' has unknown type code {(byte)kind}");
             if (offset < 0 || size < 0 || offset > dataLength || size > dataLength - offset)
                 throw new BundleFormatException($"asset '{assetName}' lies outside the file");
             if (!seen.Add((assetName.ToLowerInvariant(), kind)))
                 throw new BundleFormatException($"asset '{assetName}' ({kind}) is listed twice");
-            entries[i] = new BundleEntry(assetName, kind, offset, size, crc);
+            entries[i] = new BundleEntry(assetName, kind, offset, size, checksum);
         }
         r.ExpectEnd();
         return new BundleFile(source, name, hash, flags, deps, entries, dataStart);
@@ -126,7 +127,7 @@ public sealed class BundleFile : IDisposable
     public IReadOnlyList<BundleEntry> Find(string assetName) =>
         _byName.TryGetValue(assetName, out var list) ? list : [];
 
-    /// <summary>Reads one payload and checks its CRC.</summary>
+    /// <summary>Reads one payload and checks its checksum.</summary>
     public byte[] ReadPayload(BundleEntry entry)
     {
         var bytes = new byte[entry.Length];
@@ -138,8 +139,8 @@ public sealed class BundleFile : IDisposable
         {
             throw new BundleFormatException($"cannot read asset '{entry.Name}': {e.Message}", e);
         }
-        if (Crc32.HashToUInt32(bytes) != entry.Crc)
-            throw new BundleFormatException($"asset '{entry.Name}' is corrupt (CRC mismatch)");
+        if (XxHash3.HashToUInt64(bytes) != entry.Checksum)
+            throw new BundleFormatException($"asset '{entry.Name}' is corrupt (checksum mismatch)");
         return bytes;
     }
 

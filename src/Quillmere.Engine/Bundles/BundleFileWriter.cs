@@ -46,7 +46,7 @@ public static class BundleFileWriter
         foreach (var item in items)
         {
             toc.Str(item.Name); toc.U8((byte)item.Kind); toc.U64((ulong)offset);
-            toc.I32(item.Payload.Length); toc.U32(Crc32.HashToUInt32(item.Payload));
+            toc.I32(item.Payload.Length); toc.U64(XxHash3.HashToUInt64(item.Payload));
             offset += item.Payload.Length;
         }
         long total = BundleFormat.HeaderSize + toc.Length + offset;

@@ -56,6 +56,17 @@ public sealed class AssetLoadOperation : IEngineOperation
 
     public event Action<AssetLoadOperation>? Completed;
 
+    /// <summary>An operation that is already done with no assets (a placeholder for finished work).</summary>
+    public static AssetLoadOperation Finished { get; } = CreateFinished();
+
+    private static AssetLoadOperation CreateFinished()
+    {
+        var op = new AssetLoadOperation();
+        op.AllAssets = [];
+        op._done = true;
+        return op;
+    }
+
     internal void SetTotal(int total) => _total = total;
     internal void Step() => Interlocked.Increment(ref _loaded);
 
@@ -74,7 +85,13 @@ public sealed partial class Bundle
     public static BundleLoadOperation LoadFromFileAsync(string path)
     {
         var op = new BundleLoadOperation(path);
-        Task.Run(() =>
+        if (!File.Exists(path))
+        {
+            // Nothing to read: answer at once rather than a frame later.
+            CompleteOpen(op, null, "file not found");
+            return op;
+        }
+        BundleIo.Enqueue(() =>
         {
             BundleFile? file = null;
             string error = string.Empty;
@@ -152,7 +169,7 @@ public sealed partial class Bundle
             MainThread.Post(() => op.Finish([]));
             return op;
         }
-        Task.Run(() =>
+        BundleIo.Enqueue(() =>
         {
             var decoded = new Asset?[entries.Length];
             for (int i = 0; i < entries.Length; i++)

@@ -18,6 +18,8 @@ public abstract class EngineObject
     /// <summary>True once destruction was requested.</summary>
     public bool IsDestroyed { get; private protected set; }
 
+    internal void MarkDestroyedFlag() => IsDestroyed = true;
+
     /// <summary>Set once the end-of-frame teardown (hooks, unlinking) has run.</summary>
     internal bool TornDown;
 

@@ -32,6 +32,8 @@ internal readonly record struct HookSet(bool Frame, bool Late, bool Fixed, bool 
 internal sealed class HookList
 {
     private Behaviour?[] _items = new Behaviour?[64];
+    // The array a dispatch loop may still be walking after a resize; removals clear it too.
+    private Behaviour?[]? _retired;
     private int _count;
     private int _holes;
     private readonly Func<Behaviour, int> _getSlot;
@@ -45,12 +47,18 @@ internal sealed class HookList
 
     public int Count => _count;
 
-    public Behaviour? this[int index] => _items[index];
+    /// <summary>The backing array: the first <see cref="Count"/> slots hold behaviours or holes (null).</summary>
+    /// <remarks>Read it again after adding: a growing list moves to a new array; dispatch keeps the old one for the frame.</remarks>
+    public Behaviour?[] Items => _items;
 
     public void Add(Behaviour b)
     {
         if (_getSlot(b) >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            _retired = _items;
+            Array.Resize(ref _items, _items.Length * 2);
+        }
         _items[_count] = b;
         _setSlot(b, _count);
         _count++;
@@ -61,6 +69,7 @@ internal sealed class HookList
         int slot = _getSlot(b);
         if (slot < 0) return;
         _items[slot] = null;
+        if (_retired is not null && slot < _retired.Length) _retired[slot] = null;
         _setSlot(b, -1);
         _holes++;
     }
@@ -68,6 +77,7 @@ internal sealed class HookList
     /// <summary>Squeezes out holes, keeping the order of the remaining behaviours.</summary>
     public void Compact()
     {
+        _retired = null;
         if (_holes == 0) return;
         int w = 0;
         for (int r = 0; r < _count; r++)

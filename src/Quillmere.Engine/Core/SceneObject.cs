@@ -37,6 +37,9 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
+    /// <summary>True for root objects marked to survive scene loads.</summary>
+    public bool IsKeptAcrossLoads => KeptAcrossLoads;
+
     /// <summary>True for objects outside the world (templates and their children).</summary>
     public bool IsTemplate => !InWorld;
 
@@ -239,6 +242,4 @@ public sealed class SceneObject : EngineObject
         if (immediate) World.TearDownObject(this);
         else if (first) World.QueueTearDown(this);
     }
-
-    internal void MarkDestroyedFlag() => IsDestroyed = true;
 }

@@ -97,12 +97,9 @@ public static class World
         b.Live = live;
         if (live)
         {
-            var hooks = HookSet.Of(b.GetType());
-            if (hooks.Frame) FrameHooks.Add(b);
-            if (hooks.Late) LateHooks.Add(b);
-            if (hooks.Fixed) FixedHooks.Add(b);
-            if (hooks.Overlay) OverlayHooks.Add(b);
-            if (!b.Started && !b.StartQueued)
+            // Recurring hooks begin only after the first-frame hook.
+            if (b.Started) Hook(b);
+            else if (!b.StartQueued)
             {
                 b.StartQueued = true;
                 StartQueue.Enqueue(b);
@@ -114,6 +111,15 @@ public static class World
             Unhook(b);
             Guard(b, static x => x.CallDisabled());
         }
+    }
+
+    private static void Hook(Behaviour b)
+    {
+        var hooks = HookSet.Of(b.GetType());
+        if (hooks.Frame) FrameHooks.Add(b);
+        if (hooks.Late) LateHooks.Add(b);
+        if (hooks.Fixed) FixedHooks.Add(b);
+        if (hooks.Overlay) OverlayHooks.Add(b);
     }
 
     private static void Unhook(Behaviour b)
@@ -143,58 +149,67 @@ public static class World
             if (b.Started || !b.Live) continue;
             b.Started = true;
             Guard(b, static x => x.CallFirstFrame());
+            if (b.Live) Hook(b);
         }
     }
 
-    internal static void RunFrameHooks()
+    internal static void RunFrameHooks() => Dispatch(FrameHooks, default(FrameCall));
+
+    internal static void RunLateHooks() => Dispatch(LateHooks, default(LateCall));
+
+    internal static void RunFixedHooks() => Dispatch(FixedHooks, default(FixedCall));
+
+    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter) => Dispatch(OverlayHooks, new OverlayCall(painter));
+
+    private interface IHookCall
     {
-        var list = FrameHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallFrame(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
+        void Invoke(Behaviour b);
     }
 
-    internal static void RunLateHooks()
+    private readonly struct FrameCall : IHookCall
     {
-        var list = LateHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallLateFrame(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
+        public void Invoke(Behaviour b) => b.CallFrame();
     }
 
-    internal static void RunFixedHooks()
+    private readonly struct LateCall : IHookCall
     {
-        var list = FixedHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallFixedStep(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
+        public void Invoke(Behaviour b) => b.CallLateFrame();
     }
 
-    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter)
+    private readonly struct FixedCall : IHookCall
     {
-        var list = OverlayHooks;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        public void Invoke(Behaviour b) => b.CallFixedStep();
+    }
+
+    private readonly struct OverlayCall(Rendering.IOverlayPainter painter) : IHookCall
+    {
+        public void Invoke(Behaviour b) => b.CallOverlay(painter);
+    }
+
+    /// <summary>
+    /// Calls one hook on every behaviour of a list. The call is a struct type argument, so each
+    /// hook gets its own specialised loop; the try block sits outside the loop: a hook that throws
+    /// is logged and the walk resumes with the next behaviour.
+    /// </summary>
+    private static void Dispatch<TCall>(HookList list, TCall call) where TCall : struct, IHookCall
+    {
+        var items = list.Items;
+        int n = list.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null || !b.Started) continue;
-            try { b.CallOverlay(painter); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var b = items[i];
+                    if (b is not null) call.Invoke(b);
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, items[i]);
+                i++;
+            }
         }
     }
 
@@ -213,6 +228,7 @@ public static class World
         }
         foreach (var c in o.Components)
         {
+            c.MarkDestroyedFlag();
             if (c is Behaviour b && b.Live)
             {
                 b.Live = false;

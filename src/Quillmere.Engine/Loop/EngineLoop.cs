@@ -110,7 +110,6 @@ public sealed class EngineLoop
         World.RunStartHooks();
         World.RunFrameHooks();
         TaskScheduler.RunFrameTasks();
-        World.RunStartHooks();
         World.RunLateHooks();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
@@ -202,6 +201,7 @@ public sealed class EngineLoop
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
         World.DestroyAll();
+        Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
         _backend.Dispose();
         _opened = false;
@@ -213,6 +213,7 @@ public sealed class EngineLoop
     public static void ResetEngine()
     {
         World.Reset();
+        Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
         RenderPipeline.Reset();
         SceneLoader.Reset();

@@ -200,7 +200,8 @@ public static class Settings
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets loaded values and pending changes and points back at the default file.</summary>
+    public static void Reset()
     {
         lock (Lock)
         {

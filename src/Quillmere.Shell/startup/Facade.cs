@@ -106,7 +106,7 @@ public sealed class AppFacade : Facade
         RemoveMultiCommand(NotiConst.START_UP);
     }
 
-    /// <summary>Forgets the facade, the registry and the controller's maps (between tests).</summary>
+    /// <summary>Forgets the facade, the registry and the controller's maps (between tests and benchmark runs).</summary>
     internal static void ResetForTests()
     {
         _instance = null;

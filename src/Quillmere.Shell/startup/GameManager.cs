@@ -32,6 +32,7 @@ public sealed class GameManager : Manager
         CheckExtractResource();
         Screen.SleepTimeout = Screen.NeverSleep;
         Screen.TargetFrameRate = AppConst.GameFrameRate;
+        EngineLog.Info("GameManager started in frame {0}: the screen never sleeps, target frame rate {1}.", GameTime.FrameCount, Screen.TargetFrameRate);
     }
 
     /// <summary>Starts the update task again from its beginning.</summary>
@@ -61,6 +62,7 @@ public sealed class GameManager : Manager
             ExUIPackage.ClearPackageRefs();
         }
         Stage = BootStage.BundleManagerInitialising;
+        EngineLog.Info("Resources initialising in frame {0}.", GameTime.FrameCount);
         var res = ResManager ?? throw new InvalidOperationException("The asset bundle manager is not registered.");
         res.Initialize(AppConst.AssetDir, OnManifestLoaded);
     }

@@ -12,5 +12,6 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<SDKManager>(ManagerName.SDK);
         facade.AddManager<GameManager>(ManagerName.Game);
+        Quillmere.Engine.EngineLog.Info("Managers registered: {0}", string.Join(", ", facade.ManagerNames));
     }
 }

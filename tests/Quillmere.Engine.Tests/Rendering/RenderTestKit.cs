@@ -3,7 +3,6 @@ using Quillmere.Engine.Assets;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Rendering;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillmere.Engine.Tests.Rendering;
 

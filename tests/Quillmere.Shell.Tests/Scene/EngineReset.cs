@@ -2,7 +2,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Headless;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillmere.Shell.Tests.Scene;
 

@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Attributes;
+using Quillmere.Engine;
+using Quillmere.Engine.Headless;
+using Quillmere.Shell;
+
+namespace Quillmere.Benchmarks.Engine;
+
+/// <summary>A headless boot: the start scene loaded and stepped until the start-up sequence completes.</summary>
+public class BootBenchmarks
+{
+    private string _data = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = RepoPaths.GameFolder;
+        EngineLog.StandardHandler.ConsoleEnabled = false;
+        ShellSetup.RegisterComponents();
+    }
+
+    [Benchmark]
+    public BootStage HeadlessBoot()
+    {
+        EngineLoop.ResetEngine();
+        AppFacade.ResetForTests();
+        AppEnvironment.Configure(_data, persistentDataPath: Path.Combine(Path.GetTempPath(), "qm-bench-persistent"));
+        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
+        loop.Open(new BackendOptions());
+        SceneLoader.UseCatalog(Path.Combine(_data, "Scenes"));
+        SceneLoader.LoadNow("Start");
+        var stage = BootStage.NotStarted;
+        for (int i = 0; i < 300 && stage != BootStage.Complete; i++)
+        {
+            loop.RunFrame();
+            stage = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Stage ?? BootStage.NotStarted;
+        }
+        loop.Shutdown();
+        return stage;
+    }
+}
+
+internal static class RepoPaths
+{
+    public static string GameFolder
+    {
+        get
+        {
+            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+                for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                {
+                    var candidate = Path.Combine(dir.FullName, "game");
+                    if (File.Exists(Path.Combine(candidate, "Scenes", "scenes.json"))) return candidate;
+                }
+            throw new DirectoryNotFoundException("game/ not found above the benchmark.");
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+using Quillmere.Lua;
+
+namespace Quillmere.Benchmarks.Lua;
+
+/// <summary>The C# side both script engines call in the binding benchmarks.</summary>
+[LuaExport(FastCalls = true)]
+public sealed class LuaBenchTarget
+{
+    public double Value { get; set; } = 1.5;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static Vector3 Twice(Vector3 v) => v * 2f;
+
+    /// <summary>The empty native function: the cost of the crossing itself.</summary>
+    public static void Nop() { }
+}

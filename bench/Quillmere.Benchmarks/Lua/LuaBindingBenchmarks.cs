@@ -1,0 +1,124 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Quillmere.Lua;
+using NLuaState = NLua.Lua;
+
+namespace Quillmere.Benchmarks.Lua;
+
+/// <summary>
+/// The binding layer against NLua, both calling the same C# methods. Each Lua→C# case runs a
+/// loop of <see cref="Loop"/> calls inside one script function, so the figure is per call.
+/// Baselines: an empty native function called through the same mechanism (Lua→C#) and an empty
+/// script function called from C# (C#→Lua).
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBindingBenchmarks
+{
+    private const int Loop = 1000;
+
+    private LuaState _lua = null!;
+    private LuaFunction _add = null!, _prop = null!, _vec = null!, _nop = null!, _sum = null!, _empty = null!, _newVec = null!;
+
+    private NLuaState _nlua = null!;
+    private NLua.LuaFunction _nAdd = null!, _nProp = null!, _nVec = null!, _nSum = null!;
+
+    // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
+    // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
+    [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3),
+        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua)])]
+    public void SetupQuillmere()
+    {
+        _lua = new LuaState();
+        _lua.BindAll();
+        _lua.Start();
+        _lua["target"] = new LuaBenchTarget();
+        _add = Fn(_lua, "local Add = LuaBenchTarget.Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
+        _prop = Fn(_lua, "local t = target return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
+        _vec = Fn(_lua, "local Twice, V = LuaBenchTarget.Twice, Vector3.New(1, 2, 3) return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
+        _nop = Fn(_lua, "local Nop = LuaBenchTarget.Nop return function() for i = 1, 1000 do Nop() end end");
+        _newVec = Fn(_lua, "local mt = Vector3.__meta return function() local r for i = 1, 1000 do local t = { x = 0, y = 0, z = 0 } t.x = i t.y = 2 t.z = 3 r = setmetatable(t, mt) end return r end");
+        _sum = Fn(_lua, "return function(a, b) return a + b end");
+        _empty = Fn(_lua, "return function() end");
+    }
+
+    [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_Vector3), nameof(NLua_CallLua)])]
+    public void SetupNLua()
+    {
+
+        _nlua = new NLuaState();
+        _nlua.RegisterFunction("Add", typeof(LuaBenchTarget).GetMethod(nameof(LuaBenchTarget.Add)));
+        _nlua.RegisterFunction("Twice", typeof(LuaBenchTarget).GetMethod(nameof(LuaBenchTarget.Twice)));
+        _nlua["target"] = new LuaBenchTarget();
+        _nlua["V"] = new Vector3(1, 2, 3);
+        _nAdd = NFn("local Add = Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
+        _nProp = NFn("local t = target return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
+        _nVec = NFn("local Twice, V = Twice, V return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
+        _nSum = NFn("return function(a, b) return a + b end");
+    }
+
+    private static LuaFunction Fn(LuaState lua, string chunk) => (LuaFunction)lua.DoString(chunk)[0]!;
+
+    private NLua.LuaFunction NFn(string chunk) => (NLua.LuaFunction)_nlua.DoString(chunk)[0];
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _lua?.Dispose();
+        _nlua?.Dispose();
+    }
+
+    // --- Lua → C#: static call with two numbers ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
+    public void Quillmere_StaticCall() => _add.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
+    public void NLua_StaticCall() => _nAdd.Call();
+
+    // --- Lua → C#: instance property read ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("PropertyRead")]
+    public void Quillmere_PropertyRead() => _prop.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("PropertyRead")]
+    public void NLua_PropertyRead() => _nProp.Call();
+
+    // --- Lua → C#: method taking and returning a 3-vector ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Vector3")]
+    public void Quillmere_Vector3() => _vec.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Vector3")]
+    public void NLua_Vector3() => _nVec.Call();
+
+    // --- Lua → C# baseline: empty native function through the same mechanism ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
+    public void Quillmere_EmptyNative() => _nop.Call();
+
+    // --- Lua only: making the same 3-vector value in Lua (the floor of the vector case) ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
+    public void Lua_NewVector3() => _newVec.Call();
+
+    // --- C# → Lua: function call with two numbers ---
+
+    [Benchmark, BenchmarkCategory("CallLua")]
+    public double Quillmere_CallLua() => _sum.Call<double, double, double>(1, 2);
+
+    [Benchmark, BenchmarkCategory("CallLua")]
+    public object NLua_CallLua() => _nSum.Call(1.0, 2.0)[0];
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public void Quillmere_CallEmptyLua() => _empty.Call();
+
+    // --- C# → Lua floor: the bare C API, no handler, no checks ---
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public void Raw_PCallEmptyLua()
+    {
+        IntPtr L = _lua.Handle;
+        Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _empty.Reference);
+        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 0, 0, 0);
+    }
+}

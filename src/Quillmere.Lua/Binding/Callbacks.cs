@@ -1,0 +1,84 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Quillmere.Lua.Native.LuaApi;
+
+namespace Quillmere.Lua.Binding;
+
+/// <summary>Native functions of the binding layer itself. None of them lets an exception escape.</summary>
+internal static unsafe class Callbacks
+{
+    /// <summary>__gc of object userdata: forgets the object unless a newer userdata took over its handle.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CollectObject(IntPtr L)
+    {
+        try
+        {
+            LuaState s = LuaState.Of(L);
+            int h = LuaValues.HandleAt(s, L, 1);
+            if (h == 0) return 0;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.ObjectCacheRef);
+            lua_rawgeti(L, -1, h);
+            bool replaced = lua_type(L, -1) != LUA_TNIL && lua_rawequal(L, -1, 1) == 0;
+            lua_settop(L, 1);
+            if (!replaced) s.Objects.Release(h);
+        }
+        catch
+        {
+            // A finalizer has nobody to report to; the slot simply stays taken.
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ObjectToString(IntPtr L)
+    {
+        try
+        {
+            object? o = LuaValues.ObjectAt(LuaState.Of(L), L, 1);
+            PushString(L, o?.ToString() ?? "null");
+            return 1;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "tostring", e); }
+    }
+
+    /// <summary>Reports a script error from a dispatch that must go on (frame events, script threads).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Report(IntPtr L)
+    {
+        try
+        {
+            LuaErrorReporter.Report(lua_type(L, 1) == LUA_TSTRING ? ReadString(L, 1) : "(error object is not a string)");
+            return 0;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "report", e); }
+    }
+
+    /// <summary>The module searcher: module "a.b" is read as "a/b" through the installed loader.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int SearchModule(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != LUA_TSTRING) return LuaCall.Fail(L, "bad argument #1 to 'require' (string expected)");
+            string module = ReadString(L, 1);
+            string fileName = module.Replace('.', '/');
+            LuaFileLoader loader = LuaFileLoader.Installed;
+            byte[]? bytes = loader.ReadFile(fileName);
+            if (bytes is null)
+            {
+                PushString(L, loader.SearchReport(fileName));
+                return 1;
+            }
+            string chunkName = "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
+            byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+            int status;
+            fixed (byte* p = bytes)
+            fixed (byte* n = name)
+                status = luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
+            if (status != LUA_OK)
+                return LuaCall.Fail(L, $"error loading module '{module}':\n\t{ReadString(L, -1)}");
+            return 1;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "require", e); }
+    }
+}

@@ -1,0 +1,83 @@
+namespace Quillmere.Lua;
+
+/// <summary>
+/// Finds script files for the state: every script run by name and every module loaded with
+/// <c>require</c> is read through the installed loader. Constructing a loader installs it (the most
+/// recently constructed one wins); the script host derives its own loader from this one.
+/// </summary>
+public class LuaFileLoader
+{
+    private static LuaFileLoader? s_installed;
+    private readonly List<string> _patterns = new();
+
+    public LuaFileLoader() => s_installed = this;
+
+    /// <summary>The loader the state asks; a plain one is installed when none was constructed.</summary>
+    public static LuaFileLoader Installed => s_installed ?? new LuaFileLoader();
+
+    /// <summary>Search patterns in the order added: full folder path followed by "?.lua".</summary>
+    public IReadOnlyList<string> SearchPatterns => _patterns;
+
+    /// <summary>Adds folder + "?.lua" unless that pattern is already in the list.</summary>
+    public void AddSearchPath(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        string pattern = ToPattern(folder);
+        if (!_patterns.Contains(pattern, StringComparer.Ordinal)) _patterns.Add(pattern);
+    }
+
+    public void RemoveSearchPath(string folder) => _patterns.Remove(ToPattern(folder));
+
+    public void ClearSearchPaths() => _patterns.Clear();
+
+    public static string ToPattern(string folder)
+    {
+        if (folder.EndsWith("?.lua", StringComparison.Ordinal)) return folder;
+        bool separated = folder.EndsWith('/') || folder.EndsWith('\\');
+        return folder + (separated ? "" : "/") + "?.lua";
+    }
+
+    /// <summary>The bytes of a script, or null when it is not found. Called by the state.</summary>
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        string? path = FindFile(fileName);
+        return !string.IsNullOrEmpty(path) && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>
+    /// The file search: an empty name gives ""; a rooted name is returned as is (with ".lua"
+    /// appended when missing); otherwise a trailing ".lua" is removed and the first pattern that
+    /// names an existing file wins. Null when none does.
+    /// </summary>
+    public string? FindFile(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return string.Empty;
+        if (Path.IsPathRooted(fileName))
+            return fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+        string bare = StripLua(fileName);
+        foreach (string pattern in _patterns)
+        {
+            string candidate = pattern.Replace("?", bare, StringComparison.Ordinal);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The list of places searched, as appended to "cannot open" errors and returned to require.</summary>
+    public string SearchReport(string fileName)
+    {
+        if (Path.IsPathRooted(fileName)) return fileName;
+        string bare = StripLua(fileName);
+        var report = new System.Text.StringBuilder();
+        foreach (string pattern in _patterns) report.Append("\n\tno file '").Append(pattern).Append('\'');
+        return report.Replace("?", bare).ToString();
+    }
+
+    /// <summary>The message of a script run by name that no search found.</summary>
+    public string MissingFileMessage(string fileName) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "cannot open {0}: No such file or directory", fileName) + SearchReport(fileName);
+
+    private static string StripLua(string name) =>
+        name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+}

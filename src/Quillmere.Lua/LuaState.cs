@@ -1,0 +1,668 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quillmere.Lua.Binding;
+using Quillmere.Lua.Native;
+using static Quillmere.Lua.Native.LuaApi;
+
+namespace Quillmere.Lua;
+
+/// <summary>
+/// One LuaJIT state with the binding layer installed: standard libraries, the runtime that raises
+/// wrapper errors on the Lua side, math value kinds, the object table and the module searcher that
+/// reads through the installed <see cref="LuaFileLoader"/>. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    /// <summary>First result of a wrapper that failed; the trampoline raises the message after it.</summary>
+    internal static readonly IntPtr FailMarker = 0x51_7151;
+    private static readonly IntPtr StateKey = 0x51_7152;
+
+    private static readonly List<LuaState?> s_states = new();
+    private static volatile LuaState?[] s_byId = new LuaState?[8];
+    private static LuaState? s_last;
+
+    private readonly ConcurrentQueue<int> _releaseQueue = new();
+    private readonly Dictionary<Type, int> _classMeta = new();
+    private readonly Dictionary<Type, int> _resolvedMeta = new();
+    private readonly int _id;
+    private bool _started;
+
+    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef, TostringRef,
+        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
+    internal readonly int[] KeyRefs = new int[8];
+    internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
+
+    internal readonly ObjectTable Objects = new();
+    internal readonly DelegateMap Delegates;
+    internal readonly long Magic = Random.Shared.NextInt64() | 1;
+
+    /// <summary>Creates the state: standard libraries (with bit), the binding runtime and the module searcher.</summary>
+    public LuaState()
+    {
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a state.");
+        Handle = L;
+        lua_atpanic(L, &Panic);
+        luaL_openlibs(L);
+
+        lock (s_states)
+        {
+            _id = s_states.Count;
+            s_states.Add(this);
+            LuaState?[] byId = s_byId;
+            if (_id >= byId.Length) Array.Resize(ref byId, byId.Length * 2);
+            byId[_id] = this;
+            s_byId = byId;
+        }
+        lua_pushlightuserdata(L, StateKey);
+        lua_pushinteger(L, _id);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+
+        Delegates = new DelegateMap(this);
+        Waits = new LuaScriptWaits(this);
+        LoadRuntime();
+        s_last = this;
+        _ = LuaFileLoader.Installed;
+    }
+
+    /// <summary>The native lua_State pointer.</summary>
+    public IntPtr Handle { get; private set; }
+
+    public bool IsDisposed => Handle == IntPtr.Zero;
+
+    /// <summary>True once <see cref="Start"/> ran.</summary>
+    public bool IsStarted => _started;
+
+    /// <summary>Objects currently referenced from Lua userdata.</summary>
+    public int LiveObjectCount => Objects.Count;
+
+    internal int Id => _id;
+
+    /// <summary>The live state with this id (object userdata carry it for calls that get no state pointer).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState? FromId(int id)
+    {
+        LuaState?[] byId = s_byId;
+        return (uint)id < (uint)byId.Length ? byId[id] : null;
+    }
+
+    /// <summary>The state that owns a native pointer (the main state or one of its coroutines).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState Of(IntPtr L)
+    {
+        LuaState? last = s_last;
+        if (last is not null && last.Handle == L) return last;
+        return OfSlow(L);
+    }
+
+    private static LuaState OfSlow(IntPtr L)
+    {
+        lua_pushlightuserdata(L, StateKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        int id = (int)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+        LuaState? s;
+        lock (s_states) s = id >= 0 && id < s_states.Count ? s_states[id] : null;
+        if (s is null) throw new InvalidOperationException("The Lua state of this call was disposed.");
+        if (s.Handle == L) s_last = s;
+        return s;
+    }
+
+    private void LoadRuntime()
+    {
+        IntPtr L = Handle;
+        byte[] code = ReadResource("runtime.lua");
+        fixed (byte* p = code)
+        fixed (byte* name = "=quillmere.runtime\0"u8)
+        {
+            if (luaL_loadbuffer(L, p, (nuint)code.Length, name) != LUA_OK)
+                throw new InvalidOperationException("Binding runtime failed to load: " + ReadString(L, -1));
+        }
+        lua_pushlightuserdata(L, FailMarker);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("Binding runtime failed to start: " + ReadString(L, -1));
+        int rt = lua_gettop(L);
+        lua_pushvalue(L, rt);
+        RuntimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        TracebackRef = RefField(rt, "traceback");
+        WrapRef = RefField(rt, "wrap");
+        LookupRef = RefField(rt, "lookup");
+        GetRef = RefField(rt, "get");
+        SetRef = RefField(rt, "set");
+        SetGlobalRef = RefField(rt, "setglobal");
+        TostringRef = RefField(rt, "tostring");
+        DefineClassRef = RefField(rt, "defineClass");
+        DefineEnumRef = RefField(rt, "defineEnum");
+        ObjectCacheRef = RefField(rt, "objects");
+
+        string[] keys = ["x", "y", "z", "w", "r", "g", "b", "a"];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            PushString(L, keys[i]);
+            KeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_pushstring(rt, "values");
+        lua_rawget(L, rt);
+        int values = lua_gettop(L);
+        for (int k = 0; k < (int)LuaValueKind.Count; k++)
+        {
+            PushString(L, ((LuaValueKind)k).ToString());
+            lua_rawget(L, values);
+            ValueMetaRefs[k] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_settop(L, rt);
+
+        // Searcher of require: reads through the installed file loader.
+        lua_pushstring(rt, "installSearcher");
+        lua_rawget(L, rt);
+        PushWrapped(&Callbacks.SearchModule, 1);
+        CheckedPCall(1, 0, "installing the module searcher");
+
+        // Direct calls through LuaJIT's FFI report failures through a shared flag.
+        PushString(L, "initFfi");
+        lua_rawget(L, rt);
+        lua_pushlightuserdata(L, (IntPtr)LuaFfi.ErrorFlag);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaFfi.TakeError, 0);
+        CheckedPCall(2, 0, "preparing direct calls");
+        PushString(L, "ffiWrap");
+        lua_rawget(L, rt);
+        FfiWrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // Plain metatable for objects of types without an exported class.
+        lua_createtable(L, 0, 4);
+        int mt = lua_gettop(L);
+        lua_pushstring(mt, "__gc");
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject, 0);
+        lua_rawset(L, mt);
+        lua_pushstring(mt, "__tostring");
+        PushWrapped(&Callbacks.ObjectToString, 1);
+        lua_rawset(L, mt);
+        lua_pushstring(mt, "__name");
+        PushString(L, "object");
+        lua_rawset(L, mt);
+        PlainMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, 0);
+
+        LuaBytes.Register(this);
+        InstallProfiler(rt: RuntimeRef);
+    }
+
+    private void InstallProfiler(int rt)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, rt);
+        PushString(L, "installProfiler");
+        lua_rawget(L, -2);
+        LoadEmbedded("profiler.lua");
+        CheckedPCall(1, 0, "installing the script profiler");
+        lua_settop(L, 0);
+    }
+
+    /// <summary>Pushes an embedded script of the layer as a function.</summary>
+    private void LoadEmbedded(string name)
+    {
+        byte[] code = ReadResource(name);
+        byte[] chunk = System.Text.Encoding.UTF8.GetBytes("=quillmere." + name + "\0");
+        fixed (byte* p = code)
+        fixed (byte* n = chunk)
+        {
+            if (luaL_loadbuffer(Handle, p, (nuint)code.Length, n) != LUA_OK)
+                throw new InvalidOperationException($"Embedded script {name} failed to load: {ReadString(Handle, -1)}");
+        }
+    }
+
+    /// <summary>Empties the records of the script profiler.</summary>
+    public void ClearProfilerRecords()
+    {
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "clearProfile");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        CheckedPCall(0, 0, "clearing the profiler records");
+    }
+
+    /// <summary>The script waits of this state (set their host component with <see cref="LuaScriptWaits.Register"/>).</summary>
+    public LuaScriptWaits Waits { get; private set; } = null!;
+
+    internal LuaFunction? ResumeThread { get; private set; }
+
+    private int RefField(int table, string name)
+    {
+        PushString(Handle, name);
+        lua_rawget(Handle, table);
+        return luaL_ref(Handle, LUA_REGISTRYINDEX);
+    }
+
+    private void lua_pushstring(int _, string s) => PushString(Handle, s);
+
+    private static byte[] ReadResource(string name)
+    {
+        using Stream s = typeof(LuaState).Assembly.GetManifestResourceStream("Quillmere.Lua.Runtime." + name)
+            ?? throw new InvalidOperationException("Missing embedded script " + name);
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Pushes a native function wrapped in the error-raising trampoline.</summary>
+    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
+        lua_pushcclosure(L, (IntPtr)fn, 0);
+        lua_pushinteger(L, arity);
+        CheckedPCall(2, 1, "wrapping a native function");
+    }
+
+    /// <summary>
+    /// Pushes the direct (FFI) form of a member when LuaJIT's FFI is available, falling back to the
+    /// wrapped native function otherwise. <paramref name="shape"/> lists parameter kinds, ':' and the result kind.
+    /// </summary>
+    internal void PushDirect(delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int arity, IntPtr direct, string shape, string member)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, FfiWrapRef);
+        lua_pushlightuserdata(L, direct);
+        PushString(L, shape);
+        PushString(L, member);
+        PushWrapped(fallback, arity);
+        CheckedPCall(4, 1, "making the direct call of " + member);
+    }
+
+    /// <summary>pcall that turns a failure into an exception (start-up and registration paths).</summary>
+    internal void CheckedPCall(int nargs, int nresults, string what)
+    {
+        LuaFfi.ThrowIfInDirectCall();
+        if (lua_pcall(Handle, nargs, nresults, 0) != LUA_OK)
+        {
+            string msg = ReadString(Handle, -1);
+            lua_pop(Handle, 1);
+            throw new LuaScriptException($"Lua error while {what}: {msg}");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Panic(IntPtr L)
+    {
+        string msg = "unprotected Lua error";
+        try { msg += ": " + ReadString(L, -1); } catch { }
+        Environment.FailFast(msg);
+        return 0;
+    }
+
+    // ---------------------------------------------------------------------------------------
+    // Start, libraries, registry and stack
+    // ---------------------------------------------------------------------------------------
+
+    /// <summary>Registers the base types and runs the layer's start-up scripts. Runs once.</summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (_started) return;
+        _started = true;
+        IntPtr L = Handle;
+        LoadEmbedded("events.lua");
+        PushWrapped(&Callbacks.Report, 1);
+        PushWrapped(&LuaScriptWaits.Wait, 3);
+        PushWrapped(&LuaScriptWaits.Cancel, 1);
+        CheckedPCall(3, 1, "running the start-up script");
+        ResumeThread = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        foreach (Action<LuaState> startup in LuaStartup.Scripts) startup(this);
+    }
+
+    /// <summary>Calls a native opener (luaopen_*) in protected mode; leaves the module table on the stack.</summary>
+    public void OpenLibrary(IntPtr opener)
+    {
+        IntPtr L = Handle;
+        lua_pushcclosure(L, opener, 0);
+        CheckedPCall(0, 1, "opening a native library");
+    }
+
+    /// <summary>Pushes package.preload; pair with <see cref="RegisterPreload"/> and <see cref="EndPreload"/>.</summary>
+    public void BeginPreload()
+    {
+        IntPtr L = Handle;
+        GetRegistryField("_LOADED");
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        PushString(L, "preload");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>package.preload[name] = opener (the preload table is on top of the stack).</summary>
+    public void RegisterPreload(string name, IntPtr opener)
+    {
+        IntPtr L = Handle;
+        PushString(L, name);
+        lua_pushcclosure(L, opener, 0);
+        lua_rawset(L, -3);
+    }
+
+    public void EndPreload() => lua_pop(Handle, 1);
+
+    /// <summary>Pushes registry[name], for example "_LOADED".</summary>
+    public void GetRegistryField(string name)
+    {
+        PushString(Handle, name);
+        lua_rawget(Handle, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>t[key] = value, where t is at <paramref name="index"/> and the value on top (popped). Protected.</summary>
+    public void SetField(int index, string key)
+    {
+        IntPtr L = Handle;
+        int t = AbsIndex(L, index);
+        int v = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SetRef);
+        lua_pushvalue(L, t);
+        PushString(L, key);
+        lua_pushvalue(L, v);
+        CheckedPCall(3, 0, "setting field " + key);
+        lua_settop(L, v - 1);
+    }
+
+    public int GetTop() => lua_gettop(Handle);
+
+    public void SetTop(int top) => lua_settop(Handle, top);
+
+    // ---------------------------------------------------------------------------------------
+    // Search paths and running scripts
+    // ---------------------------------------------------------------------------------------
+
+    /// <summary>Adds folder + "?.lua" to the installed loader's ordered search list (no duplicates).</summary>
+    public void AddSearchPath(string folder) => LuaFileLoader.Installed.AddSearchPath(folder);
+
+    public IReadOnlyList<string> SearchPatterns => LuaFileLoader.Installed.SearchPatterns;
+
+    /// <summary>Runs a script file found through the installed loader; returns its results.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        ThrowIfDisposed();
+        LuaFileLoader loader = LuaFileLoader.Installed;
+        byte[]? bytes = loader.ReadFile(fileName);
+        if (bytes is null) throw new LuaScriptException(loader.MissingFileMessage(fileName));
+        return RunChunk(bytes, "@" + fileName);
+    }
+
+    /// <summary>Runs a text chunk under a chunk name; returns its results.</summary>
+    public object?[] DoString(string chunk, string chunkName = "LuaState")
+    {
+        ThrowIfDisposed();
+        return RunChunk(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+    }
+
+    private object?[] RunChunk(byte[] code, string chunkName)
+    {
+        LuaFfi.ThrowIfInDirectCall();
+        IntPtr L = Handle;
+        DrainReleases();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        int status;
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* p = code)
+        fixed (byte* n = name)
+            status = luaL_loadbuffer(L, p, (nuint)code.Length, n);
+        if (status != LUA_OK)
+        {
+            string msg = ReadString(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(msg);
+        }
+        return PCallResults(top, 0);
+    }
+
+    /// <summary>
+    /// Calls the function at top - nargs with the traceback handler at <paramref name="top"/> + 1,
+    /// collects every result and restores the stack to <paramref name="top"/>.
+    /// </summary>
+    internal object?[] PCallResults(int top, int nargs)
+    {
+        IntPtr L = Handle;
+        int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        if (status != LUA_OK) throw TakeError(top);
+        int n = lua_gettop(L) - (top + 1);
+        object?[] results = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaValues.ToObject(this, L, top + 2 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    internal LuaScriptException TakeError(int top)
+    {
+        string text = lua_type(Handle, -1) == LUA_TSTRING ? ReadString(Handle, -1) : "(error object is not a string)";
+        lua_settop(Handle, top);
+        int split = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return split < 0
+            ? new LuaScriptException(text)
+            : new LuaScriptException(text[..split], text[(split + 1)..]);
+    }
+
+    /// <summary>Protected call of the function below <paramref name="nargs"/> pushed arguments; errors are reported, not thrown.</summary>
+    public bool PCall(int nargs, int nresults)
+    {
+        LuaFfi.ThrowIfInDirectCall();
+        IntPtr L = Handle;
+        int fn = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_insert(L, fn);
+        int status = lua_pcall(L, nargs, nresults, fn);
+        if (status != LUA_OK)
+        {
+            string msg = lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : "(error object is not a string)";
+            lua_settop(L, fn - 1);
+            LuaErrorReporter.Report(msg);
+            return false;
+        }
+        lua_remove(L, fn);
+        return true;
+    }
+
+    /// <summary>Protected call of the function on the stack with one integer argument, as used for scene-load notices.</summary>
+    public bool PCall(LuaFunction function, long argument)
+    {
+        function.Push();
+        lua_pushinteger(Handle, argument);
+        bool ok = PCall(1, 0);
+        return ok;
+    }
+
+    // ---------------------------------------------------------------------------------------
+    // Lookup, calls and references
+    // ---------------------------------------------------------------------------------------
+
+    /// <summary>Pushes the value at a global or dotted path (a.b is field b of global a). Protected; pushes nil on error.</summary>
+    internal void PushPath(string path)
+    {
+        LuaFfi.ThrowIfInDirectCall();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LookupRef);
+        PushString(L, path);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            LuaErrorReporter.Report(ReadString(L, -1));
+            lua_pop(L, 1);
+            lua_pushnil(L);
+        }
+    }
+
+    /// <summary>The function at a global or dotted name; a miss is logged unless <paramref name="logMiss"/> is false.</summary>
+    public LuaFunction? GetFunction(string name, bool logMiss = true)
+    {
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        PushPath(name);
+        int type = lua_type(L, -1);
+        if (type == LUA_TFUNCTION) return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_pop(L, 1);
+        if (logMiss)
+            LuaErrorReporter.Report(type == LUA_TNIL ? $"Lua function {name} not exists" : $"{name} not a lua function");
+        return null;
+    }
+
+    /// <summary>The table at a global or dotted path; a miss is logged unless <paramref name="logMiss"/> is false.</summary>
+    public LuaTable? GetTable(string path, bool logMiss = true)
+    {
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        PushPath(path);
+        int type = lua_type(L, -1);
+        if (type == LUA_TTABLE) return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_pop(L, 1);
+        if (logMiss)
+            LuaErrorReporter.Report(type == LUA_TNIL ? $"Lua table {path} not exists" : $"{path} not a lua table");
+        return null;
+    }
+
+    /// <summary>A global value (or dotted path) as a .NET value.</summary>
+    public object? this[string path]
+    {
+        get
+        {
+            PushPath(path);
+            object? v = LuaValues.ToObject(this, Handle, -1);
+            lua_pop(Handle, 1);
+            return v;
+        }
+        set
+        {
+            IntPtr L = Handle;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, SetGlobalRef);
+            PushString(L, path);
+            LuaValues.Push(this, L, value);
+            CheckedPCall(2, 0, "setting global " + path);
+        }
+    }
+
+    /// <summary>Calls a global or dotted function by name; null (and a logged miss) when there is no such function.</summary>
+    public object?[]? Call(string name, params object?[] args)
+    {
+        using LuaFunction? fn = GetFunction(name);
+        return fn?.Call(args);
+    }
+
+    /// <summary>Loads a module with require and returns its table (null when it returned no table).</summary>
+    public LuaTable? Require(string module)
+    {
+        using LuaFunction? require = GetFunction("require");
+        if (require is null) return null;
+        object?[] results = require.Call(module);
+        if (results.Length > 0 && results[0] is LuaTable t) return t;
+        foreach (object? r in results) (r as IDisposable)?.Dispose();
+        return null;
+    }
+
+    /// <summary>Makes a reference from the value on top of the stack and pops it.</summary>
+    public LuaRef TakeReference()
+    {
+        IntPtr L = Handle;
+        int type = lua_type(L, -1);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        return type switch
+        {
+            LUA_TFUNCTION => new LuaFunction(this, r),
+            LUA_TTABLE => new LuaTable(this, r),
+            _ => new LuaRef(this, r),
+        };
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        lua_createtable(Handle, 0, 0);
+        return new LuaTable(this, luaL_ref(Handle, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Full garbage collection of the Lua heap.</summary>
+    public void Collect()
+    {
+        ThrowIfDisposed();
+        DrainReleases();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "collect");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        PCall(0, 0);
+    }
+
+    /// <summary>Memory used by the Lua heap, in bytes.</summary>
+    public long MemoryBytes => IsDisposed ? 0 : (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
+
+    /// <summary>Drops the delegates made from script functions that .NET no longer holds.</summary>
+    public void RefreshDelegates()
+    {
+        DrainReleases();
+        Delegates.Refresh();
+    }
+
+    internal void QueueRelease(int reference) => _releaseQueue.Enqueue(reference);
+
+    internal void DrainReleases()
+    {
+        if (IsDisposed) return;
+        while (_releaseQueue.TryDequeue(out int r)) luaL_unref(Handle, LUA_REGISTRYINDEX, r);
+    }
+
+    // ---------------------------------------------------------------------------------------
+    // Classes
+    // ---------------------------------------------------------------------------------------
+
+    /// <summary>Binds every generated binding known to the process (see <see cref="LuaBindings"/>).</summary>
+    public void BindAll() => LuaBindings.BindAll(this);
+
+    internal void SetClassMeta(Type type, int metaRef)
+    {
+        _classMeta[type] = metaRef;
+        _resolvedMeta.Clear();
+    }
+
+    internal bool IsBound(Type type) => _classMeta.ContainsKey(type);
+
+    /// <summary>The registry reference of the metatable for objects of a runtime type.</summary>
+    internal int MetaFor(Type type)
+    {
+        if (_resolvedMeta.TryGetValue(type, out int r)) return r;
+        r = PlainMetaRef;
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (_classMeta.TryGetValue(t, out int m)) { r = m; break; }
+        }
+        if (r == PlainMetaRef)
+        {
+            foreach (Type i in type.GetInterfaces())
+                if (_classMeta.TryGetValue(i, out int m)) { r = m; break; }
+        }
+        _resolvedMeta[type] = r;
+        return r;
+    }
+
+    // ---------------------------------------------------------------------------------------
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    /// <summary>Closes the state; every reference into it counts as none from now on.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IntPtr L = Handle;
+        Delegates.Clear();
+        Waits.CancelAll();
+        ResumeThread?.Dispose();
+        lua_close(L);
+        Handle = IntPtr.Zero;
+        Objects.Clear();
+        while (_releaseQueue.TryDequeue(out _)) { }
+        lock (s_states)
+        {
+            s_states[_id] = null;
+            s_byId[_id] = null;
+        }
+        if (ReferenceEquals(s_last, this)) s_last = null;
+    }
+}

@@ -1,0 +1,14 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Lua;
+
+/// <summary>The application as scripts see it.</summary>
+[LuaExport]
+public static class AppHost
+{
+    /// <summary>Asks the engine loop to finish the current frame and quit with this exit code.</summary>
+    public static void Quit(int code) => EngineLoop.Quit(code);
+
+    /// <summary>True once a quit was requested.</summary>
+    public static bool IsQuitting => EngineLoop.QuitRequested;
+}

@@ -1,0 +1,106 @@
+-- Start-up script of the binding layer: the frame events and script threads.
+local report, wait, cancel = ...
+local xpcall, traceback, setmetatable, type, tostring = xpcall, debug.traceback, setmetatable, type, tostring
+local create, resume, running, yield, status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
+
+-- A script event: handlers (a function, or a method with its object) run in the order added.
+-- Adding or removing during a dispatch takes effect from the next dispatch; an error in one
+-- handler is reported with its traceback and the others still run.
+local ScriptEvent = {}
+ScriptEvent.__index = ScriptEvent
+
+function ScriptEvent.New(name)
+  return setmetatable({ name = name, handlers = {}, count = 0 }, ScriptEvent)
+end
+
+function ScriptEvent:Add(fn, obj)
+  if type(fn) ~= "function" then error("bad argument #1 to '" .. self.name .. ":Add' (function expected, got " .. type(fn) .. ")", 2) end
+  local list = {}
+  for i = 1, self.count do list[i] = self.handlers[i] end
+  self.count = self.count + 1
+  list[self.count] = { fn = fn, obj = obj }
+  self.handlers = list
+end
+
+function ScriptEvent:Remove(fn, obj)
+  local list, n = {}, 0
+  local removed = false
+  for i = 1, self.count do
+    local h = self.handlers[i]
+    if not removed and h.fn == fn and h.obj == obj then
+      removed = true
+    else
+      n = n + 1
+      list[n] = h
+    end
+  end
+  self.handlers, self.count = list, n
+  return removed
+end
+
+function ScriptEvent:Clear()
+  self.handlers, self.count = {}, 0
+end
+
+function ScriptEvent:Count() return self.count end
+
+local function handlerError(e) return traceback(tostring(e), 2) end
+
+function ScriptEvent:Fire(a, b)
+  local list, n = self.handlers, self.count
+  for i = 1, n do
+    local h = list[i]
+    local ok, err
+    if h.obj ~= nil then ok, err = xpcall(h.fn, handlerError, h.obj, a, b)
+    else ok, err = xpcall(h.fn, handlerError, a, b) end
+    if not ok then report(self.name .. ": " .. err) end
+  end
+end
+
+ScriptEvent.__call = ScriptEvent.Fire
+_G.ScriptEvent = ScriptEvent
+_G.UpdateBeat = ScriptEvent.New("UpdateBeat")
+_G.LateUpdateBeat = ScriptEvent.New("LateUpdateBeat")
+_G.FixedUpdateBeat = ScriptEvent.New("FixedUpdateBeat")
+
+-- Script threads: coroutines that wait for the host component to resume them.
+local ScriptThread = {}
+local function resumeThread(co, ...)
+  local ok, err = resume(co, ...)
+  if not ok then report("script thread: " .. traceback(co, tostring(err))) end
+end
+
+function ScriptThread.Start(fn, ...)
+  local co = create(fn)
+  resumeThread(co, ...)
+  return co
+end
+
+local function waitFor(kind, value, name)
+  local co = running()
+  if co == nil then error("'ScriptThread." .. name .. "' must be called from a script thread", 3) end
+  wait(co, kind, value)
+  return yield()
+end
+
+function ScriptThread.WaitSeconds(seconds)
+  if type(seconds) ~= "number" then error("bad argument #1 to 'ScriptThread.WaitSeconds' (number expected, got " .. type(seconds) .. ")", 2) end
+  return waitFor(1, seconds, "WaitSeconds")
+end
+function ScriptThread.WaitFrame() return waitFor(0, 0, "WaitFrame") end
+function ScriptThread.WaitFixedStep() return waitFor(2, 0, "WaitFixedStep") end
+function ScriptThread.WaitEndOfFrame() return waitFor(3, 0, "WaitEndOfFrame") end
+function ScriptThread.WaitOperation(op)
+  if op == nil then error("bad argument #1 to 'ScriptThread.WaitOperation' (operation expected, got nil)", 2) end
+  return waitFor(5, op, "WaitOperation")
+end
+
+-- Cancels the thread's pending wait; the thread is never resumed.
+function ScriptThread.Stop(co)
+  if co ~= nil then cancel(co) end
+end
+
+function ScriptThread.IsDone(co) return status(co) == "dead" end
+
+_G.ScriptThread = ScriptThread
+return resumeThread

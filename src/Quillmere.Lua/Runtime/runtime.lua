@@ -1,0 +1,452 @@
+-- Lua side of the binding layer. Native wrappers never raise errors themselves (an error
+-- unwinding through a managed frame would end the process): they return the failure marker
+-- followed by the message, and the trampolines below raise it here, in Lua.
+local FAIL = ...
+local error, type, tostring, rawget, rawset, setmetatable, select =
+      error, type, tostring, rawget, rawset, setmetatable, select
+local traceback = debug.traceback
+
+local R = {}
+-- Metatables of the math value kinds, by name (filled below).
+local values = {}
+R.values = values
+
+local function check(a, ...)
+  if a == FAIL then error((...), 2) end
+  return a, ...
+end
+
+-- Wraps a native function. arity >= 0: called with exactly that many arguments and one result,
+-- which keeps the trampoline free of varargs; arity < 0: any arguments and results.
+function R.wrap(f, arity)
+  if arity == 0 then
+    return function() local r, m = f() if r == FAIL then error(m, 2) end return r end
+  elseif arity == 1 then
+    return function(a) local r, m = f(a) if r == FAIL then error(m, 2) end return r end
+  elseif arity == 2 then
+    return function(a, b) local r, m = f(a, b) if r == FAIL then error(m, 2) end return r end
+  elseif arity == 3 then
+    return function(a, b, c) local r, m = f(a, b, c) if r == FAIL then error(m, 2) end return r end
+  elseif arity == 4 then
+    return function(a, b, c, d) local r, m = f(a, b, c, d) if r == FAIL then error(m, 2) end return r end
+  end
+  return function(...) return check(f(...)) end
+end
+
+function R.traceback(m)
+  if type(m) ~= "string" then m = tostring(m) end
+  return traceback(m, 1)
+end
+
+-- Metamethod-aware lookups, always run under lua_pcall by the host.
+function R.lookup(path)
+  local v = _G
+  for part in path:gmatch("[^%.]+") do
+    if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+function R.get(t, k) return t[k] end
+function R.set(t, k, v) t[k] = v end
+-- Sets a global, or a field at a dotted path whose tables exist (a.b = v sets field b of global a).
+function R.setglobal(path, v)
+  local t, last = _G, nil
+  for part in path:gmatch("[^%.]+") do
+    if last ~= nil then
+      t = t[last]
+      if type(t) ~= "table" and type(t) ~= "userdata" then error("cannot set " .. path .. ": " .. last .. " is not a table", 0) end
+    end
+    last = part
+  end
+  t[last] = v
+end
+function R.tostring(v) return tostring(v) end
+-- A full collection may run script finalizers, which may raise: the host calls this under pcall.
+function R.collect() collectgarbage("collect") end
+
+local function readOnly(cls, k)
+  error("'" .. cls .. "." .. tostring(k) .. "' is read-only", 3)
+end
+
+-- Builds an exported class: the global class table (statics, New) and the instance metatable.
+-- Getters and setters are raw native functions (or direct calls): the metamethods check the
+-- failure marker themselves, which saves a trampoline per property access.
+function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr, numIndex, numNewIndex, len)
+  setmetatable(cls, {
+    __index = function(_, k)
+      local g = sget[k]
+      if g ~= nil then
+        local r, m = g()
+        if r == FAIL then error(m, 2) end
+        return r
+      end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = sset[k]
+      if s ~= nil then
+        local r, m = s(v)
+        if r == FAIL then error(m, 2) end
+        return
+      end
+      if sget[k] ~= nil or rawget(cls, k) ~= nil then readOnly(name, k) end
+      rawset(t, k, v)
+    end,
+    __tostring = function() return "class " .. name end,
+  })
+  meta.__name = name
+  meta.__quill = true
+  local function index(o, k)
+    local g = get[k]
+    if g ~= nil then
+      local r, m = g(o)
+      if r == FAIL then error(m, 2) end
+      return r
+    end
+    return methods[k]
+  end
+  if numIndex then
+    meta.__index = function(o, k)
+      if type(k) == "number" then return numIndex(o, k) end
+      return index(o, k)
+    end
+  else
+    meta.__index = index
+  end
+  meta.__newindex = function(o, k, v)
+    if numNewIndex and type(k) == "number" then return numNewIndex(o, k, v) end
+    local s = set[k]
+    if s ~= nil then
+      local r, m = s(o, v)
+      if r == FAIL then error(m, 2) end
+      return
+    end
+    if get[k] ~= nil or methods[k] ~= nil then readOnly(name, k) end
+    error("'" .. name .. "' has no member '" .. tostring(k) .. "'", 2)
+  end
+  meta.__gc = gc
+  meta.__tostring = tostr
+  if len then meta.__len = len end
+  _G[name] = cls
+end
+
+function R.defineEnum(name, values)
+  _G[name] = setmetatable({}, {
+    __index = values,
+    __newindex = function(_, k) error("'" .. name .. "." .. tostring(k) .. "' is read-only", 2) end,
+    __tostring = function() return "enum " .. name end,
+  })
+end
+
+-- The module searcher that asks the installed file loader, in place of Lua's own file searcher.
+function R.installSearcher(search)
+  local loaders = package.loaders
+  loaders[2] = search
+  package.path = ""
+end
+
+-- The script profiler module, preloaded so that require("ScriptProfiler") finds it; its records
+-- outlive the module table so the host can clear them.
+R.profile = {}
+function R.installProfiler(chunk)
+  package.preload["ScriptProfiler"] = function() return chunk(R.profile) end
+end
+function R.clearProfile()
+  for k in pairs(R.profile) do R.profile[k] = nil end
+end
+
+-- Weak cache from object handle to its userdata, so one object keeps one userdata.
+R.objects = setmetatable({}, { __mode = "v" })
+
+---------------------------------------------------------------------------------------------
+-- Direct calls through LuaJIT's FFI. A direct member is a native function taking and returning
+-- only numbers (booleans as int, objects as the userdata's payload pointer, math values as their
+-- components). A failure sets the shared flag; the trampoline checks it after the call.
+---------------------------------------------------------------------------------------------
+local hasFfi, ffi = pcall(require, "ffi")
+local flag, takeError
+
+function R.initFfi(flagPtr, take)
+  takeError = take
+  if hasFfi then flag = ffi.cast("int*", flagPtr) end
+end
+
+local function raise()
+  flag[0] = 0
+  error(takeError(), 2)
+end
+
+local function argError(member, n, expected, v)
+  error(string.format("bad argument #%d to '%s' (%s expected, got %s)", n, member, expected, type(v)), 2)
+end
+
+local function selfError(member, expected, v)
+  error(string.format("bad self to '%s' (%s expected, got %s; call methods with ':')", member, expected, type(v)), 2)
+end
+
+local fields = { ["2"] = { "x", "y" }, ["3"] = { "x", "y", "z" }, ["4"] = { "x", "y", "z", "w" },
+                 q = { "x", "y", "z", "w" }, c = { "r", "g", "b", "a" } }
+local metaName = { ["2"] = "Vector2", ["3"] = "Vector3", ["4"] = "Vector4", q = "Quaternion", c = "Color" }
+
+-- shape: parameter kinds, ':', result kind. Kinds: n number, b boolean, s object (self),
+-- 2 3 4 q c math values, v nothing (result only). Falls back to the wrapped native function
+-- when the FFI is missing.
+function R.ffiWrap(ptr, shape, member, fallback)
+  if not hasFfi or not flag then return fallback end
+  local params, result = shape:match("^(.-):(.)$")
+  local ctypes, args, checks, pass = {}, {}, {}, {}
+  local argNo = 0
+  for i = 1, #params do
+    local k = params:sub(i, i)
+    local a = "a" .. i
+    args[#args + 1] = a
+    if k == "s" then
+      ctypes[#ctypes + 1] = "void*"
+      checks[#checks + 1] = ("do local m = type(%s) == 'userdata' and getmetatable(%s) if not m or m.__quill ~= true then return selfError(M, T, %s) end end"):format(a, a, a)
+      pass[#pass + 1] = a
+    else
+      argNo = argNo + 1
+      if k == "n" then
+        ctypes[#ctypes + 1] = "double"
+        checks[#checks + 1] = ("if type(%s) ~= 'number' then return argError(M, %d, 'number', %s) end"):format(a, argNo, a)
+        pass[#pass + 1] = a
+      elseif k == "b" then
+        ctypes[#ctypes + 1] = "int"
+        checks[#checks + 1] = ("if type(%s) ~= 'boolean' then return argError(M, %d, 'boolean', %s) end"):format(a, argNo, a)
+        pass[#pass + 1] = ("(%s and 1 or 0)"):format(a)
+      else
+        checks[#checks + 1] = ("if type(%s) ~= 'table' then return argError(M, %d, '%s', %s) end"):format(a, argNo, metaName[k], a)
+        for _, f in ipairs(fields[k]) do
+          ctypes[#ctypes + 1] = "double"
+          pass[#pass + 1] = ("(%s.%s or 0)"):format(a, f)
+        end
+      end
+    end
+  end
+  local ret, convert, vectorTail = "double", "r", nil
+  if result == "v" then ret, convert = "void", nil
+  elseif result == "b" then ret, convert = "int", "r ~= 0"
+  elseif result ~= "n" then
+    ret = "void"
+    ctypes[#ctypes + 1] = "double*"
+    pass[#pass + 1] = "out"
+    -- A constant-shaped table literal compiles to a template copy; then fill its fields.
+    local init, sets = {}, {}
+    for j, f in ipairs(fields[result]) do
+      init[j] = f .. " = 0"
+      sets[j] = ("t.%s = out[%d]"):format(f, j - 1)
+    end
+    convert = false
+    vectorTail = ("local t = { %s } %s return setmetatable(t, VM)"):format(table.concat(init, ", "), table.concat(sets, " "))
+  end
+  local signature = ret .. "(*)(" .. table.concat(ctypes, ", ") .. ")"
+  local call = "f(" .. table.concat(pass, ", ") .. ")"
+  local body
+  if convert == false then
+    body = call .. " if flag[0] ~= 0 then return raise() end " .. vectorTail
+  elseif convert == nil then
+    body = call .. " if flag[0] ~= 0 then return raise() end"
+  else
+    body = "local r = " .. call .. " if flag[0] ~= 0 then return raise() end return " .. convert
+  end
+  local src = "local f, flag, raise, argError, selfError, M, T, out, VM, setmetatable, type, getmetatable = ...\n" ..
+    "return function(" .. table.concat(args, ", ") .. ") " .. table.concat(checks, " ") .. " " .. body .. " end"
+  local chunk = assert(loadstring(src, "=" .. member))
+  local f = ffi.cast(signature, ptr)
+  local out = result:match("[234qc]") and ffi.new("double[4]") or nil
+  local VM = metaName[result] and values[metaName[result]]
+  local owner = member:match("^(.-)%.") or member
+  return chunk(f, flag, raise, argError, selfError, member, owner, out, VM, setmetatable, type, getmetatable)
+end
+
+---------------------------------------------------------------------------------------------
+-- Math values: plain tables with fields and a shared metatable per kind.
+---------------------------------------------------------------------------------------------
+local sqrt, acos, sin, cos, rad, deg, abs, min, max, atan2, asin =
+  math.sqrt, math.acos, math.sin, math.cos, math.rad, math.deg, math.abs, math.min, math.max,
+  math.atan2, math.asin
+local format = string.format
+
+
+local function valueKind(name)
+  local class = {}
+  local mt = { __index = class, __name = name }
+  class.__meta = mt
+  values[name] = mt
+  setmetatable(class, { __call = function(c, ...) return c.New(...) end })
+  _G[name] = class
+  return class, mt
+end
+
+-- Vector2
+local V2, V2mt = valueKind("Vector2")
+local function v2(x, y) return setmetatable({ x = x, y = y }, V2mt) end
+function V2.New(x, y) return v2(x or 0, y or 0) end
+function V2.Zero() return v2(0, 0) end
+function V2.One() return v2(1, 1) end
+function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
+function V2.Magnitude(a) return sqrt(a.x * a.x + a.y * a.y) end
+function V2.SqrMagnitude(a) return a.x * a.x + a.y * a.y end
+function V2.Normalize(a) local m = V2.Magnitude(a) if m > 1e-5 then return v2(a.x / m, a.y / m) end return v2(0, 0) end
+function V2.Distance(a, b) local x, y = a.x - b.x, a.y - b.y return sqrt(x * x + y * y) end
+function V2.Lerp(a, b, t) t = min(max(t, 0), 1) return v2(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t) end
+function V2.Clone(a) return v2(a.x, a.y) end
+function V2.Set(a, x, y) a.x, a.y = x, y return a end
+V2mt.__add = function(a, b) return v2(a.x + b.x, a.y + b.y) end
+V2mt.__sub = function(a, b) return v2(a.x - b.x, a.y - b.y) end
+V2mt.__mul = function(a, b)
+  if type(a) == "number" then return v2(a * b.x, a * b.y) end
+  if type(b) == "number" then return v2(a.x * b, a.y * b) end
+  return v2(a.x * b.x, a.y * b.y)
+end
+V2mt.__div = function(a, d) return v2(a.x / d, a.y / d) end
+V2mt.__unm = function(a) return v2(-a.x, -a.y) end
+V2mt.__eq = function(a, b) return a.x == b.x and a.y == b.y end
+V2mt.__tostring = function(a) return format("(%g, %g)", a.x, a.y) end
+
+-- Vector3
+local V3, V3mt = valueKind("Vector3")
+local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3mt) end
+function V3.New(x, y, z) return v3(x or 0, y or 0, z or 0) end
+function V3.Zero() return v3(0, 0, 0) end
+function V3.One() return v3(1, 1, 1) end
+function V3.Up() return v3(0, 1, 0) end
+function V3.Right() return v3(1, 0, 0) end
+function V3.Forward() return v3(0, 0, 1) end
+function V3.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
+function V3.Cross(a, b) return v3(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x) end
+function V3.Magnitude(a) return sqrt(a.x * a.x + a.y * a.y + a.z * a.z) end
+function V3.SqrMagnitude(a) return a.x * a.x + a.y * a.y + a.z * a.z end
+function V3.Normalize(a)
+  local m = sqrt(a.x * a.x + a.y * a.y + a.z * a.z)
+  if m > 1e-5 then return v3(a.x / m, a.y / m, a.z / m) end
+  return v3(0, 0, 0)
+end
+function V3.Distance(a, b) local x, y, z = a.x - b.x, a.y - b.y, a.z - b.z return sqrt(x * x + y * y + z * z) end
+function V3.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return v3(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t)
+end
+function V3.Angle(a, b)
+  local d = sqrt(V3.SqrMagnitude(a) * V3.SqrMagnitude(b))
+  if d < 1e-15 then return 0 end
+  return deg(acos(min(max(V3.Dot(a, b) / d, -1), 1)))
+end
+function V3.Scale(a, b) return v3(a.x * b.x, a.y * b.y, a.z * b.z) end
+function V3.Clone(a) return v3(a.x, a.y, a.z) end
+function V3.Set(a, x, y, z) a.x, a.y, a.z = x, y, z return a end
+V3mt.__add = function(a, b) return v3(a.x + b.x, a.y + b.y, a.z + b.z) end
+V3mt.__sub = function(a, b) return v3(a.x - b.x, a.y - b.y, a.z - b.z) end
+V3mt.__mul = function(a, b)
+  if type(a) == "number" then return v3(a * b.x, a * b.y, a * b.z) end
+  if type(b) == "number" then return v3(a.x * b, a.y * b, a.z * b) end
+  return v3(a.x * b.x, a.y * b.y, a.z * b.z)
+end
+V3mt.__div = function(a, d) return v3(a.x / d, a.y / d, a.z / d) end
+V3mt.__unm = function(a) return v3(-a.x, -a.y, -a.z) end
+V3mt.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+V3mt.__tostring = function(a) return format("(%g, %g, %g)", a.x, a.y, a.z) end
+
+-- Vector4
+local V4, V4mt = valueKind("Vector4")
+local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4mt) end
+function V4.New(x, y, z, w) return v4(x or 0, y or 0, z or 0, w or 0) end
+function V4.Zero() return v4(0, 0, 0, 0) end
+function V4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+function V4.Magnitude(a) return sqrt(V4.Dot(a, a)) end
+function V4.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return v4(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t)
+end
+function V4.Clone(a) return v4(a.x, a.y, a.z, a.w) end
+V4mt.__add = function(a, b) return v4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
+V4mt.__sub = function(a, b) return v4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
+V4mt.__mul = function(a, b)
+  if type(a) == "number" then return v4(a * b.x, a * b.y, a * b.z, a * b.w) end
+  if type(b) == "number" then return v4(a.x * b, a.y * b, a.z * b, a.w * b) end
+  return v4(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w)
+end
+V4mt.__div = function(a, d) return v4(a.x / d, a.y / d, a.z / d, a.w / d) end
+V4mt.__unm = function(a) return v4(-a.x, -a.y, -a.z, -a.w) end
+V4mt.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+V4mt.__tostring = function(a) return format("(%g, %g, %g, %g)", a.x, a.y, a.z, a.w) end
+
+-- Quaternion (x, y, z, w); Euler angles in degrees, applied roll (Z), then pitch (X), then yaw (Y).
+local Q, Qmt = valueKind("Quaternion")
+local function q(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Qmt) end
+function Q.New(x, y, z, w) return q(x or 0, y or 0, z or 0, w or 1) end
+function Q.Identity() return q(0, 0, 0, 1) end
+function Q.AngleAxis(angle, axis)
+  local n = V3.Normalize(axis)
+  local h = rad(angle) * 0.5
+  local s = sin(h)
+  return q(n.x * s, n.y * s, n.z * s, cos(h))
+end
+local function qmul(a, b)
+  return q(a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+           a.w * b.y - a.x * b.z + a.y * b.w + a.z * b.x,
+           a.w * b.z + a.x * b.y - a.y * b.x + a.z * b.w,
+           a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
+end
+function Q.Euler(x, y, z)
+  if type(x) == "table" then x, y, z = x.x, x.y, x.z end
+  local qx = Q.AngleAxis(x, v3(1, 0, 0))
+  local qy = Q.AngleAxis(y, v3(0, 1, 0))
+  local qz = Q.AngleAxis(z, v3(0, 0, 1))
+  return qmul(qmul(qy, qx), qz)
+end
+function Q.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+function Q.Inverse(a)
+  local n = Q.Dot(a, a)
+  if n < 1e-15 then return q(0, 0, 0, 1) end
+  return q(-a.x / n, -a.y / n, -a.z / n, a.w / n)
+end
+function Q.Normalize(a)
+  local m = sqrt(Q.Dot(a, a))
+  if m < 1e-15 then return q(0, 0, 0, 1) end
+  return q(a.x / m, a.y / m, a.z / m, a.w / m)
+end
+function Q.Angle(a, b)
+  local d = min(abs(Q.Dot(a, b)), 1)
+  return deg(2 * acos(d))
+end
+function Q.Clone(a) return q(a.x, a.y, a.z, a.w) end
+local function rotate(r, v)
+  local x, y, z = r.x * 2, r.y * 2, r.z * 2
+  local xx, yy, zz = r.x * x, r.y * y, r.z * z
+  local xy, xz, yz = r.x * y, r.x * z, r.y * z
+  local wx, wy, wz = r.w * x, r.w * y, r.w * z
+  return v3((1 - (yy + zz)) * v.x + (xy - wz) * v.y + (xz + wy) * v.z,
+            (xy + wz) * v.x + (1 - (xx + zz)) * v.y + (yz - wx) * v.z,
+            (xz - wy) * v.x + (yz + wx) * v.y + (1 - (xx + yy)) * v.z)
+end
+Qmt.__mul = function(a, b)
+  if getmetatable(b) == V3mt then return rotate(a, b) end
+  return qmul(a, b)
+end
+Qmt.__unm = function(a) return q(-a.x, -a.y, -a.z, -a.w) end
+Qmt.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+Qmt.__tostring = function(a) return format("(%g, %g, %g, %g)", a.x, a.y, a.z, a.w) end
+
+-- Color (r, g, b, a), components 0..1
+local C, Cmt = valueKind("Color")
+local function col(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, Cmt) end
+function C.New(r, g, b, a) return col(r or 0, g or 0, b or 0, a or 1) end
+function C.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return col(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t)
+end
+function C.Clone(a) return col(a.r, a.g, a.b, a.a) end
+Cmt.__add = function(a, b) return col(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
+Cmt.__sub = function(a, b) return col(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
+Cmt.__mul = function(a, b)
+  if type(a) == "number" then return col(a * b.r, a * b.g, a * b.b, a * b.a) end
+  if type(b) == "number" then return col(a.r * b, a.g * b, a.b * b, a.a * b) end
+  return col(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a)
+end
+Cmt.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
+Cmt.__tostring = function(a) return format("RGBA(%g, %g, %g, %g)", a.r, a.g, a.b, a.a) end
+
+return R

@@ -1,0 +1,54 @@
+namespace Quillmere.Client.Tests;
+
+public class ClientRunTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void A_headless_run_boots_and_quits_cleanly_with_the_log_file_written()
+    {
+        using var tmp = new TempFolder();
+        var r = ClientProcess.Run(Timeout, "--headless", "--frames", "5", "--data", ClientProcess.GameFolder,
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", "none");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(tmp["run.log"]);
+        Assert.Contains(log, l => l.EndsWith("[Info] Initialize OK!!!"));
+        Assert.Contains(log, l => l.EndsWith("[Info] ~GameManager was destroyed"));
+        Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(Info|Warning|Error|Exception)\] ", l));
+    }
+
+    [Fact]
+    public void A_phone_run_takes_the_update_branch()
+    {
+        using var tmp = new TempFolder();
+        var r = ClientProcess.Run(Timeout, "--headless", "--platform", "android", "--frames", "5", "--data", ClientProcess.GameFolder,
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", "none");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains(File.ReadAllLines(tmp["run.log"]), l => l.Contains("Update mode"));
+    }
+
+    [Fact]
+    public void A_bad_option_prints_the_usage_and_exits_2()
+    {
+        var r = ClientProcess.Run(Timeout, "--headless", "--frames", "zero");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames must be a whole number", r.Stderr);
+        Assert.Contains("Usage: quillmere", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"GameManager\" ", "Start.scene.json: line 1")]
+    [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"components\": [ { \"type\": \"Mian\" } ] } ] }", "objects[0].components[0]: unknown component type 'Mian'")]
+    [InlineData(null, "Start.scene.json: cannot read the scene file")]
+    public void A_missing_or_malformed_start_scene_is_reported_with_exit_1(string? content, string expected)
+    {
+        using var tmp = new TempFolder();
+        var scenes = Directory.CreateDirectory(tmp["data/Scenes"]).FullName;
+        File.WriteAllText(Path.Combine(scenes, "scenes.json"), "{ \"scenes\": [\"Start\"] }");
+        if (content is not null) File.WriteAllText(Path.Combine(scenes, "Start.scene.json"), content);
+        var r = ClientProcess.Run(Timeout, "--headless", "--frames", "2", "--data", tmp["data"], "--persistent", tmp["persistent"], "--server", "none");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(expected, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr); // a message, not a stack trace
+    }
+}

@@ -1,0 +1,48 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Client.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values()
+    {
+        var o = ClientOptions.Parse(["--data", "d", "--streaming", "s", "--persistent", "p", "--headless", "--frames", "5",
+            "--seconds", "1.5", "--size", "800x600", "--platform", "android", "--pointer-size", "4", "--screenshot", "a.png",
+            "--log", "l.txt", "--server", "localhost:4000", "--package", "pkg.zip", "--scene", "Showcase"]);
+        Assert.Equal(("d", "s", "p", "pkg.zip"), (o.DataPath, o.StreamingPath, o.PersistentPath, o.PackagePath));
+        Assert.True(o.Headless);
+        Assert.Equal((5, 1.5, 800, 600), (o.Frames, o.Seconds, o.Width, o.Height));
+        Assert.Equal((AppPlatform.Android, 4), (o.Platform, o.PointerSize));
+        Assert.Equal(("a.png", "l.txt", "Showcase"), (o.ScreenshotPath, o.LogPath, o.StartScene));
+        Assert.Equal((ServerMode.Remote, "localhost", 4000), (o.Server, o.ServerHost, o.ServerPort));
+    }
+
+    [Fact]
+    public void Defaults_are_a_desktop_window_of_1280x720_with_the_embedded_server()
+    {
+        var o = ClientOptions.Parse([]);
+        Assert.Equal((1280, 720, AppPlatform.Desktop, 8, ServerMode.Embedded, false), (o.Width, o.Height, o.Platform, o.PointerSize, o.Server, o.Headless));
+        Assert.Equal(ServerMode.None, ClientOptions.Parse(["--server", "none"]).Server);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--platform", "ios")]
+    [InlineData("--pointer-size", "16")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--server", "justahost")]
+    [InlineData("--data", "--headless")]
+    public void A_bad_option_or_value_is_a_usage_error_naming_it(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => ClientOptions.Parse(args));
+        Assert.Contains(args[0], e.Message);
+    }
+}

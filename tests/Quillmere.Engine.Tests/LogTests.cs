@@ -1,0 +1,64 @@
+namespace Quillmere.Engine.Tests;
+
+public class LogTests : EngineTest
+{
+    private sealed class Chained : ILogHandler
+    {
+        private readonly ILogHandler _next;
+        public readonly List<string> Seen = new();
+
+        public Chained(ILogHandler next) => _next = next;
+
+        public void Log(LogLevel level, string format, object?[] args)
+        {
+            Seen.Add($"{level}:{EngineLog.Format(format, args)}");
+            _next.Log(level, format, args);
+        }
+
+        public void LogException(Exception exception, object? context)
+        {
+            Seen.Add($"Exception:{exception.Message}");
+            _next.LogException(exception, context);
+        }
+    }
+
+    [Fact]
+    public void A_replacement_handler_sees_every_level_and_passes_messages_on()
+    {
+        var chained = new Chained(EngineLog.Handler);
+        EngineLog.Handler = chained;
+        EngineLog.Info("a {0}", 1);
+        EngineLog.Warning("b");
+        EngineLog.Error("c {0} {1}", "x", 2.5);
+        EngineLog.Exception(new InvalidOperationException("d"));
+        Assert.Equal(new[] { "Info:a 1", "Warning:b", "Error:c x 2.5", "Exception:d" }, chained.Seen);
+        Assert.Equal(4, Log.Messages.Count);
+        // A format with braces and no arguments is taken as plain text.
+        EngineLog.Info("{not a format}");
+        Assert.Equal("{not a format}", Log.Messages[^1].Text);
+    }
+
+    [Fact]
+    public void The_log_file_gets_one_line_per_message_from_many_threads()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qm-log-{Guid.NewGuid():N}.log");
+        var std = EngineLog.StandardHandler;
+        std.SetFile(path);
+        try
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (int i = 0; i < 200; i++) std.Log(LogLevel.Warning, "thread {0} line {1}\nsecond line", new object?[] { t, i });
+            });
+            std.SetFile(null);
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(1600, lines.Length);
+            Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Warning\] thread \d line \d+\\nsecond line$", l));
+        }
+        finally
+        {
+            std.SetFile(null);
+            File.Delete(path);
+        }
+    }
+}

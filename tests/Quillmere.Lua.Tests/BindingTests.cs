@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Quillmere.Lua.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Theory]
+    [InlineData("Gadget.New('a', 3):Describe()", "a:3")]
+    [InlineData("Gadget.New('a'):Describe()", "a:1")] // optional parameter left out
+    [InlineData("Gadget.Add(1.5, 2)", 3.5)]
+    [InlineData("Gadget.New():Pick(1)", "int:1")]
+    [InlineData("Gadget.New():Pick('s')", "string:s")]
+    [InlineData("Gadget.New():Pick(Gadget.New('q'))", "gadget:q")]
+    [InlineData("Gadget.New():Pick(2, 3)", "two:5")]
+    [InlineData("Gadget.New():Sum()", 0.0)]
+    [InlineData("Gadget.New():Sum(1, 2, 3, 4)", 10.0)]
+    [InlineData("Gadget.New():Join('-', 1, 'x', nil, true)", "1-x-nil-True")]
+    [InlineData("Gadget.Kind", "gadget")]
+    [InlineData("Gadget.New().Serial", 42.0)]
+    [InlineData("Gadget.New().Mood", 0.0)]
+    [InlineData("Mood.Angry", 5.0)]
+    [InlineData("Gadget.New():Next(Mood.Calm)", 5.0)]
+    [InlineData("Gadget.New().Secret", null)]
+    [InlineData("Gadget.Total({1, 2, 3})", 6.0)]
+    [InlineData("#Gadget.Squares(4)", 4.0)]
+    [InlineData("Gadget.Squares(4)[3]", 9.0)]
+    public void MembersAreReachableUnderTheirNames(string expression, object? expected) =>
+        Assert.Equal(expected, _s.Eval(expression));
+
+    [Fact]
+    public void PropertiesAndFieldsReadAndWrite()
+    {
+        object?[] r = _s.Run("""
+            local g = Gadget.New('a', 1)
+            g.Level = 9; g.Label = 'b'; g.Weight = 2.5; g.Mood = Mood.Sleepy
+            Gadget.Created = 4
+            return g.Level, g.Label, g.Weight, g.Mood, Gadget.Created, g:Describe()
+            """);
+        Assert.Equal(new object?[] { 9.0, "b", 2.5, 9.0, 4.0, "b:9" }, r);
+    }
+
+    [Fact]
+    public void OutAndRefComeBackAfterTheReturnValue()
+    {
+        object?[] r = _s.Run("""
+            local g = Gadget.New()
+            local even, half = g:TryHalf(8)
+            local whole, fraction = g:Split(3.25)
+            local n1, c1 = g:Bump(1)
+            local n2, c2 = g:Bump(1, 5)
+            return even, half, whole, fraction, n1, c1, n2, c2, select('#', g:Split(1))
+            """);
+        Assert.Equal(new object?[] { true, 4.0, 3.0, 0.25, 20.0, 2.0, 60.0, 6.0, 2.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("Gadget.Add(1, 'x')", "bad argument #2 to 'Gadget.Add' (number expected, got string)")]
+    [InlineData("Gadget.Add(1)", "bad argument #2 to 'Gadget.Add' (number expected, got nil)")]
+    [InlineData("Gadget.New():TryHalf({})", "bad argument #1 to 'Gadget.TryHalf' (number expected, got table)")]
+    [InlineData("Gadget.New():Pick(true)", "no overload of 'Gadget.Pick' takes (boolean); expected (number) or (string) or (Gadget) or (number, number)")]
+    [InlineData("Gadget.New():Pick(1, 'x')", "bad argument #2 to 'Gadget.Pick' (number expected, got string)")]
+    [InlineData("Gadget.New():Sum(1, 'x')", "bad argument #2 to 'Gadget.Sum' (number expected, got string)")]
+    [InlineData("local g = Gadget.New() g.Describe(5)", "bad self to 'Gadget.Describe' (Gadget expected, got number; call methods with ':')")]
+    [InlineData("Gadget.New():Fail('boom')", "Gadget.Fail: boom")]
+    [InlineData("Gadget.New().ReadOnlyCount = 1", "'Gadget.ReadOnlyCount' is read-only")]
+    [InlineData("Gadget.New().Serial = 1", "'Gadget.Serial' is read-only")]
+    [InlineData("Gadget.New().Describe = 1", "'Gadget.Describe' is read-only")]
+    [InlineData("Gadget.Kind = 'x'", "'Gadget.Kind' is read-only")]
+    [InlineData("Gadget.New().Nope = 1", "'Gadget' has no member 'Nope'")]
+    [InlineData("Mood.Calm = 3", "'Mood.Calm' is read-only")]
+    [InlineData("Gadget.Length(5)", "bad argument #1 to 'Gadget.Length' (string or Bytes expected, got number)")]
+    [InlineData("Gadget.Twice(5)", "bad argument #1 to 'Gadget.Twice' (Vector3 expected, got number)")]
+    [InlineData("Gadget.New():Pick(Probe.New('p'))", "no overload of 'Gadget.Pick' takes (userdata); expected (number) or (string) or (Gadget) or (number, number)")]
+    public void WrongUseBecomesACatchableLuaError(string chunk, string expected)
+    {
+        string message = _s.ErrorOf(chunk);
+        Assert.EndsWith(expected, message);
+    }
+
+    [Fact]
+    public void ErrorsPointAtTheCallingScriptLine()
+    {
+        string message = _s.ErrorOf("\n\n Gadget.Add(1, 'x')");
+        Assert.StartsWith("[string \"LuaState\"]:3:", message);
+        string setter = _s.ErrorOf("\n Gadget.New().Serial = 1");
+        Assert.StartsWith("[string \"LuaState\"]:2:", setter);
+    }
+
+    [Fact]
+    public void RaisingAndCatchingManyTimesKeepsTheProcessAndMemoryFlat()
+    {
+        const string loop = """
+            local g = Gadget.New()
+            local caught = 0
+            for i = 1, 100000 do
+              local ok = pcall(Gadget.Add, 1, 'x')
+              local ok2 = pcall(g.Fail, g, 'boom')
+              if not ok and not ok2 then caught = caught + 1 end
+            end
+            collectgarbage('collect')
+            return caught, collectgarbage('count')
+            """;
+        object?[] first = _s.Run(loop);
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        object?[] second = _s.Run(loop);
+        long managedAfter = GC.GetTotalMemory(forceFullCollection: true);
+        Assert.Equal(100000.0, first[0]);
+        Assert.Equal(100000.0, second[0]);
+        Assert.InRange((double)second[1]!, 0, (double)first[1]! * 1.1 + 64);
+        Assert.InRange(managedAfter, 0, managed + 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void MathValuesCrossAsTablesWithArithmetic()
+    {
+        object?[] r = _s.Run("""
+            local v = Gadget.Twice(Vector3.New(1, 2, 3))
+            local w = v + Vector3.New(1, 1, 1) * 2 - Vector3.Up()
+            local q = Gadget.Turn(Quaternion.Euler(0, 90, 0))
+            local rotated = q * Vector3.Forward()
+            local f = Gadget.Flip(Vector2.New(1, 2))
+            local c = Gadget.Dim(Color.New(1, 0.5, 0, 1))
+            return v.x, v.y, v.z, tostring(w), getmetatable(v) == Vector3.__meta,
+                   math.floor(rotated.x * 1000 + 0.5) / 1000, f.x, f.y, c.r, c.g, c.a, Vector3.New(3, 4, 0):Magnitude()
+            """);
+        Assert.Equal(new object?[] { 2.0, 4.0, 6.0, "(4, 5, 8)", true, 1.0, 2.0, 1.0, 0.5, 0.25, 0.5, 5.0 }, r);
+
+        using LuaFunction f = _s.Lua.DoString("return function(v) return v * 3 end")[0] as LuaFunction ?? throw new InvalidOperationException();
+        Assert.Equal(new Vector3(3, 6, 9), f.Call<Vector3, Vector3>(new Vector3(1, 2, 3)));
+        _s.Lua["pos"] = new Vector3(1, 2, 3);
+        Assert.Equal(new Vector3(1, 2, 3), _s.Lua["pos"]);
+    }
+
+    [Fact]
+    public void ByteArraysPassAsStringsAndComeBackAsBytesWithoutCopy()
+    {
+        object?[] r = _s.Run("""
+            local b = Gadget.Payload()
+            local s = b:ToString()
+            return Gadget.Length('hello'), #b, b[1], b[4], b[5], b.Length, #s, s:byte(4),
+                   Gadget.IsPayload(b), Gadget.IsPayload(s), b:Sub(2, 3), Gadget.Payload() == b, tostring(Bytes.New(2)[1])
+            """);
+        Assert.Equal(new object?[] { 5.0, 4.0, 1.0, 250.0, null, 4.0, 4.0, 250.0, true, false, "\u0002\u0003", true, "0" }, r);
+        Assert.EndsWith("Bytes value 300 is not a byte (0..255)", _s.ErrorOf("Bytes.New(1)[1] = 300"));
+        Assert.EndsWith("Bytes index 3 out of range 1..1", _s.ErrorOf("Bytes.New(1)[3] = 1"));
+    }
+
+    [Fact]
+    public void LuaFunctionsBecomeDelegatesAndEventHandlers()
+    {
+        var g = new Gadget();
+        _s.Lua["g"] = g;
+        object?[] r = _s.Run("""
+            local seen = {}
+            local function onTick(n) seen[#seen + 1] = n end
+            g:add_Ticked(onTick)
+            local count = g:Tick(3)
+            g:add_Ticked(onTick)          -- same function: same delegate, so a second handler
+            local count2 = g:Tick(4)
+            g:remove_Ticked(onTick)
+            g:remove_Ticked(onTick)
+            local count3 = g:Tick(5)
+            g.Combiner = function(a, b) return a * b end
+            return count, count2, count3, #seen, g:Combine(6, 7), Gadget.Apply(string.upper, 'abc')
+            """);
+        Assert.Equal(new object?[] { 1.0, 2.0, 0.0, 3.0, 42.0, "ABC" }, r);
+        Assert.Equal(42, g.Combine(6, 7)); // callable from .NET as well
+    }
+
+    [Fact]
+    public void ScriptErrorsInCallbacksAreReportedWithTracebackAndTheHostGoesOn()
+    {
+        var g = new Gadget();
+        _s.Lua["g"] = g;
+        _s.Run("g.Combiner = function(a, b) error('callback broke') end");
+        Assert.Equal(0, g.Combine(1, 2));
+        string report = Assert.Single(_s.Reports);
+        Assert.Contains("callback broke", report);
+        Assert.Contains("stack traceback:", report);
+        Assert.Equal(2.0, _s.Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void DelegateMapRefreshDropsCollectedDelegates()
+    {
+        var g = new Gadget();
+        _s.Lua["g"] = g;
+        _s.Run("g.Combiner = function(a, b) return a + b end");
+        int before = _s.Lua.Delegates.Count;
+        g.Combiner = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _s.Lua.RefreshDelegates();
+        Assert.Equal(1, before);
+        Assert.Equal(0, _s.Lua.Delegates.Count);
+    }
+}
+
+/// <summary>Members called through the FFI behave like the ordinary ones, errors included.</summary>
+public sealed class DirectCallTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void DirectMembersComputeInsideCompiledLoops()
+    {
+        object?[] r = _s.Run("""
+            local m = Meter.New()
+            local s = 0
+            for i = 1, 300 do s = s + Meter.Add(i, 1) + m.Value; m:Bump() end
+            m.Value = 4; m.Count = m.Count + 1; m.On = true; m.Mood = Mood.Sleepy; Meter.Scale = 3
+            m.Offset = Vector3.New(1, 2, 3)
+            local v = Meter.Twice(Vector3.New(1, 2, 3))
+            local q = Meter.Same(Quaternion.New(0, 0, 0, 1))
+            local c = Meter.Dim(Color.New(1, 1, 1, 1))
+            return s, m.Count, m.Value, m.On, m.Mood, Meter.Scale, m.Offset.z, v.x, v.z, getmetatable(v) == Vector3.__meta,
+                   q.w, c.g, m:Toggle(true), m.On, m:Next(Mood.Calm), m:Name(), Meter.Half(8)
+            """);
+        Assert.Equal(new object?[] { 45900.0, 301.0, 4.0, true, 9.0, 3.0, 3.0, 2.0, 6.0, true, 1.0, 0.5, false, false, 5.0, "meter", 4.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("Meter.Add(1, 'x')", "bad argument #2 to 'Meter.Add' (number expected, got string)")]
+    [InlineData("Meter.Half(3)", "Meter.Half: 3 is odd")]
+    [InlineData("Meter.Twice(1)", "bad argument #1 to 'Meter.Twice' (Vector3 expected, got number)")]
+    [InlineData("Meter.New():Toggle(1)", "bad argument #1 to 'Meter.Toggle' (boolean expected, got number)")]
+    [InlineData("local m = Meter.New() m.Bump(5)", "bad self to 'Meter.Bump' (Meter expected, got number; call methods with ':')")]
+    [InlineData("local m = Meter.New() m.Bump(Gadget.New())", "bad self to 'Meter.Bump' (Meter expected; call methods with ':')")]
+    [InlineData("local m = Meter.New() m.Bump(require('socket.core').tcp())", "bad self to 'Meter.Bump' (Meter expected, got userdata; call methods with ':')")]
+    [InlineData("Meter.New().ReadOnly = 1", "'Meter.ReadOnly' is read-only")]
+    [InlineData("Meter.New().Value = 'x'", "bad argument #1 to 'Meter.Value' (number expected, got string)")]
+    public void DirectMembersRaiseTheSameErrors(string chunk, string expected) =>
+        Assert.EndsWith(expected, _s.ErrorOf(chunk));
+
+    [Fact]
+    public void AFastCallThatCallsAScriptIsRefusedNotFatal()
+    {
+        _s.Run("Meter.SetCallback(function(x) return x * 2 end)");
+        Assert.Equal(0.0, _s.Eval("Meter.CallBack(4)"));
+        Assert.Contains("A script cannot run inside a fast call", Assert.Single(_s.Reports));
+        Assert.Equal(8.0, Meter.Callback!(4)); // outside a fast call it works
+    }
+
+    [Fact]
+    public void DirectErrorsPointAtTheCallerAndRepeatSafely()
+    {
+        Assert.StartsWith("[string \"LuaState\"]:2:", _s.ErrorOf("\n Meter.Half(3)"));
+        object?[] r = _s.Run("""
+            local n = 0
+            for i = 1, 100000 do if not pcall(Meter.Half, 3) then n = n + 1 end end
+            return n, Meter.Half(10)
+            """);
+        Assert.Equal(new object?[] { 100000.0, 5.0 }, r);
+    }
+}

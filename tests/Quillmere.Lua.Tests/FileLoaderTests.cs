@@ -1,0 +1,87 @@
+namespace Quillmere.Lua.Tests;
+
+public sealed class FileLoaderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("qlua-").FullName;
+    private readonly LuaFileLoader _loader = new();
+    private readonly BoundState _s;
+
+    public FileLoaderTests()
+    {
+        _s = new BoundState();
+        Write("a/main.lua", "return 'a-main'");
+        Write("b/main.lua", "return 'b-main'");
+        Write("b/game/net.lua", "return { name = 'net' }");
+        Write("b/broken.lua", "return +");
+    }
+
+    private void Write(string rel, string text)
+    {
+        string path = Path.Combine(_root, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void SearchPathsAreOrderedPatternsWithoutDuplicates()
+    {
+        _s.Lua.AddSearchPath(_root + "/a");
+        _s.Lua.AddSearchPath(_root + "/b/");
+        _s.Lua.AddSearchPath(_root + "/a");
+        Assert.Same(_loader, LuaFileLoader.Installed);
+        Assert.Equal(new[] { _root + "/a/?.lua", _root + "/b/?.lua" }, _s.Lua.SearchPatterns);
+        Assert.Equal(new object?[] { "a-main" }, _s.Lua.DoFile("main.lua"));
+        Assert.Equal(new object?[] { "a-main" }, _s.Lua.DoFile("main"));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("/abs/x", "/abs/x.lua")]
+    [InlineData("/abs/x.lua", "/abs/x.lua")]
+    [InlineData("nowhere", null)]
+    public void FileSearchEdgeCases(string name, string? expected) => Assert.Equal(expected, _loader.FindFile(name));
+
+    [Fact]
+    public void AMissingFileRaisesCannotOpenWithTheSearchReport()
+    {
+        _s.Lua.AddSearchPath("/A");
+        _s.Lua.AddSearchPath("/B");
+        var e = Assert.Throws<LuaScriptException>(() => _s.Lua.DoFile("x.lua"));
+        Assert.Equal("cannot open x.lua: No such file or directory\n\tno file '/A/x.lua'\n\tno file '/B/x.lua'", e.Message);
+        Assert.Equal("/abs/y", _loader.SearchReport("/abs/y"));
+    }
+
+    [Fact]
+    public void RequireReadsThroughTheInstalledLoader()
+    {
+        _s.Lua.AddSearchPath(_root + "/a");
+        _s.Lua.AddSearchPath(_root + "/b");
+        Assert.Equal("net", _s.Eval("require('game.net').name"));
+        Assert.Equal(true, _s.Eval("require('game.net') == require('game.net')"));
+        string missing = _s.ErrorOf("require('no.such')");
+        Assert.Contains($"no file '{_root}/a/no/such.lua'", missing);
+        Assert.Contains($"no file '{_root}/b/no/such.lua'", missing);
+        Assert.Contains("error loading module 'broken'", _s.ErrorOf("require('broken')"));
+    }
+
+    [Fact]
+    public void TheMostRecentlyConstructedLoaderIsAskedAndMayOverrideReading()
+    {
+        var custom = new MemoryLoader();
+        Assert.Same(custom, LuaFileLoader.Installed);
+        Assert.Equal(new object?[] { "from memory: Main.lua" }, _s.Lua.DoFile("Main.lua"));
+        Assert.Equal("from memory: util/x", _s.Eval("require('util.x')"));
+    }
+
+    private sealed class MemoryLoader : LuaFileLoader
+    {
+        public override byte[]? ReadFile(string fileName) =>
+            System.Text.Encoding.UTF8.GetBytes($"return 'from memory: {fileName}'");
+    }
+}

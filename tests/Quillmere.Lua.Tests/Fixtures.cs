@@ -1,0 +1,132 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace Quillmere.Lua.Tests;
+
+[LuaExport]
+public enum Mood { Calm = 0, Angry = 5, Sleepy = 9 }
+
+/// <summary>Exported fixture covering the member shapes scripts meet.</summary>
+[LuaExport]
+public class Gadget
+{
+    public Gadget() { }
+
+    public Gadget(string label, int level = 1)
+    {
+        Label = label;
+        Level = level;
+    }
+
+    public string? Label { get; set; }
+    public int Level { get; set; }
+    public double Weight;
+    public readonly int Serial = 42;
+    public const string Kind = "gadget";
+    public int ReadOnlyCount => 7;
+    public Mood Mood { get; set; } = Mood.Calm;
+    public Vector3 Position { get; set; }
+    public Gadget? Partner { get; set; }
+
+    public static int Created { get; set; }
+    public static double Add(double a, double b) => a + b;
+
+    public string Describe() => $"{Label}:{Level}";
+    public string Pick(int n) => "int:" + n;
+    public string Pick(string s) => "string:" + s;
+    public string Pick(Gadget g) => "gadget:" + g.Label;
+    public string Pick(int a, int b) => "two:" + (a + b);
+
+    public int Sum(params int[] values) => values.Sum();
+    public string Join(string sep, params object?[] parts) => string.Join(sep, parts.Select(p => p?.ToString() ?? "nil"));
+
+    public bool TryHalf(int value, out int half)
+    {
+        half = value / 2;
+        return value % 2 == 0;
+    }
+
+    public void Split(double value, out int whole, out double fraction)
+    {
+        whole = (int)Math.Floor(value);
+        fraction = value - whole;
+    }
+
+    public int Bump(ref int counter, int by = 1)
+    {
+        counter += by;
+        return counter * 10;
+    }
+
+    public static Vector3 Twice(Vector3 v) => v * 2;
+    public static Quaternion Turn(Quaternion q) => q;
+    public static Vector2 Flip(Vector2 v) => new(v.Y, v.X);
+    public static Color Dim(Color c) => c * 0.5f;
+
+    public static int Length(byte[] data) => data.Length;
+    public static byte[] Payload() => s_payload;
+    public static bool IsPayload(byte[] data) => ReferenceEquals(data, s_payload);
+    private static readonly byte[] s_payload = [1, 2, 3, 250];
+
+    public void Fail(string message) => throw new InvalidOperationException(message);
+
+    public event Action<int>? Ticked;
+    public int Tick(int n)
+    {
+        Ticked?.Invoke(n);
+        return Ticked?.GetInvocationList().Length ?? 0;
+    }
+
+    public Func<int, int, int>? Combiner { get; set; }
+    public int Combine(int a, int b) => Combiner is null ? -1 : Combiner(a, b);
+
+    public static string Apply(Func<string, string> f, string s) => f(s);
+
+    public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Sleepy;
+
+    public static int[] Squares(int n) => Enumerable.Range(1, n).Select(i => i * i).ToArray();
+    public static int Total(int[] items) => items.Sum();
+
+    [LuaHidden] public void Secret() { }
+}
+
+/// <summary>A scene-like object for identity and destroyed-object tests.</summary>
+[LuaExport]
+public sealed class Probe : EngineObject
+{
+    public Probe(string name) { Name = name; }
+
+    public static Probe? Last { get; set; }
+
+    public static bool IsMissing(object? o) => LuaValues.IsMissing(o);
+
+    public void Kill() => DestroyNow(this);
+}
+
+/// <summary>Numeric members called directly through the FFI.</summary>
+[LuaExport(FastCalls = true)]
+public sealed class Meter
+{
+    public double Value { get; set; } = 1.5;
+    public int Count { get; set; }
+    public bool On { get; set; }
+    public Mood Mood { get; set; }
+    public Vector3 Offset { get; set; }
+    public static float Scale { get; set; } = 2;
+    public int ReadOnly => 3;
+
+    public static double Add(double a, double b) => a + b;
+    public static int Half(int v) => v % 2 == 0 ? v / 2 : throw new ArgumentException($"{v} is odd");
+    public static Vector3 Twice(Vector3 v) => v * 2;
+    public static Quaternion Same(Quaternion q) => q;
+    public static Color Dim(Color c) => c * 0.5f;
+    public bool Toggle(bool b) { On = !b; return On; }
+    public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
+    public void Bump() => Count++;
+    public string Name() => "meter"; // not numeric: stays on the ordinary path
+
+    // Wrongly marked fast: it calls a script back.
+    public static Func<double, double>? Callback { get; set; }
+    public static double CallBack(double x) => Callback!(x);
+    public static void SetCallback(Func<double, double> f) => Callback = f;
+}

@@ -1,0 +1,113 @@
+using Quillmere.Engine;
+using Quillmere.Engine.Headless;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quillmere.Shell.Tests;
+
+/// <summary>
+/// A fresh engine and shell per test: empty registry, temporary data and writable folders, the
+/// headless backend stepped by hand with 20 ms frames.
+/// </summary>
+public abstract class ShellTest : IDisposable
+{
+    protected readonly EngineLoop Loop;
+    protected readonly LogRecorder Log = new();
+    protected readonly string Root = Directory.CreateTempSubdirectory("qm-shell-").FullName;
+
+    protected ShellTest(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8)
+    {
+        EngineLoop.ResetEngine();
+        AppFacade.ResetForTests();
+        Settings.Reset();
+        EngineLog.StandardHandler.ConsoleEnabled = false;
+        EngineLog.Handler = Log;
+        Directory.CreateDirectory(DataPath);
+        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
+        ShellSetup.RegisterComponents();
+        Loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        Loop.Open(new BackendOptions(640, 360));
+    }
+
+    protected string DataPath => Path.Combine(Root, "data");
+
+    protected string PersistentPath => Path.Combine(Root, "persistent");
+
+    /// <summary>The start scene's essentials: "GameManager" with the entry component and the plug-in's main component.</summary>
+    protected SceneObject LoadStartScene()
+    {
+        var doc = SceneReader.Parse("""
+            { "objects": [
+                { "name": "GameManager", "components": [ { "type": "Main" }, { "type": "NorvMain" }, { "type": "ShaderMgr" } ] },
+                { "name": "Splash", "tag": "Splash" }
+            ] }
+            """, "test-start.scene.json");
+        SceneLoader.LoadNow(doc, 0);
+        return SceneObject.Find("GameManager")!;
+    }
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Loop.RunFrame();
+    }
+
+    /// <summary>Runs frames, giving pool threads time between them, until the condition holds; true when it did.</summary>
+    protected bool RunUntil(Func<bool> condition, int maxFrames = 300)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    protected GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    public virtual void Dispose()
+    {
+        EngineLoop.ResetEngine();
+        AppFacade.ResetForTests();
+        EngineLog.Handler = null!;
+        EngineLog.StandardHandler.ConsoleEnabled = true;
+        AppEnvironment.Configure(Path.GetFullPath("game"));
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>Keeps every log message with its level and the frame it was written in.</summary>
+public sealed class LogRecorder : ILogHandler
+{
+    private readonly object _lock = new();
+
+    public List<(LogLevel Level, string Text, int Frame)> Messages { get; } = new();
+
+    /// <summary>Called with each message as it arrives (on the logging thread).</summary>
+    public Action<LogLevel, string>? Listener { get; set; }
+
+    public void Log(LogLevel level, string format, object?[] args)
+    {
+        var text = EngineLog.Format(format, args);
+        lock (_lock) Messages.Add((level, text, GameTime.FrameCount));
+        Listener?.Invoke(level, text);
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        var text = exception.ToString();
+        lock (_lock) Messages.Add((LogLevel.Exception, text, GameTime.FrameCount));
+        Listener?.Invoke(LogLevel.Exception, text);
+    }
+
+    public List<string> Texts(LogLevel? level = null)
+    {
+        lock (_lock) return Messages.Where(m => level is null || m.Level == level).Select(m => m.Text).ToList();
+    }
+
+    public bool Contains(string text)
+    {
+        lock (_lock) return Messages.Any(m => m.Text.Contains(text, StringComparison.Ordinal));
+    }
+}
