@@ -7,6 +7,7 @@ using Quillmere.Engine.Rendering;
 namespace Quillmere.Shell;
 
 /// <summary>Draws the frame rate in the top-left corner of the screen.</summary>
+[Quillmere.Lua.LuaExport]
 public sealed class Fps : Behaviour
 {
     /// <summary>The screen width at which <see cref="m_fontSize"/> is the drawn size.</summary>

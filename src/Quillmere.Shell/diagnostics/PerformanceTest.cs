@@ -10,6 +10,7 @@ namespace Quillmere.Shell;
 /// A short drawing benchmark run after its camera has rendered: over 11 frames it draws
 /// <see cref="mesh"/> in batches of 100 and leaves <see cref="TestScore"/>, meshes per millisecond.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class PerformanceTest : Behaviour
 {
     public const int MeasuredFrames = 11;

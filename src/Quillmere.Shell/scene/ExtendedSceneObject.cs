@@ -12,6 +12,7 @@ namespace Quillmere.Shell;
 /// Small operations on scene objects and their trees. Children are always visited in their
 /// transform's order; "missing" means null or destroyed.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public static class ExtendedSceneObject
 {
     /// <summary>The layer of the walkable ground the height probe casts against.</summary>
@@ -257,6 +258,7 @@ public static class ExtendedSceneObject
     // ---- native-only component helpers ----
 
     /// <summary>The T of the nearest strict ancestor that has one.</summary>
+    [Quillmere.Lua.LuaHidden]
     public static T? GetComponenetInParents<T>(this SceneObject? c) where T : class
     {
         if (EngineObject.IsMissing(c)) return null;
@@ -268,9 +270,11 @@ public static class ExtendedSceneObject
         return null;
     }
 
+    [Quillmere.Lua.LuaHidden]
     public static T? GetComponentNull<T>(this Component? c, string path) where T : class
         => EngineObject.IsMissing(c) ? null : c!.SceneObject.GetComponentNull<T>(path);
 
+    [Quillmere.Lua.LuaHidden]
     public static T? GetComponentNull<T>(this SceneObject? c, string path) where T : class
     {
         if (EngineObject.IsMissing(c)) return null;
@@ -278,6 +282,7 @@ public static class ExtendedSceneObject
         return t?.SceneObject.GetComponent<T>();
     }
 
+    [Quillmere.Lua.LuaHidden]
     public static T? SetDefaultComponent<T>(this SceneObject? go) where T : Component, new()
     {
         if (EngineObject.IsMissing(go)) return null;

@@ -5,6 +5,7 @@ using Quillmere.Engine.Rendering;
 namespace Quillmere.Shell;
 
 /// <summary>A black-and-white filter blended in by <see cref="intensity"/>; its default material comes from the built-in resources.</summary>
+[Quillmere.Lua.LuaExport]
 public sealed class BWEffect : ImageEffectBase
 {
     public const string DefaultMaterialPath = "ImageEffect/Hidden_BWDiffuse";

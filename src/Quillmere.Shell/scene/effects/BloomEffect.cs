@@ -10,6 +10,7 @@ namespace Quillmere.Shell;
 /// added back in the composite, optionally through a lens-dirt mask. The level count and blur
 /// scale are worked out when the component is enabled.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class BloomEffect : Behaviour
 {
     public const int k_MaxPyramidBlurLevel = 16;

@@ -4,6 +4,7 @@ using Quillmere.Engine.Rendering;
 namespace Quillmere.Shell;
 
 /// <summary>A one-material screen filter (scan lines and mask) blended in by <see cref="maskBlend"/>.</summary>
+[Quillmere.Lua.LuaExport]
 public sealed class CRTEffect : ImageEffectBase
 {
     public float maskBlend = 0.5f;

@@ -8,6 +8,7 @@ namespace Quillmere.Shell;
 /// size in each direction) and stretches the picture onto the screen. Place it last among the
 /// camera's post-processing components.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class DynResEffect : Behaviour
 {
     protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);

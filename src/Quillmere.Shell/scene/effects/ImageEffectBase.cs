@@ -7,6 +7,7 @@ namespace Quillmere.Shell;
 /// Base of the one-material screen filters: takes the camera of its object when enabled and
 /// copies the picture unchanged unless a derived filter draws it.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public abstract class ImageEffectBase : Behaviour
 {
     protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);

@@ -6,6 +6,7 @@ using Quillmere.Engine.Rendering;
 namespace Quillmere.Shell;
 
 /// <summary>An expanding ripple from a point of the screen; the ring's shape is the shader's.</summary>
+[Quillmere.Lua.LuaExport]
 public sealed class WaterWaveEffect : ImageEffectBase
 {
     public bool mousePlay = true;

@@ -9,6 +9,7 @@ namespace Quillmere.Shell;
 /// 1–5 (bloom, ripple, tube filter, black and white, reduced resolution), and fills the scene
 /// with <see cref="crowd"/> extra lit models for load tests.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class ShowcaseControls : Behaviour
 {
     public bool bloom = true;
