@@ -27,7 +27,9 @@ public sealed class Fps : Behaviour
 
     protected override void OnFrame()
     {
-        m_FPS = 1f / GameTime.SmoothDeltaTime;
+        // The first frame has no smoothed time yet: show 0 rather than infinity.
+        float smooth = GameTime.SmoothDeltaTime;
+        m_FPS = smooth > 0f ? 1f / smooth : 0f;
         m_sbDProfileInfo.Clear();
         m_sbDProfileInfo.Append("FPS: ").Append(m_FPS.ToString("f2", CultureInfo.InvariantCulture)).Append('\n');
     }

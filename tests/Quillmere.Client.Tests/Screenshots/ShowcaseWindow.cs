@@ -65,7 +65,10 @@ public sealed class ShowcaseWindow : IDisposable
     /// Runs the showcase with the given switches of its controls (bloom, crt, bw, waterWave,
     /// dynRes, crowd) for some frames and returns the last frame.
     /// </summary>
-    public Picture Shoot(string name, JsonObject controls, int frames = 45)
+    public Picture Shoot(string name, JsonObject controls, int frames = 45) => Shoot(name, controls, Streaming, out _, frames, allowErrors: false);
+
+    /// <summary>As <see cref="Shoot(string, JsonObject, int)"/> on other built bundles, handing back the client's log.</summary>
+    public Picture Shoot(string name, JsonObject controls, string streaming, out string log, int frames = 45, bool allowErrors = true)
     {
         var data = Path.Combine(Root, "data-" + name);
         var scenes = Path.Combine(data, "Scenes");
@@ -91,7 +94,7 @@ public sealed class ShowcaseWindow : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { ClientDll, "--data", data, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent"),
+        foreach (var a in new[] { ClientDll, "--data", data, "--streaming", streaming, "--persistent", Path.Combine(Root, "persistent"),
                      "--scene", "Showcase", "--frames", frames.ToString(), "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
@@ -103,10 +106,28 @@ public sealed class ShowcaseWindow : IDisposable
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the client did not finish '{name}' in 2 minutes");
         }
-        var log = stdout.Result + stderr.Result;
+        log = stdout.Result + stderr.Result;
         Assert.True(p.ExitCode == 0 && File.Exists(shot), $"client run '{name}' failed (exit {p.ExitCode}):\n{log}");
-        Assert.DoesNotContain("[Error]", log);
+        if (!allowErrors) Assert.DoesNotContain("[Error]", log);
         return Picture.Load(shot);
+    }
+
+    /// <summary>The game's content copied to a temporary folder, changed by <paramref name="edit"/>, and built.</summary>
+    public string BuildChangedContent(string name, Action<string> edit)
+    {
+        var content = Path.Combine(Root, "content-" + name);
+        CopyFolder(Path.Combine(RepoGame, "content"), content);
+        edit(content);
+        var output = Path.Combine(Root, "streaming-" + name);
+        new ContentBuilder(new BuildOptions(content, output)).Build();
+        return output;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     public void Dispose()
