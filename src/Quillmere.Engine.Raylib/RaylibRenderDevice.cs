@@ -452,8 +452,34 @@ internal sealed class RaylibOverlayPainter : IOverlayPainter, IDisposable
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
         => RL.DrawLineEx(new Vector2(from.X, Height - from.Y), new Vector2(to.X, Height - to.Y), thickness, RaylibRenderDevice.ToRaylib(color));
 
-    public void DrawText(string text, Vector2 position, float size, Color color)
-        => RL.DrawTextEx(Font, text, new Vector2(position.X, FlipY(position.Y, size)), size, size / 16f, RaylibRenderDevice.ToRaylib(color));
+    public void DrawText(string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color, null);
+
+    public void DrawText(string text, Vector2 position, float size, Color color, OverlayFont? font)
+        => RL.DrawTextEx(Face(font), text, new Vector2(position.X, FlipY(position.Y, size)), size, size / 16f, RaylibRenderDevice.ToRaylib(color));
+
+    private readonly Dictionary<string, Font?> _faces = new(StringComparer.Ordinal);
+
+    /// <summary>The loaded face of a font file, loaded once; the default face when it cannot be read.</summary>
+    private Font Face(OverlayFont? font)
+    {
+        if (font is null) return Font;
+        if (!_faces.TryGetValue(font.Path, out var face))
+        {
+            face = null;
+            if (File.Exists(font.Path))
+            {
+                var f = RL.LoadFontEx(font.Path, 64, null, 0);
+                if (f.Texture.Id != 0)
+                {
+                    RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    face = f;
+                }
+            }
+            if (face is null) EngineLog.Warning("The overlay font '{0}' cannot be read; using the default face.", font.Path);
+            _faces[font.Path] = face;
+        }
+        return face ?? Font;
+    }
 
     public void DrawImage(Texture texture, Rect rect, Color tint)
     {
@@ -465,11 +491,16 @@ internal sealed class RaylibOverlayPainter : IOverlayPainter, IDisposable
         RL.DrawTexturePro(t, new Rectangle(0, 0, texture.Width, srcH), new Rectangle(rect.X, FlipY(rect.Y, rect.Height), rect.Width, rect.Height), Vector2.Zero, 0f, RaylibRenderDevice.ToRaylib(tint));
     }
 
-    public Vector2 MeasureText(string text, float size) => RL.MeasureTextEx(Font, text, size, size / 16f);
+    public Vector2 MeasureText(string text, float size) => MeasureText(text, size, null);
+
+    public Vector2 MeasureText(string text, float size, OverlayFont? font) => RL.MeasureTextEx(Face(font), text, size, size / 16f);
 
     public void Dispose()
     {
         if (_ownsFont) RL.UnloadFont(_font);
+        foreach (var face in _faces.Values)
+            if (face is { } f) RL.UnloadFont(f);
+        _faces.Clear();
         _ownsFont = false;
         _fontLoaded = false;
     }

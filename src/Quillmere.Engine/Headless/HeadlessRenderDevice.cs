@@ -44,6 +44,7 @@ public readonly struct DrawRecord
     public Rect Rect { get; init; }
     public float Size { get; init; }
     public int LineCount { get; init; }
+    public OverlayFont? Font { get; init; }
 
     public override string ToString() => Kind switch
     {
@@ -165,13 +166,17 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
             => _device.Frame.Add(new DrawRecord { Kind = RecordKind.Line, Rect = new Rect(from.X, from.Y, to.X - from.X, to.Y - from.Y), Color = color, Size = thickness });
 
-        public void DrawText(string text, Vector2 position, float size, Color color)
-            => _device.Frame.Add(new DrawRecord { Kind = RecordKind.Text, Text = text, Rect = new Rect(position.X, position.Y, 0, size), Size = size, Color = color });
+        public void DrawText(string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color, null);
+
+        public void DrawText(string text, Vector2 position, float size, Color color, OverlayFont? font)
+            => _device.Frame.Add(new DrawRecord { Kind = RecordKind.Text, Text = text, Rect = new Rect(position.X, position.Y, 0, size), Size = size, Color = color, Font = font });
 
         public void DrawImage(Texture texture, Rect rect, Color tint)
             => _device.Frame.Add(new DrawRecord { Kind = RecordKind.Image, Source = texture, Rect = rect, Color = tint });
 
         // Metrics of a monospaced face half as wide as it is tall.
         public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+        public Vector2 MeasureText(string text, float size, OverlayFont? font) => MeasureText(text, size);
     }
 }

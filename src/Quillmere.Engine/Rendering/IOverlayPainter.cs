@@ -21,11 +21,30 @@ public interface IOverlayPainter
     /// <summary>Draws text with its box's bottom-left corner at <paramref name="position"/>.</summary>
     void DrawText(string text, Vector2 position, float size, Color color);
 
+    /// <summary>As <see cref="DrawText(string, Vector2, float, Color)"/> in a given face (null: the default face).</summary>
+    void DrawText(string text, Vector2 position, float size, Color color, OverlayFont? font);
+
     /// <summary>Draws a texture stretched over the rectangle, multiplied by <paramref name="tint"/>.</summary>
     void DrawImage(Texture texture, Rect rect, Color tint);
 
     /// <summary>Width and height the text takes at that size.</summary>
     Vector2 MeasureText(string text, float size);
+
+    Vector2 MeasureText(string text, float size, OverlayFont? font);
+}
+
+/// <summary>A TrueType face for overlay text, read from a file; a face that cannot be read falls back to the default one (logged once).</summary>
+public sealed class OverlayFont
+{
+    public OverlayFont(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public override string ToString() => Path;
 }
 
 /// <summary>How an overlay label looks: text size and colour, and an optional background box.</summary>
@@ -43,6 +62,9 @@ public sealed class LabelStyle
 
     /// <summary>Space between the box's edge and the text, in pixels.</summary>
     public float Padding { get; set; } = 4f;
+
+    /// <summary>The face of the text; null: the painter's default face.</summary>
+    public OverlayFont? Font { get; set; }
 }
 
 /// <summary>Helpers built on the painter primitives.</summary>
@@ -68,6 +90,6 @@ public static class OverlayPainterExtensions
         else if (style.BackgroundColor.A > 0f) painter.FillRect(box, style.BackgroundColor);
         float size = Math.Max(1, style.FontSize);
         var position = new Vector2(box.X + style.Padding, box.YMax - style.Padding - size);
-        painter.DrawText(text, position, size, style.TextColor);
+        painter.DrawText(text, position, size, style.TextColor, style.Font);
     }
 }
