@@ -1,4 +1,3 @@
-using Quillmere.BundleBuilder;
 using Quillmere.Engine;
 using Quillmere.Engine.Bundles;
 using Quillmere.Engine.Headless;
@@ -7,32 +6,20 @@ using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-/// <summary>The game's content built once by the real builder into a temporary folder.</summary>
+/// <summary>The game's content as the real builder built it for this test run, and a folder for the run's own files.</summary>
 public sealed class ShowcaseContent : IDisposable
 {
     public ShowcaseContent()
     {
-        Root = Path.Combine(Path.GetTempPath(), "quillmere-showcase-" + Guid.NewGuid().ToString("N"));
-        StreamingPath = Path.Combine(Root, "StreamingAssets");
-        new ContentBuilder(new BuildOptions(Path.Combine(RepoGame, "content"), StreamingPath)).Build();
+        Root = Directory.CreateTempSubdirectory("qm-showcase-").FullName;
+        StreamingPath = Support.GameContent.StreamingAssets;
     }
 
     public string Root { get; }
 
     public string StreamingPath { get; }
 
-    public static string RepoGame
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "game");
-                if (Directory.Exists(Path.Combine(candidate, "content"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("the repository's game/ folder was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepoGame => Path.Combine(Support.Repository.Root, "game");
 
     /// <summary>Resets the engine and starts a headless loop on the built content.</summary>
     public (EngineLoop Loop, HeadlessBackend Backend) StartHeadless(int width = 1280, int height = 720)
