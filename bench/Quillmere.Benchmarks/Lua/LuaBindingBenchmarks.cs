@@ -25,7 +25,7 @@ public class LuaBindingBenchmarks
     // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
     // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
     [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3),
-        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua)])]
+        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua), nameof(Raw_PCallAdd)])]
     public void SetupQuillmere()
     {
         _lua = new LuaState();
@@ -120,5 +120,20 @@ public class LuaBindingBenchmarks
         IntPtr L = _lua.Handle;
         Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _empty.Reference);
         Quillmere.Lua.Native.LuaApi.lua_pcall(L, 0, 0, 0);
+    }
+
+    // --- C# → Lua floor for the measured call: the same two-number call written against the bare C API ---
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public double Raw_PCallAdd()
+    {
+        IntPtr L = _lua.Handle;
+        Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _sum.Reference);
+        Quillmere.Lua.Native.LuaApi.lua_pushnumber(L, 1);
+        Quillmere.Lua.Native.LuaApi.lua_pushnumber(L, 2);
+        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 2, 1, 0);
+        double r = Quillmere.Lua.Native.LuaApi.lua_tonumber(L, -1);
+        Quillmere.Lua.Native.LuaApi.lua_settop(L, -2);
+        return r;
     }
 }
