@@ -16,3 +16,16 @@ public sealed class LuaBenchTarget
     /// <summary>The empty native function: the cost of the crossing itself.</summary>
     public static void Nop() { }
 }
+
+/// <summary>The same members without fast calls: the ordinary path through the Lua C API.</summary>
+[LuaExport]
+public sealed class LuaBenchClassic
+{
+    public double Value { get; set; } = 1.5;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static Vector3 Twice(Vector3 v) => v * 2f;
+
+    public static void Nop() { }
+}
