@@ -142,7 +142,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushString(L, keys[i]);
             KeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        lua_pushstring(rt, "values");
+        PushString(L, "values");
         lua_rawget(L, rt);
         int values = lua_gettop(L);
         for (int k = 0; k < (int)LuaValueKind.Count; k++)
@@ -154,7 +154,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, rt);
 
         // Searcher of require: reads through the installed file loader.
-        lua_pushstring(rt, "installSearcher");
+        PushString(L, "installSearcher");
         lua_rawget(L, rt);
         PushWrapped(&Callbacks.SearchModule, 1);
         CheckedPCall(1, 0, "installing the module searcher");
@@ -172,26 +172,26 @@ public sealed unsafe partial class LuaState : IDisposable
         // Plain metatable for objects of types without an exported class.
         lua_createtable(L, 0, 4);
         int mt = lua_gettop(L);
-        lua_pushstring(mt, "__gc");
+        PushString(L, "__gc");
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject, 0);
         lua_rawset(L, mt);
-        lua_pushstring(mt, "__tostring");
+        PushString(L, "__tostring");
         PushWrapped(&Callbacks.ObjectToString, 1);
         lua_rawset(L, mt);
-        lua_pushstring(mt, "__name");
+        PushString(L, "__name");
         PushString(L, "object");
         lua_rawset(L, mt);
         PlainMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
         LuaBytes.Register(this);
-        InstallProfiler(rt: RuntimeRef);
+        InstallProfiler();
     }
 
-    private void InstallProfiler(int rt)
+    private void InstallProfiler()
     {
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, rt);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
         PushString(L, "installProfiler");
         lua_rawget(L, -2);
         LoadEmbedded("profiler.lua");
@@ -235,8 +235,6 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawget(Handle, table);
         return luaL_ref(Handle, LUA_REGISTRYINDEX);
     }
-
-    private void lua_pushstring(int _, string s) => PushString(Handle, s);
 
     private static byte[] ReadResource(string name)
     {
