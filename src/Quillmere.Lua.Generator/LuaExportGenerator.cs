@@ -62,7 +62,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 
         var delegates = new HashSet<string>();
         var delegateTypes = new Dictionary<string, TypeInfo>();
-        var builder = new ModelBuilder(compilation.Assembly, delegates, delegateTypes);
+        var builder = new ModelBuilder(delegates, delegateTypes);
         var binds = new StringBuilder();
         string asm = Emitter.Sanitize(compilation.AssemblyName ?? "Assembly");
         // One namespace per assembly: assemblies that see each other's internals must not clash.

@@ -7,13 +7,11 @@ namespace Quillmere.Lua.Generator;
 /// <summary>Reads the public surface of an exported type (its own and inherited members).</summary>
 internal sealed class ModelBuilder
 {
-    private readonly IAssemblySymbol _target;
     private readonly HashSet<string> _delegates;
     private readonly Dictionary<string, TypeInfo> _delegateTypes;
 
-    public ModelBuilder(IAssemblySymbol target, HashSet<string> delegates, Dictionary<string, TypeInfo> delegateTypes)
+    public ModelBuilder(HashSet<string> delegates, Dictionary<string, TypeInfo> delegateTypes)
     {
-        _target = target;
         _delegates = delegates;
         _delegateTypes = delegateTypes;
     }
@@ -120,9 +118,8 @@ internal sealed class ModelBuilder
             string? n = a.AttributeClass?.ToDisplayString();
             if (n is "Quillmere.Lua.LuaHiddenAttribute" or "System.ObsoleteAttribute") return false;
         }
-        if (s.DeclaredAccessibility == Accessibility.Public) return true;
-        bool sameAssembly = SymbolEqualityComparer.Default.Equals(s.ContainingAssembly, _target);
-        return sameAssembly && s.DeclaredAccessibility is Accessibility.Internal or Accessibility.ProtectedOrInternal;
+        // Scripts see public members only, also of internal types of this assembly.
+        return s.DeclaredAccessibility == Accessibility.Public;
     }
 
     private Callable? MakeCallable(IMethodSymbol m)
