@@ -26,6 +26,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("Gadget.New():Next(Mood.Calm)", 5.0)]
     [InlineData("Gadget.New().Secret", null)]
     [InlineData("Gadget.Total({1, 2, 3})", 6.0)]
+    [InlineData("Gadget.Aim(Vector3.New(1, 0, 0))", "1 default up")]
+    [InlineData("Gadget.Aim(Vector3.New(1, 0, 0), nil)", "1 default up")]
+    [InlineData("Gadget.Aim(Vector3.New(1, 0, 0), Vector3.Up())", "1 up 1")]
+    [InlineData("Gadget.Maybe(true)", 7.0)]
+    [InlineData("Gadget.Maybe(false)", null)]
     [InlineData("#Gadget.Squares(4)", 4.0)]
     [InlineData("Gadget.Squares(4)[3]", 9.0)]
     public void MembersAreReachableUnderTheirNames(string expression, object? expected) =>

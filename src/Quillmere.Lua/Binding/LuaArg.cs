@@ -261,17 +261,8 @@ public static unsafe class LuaPush
     public static void Quaternion(IntPtr L, Quaternion q) => LuaMath.Push(LuaState.Of(L), L, q);
     public static void Color(IntPtr L, Quillmere.Engine.Color c) => LuaMath.PushColor(LuaState.Of(L), L, c.ToVector4());
 
-    public static void NullableNumber(IntPtr L, double? value)
-    {
-        if (value.HasValue) lua_pushnumber(L, value.Value);
-        else lua_pushnil(L);
-    }
-
-    public static void NullableBoolean(IntPtr L, bool? value)
-    {
-        if (value.HasValue) lua_pushboolean(L, value.Value ? 1 : 0);
-        else lua_pushnil(L);
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Nil(IntPtr L) => lua_pushnil(L);
 
     public static void Ref(IntPtr L, LuaRef? r)
     {
