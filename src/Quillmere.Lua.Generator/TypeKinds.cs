@@ -22,6 +22,7 @@ internal enum Kind
     Delegate,
     Any,
     Array,
+    Sequence,
     Struct,
     Object,
     Nullable,
@@ -52,7 +53,7 @@ internal sealed class TypeInfo
         Kind.String => "string",
         Kind.Bytes => "string or Bytes",
         Kind.Function or Kind.Delegate => "function",
-        Kind.Table or Kind.Array => "table",
+        Kind.Table or Kind.Array or Kind.Sequence => "table",
         Kind.Any => "any",
         Kind.Nullable => Element!.LuaName + " or nil",
         _ => Type.Name,
@@ -118,6 +119,21 @@ internal static class TypeKinds
             if (inner.Kind is Kind.Unsupported or Kind.Void or Kind.Nullable) return new TypeInfo(Kind.Unsupported, t);
             return new TypeInfo(Kind.Nullable, t, inner);
         }
+        if (named.IsGenericType && named.TypeArguments.Length == 1)
+        {
+            switch (FullName(named.OriginalDefinition))
+            {
+                case "System.Collections.Generic.List`1":
+                case "System.Collections.Generic.IList`1":
+                case "System.Collections.Generic.IReadOnlyList`1":
+                case "System.Collections.Generic.IReadOnlyCollection`1":
+                case "System.Collections.Generic.ICollection`1":
+                case "System.Collections.Generic.IEnumerable`1":
+                    TypeInfo el = Classify(named.TypeArguments[0]);
+                    if (el.Kind is Kind.Unsupported or Kind.Void or Kind.Array or Kind.Sequence) return new TypeInfo(Kind.Unsupported, t);
+                    return new TypeInfo(Kind.Sequence, t, el);
+            }
+        }
         if (named.TypeKind == TypeKind.Delegate)
         {
             IMethodSymbol? invoke = named.DelegateInvokeMethod;
@@ -159,6 +175,9 @@ internal static class TypeKinds
             case Kind.Array:
                 TypeInfo el = t.Element!;
                 return $"global::Quillmere.Lua.Binding.LuaArg.Array<{el.Name}>({a}, static (L, __i, __a, __m) => {Read(el, "__i", "__a", "__m")})";
+            case Kind.Sequence:
+                TypeInfo item = t.Element!;
+                return $"global::Quillmere.Lua.Binding.LuaArg.List<{item.Name}>({a}, static (L, __i, __a, __m) => {Read(item, "__i", "__a", "__m")})";
         }
         return "default";
     }
@@ -180,7 +199,8 @@ internal static class TypeKinds
             case Kind.Quaternion:
             case Kind.Color: return $"global::Quillmere.Lua.Binding.LuaArg.IsTable({p})";
             case Kind.Table:
-            case Kind.Array: return $"global::Quillmere.Lua.Binding.LuaArg.IsTableOrNil({p})";
+            case Kind.Array:
+            case Kind.Sequence: return $"global::Quillmere.Lua.Binding.LuaArg.IsTableOrNil({p})";
             case Kind.Function:
             case Kind.Delegate: return $"global::Quillmere.Lua.Binding.LuaArg.IsFunction({p})";
             case Kind.Any: return "true";
@@ -211,6 +231,7 @@ internal static class TypeKinds
             case Kind.Table: return $"{P}Ref(L, {value});";
             case Kind.Any: return $"{P}Any(L, {value});";
             case Kind.Array: return $"{P}Array<{t.Element!.Name}>(L, {value});";
+            case Kind.Sequence: return $"{P}Sequence<{t.Element!.Name}>(L, {value});";
             case Kind.Nullable:
                 // A name derived from the pushed expression: unique within the wrapper, stable across builds.
                 string v = "__nv_" + Emitter.Sanitize(value);

@@ -29,6 +29,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Gadget.Aim(Vector3.New(1, 0, 0))", "1 default up")]
     [InlineData("Gadget.Aim(Vector3.New(1, 0, 0), nil)", "1 default up")]
     [InlineData("Gadget.Aim(Vector3.New(1, 0, 0), Vector3.Up())", "1 up 1")]
+    [InlineData("Gadget.Words('a b c')[3]", "c")]
+    [InlineData("Gadget.Count({ Gadget.New(), Gadget.New() })", 2.0)]
     [InlineData("Gadget.Maybe(true)", 7.0)]
     [InlineData("Gadget.Maybe(false)", null)]
     [InlineData("#Gadget.Squares(4)", 4.0)]

@@ -89,6 +89,8 @@ public class Gadget
 
     public static int[] Squares(int n) => Enumerable.Range(1, n).Select(i => i * i).ToArray();
     public static int Total(int[] items) => items.Sum();
+    public static IReadOnlyList<string> Words(string text) => text.Split(' ');
+    public static int Count(IEnumerable<Gadget> items) => items.Count();
 
     [LuaHidden] public void Secret() { }
 }

@@ -222,6 +222,13 @@ public static unsafe class LuaArg
         return items;
     }
 
+    /// <summary>A Lua sequence as a new list (nil gives null); serves every list and sequence interface.</summary>
+    public static List<T>? List<T>(IntPtr L, int idx, int arg, string member, Func<IntPtr, int, int, string, T> read)
+    {
+        T[]? items = Array(L, idx, arg, member, read);
+        return items is null ? null : new List<T>(items);
+    }
+
     /// <summary>The trailing arguments from <paramref name="first"/> as a params array.</summary>
     public static T[] Rest<T>(IntPtr L, int first, int arg, string member, Func<IntPtr, int, int, string, T> read)
     {
@@ -283,6 +290,20 @@ public static unsafe class LuaPush
         {
             LuaValues.Push(s, L, items[i]);
             lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>Lists and other sequences also become new Lua sequences.</summary>
+    public static void Sequence<T>(IntPtr L, IEnumerable<T>? items)
+    {
+        if (items is null) { lua_pushnil(L); return; }
+        LuaState s = LuaState.Of(L);
+        lua_createtable(L, items is IReadOnlyCollection<T> c ? c.Count : 0, 0);
+        int i = 0;
+        foreach (T item in items)
+        {
+            LuaValues.Push(s, L, item);
+            lua_rawseti(L, -2, ++i);
         }
     }
 
