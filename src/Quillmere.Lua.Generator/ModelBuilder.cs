@@ -69,7 +69,8 @@ internal sealed class ModelBuilder
                         bool canRead = p.GetMethod is { } g && Accessible(g);
                         bool canWrite = p.SetMethod is { } s && Accessible(s) && !s.IsInitOnly;
                         if (!canRead && !canWrite) break;
-                        model.Properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, false));
+                        bool auto = level.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, p));
+                        model.Properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, false, auto));
                         break;
                     case IFieldSymbol f:
                         if (f.IsImplicitlyDeclared || !seenProps.Add(f.Name)) break;
@@ -80,7 +81,7 @@ internal sealed class ModelBuilder
                         bool isEnumMember = level.TypeKind == TypeKind.Enum;
                         if (isEnumMember) break;
                         model.Properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true,
-                            !f.IsReadOnly && !f.IsConst && !(type.IsValueType && !f.IsStatic), f.IsConst));
+                            !f.IsReadOnly && !f.IsConst && !(type.IsValueType && !f.IsStatic), f.IsConst, !f.IsVolatile));
                         break;
                     case IEventSymbol e:
                         if (!seenEvents.Add(e.Name)) break;

@@ -21,7 +21,14 @@ public sealed class LuaBenchTarget
 [LuaExport]
 public sealed class LuaBenchClassic
 {
-    public double Value { get; set; } = 1.5;
+    private double _value = 1.5;
+
+    // Not an auto-property: fields and auto-properties take the direct path on their own.
+    public double Value
+    {
+        get => _value;
+        set => _value = value;
+    }
 
     public static double Add(double a, double b) => a + b;
 
