@@ -122,6 +122,32 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ErrorsInScriptFinalizersAreReportedNotFatal()
+    {
+        // Collections triggered inside native wrappers run these finalizers there.
+        object?[] r = _s.Run("""
+            local ffi = require('ffi')
+            ffi.cdef('typedef struct { int n; } qtest_box;')
+            local Box = ffi.metatype('qtest_box', { __gc = function() error('metatype finalizer broke') end })
+            for i = 1, 50 do
+              local p = newproxy(true)
+              getmetatable(p).__gc = function() error('proxy finalizer broke') end
+              ffi.gc(ffi.new('int[1]'), function() error('cdata finalizer broke') end)
+              Box(i)
+            end
+            local made = 0
+            for i = 1, 100000 do local g = Gadget.New('x' .. i) made = made + 1 end
+            return made
+            """);
+        _s.Lua.Collect();
+        Assert.Equal(100000.0, r[0]);
+        Assert.Equal(150, _s.Reports.Count);
+        Assert.Contains(_s.Reports, m => m.Contains("proxy finalizer broke"));
+        Assert.Contains(_s.Reports, m => m.Contains("cdata finalizer broke"));
+        Assert.Contains(_s.Reports, m => m.Contains("metatype finalizer broke"));
+    }
+
+    [Fact]
     public void MathValuesCrossAsTablesWithArithmetic()
     {
         object?[] r = _s.Run("""
