@@ -122,6 +122,24 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void DeepRecursionThroughNativeCallsIsStoppedAndReported()
+    {
+        object?[] r = _s.Run("""
+            local depth = 0
+            local function dive(s)
+              depth = depth + 1
+              return Gadget.Apply(dive, s)
+            end
+            local ok, e = pcall(dive, 'x')
+            return ok, depth > 50, e
+            """);
+        // The innermost callback fails; as a callback error it is reported and gives the default.
+        Assert.Equal(new object?[] { true, true, null }, r);
+        Assert.Contains("stack overflow", Assert.Single(_s.Reports));
+        Assert.Equal(2.0, _s.Eval("1 + 1"));
+    }
+
+    [Fact]
     public void ErrorsInScriptFinalizersAreReportedNotFatal()
     {
         // Collections triggered inside native wrappers run these finalizers there.

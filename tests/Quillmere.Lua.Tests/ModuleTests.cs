@@ -76,6 +76,7 @@ public sealed class ModuleTests : IDisposable
         _s.Run("AppHost.Quit(3)");
         Assert.True(Quillmere.Engine.EngineLoop.QuitRequested);
         Assert.Equal(true, _s.Eval("AppHost.IsQuitting"));
+        Quillmere.Engine.EngineLoop.ResetEngine();
     }
 }
 
