@@ -1,0 +1,14 @@
+namespace Quillmere.Shell;
+
+/// <summary>Names by which the shell reaches the host application's Java side on a phone.</summary>
+public static class AndroidHost
+{
+    /// <summary>The engine's Java player class, whose static field holds the running activity.</summary>
+    public const string PlayerClassName = "org.quillmere.host.HostPlayer";
+
+    /// <summary>Static field of the player class holding the current activity.</summary>
+    public const string CurrentActivityField = "currentActivity";
+
+    /// <summary>Class name of the host application's activity.</summary>
+    public const string ActivityClassName = "org.quillmere.host.HostActivity";
+}

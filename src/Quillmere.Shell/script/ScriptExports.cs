@@ -1,0 +1,21 @@
+using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
+using Quillmere.Lua;
+using Quillmere.Shell;
+
+// The export list's entries for classes defined outside the shell's script-facing files: the platform
+// classes a game script needs and the shell classes the scripts reach through the registry.
+[assembly: LuaExportType(typeof(SceneObject))]
+[assembly: LuaExportType(typeof(Transform))]
+[assembly: LuaExportType(typeof(Component))]
+[assembly: LuaExportType(typeof(Behaviour))]
+[assembly: LuaExportType(typeof(GameTime))]
+[assembly: LuaExportType(typeof(Screen))]
+[assembly: LuaExportType(typeof(Input))]
+[assembly: LuaExportType(typeof(EngineLog))]
+[assembly: LuaExportType(typeof(Settings))]
+[assembly: LuaExportType(typeof(SceneLoader))]
+[assembly: LuaExportType(typeof(Camera))]
+[assembly: LuaExportType(typeof(LogLevel))]
+[assembly: LuaExportType(typeof(Space))]
+[assembly: LuaExportType(typeof(GameManager))]
