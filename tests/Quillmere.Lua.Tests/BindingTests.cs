@@ -67,6 +67,8 @@ public sealed class BindingTests : IDisposable
     [Theory]
     [InlineData("Gadget.Add(1, 'x')", "bad argument #2 to 'Gadget.Add' (number expected, got string)")]
     [InlineData("Gadget.Add(1)", "bad argument #2 to 'Gadget.Add' (number expected, got nil)")]
+    [InlineData("Gadget.Add('1', 2)", "bad argument #1 to 'Gadget.Add' (number expected, got string)")]
+    [InlineData("Meter.Add('1', 2)", "bad argument #1 to 'Meter.Add' (number expected, got string)")]
     [InlineData("Gadget.New():TryHalf({})", "bad argument #1 to 'Gadget.TryHalf' (number expected, got table)")]
     [InlineData("Gadget.New():Pick(true)", "no overload of 'Gadget.Pick' takes (boolean); expected (number) or (string) or (Gadget) or (number, number)")]
     [InlineData("Gadget.New():Pick(1, 'x')", "bad argument #2 to 'Gadget.Pick' (number expected, got string)")]

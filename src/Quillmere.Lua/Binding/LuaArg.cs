@@ -78,9 +78,9 @@ public static unsafe class LuaArg
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Number(IntPtr L, int idx, int arg, string member)
     {
-        double d = lua_tonumber(L, idx);
-        if (d == 0 && lua_isnumber(L, idx) == 0) throw Bad(L, idx, arg, member, "number");
-        return d;
+        // Numbers only, as on the direct path and in overload choice: "12" is a string here.
+        if (lua_type(L, idx) != LUA_TNUMBER) throw Bad(L, idx, arg, member, "number");
+        return lua_tonumber(L, idx);
     }
 
     public static bool Boolean(IntPtr L, int idx, int arg, string member)
