@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _id;
     private bool _started;
 
-    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef, TostringRef,
+    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef,
         DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
@@ -132,7 +132,6 @@ public sealed unsafe partial class LuaState : IDisposable
         GetRef = RefField(rt, "get");
         SetRef = RefField(rt, "set");
         SetGlobalRef = RefField(rt, "setglobal");
-        TostringRef = RefField(rt, "tostring");
         DefineClassRef = RefField(rt, "defineClass");
         DefineEnumRef = RefField(rt, "defineEnum");
         ObjectCacheRef = RefField(rt, "objects");
@@ -462,13 +461,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    /// <summary>Protected call of the function on the stack with one integer argument, as used for scene-load notices.</summary>
+    /// <summary>Protected call of a function with one integer argument (scene-load notices); errors are reported.</summary>
     public bool PCall(LuaFunction function, long argument)
     {
         function.Push();
         lua_pushinteger(Handle, argument);
-        bool ok = PCall(1, 0);
-        return ok;
+        return PCall(1, 0);
     }
 
     // ---------------------------------------------------------------------------------------

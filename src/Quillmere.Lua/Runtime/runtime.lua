@@ -62,7 +62,6 @@ function R.setglobal(path, v)
   end
   t[last] = v
 end
-function R.tostring(v) return tostring(v) end
 -- A full collection may run script finalizers, which may raise: the host calls this under pcall.
 function R.collect() collectgarbage("collect") end
 
