@@ -365,7 +365,7 @@ internal sealed class Emitter
             _sb.AppendLine($"                {TypeKinds.Push(p.Type, owner + ".@" + p.Name)}");
             _sb.AppendLine("                return 1;");
             EndFn(member);
-            string? direct = _m.Fast && (p.IsStatic || !isStruct)
+            string? direct = (_m.Fast || p.IsPlainStorage) && (p.IsStatic || !isStruct)
                 ? EmitDirect(member, p.IsStatic, new List<TypeInfo>(), p.Type, _ => owner + ".@" + p.Name)
                 : null;
             string tail = direct is null ? "" : ", " + direct;
@@ -380,7 +380,7 @@ internal sealed class Emitter
             _sb.AppendLine($"                {owner}.@{p.Name} = {TypeKinds.Read(p.Type, idx, "1", Lit(member))};");
             _sb.AppendLine("                return 0;");
             EndFn(member);
-            string? direct = _m.Fast
+            string? direct = _m.Fast || p.IsPlainStorage
                 ? EmitDirect(member, p.IsStatic, new List<TypeInfo> { p.Type }, null, args => owner + ".@" + p.Name + " = " + args[0])
                 : null;
             string tail = direct is null ? "" : ", " + direct;

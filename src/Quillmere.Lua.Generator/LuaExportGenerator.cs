@@ -62,7 +62,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 
         var delegates = new HashSet<string>();
         var delegateTypes = new Dictionary<string, TypeInfo>();
-        var builder = new ModelBuilder(compilation.Assembly, delegates, delegateTypes);
+        var builder = new ModelBuilder(delegates, delegateTypes);
         var binds = new StringBuilder();
         string asm = Emitter.Sanitize(compilation.AssemblyName ?? "Assembly");
         // One namespace per assembly: assemblies that see each other's internals must not clash.
@@ -75,6 +75,8 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
                 continue;
             }
             if (type.IsGenericType || type.IsRefLikeType) continue;
+            // A type of another assembly is reachable only when public (with every containing type).
+            if (!SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, compilation.Assembly) && !IsPublic(type)) continue;
             ClassModel model = builder.Build(type, name, fast);
             var emitter = new Emitter(model, ns);
             spc.AddSource($"LuaWrap.{Emitter.Sanitize(name)}.g.cs", SourceText.From(emitter.Emit(), Encoding.UTF8));
@@ -114,6 +116,13 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("    }");
         sb.AppendLine("}");
         spc.AddSource("LuaExports.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
+    }
+
+    private static bool IsPublic(INamedTypeSymbol type)
+    {
+        for (INamedTypeSymbol? t = type; t is not null; t = t.ContainingType)
+            if (t.DeclaredAccessibility != Accessibility.Public) return false;
+        return true;
     }
 
     private static string? NameArgument(AttributeData a)

@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _id;
     private bool _started;
 
-    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef, TostringRef,
+    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef,
         DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
@@ -120,7 +120,8 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException("Binding runtime failed to load: " + ReadString(L, -1));
         }
         lua_pushlightuserdata(L, FailMarker);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Report, 0);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Binding runtime failed to start: " + ReadString(L, -1));
         int rt = lua_gettop(L);
         lua_pushvalue(L, rt);
@@ -131,7 +132,6 @@ public sealed unsafe partial class LuaState : IDisposable
         GetRef = RefField(rt, "get");
         SetRef = RefField(rt, "set");
         SetGlobalRef = RefField(rt, "setglobal");
-        TostringRef = RefField(rt, "tostring");
         DefineClassRef = RefField(rt, "defineClass");
         DefineEnumRef = RefField(rt, "defineEnum");
         ObjectCacheRef = RefField(rt, "objects");
@@ -142,7 +142,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushString(L, keys[i]);
             KeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        lua_pushstring(rt, "values");
+        PushString(L, "values");
         lua_rawget(L, rt);
         int values = lua_gettop(L);
         for (int k = 0; k < (int)LuaValueKind.Count; k++)
@@ -154,7 +154,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, rt);
 
         // Searcher of require: reads through the installed file loader.
-        lua_pushstring(rt, "installSearcher");
+        PushString(L, "installSearcher");
         lua_rawget(L, rt);
         PushWrapped(&Callbacks.SearchModule, 1);
         CheckedPCall(1, 0, "installing the module searcher");
@@ -172,26 +172,26 @@ public sealed unsafe partial class LuaState : IDisposable
         // Plain metatable for objects of types without an exported class.
         lua_createtable(L, 0, 4);
         int mt = lua_gettop(L);
-        lua_pushstring(mt, "__gc");
+        PushString(L, "__gc");
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject, 0);
         lua_rawset(L, mt);
-        lua_pushstring(mt, "__tostring");
+        PushString(L, "__tostring");
         PushWrapped(&Callbacks.ObjectToString, 1);
         lua_rawset(L, mt);
-        lua_pushstring(mt, "__name");
+        PushString(L, "__name");
         PushString(L, "object");
         lua_rawset(L, mt);
         PlainMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
         LuaBytes.Register(this);
-        InstallProfiler(rt: RuntimeRef);
+        InstallProfiler();
     }
 
-    private void InstallProfiler(int rt)
+    private void InstallProfiler()
     {
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, rt);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
         PushString(L, "installProfiler");
         lua_rawget(L, -2);
         LoadEmbedded("profiler.lua");
@@ -235,8 +235,6 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawget(Handle, table);
         return luaL_ref(Handle, LUA_REGISTRYINDEX);
     }
-
-    private void lua_pushstring(int _, string s) => PushString(Handle, s);
 
     private static byte[] ReadResource(string name)
     {
@@ -463,13 +461,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    /// <summary>Protected call of the function on the stack with one integer argument, as used for scene-load notices.</summary>
+    /// <summary>Protected call of a function with one integer argument (scene-load notices); errors are reported.</summary>
     public bool PCall(LuaFunction function, long argument)
     {
         function.Push();
         lua_pushinteger(Handle, argument);
-        bool ok = PCall(1, 0);
-        return ok;
+        return PCall(1, 0);
     }
 
     // ---------------------------------------------------------------------------------------

@@ -84,8 +84,13 @@ public class Gadget
 
     public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Sleepy;
 
+    public static string Aim(Vector3 target, Vector3? up = null) => up is { } u ? $"{target.X} up {u.Y}" : $"{target.X} default up";
+    public static int? Maybe(bool give) => give ? 7 : null;
+
     public static int[] Squares(int n) => Enumerable.Range(1, n).Select(i => i * i).ToArray();
     public static int Total(int[] items) => items.Sum();
+    public static IReadOnlyList<string> Words(string text) => text.Split(' ');
+    public static int Count(IEnumerable<Gadget> items) => items.Count();
 
     [LuaHidden] public void Secret() { }
 }

@@ -16,3 +16,23 @@ public sealed class LuaBenchTarget
     /// <summary>The empty native function: the cost of the crossing itself.</summary>
     public static void Nop() { }
 }
+
+/// <summary>The same members without fast calls: the ordinary path through the Lua C API.</summary>
+[LuaExport]
+public sealed class LuaBenchClassic
+{
+    private double _value = 1.5;
+
+    // Not an auto-property: fields and auto-properties take the direct path on their own.
+    public double Value
+    {
+        get => _value;
+        set => _value = value;
+    }
+
+    public static double Add(double a, double b) => a + b;
+
+    public static Vector3 Twice(Vector3 v) => v * 2f;
+
+    public static void Nop() { }
+}

@@ -1,7 +1,7 @@
 -- Lua side of the binding layer. Native wrappers never raise errors themselves (an error
 -- unwinding through a managed frame would end the process): they return the failure marker
 -- followed by the message, and the trampolines below raise it here, in Lua.
-local FAIL = ...
+local FAIL, report = ...
 local error, type, tostring, rawget, rawset, setmetatable, select =
       error, type, tostring, rawget, rawset, setmetatable, select
 local traceback = debug.traceback
@@ -62,7 +62,6 @@ function R.setglobal(path, v)
   end
   t[last] = v
 end
-function R.tostring(v) return tostring(v) end
 -- A full collection may run script finalizers, which may raise: the host calls this under pcall.
 function R.collect() collectgarbage("collect") end
 
@@ -145,6 +144,52 @@ function R.installSearcher(search)
   local loaders = package.loaders
   loaders[2] = search
   package.path = ""
+end
+
+-- Finalizers written in Lua run inside whatever allocation triggers the collector, which may be
+-- one made by a native wrapper; this LuaJIT passes a finalizer's error on from there, through the
+-- managed frame. So every way a script can install a finalizer gets it wrapped in pcall, and its
+-- errors are reported instead.
+do
+  local pcall, getinfo = pcall, debug.getinfo
+  local safe = setmetatable({}, { __mode = "k" })
+  local function guard(f)
+    if type(f) ~= "function" or safe[f] or getinfo(f, "S").what == "C" then return f end
+    local g = function(o)
+      local ok, e = pcall(f, o)
+      if not ok then report("error in finalizer: " .. tostring(e)) end
+    end
+    safe[g] = true
+    return g
+  end
+  local function guardTable(mt)
+    if type(mt) == "table" then
+      local f = rawget(mt, "__gc")
+      if f ~= nil then rawset(mt, "__gc", guard(f)) end
+    end
+    return mt
+  end
+  local proxy = newproxy
+  newproxy = function(arg)
+    local p = proxy(arg)
+    if arg == true then
+      setmetatable(getmetatable(p), {
+        __newindex = function(t, k, v)
+          if k == "__gc" then v = guard(v) end
+          rawset(t, k, v)
+        end,
+      })
+    end
+    return p
+  end
+  local setmeta = debug.setmetatable
+  debug.setmetatable = function(o, mt) return setmeta(o, guardTable(mt)) end
+  local okFfi, ffi = pcall(require, "ffi")
+  if okFfi then
+    local gc, metatype = ffi.gc, ffi.metatype
+    ffi.gc = function(cd, f) return gc(cd, guard(f)) end
+    ffi.metatype = function(ct, mt) return metatype(ct, guardTable(mt)) end
+  end
 end
 
 -- The script profiler module, preloaded so that require("ScriptProfiler") finds it; its records
