@@ -18,6 +18,6 @@ public sealed class CRTEffect : ImageEffectBase
             return;
         }
         material.SetFloat("_maskBlend", maskBlend);
-        RenderOps.Copy(source, RenderDestination(source, destination), material, 0);
+        RenderOps.Copy(source, RenderDestination(source, destination), material, -1);
     }
 }
