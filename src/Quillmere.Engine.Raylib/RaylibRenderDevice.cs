@@ -35,6 +35,8 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     private Matrix4x4 _view = Matrix4x4.Identity;
     private Matrix4x4 _projection = Matrix4x4.Identity;
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+    private uint _boundProgram;
+    private int _boundUnits;
 
     public RaylibRenderDevice()
     {
@@ -65,6 +67,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     public void SetTarget(RenderTexture? target, PixelRect viewport)
     {
+        ReleaseBindings();
         Rlgl.DrawRenderBatchActive();
         if (target is not null && RenderTarget(target) is { } rt)
         {
@@ -113,7 +116,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         var pass = shader.Passes[program.Value.Pass];
         ApplyState(pass, copy: false);
         var p = program.Value.Program;
-        Rlgl.EnableShader(p.Id);
+        UseProgram(p.Id);
         var model = call.Model;
         SetMatrix(p.Mvp, model * _viewProjection);
         SetMatrix(p.MatModel, model);
@@ -125,9 +128,25 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
             SetMatrix(p.MatNormal, Matrix4x4.Transpose(inv));
         }
         int units = BindProperties(p, shader, call.Material);
+        _boundUnits = Math.Max(_boundUnits, units);
+        // Program and textures stay bound for the next draw; they are released when the target changes.
         mesh.Draw(call.IndexStart, call.IndexCount);
-        Unbind(units);
-        Rlgl.DisableShader();
+    }
+
+    private void UseProgram(uint id)
+    {
+        if (_boundProgram == id) return;
+        Rlgl.EnableShader(id);
+        _boundProgram = id;
+    }
+
+    /// <summary>Leaves no program or texture of ours bound (before raylib's own drawing, or a new target).</summary>
+    private void ReleaseBindings()
+    {
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = 0;
+        Unbind(_boundUnits);
+        _boundUnits = 0;
     }
 
     public void Copy(in CopyCall call)
@@ -139,17 +158,19 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         var shader = program.Value.Shader;
         ApplyState(shader.Passes[program.Value.Pass], copy: true);
         var p = program.Value.Program;
-        Rlgl.EnableShader(p.Id);
+        UseProgram(p.Id);
         SetMatrix(p.Mvp, Matrix4x4.Identity);
         SetMatrix(p.MatModel, Matrix4x4.Identity);
         int units = BindProperties(p, shader, call.Material);
+        _boundUnits = Math.Max(_boundUnits, units);
         Mesh(_quad, false)?.Draw(0, 6);
-        Unbind(units);
-        Rlgl.DisableShader();
+        // A copy's destination is sampled by the next pass: unbind now.
+        ReleaseBindings();
     }
 
     public void DrawLines(ReadOnlySpan<DebugLine> lines)
     {
+        ReleaseBindings();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -203,6 +224,8 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     }
 
     public void EndOverlay() => Rlgl.DrawRenderBatchActive();
+
+    // Immediate draws after a camera (the performance probe) leave bindings for the overlay to release.
 
     public void EndFrame() { }
 
