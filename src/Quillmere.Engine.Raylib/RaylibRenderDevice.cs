@@ -36,6 +36,8 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     private Matrix4x4 _projection = Matrix4x4.Identity;
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
     private uint _boundProgram;
+    /// <summary>The current target is a render texture the GPU could not create: its draws are dropped.</summary>
+    private bool _targetMissing;
     private int _boundUnits;
 
     public RaylibRenderDevice()
@@ -69,7 +71,9 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     {
         ReleaseBindings();
         Rlgl.DrawRenderBatchActive();
-        if (target is not null && RenderTarget(target) is { } rt)
+        var rt = target is null ? null : RenderTarget(target);
+        _targetMissing = target is not null && rt is null;
+        if (rt is not null)
         {
             Rlgl.EnableFramebuffer(rt.Framebuffer);
             _target = target;
@@ -85,7 +89,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     public void Clear(CameraClear mode, Color color)
     {
-        if (mode == CameraClear.Nothing) return;
+        if (mode == CameraClear.Nothing || _targetMissing) return;
         var v = _viewport;
         // The scissor keeps the clear inside the viewport.
         Rlgl.EnableScissorTest();
@@ -108,6 +112,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     public void Draw(in DrawCall call)
     {
+        if (_targetMissing) return;
         var program = Program(call.Shader, call.Pass, call.Material);
         if (program is null) return;
         var mesh = Mesh(call.Mesh, call.MeshChanged);
@@ -155,6 +160,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         if (program is null) return;
         if (call.Destination is { } dest) SetTarget(dest, new PixelRect(0, 0, dest.Width, dest.Height));
         else SetTarget(null, call.ScreenViewport);
+        if (_targetMissing) return;
         var shader = program.Value.Shader;
         ApplyState(shader.Passes[program.Value.Pass], copy: true);
         var p = program.Value.Program;
