@@ -32,6 +32,35 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 echo "setup: restoring and building"
 dotnet build Quillmere.slnx -c "${CONFIGURATION:-Debug}" -v quiet -nologo -clp:ErrorsOnly
 
+# The emulated phone's application package: the development scripts under assets/lua/ and
+# assets/lua32/ (names lower-cased, as the phone's loader looks them up) and data files under assets/json/.
+package_scripts() {
+  local tmp=game/package.tmp
+  rm -rf "$tmp"
+  mkdir -p "$tmp/assets/lua" "$tmp/assets/lua32" "$tmp/assets/json"
+  for src in game/Brenlow/Lua game/Brenlow/Glissom/Lua game/Brenlow/norvlink_lua_plugins/Lua; do
+    [ -d "$src" ] || continue
+    while IFS= read -r -d '' f; do
+      rel="${f#"$src"/}"
+      low="${rel,,}"
+      case "$low" in
+        *.lua)
+          for d in lua lua32; do
+            mkdir -p "$tmp/assets/$d/$(dirname "$low")"
+            cp "$f" "$tmp/assets/$d/$low"
+          done ;;
+        *.json)
+          mkdir -p "$tmp/assets/json/$(dirname "$low")"
+          cp "$f" "$tmp/assets/json/$low" ;;
+      esac
+    done < <(find "$src" -type f -print0)
+  done
+  rm -rf game/package
+  mv "$tmp" game/package
+}
+echo "setup: packaging scripts for the emulated phone"
+package_scripts
+
 # Game content: bundles are build output, rebuilt when their sources changed.
 if [ -d game/content ] && [ -f tools/Quillmere.BundleBuilder/Quillmere.BundleBuilder.csproj ]; then
   echo "setup: building game content"

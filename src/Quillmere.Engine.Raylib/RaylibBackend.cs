@@ -46,6 +46,8 @@ public sealed class RaylibBackend : IEngineBackend
         RL.SetExitKey(KeyboardKey.Null);
         _open = true;
         _device = new RaylibRenderDevice();
+        // Variant collections warmed from now on compile for this window's GPU.
+        Quillmere.Engine.Assets.ShaderCompiler.Current = _device;
     }
 
     public InputSnapshot PollInput()

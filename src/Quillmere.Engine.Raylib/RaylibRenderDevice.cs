@@ -1,19 +1,57 @@
 using System.Numerics;
+using Quillmere.Engine.Assets;
 using Quillmere.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using BlendMode = Quillmere.Engine.Assets.BlendMode;
+using Shader = Quillmere.Engine.Assets.Shader;
+using Mesh = Quillmere.Engine.Assets.Mesh;
+using Material = Quillmere.Engine.Assets.Material;
+using Texture = Quillmere.Engine.Assets.Texture;
+using Color = Quillmere.Engine.Color;
+using DrawCall = Quillmere.Engine.Rendering.DrawCall;
 
 namespace Quillmere.Engine.Raylib;
 
-/// <summary>Draws frames into the window: per-camera clears inside their viewports, then the overlay.</summary>
-internal sealed class RaylibRenderDevice : IRenderDevice, IDisposable
+/// <summary>
+/// Draws frames into the window with GLSL programs through rlgl: meshes with material passes,
+/// render textures, full-screen copies, debug lines, then the 2D overlay. Engine matrices are
+/// row-vector matrices; they are transposed into the GPU's column form on upload. Winding
+/// follows <see cref="ClipSpace.FrontFacesClockwise"/>.
+/// </summary>
+internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisposable
 {
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
     private readonly RaylibOverlayPainter _painter;
+    private readonly Mesh _quad;
+    private readonly HashSet<(Shader, int, uint)> _reportedFailures = new();
     private int _width;
     private int _height;
+    private RenderTexture? _target;
+    private PixelRect _viewport;
+    private Matrix4x4 _view = Matrix4x4.Identity;
+    private Matrix4x4 _projection = Matrix4x4.Identity;
+    private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+    private uint _boundProgram;
+    /// <summary>The current target is a render texture the GPU could not create: its draws are dropped.</summary>
+    private bool _targetMissing;
+    private int _boundUnits;
 
-    public RaylibRenderDevice() => _painter = new RaylibOverlayPainter(this);
+    public RaylibRenderDevice()
+    {
+        _painter = new RaylibOverlayPainter(this);
+        // A full-screen quad in clip space, uv (0, 0) at the bottom left like the pictures it copies.
+        _quad = new Mesh
+        {
+            Name = "full-screen quad",
+            Positions = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Indices = [0, 1, 2, 0, 2, 3],
+        };
+    }
 
     internal int Width => _width;
 
@@ -25,38 +63,363 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         _height = height;
         RL.BeginDrawing();
         RL.ClearBackground(new RColor(0, 0, 0, 255));
+        _target = null;
+        _viewport = new PixelRect(0, 0, width, height);
     }
 
-    public void DrawCamera(Camera camera)
+    public void SetTarget(RenderTexture? target, PixelRect viewport)
     {
-        var (x, y, w, h) = ViewportPixels(camera.Viewport);
-        if (w <= 0 || h <= 0) return;
-        if (camera.ClearMode == CameraClear.Color)
+        ReleaseBindings();
+        Rlgl.DrawRenderBatchActive();
+        var rt = target is null ? null : RenderTarget(target);
+        _targetMissing = target is not null && rt is null;
+        if (rt is not null)
         {
-            // The scissor keeps the clear inside the camera's viewport.
-            RL.BeginScissorMode(x, _height - (y + h), w, h);
-            RL.ClearBackground(ToRaylib(camera.BackgroundColor));
-            RL.EndScissorMode();
+            Rlgl.EnableFramebuffer(rt.Framebuffer);
+            _target = target;
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            _target = null;
+        }
+        _viewport = viewport;
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+    }
+
+    public void Clear(CameraClear mode, Color color)
+    {
+        if (mode == CameraClear.Nothing || _targetMissing) return;
+        var v = _viewport;
+        // The scissor keeps the clear inside the viewport.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+        Rlgl.EnableDepthMask();
+        if (mode == CameraClear.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.ClearColor(r, g, b, a);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    public void SetView(in Matrix4x4 worldToCamera, in Matrix4x4 projection)
+    {
+        _view = worldToCamera;
+        _projection = projection;
+        _viewProjection = worldToCamera * projection;
+    }
+
+    public void Draw(in DrawCall call)
+    {
+        if (_targetMissing) return;
+        var program = Program(call.Shader, call.Pass, call.Material);
+        if (program is null) return;
+        var mesh = Mesh(call.Mesh, call.MeshChanged);
+        if (mesh is null) return;
+        var shader = program.Value.Shader;
+        var pass = shader.Passes[program.Value.Pass];
+        ApplyState(pass, copy: false);
+        var p = program.Value.Program;
+        UseProgram(p.Id);
+        var model = call.Model;
+        SetMatrix(p.Mvp, model * _viewProjection);
+        SetMatrix(p.MatModel, model);
+        SetMatrix(p.MatView, _view);
+        SetMatrix(p.MatProjection, _projection);
+        if (p.MatNormal >= 0)
+        {
+            Matrix4x4.Invert(model, out var inv);
+            SetMatrix(p.MatNormal, Matrix4x4.Transpose(inv));
+        }
+        int units = BindProperties(p, shader, call.Material);
+        _boundUnits = Math.Max(_boundUnits, units);
+        // Program and textures stay bound for the next draw; they are released when the target changes.
+        mesh.Draw(call.IndexStart, call.IndexCount);
+    }
+
+    private void UseProgram(uint id)
+    {
+        if (_boundProgram == id) return;
+        Rlgl.EnableShader(id);
+        _boundProgram = id;
+    }
+
+    /// <summary>Leaves no program or texture of ours bound (before raylib's own drawing, or a new target).</summary>
+    private void ReleaseBindings()
+    {
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = 0;
+        Unbind(_boundUnits);
+        _boundUnits = 0;
+    }
+
+    public void Copy(in CopyCall call)
+    {
+        var program = Program(call.Shader, call.Pass, call.Material);
+        if (program is null) return;
+        if (call.Destination is { } dest) SetTarget(dest, new PixelRect(0, 0, dest.Width, dest.Height));
+        else SetTarget(null, call.ScreenViewport);
+        if (_targetMissing) return;
+        var shader = program.Value.Shader;
+        ApplyState(shader.Passes[program.Value.Pass], copy: true);
+        var p = program.Value.Program;
+        UseProgram(p.Id);
+        SetMatrix(p.Mvp, Matrix4x4.Identity);
+        SetMatrix(p.MatModel, Matrix4x4.Identity);
+        int units = BindProperties(p, shader, call.Material);
+        _boundUnits = Math.Max(_boundUnits, units);
+        Mesh(_quad, false)?.Draw(0, 6);
+        // A copy's destination is sampled by the next pass: unbind now.
+        ReleaseBindings();
+    }
+
+    public void DrawLines(ReadOnlySpan<DebugLine> lines)
+    {
+        ReleaseBindings();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        Rlgl.Begin(DrawMode.Lines);
+        foreach (var l in lines)
+        {
+            Rlgl.Color4f(l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+            Rlgl.Vertex3f(l.From.X, l.From.Y, l.From.Z);
+            Rlgl.Vertex3f(l.To.X, l.To.Y, l.To.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public bool Prepare(Shader shader, int pass, uint keywordMask) => Variant(shader, pass, keywordMask) is not null;
+
+    /// <summary>Warm-up of shader variant collections.</summary>
+    void IShaderCompiler.Compile(Shader shader, ShaderVariant variant)
+    {
+        for (int p = 0; p < shader.Passes.Length; p++)
+        {
+            if (variant.PassName.Length > 0 && shader.Passes[p].Name != variant.PassName) continue;
+            uint mask = 0;
+            foreach (var k in variant.Keywords)
+            {
+                int i = Array.IndexOf(shader.Keywords, k);
+                if (i is >= 0 and < 32) mask |= 1u << i;
+            }
+            Variant(shader, p, mask);
         }
     }
 
-    /// <summary>A normalised viewport in pixels, bottom-left origin.</summary>
-    private (int X, int Y, int W, int H) ViewportPixels(Rect viewport)
+    public IOverlayPainter BeginOverlay()
     {
-        int x0 = (int)MathF.Round(Math.Clamp(viewport.X, 0f, 1f) * _width);
-        int y0 = (int)MathF.Round(Math.Clamp(viewport.Y, 0f, 1f) * _height);
-        int x1 = (int)MathF.Round(Math.Clamp(viewport.XMax, 0f, 1f) * _width);
-        int y1 = (int)MathF.Round(Math.Clamp(viewport.YMax, 0f, 1f) * _height);
-        return (x0, y0, x1 - x0, y1 - y0);
+        // Back to the window and the 2D state the painter's drawing relies on.
+        SetTarget(null, new PixelRect(0, 0, _width, _height));
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _width, _height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        return _painter;
     }
 
-    public IOverlayPainter BeginOverlay() => _painter;
+    public void EndOverlay() => Rlgl.DrawRenderBatchActive();
 
-    public void EndOverlay() { }
+    // Immediate draws after a camera (the performance probe) leave bindings for the overlay to release.
 
     public void EndFrame() { }
 
-    public void Dispose() => _painter.Dispose();
+    // ---- resources ----
+
+    private GpuMesh? Mesh(Mesh mesh, bool changed)
+    {
+        if (mesh.IsDestroyed || mesh.Indices.Length == 0) return null;
+        if (mesh.BackendData is GpuMesh gpu)
+        {
+            if (!changed) return gpu;
+            if (gpu.Fits(mesh))
+            {
+                gpu.Update(mesh);
+                return gpu;
+            }
+            gpu.Dispose();
+        }
+        var created = GpuMesh.Create(mesh);
+        mesh.BackendData = created;
+        return created;
+    }
+
+    internal uint TextureId(Texture texture)
+    {
+        if (texture.IsDestroyed) texture = BuiltinTextures.Missing;
+        if (texture is RenderTexture rt) return RenderTarget(rt)?.ColorTexture ?? 0;
+        if (texture.BackendData is GpuTexture gpu) return gpu.Id;
+        if (texture.Pixels.Length == 0) return 0;
+        var uploaded = GpuTexture.Upload(texture);
+        texture.BackendData = uploaded;
+        return uploaded.Id;
+    }
+
+    private static GpuRenderTarget? RenderTarget(RenderTexture rt)
+    {
+        if (rt.IsDestroyed) return null;
+        if (rt.BackendData is GpuRenderTarget gpu) return gpu;
+        var created = GpuRenderTarget.Create(rt);
+        rt.BackendData = created;
+        return created;
+    }
+
+    private readonly record struct Resolved(Shader Shader, int Pass, GpuProgram Program);
+
+    /// <summary>The program for a draw: its variant, or the error shader when the variant does not compile.</summary>
+    private Resolved? Program(Shader shader, int pass, Material? material)
+    {
+        uint mask = ShaderInputs.KeywordMask(shader, material);
+        var program = Variant(shader, pass, mask);
+        if (program is not null) return new Resolved(shader, pass, program);
+        var error = BuiltinShaders.Error;
+        var fallback = Variant(error, 0, 0);
+        return fallback is null ? null : new Resolved(error, 0, fallback);
+    }
+
+    private GpuProgram? Variant(Shader shader, int pass, uint mask)
+    {
+        if ((uint)pass >= (uint)shader.Passes.Length) return null;
+        if (shader.BackendData is not GpuShader gpu)
+        {
+            gpu = new GpuShader();
+            shader.BackendData = gpu;
+        }
+        if (gpu.TryGet(pass, mask, out var cached)) return cached;
+        var src = shader.Passes[pass];
+        string vs = ShaderSource.WithKeywords(src.VertexSource, shader, mask), fs = ShaderSource.WithKeywords(src.FragmentSource, shader, mask);
+        uint id = ShaderSource.Compile(vs, fs);
+        GpuProgram? program = null;
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+        {
+            if (_reportedFailures.Add((shader, pass, mask)))
+                EngineLog.Error("Shader '{0}' pass '{1}' does not compile (the GPU driver's message is above); drawing with the error shader.", shader.Name, src.Name);
+        }
+        else
+        {
+            program = new GpuProgram
+            {
+                Id = id,
+                Mvp = GpuProgram.Location(id, "mvp"),
+                MatModel = GpuProgram.Location(id, "matModel"),
+                MatView = GpuProgram.Location(id, "matView"),
+                MatProjection = GpuProgram.Location(id, "matProjection"),
+                MatNormal = GpuProgram.Location(id, "matNormal"),
+                PropertyLocations = Array.ConvertAll(shader.Properties, p => GpuProgram.Location(id, p.Name)),
+                VectorSizes = GpuProgram.DeclaredVectorSizes(shader, vs, fs),
+                TexelSizeLocations = Array.ConvertAll(shader.Properties, p => p.Kind == ShaderPropertyKind.Texture ? GpuProgram.Location(id, p.Name + "_TexelSize") : -1),
+            };
+        }
+        gpu.Add(pass, mask, program);
+        return program;
+    }
+
+    // ---- state and uniforms ----
+
+    private static void ApplyState(ShaderPass pass, bool copy)
+    {
+        switch (pass.Blend)
+        {
+            case BlendMode.Opaque: Rlgl.DisableColorBlend(); break;
+            case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+            case BlendMode.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            case BlendMode.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); break;
+        }
+        if (copy || pass.Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            // Engine front faces wind clockwise; the GPU's front faces are counter-clockwise.
+            bool cullEngineBack = pass.Cull == CullMode.Back;
+            Rlgl.SetCullFace(cullEngineBack == ClipSpace.FrontFacesClockwise ? CullFaceFront : CullFaceBack);
+        }
+        if (copy || !pass.DepthTest) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        if (copy || !pass.DepthWrite) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+    }
+
+    private static void SetMatrix(int location, Matrix4x4 rowVectorMatrix)
+    {
+        if (location < 0) return;
+        Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(rowVectorMatrix));
+    }
+
+    private unsafe int BindProperties(GpuProgram program, Shader shader, Material? material)
+    {
+        int unit = 0;
+        var props = shader.Properties;
+        material ??= EmptyMaterial;
+        for (int i = 0; i < props.Length && i < program.PropertyLocations.Length; i++)
+        {
+            int loc = program.PropertyLocations[i];
+            var p = props[i];
+            if (p.Kind == ShaderPropertyKind.Texture)
+            {
+                var tex = ShaderInputs.Texture(material, p);
+                int texelLoc = program.TexelSizeLocations[i];
+                if (texelLoc >= 0)
+                {
+                    var ts = new Vector4(1f / tex.Width, 1f / tex.Height, tex.Width, tex.Height);
+                    Rlgl.SetUniform(texelLoc, &ts, (int)ShaderUniformDataType.Vec4, 1);
+                }
+                if (loc < 0) continue;
+                uint id = TextureId(tex);
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(id);
+                int u = unit;
+                Rlgl.SetUniform(loc, &u, (int)ShaderUniformDataType.Int, 1);
+                unit++;
+                continue;
+            }
+            if (loc < 0) continue;
+            if (p.Kind is ShaderPropertyKind.Float or ShaderPropertyKind.Range)
+            {
+                float f = ShaderInputs.Float(material, p);
+                Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+            }
+            else
+            {
+                var v = ShaderInputs.Vector(material, p);
+                var type = program.VectorSizes[i] switch
+                {
+                    1 => ShaderUniformDataType.Float,
+                    2 => ShaderUniformDataType.Vec2,
+                    3 => ShaderUniformDataType.Vec3,
+                    _ => ShaderUniformDataType.Vec4,
+                };
+                Rlgl.SetUniform(loc, &v, (int)type, 1);
+            }
+        }
+        return unit;
+    }
+
+    private static readonly Material EmptyMaterial = new("") { Name = "none" };
+
+    private static void Unbind(int units)
+    {
+        for (int i = units - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void Dispose()
+    {
+        _painter.Dispose();
+        if (ShaderCompiler.Current == this) ShaderCompiler.Current = null;
+    }
 
     internal static RColor ToRaylib(Color c)
     {
@@ -98,7 +461,7 @@ internal sealed class RaylibOverlayPainter : IOverlayPainter, IDisposable
                 if (!File.Exists(path)) continue;
                 var f = RL.LoadFontEx(path, 64, null, 0);
                 if (f.Texture.Id == 0) continue;
-                RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
                 _font = f;
                 _ownsFont = true;
                 break;
@@ -118,14 +481,55 @@ internal sealed class RaylibOverlayPainter : IOverlayPainter, IDisposable
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
         => RL.DrawLineEx(new Vector2(from.X, Height - from.Y), new Vector2(to.X, Height - to.Y), thickness, RaylibRenderDevice.ToRaylib(color));
 
-    public void DrawText(string text, Vector2 position, float size, Color color)
-        => RL.DrawTextEx(Font, text, new Vector2(position.X, FlipY(position.Y, size)), size, size / 16f, RaylibRenderDevice.ToRaylib(color));
+    public void DrawText(string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color, null);
 
-    public Vector2 MeasureText(string text, float size) => RL.MeasureTextEx(Font, text, size, size / 16f);
+    public void DrawText(string text, Vector2 position, float size, Color color, OverlayFont? font)
+        => RL.DrawTextEx(Face(font), text, new Vector2(position.X, FlipY(position.Y, size)), size, size / 16f, RaylibRenderDevice.ToRaylib(color));
+
+    private readonly Dictionary<string, Font?> _faces = new(StringComparer.Ordinal);
+
+    /// <summary>The loaded face of a font file, loaded once; the default face when it cannot be read.</summary>
+    private Font Face(OverlayFont? font)
+    {
+        if (font is null) return Font;
+        if (!_faces.TryGetValue(font.Path, out var face))
+        {
+            face = null;
+            if (File.Exists(font.Path))
+            {
+                var f = RL.LoadFontEx(font.Path, 64, null, 0);
+                if (f.Texture.Id != 0)
+                {
+                    RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    face = f;
+                }
+            }
+            if (face is null) EngineLog.Warning("The overlay font '{0}' cannot be read; using the default face.", font.Path);
+            _faces[font.Path] = face;
+        }
+        return face ?? Font;
+    }
+
+    public void DrawImage(Texture texture, Rect rect, Color tint)
+    {
+        uint id = _device.TextureId(texture);
+        if (id == 0) return;
+        var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Render textures hold their rows bottom-up.
+        float srcH = texture is RenderTexture ? -texture.Height : texture.Height;
+        RL.DrawTexturePro(t, new Rectangle(0, 0, texture.Width, srcH), new Rectangle(rect.X, FlipY(rect.Y, rect.Height), rect.Width, rect.Height), Vector2.Zero, 0f, RaylibRenderDevice.ToRaylib(tint));
+    }
+
+    public Vector2 MeasureText(string text, float size) => MeasureText(text, size, null);
+
+    public Vector2 MeasureText(string text, float size, OverlayFont? font) => RL.MeasureTextEx(Face(font), text, size, size / 16f);
 
     public void Dispose()
     {
         if (_ownsFont) RL.UnloadFont(_font);
+        foreach (var face in _faces.Values)
+            if (face is { } f) RL.UnloadFont(f);
+        _faces.Clear();
         _ownsFont = false;
         _fontLoaded = false;
     }

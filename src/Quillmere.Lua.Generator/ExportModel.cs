@@ -33,8 +33,9 @@ internal sealed class Callable
 
 internal sealed class PropertyModel
 {
-    public PropertyModel(string name, bool isStatic, TypeInfo type, bool canRead, bool canWrite, bool isConst)
+    public PropertyModel(string name, bool isStatic, TypeInfo type, bool canRead, bool canWrite, bool isConst, bool isPlainStorage)
     {
+        IsPlainStorage = isPlainStorage;
         Name = name;
         IsStatic = isStatic;
         Type = type;
@@ -49,6 +50,9 @@ internal sealed class PropertyModel
     public bool CanRead { get; }
     public bool CanWrite { get; }
     public bool IsConst { get; }
+
+    /// <summary>A field or an auto-property: reading or writing it runs no code, so it can never call back into Lua.</summary>
+    public bool IsPlainStorage { get; }
 }
 
 internal sealed class EventModel
@@ -67,8 +71,9 @@ internal sealed class EventModel
 
 internal sealed class ClassModel
 {
-    public ClassModel(INamedTypeSymbol type, string luaName)
+    public ClassModel(INamedTypeSymbol type, string luaName, bool fast)
     {
+        Fast = fast;
         Type = type;
         LuaName = luaName;
         TypeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -76,6 +81,9 @@ internal sealed class ClassModel
 
     public INamedTypeSymbol Type { get; }
     public string LuaName { get; }
+
+    /// <summary>Numeric members also get a direct form called through LuaJIT's FFI.</summary>
+    public bool Fast { get; }
     public string TypeName { get; }
     public List<Callable> Constructors { get; } = new();
     public Dictionary<string, List<Callable>> StaticMethods { get; } = new();

@@ -7,20 +7,18 @@ namespace Quillmere.Lua.Generator;
 /// <summary>Reads the public surface of an exported type (its own and inherited members).</summary>
 internal sealed class ModelBuilder
 {
-    private readonly IAssemblySymbol _target;
     private readonly HashSet<string> _delegates;
     private readonly Dictionary<string, TypeInfo> _delegateTypes;
 
-    public ModelBuilder(IAssemblySymbol target, HashSet<string> delegates, Dictionary<string, TypeInfo> delegateTypes)
+    public ModelBuilder(HashSet<string> delegates, Dictionary<string, TypeInfo> delegateTypes)
     {
-        _target = target;
         _delegates = delegates;
         _delegateTypes = delegateTypes;
     }
 
-    public ClassModel Build(INamedTypeSymbol type, string luaName)
+    public ClassModel Build(INamedTypeSymbol type, string luaName, bool fast)
     {
-        var model = new ClassModel(type, luaName);
+        var model = new ClassModel(type, luaName, fast);
         var seenMethods = new HashSet<string>();
         var seenProps = new HashSet<string>();
         var seenEvents = new HashSet<string>();
@@ -71,7 +69,8 @@ internal sealed class ModelBuilder
                         bool canRead = p.GetMethod is { } g && Accessible(g);
                         bool canWrite = p.SetMethod is { } s && Accessible(s) && !s.IsInitOnly;
                         if (!canRead && !canWrite) break;
-                        model.Properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, false));
+                        bool auto = level.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, p));
+                        model.Properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, false, auto));
                         break;
                     case IFieldSymbol f:
                         if (f.IsImplicitlyDeclared || !seenProps.Add(f.Name)) break;
@@ -82,7 +81,7 @@ internal sealed class ModelBuilder
                         bool isEnumMember = level.TypeKind == TypeKind.Enum;
                         if (isEnumMember) break;
                         model.Properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true,
-                            !f.IsReadOnly && !f.IsConst && !(type.IsValueType && !f.IsStatic), f.IsConst));
+                            !f.IsReadOnly && !f.IsConst && !(type.IsValueType && !f.IsStatic), f.IsConst, !f.IsVolatile));
                         break;
                     case IEventSymbol e:
                         if (!seenEvents.Add(e.Name)) break;
@@ -120,9 +119,8 @@ internal sealed class ModelBuilder
             string? n = a.AttributeClass?.ToDisplayString();
             if (n is "Quillmere.Lua.LuaHiddenAttribute" or "System.ObsoleteAttribute") return false;
         }
-        if (s.DeclaredAccessibility == Accessibility.Public) return true;
-        bool sameAssembly = SymbolEqualityComparer.Default.Equals(s.ContainingAssembly, _target);
-        return sameAssembly && s.DeclaredAccessibility is Accessibility.Internal or Accessibility.ProtectedOrInternal;
+        // Scripts see public members only, also of internal types of this assembly.
+        return s.DeclaredAccessibility == Accessibility.Public;
     }
 
     private Callable? MakeCallable(IMethodSymbol m)

@@ -22,10 +22,10 @@ internal enum Kind
     Delegate,
     Any,
     Array,
+    Sequence,
     Struct,
     Object,
-    NullableNumber,
-    NullableBoolean,
+    Nullable,
 }
 
 internal sealed class TypeInfo
@@ -53,16 +53,16 @@ internal sealed class TypeInfo
         Kind.String => "string",
         Kind.Bytes => "string or Bytes",
         Kind.Function or Kind.Delegate => "function",
-        Kind.Table or Kind.Array => "table",
+        Kind.Table or Kind.Array or Kind.Sequence => "table",
         Kind.Any => "any",
-        Kind.NullableNumber => "number or nil",
-        Kind.NullableBoolean => "boolean or nil",
+        Kind.Nullable => Element!.LuaName + " or nil",
         _ => Type.Name,
     };
 }
 
 internal static class TypeKinds
 {
+
     public static TypeInfo Classify(ITypeSymbol t)
     {
         switch (t.SpecialType)
@@ -116,9 +116,23 @@ internal static class TypeKinds
         if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
         {
             TypeInfo inner = Classify(named.TypeArguments[0]);
-            if (inner.Kind == Kind.Number || inner.Kind == Kind.Enum) return new TypeInfo(Kind.NullableNumber, t, inner);
-            if (inner.Kind == Kind.Boolean) return new TypeInfo(Kind.NullableBoolean, t, inner);
-            return new TypeInfo(Kind.Unsupported, t);
+            if (inner.Kind is Kind.Unsupported or Kind.Void or Kind.Nullable) return new TypeInfo(Kind.Unsupported, t);
+            return new TypeInfo(Kind.Nullable, t, inner);
+        }
+        if (named.IsGenericType && named.TypeArguments.Length == 1)
+        {
+            switch (FullName(named.OriginalDefinition))
+            {
+                case "System.Collections.Generic.List`1":
+                case "System.Collections.Generic.IList`1":
+                case "System.Collections.Generic.IReadOnlyList`1":
+                case "System.Collections.Generic.IReadOnlyCollection`1":
+                case "System.Collections.Generic.ICollection`1":
+                case "System.Collections.Generic.IEnumerable`1":
+                    TypeInfo el = Classify(named.TypeArguments[0]);
+                    if (el.Kind is Kind.Unsupported or Kind.Void or Kind.Array or Kind.Sequence) return new TypeInfo(Kind.Unsupported, t);
+                    return new TypeInfo(Kind.Sequence, t, el);
+            }
         }
         if (named.TypeKind == TypeKind.Delegate)
         {
@@ -156,13 +170,14 @@ internal static class TypeKinds
             case Kind.Any: return $"global::Quillmere.Lua.Binding.LuaArg.Any(L, {idx})";
             case Kind.Struct: return $"global::Quillmere.Lua.Binding.LuaArg.Struct<{t.Name}>({a})";
             case Kind.Object: return $"global::Quillmere.Lua.Binding.LuaArg.Object<{t.Name}>({a})";
-            case Kind.NullableNumber:
+            case Kind.Nullable:
                 return $"(global::Quillmere.Lua.Binding.LuaArg.IsNil(L, {idx}) ? ({t.Name})null : {Read(t.Element!, idx, arg, member)})";
-            case Kind.NullableBoolean:
-                return $"(global::Quillmere.Lua.Binding.LuaArg.IsNil(L, {idx}) ? ({t.Name})null : global::Quillmere.Lua.Binding.LuaArg.Boolean({a}))";
             case Kind.Array:
                 TypeInfo el = t.Element!;
                 return $"global::Quillmere.Lua.Binding.LuaArg.Array<{el.Name}>({a}, static (L, __i, __a, __m) => {Read(el, "__i", "__a", "__m")})";
+            case Kind.Sequence:
+                TypeInfo item = t.Element!;
+                return $"global::Quillmere.Lua.Binding.LuaArg.List<{item.Name}>({a}, static (L, __i, __a, __m) => {Read(item, "__i", "__a", "__m")})";
         }
         return "default";
     }
@@ -184,14 +199,14 @@ internal static class TypeKinds
             case Kind.Quaternion:
             case Kind.Color: return $"global::Quillmere.Lua.Binding.LuaArg.IsTable({p})";
             case Kind.Table:
-            case Kind.Array: return $"global::Quillmere.Lua.Binding.LuaArg.IsTableOrNil({p})";
+            case Kind.Array:
+            case Kind.Sequence: return $"global::Quillmere.Lua.Binding.LuaArg.IsTableOrNil({p})";
             case Kind.Function:
             case Kind.Delegate: return $"global::Quillmere.Lua.Binding.LuaArg.IsFunction({p})";
             case Kind.Any: return "true";
             case Kind.Struct:
             case Kind.Object: return $"global::Quillmere.Lua.Binding.LuaArg.IsObject<{t.Name}>({p})";
-            case Kind.NullableNumber: return $"(global::Quillmere.Lua.Binding.LuaArg.IsNil({p}) || global::Quillmere.Lua.Binding.LuaArg.IsNumber({p}))";
-            case Kind.NullableBoolean: return $"(global::Quillmere.Lua.Binding.LuaArg.IsNil({p}) || global::Quillmere.Lua.Binding.LuaArg.IsBoolean({p}))";
+            case Kind.Nullable: return $"(global::Quillmere.Lua.Binding.LuaArg.IsNil({p}) || {Test(t.Element!, idx)})";
         }
         return "false";
     }
@@ -216,8 +231,11 @@ internal static class TypeKinds
             case Kind.Table: return $"{P}Ref(L, {value});";
             case Kind.Any: return $"{P}Any(L, {value});";
             case Kind.Array: return $"{P}Array<{t.Element!.Name}>(L, {value});";
-            case Kind.NullableNumber: return $"{P}NullableNumber(L, (double?)({value}));";
-            case Kind.NullableBoolean: return $"{P}NullableBoolean(L, {value});";
+            case Kind.Sequence: return $"{P}Sequence<{t.Element!.Name}>(L, {value});";
+            case Kind.Nullable:
+                // A name derived from the pushed expression: unique within the wrapper, stable across builds.
+                string v = "__nv_" + Emitter.Sanitize(value);
+                return $"if (({value}) is {{ }} {v}) {{ {Push(t.Element!, v)} }} else {{ {P}Nil(L); }}";
             default: return $"{P}Object(L, {value});";
         }
     }

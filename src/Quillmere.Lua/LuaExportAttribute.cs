@@ -6,6 +6,13 @@ public sealed class LuaExportAttribute : Attribute
 {
     /// <summary>The global name; the type's own name when null.</summary>
     public string? Name { get; set; }
+
+    /// <summary>
+    /// Calls members whose parameters and results are only numbers, booleans, enums and math values
+    /// through LuaJIT's FFI (a direct native call the compiler can inline into traces). Only for
+    /// classes whose such members never call back into Lua (no script callbacks, no events).
+    /// </summary>
+    public bool FastCalls { get; set; }
 }
 
 /// <summary>
@@ -18,6 +25,9 @@ public sealed class LuaExportTypeAttribute(Type type) : Attribute
     public Type Type { get; } = type;
 
     public string? Name { get; set; }
+
+    /// <summary>As <see cref="LuaExportAttribute.FastCalls"/>.</summary>
+    public bool FastCalls { get; set; }
 }
 
 /// <summary>Keeps a public member out of the generated wrappers.</summary>

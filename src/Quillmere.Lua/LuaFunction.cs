@@ -40,46 +40,55 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Typed call without boxing for numbers, booleans and math values.</summary>
     public TResult Call<T1, TResult>(T1 a)
     {
-        IntPtr L = State.Handle;
-        int top = Begin();
+        IntPtr L = PushHandlerAndFunction();
         LuaValues.Push(State, L, a);
-        Finish(top, 1, 1);
-        TResult r = LuaValues.Read<TResult>(State, L, -1);
-        lua_settop(L, top);
-        return r;
+        return Result<TResult>(L, 1);
     }
 
     /// <summary>Typed call without boxing for numbers, booleans and math values.</summary>
     public TResult Call<T1, T2, TResult>(T1 a, T2 b)
     {
-        IntPtr L = State.Handle;
-        int top = Begin();
+        IntPtr L = PushHandlerAndFunction();
         LuaValues.Push(State, L, a);
         LuaValues.Push(State, L, b);
-        Finish(top, 2, 1);
-        TResult r = LuaValues.Read<TResult>(State, L, -1);
-        lua_settop(L, top);
-        return r;
+        return Result<TResult>(L, 2);
     }
 
     /// <summary>Typed call without boxing for numbers, booleans and math values.</summary>
     public TResult Call<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        IntPtr L = State.Handle;
-        int top = Begin();
+        IntPtr L = PushHandlerAndFunction();
         LuaValues.Push(State, L, a);
         LuaValues.Push(State, L, b);
         LuaValues.Push(State, L, c);
-        Finish(top, 3, 1);
-        TResult r = LuaValues.Read<TResult>(State, L, -1);
-        lua_settop(L, top);
-        return r;
+        return Result<TResult>(L, 3);
+    }
+
+    // The typed calls address the handler relative to the top, which saves reading the top.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private IntPtr PushHandlerAndFunction()
+    {
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function reference was released.");
+        Binding.LuaFfi.ThrowIfInDirectCall();
+        IntPtr L = State.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return L;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private TResult Result<TResult>(IntPtr L, int nargs)
+    {
+        if (lua_pcall(L, nargs, 1, -(nargs + 2)) != LUA_OK) throw State.TakeError(lua_gettop(L) - 2);
+        try { return LuaValues.Read<TResult>(State, L, -1); }
+        finally { lua_settop(L, -3); }
     }
 
     /// <summary>Pushes the traceback handler and the function; returns the stack top before them.</summary>
     public int Begin()
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function reference was released.");
+        Binding.LuaFfi.ThrowIfInDirectCall();
         IntPtr L = State.Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);

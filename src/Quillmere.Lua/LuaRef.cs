@@ -56,6 +56,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
+            Binding.LuaFfi.ThrowIfInDirectCall();
             IntPtr L = State.Handle;
             lua_rawgeti(L, LUA_REGISTRYINDEX, State.GetRef);
             Push();
@@ -67,6 +68,7 @@ public sealed class LuaTable : LuaRef
         }
         set
         {
+            Binding.LuaFfi.ThrowIfInDirectCall();
             IntPtr L = State.Handle;
             lua_rawgeti(L, LUA_REGISTRYINDEX, State.SetRef);
             Push();

@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly IntPtr StateKey = 0x51_7152;
 
     private static readonly List<LuaState?> s_states = new();
+    private static volatile LuaState?[] s_byId = new LuaState?[8];
     private static LuaState? s_last;
 
     private readonly ConcurrentQueue<int> _releaseQueue = new();
@@ -27,8 +28,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _id;
     private bool _started;
 
-    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef, TostringRef,
-        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef;
+    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef,
+        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
 
@@ -49,6 +50,10 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             _id = s_states.Count;
             s_states.Add(this);
+            LuaState?[] byId = s_byId;
+            if (_id >= byId.Length) Array.Resize(ref byId, byId.Length * 2);
+            byId[_id] = this;
+            s_byId = byId;
         }
         lua_pushlightuserdata(L, StateKey);
         lua_pushinteger(L, _id);
@@ -71,6 +76,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Objects currently referenced from Lua userdata.</summary>
     public int LiveObjectCount => Objects.Count;
+
+    internal int Id => _id;
+
+    /// <summary>The live state with this id (object userdata carry it for calls that get no state pointer).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState? FromId(int id)
+    {
+        LuaState?[] byId = s_byId;
+        return (uint)id < (uint)byId.Length ? byId[id] : null;
+    }
 
     /// <summary>The state that owns a native pointer (the main state or one of its coroutines).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -105,7 +120,8 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException("Binding runtime failed to load: " + ReadString(L, -1));
         }
         lua_pushlightuserdata(L, FailMarker);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Report, 0);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Binding runtime failed to start: " + ReadString(L, -1));
         int rt = lua_gettop(L);
         lua_pushvalue(L, rt);
@@ -116,7 +132,6 @@ public sealed unsafe partial class LuaState : IDisposable
         GetRef = RefField(rt, "get");
         SetRef = RefField(rt, "set");
         SetGlobalRef = RefField(rt, "setglobal");
-        TostringRef = RefField(rt, "tostring");
         DefineClassRef = RefField(rt, "defineClass");
         DefineEnumRef = RefField(rt, "defineEnum");
         ObjectCacheRef = RefField(rt, "objects");
@@ -127,7 +142,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushString(L, keys[i]);
             KeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        lua_pushstring(rt, "values");
+        PushString(L, "values");
         lua_rawget(L, rt);
         int values = lua_gettop(L);
         for (int k = 0; k < (int)LuaValueKind.Count; k++)
@@ -139,34 +154,44 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, rt);
 
         // Searcher of require: reads through the installed file loader.
-        lua_pushstring(rt, "installSearcher");
+        PushString(L, "installSearcher");
         lua_rawget(L, rt);
         PushWrapped(&Callbacks.SearchModule, 1);
         CheckedPCall(1, 0, "installing the module searcher");
 
+        // Direct calls through LuaJIT's FFI report failures through a shared flag.
+        PushString(L, "initFfi");
+        lua_rawget(L, rt);
+        lua_pushlightuserdata(L, (IntPtr)LuaFfi.ErrorFlag);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaFfi.TakeError, 0);
+        CheckedPCall(2, 0, "preparing direct calls");
+        PushString(L, "ffiWrap");
+        lua_rawget(L, rt);
+        FfiWrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
         // Plain metatable for objects of types without an exported class.
         lua_createtable(L, 0, 4);
         int mt = lua_gettop(L);
-        lua_pushstring(mt, "__gc");
+        PushString(L, "__gc");
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject, 0);
         lua_rawset(L, mt);
-        lua_pushstring(mt, "__tostring");
+        PushString(L, "__tostring");
         PushWrapped(&Callbacks.ObjectToString, 1);
         lua_rawset(L, mt);
-        lua_pushstring(mt, "__name");
+        PushString(L, "__name");
         PushString(L, "object");
         lua_rawset(L, mt);
         PlainMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
         LuaBytes.Register(this);
-        InstallProfiler(rt: RuntimeRef);
+        InstallProfiler();
     }
 
-    private void InstallProfiler(int rt)
+    private void InstallProfiler()
     {
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, rt);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
         PushString(L, "installProfiler");
         lua_rawget(L, -2);
         LoadEmbedded("profiler.lua");
@@ -211,8 +236,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return luaL_ref(Handle, LUA_REGISTRYINDEX);
     }
 
-    private void lua_pushstring(int _, string s) => PushString(Handle, s);
-
     private static byte[] ReadResource(string name)
     {
         using Stream s = typeof(LuaState).Assembly.GetManifestResourceStream("Quillmere.Lua.Runtime." + name)
@@ -232,9 +255,25 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckedPCall(2, 1, "wrapping a native function");
     }
 
+    /// <summary>
+    /// Pushes the direct (FFI) form of a member when LuaJIT's FFI is available, falling back to the
+    /// wrapped native function otherwise. <paramref name="shape"/> lists parameter kinds, ':' and the result kind.
+    /// </summary>
+    internal void PushDirect(delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int arity, IntPtr direct, string shape, string member)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, FfiWrapRef);
+        lua_pushlightuserdata(L, direct);
+        PushString(L, shape);
+        PushString(L, member);
+        PushWrapped(fallback, arity);
+        CheckedPCall(4, 1, "making the direct call of " + member);
+    }
+
     /// <summary>pcall that turns a failure into an exception (start-up and registration paths).</summary>
     internal void CheckedPCall(int nargs, int nresults, string what)
     {
+        LuaFfi.ThrowIfInDirectCall();
         if (lua_pcall(Handle, nargs, nresults, 0) != LUA_OK)
         {
             string msg = ReadString(Handle, -1);
@@ -357,6 +396,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private object?[] RunChunk(byte[] code, string chunkName)
     {
+        LuaFfi.ThrowIfInDirectCall();
         IntPtr L = Handle;
         DrainReleases();
         int top = lua_gettop(L);
@@ -404,6 +444,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Protected call of the function below <paramref name="nargs"/> pushed arguments; errors are reported, not thrown.</summary>
     public bool PCall(int nargs, int nresults)
     {
+        LuaFfi.ThrowIfInDirectCall();
         IntPtr L = Handle;
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -420,13 +461,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    /// <summary>Protected call of the function on the stack with one integer argument, as used for scene-load notices.</summary>
+    /// <summary>Protected call of a function with one integer argument (scene-load notices); errors are reported.</summary>
     public bool PCall(LuaFunction function, long argument)
     {
         function.Push();
         lua_pushinteger(Handle, argument);
-        bool ok = PCall(1, 0);
-        return ok;
+        return PCall(1, 0);
     }
 
     // ---------------------------------------------------------------------------------------
@@ -436,6 +476,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the value at a global or dotted path (a.b is field b of global a). Protected; pushes nil on error.</summary>
     internal void PushPath(string path)
     {
+        LuaFfi.ThrowIfInDirectCall();
         IntPtr L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LookupRef);
         PushString(L, path);
@@ -539,7 +580,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         DrainReleases();
-        lua_gc(Handle, LUA_GCCOLLECT, 0);
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "collect");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        PCall(0, 0);
     }
 
     /// <summary>Memory used by the Lua heap, in bytes.</summary>
@@ -609,7 +655,11 @@ public sealed unsafe partial class LuaState : IDisposable
         Handle = IntPtr.Zero;
         Objects.Clear();
         while (_releaseQueue.TryDequeue(out _)) { }
-        lock (s_states) s_states[_id] = null;
+        lock (s_states)
+        {
+            s_states[_id] = null;
+            s_byId[_id] = null;
+        }
         if (ReferenceEquals(s_last, this)) s_last = null;
     }
 }

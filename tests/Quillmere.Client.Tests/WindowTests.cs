@@ -11,7 +11,8 @@ public class WindowTests
             "The window test needs a display: run it through scripts/test.sh, which starts Xvfb when there is none.");
         using var tmp = new TempFolder();
         var shot = tmp["shot.png"];
-        var r = ClientProcess.Run(TimeSpan.FromSeconds(90), "--frames", "20", "--size", "640x360", "--screenshot", shot,
+        // The first frame shows the splash card over the main camera's clear colour.
+        var r = ClientProcess.Run(TimeSpan.FromSeconds(90), "--frames", "1", "--size", "640x360", "--screenshot", shot,
             "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"], "--server", "none");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

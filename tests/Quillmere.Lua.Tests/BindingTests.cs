@@ -26,6 +26,13 @@ public sealed class BindingTests : IDisposable
     [InlineData("Gadget.New():Next(Mood.Calm)", 5.0)]
     [InlineData("Gadget.New().Secret", null)]
     [InlineData("Gadget.Total({1, 2, 3})", 6.0)]
+    [InlineData("Gadget.Aim(Vector3.New(1, 0, 0))", "1 default up")]
+    [InlineData("Gadget.Aim(Vector3.New(1, 0, 0), nil)", "1 default up")]
+    [InlineData("Gadget.Aim(Vector3.New(1, 0, 0), Vector3.Up())", "1 up 1")]
+    [InlineData("Gadget.Words('a b c')[3]", "c")]
+    [InlineData("Gadget.Count({ Gadget.New(), Gadget.New() })", 2.0)]
+    [InlineData("Gadget.Maybe(true)", 7.0)]
+    [InlineData("Gadget.Maybe(false)", null)]
     [InlineData("#Gadget.Squares(4)", 4.0)]
     [InlineData("Gadget.Squares(4)[3]", 9.0)]
     public void MembersAreReachableUnderTheirNames(string expression, object? expected) =>
@@ -60,6 +67,8 @@ public sealed class BindingTests : IDisposable
     [Theory]
     [InlineData("Gadget.Add(1, 'x')", "bad argument #2 to 'Gadget.Add' (number expected, got string)")]
     [InlineData("Gadget.Add(1)", "bad argument #2 to 'Gadget.Add' (number expected, got nil)")]
+    [InlineData("Gadget.Add('1', 2)", "bad argument #1 to 'Gadget.Add' (number expected, got string)")]
+    [InlineData("Meter.Add('1', 2)", "bad argument #1 to 'Meter.Add' (number expected, got string)")]
     [InlineData("Gadget.New():TryHalf({})", "bad argument #1 to 'Gadget.TryHalf' (number expected, got table)")]
     [InlineData("Gadget.New():Pick(true)", "no overload of 'Gadget.Pick' takes (boolean); expected (number) or (string) or (Gadget) or (number, number)")]
     [InlineData("Gadget.New():Pick(1, 'x')", "bad argument #2 to 'Gadget.Pick' (number expected, got string)")]
@@ -112,6 +121,50 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(100000.0, second[0]);
         Assert.InRange((double)second[1]!, 0, (double)first[1]! * 1.1 + 64);
         Assert.InRange(managedAfter, 0, managed + 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void DeepRecursionThroughNativeCallsIsStoppedAndReported()
+    {
+        object?[] r = _s.Run("""
+            local depth = 0
+            local function dive(s)
+              depth = depth + 1
+              return Gadget.Apply(dive, s)
+            end
+            local ok, e = pcall(dive, 'x')
+            return ok, depth > 50, e
+            """);
+        // The innermost callback fails; as a callback error it is reported and gives the default.
+        Assert.Equal(new object?[] { true, true, null }, r);
+        Assert.Contains("stack overflow", Assert.Single(_s.Reports));
+        Assert.Equal(2.0, _s.Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void ErrorsInScriptFinalizersAreReportedNotFatal()
+    {
+        // Collections triggered inside native wrappers run these finalizers there.
+        object?[] r = _s.Run("""
+            local ffi = require('ffi')
+            ffi.cdef('typedef struct { int n; } qtest_box;')
+            local Box = ffi.metatype('qtest_box', { __gc = function() error('metatype finalizer broke') end })
+            for i = 1, 50 do
+              local p = newproxy(true)
+              getmetatable(p).__gc = function() error('proxy finalizer broke') end
+              ffi.gc(ffi.new('int[1]'), function() error('cdata finalizer broke') end)
+              Box(i)
+            end
+            local made = 0
+            for i = 1, 100000 do local g = Gadget.New('x' .. i) made = made + 1 end
+            return made
+            """);
+        _s.Lua.Collect();
+        Assert.Equal(100000.0, r[0]);
+        Assert.Equal(150, _s.Reports.Count);
+        Assert.Contains(_s.Reports, m => m.Contains("proxy finalizer broke"));
+        Assert.Contains(_s.Reports, m => m.Contains("cdata finalizer broke"));
+        Assert.Contains(_s.Reports, m => m.Contains("metatype finalizer broke"));
     }
 
     [Fact]
@@ -197,5 +250,65 @@ public sealed class BindingTests : IDisposable
         _s.Lua.RefreshDelegates();
         Assert.Equal(1, before);
         Assert.Equal(0, _s.Lua.Delegates.Count);
+    }
+}
+
+/// <summary>Members called through the FFI behave like the ordinary ones, errors included.</summary>
+public sealed class DirectCallTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void DirectMembersComputeInsideCompiledLoops()
+    {
+        object?[] r = _s.Run("""
+            local m = Meter.New()
+            local s = 0
+            for i = 1, 300 do s = s + Meter.Add(i, 1) + m.Value; m:Bump() end
+            m.Value = 4; m.Count = m.Count + 1; m.On = true; m.Mood = Mood.Sleepy; Meter.Scale = 3
+            m.Offset = Vector3.New(1, 2, 3)
+            local v = Meter.Twice(Vector3.New(1, 2, 3))
+            local q = Meter.Same(Quaternion.New(0, 0, 0, 1))
+            local c = Meter.Dim(Color.New(1, 1, 1, 1))
+            return s, m.Count, m.Value, m.On, m.Mood, Meter.Scale, m.Offset.z, v.x, v.z, getmetatable(v) == Vector3.__meta,
+                   q.w, c.g, m:Toggle(true), m.On, m:Next(Mood.Calm), m:Name(), Meter.Half(8)
+            """);
+        Assert.Equal(new object?[] { 45900.0, 301.0, 4.0, true, 9.0, 3.0, 3.0, 2.0, 6.0, true, 1.0, 0.5, false, false, 5.0, "meter", 4.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("Meter.Add(1, 'x')", "bad argument #2 to 'Meter.Add' (number expected, got string)")]
+    [InlineData("Meter.Half(3)", "Meter.Half: 3 is odd")]
+    [InlineData("Meter.Twice(1)", "bad argument #1 to 'Meter.Twice' (Vector3 expected, got number)")]
+    [InlineData("Meter.New():Toggle(1)", "bad argument #1 to 'Meter.Toggle' (boolean expected, got number)")]
+    [InlineData("local m = Meter.New() m.Bump(5)", "bad self to 'Meter.Bump' (Meter expected, got number; call methods with ':')")]
+    [InlineData("local m = Meter.New() m.Bump(Gadget.New())", "bad self to 'Meter.Bump' (Meter expected; call methods with ':')")]
+    [InlineData("local m = Meter.New() m.Bump(require('socket.core').tcp())", "bad self to 'Meter.Bump' (Meter expected, got userdata; call methods with ':')")]
+    [InlineData("Meter.New().ReadOnly = 1", "'Meter.ReadOnly' is read-only")]
+    [InlineData("Meter.New().Value = 'x'", "bad argument #1 to 'Meter.Value' (number expected, got string)")]
+    public void DirectMembersRaiseTheSameErrors(string chunk, string expected) =>
+        Assert.EndsWith(expected, _s.ErrorOf(chunk));
+
+    [Fact]
+    public void AFastCallThatCallsAScriptIsRefusedNotFatal()
+    {
+        _s.Run("Meter.SetCallback(function(x) return x * 2 end)");
+        Assert.Equal(0.0, _s.Eval("Meter.CallBack(4)"));
+        Assert.Contains("A script cannot run inside a fast call", Assert.Single(_s.Reports));
+        Assert.Equal(8.0, Meter.Callback!(4)); // outside a fast call it works
+    }
+
+    [Fact]
+    public void DirectErrorsPointAtTheCallerAndRepeatSafely()
+    {
+        Assert.StartsWith("[string \"LuaState\"]:2:", _s.ErrorOf("\n Meter.Half(3)"));
+        object?[] r = _s.Run("""
+            local n = 0
+            for i = 1, 100000 do if not pcall(Meter.Half, 3) then n = n + 1 end end
+            return n, Meter.Half(10)
+            """);
+        Assert.Equal(new object?[] { 100000.0, 5.0 }, r);
     }
 }

@@ -84,8 +84,13 @@ public class Gadget
 
     public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Sleepy;
 
+    public static string Aim(Vector3 target, Vector3? up = null) => up is { } u ? $"{target.X} up {u.Y}" : $"{target.X} default up";
+    public static int? Maybe(bool give) => give ? 7 : null;
+
     public static int[] Squares(int n) => Enumerable.Range(1, n).Select(i => i * i).ToArray();
     public static int Total(int[] items) => items.Sum();
+    public static IReadOnlyList<string> Words(string text) => text.Split(' ');
+    public static int Count(IEnumerable<Gadget> items) => items.Count();
 
     [LuaHidden] public void Secret() { }
 }
@@ -101,4 +106,32 @@ public sealed class Probe : EngineObject
     public static bool IsMissing(object? o) => LuaValues.IsMissing(o);
 
     public void Kill() => DestroyNow(this);
+}
+
+/// <summary>Numeric members called directly through the FFI.</summary>
+[LuaExport(FastCalls = true)]
+public sealed class Meter
+{
+    public double Value { get; set; } = 1.5;
+    public int Count { get; set; }
+    public bool On { get; set; }
+    public Mood Mood { get; set; }
+    public Vector3 Offset { get; set; }
+    public static float Scale { get; set; } = 2;
+    public int ReadOnly => 3;
+
+    public static double Add(double a, double b) => a + b;
+    public static int Half(int v) => v % 2 == 0 ? v / 2 : throw new ArgumentException($"{v} is odd");
+    public static Vector3 Twice(Vector3 v) => v * 2;
+    public static Quaternion Same(Quaternion q) => q;
+    public static Color Dim(Color c) => c * 0.5f;
+    public bool Toggle(bool b) { On = !b; return On; }
+    public Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
+    public void Bump() => Count++;
+    public string Name() => "meter"; // not numeric: stays on the ordinary path
+
+    // Wrongly marked fast: it calls a script back.
+    public static Func<double, double>? Callback { get; set; }
+    public static double CallBack(double x) => Callback!(x);
+    public static void SetCallback(Func<double, double> f) => Callback = f;
 }

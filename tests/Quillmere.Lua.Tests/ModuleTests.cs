@@ -61,11 +61,39 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
+    public void AMissingVirtualMachineNamesTheDebianPackage()
+    {
+        var e = Assert.Throws<LuaLibraryMissingException>(() => LuaLibraries.LoadVirtualMachine(["libnothing-5.1.so.9", "/nowhere/libluajit.so"]));
+        Assert.Equal(
+            "The LuaJIT library was not found (tried libnothing-5.1.so.9, /nowhere/libluajit.so). Install the Debian package libluajit2-5.1-2 " +
+            "(apt-get install libluajit2-5.1-2) or set LuaLibrarySettings.VirtualMachine.", e.Message);
+    }
+
+    [Fact]
     public void AppHostQuitAsksTheLoopToQuit()
     {
         Assert.False(Quillmere.Engine.EngineLoop.QuitRequested);
         _s.Run("AppHost.Quit(3)");
         Assert.True(Quillmere.Engine.EngineLoop.QuitRequested);
         Assert.Equal(true, _s.Eval("AppHost.IsQuitting"));
+        Quillmere.Engine.EngineLoop.ResetEngine();
+    }
+}
+
+public sealed class ModuleOpeningTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void SocketModulesArePreloadedAndCJsonIsAlreadyLoaded()
+    {
+        object?[] r = _s.Run("""
+            return package.loaded['socket.core'] == nil, type(package.preload['socket.core']), type(package.preload['mime.core']),
+                   type(package.loaded['cjson']), type(package.loaded['cjson.safe']), package.loaded['cjson'] ~= package.loaded['cjson.safe']
+            """);
+        Assert.Equal(new object?[] { true, "function", "function", "table", "table", true }, r);
+        Assert.Equal(0, _s.Lua.GetTop());
     }
 }

@@ -106,3 +106,27 @@ public sealed class EngineExportTests : IDisposable
         Assert.Equal(new object?[] { true, 1.0, 3.0, 3.0, 0.0, "child (destroyed)", 1.0 }, r);
     }
 }
+
+public sealed class CoroutineTests : IDisposable
+{
+    private readonly BoundState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void WrappersWorkInsideCoroutinesAndTheirErrorsStayThere()
+    {
+        object?[] r = _s.Run("""
+            local co = coroutine.create(function(g)
+              local a = Gadget.Add(1, 2) + Meter.Add(3, 4)
+              g.Level = 5
+              coroutine.yield(a, g.Level, Gadget.Twice(Vector3.New(1, 1, 1)).y)
+              Gadget.Add(1, 'x')
+            end)
+            local ok1, a, level, y = coroutine.resume(co, Gadget.New())
+            local ok2, err = coroutine.resume(co)
+            return ok1, a, level, y, ok2, err:match("bad argument #2 to 'Gadget.Add'") ~= nil
+            """);
+        Assert.Equal(new object?[] { true, 10.0, 5.0, 2.0, false, true }, r);
+    }
+}

@@ -17,6 +17,10 @@ public sealed class ReferenceTests : IDisposable
         Assert.Equal(new object?[] { 8.0 }, _s.Lua.Call("Net.Reader.process", 4));
         using LuaFunction sum = _s.Lua.GetFunction("Sum")!;
         Assert.Equal(7.0, sum.Call<double, double, double>(3, 4));
+        int top = _s.Lua.GetTop();
+        Assert.Throws<LuaScriptException>(() => sum.Call<double, string, double>(3, "x"));
+        Assert.Throws<InvalidCastException>(() => sum.Call<double, double, Gadget>(3, 4));
+        Assert.Equal(top, _s.Lua.GetTop());
         using LuaTable reader = _s.Lua.GetTable("Net.Reader")!;
         Assert.Equal(new object?[] { 6.0 }, reader.CallField("process", 3));
         Assert.Empty(_s.Reports);
@@ -87,6 +91,9 @@ public sealed class ReferenceTests : IDisposable
         using LuaTable t = _s.Lua.GetTable("T")!;
         t["m"] = 4.0;
         Assert.Equal(4.0, _s.Eval("T.m"));
+        _s.Lua["T.k"] = "dotted";
+        Assert.Equal("dotted", _s.Eval("T.k"));
+        Assert.Throws<LuaScriptException>(() => _s.Lua["T.n.x"] = 1.0);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public abstract class ShellTest : IDisposable
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
-        AppEnvironment.Configure(DataPath, persistentDataPath: PersistentPath, platform: platform, pointerSize: pointerSize);
+        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
         ShellSetup.RegisterComponents();
         Loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         Loop.Open(new BackendOptions(640, 360));
@@ -50,6 +50,20 @@ public abstract class ShellTest : IDisposable
     {
         for (int i = 0; i < n; i++) Loop.RunFrame();
     }
+
+    /// <summary>Runs frames, giving pool threads time between them, until the condition holds; true when it did.</summary>
+    protected bool RunUntil(Func<bool> condition, int maxFrames = 300)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    protected GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 
     public virtual void Dispose()
     {

@@ -1,1 +1,3 @@
-return 0;
+using Quillmere.BundleBuilder;
+
+return BuilderCommand.Run(args, Console.Out, Console.Error);

@@ -6,6 +6,7 @@ using Quillmere.Shell;
 namespace Quillmere.Benchmarks.Engine;
 
 /// <summary>A headless boot: the start scene loaded and stepped until the start-up sequence completes.</summary>
+[MedianColumn]
 public class BootBenchmarks
 {
     private string _data = "";
@@ -29,12 +30,17 @@ public class BootBenchmarks
         SceneLoader.UseCatalog(Path.Combine(_data, "Scenes"));
         SceneLoader.LoadNow("Start");
         var stage = BootStage.NotStarted;
-        for (int i = 0; i < 300 && stage != BootStage.Complete; i++)
+        // Unpaced frames until the boot completes: the manifest and the shaders load on a pool
+        // thread meanwhile, so this measures wall time, not a frame count.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (stage != BootStage.Complete && DateTime.UtcNow < deadline)
         {
             loop.RunFrame();
             stage = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Stage ?? BootStage.NotStarted;
         }
         loop.Shutdown();
+        // A boot that stops early would make the figure meaningless.
+        if (stage != BootStage.Complete) throw new InvalidOperationException($"The boot stopped at {stage}.");
         return stage;
     }
 }

@@ -17,7 +17,8 @@ public class LuaBindingBenchmarks
     private const int Loop = 1000;
 
     private LuaState _lua = null!;
-    private LuaFunction _add = null!, _prop = null!, _vec = null!, _nop = null!, _sum = null!, _empty = null!;
+    private LuaFunction _cAdd = null!, _cProp = null!, _cVec = null!, _cNop = null!;
+    private LuaFunction _add = null!, _prop = null!, _vec = null!, _nop = null!, _sum = null!, _empty = null!, _newVec = null!;
 
     private NLuaState _nlua = null!;
     private NLua.LuaFunction _nAdd = null!, _nProp = null!, _nVec = null!, _nSum = null!;
@@ -25,7 +26,8 @@ public class LuaBindingBenchmarks
     // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
     // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
     [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3),
-        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua)])]
+        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua), nameof(Raw_PCallAdd),
+        nameof(Classic_StaticCall), nameof(Classic_PropertyRead), nameof(Classic_Vector3), nameof(Classic_EmptyNative)])]
     public void SetupQuillmere()
     {
         _lua = new LuaState();
@@ -36,6 +38,12 @@ public class LuaBindingBenchmarks
         _prop = Fn(_lua, "local t = target return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
         _vec = Fn(_lua, "local Twice, V = LuaBenchTarget.Twice, Vector3.New(1, 2, 3) return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
         _nop = Fn(_lua, "local Nop = LuaBenchTarget.Nop return function() for i = 1, 1000 do Nop() end end");
+        _lua["classic"] = new LuaBenchClassic();
+        _cAdd = Fn(_lua, "local Add = LuaBenchClassic.Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
+        _cProp = Fn(_lua, "local t = classic return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
+        _cVec = Fn(_lua, "local Twice, V = LuaBenchClassic.Twice, Vector3.New(1, 2, 3) return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
+        _cNop = Fn(_lua, "local Nop = LuaBenchClassic.Nop return function() for i = 1, 1000 do Nop() end end");
+        _newVec = Fn(_lua, "local mt = Vector3.__meta return function() local r for i = 1, 1000 do local t = { x = 0, y = 0, z = 0 } t.x = i t.y = 2 t.z = 3 r = setmetatable(t, mt) end return r end");
         _sum = Fn(_lua, "return function(a, b) return a + b end");
         _empty = Fn(_lua, "return function() end");
     }
@@ -95,6 +103,25 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
     public void Quillmere_EmptyNative() => _nop.Call();
 
+    // --- the ordinary path (classes exported without fast calls) ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
+    public void Classic_StaticCall() => _cAdd.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("PropertyRead")]
+    public void Classic_PropertyRead() => _cProp.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Vector3")]
+    public void Classic_Vector3() => _cVec.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
+    public void Classic_EmptyNative() => _cNop.Call();
+
+    // --- Lua only: making the same 3-vector value in Lua (the floor of the vector case) ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
+    public void Lua_NewVector3() => _newVec.Call();
+
     // --- C# → Lua: function call with two numbers ---
 
     [Benchmark, BenchmarkCategory("CallLua")]
@@ -105,4 +132,29 @@ public class LuaBindingBenchmarks
 
     [Benchmark, BenchmarkCategory("Baseline")]
     public void Quillmere_CallEmptyLua() => _empty.Call();
+
+    // --- C# → Lua floor: the bare C API, no handler, no checks ---
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public void Raw_PCallEmptyLua()
+    {
+        IntPtr L = _lua.Handle;
+        Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _empty.Reference);
+        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 0, 0, 0);
+    }
+
+    // --- C# → Lua floor for the measured call: the same two-number call written against the bare C API ---
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public double Raw_PCallAdd()
+    {
+        IntPtr L = _lua.Handle;
+        Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _sum.Reference);
+        Quillmere.Lua.Native.LuaApi.lua_pushnumber(L, 1);
+        Quillmere.Lua.Native.LuaApi.lua_pushnumber(L, 2);
+        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 2, 1, 0);
+        double r = Quillmere.Lua.Native.LuaApi.lua_tonumber(L, -1);
+        Quillmere.Lua.Native.LuaApi.lua_settop(L, -2);
+        return r;
+    }
 }

@@ -76,6 +76,19 @@ public abstract class Behaviour : Component
     /// <summary>After all cameras have drawn: 2D drawing on top of the picture.</summary>
     protected virtual void OnOverlay(IOverlayPainter painter) { }
 
+    /// <summary>On behaviours of a camera's object: before that camera gathers and draws the scene.</summary>
+    protected virtual void OnBeforeCameraDraw() { }
+
+    /// <summary>
+    /// On behaviours of a camera's object, in component order after the camera drew: read the
+    /// picture from <paramref name="source"/> and write the result to <paramref name="destination"/>
+    /// (null: the window). Overriding this puts the behaviour into the camera's post-processing chain.
+    /// </summary>
+    protected virtual void OnPostProcess(RenderTexture source, RenderTexture? destination) { }
+
+    /// <summary>On behaviours of a camera's object: after that camera finished its picture.</summary>
+    protected virtual void OnAfterCameraDraw() { }
+
     /// <summary>
     /// Starts a frame-stepped task owned by this behaviour. Its first step runs before this
     /// call returns; it stops by itself when the behaviour is destroyed.
@@ -116,4 +129,7 @@ public abstract class Behaviour : Component
     internal void CallDisabled() => OnDisabled();
     internal void CallDestroyed() => OnDestroyed();
     internal void CallOverlay(IOverlayPainter painter) => OnOverlay(painter);
+    internal void CallBeforeCameraDraw() => OnBeforeCameraDraw();
+    internal void CallPostProcess(RenderTexture source, RenderTexture? destination) => OnPostProcess(source, destination);
+    internal void CallAfterCameraDraw() => OnAfterCameraDraw();
 }

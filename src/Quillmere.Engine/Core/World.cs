@@ -153,72 +153,57 @@ public static class World
         }
     }
 
-    // The dispatch loops keep the try block outside the loop: a hook that throws is logged and
-    // the loop resumes with the next behaviour, and the common path stays a plain array walk.
+    internal static void RunFrameHooks() => Dispatch(FrameHooks, default(FrameCall));
 
-    internal static void RunFrameHooks()
+    internal static void RunLateHooks() => Dispatch(LateHooks, default(LateCall));
+
+    internal static void RunFixedHooks() => Dispatch(FixedHooks, default(FixedCall));
+
+    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter) => Dispatch(OverlayHooks, new OverlayCall(painter));
+
+    private interface IHookCall
     {
-        var items = FrameHooks.Items;
-        int n = FrameHooks.Count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) items[i]?.CallFrame();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, items[i]);
-                i++;
-            }
-        }
+        void Invoke(Behaviour b);
     }
 
-    internal static void RunLateHooks()
+    private readonly struct FrameCall : IHookCall
     {
-        var items = LateHooks.Items;
-        int n = LateHooks.Count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) items[i]?.CallLateFrame();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, items[i]);
-                i++;
-            }
-        }
+        public void Invoke(Behaviour b) => b.CallFrame();
     }
 
-    internal static void RunFixedHooks()
+    private readonly struct LateCall : IHookCall
     {
-        var items = FixedHooks.Items;
-        int n = FixedHooks.Count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) items[i]?.CallFixedStep();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, items[i]);
-                i++;
-            }
-        }
+        public void Invoke(Behaviour b) => b.CallLateFrame();
     }
 
-    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter)
+    private readonly struct FixedCall : IHookCall
     {
-        var items = OverlayHooks.Items;
-        int n = OverlayHooks.Count, i = 0;
+        public void Invoke(Behaviour b) => b.CallFixedStep();
+    }
+
+    private readonly struct OverlayCall(Rendering.IOverlayPainter painter) : IHookCall
+    {
+        public void Invoke(Behaviour b) => b.CallOverlay(painter);
+    }
+
+    /// <summary>
+    /// Calls one hook on every behaviour of a list. The call is a struct type argument, so each
+    /// hook gets its own specialised loop; the try block sits outside the loop: a hook that throws
+    /// is logged and the walk resumes with the next behaviour.
+    /// </summary>
+    private static void Dispatch<TCall>(HookList list, TCall call) where TCall : struct, IHookCall
+    {
+        var items = list.Items;
+        int n = list.Count, i = 0;
         while (i < n)
         {
             try
             {
-                for (; i < n; i++) items[i]?.CallOverlay(painter);
+                for (; i < n; i++)
+                {
+                    var b = items[i];
+                    if (b is not null) call.Invoke(b);
+                }
             }
             catch (Exception e)
             {

@@ -201,6 +201,7 @@ public sealed class EngineLoop
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
         World.DestroyAll();
+        Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
         _backend.Dispose();
         _opened = false;
@@ -212,7 +213,9 @@ public sealed class EngineLoop
     public static void ResetEngine()
     {
         World.Reset();
+        Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
+        RenderPipeline.Reset();
         SceneLoader.Reset();
         MainThread.Reset();
         GameTime.Reset();

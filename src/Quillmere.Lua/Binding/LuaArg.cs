@@ -78,9 +78,9 @@ public static unsafe class LuaArg
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Number(IntPtr L, int idx, int arg, string member)
     {
-        double d = lua_tonumber(L, idx);
-        if (d == 0 && lua_isnumber(L, idx) == 0) throw Bad(L, idx, arg, member, "number");
-        return d;
+        // Numbers only, as on the direct path and in overload choice: "12" is a string here.
+        if (lua_type(L, idx) != LUA_TNUMBER) throw Bad(L, idx, arg, member, "number");
+        return lua_tonumber(L, idx);
     }
 
     public static bool Boolean(IntPtr L, int idx, int arg, string member)
@@ -222,6 +222,13 @@ public static unsafe class LuaArg
         return items;
     }
 
+    /// <summary>A Lua sequence as a new list (nil gives null); serves every list and sequence interface.</summary>
+    public static List<T>? List<T>(IntPtr L, int idx, int arg, string member, Func<IntPtr, int, int, string, T> read)
+    {
+        T[]? items = Array(L, idx, arg, member, read);
+        return items is null ? null : new List<T>(items);
+    }
+
     /// <summary>The trailing arguments from <paramref name="first"/> as a params array.</summary>
     public static T[] Rest<T>(IntPtr L, int first, int arg, string member, Func<IntPtr, int, int, string, T> read)
     {
@@ -261,17 +268,8 @@ public static unsafe class LuaPush
     public static void Quaternion(IntPtr L, Quaternion q) => LuaMath.Push(LuaState.Of(L), L, q);
     public static void Color(IntPtr L, Quillmere.Engine.Color c) => LuaMath.PushColor(LuaState.Of(L), L, c.ToVector4());
 
-    public static void NullableNumber(IntPtr L, double? value)
-    {
-        if (value.HasValue) lua_pushnumber(L, value.Value);
-        else lua_pushnil(L);
-    }
-
-    public static void NullableBoolean(IntPtr L, bool? value)
-    {
-        if (value.HasValue) lua_pushboolean(L, value.Value ? 1 : 0);
-        else lua_pushnil(L);
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Nil(IntPtr L) => lua_pushnil(L);
 
     public static void Ref(IntPtr L, LuaRef? r)
     {
@@ -292,6 +290,20 @@ public static unsafe class LuaPush
         {
             LuaValues.Push(s, L, items[i]);
             lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>Lists and other sequences also become new Lua sequences.</summary>
+    public static void Sequence<T>(IntPtr L, IEnumerable<T>? items)
+    {
+        if (items is null) { lua_pushnil(L); return; }
+        LuaState s = LuaState.Of(L);
+        lua_createtable(L, items is IReadOnlyCollection<T> c ? c.Count : 0, 0);
+        int i = 0;
+        foreach (T item in items)
+        {
+            LuaValues.Push(s, L, item);
+            lua_rawseti(L, -2, ++i);
         }
     }
 

@@ -37,6 +37,35 @@ public sealed unsafe class LuaClassBuilder
         lua_rawset(L, _base + table);
     }
 
+    private void AddRaw(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        IntPtr L = _state.Handle;
+        PushString(L, name);
+        lua_pushcclosure(L, (IntPtr)fn, 0);
+        lua_rawset(L, _base + table);
+    }
+
+    private void AddDirect(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape)
+    {
+        IntPtr L = _state.Handle;
+        PushString(L, name);
+        _state.PushDirect(fn, arity, direct, shape, _name + "." + name);
+        lua_rawset(L, _base + table);
+    }
+
+    /// <summary>A static function with a direct (FFI) form; see <see cref="LuaExportAttribute.FastCalls"/>.</summary>
+    public LuaClassBuilder Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape) { AddDirect(Cls, name, fn, arity, direct, shape); return this; }
+
+    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape) { AddDirect(Methods, name, fn, arity, direct, shape); return this; }
+
+    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(Get, name, fn, 1, direct, shape); return this; }
+
+    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(Set, name, fn, 2, direct, shape); return this; }
+
+    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(SGet, name, fn, 0, direct, shape); return this; }
+
+    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr direct, string shape) { AddDirect(SSet, name, fn, 1, direct, shape); return this; }
+
     /// <summary>A static function, reached as Class.Name(...). Arity -1: any number of arguments and results.</summary>
     public LuaClassBuilder Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity) { Add(Cls, name, fn, arity); return this; }
 
@@ -45,13 +74,14 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>An instance method, called as obj:Name(...); the arity counts the object.</summary>
     public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity) { Add(Methods, name, fn, arity); return this; }
 
-    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Add(Get, name, fn, 1); return this; }
+    // Property accessors are stored raw: the class metamethods raise their failures.
+    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { AddRaw(Get, name, fn); return this; }
 
-    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Add(Set, name, fn, 2); return this; }
+    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { AddRaw(Set, name, fn); return this; }
 
-    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Add(SGet, name, fn, 0); return this; }
+    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { AddRaw(SGet, name, fn); return this; }
 
-    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Add(SSet, name, fn, 1); return this; }
+    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { AddRaw(SSet, name, fn); return this; }
 
     /// <summary>obj[number] reads and writes and #obj (used by the byte array class).</summary>
     internal LuaClassBuilder Indexed(delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set,

@@ -81,5 +81,6 @@ public static class LuaDelegateCall
 {
     /// <summary>Reports a failed conversion of a script callback's result; the callback then returns the default.</summary>
     public static void Report(LuaFunction function, Exception e) =>
-        LuaErrorReporter.Report("Error in script callback: " + e.Message);
+        LuaErrorReporter.Report("Error in script callback: " + e.Message +
+            (e is LuaScriptException { ScriptTraceback: { } tb } ? "\n" + tb : ""));
 }

@@ -99,10 +99,6 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [DllImport(Lib)] public static extern int lua_cpcall(IntPtr L, IntPtr func, IntPtr ud);
 
-    // --- only for fixed, metamethod-free tables (the registry) ---
-    [DllImport(Lib)] public static extern void lua_getfield(IntPtr L, int idx, byte* k);
-    [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
-
     // --- helpers ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

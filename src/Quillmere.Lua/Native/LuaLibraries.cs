@@ -33,16 +33,16 @@ public static class LuaLibraries
         {
             lock (s_gate)
             {
-                if (s_vm == IntPtr.Zero) s_vm = LoadVirtualMachine();
+                if (s_vm == IntPtr.Zero) s_vm = LoadVirtualMachine(LuaLibrarySettings.VirtualMachine);
                 return s_vm;
             }
         }
     }
 
-    private static IntPtr LoadVirtualMachine()
+    internal static IntPtr LoadVirtualMachine(IEnumerable<string> candidates)
     {
         var tried = new List<string>();
-        foreach (string candidate in LuaLibrarySettings.VirtualMachine)
+        foreach (string candidate in candidates)
         {
             IntPtr h = DlOpen(candidate, RTLD_NOW | RTLD_GLOBAL);
             if (h != IntPtr.Zero) return h;

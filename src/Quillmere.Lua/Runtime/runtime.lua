@@ -1,12 +1,15 @@
 -- Lua side of the binding layer. Native wrappers never raise errors themselves (an error
 -- unwinding through a managed frame would end the process): they return the failure marker
 -- followed by the message, and the trampolines below raise it here, in Lua.
-local FAIL = ...
+local FAIL, report = ...
 local error, type, tostring, rawget, rawset, setmetatable, select =
       error, type, tostring, rawget, rawset, setmetatable, select
 local traceback = debug.traceback
 
 local R = {}
+-- Metatables of the math value kinds, by name (filled below).
+local values = {}
+R.values = values
 
 local function check(a, ...)
   if a == FAIL then error((...), 2) end
@@ -47,48 +50,78 @@ function R.lookup(path)
 end
 function R.get(t, k) return t[k] end
 function R.set(t, k, v) t[k] = v end
-function R.setglobal(k, v) _G[k] = v end
-function R.tostring(v) return tostring(v) end
+-- Sets a global, or a field at a dotted path whose tables exist (a.b = v sets field b of global a).
+function R.setglobal(path, v)
+  local t, last = _G, nil
+  for part in path:gmatch("[^%.]+") do
+    if last ~= nil then
+      t = t[last]
+      if type(t) ~= "table" and type(t) ~= "userdata" then error("cannot set " .. path .. ": " .. last .. " is not a table", 0) end
+    end
+    last = part
+  end
+  t[last] = v
+end
+-- A full collection may run script finalizers, which may raise: the host calls this under pcall.
+function R.collect() collectgarbage("collect") end
 
 local function readOnly(cls, k)
   error("'" .. cls .. "." .. tostring(k) .. "' is read-only", 3)
 end
 
 -- Builds an exported class: the global class table (statics, New) and the instance metatable.
+-- Getters and setters are raw native functions (or direct calls): the metamethods check the
+-- failure marker themselves, which saves a trampoline per property access.
 function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr, numIndex, numNewIndex, len)
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local r, m = g()
+        if r == FAIL then error(m, 2) end
+        return r
+      end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = sset[k]
-      if s ~= nil then return s(v) end
+      if s ~= nil then
+        local r, m = s(v)
+        if r == FAIL then error(m, 2) end
+        return
+      end
       if sget[k] ~= nil or rawget(cls, k) ~= nil then readOnly(name, k) end
       rawset(t, k, v)
     end,
     __tostring = function() return "class " .. name end,
   })
   meta.__name = name
+  meta.__quill = true
+  local function index(o, k)
+    local g = get[k]
+    if g ~= nil then
+      local r, m = g(o)
+      if r == FAIL then error(m, 2) end
+      return r
+    end
+    return methods[k]
+  end
   if numIndex then
     meta.__index = function(o, k)
       if type(k) == "number" then return numIndex(o, k) end
-      local g = get[k]
-      if g ~= nil then return g(o) end
-      return methods[k]
+      return index(o, k)
     end
   else
-    meta.__index = function(o, k)
-      local g = get[k]
-      if g ~= nil then return g(o) end
-      return methods[k]
-    end
+    meta.__index = index
   end
   meta.__newindex = function(o, k, v)
     if numNewIndex and type(k) == "number" then return numNewIndex(o, k, v) end
     local s = set[k]
-    if s ~= nil then return s(o, v) end
+    if s ~= nil then
+      local r, m = s(o, v)
+      if r == FAIL then error(m, 2) end
+      return
+    end
     if get[k] ~= nil or methods[k] ~= nil then readOnly(name, k) end
     error("'" .. name .. "' has no member '" .. tostring(k) .. "'", 2)
   end
@@ -98,7 +131,6 @@ function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr
   _G[name] = cls
 end
 
--- Enums are read-only tables of numbers: an empty proxy over the values refuses every write.
 function R.defineEnum(name, values)
   _G[name] = setmetatable({}, {
     __index = values,
@@ -112,6 +144,52 @@ function R.installSearcher(search)
   local loaders = package.loaders
   loaders[2] = search
   package.path = ""
+end
+
+-- Finalizers written in Lua run inside whatever allocation triggers the collector, which may be
+-- one made by a native wrapper; this LuaJIT passes a finalizer's error on from there, through the
+-- managed frame. So every way a script can install a finalizer gets it wrapped in pcall, and its
+-- errors are reported instead.
+do
+  local pcall, getinfo = pcall, debug.getinfo
+  local safe = setmetatable({}, { __mode = "k" })
+  local function guard(f)
+    if type(f) ~= "function" or safe[f] or getinfo(f, "S").what == "C" then return f end
+    local g = function(o)
+      local ok, e = pcall(f, o)
+      if not ok then report("error in finalizer: " .. tostring(e)) end
+    end
+    safe[g] = true
+    return g
+  end
+  local function guardTable(mt)
+    if type(mt) == "table" then
+      local f = rawget(mt, "__gc")
+      if f ~= nil then rawset(mt, "__gc", guard(f)) end
+    end
+    return mt
+  end
+  local proxy = newproxy
+  newproxy = function(arg)
+    local p = proxy(arg)
+    if arg == true then
+      setmetatable(getmetatable(p), {
+        __newindex = function(t, k, v)
+          if k == "__gc" then v = guard(v) end
+          rawset(t, k, v)
+        end,
+      })
+    end
+    return p
+  end
+  local setmeta = debug.setmetatable
+  debug.setmetatable = function(o, mt) return setmeta(o, guardTable(mt)) end
+  local okFfi, ffi = pcall(require, "ffi")
+  if okFfi then
+    local gc, metatype = ffi.gc, ffi.metatype
+    ffi.gc = function(cd, f) return gc(cd, guard(f)) end
+    ffi.metatype = function(ct, mt) return metatype(ct, guardTable(mt)) end
+  end
 end
 
 -- The script profiler module, preloaded so that require("ScriptProfiler") finds it; its records
@@ -128,6 +206,107 @@ end
 R.objects = setmetatable({}, { __mode = "v" })
 
 ---------------------------------------------------------------------------------------------
+-- Direct calls through LuaJIT's FFI. A direct member is a native function taking and returning
+-- only numbers (booleans as int, objects as the userdata's payload pointer, math values as their
+-- components). A failure sets the shared flag; the trampoline checks it after the call.
+---------------------------------------------------------------------------------------------
+local hasFfi, ffi = pcall(require, "ffi")
+local flag, takeError
+
+function R.initFfi(flagPtr, take)
+  takeError = take
+  if hasFfi then flag = ffi.cast("int*", flagPtr) end
+end
+
+local function raise()
+  flag[0] = 0
+  error(takeError(), 2)
+end
+
+local function argError(member, n, expected, v)
+  error(string.format("bad argument #%d to '%s' (%s expected, got %s)", n, member, expected, type(v)), 2)
+end
+
+local function selfError(member, expected, v)
+  error(string.format("bad self to '%s' (%s expected, got %s; call methods with ':')", member, expected, type(v)), 2)
+end
+
+local fields = { ["2"] = { "x", "y" }, ["3"] = { "x", "y", "z" }, ["4"] = { "x", "y", "z", "w" },
+                 q = { "x", "y", "z", "w" }, c = { "r", "g", "b", "a" } }
+local metaName = { ["2"] = "Vector2", ["3"] = "Vector3", ["4"] = "Vector4", q = "Quaternion", c = "Color" }
+
+-- shape: parameter kinds, ':', result kind. Kinds: n number, b boolean, s object (self),
+-- 2 3 4 q c math values, v nothing (result only). Falls back to the wrapped native function
+-- when the FFI is missing.
+function R.ffiWrap(ptr, shape, member, fallback)
+  if not hasFfi or not flag then return fallback end
+  local params, result = shape:match("^(.-):(.)$")
+  local ctypes, args, checks, pass = {}, {}, {}, {}
+  local argNo = 0
+  for i = 1, #params do
+    local k = params:sub(i, i)
+    local a = "a" .. i
+    args[#args + 1] = a
+    if k == "s" then
+      ctypes[#ctypes + 1] = "void*"
+      checks[#checks + 1] = ("do local m = type(%s) == 'userdata' and getmetatable(%s) if not m or m.__quill ~= true then return selfError(M, T, %s) end end"):format(a, a, a)
+      pass[#pass + 1] = a
+    else
+      argNo = argNo + 1
+      if k == "n" then
+        ctypes[#ctypes + 1] = "double"
+        checks[#checks + 1] = ("if type(%s) ~= 'number' then return argError(M, %d, 'number', %s) end"):format(a, argNo, a)
+        pass[#pass + 1] = a
+      elseif k == "b" then
+        ctypes[#ctypes + 1] = "int"
+        checks[#checks + 1] = ("if type(%s) ~= 'boolean' then return argError(M, %d, 'boolean', %s) end"):format(a, argNo, a)
+        pass[#pass + 1] = ("(%s and 1 or 0)"):format(a)
+      else
+        checks[#checks + 1] = ("if type(%s) ~= 'table' then return argError(M, %d, '%s', %s) end"):format(a, argNo, metaName[k], a)
+        for _, f in ipairs(fields[k]) do
+          ctypes[#ctypes + 1] = "double"
+          pass[#pass + 1] = ("(%s.%s or 0)"):format(a, f)
+        end
+      end
+    end
+  end
+  local ret, convert, vectorTail = "double", "r", nil
+  if result == "v" then ret, convert = "void", nil
+  elseif result == "b" then ret, convert = "int", "r ~= 0"
+  elseif result ~= "n" then
+    ret = "void"
+    ctypes[#ctypes + 1] = "double*"
+    pass[#pass + 1] = "out"
+    -- A constant-shaped table literal compiles to a template copy; then fill its fields.
+    local init, sets = {}, {}
+    for j, f in ipairs(fields[result]) do
+      init[j] = f .. " = 0"
+      sets[j] = ("t.%s = out[%d]"):format(f, j - 1)
+    end
+    convert = false
+    vectorTail = ("local t = { %s } %s return setmetatable(t, VM)"):format(table.concat(init, ", "), table.concat(sets, " "))
+  end
+  local signature = ret .. "(*)(" .. table.concat(ctypes, ", ") .. ")"
+  local call = "f(" .. table.concat(pass, ", ") .. ")"
+  local body
+  if convert == false then
+    body = call .. " if flag[0] ~= 0 then return raise() end " .. vectorTail
+  elseif convert == nil then
+    body = call .. " if flag[0] ~= 0 then return raise() end"
+  else
+    body = "local r = " .. call .. " if flag[0] ~= 0 then return raise() end return " .. convert
+  end
+  local src = "local f, flag, raise, argError, selfError, M, T, out, VM, setmetatable, type, getmetatable = ...\n" ..
+    "return function(" .. table.concat(args, ", ") .. ") " .. table.concat(checks, " ") .. " " .. body .. " end"
+  local chunk = assert(loadstring(src, "=" .. member))
+  local f = ffi.cast(signature, ptr)
+  local out = result:match("[234qc]") and ffi.new("double[4]") or nil
+  local VM = metaName[result] and values[metaName[result]]
+  local owner = member:match("^(.-)%.") or member
+  return chunk(f, flag, raise, argError, selfError, member, owner, out, VM, setmetatable, type, getmetatable)
+end
+
+---------------------------------------------------------------------------------------------
 -- Math values: plain tables with fields and a shared metatable per kind.
 ---------------------------------------------------------------------------------------------
 local sqrt, acos, sin, cos, rad, deg, abs, min, max, atan2, asin =
@@ -135,8 +314,6 @@ local sqrt, acos, sin, cos, rad, deg, abs, min, max, atan2, asin =
   math.atan2, math.asin
 local format = string.format
 
-local values = {}
-R.values = values
 
 local function valueKind(name)
   local class = {}

@@ -37,6 +37,7 @@ public static unsafe class LuaValues
         byte* p = (byte*)lua_newuserdata(L, UserdataSize);
         if (!identity || !s.Objects.TryGetHandle(o, out h)) h = s.Objects.Add(o);
         *(int*)p = h;
+        *(int*)(p + 4) = s.Id;
         *(long*)(p + 8) = s.Magic;
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.MetaFor(o.GetType()));
         lua_setmetatable(L, -2);
@@ -53,9 +54,9 @@ public static unsafe class LuaValues
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int HandleAt(LuaState s, IntPtr L, int idx)
     {
+        // lua_touserdata also answers light userdata, whose length reads as 0.
         byte* p = (byte*)lua_touserdata(L, idx);
-        if (p == null || lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != UserdataSize
-            || *(long*)(p + 8) != s.Magic) return 0;
+        if (p == null || lua_objlen(L, idx) != UserdataSize || *(long*)(p + 8) != s.Magic) return 0;
         return *(int*)p;
     }
 

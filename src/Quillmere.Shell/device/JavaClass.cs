@@ -1,6 +1,9 @@
+using Quillmere.Lua;
+
 namespace Quillmere.Shell;
 
 /// <summary>Handle on a Java class: static fields and static calls by name. Release it with <see cref="Dispose"/>.</summary>
+[LuaExport]
 public sealed class JavaClass : IDisposable
 {
     private IJavaClassPeer? _peer;

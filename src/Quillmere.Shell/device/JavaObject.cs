@@ -1,6 +1,9 @@
+using Quillmere.Lua;
+
 namespace Quillmere.Shell;
 
 /// <summary>Handle on a Java object: instance fields and calls by name. Release it with <see cref="Dispose"/>.</summary>
+[LuaExport]
 public sealed class JavaObject : IDisposable
 {
     private IJavaObjectPeer? _peer;

@@ -1,20 +1,452 @@
 using Quillmere.Engine;
+using Quillmere.Engine.Assets;
+using Quillmere.Engine.Bundles;
 
 namespace Quillmere.Shell;
 
 /// <summary>
-/// The owner of loaded asset bundles, registered third. Until the bundle runtime is in place the
-/// manifest load completes at once without a manifest.
+/// The one owner of loaded asset bundles: reads the bundle manifest, keeps the loaded bundles
+/// with a reference count each and the dependency lists they were loaded with, merges every
+/// request for one bundle into one load (run as frame-stepped tasks on this component) and
+/// unloads a bundle when its count falls to zero. Main thread only.
 /// </summary>
+[Quillmere.Lua.LuaExport]
 public sealed class ResourceManager : Manager
 {
-    /// <summary>Starts the manifest load; <paramref name="initOK"/> runs when it is done.</summary>
-    public void Initialize(string manifestName, Action initOK)
+    /// <summary>How often a load that waits for a dependency another load brings in looks again (game seconds).</summary>
+    public const float DependencyPollSeconds = 1.5f;
+
+    private string[]? m_AllManifest;
+    private BundleManifest? m_AssetBundleManifest;
+    private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+
+    /// <summary>The bundle manifest, or null until it is loaded.</summary>
+    public BundleManifest? assetBundleManifest => m_AssetBundleManifest;
+
+    /// <summary>Every bundle name of the manifest in its order; null until it is loaded.</summary>
+    public IReadOnlyList<string>? AllBundleNames => m_AllManifest;
+
+    /// <summary>Names currently being loaded (read-only view for diagnostics and tests).</summary>
+    public IReadOnlyCollection<string> LoadingBundleNames => m_LoadRequests.Keys;
+
+    /// <summary>Names in the loaded table.</summary>
+    public IReadOnlyCollection<string> LoadedBundleNames => m_LoadedAssetBundles.Keys;
+
+    /// <summary>The reference count of a bundle in the table, or null when it is not there.</summary>
+    public int? GetReferenceCount(string abName) =>
+        TryGetLive(abName, out var info) ? info.m_ReferencedCount : null;
+
+    /// <summary>The dependency list recorded for a bundle, or null.</summary>
+    public IReadOnlyList<string>? GetRecordedDependencies(string abName) => m_Dependencies.GetValueOrDefault(abName);
+
+    // ----- manifest -----
+
+    /// <summary>Starts the manifest load; <paramref name="initOK"/> runs when it ends, whether it succeeded or not.</summary>
+    public void Initialize(string manifestName, Action? initOK)
     {
-        EngineLog.Warning("No bundle runtime: '{0}' is not read.", manifestName);
-        initOK();
+        LoadAsset<BundleManifest>(manifestName, manifestName, [BundleFormat.ManifestAssetName], (_, _, objects) =>
+        {
+            if (objects is { Length: > 0 })
+            {
+                m_AssetBundleManifest = objects[0] as BundleManifest;
+                m_AllManifest = m_AssetBundleManifest?.GetAllBundleNames();
+            }
+            initOK?.Invoke();
+        }, null, false);
     }
 
-    /// <summary>Unloads every loaded bundle, keeping or destroying what was loaded from them.</summary>
-    public static void UnloadAllLoadedBundles(bool unloadAllObjects) { }
+    /// <summary>Unloads every bundle the engine has loaded, keeping or destroying what was loaded from them.</summary>
+    public static void UnloadAllLoadedBundles(bool unloadAllObjects) => Bundle.UnloadAll(unloadAllObjects);
+
+    // ----- names -----
+
+    /// <summary>
+    /// The full bundle name: "StreamingAssets" as it is; a name holding "/" lower-cased; a short
+    /// name resolved to the first manifest entry whose last path element equals it. Null (and an
+    /// error in the log) when a short name is not in the manifest.
+    /// </summary>
+    public string? GetRealAssetPath(string abName)
+    {
+        if (abName == AppConst.AssetDir) return abName;
+        string name = abName.ToLowerInvariant();
+        if (!name.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) name += AppConst.ExtName;
+        if (name.Contains('/')) return name;
+        if (m_AllManifest is not null)
+        {
+            foreach (var entry in m_AllManifest)
+            {
+                int slash = entry.LastIndexOf('/');
+                string last = slash < 0 ? entry : entry[(slash + 1)..];
+                if (last == name) return entry;
+            }
+        }
+        EngineLog.Error("GetRealAssetPath Error:>>" + name);
+        return null;
+    }
+
+    /// <summary>
+    /// For a web name: takes a "?ver=" number into <paramref name="verCode"/> (cutting it off name
+    /// and URL) and keys the bundle by the text after "StreamingAssets/".
+    /// </summary>
+    public void ParseBundleName(bool isWebAb, ref string bundleName, ref uint verCode, ref string url)
+    {
+        if (!isWebAb) return;
+        int k = bundleName.IndexOf("?ver=", StringComparison.OrdinalIgnoreCase);
+        if (k > 0)
+        {
+            verCode = uint.Parse(bundleName[(k + 5)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+            bundleName = bundleName[..k];
+            url = bundleName;
+        }
+        int j = bundleName.IndexOf("StreamingAssets/", StringComparison.OrdinalIgnoreCase);
+        if (j > 0) bundleName = bundleName[(j + 16)..];
+    }
+
+    private string ResolveOrThrow(string abName) =>
+        GetRealAssetPath(abName) ?? throw new ArgumentException($"Bundle name '{abName}' is not in the bundle manifest.", nameof(abName));
+
+    // ----- requests -----
+
+    /// <summary>Form 1: one object template by URI; <paramref name="func"/> gets it, or null.</summary>
+    public void LoadPrefab(string uri, Action<SceneObject?>? func)
+    {
+        Util.ParseBundleAssetURI(uri, out var bundleName, out var assetName);
+        LoadPrefab(uri, bundleName, assetName, (_, _, objects) =>
+            func?.Invoke(objects is { Length: > 0 } && objects[0] is SceneObject so ? so : null));
+    }
+
+    public void LoadPrefab(string uri, string abName, string assetName, AssetLoadedCallback? func) =>
+        LoadAsset<SceneObject>(uri, abName, [assetName], func, null, false);
+
+    public void LoadPrefab(string uri, string abName, string[] assetNames, AssetLoadedCallback? func) =>
+        LoadAsset<SceneObject>(uri, abName, assetNames, func, null, false);
+
+    public void LoadPrefab(string uri, string abName, string[] assetNames, IScriptFunction? func) =>
+        LoadAsset<SceneObject>(uri, abName, assetNames, null, func, false);
+
+    /// <summary>Form 4 as scripts call it: the Lua function is held until it has been called (never on failure) and then released.</summary>
+    public void LoadPrefab(string uri, string abName, string[] assetNames, Quillmere.Lua.LuaFunction? func) =>
+        LoadAsset<SceneObject>(uri, abName, assetNames, null, func is null ? null : new LuaScriptFunction(func), false);
+
+    /// <summary>Asks for asset <paramref name="name"/> of any type from bundle <paramref name="path"/>; calls <paramref name="func"/> without arguments when done.</summary>
+    public void LoadSceneRes(string path, string name, IScriptFunction? func)
+    {
+        LoadAsset<EngineObject>(path, path, [name], (_, _, _) =>
+        {
+            if (func is null) return;
+            try { func.Call(); }
+            finally { func.Release(); }
+        }, null, false);
+    }
+
+    /// <summary>A material from the built-in resource folder; no bundle is involved.</summary>
+    public Material? LoadMaterial(string uri) => Util.LoadAsset<Material>(uri, "", "_Game/BundleResources");
+
+    /// <summary>Enters a bundle loaded elsewhere in the table with count 0; a name already there is an error.</summary>
+    public void AddLoadedAssetBundle(string abName, Bundle assetBundle)
+    {
+        ArgumentNullException.ThrowIfNull(assetBundle);
+        if (TryGetLive(abName, out _))
+            throw new ArgumentException($"Bundle '{abName}' is already in the loaded bundle table.", nameof(abName));
+        m_LoadedAssetBundles[abName] = new AssetBundleInfo(assetBundle);
+    }
+
+    /// <summary>The entry of a loaded bundle whose recorded dependencies are all loaded too; else null.</summary>
+    public AssetBundleInfo? GetLoadedAssetBundle(string abName)
+    {
+        if (!TryGetLive(abName, out var info)) return null;
+        if (m_Dependencies.TryGetValue(abName, out var deps))
+            foreach (var d in deps)
+                if (!TryGetLive(d, out _)) return null;
+        return info;
+    }
+
+    /// <summary>
+    /// The table entry of a bundle, dropping it when the engine has unloaded the bundle behind the
+    /// manager's back (the unload of all bundles before a re-initialisation): such an entry would
+    /// otherwise serve every later request from a closed bundle.
+    /// </summary>
+    private bool TryGetLive(string abName, out AssetBundleInfo info)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(abName, out info!)) return false;
+        if (!info.m_AssetBundle.IsUnloaded) return true;
+        m_LoadedAssetBundles.Remove(abName);
+        info = null!;
+        return false;
+    }
+
+    /// <summary>
+    /// The one entry point of every asset request. Results arrive through the callbacks: the
+    /// native one first, then the script one; on failure only the native one, with no bundle and
+    /// no objects. Requests for a bundle that is being loaded join that load.
+    /// </summary>
+    public void LoadAsset<T>(string urlofAssets, string abName, string[] assetNames, AssetLoadedCallback? action, IScriptFunction? func, bool loadSubAssets)
+        where T : class
+    {
+        string name = ResolveOrThrow(abName);
+        string url = name;
+        bool isWebAb = name.Contains("http", StringComparison.Ordinal);
+        uint verCode = 0;
+        if (isWebAb) ParseBundleName(true, ref name, ref verCode, ref url);
+
+        var request = new LoadAssetRequest
+        {
+            url = urlofAssets,
+            assetType = typeof(T),
+            assetNames = assetNames ?? [],
+            luaFunc = func,
+            sharpFunc = action,
+            loadSubAssets = loadSubAssets,
+        };
+        if (m_LoadRequests.TryGetValue(name, out var waiting))
+        {
+            waiting.Add(request);
+            return;
+        }
+        m_LoadRequests[name] = [request];
+        StartTask(OnLoadAsset(name, typeof(T), isWebAb, verCode, url));
+    }
+
+    // ----- tasks -----
+
+    private IEnumerator<TaskWait?> OnLoadAsset(string abName, Type type, bool isWebAb, uint verCode, string url)
+    {
+        var info = GetLoadedAssetBundle(abName);
+        if (info is null)
+        {
+            var bundleTask = StartTask(OnLoadAssetBundle(abName, type, isWebAb, verCode, url, [abName]));
+            if (!bundleTask.IsDone) yield return TaskWait.For(bundleTask);
+            info = GetLoadedAssetBundle(abName);
+        }
+
+        if (info is null)
+        {
+            if (m_LoadRequests.TryGetValue(abName, out var failed))
+            {
+                foreach (var request in failed)
+                {
+                    var callback = request.sharpFunc;
+                    request.sharpFunc = null;
+                    if (callback is null) continue;
+                    try { callback(request.url, null, null); }
+                    catch (Exception e) { EngineLog.Error(e.Message); }
+                }
+                // Script functions are never called on failure, but their references are let go.
+                foreach (var request in failed)
+                {
+                    request.luaFunc?.Release();
+                    request.luaFunc = null;
+                }
+            }
+            m_LoadRequests.Remove(abName);
+            EngineLog.Error("OnLoadAsset--->>>" + abName);
+            yield break;
+        }
+
+        if (!m_LoadRequests.TryGetValue(abName, out var list)) yield break;
+
+        // The length is read again before each request: requests appended while this task
+        // waits are served in this same pass, in arrival order.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var request = list[i];
+            var result = new List<EngineObject?>();
+            var bundle = info.m_AssetBundle;
+            if (!bundle.IsStreamedScene)
+            {
+                foreach (var assetName in request.assetNames)
+                {
+                    if (!request.loadSubAssets)
+                    {
+                        var op = bundle.LoadAssetAsync(assetName, request.assetType);
+                        if (!op.IsDone) yield return TaskWait.For(op);
+                        result.Add(op.Asset as EngineObject);
+                    }
+                    else
+                    {
+                        var op = bundle.LoadAllAssetsAsync(request.assetType);
+                        if (!op.IsDone) yield return TaskWait.For(op);
+                        foreach (var obj in op.AllAssets)
+                            if (obj.GetType() == request.assetType) result.Add(obj as EngineObject);
+                    }
+                }
+            }
+            var objects = result.ToArray();
+            var native = request.sharpFunc;
+            if (native is not null)
+            {
+                try { native(request.url, bundle, objects); }
+                catch (Exception e) { EngineLog.Error(e.Message); }
+                request.sharpFunc = null;
+            }
+            var script = request.luaFunc;
+            if (script is not null)
+            {
+                try { script.Call(request.url, bundle, objects); }
+                catch (Exception e) { EngineLog.Error(e.Message); }
+                script.Release();
+                request.luaFunc = null;
+            }
+            info.m_ReferencedCount++;
+        }
+        m_LoadRequests.Remove(abName);
+    }
+
+    /// <param name="chain">The bundles whose loads led to this one; a dependency among them is not waited for (a circle would wait forever).</param>
+    private IEnumerator<TaskWait?> OnLoadAssetBundle(string abName, Type type, bool isWebAb, uint verCode, string url, HashSet<string> chain)
+    {
+        if (!isWebAb) url = Util.GetABFileURI(abName);
+
+        if (type != typeof(BundleManifest))
+        {
+            string[] deps = m_AssetBundleManifest?.GetAllDependencies(abName) ?? [];
+            if (deps.Length > 0)
+            {
+                m_Dependencies[abName] = deps;
+                bool allThere = true;
+                foreach (var d in deps)
+                {
+                    if (chain.Contains(d))
+                    {
+                        EngineLog.Warning($"Bundles '{abName}' and '{d}' depend on each other; '{d}' is not waited for.");
+                        continue;
+                    }
+                    if (TryGetLive(d, out var loaded))
+                    {
+                        loaded.m_ReferencedCount++;
+                        continue;
+                    }
+                    if (m_LoadRequests.ContainsKey(d))
+                    {
+                        // Another load brings it in: look again every 1.5 seconds. Should that
+                        // load fail, stop waiting and load it here instead.
+                        while (!TryGetLive(d, out _) && m_LoadRequests.ContainsKey(d))
+                            yield return TaskWait.Seconds(DependencyPollSeconds);
+                        if (TryGetLive(d, out var arrived))
+                        {
+                            arrived.m_ReferencedCount++;
+                            continue;
+                        }
+                    }
+                    var mark = new List<LoadAssetRequest>();
+                    m_LoadRequests[d] = mark;
+                    var depTask = StartTask(OnLoadAssetBundle(d, type, false, 0, string.Empty, [.. chain, d]));
+                    if (!depTask.IsDone) yield return TaskWait.For(depTask);
+                    HandOverOrForget(d, mark, type);
+                    allThere &= TryGetLive(d, out _);
+                }
+                // A bundle whose dependencies could not all be brought in is not opened: the
+                // waiting asset task then answers its requests with the failure.
+                if (!allThere)
+                {
+                    EngineLog.Error($"Bundle '{abName}' is not loaded: one of its dependencies failed to load.");
+                    yield break;
+                }
+            }
+        }
+
+        // Already in the table (a recorded dependency had gone missing): keep that entry, the
+        // engine holds one copy per name.
+        if (TryGetLive(abName, out _)) yield break;
+
+        if (isWebAb)
+        {
+            var cache = type == typeof(BundleManifest) ? WebBundleCache.None
+                : verCode != 0 ? WebBundleCache.ByVersion(abName, verCode)
+                : WebBundleCache.ByHash(abName, m_AssetBundleManifest?.GetContentHash(abName) ?? string.Empty);
+            var web = WebBundleRequest.Get(url, cache, 0);
+            if (!web.IsDone) yield return TaskWait.For(web);
+            if (web.IsNetworkError || web.IsHttpError)
+            {
+                EngineLog.Info(web.Error);
+                yield break;
+            }
+            if (web.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(web.Bundle);
+            else if (web.Error.Length > 0) EngineLog.Info(web.Error);
+            yield break;
+        }
+
+        // A copy loaded outside the table (a synchronous load) is adopted rather than refused.
+        if (Bundle.FindLoaded(abName) is { } existing)
+        {
+            m_LoadedAssetBundles[abName] = new AssetBundleInfo(existing);
+            yield break;
+        }
+        var load = Bundle.LoadFromFileAsync(url);
+        if (!load.IsDone) yield return TaskWait.For(load);
+        if (load.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(load.Bundle);
+    }
+
+    /// <summary>
+    /// After a dependency load: requests that arrived for the dependency while it was loading as
+    /// a mere dependency are handed to an asset task of their own instead of being dropped.
+    /// </summary>
+    private void HandOverOrForget(string d, List<LoadAssetRequest> mark, Type type)
+    {
+        if (!m_LoadRequests.TryGetValue(d, out var current) || !ReferenceEquals(current, mark)) return;
+        if (mark.Count == 0)
+        {
+            m_LoadRequests.Remove(d);
+            return;
+        }
+        StartTask(OnLoadAsset(d, mark[0].assetType, false, 0, string.Empty));
+    }
+
+    // ----- unloading -----
+
+    /// <summary>Releases one hold on a bundle and, the first time, one on each of its recorded dependencies.</summary>
+    public void UnloadAssetBundle(string abName, bool isThorough)
+    {
+        string? name = GetRealAssetPath(abName);
+        EngineLog.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + name);
+        if (name is null) throw new ArgumentException($"Bundle name '{abName}' is not in the bundle manifest.", nameof(abName));
+        UnloadAssetBundleInternal(name, isThorough);
+        if (m_Dependencies.Remove(name, out var deps))
+            foreach (var d in deps) UnloadAssetBundleInternal(d, isThorough);
+        EngineLog.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory after unloading " + name);
+    }
+
+    private void UnloadAssetBundleInternal(string abName, bool isThorough)
+    {
+        var info = GetLoadedAssetBundle(abName);
+        if (info is null) return;
+        info.m_ReferencedCount--;
+        if (info.m_ReferencedCount > 0) return;
+        if (m_LoadRequests.ContainsKey(abName)) return;
+        info.m_AssetBundle.Unload(isThorough);
+        m_LoadedAssetBundles.Remove(abName);
+        EngineLog.Info(abName + " has been unloaded successfully");
+    }
+
+    // ----- clones -----
+
+    /// <summary>Clones a template and lets an animation-control component on the clone's first child copy the template's.</summary>
+    public static SceneObject? Copy(EngineObject obj) => CloneTemplate(obj, carrySetup: true);
+
+    /// <summary>The same as <see cref="Copy"/>, but the setup is carried over only when <paramref name="path"/> is set.</summary>
+    public SceneObject? Initialize(EngineObject obj, string? path) => CloneTemplate(obj, carrySetup: path is not null);
+
+    private static SceneObject? CloneTemplate(EngineObject obj, bool carrySetup)
+    {
+        if (obj is not SceneObject template) return null;
+        var clone = SceneObject.Clone(template);
+        if (clone.Transform.ChildCount == 0)
+        {
+            DestroyNow(clone);
+            throw new InvalidOperationException($"Template '{template.Name}' has no child; its first child carries the animation setup.");
+        }
+        if (!carrySetup) return clone;
+        var child = clone.Transform.GetChild(0).SceneObject;
+        var templateChild = template.Transform.GetChild(0).SceneObject;
+        foreach (var component in child.Components)
+        {
+            if (component is not ITemplateCopyable copyable) continue;
+            var source = templateChild.GetComponent(component.GetType());
+            if (source is not null) copyable.CopyFromTemplate(source);
+            break;
+        }
+        return clone;
+    }
 }

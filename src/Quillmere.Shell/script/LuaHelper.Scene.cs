@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillmere.Engine;
-using Quillmere.Engine.Rendering;
 using Quillmere.Lua;
 using Quillmere.Lua.Native;
 

@@ -18,7 +18,8 @@ public sealed class LuaLoader : LuaFileLoader
     /// <summary>The player class's static "currentActivity".</summary>
     public static JavaObject? currentActivity;
 
-    /// <summary>Constructing a loader installs it in the binding layer (the latest one wins).</summary>
+    /// <summary>Constructing a loader installs it in the binding layer (the latest one wins); the host makes it.</summary>
+    [LuaHidden]
     public LuaLoader() { }
 
     /// <summary>Prepares the Java handles on Android; later calls find them set and do nothing.</summary>

@@ -60,9 +60,14 @@ public sealed class LuaManager : Manager
 
     private IEnumerator<TaskWait?> InitTask()
     {
+        var previous = lua;
         loader = new LuaLoader();
         lua = new LuaState();
         yield return TaskWait.NextFrame;
+        // A second start replaces the state. The old one may have been running the very script that
+        // asked for the restart, so it is closed here, a frame later, outside any of its calls.
+        if (previous is not null)
+            RetireState(previous);
 
         LuaModules.OpenAll(lua, LuaConst.openLuaSocket);
         lua.SetTop(0);
@@ -87,9 +92,9 @@ public sealed class LuaManager : Manager
 
         RunScriptAndMain(PatcherScript);
 
-        if (splash is not null)
+        if (!IsMissing(splash))
         {
-            splash.SetActive(false);
+            splash!.SetActive(false);
             yield return TaskWait.NextFrame;
         }
         StartLooper();
@@ -326,6 +331,23 @@ public sealed class LuaManager : Manager
         levelLoaded = null;
         StopLooper();
         state.Dispose();
+    }
+
+    private void RetireState(LuaState previous)
+    {
+        if (levelLoaded is not null && levelLoaded.State == previous)
+        {
+            levelLoaded.Dispose();
+            levelLoaded = null;
+        }
+        if (profiler is not null && profiler.State == previous)
+        {
+            profiler.Dispose();
+            profiler = null;
+        }
+        if (loop is not null && loop.State == previous)
+            StopLooper();
+        previous.Dispose();
     }
 
     private void StopLooper()

@@ -5,10 +5,22 @@ namespace Quillmere.Shell;
 
 public static partial class Util
 {
+    /// <summary>
+    /// The script form of the two overloads below: Lua has one number type, so two whole numbers ask for
+    /// an integer in [min, max) and anything else for a float in [min, max].
+    /// </summary>
+    public static double Random(double min, double max)
+    {
+        static bool Whole(double v) => Math.Floor(v) == v && v >= int.MinValue && v <= int.MaxValue;
+        return Whole(min) && Whole(max) ? Random((int)min, (int)max) : Random((float)min, (float)max);
+    }
+
     /// <summary>A random integer in [min, max): max is never returned (min when the range is empty).</summary>
+    [LuaHidden]
     public static int Random(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
 
     /// <summary>A random float in [min, max], both ends included.</summary>
+    [LuaHidden]
     public static float Random(float min, float max)
     {
         // 2^24 + 1 equally spaced steps, so both ends can come up.

@@ -2,24 +2,21 @@ using System.IO.Compression;
 using System.Text;
 using Quillmere.Shell;
 using Quillmere.Shell.Emulation;
-using Quillmere.Shell.Tests.Support;
+using Quillmere.Engine;
 
 namespace Quillmere.Shell.Tests.Device;
 
-[Collection(JavaBridgeCollection.Name)]
-public sealed class AndroidEmulationTests : IDisposable
+public sealed class AndroidEmulationTests : ShellTest
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("android-").FullName;
-    private readonly LogCapture _log = new();
+    public AndroidEmulationTests() => JavaBridge.Install(null);
 
-    private IEnumerable<string> _reports => _log.Errors;
-
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         JavaBridge.Install(null);
-        Directory.Delete(_root, recursive: true);
+        base.Dispose();
     }
+
+    private List<string> _reports => Log.Texts(LogLevel.Error);
 
     private static readonly (string Path, string Text)[] Assets =
     [
@@ -31,7 +28,7 @@ public sealed class AndroidEmulationTests : IDisposable
 
     private string PackageFolder()
     {
-        string dir = Path.Combine(_root, "package");
+        string dir = Path.Combine(Root, "package");
         foreach (var (path, text) in Assets)
         {
             string full = Path.Combine(dir, path);
@@ -43,7 +40,7 @@ public sealed class AndroidEmulationTests : IDisposable
 
     private string PackageZip()
     {
-        string zip = Path.Combine(_root, "package.apk");
+        string zip = Path.Combine(Root, "package.apk");
         using var archive = ZipFile.Open(zip, ZipArchiveMode.Create);
         foreach (var (path, text) in Assets)
         {
@@ -79,17 +76,17 @@ public sealed class AndroidEmulationTests : IDisposable
         Assert.Null(Read("lua"));
         Assert.Null(Read("../outside.txt"));
         Assert.Null(Read("lua/../../outside.txt"));
-        Assert.Null(Read(Path.Combine(_root, "package", "outside.txt")));
+        Assert.Null(Read(Path.Combine(Root, "package", "outside.txt")));
         Assert.Empty(_reports);
     }
 
     [Fact]
     public void Missing_package_is_reported_once_and_serves_nothing()
     {
-        AndroidEmulation.Install(Path.Combine(_root, "nowhere"));
+        AndroidEmulation.Install(Path.Combine(Root, "nowhere"));
         using var activity = CurrentActivity();
         Assert.Null(activity.Call("ReadAllBytes", "lua/main.lua"));
-        Assert.Single(_log.At(Quillmere.Engine.LogLevel.Warning), r => r.Contains("nowhere") && r.Contains("not found"));
+        Assert.Single(Log.Texts(LogLevel.Warning), r => r.Contains("nowhere") && r.Contains("not found"));
     }
 
     [Fact]
@@ -142,10 +139,4 @@ public sealed class AndroidEmulationTests : IDisposable
         Assert.Null(JavaBridge.FindClass(AndroidHost.PlayerClassName));
         Assert.Single(_reports, r => r.Contains("no Java side"));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class JavaBridgeCollection
-{
-    public const string Name = "process-wide Java bridge";
 }

@@ -38,3 +38,25 @@ public sealed class LuaHelperTests
         Assert.False(LuaHelper.IsNull(0));
     }
 }
+
+public sealed class GameUtilTests
+{
+    [Theory]
+    [InlineData(5f, 0f, 10f, 5f)]
+    [InlineData(-1f, 0f, 10f, 0f)]
+    [InlineData(11f, 0f, 10f, 10f)]
+    [InlineData(5f, 8f, 2f, 8f)] // min above max: min wins
+    public void Clamp_takes_max_then_min(float value, float min, float max, float expected) =>
+        Assert.Equal(expected, GameUtil.Clamp(value, min, max));
+
+    [Fact]
+    public void Log_puts_the_newest_line_first_and_scrolls_to_the_top()
+    {
+        GameUtil.LogPosition = new System.Numerics.Vector2(3, 40);
+        string before = GameUtil.LogText;
+        GameUtil.Log("frame {0}: {1}", 1, "ok");
+        GameUtil.Log("second");
+        Assert.Equal("second\r\nframe 1: ok\r\n" + before, GameUtil.LogText);
+        Assert.Equal(new System.Numerics.Vector2(3, 0), GameUtil.LogPosition);
+    }
+}

@@ -2,54 +2,33 @@ using System.Text;
 using Quillmere.Engine;
 using Quillmere.Lua;
 using Quillmere.Shell.Emulation;
-using Quillmere.Shell.Tests.Support;
 
 namespace Quillmere.Shell.Tests.Script;
 
-public sealed class LuaLoaderTests : IDisposable
+public sealed class LuaLoaderTests : ScriptHostTest
 {
-    private TestFolders? _folders;
-
-    public LuaLoaderTests()
-    {
-        // The activity handles are process-wide: start from none whatever ran before.
-        LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
-    }
-
-    public void Dispose()
-    {
-        LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
-        _folders?.Dispose();
-    }
-
-    private TestFolders Folders(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8) =>
-        _folders = new TestFolders(platform, pointerSize);
-
     private static string? Text(byte[]? bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);
 
-    private LuaLoader AndroidLoader(TestFolders f, bool prepared = true)
+    private LuaLoader AndroidLoader(bool prepared = true)
     {
-        AndroidEmulation.Install(f.Package);
+        AndroidEmulation.Install(PackagePath);
         if (prepared)
             LuaLoader.InitAndroidObject();
         var loader = new LuaLoader();
-        loader.AddSearchPath(f.Persistent + (AppEnvironment.PointerSize == 4 ? "/StreamingAssets/lua32/" : "/StreamingAssets/lua/"));
+        loader.AddSearchPath(PersistentPath + (AppEnvironment.PointerSize == 4 ? "/StreamingAssets/lua32/" : "/StreamingAssets/lua/"));
         return loader;
     }
 
     [Fact]
     public void Desktop_lookup_lower_cases_the_name_and_takes_the_first_folder_that_has_it()
     {
-        var f = Folders();
-        f.Write("a/main.lua", "A main");
-        f.Write("b/main.lua", "B main");
-        f.Write("b/game/net.lua", "B net");
-        f.Write("a/Upper.lua", "stored with capitals");
+                Write("a/main.lua", "A main");
+        Write("b/main.lua", "B main");
+        Write("b/game/net.lua", "B net");
+        Write("a/Upper.lua", "stored with capitals");
         var loader = new LuaLoader();
-        loader.AddSearchPath(Path.Combine(f.Root, "a"));
-        loader.AddSearchPath(Path.Combine(f.Root, "b"));
+        loader.AddSearchPath(Path.Combine(Root, "a"));
+        loader.AddSearchPath(Path.Combine(Root, "b"));
 
         Assert.Same(loader, LuaFileLoader.Installed);
         Assert.Equal("A main", Text(loader.ReadFile("Main.lua")));
@@ -75,26 +54,26 @@ public sealed class LuaLoaderTests : IDisposable
     [InlineData(4, "lua32")]
     public void Android_prefers_the_downloaded_copy_and_falls_back_to_the_package(int pointerSize, string folder)
     {
-        var f = Folders(AppPlatform.Android, pointerSize);
-        f.Write($"package/assets/{folder}/update/patcher.lua", "packaged patcher");
-        f.Write($"package/assets/{folder}/game/net.lua", "packaged net");
-        f.Write($"package/assets/{(folder == "lua" ? "lua32" : "lua")}/main.lua", "other width");
-        var loader = AndroidLoader(f);
+        UsePlatform(AppPlatform.Android, pointerSize);
+        Write($"data/package/assets/{folder}/update/patcher.lua", "packaged patcher");
+        Write($"data/package/assets/{folder}/game/net.lua", "packaged net");
+        Write($"data/package/assets/{(folder == "lua" ? "lua32" : "lua")}/main.lua", "other width");
+        var loader = AndroidLoader();
 
         Assert.Equal("packaged patcher", Text(loader.ReadFile("Update/Patcher.lua")));
         Assert.Equal("packaged net", Text(loader.ReadFile("game/net")));
         Assert.Null(loader.ReadFile("main.lua"));
 
-        f.Write($"persistent/StreamingAssets/{folder}/update/patcher.lua", "downloaded patcher");
+        Write($"persistent/StreamingAssets/{folder}/update/patcher.lua", "downloaded patcher");
         Assert.Equal("downloaded patcher", Text(loader.ReadFile("Update/Patcher.lua")));
     }
 
     [Fact]
     public void Package_is_not_consulted_before_the_activity_is_prepared_or_off_android()
     {
-        var f = Folders(AppPlatform.Android);
-        f.Write("package/assets/lua/main.lua", "packaged");
-        var loader = AndroidLoader(f, prepared: false);
+        UsePlatform(AppPlatform.Android);
+        Write("data/package/assets/lua/main.lua", "packaged");
+        var loader = AndroidLoader(prepared: false);
         Assert.Null(loader.ReadFile("main.lua"));
 
         LuaLoader.InitAndroidObject();
@@ -104,7 +83,7 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal("packaged", Text(loader.ReadFile("main.lua")));
 
         LuaLoader.ReleaseAndroidObject();
-        AppEnvironment.Configure(f.Data, f.Streaming, f.Persistent, AppPlatform.Desktop, 8, f.Package);
+        UsePlatform(AppPlatform.Desktop);
         LuaLoader.InitAndroidObject();
         Assert.Null(LuaLoader.ajc_Player);
         Assert.Null(loader.ReadFile("main.lua"));
@@ -113,26 +92,25 @@ public sealed class LuaLoaderTests : IDisposable
     [Fact]
     public void Data_files_on_desktop_come_from_the_development_folder_only()
     {
-        var f = Folders();
-        string expected = AppConst.FrameworkRoot + "/Lua/cfg.json";
+                string expected = AppConst.FrameworkRoot + "/Lua/cfg.json";
         Assert.Equal(expected, LuaLoader.FindFileEx("cfg.json"));
         Assert.Null(LuaLoader.ReadFileEx("cfg.json"));
-        f.Write("data/Brenlow/Lua/cfg.json", "{\"dev\":1}");
+        Write("data/Brenlow/Lua/cfg.json", "{\"dev\":1}");
         Assert.Equal("{\"dev\":1}", Text(LuaLoader.ReadFileEx("CFG.json")));
     }
 
     [Fact]
     public void Data_files_on_android_come_from_downloads_then_the_package_json_folder()
     {
-        var f = Folders(AppPlatform.Android);
-        f.Write("package/assets/json/cfg.json", "packaged");
-        AndroidLoader(f);
+        UsePlatform(AppPlatform.Android);
+        Write("data/package/assets/json/cfg.json", "packaged");
+        AndroidLoader();
 
         Assert.Null(LuaLoader.FindFileEx("cfg.json"));
         Assert.Equal("packaged", Text(LuaLoader.ReadFileEx("cfg.json")));
         Assert.Null(LuaLoader.ReadFileEx("missing.json"));
 
-        string downloaded = f.Write("persistent/StreamingAssets/cfg.json", "downloaded");
+        string downloaded = Write("persistent/StreamingAssets/cfg.json", "downloaded");
         Assert.Equal(downloaded.Replace('\\', '/'), LuaLoader.FindFileEx("cfg.json")!.Replace('\\', '/'));
         Assert.Equal("downloaded", Text(LuaLoader.ReadFileEx("cfg.json")));
     }

@@ -1,20 +1,15 @@
 using System.IO.Compression;
 using Quillmere.Engine;
 using Quillmere.Lua;
-using Quillmere.Shell.Tests.Support;
 
 namespace Quillmere.Shell.Tests.Script;
 
 /// <summary>The per-frame side of the host: frame events, script waits run by the host, the profiler.</summary>
-public sealed class LuaManagerFrameTests : IDisposable
+public sealed class LuaManagerFrameTests : ScriptHostTest
 {
-    private readonly LogCapture _log = new();
-    private readonly TestFolders _folders = new();
-    private readonly ShellBoot _boot;
-
     public LuaManagerFrameTests()
     {
-        _folders.Write("data/Brenlow/Lua/main.lua", """
+        Write("data/Brenlow/Lua/main.lua", """
             counts = { update = 0, late = 0, fixed = 0 }
             function Main()
                 UpdateBeat:Add(function() counts.update = counts.update + 1 end)
@@ -23,27 +18,17 @@ public sealed class LuaManagerFrameTests : IDisposable
             end
             function OnLevelWasLoaded() end
             """);
-        _boot = new ShellBoot();
-        _boot.Frames(4);
+        Boot();
     }
-
-    public void Dispose()
-    {
-        _boot.Dispose();
-        _folders.Dispose();
-        _log.Dispose();
-    }
-
-    private LuaManager Host => _boot.Lua;
 
     private object?[] Run(string chunk) => Host.State!.DoString(chunk);
 
     [Fact]
     public void Frame_driver_on_GameManager_fires_the_frame_events()
     {
-        Assert.Same(_boot.GameManagerObject, Host.Looper!.SceneObject);
+        Assert.Same(GameManagerObject, Host.Looper!.SceneObject);
         var before = Run("return counts.update, counts.late, counts.fixed");
-        _boot.Frames(5);
+        Frames(5);
         var after = Run("return counts.update, counts.late, counts.fixed");
         Assert.Equal([5.0, 5.0, 5.0], after.Zip(before, (a, b) => (double)a! - (double)b!));
     }
@@ -53,10 +38,10 @@ public sealed class LuaManagerFrameTests : IDisposable
     {
         Run("UpdateBeat:Add(function() error('tick failed') end)");
         var before = (double)Run("return counts.update")[0]!;
-        _boot.Frames(2);
+        Frames(2);
         Assert.Equal(before + 2, (double)Run("return counts.update")[0]!);
-        var errors = _log.Errors.Where(e => e.Contains("tick failed")).ToList();
-        Assert.True(errors.Count == 2, string.Join("\n---\n", _log.Errors));
+        var errors = Errors.Where(e => e.Contains("tick failed")).ToList();
+        Assert.True(errors.Count == 2, string.Join("\n---\n", Errors));
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Contains("stack traceback:", e));
     }
@@ -66,16 +51,16 @@ public sealed class LuaManagerFrameTests : IDisposable
     {
         var driver = Host.Looper!;
         Host.Close();
-        _boot.Frames(2);
+        Frames(2);
         Assert.True(driver.IsDestroyed);
         Assert.Null(Host.Looper);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
     public void Script_threads_wait_for_seconds_and_for_an_engine_operation_on_the_host()
     {
-        string zip = Path.Combine(_folders.Persistent, "pack.zip");
+        string zip = Path.Combine(PersistentPath, "pack.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
             archive.CreateEntry("a.txt");
         Run($$"""
@@ -91,7 +76,7 @@ public sealed class LuaManagerFrameTests : IDisposable
         Assert.Same(Host, Host.State!.Waits.Host);
         for (int i = 0; i < 200 && (double)Run("return #steps")[0]! < 2; i++)
         {
-            _boot.Frames(1);
+            Frames(1);
             Thread.Sleep(1);
         }
         Assert.Equal(["waited,true/false"], Run("return table.concat(steps, ',')"));
@@ -121,7 +106,7 @@ public sealed class LuaManagerFrameTests : IDisposable
         Assert.Equal([""], Run("return (require 'ScriptProfiler'):report()"));
         Host.DetachProfiler();
         Host.DetachProfiler();
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]

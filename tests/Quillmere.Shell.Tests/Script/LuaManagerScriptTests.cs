@@ -2,38 +2,23 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmere.Engine;
 using Quillmere.Lua;
-using Quillmere.Shell.Tests.Support;
 
 namespace Quillmere.Shell.Tests.Script;
 
 /// <summary>What scripts get from a booted host: native modules, calls by name, errors from native calls.</summary>
-public sealed class LuaManagerScriptTests : IDisposable
+public sealed class LuaManagerScriptTests : ScriptHostTest
 {
-    private readonly LogCapture _log = new();
-    private readonly TestFolders _folders = new();
-    private readonly ShellBoot _boot;
-
     public LuaManagerScriptTests()
     {
-        _folders.Write("data/Brenlow/Lua/main.lua", """
+        Write("data/Brenlow/Lua/main.lua", """
             function Main() end
             function OnLevelWasLoaded() end
             Net = { Reader = {} }
             function Net.Reader.process(a, b) return a + b, a .. "/" .. b, nil end
             function Net.fail(x) error("callback failed with " .. tostring(x)) end
             """);
-        _boot = new ShellBoot();
-        _boot.Frames(4);
+        Boot();
     }
-
-    public void Dispose()
-    {
-        _boot.Dispose();
-        _folders.Dispose();
-        _log.Dispose();
-    }
-
-    private LuaManager Host => _boot.Lua;
 
     private object?[] Run(string chunk) => Host.State!.DoString(chunk);
 
@@ -105,10 +90,10 @@ public sealed class LuaManagerScriptTests : IDisposable
         Assert.Null(Host.CallFunction("Net.Reader.missing"));
         Assert.Null(Host.CallFunction("Nowhere.at.all", 1));
         Assert.Null(Host.CallFunction("Net"));
-        Assert.Equal(["Lua function Net.Reader.missing not exists", "Lua function Nowhere.at.all not exists", "Net not a lua function"], _log.Errors);
+        Assert.Equal(["Lua function Net.Reader.missing not exists", "Lua function Nowhere.at.all not exists", "Net not a lua function"], Errors);
 
         Assert.Null(Host.CallFunction("Net.fail", 42));
-        string error = _log.Errors.Last();
+        string error = Errors.Last();
         Assert.Contains("main.lua:5: callback failed with 42", error, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("stack traceback:", error);
     }
@@ -121,6 +106,25 @@ public sealed class LuaManagerScriptTests : IDisposable
 
         Host.Destroy();
         Assert.Null(NorvLuaUtil.CallMethod("Net.Reader", "process", 4, 5));
+    }
+
+    [Fact]
+    public void Byte_and_json_callbacks_reach_the_script_and_are_logged()
+    {
+        Run("function got(s) received = s end function fails() error('json handler failed') end");
+        using var got = Host.State!.GetFunction("got")!;
+        LuaHelper.OnCallLuaFunc([104, 0, 255], got);
+        Assert.Equal(["string", 3.0, 255.0], Run("return type(received), #received, received:byte(3)"));
+        LuaHelper.OnCallLuaFunc(null, null);
+
+        LuaHelper.OnJsonCallFunc("{\"a\":1}", got);
+        Assert.Equal(["{\"a\":1}"], Run("return received"));
+        using var fails = Host.State.GetFunction("fails")!;
+        LuaHelper.OnJsonCallFunc("x", fails);
+
+        Assert.Equal(["OnCallLuaFunc length:>>3", "OnCallLuaFunc length:>>0", "OnJsonCallback data:>>{\"a\":1} lenght:>>7", "OnJsonCallback data:>>x lenght:>>1"],
+            Log.Texts(LogLevel.Warning).Where(w => w.StartsWith("On")));
+        Assert.Contains(Errors, e => e.Contains("json handler failed") && e.Contains("stack traceback:"));
     }
 
     [Fact]
@@ -164,19 +168,19 @@ public sealed class LuaManagerScriptTests : IDisposable
     public void Splash_is_shown_hidden_and_destroyed_and_the_main_camera_parent_kept()
     {
         Host.SetActiveSplash(false);
-        Assert.False(_boot.SplashObject.ActiveSelf);
+        Assert.False(SplashObject.ActiveSelf);
         Host.SetActiveSplash(true);
-        Assert.True(_boot.SplashObject.ActiveSelf);
+        Assert.True(SplashObject.ActiveSelf);
 
         var camera = Host.MainCamera;
         Assert.NotNull(camera);
         Assert.Same(camera, Host.MainCamera);
         SceneLoader.LoadNow(new SceneDocument { Name = "Next" }, 1);
-        Assert.False(_boot.CameraObject.IsDestroyed, "the camera rig is kept across scene loads");
-        Assert.False(_boot.SplashObject.IsDestroyed, "the splash is kept across scene loads");
+        Assert.False(CameraObject.IsDestroyed, "the camera rig is kept across scene loads");
+        Assert.False(SplashObject.IsDestroyed, "the splash is kept across scene loads");
 
         Host.DestroySplash();
-        Assert.True(_boot.SplashObject.IsDestroyed);
+        Assert.True(SplashObject.IsDestroyed);
         Host.DestroySplash();
     }
 }

@@ -1,29 +1,16 @@
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
-using Quillmere.Shell.Tests.Support;
 
 namespace Quillmere.Shell.Tests.Script;
 
 /// <summary>The helpers that work on scene objects, with the shell booted (registry, main camera).</summary>
-public sealed class SceneHelperTests : IDisposable
+public sealed class SceneHelperTests : ScriptHostTest
 {
-    private readonly LogCapture _log = new();
-    private readonly TestFolders _folders = new();
-    private readonly ShellBoot _boot;
-
     public SceneHelperTests()
     {
-        _folders.Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
-        _boot = new ShellBoot();
-        _boot.Frames(4);
-    }
-
-    public void Dispose()
-    {
-        _boot.Dispose();
-        _folders.Dispose();
-        _log.Dispose();
+        Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
+        Boot();
     }
 
     private static SceneObject Tree(string name, params SceneObject[] children)
@@ -96,7 +83,7 @@ public sealed class SceneHelperTests : IDisposable
         Assert.True(LuaHelper.IsNull(o));
     }
 
-    private Camera MainCamera => _boot.CameraObject.GetComponent<Camera>()!;
+    private Camera MainCamera => CameraObject.GetComponent<Camera>()!;
 
     [Theory]
     [InlineData(0f, 0f, true)]
@@ -117,7 +104,7 @@ public sealed class SceneHelperTests : IDisposable
     [Fact]
     public void IsInCamera_follows_the_camera_placement_and_ignores_depth()
     {
-        var rig = _boot.CameraObject.Transform.Parent!;
+        var rig = CameraObject.Transform.Parent!;
         rig.Position = new Vector3(100, 0, 0);
         rig.EulerAngles = new Vector3(0, 90, 0); // looking along +X
         Assert.True(LuaHelper.IsInCamera(110, 0, 0));
@@ -128,7 +115,7 @@ public sealed class SceneHelperTests : IDisposable
     [Fact]
     public void IsInCamera_is_false_without_a_main_camera()
     {
-        EngineObject.DestroyNow(_boot.CameraObject);
+        EngineObject.DestroyNow(CameraObject);
         Assert.False(LuaHelper.IsInCamera(0, 0, 10));
     }
 
@@ -159,10 +146,10 @@ public sealed class SceneHelperTests : IDisposable
     [Fact]
     public void Util_CallMethod_goes_to_the_script_host()
     {
-        _boot.Lua.DoString("M = { f = function(a) return a * 2 end }");
+        Host.DoString("M = { f = function(a) return a * 2 end }");
         Assert.Equal([14.0], Util.CallMethod("M", "f", 7));
         Assert.Null(Util.CallMethod("M", "g"));
-        Assert.Contains("Lua function M.g not exists", _log.Errors);
+        Assert.Contains("Lua function M.g not exists", Errors);
     }
 
     [Fact]

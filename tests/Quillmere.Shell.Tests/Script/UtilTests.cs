@@ -94,3 +94,24 @@ public sealed class UtilTests
         Util.DelDir(root, recursive: true); // missing: nothing to do
     }
 }
+
+public sealed class UtilRandomTests
+{
+    [Fact]
+    public void Integer_draws_exclude_the_maximum_and_float_draws_stay_in_range()
+    {
+        var ints = Enumerable.Range(0, 2000).Select(_ => Util.Random(3, 6)).ToHashSet();
+        Assert.Equal([3, 4, 5], ints.Order());
+        Assert.Equal(7, Util.Random(7, 7));
+        Assert.All(Enumerable.Range(0, 2000).Select(_ => Util.Random(0.5f, 0.75f)), f => Assert.InRange(f, 0.5f, 0.75f));
+    }
+
+    [Fact]
+    public void The_script_form_picks_integers_for_whole_numbers()
+    {
+        Assert.All(Enumerable.Range(0, 500).Select(_ => Util.Random(1.0, 3.0)), v => Assert.Contains(v, new[] { 1.0, 2.0 }));
+        var fractional = Enumerable.Range(0, 500).Select(_ => Util.Random(1.0, 1.5)).ToList();
+        Assert.All(fractional, v => Assert.InRange(v, 1.0, 1.5));
+        Assert.Contains(fractional, v => v != Math.Floor(v));
+    }
+}

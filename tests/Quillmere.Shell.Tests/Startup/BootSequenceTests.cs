@@ -23,7 +23,7 @@ public class DesktopBootTests : ShellTest
         int rateAtInit = 0, sleepAtInit = 0, frameAtInit = -1;
         Log.Listener = (_, text) =>
         {
-            if (text != GameManager.InitializeOkMessage) return;
+            if (!text.StartsWith("Resources initialising", StringComparison.Ordinal)) return;
             (rateAtInit, sleepAtInit, frameAtInit) = (Screen.TargetFrameRate, Screen.SleepTimeout, GameTime.FrameCount);
         };
         var gm = LoadStartScene();
@@ -33,9 +33,8 @@ public class DesktopBootTests : ShellTest
         Assert.Equal(Screen.SystemSetting, sleepAtInit);
         Assert.Equal(AppConst.GameFrameRate, Screen.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Frames(3);
-        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
-        Assert.Equal(BootStage.Complete, game.Stage);
+        Assert.True(RunUntil(() => Game!.Stage == BootStage.Complete));
+        Assert.Single(Log.Texts(LogLevel.Info), t => t == GameManager.InitializeOkMessage);
         Assert.True(gm.IsKeptAcrossLoads);
     }
 
@@ -66,12 +65,11 @@ public class DesktopBootTests : ShellTest
     public void OnResourceInited_again_repeats_the_manifest_load_and_script_start()
     {
         LoadStartScene();
-        Frames(3);
-        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
-        game.OnResourceInited();
-        Frames(3);
+        Assert.True(RunUntil(() => Game?.Stage == BootStage.Complete));
+        Game!.OnResourceInited();
+        Assert.Equal(BootStage.BundleManagerInitialising, Game.Stage);
+        Assert.True(RunUntil(() => Game.Stage == BootStage.Complete));
         Assert.Equal(2, Log.Texts(LogLevel.Info).Count(t => t == GameManager.InitializeOkMessage));
-        Assert.Equal(BootStage.Complete, game.Stage);
     }
 
     [Fact]
@@ -118,8 +116,7 @@ public class PhoneBootTests : ShellTest
 
         // The update script ends by calling back; then the boot goes on.
         game.OnResourceInited();
-        Frames(3);
+        Assert.True(RunUntil(() => game.Stage == BootStage.Complete));
         Assert.Contains(GameManager.InitializeOkMessage, Log.Texts());
-        Assert.Equal(BootStage.Complete, game.Stage);
     }
 }

@@ -1,0 +1,86 @@
+namespace Quillmere.Engine.Assets;
+
+public enum ShaderPropertyKind : byte { Float = 0, Range = 1, Vector = 2, Color = 3, Texture = 4 }
+
+/// <summary>A declared shader input with its default (a colour/vector default uses all four values).</summary>
+public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, float[] Default, string DefaultTexture = "")
+{
+    public float RangeMin { get; init; }
+    public float RangeMax { get; init; } = 1f;
+}
+
+public enum BlendMode : byte { Opaque = 0, Alpha = 1, Additive = 2, Premultiplied = 3 }
+
+public enum CullMode : byte { Back = 0, Front = 1, Off = 2 }
+
+/// <summary>One drawing pass: GLSL sources and fixed render state.</summary>
+public sealed record ShaderPass(string Name, string VertexSource, string FragmentSource)
+{
+    public BlendMode Blend { get; init; }
+    public CullMode Cull { get; init; }
+    public bool DepthWrite { get; init; } = true;
+    public bool DepthTest { get; init; } = true;
+}
+
+/// <summary>
+/// A named GPU program description: declared properties, passes and the keywords its variants
+/// switch on. Compiling is the backend's job; a variant is the pass sources with a set of
+/// keywords defined.
+/// </summary>
+public sealed class Shader : Asset
+{
+    public Shader(string name) => Name = name;
+
+    public ShaderProperty[] Properties { get; set; } = [];
+    public ShaderPass[] Passes { get; set; } = [];
+    public string[] Keywords { get; set; } = [];
+    public int RenderQueue { get; set; } = 2000;
+
+    /// <summary>Set by the backend once the variants it was asked to warm are compiled.</summary>
+    public int WarmedVariantCount { get; internal set; }
+
+    public ShaderProperty? FindProperty(string name)
+    {
+        foreach (var p in Properties)
+            if (string.Equals(p.Name, name, StringComparison.Ordinal)) return p;
+        return null;
+    }
+}
+
+/// <summary>One variant to prepare ahead of use: a shader, a pass and the keywords defined.</summary>
+public readonly record struct ShaderVariant(string ShaderName, string PassName, string[] Keywords);
+
+/// <summary>A list of shader variants to compile ahead of use so that the first draw does not stall.</summary>
+public sealed class ShaderVariantCollection : Asset
+{
+    public ShaderVariant[] Variants { get; set; } = [];
+
+    public bool IsWarmedUp { get; private set; }
+
+    /// <summary>
+    /// Compiles every variant now through the installed compiler; without a backend (headless)
+    /// this only checks that each variant's shader is known and counts it.
+    /// </summary>
+    public void WarmUp(Func<string, Shader?> findShader)
+    {
+        foreach (var v in Variants)
+        {
+            var shader = findShader(v.ShaderName);
+            if (shader is null) continue;
+            ShaderCompiler.Current?.Compile(shader, v);
+            shader.WarmedVariantCount++;
+        }
+        IsWarmedUp = true;
+    }
+}
+
+/// <summary>The backend hook that compiles shader variants; null in the headless backend.</summary>
+public interface IShaderCompiler
+{
+    void Compile(Shader shader, ShaderVariant variant);
+}
+
+public static class ShaderCompiler
+{
+    public static IShaderCompiler? Current { get; set; }
+}

@@ -1,0 +1,222 @@
+using System.IO.Hashing;
+using System.Net;
+
+namespace Quillmere.Engine.Bundles;
+
+/// <summary>How a downloaded bundle is kept on disk.</summary>
+public readonly record struct WebBundleCache(string CacheName, uint Version, string Hash)
+{
+    /// <summary>No cache: the bundle is downloaded every time and held in memory.</summary>
+    public static WebBundleCache None => default;
+
+    /// <summary>Cache entry keyed by a version number.</summary>
+    public static WebBundleCache ByVersion(string cacheName, uint version) => new(cacheName, version, string.Empty);
+
+    /// <summary>Cache entry keyed by the bundle's name and its content hash from the manifest.</summary>
+    public static WebBundleCache ByHash(string cacheName, string hash) => new(cacheName, 0, hash);
+
+    public bool IsNone => string.IsNullOrEmpty(CacheName);
+}
+
+/// <summary>
+/// An HTTP GET of a bundle. The download runs on a pool thread, is checked completely (header,
+/// table, every payload, and the file CRC-32 when <c>crc</c> is not 0) and only then cached and
+/// opened; the result is handed over on the main thread. A failed download caches nothing.
+/// </summary>
+public sealed class WebBundleRequest : IEngineOperation
+{
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(100),
+    };
+
+    private volatile bool _done;
+    private long _received;
+    private long _expected = -1;
+
+    private WebBundleRequest(string url) => Url = url;
+
+    public string Url { get; }
+    public bool IsDone => _done;
+    public float Progress => _done ? 1f : _expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _received) / _expected, 0f, 0.99f) : 0f;
+
+    /// <summary>The connection failed (no answer, reset, early close, time-out).</summary>
+    public bool IsNetworkError { get; private set; }
+    /// <summary>The server answered with a status of 400 or above.</summary>
+    public bool IsHttpError { get; private set; }
+    public int StatusCode { get; private set; }
+    /// <summary>What went wrong; empty on success.</summary>
+    public string Error { get; private set; } = string.Empty;
+    /// <summary>True when the bundle came from the on-disk cache without a download.</summary>
+    public bool FromCache { get; private set; }
+    /// <summary>The bundle, or null (a failure, or the bytes were not a usable bundle).</summary>
+    public Bundle? Bundle { get; private set; }
+
+    /// <summary>Where cached downloads live; by default under the writable data folder.</summary>
+    public static string CacheRoot { get; set; } = Path.Combine(AppEnvironment.PersistentDataPath, "BundleCache");
+
+    /// <summary>Starts the GET. <paramref name="crc"/> 0 means the file's CRC-32 is not checked.</summary>
+    public static WebBundleRequest Get(string url, WebBundleCache cache, uint crc = 0)
+    {
+        var request = new WebBundleRequest(url);
+        string root = CacheRoot;
+        Task.Run(() => request.RunAsync(cache, crc, root));
+        return request;
+    }
+
+    /// <summary>The cache file of an entry. Names are turned into safe single folder names.</summary>
+    public static string CachePath(string root, WebBundleCache cache)
+    {
+        string folder = SafeName(cache.CacheName);
+        string file = cache.Version != 0 ? "v" + cache.Version : "h" + SafeName(cache.Hash);
+        return Path.Combine(root, folder, file);
+    }
+
+    public static bool IsCached(WebBundleCache cache) => !cache.IsNone && File.Exists(CachePath(CacheRoot, cache));
+
+    private static string SafeName(string name)
+    {
+        var chars = name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '@' ? c : '_').ToArray();
+        string readable = new string(chars);
+        if (readable.Length > 64) readable = readable[..64];
+        return readable + "-" + Convert.ToHexStringLower(XxHash32.Hash(System.Text.Encoding.UTF8.GetBytes(name)));
+    }
+
+    private async Task RunAsync(WebBundleCache cache, uint crc, string root)
+    {
+        string? cachePath = cache.IsNone ? null : CachePath(root, cache);
+        BundleFile? file = null;
+        try
+        {
+            if (cachePath is not null && File.Exists(cachePath))
+            {
+                try
+                {
+                    file = BundleFile.Open(cachePath);
+                    FromCache = true;
+                }
+                catch (BundleFormatException e)
+                {
+                    // A damaged cache entry is dropped and downloaded again.
+                    EngineLog.Warning($"Cached bundle '{cachePath}' is unusable ({e.Message}); downloading it again");
+                    TryDelete(cachePath);
+                }
+            }
+            if (file is null)
+            {
+                byte[]? bytes = await DownloadAsync().ConfigureAwait(false);
+                if (bytes is not null) file = Accept(bytes, crc, cachePath);
+            }
+        }
+        catch (Exception e)
+        {
+            Error = e.Message;
+            file?.Dispose();
+            file = null;
+        }
+        MainThread.Post(() => Complete(file));
+    }
+
+    private async Task<byte[]?> DownloadAsync()
+    {
+        HttpResponseMessage response;
+        try
+        {
+            response = await s_client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        {
+            IsNetworkError = true;
+            Error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
+            return null;
+        }
+        using (response)
+        {
+            StatusCode = (int)response.StatusCode;
+            if (StatusCode >= 400)
+            {
+                IsHttpError = true;
+                Error = $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}";
+                return null;
+            }
+            try
+            {
+                _expected = response.Content.Headers.ContentLength ?? -1;
+                await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                using var buffer = new MemoryStream(_expected > 0 ? (int)Math.Min(_expected, int.MaxValue) : 64 * 1024);
+                var chunk = new byte[81920];
+                int n;
+                while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+                {
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref _received, n);
+                }
+                if (_expected >= 0 && buffer.Length != _expected)
+                {
+                    IsNetworkError = true;
+                    Error = $"connection closed after {buffer.Length} of {_expected} bytes";
+                    return null;
+                }
+                return buffer.ToArray();
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+            {
+                IsNetworkError = true;
+                Error = $"download interrupted: {e.Message}";
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Checks a complete download; caches it only when it is a sound bundle.</summary>
+    private BundleFile? Accept(byte[] bytes, uint crc, string? cachePath)
+    {
+        if (crc != 0 && Crc32.HashToUInt32(bytes) != crc)
+        {
+            Error = $"CRC mismatch for '{Url}'";
+            return null;
+        }
+        BundleFile checkedFile;
+        try
+        {
+            checkedFile = BundleFile.Open(bytes, Url);
+            checkedFile.VerifyAll();
+        }
+        catch (BundleFormatException e)
+        {
+            Error = $"'{Url}' is not a usable bundle: {e.Message}";
+            return null;
+        }
+        if (cachePath is null) return checkedFile;
+        checkedFile.Dispose();
+        // Keep one entry per cache name: a new version replaces the older ones.
+        string dir = Path.GetDirectoryName(cachePath)!;
+        BundleFileWriter.WriteAtomically(cachePath, bytes);
+        foreach (var old in Directory.EnumerateFiles(dir))
+            if (!string.Equals(old, cachePath, StringComparison.Ordinal) && !Path.GetFileName(old).StartsWith('.')) TryDelete(old);
+        return BundleFile.Open(cachePath);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void Complete(BundleFile? file)
+    {
+        if (file is not null)
+        {
+            Bundle = Bundle.Register(file);
+            if (Bundle is null) Error = $"a bundle named '{file.BundleName}' is already loaded";
+        }
+        else if (Error.Length == 0)
+        {
+            Error = "no bundle was delivered";
+        }
+        _done = true;
+    }
+}

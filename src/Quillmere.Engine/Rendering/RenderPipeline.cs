@@ -1,0 +1,185 @@
+using Quillmere.Engine.Headless;
+
+namespace Quillmere.Engine.Rendering;
+
+/// <summary>
+/// Runs the drawing part of a frame: every live camera by depth (its before-draw hooks, the
+/// scene it sees with opaque draws before transparent ones, its post-processing chain, its
+/// after-draw hooks), then the overlay. Allocation-free once the frame's pools are warm.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly DrawList List = new();
+    private static Behaviour[] _chain = new Behaviour[8];
+
+    /// <summary>The device of the running frame loop (a headless recorder until a loop draws).</summary>
+    public static IRenderDevice Device { get; set; } = new HeadlessRenderDevice();
+
+    /// <summary>Number of cameras drawn in the last frame.</summary>
+    public static int LastCameraCount { get; private set; }
+
+    /// <summary>Draw calls issued in the last frame (passes counted one by one).</summary>
+    public static int LastDrawCount { get; private set; }
+
+    /// <summary>Where copies to the window land: the current camera's pixel rectangle.</summary>
+    internal static PixelRect ScreenViewport { get; private set; }
+
+    public static void RenderFrame(IRenderDevice device, int width, int height)
+    {
+        Device = device;
+        ScreenViewport = new PixelRect(0, 0, width, height);
+        device.BeginFrame(width, height);
+        Light.PublishGlobals();
+        LastDrawCount = 0;
+        var cameras = Camera.AllLive;
+        int count = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsLive) continue;
+            RenderCamera(device, cam, width, height);
+            count++;
+        }
+        LastCameraCount = count;
+        ScreenViewport = new PixelRect(0, 0, width, height);
+        var painter = device.BeginOverlay();
+        World.RunOverlayHooks(painter);
+        device.EndOverlay();
+        DebugLines.EndFrame();
+        RenderOps.EndFrame();
+        TemporaryRenderTextures.EndFrame();
+        device.EndFrame();
+    }
+
+    private static void RenderCamera(IRenderDevice device, Camera cam, int screenWidth, int screenHeight)
+    {
+        Camera.Current = cam;
+        try
+        {
+            RunHooks(cam, static b => b.CallBeforeCameraDraw(), before: true);
+            if (!cam.IsLive) return;
+            var output = EngineObject.IsMissing(cam.TargetTexture) ? null : cam.TargetTexture;
+            var rect = cam.PixelRect;
+            if (rect.IsEmpty) return;
+            ScreenViewport = output is null ? rect : new PixelRect(0, 0, screenWidth, screenHeight);
+            int chain = GatherChain(cam);
+            RenderTexture? source = null;
+            if (chain > 0)
+            {
+                source = TemporaryRenderTextures.Get(rect.Width, rect.Height, 24, cam.AllowHdr ? RenderTextureFormat.DefaultHdr : RenderTextureFormat.Default);
+                device.SetTarget(source, new PixelRect(0, 0, rect.Width, rect.Height));
+                // A post-processed picture starts from a clean slate whatever the camera clears.
+                device.Clear(CameraClear.Color, cam.ClearMode == CameraClear.Color ? cam.BackgroundColor : Color.Clear);
+            }
+            else
+            {
+                device.SetTarget(output, rect);
+                device.Clear(cam.ClearMode, cam.BackgroundColor);
+            }
+            var view = cam.WorldToCameraMatrix;
+            var projection = cam.ProjectionMatrix;
+            device.SetView(view, projection);
+            DrawScene(device, cam);
+            if (DebugLines.Visible && DebugLines.Count > 0) device.DrawLines(DebugLines.Current);
+            if (chain > 0) RunChain(cam, chain, source!, output);
+            device.SetTarget(output, rect);
+            device.SetView(view, projection);
+            RunHooks(cam, static b => b.CallAfterCameraDraw(), before: false);
+        }
+        finally
+        {
+            Camera.Current = null;
+        }
+    }
+
+    private static void DrawScene(IRenderDevice device, Camera cam)
+    {
+        var list = List;
+        list.Begin(cam);
+        int mask = cam.CullingMask;
+        var renderers = Renderer.All;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Visible || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            try { r.Collect(list, cam); }
+            catch (Exception e) { EngineLog.Exception(e, r); }
+        }
+        RenderOps.CollectQueued(list, mask);
+        list.Sort();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var item = ref list[i];
+            var passes = item.Shader.Passes;
+            for (int p = 0; p < passes.Length; p++)
+            {
+                device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer));
+                LastDrawCount++;
+            }
+        }
+        list.Clear();
+    }
+
+    /// <summary>The live post-processing behaviours of the camera's object, in component order.</summary>
+    private static int GatherChain(Camera cam)
+    {
+        var comps = cam.SceneObject.Components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsLive || !b.Started || !CameraHooks.Of(b.GetType()).PostProcess) continue;
+            if (n == _chain.Length) Array.Resize(ref _chain, n * 2);
+            _chain[n++] = b;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Each hook reads the previous picture and writes the next; the last writes the camera's
+    /// output (its target texture, or the window). Every intermediate goes back to the pool.
+    /// </summary>
+    private static void RunChain(Camera cam, int chain, RenderTexture source, RenderTexture? output)
+    {
+        var current = source;
+        for (int i = 0; i < chain; i++)
+        {
+            var b = _chain[i];
+            _chain[i] = null!;
+            bool last = i == chain - 1;
+            var destination = last ? output : TemporaryRenderTextures.Get(current.Width, current.Height, 0, current.ColorFormat);
+            try { b.CallPostProcess(current, destination); }
+            catch (Exception e) { EngineLog.Exception(e, b); }
+            TemporaryRenderTextures.Release(current);
+            if (!last) current = destination!;
+        }
+    }
+
+    private static void RunHooks(Camera cam, Action<Behaviour> call, bool before)
+    {
+        var comps = cam.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsLive || !b.Started) continue;
+            var hooks = CameraHooks.Of(b.GetType());
+            if (before ? !hooks.BeforeDraw : !hooks.AfterDraw) continue;
+            try { call(b); }
+            catch (Exception e) { EngineLog.Exception(e, b); }
+        }
+    }
+
+    /// <summary>Clears every table of the drawing model (between tests).</summary>
+    public static void Reset()
+    {
+        Renderer.ResetAll();
+        Light.ResetAll();
+        ShaderGlobals.Reset();
+        DebugLines.Reset();
+        RenderOps.Reset();
+        TemporaryRenderTextures.Reset();
+        MissingAssetReport.Reset();
+        Physics.Collider.ResetAll();
+        Physics.Layers.ResetNames();
+        Device = new HeadlessRenderDevice();
+        LastCameraCount = 0;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Quillmere.Engine.Assets;
+
+namespace Quillmere.Engine.Rendering;
+
+/// <summary>
+/// Draws a skinned mesh in the pose of its bone transforms: every vertex follows up to four
+/// bones by weight. Without bones the mesh draws in its bind pose. The pose is computed on the
+/// CPU into buffers kept from frame to frame.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private Mesh? _posed;
+    private Matrix4x4[] _skin = [];
+    private int _posedFrame = -1;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The bone transforms, in the order of the mesh's bind poses.</summary>
+    public Transform[] Bones { get; set; } = [];
+
+    /// <summary>
+    /// Writes the current pose into <paramref name="target"/> in this object's local space: a
+    /// snapshot whose arrays are its own, unaffected by later poses.
+    /// </summary>
+    public void BakeMesh(Mesh target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var mesh = Mesh;
+        if (IsMissing(mesh)) return;
+        int n = mesh!.VertexCount;
+        var positions = new Vector3[n];
+        var normals = new Vector3[mesh.Normals.Length == n ? n : 0];
+        Pose(mesh, positions, normals);
+        target.Positions = positions;
+        target.Normals = normals;
+        target.Uvs = (Vector2[])mesh.Uvs.Clone();
+        target.Colors = (Vector4[])mesh.Colors.Clone();
+        target.Indices = (int[])mesh.Indices.Clone();
+        target.SubMeshes = (SubMesh[])mesh.SubMeshes.Clone();
+    }
+
+    /// <summary>Skins the mesh into the arrays, relative to this object's transform.</summary>
+    private void Pose(Mesh mesh, Vector3[] positions, Vector3[] normals)
+    {
+        var bones = Bones;
+        var binds = mesh.BindPoses;
+        int boneCount = Math.Min(bones.Length, binds.Length);
+        if (!mesh.IsSkinned || boneCount == 0)
+        {
+            Array.Copy(mesh.Positions, positions, positions.Length);
+            if (normals.Length > 0) Array.Copy(mesh.Normals, normals, normals.Length);
+            return;
+        }
+        if (_skin.Length < boneCount) _skin = new Matrix4x4[boneCount];
+        var toLocal = Transform.WorldToLocal;
+        for (int b = 0; b < boneCount; b++)
+            _skin[b] = IsMissing(bones[b]) ? Matrix4x4.Identity : binds[b] * bones[b].LocalToWorld * toLocal;
+        var src = mesh.Positions;
+        var srcN = mesh.Normals;
+        var idx = mesh.BoneIndices;
+        var w = mesh.BoneWeights;
+        for (int v = 0; v < src.Length; v++)
+        {
+            var bi = idx[v];
+            var bw = w[v];
+            var m = Weighted(bi.X, bw.X, boneCount) + Weighted(bi.Y, bw.Y, boneCount) + Weighted(bi.Z, bw.Z, boneCount) + Weighted(bi.W, bw.W, boneCount);
+            positions[v] = Vector3.Transform(src[v], m);
+            if (normals.Length > 0)
+            {
+                var nn = Vector3.TransformNormal(srcN[v], m);
+                normals[v] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : srcN[v];
+            }
+        }
+    }
+
+    private Matrix4x4 Weighted(int bone, float weight, int boneCount)
+        => weight == 0f || (uint)bone >= (uint)boneCount ? default : _skin[bone] * weight;
+
+    internal override void Collect(DrawList list, Camera camera)
+    {
+        var mesh = Mesh;
+        if (IsMissing(mesh) || mesh!.Indices.Length == 0) return;
+        var drawn = mesh;
+        bool changed = false;
+        if (mesh.IsSkinned && Bones.Length > 0)
+        {
+            if (_posed is null || _posed.VertexCount != mesh.VertexCount)
+            {
+                _posed = new Mesh
+                {
+                    Name = mesh.Name + " (posed)",
+                    Positions = new Vector3[mesh.VertexCount],
+                    Normals = new Vector3[mesh.Normals.Length],
+                    Uvs = mesh.Uvs,
+                    Colors = mesh.Colors,
+                    Indices = mesh.Indices,
+                    SubMeshes = mesh.SubMeshes,
+                };
+                _posedFrame = -1;
+            }
+            // Several cameras in one frame share one pose.
+            if (_posedFrame != GameTime.FrameCount)
+            {
+                Pose(mesh, _posed.Positions, _posed.Normals);
+                _posedFrame = GameTime.FrameCount;
+                changed = true;
+            }
+            drawn = _posed;
+        }
+        var model = Transform.LocalToWorld;
+        var subs = drawn.SubMeshes;
+        if (subs.Length == 0)
+        {
+            list.Add(this, drawn, 0, drawn.Indices.Length, model, SlotMaterial(0), changed);
+            return;
+        }
+        for (int i = 0; i < subs.Length; i++)
+            list.Add(this, drawn, subs[i].IndexStart, subs[i].IndexCount, model, SlotMaterial(i), changed);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_posed is not null) DestroyNow(_posed);
+        _posed = null;
+    }
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        Bones = Array.ConvertAll(((SkinnedMeshRenderer)source).Bones, b => map.Remap(b)!);
+        _posed = null;
+        _skin = [];
+        _posedFrame = -1;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Numerics;
+using Quillmere.Engine.Assets;
+using Quillmere.Engine.Bundles;
+
+namespace Quillmere.Engine.Tests.Bundles;
+
+public sealed class BundleFormatTests : EngineTest
+{
+    private readonly BundleSamples _samples = new();
+
+    public override void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        _samples.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Every_asset_kind_comes_back_as_written()
+    {
+        _samples.Write("tex", [("checker", BundleSamples.Checker())]);
+        string path = _samples.Write("all", BundleSamples.EveryKind("tex"), ["tex"]);
+        var tex = Bundle.LoadFromFile(_samples.PathOf("tex"))!;
+        var bundle = Bundle.LoadFromFile(path)!;
+
+        Assert.Equal(["tex"], bundle.Dependencies);
+        var mesh = bundle.LoadAsset<Mesh>("mesh")!;
+        Assert.Equal([0, 2, 1], mesh.Indices);
+        Assert.Equal(Matrix4x4.CreateTranslation(0, -1, 0), mesh.BindPoses[1]);
+        Assert.True(mesh.IsSkinned);
+        Assert.Equal("Upper", bundle.LoadAsset<Skeleton>("rig")!.Bones[1].Name);
+        var clip = bundle.LoadAsset<AnimationClip>("RIG@WAVE")!; // names are case-insensitive
+        Assert.Equal(ClipWrap.Loop, clip.Wrap);
+        Assert.Equal(2, clip.Curves[0].Rotation.Length);
+        var material = bundle.LoadAsset<Material>("painted")!;
+        Assert.Equal(0.25f, material.GetFloat("_Gloss"));
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), material.GetColor("_Color"));
+        Assert.True(material.IsKeywordEnabled("FOG_ON"));
+        Assert.Same(tex.LoadAsset<Texture>("checker"), material.GetTexture("_MainTex"));
+        var shader = bundle.LoadAsset<Shader>("test/unlit")!;
+        Assert.Equal("Test/Unlit", shader.Name);
+        Assert.Same(shader, material.Shader);
+        Assert.False(shader.Passes[0].DepthWrite);
+        Assert.Single(bundle.LoadAsset<ShaderVariantCollection>("warm")!.Variants);
+        var audio = bundle.LoadAsset<AudioClip>("beep")!;
+        Assert.Equal((2, 22050, 2), (audio.Channels, audio.SampleRate, audio.FrameCount));
+        Assert.Equal("Main", bundle.LoadAsset<UiPackageData>("main")!.PackageName);
+        Assert.Equal("hello bundle", bundle.LoadAsset<TextAsset>("notes")!.Text);
+
+        // A template loads as a dormant scene object, the same one each time.
+        var template = bundle.LoadAsset<SceneObject>("thing")!;
+        Assert.True(template.IsTemplate);
+        Assert.Equal("Child", template.Transform.GetChild(0).SceneObject.Name);
+        Assert.Same(template, bundle.LoadAsset<SceneObject>("thing"));
+        Assert.Null(bundle.LoadAsset<Texture>("mesh"));
+        Assert.Equal(10, bundle.LoadAllAssets<Asset>().Length);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BrokenFiles => new()
+    {
+        { "truncated", b => b[..(b.Length - 7)], "truncated" },
+        { "header only", b => b[..BundleFormat.HeaderSize], "truncated" },
+        { "tiny", b => b[..10], "too short" },
+        { "extra bytes", b => [.. b, 1, 2, 3], "extra bytes" },
+        { "bad magic", b => { var c = (byte[])b.Clone(); c[0] ^= 0xFF; return c; }, "bad magic" },
+        { "header bit flip", b => { var c = (byte[])b.Clone(); c[17] ^= 0x01; return c; }, "header is corrupt" },
+        { "table bit flip", b => { var c = (byte[])b.Clone(); c[BundleFormat.HeaderSize + 3] ^= 0x10; return c; }, "table of contents is corrupt" },
+        { "wrong version", WithVersion(99), "format version 99 is not supported" },
+    };
+
+    private static Func<byte[], byte[]> WithVersion(ushort version) => b =>
+    {
+        var c = (byte[])b.Clone();
+        BinaryPrimitives.WriteUInt16LittleEndian(c.AsSpan(4), version);
+        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(28), Crc32.HashToUInt32(c.AsSpan(0, 28)));
+        return c;
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_damaged_file_delivers_no_bundle_and_names_file_and_reason(string _, Func<byte[], byte[]> damage, string reason)
+    {
+        string good = _samples.Write("good", [("notes", new TextAsset("fine"))]);
+        string path = _samples.Write("victim", BundleSamples.EveryKind("tex"));
+        File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
+        var other = Bundle.LoadFromFile(good)!;
+
+        Assert.Null(Bundle.LoadFromFile(path));
+        var error = Assert.Single(Log.At(LogLevel.Error));
+        Assert.Contains(path, error);
+        Assert.Contains(reason, error);
+        Assert.Equal("fine", other.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Null(Bundle.FindLoaded("victim"));
+    }
+
+    [Fact]
+    public void A_missing_file_is_reported_by_name()
+    {
+        string path = _samples.PathOf("nowhere");
+        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.Contains($"'{path}': file not found", Assert.Single(Log.At(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_damaged_payload_fails_that_asset_only()
+    {
+        string path = _samples.Write("victim", [("a", new TextAsset("first")), ("b", new TextAsset("second"))]);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^2] ^= 0x40; // inside the last payload
+        File.WriteAllBytes(path, bytes);
+        var bundle = Bundle.LoadFromFile(path)!;
+
+        Assert.Equal("first", bundle.LoadAsset<TextAsset>("a")!.Text);
+        Assert.Null(bundle.LoadAsset<TextAsset>("b"));
+        var error = Assert.Single(Log.At(LogLevel.Error));
+        Assert.Contains("'b'", error);
+        Assert.Contains(path, error);
+        Assert.Contains("checksum mismatch", error);
+    }
+
+    [Fact]
+    public void The_engine_refuses_a_second_copy_until_the_first_is_unloaded()
+    {
+        string path = _samples.Write("once", [("notes", new TextAsset("x"))]);
+        string copy = path + ".copy";
+        File.Copy(path, copy);
+        var first = Bundle.LoadFromFile(path)!;
+
+        Assert.Null(Bundle.LoadFromFile(copy));
+        Assert.Contains("already loaded", Assert.Single(Log.At(LogLevel.Error)));
+        first.Unload(false);
+        Assert.NotNull(Bundle.LoadFromFile(copy));
+    }
+
+    [Fact]
+    public void Unload_keeps_or_destroys_the_loaded_assets()
+    {
+        string path = _samples.Write("keep", [("notes", new TextAsset("kept")), ("thing", new ObjectTemplate("""{"objects":[{"name":"T"}]}"""))]);
+        var bundle = Bundle.LoadFromFile(path)!;
+        var kept = bundle.LoadAsset<TextAsset>("notes")!;
+        bundle.Unload(false);
+        Assert.False(EngineObject.IsMissing(kept));
+        Assert.Equal("kept", kept.Text);
+        Assert.True(EngineObject.IsMissing(bundle));
+
+        bundle = Bundle.LoadFromFile(path)!;
+        var lost = bundle.LoadAsset<TextAsset>("notes")!;
+        var template = bundle.LoadAsset<SceneObject>("thing")!;
+        Assert.NotSame(kept, lost);
+        Bundle.UnloadAll(true);
+        Assert.True(EngineObject.IsMissing(lost));
+        Assert.True(EngineObject.IsMissing(template));
+        Assert.Empty(Bundle.GetLoaded());
+    }
+
+    [Fact]
+    public void Async_loads_hand_results_over_on_the_main_thread()
+    {
+        _samples.Write("tex", [("checker", BundleSamples.Checker())]);
+        string path = _samples.Write("all", BundleSamples.EveryKind("tex"));
+        var texOp = Bundle.LoadFromFileAsync(_samples.PathOf("tex"));
+        var op = Bundle.LoadFromFileAsync(path);
+        var missing = Bundle.LoadFromFileAsync(_samples.PathOf("absent"));
+        Assert.False(op.IsDone);
+        RunUntil(() => op.IsDone && texOp.IsDone && missing.IsDone);
+        Assert.Null(missing.Bundle);
+        Assert.Contains("file not found", missing.Error);
+
+        var bundle = op.Bundle!;
+        var one = bundle.LoadAssetAsync<SceneObject>("thing");
+        var all = bundle.LoadAllAssetsAsync<Material>();
+        var none = bundle.LoadAssetAsync<Texture>("nothing");
+        RunUntil(() => one.IsDone && all.IsDone && none.IsDone);
+        Assert.True(((SceneObject)one.Asset!).IsTemplate);
+        var material = Assert.IsType<Material>(Assert.Single(all.AllAssets));
+        Assert.NotNull(material.GetTexture("_MainTex"));
+        Assert.Null(none.Asset);
+        Assert.Equal(1f, one.Progress);
+    }
+
+    [Fact]
+    public async Task Fuzzed_bundles_never_throw_or_hang()
+    {
+        _samples.Write("tex", [("checker", BundleSamples.Checker())]);
+        Bundle.LoadFromFile(_samples.PathOf("tex"));
+        string source = _samples.Write("all", BundleSamples.EveryKind("tex"), ["tex"]);
+        byte[] original = File.ReadAllBytes(source);
+        var random = new Random(1234);
+        string path = _samples.PathOf("fuzz");
+        var run = Task.Run(() =>
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                byte[] bytes = i % 3 == 0 ? original[..random.Next(original.Length)] : (byte[])original.Clone();
+                int flips = i % 3 == 0 ? 0 : 1 + random.Next(4);
+                for (int f = 0; f < flips; f++) bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                File.WriteAllBytes(path, bytes);
+                var bundle = Bundle.LoadFromFile(path);
+                if (bundle is null) continue;
+                foreach (var entry in bundle.Entries) bundle.LoadAsset(entry.Name, typeof(EngineObject));
+                bundle.Unload(true);
+            }
+        });
+        await run.WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails with a time-out, an escaped exception rethrows here
+        Assert.DoesNotContain(Log.Messages, m => m.Level == LogLevel.Exception);
+    }
+
+    private void RunUntil(Func<bool> done, int maxFrames = 500)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Loop.RunFrame();
+            if (!done()) Thread.Sleep(2);
+        }
+        Assert.True(done(), "the operation did not finish");
+    }
+}

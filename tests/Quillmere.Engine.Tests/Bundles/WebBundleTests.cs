@@ -1,0 +1,115 @@
+using System.IO.Hashing;
+using Quillmere.Engine.Assets;
+using Quillmere.Engine.Bundles;
+
+namespace Quillmere.Engine.Tests.Bundles;
+
+public sealed class WebBundleTests : EngineTest
+{
+    private readonly BundleSamples _samples = new();
+    private readonly TinyHttpServer _server = new();
+    private readonly string _cacheRoot;
+    private readonly byte[] _bundleBytes;
+
+    public WebBundleTests()
+    {
+        _cacheRoot = Path.Combine(_samples.Folder, "cache");
+        WebBundleRequest.CacheRoot = _cacheRoot;
+        _bundleBytes = File.ReadAllBytes(_samples.Write("ui/main", [("notes", new TextAsset("from the web"))]));
+        _server.Serve("/StreamingAssets/ui/main", new HttpReply(200, _bundleBytes));
+    }
+
+    public override void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        _server.Dispose();
+        _samples.Dispose();
+        base.Dispose();
+    }
+
+    private string Url => _server.BaseUrl + "/StreamingAssets/ui/main";
+
+    private WebBundleRequest Fetch(string url, WebBundleCache cache, uint crc = 0)
+    {
+        var request = WebBundleRequest.Get(url, cache, crc);
+        for (int i = 0; i < 2000 && !request.IsDone; i++)
+        {
+            Loop.RunFrame();
+            Thread.Sleep(2);
+        }
+        Assert.True(request.IsDone, "the download did not finish");
+        return request;
+    }
+
+    private int CachedFiles => Directory.Exists(_cacheRoot) ? Directory.GetFiles(_cacheRoot, "*", SearchOption.AllDirectories).Length : 0;
+
+    [Fact]
+    public void Cache_hits_by_version_and_by_hash_skip_the_download()
+    {
+        foreach (var cache in new[] { WebBundleCache.ByVersion("ui/main", 7), WebBundleCache.ByHash("ui/main", "abc123") })
+        {
+            int before = _server.RequestCount;
+            var first = Fetch(Url, cache);
+            Assert.Equal("from the web", first.Bundle!.LoadAsset<TextAsset>("notes")!.Text);
+            Assert.False(first.FromCache);
+            first.Bundle.Unload(false);
+            Assert.True(WebBundleRequest.IsCached(cache));
+
+            var second = Fetch(Url, cache);
+            Assert.True(second.FromCache);
+            Assert.Equal(before + 1, _server.RequestCount);
+            Assert.Equal("from the web", second.Bundle!.LoadAsset<TextAsset>("notes")!.Text);
+            second.Bundle.Unload(false);
+        }
+        // A new version replaces the old entry of the same name.
+        Fetch(Url, WebBundleCache.ByVersion("ui/main", 8)).Bundle!.Unload(false);
+        Assert.False(WebBundleRequest.IsCached(WebBundleCache.ByVersion("ui/main", 7)));
+    }
+
+    public static TheoryData<string, HttpReply, bool, bool> Failures => new()
+    {
+        { "404", new HttpReply(404, "gone"u8.ToArray()), false, true },
+        { "early close", new HttpReply(200, new byte[4000], CloseAfterBytes: 100), true, false },
+        { "garbage", new HttpReply(200, Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray()), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_delivers_nothing_and_caches_nothing(string name, HttpReply reply, bool network, bool http)
+    {
+        string path = "/bad/" + name.Replace(' ', '-');
+        _server.Serve(path, reply);
+        var request = Fetch(_server.BaseUrl + path, WebBundleCache.ByVersion("bad", 1));
+        Assert.Null(request.Bundle);
+        Assert.True(network == request.IsNetworkError, request.Error);
+        Assert.Equal(http, request.IsHttpError);
+        Assert.NotEmpty(request.Error);
+        Assert.Equal(0, CachedFiles);
+    }
+
+    [Fact]
+    public void Crc_zero_skips_the_check_and_a_wrong_crc_refuses_the_bundle()
+    {
+        uint crc = Crc32.HashToUInt32(_bundleBytes);
+        var wrong = Fetch(Url, WebBundleCache.None, crc + 1);
+        Assert.Null(wrong.Bundle);
+        Assert.Contains("CRC", wrong.Error);
+        var right = Fetch(Url, WebBundleCache.None, crc);
+        Assert.NotNull(right.Bundle);
+        right.Bundle!.Unload(false);
+        Assert.NotNull(Fetch(Url, WebBundleCache.None, 0).Bundle);
+        Assert.Equal(0, CachedFiles);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_network_error()
+    {
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        int free = ((System.Net.IPEndPoint)port.LocalEndpoint).Port;
+        port.Stop();
+        var request = Fetch($"http://127.0.0.1:{free}/x", WebBundleCache.None);
+        Assert.True(request.IsNetworkError);
+        Assert.Null(request.Bundle);
+    }
+}

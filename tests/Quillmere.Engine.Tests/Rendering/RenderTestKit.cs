@@ -1,0 +1,100 @@
+using System.Numerics;
+using Quillmere.Engine.Assets;
+using Quillmere.Engine.Headless;
+using Quillmere.Engine.Rendering;
+
+
+namespace Quillmere.Engine.Tests.Rendering;
+
+/// <summary>A fresh engine on the headless backend, stepping 1/30 s per frame, plus small meshes and shaders.</summary>
+public sealed class RenderTestKit : IDisposable
+{
+    public RenderTestKit(int width = 1280, int height = 720)
+    {
+        EngineLoop.ResetEngine();
+        Backend = new HeadlessBackend();
+        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
+        Loop.Open(new BackendOptions(width, height));
+    }
+
+    public EngineLoop Loop { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public HeadlessRenderDevice Recorder => Backend.Recorder;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Loop.RunFrame();
+    }
+
+    public static Camera AddCamera(string name, Vector3 position, float depth = 0)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        var cam = o.AddComponent<Camera>();
+        cam.Depth = depth;
+        return cam;
+    }
+
+    /// <summary>A unit quad in the x-y plane facing -z (towards a camera looking along +z).</summary>
+    public static Mesh Quad(string name = "quad") => new()
+    {
+        Name = name,
+        Positions = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)],
+        Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        Uvs = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
+        Indices = [0, 1, 2, 0, 2, 3],
+    };
+
+    public static Shader MakeShader(string name, int queue = 2000, int passes = 1, params string[] keywords)
+    {
+        var s = new Shader(name)
+        {
+            RenderQueue = queue,
+            Keywords = keywords,
+            Properties = [new ShaderProperty("_MainTex", ShaderPropertyKind.Texture, [], "white"), new ShaderProperty("_Color", ShaderPropertyKind.Color, [1, 1, 1, 1])],
+            Passes = Enumerable.Range(0, passes).Select(i => new ShaderPass("p" + i, "#version 330\nvoid main(){}", "#version 330\nvoid main(){}")).ToArray(),
+        };
+        ShaderLibrary.Register(s);
+        return s;
+    }
+
+    public static MeshRenderer AddQuad(string name, Vector3 position, Material? material, int layer = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Quad(name);
+        if (material is not null) r.SharedMaterials = [material];
+        return r;
+    }
+
+    public void Dispose()
+    {
+        Loop.Shutdown();
+        ShaderLibrary.Clear();
+        EngineLoop.ResetEngine();
+    }
+}
+
+/// <summary>Collects engine log lines for assertions.</summary>
+public sealed class LogCapture : ILogHandler, IDisposable
+{
+    private readonly ILogHandler _previous;
+
+    public LogCapture()
+    {
+        _previous = EngineLog.Handler;
+        EngineLog.Handler = this;
+    }
+
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public void Log(LogLevel level, string format, object?[] args)
+        => Lines.Add((level, args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args)));
+
+    public void LogException(System.Exception exception, object? context) => Lines.Add((LogLevel.Error, exception.ToString()));
+
+    public void Dispose() => EngineLog.Handler = _previous;
+}

@@ -1,0 +1,51 @@
+using Quillmere.Engine;
+using Quillmere.Engine.Bundles;
+using Quillmere.Engine.Headless;
+using Quillmere.Engine.Rendering;
+using Quillmere.Shell;
+
+namespace Quillmere.Shell.Tests.Scene;
+
+/// <summary>The game's content as the real builder built it for this test run, and a folder for the run's own files.</summary>
+public sealed class ShowcaseContent : IDisposable
+{
+    public ShowcaseContent()
+    {
+        Root = Directory.CreateTempSubdirectory("qm-showcase-").FullName;
+        StreamingPath = Support.GameContent.StreamingAssets;
+    }
+
+    public string Root { get; }
+
+    public string StreamingPath { get; }
+
+    public static string RepoGame => Path.Combine(Support.Repository.Root, "game");
+
+    /// <summary>Resets the engine and starts a headless loop on the built content.</summary>
+    public (EngineLoop Loop, HeadlessBackend Backend) StartHeadless(int width = 1280, int height = 720)
+    {
+        Bundle.UnloadAll(true);
+        BuiltinResources.Reset();
+        EngineLoop.ResetEngine();
+        AppEnvironment.Configure(RepoGame, StreamingPath, Path.Combine(Root, "persistent"));
+        BuiltinResources.PackPath = Path.Combine(StreamingPath, BuiltinResources.PackName);
+        ShellSetup.RegisterComponents();
+        var backend = new HeadlessBackend();
+        var loop = new EngineLoop(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
+        loop.Open(new BackendOptions(width, height));
+        return (loop, backend);
+    }
+
+    public void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        BuiltinResources.Reset();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ShowcaseCollection : ICollectionFixture<ShowcaseContent>
+{
+    public const string Name = "showcase";
+}

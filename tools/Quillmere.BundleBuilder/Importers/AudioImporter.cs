@@ -1,0 +1,92 @@
+using System.Buffers.Binary;
+using NVorbis;
+using Quillmere.Engine.Assets;
+
+namespace Quillmere.BundleBuilder.Importers;
+
+/// <summary>WAV (PCM 8/16/24/32-bit or 32-bit float) and Ogg Vorbis, decoded to float samples.</summary>
+public static class AudioImporter
+{
+    public static AudioClip Import(string fullPath, string sourcePath) =>
+        fullPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? ImportOgg(fullPath, sourcePath)
+            : ImportWav(File.ReadAllBytes(fullPath), sourcePath);
+
+    public static AudioClip ImportWav(ReadOnlySpan<byte> data, string sourcePath)
+    {
+        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data[8..12].SequenceEqual("WAVE"u8))
+            throw new BuildException(sourcePath, "not a WAV file (no RIFF/WAVE header)");
+        int pos = 12;
+        int format = 0, channels = 0, rate = 0, bits = 0;
+        ReadOnlySpan<byte> samples = default;
+        bool haveFormat = false, haveData = false;
+        while (pos + 8 <= data.Length)
+        {
+            var id = data.Slice(pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data[(pos + 4)..]);
+            pos += 8;
+            if (size > (uint)(data.Length - pos))
+            {
+                if (id.SequenceEqual("data"u8)) size = (uint)(data.Length - pos); // tolerate a too-large data size written by streaming recorders
+                else throw new BuildException(sourcePath, "WAV chunk runs past the end of the file");
+            }
+            var body = data.Slice(pos, (int)size);
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (body.Length < 16) throw new BuildException(sourcePath, "WAV format chunk is too short");
+                format = BinaryPrimitives.ReadUInt16LittleEndian(body);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
+                if (format == 0xFFFE && body.Length >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(body[24..]);
+                haveFormat = true;
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                samples = body;
+                haveData = true;
+            }
+            pos += (int)size + (int)(size & 1);
+        }
+        if (!haveFormat) throw new BuildException(sourcePath, "WAV file has no format chunk");
+        if (!haveData) throw new BuildException(sourcePath, "WAV file has no data chunk");
+        if (channels <= 0 || rate <= 0) throw new BuildException(sourcePath, $"WAV file has {channels} channels at {rate} Hz");
+        bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
+        bool ieee = format == 3 && bits == 32;
+        if (!pcm && !ieee) throw new BuildException(sourcePath, $"WAV encoding {format} with {bits} bits is not supported (PCM 8/16/24/32 or float 32)");
+        int bytesPer = bits / 8;
+        int frames = samples.Length / (bytesPer * channels);
+        var result = new float[frames * channels];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var s = samples.Slice(i * bytesPer, bytesPer);
+            result[i] = ieee ? BinaryPrimitives.ReadSingleLittleEndian(s) : bits switch
+            {
+                8 => (s[0] - 128) / 128f,
+                16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                24 => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
+                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+            };
+        }
+        return new AudioClip(channels, rate, result);
+    }
+
+    private static AudioClip ImportOgg(string fullPath, string sourcePath)
+    {
+        try
+        {
+            using var reader = new VorbisReader(fullPath);
+            var all = new List<float>();
+            var buffer = new float[4096 * Math.Max(1, reader.Channels)];
+            int n;
+            while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+                all.AddRange(buffer.AsSpan(0, n));
+            if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("no audio stream");
+            return new AudioClip(reader.Channels, reader.SampleRate, all.ToArray());
+        }
+        catch (Exception e) when (e is not BuildException)
+        {
+            throw new BuildException(sourcePath, $"not a readable Ogg Vorbis file ({e.Message})", e);
+        }
+    }
+}

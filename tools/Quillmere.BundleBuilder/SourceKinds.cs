@@ -1,0 +1,60 @@
+namespace Quillmere.BundleBuilder;
+
+/// <summary>What a content file becomes, decided by its (possibly compound) extension.</summary>
+public enum SourceKind
+{
+    Texture,
+    Model,
+    Audio,
+    Shader,
+    ShaderVariants,
+    Material,
+    Template,
+    Scene,
+    UiPackage,
+    Text,
+    Bytes,
+    /// <summary>GLSL included by a shader description; not an asset of its own.</summary>
+    ShaderSource,
+}
+
+public static class SourceKinds
+{
+    private static readonly (string Suffix, SourceKind Kind)[] s_suffixes =
+    [
+        (".shader.json", SourceKind.Shader),
+        (".variants.json", SourceKind.ShaderVariants),
+        (".mat.json", SourceKind.Material),
+        (".template.json", SourceKind.Template),
+        (".scene.json", SourceKind.Scene),
+        (".uipkg.json", SourceKind.UiPackage),
+        (".png", SourceKind.Texture),
+        (".jpg", SourceKind.Texture),
+        (".jpeg", SourceKind.Texture),
+        (".gltf", SourceKind.Model),
+        (".glb", SourceKind.Model),
+        (".wav", SourceKind.Audio),
+        (".ogg", SourceKind.Audio),
+        (".vert", SourceKind.ShaderSource),
+        (".frag", SourceKind.ShaderSource),
+        (".glsl", SourceKind.ShaderSource),
+        (".bytes", SourceKind.Bytes),
+        (".bin", SourceKind.Bytes),
+        (".txt", SourceKind.Text),
+        (".json", SourceKind.Text),
+        (".lua", SourceKind.Text),
+        (".xml", SourceKind.Text),
+        (".csv", SourceKind.Text),
+    ];
+
+    /// <summary>The kind and the asset name (file name without the kind's suffix, lower-case); null for an unknown type.</summary>
+    public static (SourceKind Kind, string AssetName)? Classify(string fileName)
+    {
+        foreach (var (suffix, kind) in s_suffixes)
+            if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                return (kind, fileName[..^suffix.Length].ToLowerInvariant());
+        return null;
+    }
+
+    public static string SupportedList => string.Join(", ", s_suffixes.Select(s => s.Suffix));
+}
