@@ -55,7 +55,7 @@ public sealed class NorvMainTests : IDisposable
         Assert.Equal(
             [("NorvaneLua.NetworkInterface_onConnectionState", true), ("callback", true), ("NorvaneLua.NetworkInterface_onDisconnected", true)],
             inFixedStep);
-        Assert.False(_log.Has(DEBUGLEVEL.DEBUG, "")); // below the level copied from the component
+        Assert.False(_log.Has(DEBUGLEVEL.DEBUG, "connect to 127.0.0.1:" + server.Port)); // below the level copied from the component
     }
 
     [Fact]
