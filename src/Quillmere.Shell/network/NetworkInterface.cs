@@ -29,6 +29,10 @@ public class NetworkInterface
     private PacketReceiver? _packetReceiver;
     private PacketSender? _packetSender;
 
+    // Attempts whose outcome has not been delivered yet (main thread): the subscription stays until
+    // the last one, so an attempt replaced by a newer one is still reported to its own callback.
+    private int _pendingAttempts;
+
     public delegate void AsyncConnectMethod(ConnectState state);
 
     public delegate void ConnectCallback(string ip, int port, bool success, object? userData);
@@ -110,6 +114,7 @@ public class NetworkInterface
         connected = false;
 
         Event.registerIn("_onConnectionState", this, nameof(_onConnectionState));
+        _pendingAttempts++;
 
         ThreadPool.UnsafeQueueUserWorkItem(static s =>
         {
@@ -157,6 +162,12 @@ public class NetworkInterface
     {
         var attemptSocket = state.socket;
         var current = _socket;
+        if (--_pendingAttempts <= 0)
+        {
+            _pendingAttempts = 0;
+            Event.deregisterIn(this);
+        }
+
         if (current is not null && !ReferenceEquals(attemptSocket, current))
         {
             // A newer connectTo replaced this attempt: only its own callback hears of it.
@@ -165,8 +176,6 @@ public class NetworkInterface
             state.connectCB?.Invoke(state.connectIP, state.connectPort, false, state.userData);
             return;
         }
-
-        Event.deregisterIn(this);
 
         var success = state.error.Length == 0 && valid();
         if (success)
