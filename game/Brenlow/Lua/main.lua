@@ -1,18 +1,28 @@
 -- Entry script of the sample game. The shell runs this file once the resources are ready, then
 -- calls Main; OnLevelWasLoaded follows every scene load and OnApplicationQuit the orderly end.
 
+local Arena = require("game.arena")
+
+GAME_SCENE = "Showcase"
+
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
     if luaManager ~= nil then
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    SceneLoader.Load(GAME_SCENE)
 end
 
 function OnLevelWasLoaded(level)
     Util.Log("Brenlow level loaded: " .. tostring(level))
+    local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == GAME_SCENE then
+        Arena.Start()
+    end
 end
 
 function OnApplicationQuit()
+    Arena.Stop()
     Util.Log("Brenlow quits")
 end
