@@ -74,4 +74,23 @@ public sealed class OrbRunTests : ShellTest
         Assert.True(Vector3.Distance(orb.Position, ball.Position) > 2.9f, "the orb was not moved away");
         Assert.NotEqual(before, orb.Position);
     }
+
+    [Fact]
+    public void The_scripting_reference_example_loads_and_places_a_crate()
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("""
+            local res = LuaHelper.GetResManager()
+            res:LoadPrefab("model/crate:crate", "model/crate", { "crate" }, function(uri, bundle, objects)
+                if objects == nil then Util.LogError("no crate: " .. uri) return end
+                local crate = Util.Instantiate(objects[1], nil)
+                crate.Transform.Position = Vector3.New(0, 0, 5)
+                placed = crate
+            end)
+            """);
+        Assert.True(RunUntil(() => lua["placed"] is not null), string.Join("\n", Log.Texts(LogLevel.Error)));
+        var crate = (SceneObject)lua["placed"]!;
+        Assert.Equal(new Vector3(0, 0, 5), crate.Transform.Position);
+        Assert.False(crate.IsTemplate);
+    }
 }
