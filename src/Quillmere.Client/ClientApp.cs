@@ -42,6 +42,7 @@ public sealed class ClientApp
             MaxFrames = _options.Frames,
             MaxSeconds = _options.Seconds,
             ScreenshotPath = _options.ScreenshotPath,
+            SimulatedFrameTime = _options.FrameTime,
         });
 
         try

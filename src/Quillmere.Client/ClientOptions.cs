@@ -26,6 +26,7 @@ public sealed class ClientOptions
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
+    public float? FrameTime { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public AppPlatform Platform { get; private set; } = AppPlatform.Desktop;
@@ -48,6 +49,7 @@ public sealed class ClientOptions
           --headless            no window, audio device or GPU
           --frames N            quit after N frames
           --seconds S           quit after S seconds of real time
+          --frame-time S        advance the clocks by exactly S seconds per frame, unpaced (repeatable runs)
           --size WxH            window size (default 1280x720)
           --platform P          desktop or android (android emulates a phone: update mode is on)
           --pointer-size N      4 or 8 (default 8), the emulated process's pointer width
@@ -80,6 +82,11 @@ public sealed class ClientOptions
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(arg, Value()); break;
                 case "--seconds": o.Seconds = PositiveDouble(arg, Value()); break;
+                case "--frame-time":
+                    var ft = PositiveDouble(arg, Value());
+                    if (ft > 1) throw new UsageException($"--frame-time must be at most 1 second, not '{ft}'");
+                    o.FrameTime = (float)ft;
+                    break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--platform":
                     o.Platform = Value() switch

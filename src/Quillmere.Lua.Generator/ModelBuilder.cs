@@ -114,6 +114,9 @@ internal sealed class ModelBuilder
     private bool Accessible(ISymbol s)
     {
         if (s.IsImplicitlyDeclared && s is not IMethodSymbol { MethodKind: MethodKind.Constructor }) return false;
+        // Compiler-made members read from metadata (a record's "<Clone>$") have no name C# can write.
+        // (Accessors and constructors have no such name either, and are wanted.)
+        if (!s.CanBeReferencedByName && s is IMethodSymbol { MethodKind: MethodKind.Ordinary } or IPropertySymbol or IFieldSymbol or IEventSymbol) return false;
         foreach (var a in s.GetAttributes())
         {
             string? n = a.AttributeClass?.ToDisplayString();

@@ -9,10 +9,10 @@ public class CommandLineTests
     {
         var o = ClientOptions.Parse(["--data", "d", "--streaming", "s", "--persistent", "p", "--headless", "--frames", "5",
             "--seconds", "1.5", "--size", "800x600", "--platform", "android", "--pointer-size", "4", "--screenshot", "a.png",
-            "--log", "l.txt", "--server", "localhost:4000", "--package", "pkg.zip", "--scene", "Showcase"]);
+            "--log", "l.txt", "--server", "localhost:4000", "--package", "pkg.zip", "--scene", "Showcase", "--frame-time", "0.02"]);
         Assert.Equal(("d", "s", "p", "pkg.zip"), (o.DataPath, o.StreamingPath, o.PersistentPath, o.PackagePath));
         Assert.True(o.Headless);
-        Assert.Equal((5, 1.5, 800, 600), (o.Frames, o.Seconds, o.Width, o.Height));
+        Assert.Equal((5, 1.5, 800, 600, 0.02f), (o.Frames, o.Seconds, o.Width, o.Height, o.FrameTime));
         Assert.Equal((AppPlatform.Android, 4), (o.Platform, o.PointerSize));
         Assert.Equal(("a.png", "l.txt", "Showcase"), (o.ScreenshotPath, o.LogPath, o.StartScene));
         Assert.Equal((ServerMode.Remote, "localhost", 4000), (o.Server, o.ServerHost, o.ServerPort));
@@ -33,6 +33,7 @@ public class CommandLineTests
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "many")]
     [InlineData("--seconds", "NaN")]
+    [InlineData("--frame-time", "2")]
     [InlineData("--size", "800")]
     [InlineData("--size", "10x10")]
     [InlineData("--platform", "ios")]

@@ -105,6 +105,17 @@ public sealed class EngineExportTests : IDisposable
             """);
         Assert.Equal(new object?[] { true, 1.0, 3.0, 3.0, 0.0, "child (destroyed)", 1.0 }, r);
     }
+
+    [Fact]
+    public void Static_members_of_static_platform_classes_read_and_write()
+    {
+        Quillmere.Engine.Screen.TargetFrameRate = 24;
+        object?[] r = _s.Run("""
+            Screen.SleepTimeout = -1
+            return Screen.Width, Screen.TargetFrameRate, Screen.SleepTimeout, GameTime.FrameCount, GameTime.FixedDeltaTime, SceneLoader.ActiveScene
+            """);
+        Assert.Equal(new object?[] { 1280.0, 24.0, -1.0, 0.0, (double)0.02f, null }, r);
+    }
 }
 
 public sealed class CoroutineTests : IDisposable

@@ -12,6 +12,7 @@ namespace Quillmere.Shell.Tests;
 public abstract class ShellTest : IDisposable
 {
     protected readonly EngineLoop Loop;
+    protected readonly HeadlessBackend Backend = new();
     protected readonly LogRecorder Log = new();
     protected readonly string Root = Directory.CreateTempSubdirectory("qm-shell-").FullName;
 
@@ -25,7 +26,7 @@ public abstract class ShellTest : IDisposable
         Directory.CreateDirectory(DataPath);
         AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
         ShellSetup.RegisterComponents();
-        Loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         Loop.Open(new BackendOptions(640, 360));
     }
 

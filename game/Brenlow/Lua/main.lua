@@ -4,18 +4,28 @@
 -- The network plug-in's scripts: the shell calls NorvaneLua.InitEngine once Main has run.
 require "NorvaneLua"
 
+local Arena = require("game.arena")
+
+GAME_SCENE = "Showcase"
+
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
     if luaManager ~= nil then
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    SceneLoader.Load(GAME_SCENE)
 end
 
 function OnLevelWasLoaded(level)
     Util.Log("Brenlow level loaded: " .. tostring(level))
+    local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == GAME_SCENE then
+        Arena.Start()
+    end
 end
 
 function OnApplicationQuit()
+    Arena.Stop()
     Util.Log("Brenlow quits")
 end

@@ -95,7 +95,7 @@ public sealed class ShowcaseWindow : IDisposable
             RedirectStandardError = true,
         };
         foreach (var a in new[] { ClientDll, "--data", data, "--streaming", streaming, "--persistent", Path.Combine(Root, "persistent"),
-                     "--scene", "Showcase", "--frames", frames.ToString(), "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
+                     "--scene", "Showcase", "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         using var p = Process.Start(psi)!;

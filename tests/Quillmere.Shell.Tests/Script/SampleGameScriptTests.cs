@@ -9,6 +9,9 @@ public sealed class SampleGameScriptTests : ScriptHostTest
 {
     private IEnumerable<string> Info => Log.Texts(LogLevel.Info);
 
+    // The sample game moves on to its own scene, so these boots use the game's scene list.
+    public SampleGameScriptTests() => SceneLoader.UseCatalog(Path.Combine(Repository.Root, "game", "Scenes"));
+
     [Fact]
     public void Desktop_boot_starts_the_sample_game_and_hides_the_splash()
     {
@@ -17,6 +20,7 @@ public sealed class SampleGameScriptTests : ScriptHostTest
         Boot(5);
 
         Assert.Contains("Brenlow started", Info);
+        Assert.Contains("Orb Run started", Info);
         Assert.False(SplashObject.ActiveSelf);
         Assert.DoesNotContain(Info, l => l.StartsWith("Patcher"));
 
