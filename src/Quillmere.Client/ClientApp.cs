@@ -56,6 +56,7 @@ public sealed class ClientApp
         }
 
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
+        using var demoServer = StartGameServer();
         try
         {
             SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
@@ -68,6 +69,31 @@ public sealed class ClientApp
             return 1;
         }
         return loop.Run();
+    }
+
+    /// <summary>
+    /// Tells the scripts where the game server is: the demo server started in-process on a free
+    /// loopback port (the default), the address given on the command line, or none.
+    /// </summary>
+    private Quillmere.DemoServer.DemoGameServer? StartGameServer()
+    {
+        switch (_options.Server)
+        {
+            case ServerMode.Embedded:
+                var server = new Quillmere.DemoServer.DemoGameServer(line => EngineLog.Info("demo server: {0}", line));
+                AppConst.SocketAddress = "127.0.0.1";
+                AppConst.SocketPort = server.Start();
+                EngineLog.Info("Demo game server listening on 127.0.0.1:{0}.", AppConst.SocketPort);
+                return server;
+            case ServerMode.Remote:
+                AppConst.SocketAddress = _options.ServerHost;
+                AppConst.SocketPort = _options.ServerPort;
+                return null;
+            default:
+                AppConst.SocketAddress = string.Empty;
+                AppConst.SocketPort = 0;
+                return null;
+        }
     }
 }
 

@@ -5,6 +5,7 @@
 require "NorvaneLua"
 
 local Arena = require("game.arena")
+local Online = require("game.online")
 
 GAME_SCENE = "Showcase"
 
@@ -20,12 +21,13 @@ end
 function OnLevelWasLoaded(level)
     Util.Log("Brenlow level loaded: " .. tostring(level))
     local scene = SceneLoader.ActiveScene
-    if scene ~= nil and scene.Name == GAME_SCENE then
-        Arena.Start()
+    if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
+        Online.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
+    Online.Detach()
     Arena.Stop()
     Util.Log("Brenlow quits")
 end

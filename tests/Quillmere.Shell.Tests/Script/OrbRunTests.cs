@@ -94,3 +94,42 @@ public sealed class OrbRunTests : ShellTest
         Assert.False(crate.IsTemplate);
     }
 }
+
+/// <summary>The sample game against the demo game server on 127.0.0.1, as the client's default run plays it.</summary>
+public sealed class OrbRunOnlineTests : ShellTest
+{
+    private readonly Quillmere.DemoServer.DemoGameServer _server = new();
+
+    public OrbRunOnlineTests()
+    {
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = _server.Start();
+        var game = Path.Combine(Repository.Root, "game");
+        AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
+        SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
+        SceneLoader.LoadNow("Start");
+        Assert.True(RunUntil(() => Log.Contains("Orb Run started")), string.Join("\n", Log.Texts()));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server.Dispose();
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+    }
+
+    [Fact]
+    public void The_hud_shows_the_login_and_other_players_hear_of_every_orb()
+    {
+        var hud = SceneObject.Find("Showcase Director")!.GetComponent<HudText>()!;
+        Assert.True(RunUntil(() => hud.GetLine(3).StartsWith("Server: online as player", StringComparison.Ordinal)), hud.GetLine(3));
+
+        var ball = SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
+        var orb = SceneObject.Find("Showcase")!.Transform.Find("GoldBall")!;
+        orb.Position = ball.Position;
+        Assert.True(RunUntil(() => hud.GetLine(4) == "player: collected orb 1"), hud.GetLine(4));
+        Assert.Equal(1, _server.PlayerCount);
+        Assert.Empty(Log.Texts(LogLevel.Error));
+    }
+}

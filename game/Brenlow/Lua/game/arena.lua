@@ -172,6 +172,10 @@ function Arena.SetNews(text) state.news = text; refreshHud() end
 function Arena.SetBest(best) if best > state.best then state.best = best end; refreshHud() end
 
 function Arena.Score() return state.score end
+function Arena.PlayerPosition()
+    if LuaHelper.IsNull(state.player) then return nil end
+    return state.player.Position
+end
 function Arena.IsRunning() return state.running end
 
 return Arena
