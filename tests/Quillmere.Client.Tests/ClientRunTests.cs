@@ -18,6 +18,35 @@ public class ClientRunTests
     }
 
     [Fact]
+    public void The_default_run_hosts_the_demo_server_and_the_scripts_log_in_to_it()
+    {
+        using var tmp = new TempFolder();
+        var r = ClientProcess.Run(Timeout, "--headless", "--frames", "120", "--data", ClientProcess.GameFolder,
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllText(tmp["run.log"]);
+        Assert.Contains("Demo game server listening on 127.0.0.1:", log);
+        Assert.Contains("NorvaneLua: logged in as player 1", log);
+        Assert.Contains("Orb Run started", log);
+        Assert.DoesNotContain("[Error]", log);
+    }
+
+    [Fact]
+    public void A_server_given_on_the_command_line_is_the_one_the_scripts_use()
+    {
+        using var server = new Quillmere.DemoServer.DemoGameServer();
+        int port = server.Start();
+        using var tmp = new TempFolder();
+        var r = ClientProcess.Run(Timeout, "--headless", "--frames", "120", "--data", ClientProcess.GameFolder,
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", $"127.0.0.1:{port}");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllText(tmp["run.log"]);
+        Assert.DoesNotContain("Demo game server listening", log);
+        Assert.Contains($"connecting to 127.0.0.1:{port}", log);
+        Assert.Contains("logged in as player", log);
+    }
+
+    [Fact]
     public void A_phone_run_takes_the_update_branch()
     {
         using var tmp = new TempFolder();
