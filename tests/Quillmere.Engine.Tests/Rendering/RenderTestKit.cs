@@ -77,24 +77,3 @@ public sealed class RenderTestKit : IDisposable
         EngineLoop.ResetEngine();
     }
 }
-
-/// <summary>Collects engine log lines for assertions.</summary>
-public sealed class LogCapture : ILogHandler, IDisposable
-{
-    private readonly ILogHandler _previous;
-
-    public LogCapture()
-    {
-        _previous = EngineLog.Handler;
-        EngineLog.Handler = this;
-    }
-
-    public List<(LogLevel Level, string Text)> Lines { get; } = new();
-
-    public void Log(LogLevel level, string format, object?[] args)
-        => Lines.Add((level, args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args)));
-
-    public void LogException(System.Exception exception, object? context) => Lines.Add((LogLevel.Error, exception.ToString()));
-
-    public void Dispose() => EngineLog.Handler = _previous;
-}

@@ -43,23 +43,3 @@ public abstract class EngineTest : IDisposable
         EngineLoop.ResetEngine();
     }
 }
-
-public sealed class LogCapture : ILogHandler, IDisposable
-{
-    private readonly ILogHandler _previous;
-
-    public LogCapture()
-    {
-        _previous = EngineLog.Handler;
-        EngineLog.Handler = this;
-    }
-
-    public List<(LogLevel Level, string Text)> Lines { get; } = new();
-
-    public void Log(LogLevel level, string format, object?[] args)
-        => Lines.Add((level, args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args)));
-
-    public void LogException(Exception exception, object? context) => Lines.Add((LogLevel.Error, exception.ToString()));
-
-    public void Dispose() => EngineLog.Handler = _previous;
-}

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace Quillmere.Shell.Tests.Support;
+namespace Quillmere.Tests.Shared;
 
 /// <summary>Collects engine log messages while installed; restores the previous handler on dispose.</summary>
 public sealed class LogCapture : ILogHandler, IDisposable
