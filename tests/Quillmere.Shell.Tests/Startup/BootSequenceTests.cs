@@ -73,6 +73,17 @@ public class DesktopBootTests : ShellTest
     }
 
     [Fact]
+    public void CheckExtractResource_runs_the_update_task_again_from_its_beginning()
+    {
+        LoadStartScene();
+        Assert.True(RunUntil(() => Game?.Stage == BootStage.Complete));
+        Game!.CheckExtractResource(); // on a desktop the update task goes straight to OnResourceInited
+        Assert.Equal(BootStage.BundleManagerInitialising, Game.Stage);
+        Assert.True(RunUntil(() => Game.Stage == BootStage.Complete));
+        Assert.Equal(2, Log.Texts(LogLevel.Info).Count(t => t == GameManager.InitializeOkMessage));
+    }
+
+    [Fact]
     public void Destroying_GameManager_logs_its_end()
     {
         var gm = LoadStartScene();
