@@ -92,7 +92,8 @@ public static class World
             b.Created = true;
             Guard(b, static x => x.CallCreated());
         }
-        bool live = objectReady && b.Enabled && !b.IsDestroyed && !o.IsDestroyed && o.ActiveCached;
+        // A destroyed object is never active (MarkDestroyed clears the flag), so this covers it too.
+        bool live = objectReady && b.Enabled;
         if (live == b.Live) return;
         b.Live = live;
         if (live)

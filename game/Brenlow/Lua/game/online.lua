@@ -24,10 +24,11 @@ end
 
 function Online.Update()
     local s = session()
-    local status = statusText(s)
-    if status ~= lastStatus then
-        lastStatus = status
-        arena.SetServerStatus(status)
+    -- The status text is built only when the connection's state changes, not every frame.
+    local key = s == nil and "none" or ((s.loggedIn and "in" or s.connected and "up" or "down") .. tostring(s.playerId))
+    if key ~= lastStatus then
+        lastStatus = key
+        arena.SetServerStatus(statusText(s))
     end
     if s == nil then return end
     if #s.chat > chatSeen then
