@@ -18,14 +18,14 @@ public class LuaBindingBenchmarks
 
     private LuaState _lua = null!;
     private LuaFunction _cAdd = null!, _cProp = null!, _cVec = null!, _cNop = null!;
-    private LuaFunction _add = null!, _prop = null!, _vec = null!, _nop = null!, _sum = null!, _empty = null!, _newVec = null!;
+    private LuaFunction _add = null!, _prop = null!, _vec = null!, _vecKept = null!, _nop = null!, _sum = null!, _empty = null!, _newVec = null!;
 
     private NLuaState _nlua = null!;
-    private NLua.LuaFunction _nAdd = null!, _nProp = null!, _nVec = null!, _nSum = null!;
+    private NLua.LuaFunction _nAdd = null!, _nProp = null!, _nVec = null!, _nVecKept = null!, _nSum = null!;
 
     // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
     // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
-    [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3),
+    [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3), nameof(Quillmere_Vector3Kept),
         nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua), nameof(Raw_PCallAdd),
         nameof(Classic_StaticCall), nameof(Classic_PropertyRead), nameof(Classic_Vector3), nameof(Classic_EmptyNative)])]
     public void SetupQuillmere()
@@ -36,19 +36,20 @@ public class LuaBindingBenchmarks
         _lua["target"] = new LuaBenchTarget();
         _add = Fn(_lua, "local Add = LuaBenchTarget.Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
         _prop = Fn(_lua, "local t = target return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
-        _vec = Fn(_lua, "local Twice, V = LuaBenchTarget.Twice, Vector3.New(1, 2, 3) return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
+        _vec = Fn(_lua, UseVector.Replace("TWICE", "LuaBenchTarget.Twice").Replace("FIELD", "x"));
+        _vecKept = Fn(_lua, KeepVector.Replace("TWICE", "LuaBenchTarget.Twice"));
         _nop = Fn(_lua, "local Nop = LuaBenchTarget.Nop return function() for i = 1, 1000 do Nop() end end");
         _lua["classic"] = new LuaBenchClassic();
         _cAdd = Fn(_lua, "local Add = LuaBenchClassic.Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
         _cProp = Fn(_lua, "local t = classic return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
-        _cVec = Fn(_lua, "local Twice, V = LuaBenchClassic.Twice, Vector3.New(1, 2, 3) return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
+        _cVec = Fn(_lua, UseVector.Replace("TWICE", "LuaBenchClassic.Twice").Replace("FIELD", "x"));
         _cNop = Fn(_lua, "local Nop = LuaBenchClassic.Nop return function() for i = 1, 1000 do Nop() end end");
         _newVec = Fn(_lua, "local mt = Vector3.__meta return function() local r for i = 1, 1000 do local t = { x = 0, y = 0, z = 0 } t.x = i t.y = 2 t.z = 3 r = setmetatable(t, mt) end return r end");
         _sum = Fn(_lua, "return function(a, b) return a + b end");
         _empty = Fn(_lua, "return function() end");
     }
 
-    [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_Vector3), nameof(NLua_CallLua)])]
+    [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_Vector3), nameof(NLua_Vector3Kept), nameof(NLua_CallLua)])]
     public void SetupNLua()
     {
 
@@ -59,9 +60,19 @@ public class LuaBindingBenchmarks
         _nlua["V"] = new Vector3(1, 2, 3);
         _nAdd = NFn("local Add = Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
         _nProp = NFn("local t = target return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
-        _nVec = NFn("local Twice, V = Twice, V return function() local r for i = 1, 1000 do r = Twice(V) end return r end");
+        _nVec = NFn(UseVector.Replace("TWICE", "Twice").Replace("FIELD", "X").Replace("Vector3.New(1, 2, 3)", "V"));
+        _nVecKept = NFn(KeepVector.Replace("TWICE", "Twice").Replace("Vector3.New(1, 2, 3)", "V"));
         _nSum = NFn("return function(a, b) return a + b end");
     }
+
+    // The 3-vector case in the two shapes scripts use. "Use": each result is read (here one field
+    // is summed; NLua hands out the .NET struct, whose field is X), as when a script computes with the value; the trace compiler then never builds
+    // the result table. "Keep": each result replaces the last and only the final one survives the
+    // loop, so every result is a real table allocation, the same as storing each value away.
+    private const string UseVector =
+        "local Twice, V = TWICE, Vector3.New(1, 2, 3) return function() local s = 0 for i = 1, 1000 do s = s + Twice(V).FIELD end return s end";
+    private const string KeepVector =
+        "local Twice, V = TWICE, Vector3.New(1, 2, 3) return function() local r for i = 1, 1000 do r = Twice(V) end return r end";
 
     private static LuaFunction Fn(LuaState lua, string chunk) => (LuaFunction)lua.DoString(chunk)[0]!;
 
@@ -98,6 +109,12 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Vector3")]
     public void NLua_Vector3() => _nVec.Call();
 
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Vector3Kept")]
+    public void Quillmere_Vector3Kept() => _vecKept.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Vector3Kept")]
+    public void NLua_Vector3Kept() => _nVecKept.Call();
+
     // --- Lua → C# baseline: empty native function through the same mechanism ---
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
@@ -117,7 +134,7 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
     public void Classic_EmptyNative() => _cNop.Call();
 
-    // --- Lua only: making the same 3-vector value in Lua (the floor of the vector case) ---
+    // --- Lua only: making the same 3-vector value in Lua (the floor of the kept vector case) ---
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Baseline")]
     public void Lua_NewVector3() => _newVec.Call();
