@@ -12,7 +12,7 @@ namespace Quillmere.Benchmarks.Lua;
 /// script function called from C# (C#→Lua).
 /// </summary>
 [MemoryDiagnoser]
-public class LuaBindingBenchmarks
+public unsafe class LuaBindingBenchmarks
 {
     private const int Loop = 1000;
 
@@ -20,13 +20,15 @@ public class LuaBindingBenchmarks
     private LuaFunction _cAdd = null!, _cProp = null!, _cVec = null!, _cNop = null!;
     private LuaFunction _add = null!, _prop = null!, _vec = null!, _vecKept = null!, _nop = null!, _sum = null!, _empty = null!, _newVec = null!;
 
+    private nint _ffiAdd;
+
     private NLuaState _nlua = null!;
     private NLua.LuaFunction _nAdd = null!, _nProp = null!, _nVec = null!, _nVecKept = null!, _nSum = null!;
 
     // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
     // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
     [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3), nameof(Quillmere_Vector3Kept),
-        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua), nameof(Raw_PCallAdd),
+        nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua), nameof(Raw_PCallAdd), nameof(Raw_FfiCallbackAdd),
         nameof(Classic_StaticCall), nameof(Classic_PropertyRead), nameof(Classic_Vector3), nameof(Classic_EmptyNative)])]
     public void SetupQuillmere()
     {
@@ -46,6 +48,11 @@ public class LuaBindingBenchmarks
         _cNop = Fn(_lua, "local Nop = LuaBenchClassic.Nop return function() for i = 1, 1000 do Nop() end end");
         _newVec = Fn(_lua, "local mt = Vector3.__meta return function() local r for i = 1, 1000 do local t = { x = 0, y = 0, z = 0 } t.x = i t.y = 2 t.z = 3 r = setmetatable(t, mt) end return r end");
         _sum = Fn(_lua, "return function(a, b) return a + b end");
+        // The other way into Lua: a C function pointer made by LuaJIT's FFI around the same function.
+        var callback = _lua.DoString(
+            "local ffi = require('ffi') local cb = ffi.cast('double(*)(double, double)', function(a, b) return a + b end) " +
+            "__benchCallback = cb return tonumber(ffi.cast('intptr_t', cb))");
+        _ffiAdd = (nint)(double)callback[0]!;
         _empty = Fn(_lua, "return function() end");
     }
 
@@ -174,4 +181,9 @@ public class LuaBindingBenchmarks
         Quillmere.Lua.Native.LuaApi.lua_settop(L, -2);
         return r;
     }
+
+    // --- C# → Lua through an FFI callback instead of lua_pcall: slower here, and unprotected ---
+
+    [Benchmark, BenchmarkCategory("Baseline")]
+    public double Raw_FfiCallbackAdd() => ((delegate* unmanaged<double, double, double>)_ffiAdd)(1, 2);
 }
