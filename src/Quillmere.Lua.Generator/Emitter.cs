@@ -71,20 +71,28 @@ internal sealed class Emitter
 
     private string NewFn(string prefix) => prefix + "_" + (_counter++);
 
-    private void BeginFn(string fn)
+    // The exported function catches everything and hands the body to a method of its own: the JIT
+    // does not inline native calls made inside a try block, and a wrapper's body is mostly Lua API
+    // calls (reading arguments, pushing results), which cost several times more when not inlined.
+    private void BeginFn(string fn, string member)
     {
         _sb.AppendLine();
         _sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         _sb.AppendLine($"        private static int {fn}(global::System.IntPtr L)");
         _sb.AppendLine("        {");
-        _sb.AppendLine("            try");
+        _sb.AppendLine($"            try {{ return {fn}_Body(L); }}");
+        _sb.AppendLine($"            catch (global::System.Exception __e) {{ return {Call}.Fail(L, {Lit(member)}, __e); }}");
+        _sb.AppendLine("        }");
+        _sb.AppendLine();
+        _sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _sb.AppendLine($"        private static int {fn}_Body(global::System.IntPtr L)");
+        _sb.AppendLine("        {");
         _sb.AppendLine("            {");
     }
 
-    private void EndFn(string member)
+    private void EndFn()
     {
         _sb.AppendLine("            }");
-        _sb.AppendLine($"            catch (global::System.Exception __e) {{ return {Call}.Fail(L, {Lit(member)}, __e); }}");
         _sb.AppendLine("        }");
     }
 
@@ -118,7 +126,7 @@ internal sealed class Emitter
         // Exact counts before params forms; declaration order otherwise.
         forms = forms.OrderBy(f => f.WithParams ? 1 : 0).ToList();
 
-        BeginFn(fn);
+        BeginFn(fn, member);
         _sb.AppendLine($"                int __n = {Api}.lua_gettop(L) - {first - 1};");
         if (!isStatic)
         {
@@ -157,7 +165,7 @@ internal sealed class Emitter
             string expected = string.Join(" or ", callables.Select(c => c.Signature).Distinct());
             _sb.AppendLine($"                return {Call}.NoOverload(L, {Lit(member)}, {first}, {Lit(expected)});");
         }
-        EndFn(member);
+        EndFn();
 
         int arity = -1;
         if (forms.Count == 1 && !forms[0].WithParams && forms[0].Callable.ResultCount <= 1 && forms[0].Given <= 4 - (isStatic ? 0 : 1))
@@ -360,11 +368,11 @@ internal sealed class Emitter
         if (p.CanRead)
         {
             string fn = NewFn("get_" + Sanitize(p.Name));
-            BeginFn(fn);
+            BeginFn(fn, member);
             if (!p.IsStatic) _sb.AppendLine($"                var __self = {SelfExpr(isStruct, member)};");
             _sb.AppendLine($"                {TypeKinds.Push(p.Type, owner + ".@" + p.Name)}");
             _sb.AppendLine("                return 1;");
-            EndFn(member);
+            EndFn();
             string? direct = (_m.Fast || p.IsPlainStorage) && (p.IsStatic || !isStruct)
                 ? EmitDirect(member, p.IsStatic, new List<TypeInfo>(), p.Type, _ => owner + ".@" + p.Name)
                 : null;
@@ -374,12 +382,12 @@ internal sealed class Emitter
         if (p.CanWrite && !(isStruct && !p.IsStatic))
         {
             string fn = NewFn("set_" + Sanitize(p.Name));
-            BeginFn(fn);
+            BeginFn(fn, member);
             if (!p.IsStatic) _sb.AppendLine($"                var __self = {SelfExpr(isStruct, member)};");
             string idx = p.IsStatic ? "1" : "2";
             _sb.AppendLine($"                {owner}.@{p.Name} = {TypeKinds.Read(p.Type, idx, "1", Lit(member))};");
             _sb.AppendLine("                return 0;");
-            EndFn(member);
+            EndFn();
             string? direct = _m.Fast || p.IsPlainStorage
                 ? EmitDirect(member, p.IsStatic, new List<TypeInfo> { p.Type }, null, args => owner + ".@" + p.Name + " = " + args[0])
                 : null;
@@ -398,12 +406,12 @@ internal sealed class Emitter
             string fn = NewFn(op + "_" + Sanitize(e.Name));
             string owner = e.IsStatic ? _m.TypeName : "__self";
             int idx = e.IsStatic ? 1 : 2;
-            BeginFn(fn);
+            BeginFn(fn, member);
             if (!e.IsStatic) _sb.AppendLine($"                var __self = {SelfExpr(isStruct, member)};");
             _sb.AppendLine($"                var __d = {TypeKinds.Read(e.Type, idx.ToString(), "1", Lit(member))};");
             _sb.AppendLine($"                {owner}.@{e.Name} {(op == "add" ? "+=" : "-=")} __d;");
             _sb.AppendLine("                return 0;");
-            EndFn(member);
+            EndFn();
             _register.Add(e.IsStatic ? $".Static({Lit(luaName)}, &{fn}, 1)" : $".Method({Lit(luaName)}, &{fn}, 2)");
         }
     }

@@ -80,6 +80,20 @@ public sealed class LuaFunction : LuaRef
     private TResult Result<TResult>(IntPtr L, int nargs)
     {
         if (lua_pcall(L, nargs, 1, -(nargs + 2)) != LUA_OK) throw State.TakeError(lua_gettop(L) - 2);
+        // Numbers, booleans and vectors read without throwing, so they need no try block (inside
+        // one the JIT would not inline the native calls).
+        if (typeof(TResult) == typeof(double) || typeof(TResult) == typeof(float) || typeof(TResult) == typeof(int) ||
+            typeof(TResult) == typeof(long) || typeof(TResult) == typeof(bool) || typeof(TResult) == typeof(System.Numerics.Vector3))
+        {
+            TResult r = LuaValues.Read<TResult>(State, L, -1);
+            lua_settop(L, -3);
+            return r;
+        }
+        return ReadAndPop<TResult>(L);
+    }
+
+    private TResult ReadAndPop<TResult>(IntPtr L)
+    {
         try { return LuaValues.Read<TResult>(State, L, -1); }
         finally { lua_settop(L, -3); }
     }
