@@ -373,7 +373,7 @@ internal sealed class Emitter
             _sb.AppendLine($"                {TypeKinds.Push(p.Type, owner + ".@" + p.Name)}");
             _sb.AppendLine("                return 1;");
             EndFn();
-            string? direct = (_m.Fast || p.IsPlainStorage) && (p.IsStatic || !isStruct)
+            string? direct = (_m.FastGetters || p.IsPlainStorage) && (p.IsStatic || !isStruct)
                 ? EmitDirect(member, p.IsStatic, new List<TypeInfo>(), p.Type, _ => owner + ".@" + p.Name)
                 : null;
             string tail = direct is null ? "" : ", " + direct;

@@ -69,11 +69,22 @@ internal sealed class EventModel
     public TypeInfo Type { get; }
 }
 
+/// <summary>Which members of a class also get a direct form called through LuaJIT's FFI.</summary>
+internal enum FastPath
+{
+    None,
+    /// <summary>Readable numeric properties and fields only.</summary>
+    Getters,
+    /// <summary>Every numeric member.</summary>
+    All,
+}
+
 internal sealed class ClassModel
 {
-    public ClassModel(INamedTypeSymbol type, string luaName, bool fast)
+    public ClassModel(INamedTypeSymbol type, string luaName, FastPath fast)
     {
-        Fast = fast;
+        Fast = fast == FastPath.All;
+        FastGetters = fast != FastPath.None;
         Type = type;
         LuaName = luaName;
         TypeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -84,6 +95,9 @@ internal sealed class ClassModel
 
     /// <summary>Numeric members also get a direct form called through LuaJIT's FFI.</summary>
     public bool Fast { get; }
+
+    /// <summary>Numeric property and field reads get the direct form (implied by <see cref="Fast"/>).</summary>
+    public bool FastGetters { get; }
     public string TypeName { get; }
     public List<Callable> Constructors { get; } = new();
     public Dictionary<string, List<Callable>> StaticMethods { get; } = new();

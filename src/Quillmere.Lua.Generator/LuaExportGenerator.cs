@@ -36,7 +36,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 
     private static void Execute(SourceProductionContext spc, Compilation compilation)
     {
-        var exports = new List<(INamedTypeSymbol Type, string Name, bool Fast)>();
+        var exports = new List<(INamedTypeSymbol Type, string Name, FastPath Fast)>();
         foreach (AttributeData a in compilation.Assembly.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != ExportTypeAttribute) continue;
@@ -47,7 +47,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         if (exports.Count == 0) return;
 
         var byName = new Dictionary<string, INamedTypeSymbol>();
-        var unique = new List<(INamedTypeSymbol Type, string Name, bool Fast)>();
+        var unique = new List<(INamedTypeSymbol Type, string Name, FastPath Fast)>();
         foreach (var e in exports)
         {
             if (byName.TryGetValue(e.Name, out var other))
@@ -132,14 +132,18 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         return null;
     }
 
-    private static bool FastArgument(AttributeData a)
+    private static FastPath FastArgument(AttributeData a)
     {
+        bool calls = false, getters = false;
         foreach (var kv in a.NamedArguments)
-            if (kv.Key == "FastCalls" && kv.Value.Value is bool b) return b;
-        return false;
+        {
+            if (kv.Key == "FastCalls" && kv.Value.Value is bool b) calls = b;
+            else if (kv.Key == "FastGetters" && kv.Value.Value is bool g) getters = g;
+        }
+        return calls ? FastPath.All : getters ? FastPath.Getters : FastPath.None;
     }
 
-    private static void CollectMarked(INamespaceOrTypeSymbol scope, List<(INamedTypeSymbol, string, bool)> into)
+    private static void CollectMarked(INamespaceOrTypeSymbol scope, List<(INamedTypeSymbol, string, FastPath)> into)
     {
         foreach (ISymbol member in scope.GetMembers())
         {

@@ -16,7 +16,7 @@ internal sealed class ModelBuilder
         _delegateTypes = delegateTypes;
     }
 
-    public ClassModel Build(INamedTypeSymbol type, string luaName, bool fast)
+    public ClassModel Build(INamedTypeSymbol type, string luaName, FastPath fast)
     {
         var model = new ClassModel(type, luaName, fast);
         var seenMethods = new HashSet<string>();

@@ -13,6 +13,13 @@ public sealed class LuaExportAttribute : Attribute
     /// classes whose such members never call back into Lua (no script callbacks, no events).
     /// </summary>
     public bool FastCalls { get; set; }
+
+    /// <summary>
+    /// As <see cref="FastCalls"/> for reading numeric and math-valued properties and fields only;
+    /// methods and setters keep the ordinary path. For classes whose getters never call back into
+    /// Lua but whose methods or setters may (for example by running behaviour hooks).
+    /// </summary>
+    public bool FastGetters { get; set; }
 }
 
 /// <summary>
@@ -28,6 +35,9 @@ public sealed class LuaExportTypeAttribute(Type type) : Attribute
 
     /// <summary>As <see cref="LuaExportAttribute.FastCalls"/>.</summary>
     public bool FastCalls { get; set; }
+
+    /// <summary>As <see cref="LuaExportAttribute.FastGetters"/>.</summary>
+    public bool FastGetters { get; set; }
 }
 
 /// <summary>Keeps a public member out of the generated wrappers.</summary>

@@ -301,6 +301,23 @@ public sealed class DirectCallTests : IDisposable
     }
 
     [Fact]
+    public void FastGettersLeaveSettersAndMethodsFreeToCallScripts()
+    {
+        object?[] r = _s.Run("""
+            Gauge.Hook = function(x) return x * 10 end
+            local g = Gauge.New()
+            g.Level = 2
+            local s = 0
+            for i = 1, 300 do s = s + g.Level end
+            return g.Level, s, g:Scaled(3)
+            """);
+        Assert.Equal(new object?[] { 20.0, 6000.0, 600.0 }, r);
+        Assert.Empty(_s.Reports);
+        Assert.Equal(0.0, _s.Eval("Gauge.New().Probe"));
+        Assert.Contains("A script cannot run inside a fast call", Assert.Single(_s.Reports));
+    }
+
+    [Fact]
     public void DirectErrorsPointAtTheCallerAndRepeatSafely()
     {
         Assert.StartsWith("[string \"LuaState\"]:2:", _s.ErrorOf("\n Meter.Half(3)"));

@@ -135,3 +135,23 @@ public sealed class Meter
     public static double CallBack(double x) => Callback!(x);
     public static void SetCallback(Func<double, double> f) => Callback = f;
 }
+
+/// <summary>Only its numeric reads are direct: its setter and method run a script hook.</summary>
+[LuaExport(FastGetters = true)]
+public sealed class Gauge
+{
+    private double _level;
+
+    public static Func<double, double>? Hook { get; set; }
+
+    public double Level
+    {
+        get => _level;
+        set => _level = Hook!(value);
+    }
+
+    public double Scaled(double f) => Hook!(_level * f);
+
+    // Wrongly a fast getter: it calls a script back.
+    public double Probe => Hook!(1);
+}

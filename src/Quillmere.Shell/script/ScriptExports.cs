@@ -5,8 +5,8 @@ using Quillmere.Shell;
 
 // The export list's entries for classes defined outside the shell's script-facing files: the platform
 // classes a game script needs and the shell classes the scripts reach through the registry.
-[assembly: LuaExportType(typeof(SceneObject))]
-[assembly: LuaExportType(typeof(Transform))]
+[assembly: LuaExportType(typeof(SceneObject), FastGetters = true)]
+[assembly: LuaExportType(typeof(Transform), FastGetters = true)]
 [assembly: LuaExportType(typeof(Component))]
 [assembly: LuaExportType(typeof(Behaviour))]
 [assembly: LuaExportType(typeof(GameTime), FastCalls = true)]
