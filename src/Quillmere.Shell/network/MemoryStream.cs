@@ -126,9 +126,9 @@ public sealed class MemoryStream
 
     // ---- writing ----
 
-    public void writeInt8(sbyte v) => Put(unchecked((byte)v));
+    public void writeInt8(sbyte v) => PutByte(unchecked((byte)v));
 
-    public void writeUint8(byte v) => Put(v);
+    public void writeUint8(byte v) => PutByte(v);
 
     public void writeInt16(short v) => Put(LittleEndian(v));
 
@@ -256,6 +256,20 @@ public sealed class MemoryStream
             ThrowPastEnd("write", p, Unsafe.SizeOf<T>(), d.Length);
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(d), (nint)(uint)p), value);
         wpos = p + Unsafe.SizeOf<T>();
+    }
+
+    // A single byte goes in as an array element store, which the JIT knows cannot change the
+    // stream's fields: a run of byte writes keeps datas_ in a register instead of loading it again
+    // after every byte (a store through a byref may alias any field, so wider values cannot).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PutByte(byte value)
+    {
+        var p = wpos;
+        var d = datas_;
+        if ((uint)p >= (uint)d.Length)
+            ThrowPastEnd("write", p, 1, d.Length);
+        wpos = p + 1;
+        d[p] = value;
     }
 
     [DoesNotReturn]
