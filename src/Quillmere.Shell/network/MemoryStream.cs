@@ -16,6 +16,7 @@ namespace Norvane;
 /// and <see cref="reclaimObject"/>).
 /// </summary>
 [LuaExport]
+[StructLayout(LayoutKind.Explicit)]
 public sealed class MemoryStream
 {
     /// <summary>Initial buffer size: four TCP segments of 1460 bytes.</summary>
@@ -23,8 +24,17 @@ public sealed class MemoryStream
 
     private static readonly Encoding _converter = Encoding.ASCII;
 
+    // Each position has an 8-byte-aligned slot of its own. A run of reads or writes stores the
+    // position and loads it back for the next value; on the x64 machine the benchmarks ran on, that
+    // store-to-load round trip of a 4-byte field takes about twice as long at an offset of 4 mod 8
+    // (where the automatic layout put wpos) as on an 8-byte boundary.
+    [FieldOffset(8)]
     public int rpos;
+
+    [FieldOffset(16)]
     public int wpos;
+
+    [FieldOffset(0)]
     public byte[] datas_ = new byte[BUFFER_MAX];
 
     /// <summary>A stream from the pool, or a new one when the pool is empty.</summary>
