@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _id;
     private bool _started;
 
-    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, GetRef, SetRef, SetGlobalRef,
+    internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, ResolverRef, GetRef, SetRef, SetGlobalRef,
         DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
@@ -129,6 +129,7 @@ public sealed unsafe partial class LuaState : IDisposable
         TracebackRef = RefField(rt, "traceback");
         WrapRef = RefField(rt, "wrap");
         LookupRef = RefField(rt, "lookup");
+        ResolverRef = RefField(rt, "resolver");
         GetRef = RefField(rt, "get");
         SetRef = RefField(rt, "set");
         SetGlobalRef = RefField(rt, "setglobal");
@@ -500,6 +501,21 @@ public sealed unsafe partial class LuaState : IDisposable
         if (logMiss)
             LuaErrorReporter.Report(type == LUA_TNIL ? $"Lua function {name} not exists" : $"{name} not a lua function");
         return null;
+    }
+
+    /// <summary>
+    /// The function at a global or dotted name, looked up again at every call (see
+    /// <see cref="LuaNamedFunction"/>); for native code that calls one script function often.
+    /// </summary>
+    public LuaNamedFunction GetNamedFunction(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ResolverRef);
+        PushString(L, name);
+        CheckedPCall(1, 1, "preparing the lookup of " + name);
+        return new LuaNamedFunction(this, luaL_ref(L, LUA_REGISTRYINDEX), name);
     }
 
     /// <summary>The table at a global or dotted path; a miss is logged unless <paramref name="logMiss"/> is false.</summary>

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Norvane;
 using Quillmere.Engine;
+using Quillmere.Lua;
 using Quillmere.Shell;
 
 namespace Quillmere.Benchmarks.Network;
@@ -12,15 +13,14 @@ namespace Quillmere.Benchmarks.Network;
 /// receive loop, receive ring, process and a reader on the main thread — against a plain socket
 /// write/read loop moving the same bytes through the same kind of echoing peer (target: at least
 /// 70%). One operation moves 100,000 messages; the allocation column is over those messages.
-/// The reader is the native consumer the script hook calls: it counts the bytes handed over.
+/// The reader is a script function, "process" of "NorvaneLua.MessageReader", reached through the
+/// script host's own call hook as in the client; it counts the bytes handed over.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class LoopbackThroughputBenchmarks
 {
     public const int Messages = 100_000;
-
-    private static long s_received;
 
     private readonly List<Socket> _sockets = new();
     private readonly List<Thread> _echoes = new();
@@ -30,6 +30,8 @@ public class LoopbackThroughputBenchmarks
     private Norvane.MemoryStream _message = new();
     private byte[] _plainMessage = [];
     private byte[] _plainReceive = new byte[256 * 1024];
+    private LuaState? _lua;
+    private LuaFunction? _received;
 
     [Params(64, 4096)]
     public int MessageSize { get; set; }
@@ -47,7 +49,22 @@ public class LoopbackThroughputBenchmarks
         _listener.Start();
         var port = ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-        NorvLuaUtil.SetCallLuaFunction(CountingReader);
+        _lua = new LuaState();
+        _lua.BindAll();
+        _lua.Start();
+        _lua.DoString("""
+            NorvaneLua = { MessageReader = { received = 0 } }
+            local reader = NorvaneLua.MessageReader
+            function reader.process(buffer, offset, count) reader.received = reader.received + count end
+            function received(reset)
+                local n = reader.received
+                if reset ~= 0 then reader.received = 0 end
+                return n
+            end
+            """);
+        _received = _lua.GetFunction("received");
+        var state = _lua;
+        NorvLuaUtil.InstallHostCalls(new ScriptFunctionCalls(() => state));
         _connection = new NetworkInterface { SEND_BUFFER_MAX = SendBuffer };
         var connected = false;
         _connection.connectTo("127.0.0.1", port, (_, _, success, _) => connected = success, null);
@@ -72,13 +89,6 @@ public class LoopbackThroughputBenchmarks
         _message = new Norvane.MemoryStream();
         _message.append(bytes, 0, bytes.Length);
         _plainMessage = bytes;
-    }
-
-    private static object?[]? CountingReader(string name, params object?[] args)
-    {
-        if (args.Length == 3)
-            s_received += (uint)args[2]!;
-        return null;
     }
 
     private void StartEcho()
@@ -130,7 +140,8 @@ public class LoopbackThroughputBenchmarks
         var ni = _connection!;
         var message = _message;
         var total = (long)Messages * MessageSize;
-        s_received = 0;
+        var received = _received!;
+        received.Call<int, double>(1);
         var size = message.length();
         PacketSender? sender = null;
         for (var i = 0; i < Messages; i++)
@@ -144,9 +155,10 @@ public class LoopbackThroughputBenchmarks
             ni.send(message);
             sender ??= ni.packetSender();
         }
-        while (s_received < total)
+        double count;
+        while ((count = received.Call<int, double>(0)) < total)
             ni.process();
-        return s_received;
+        return (long)count;
     }
 
     [GlobalCleanup]
@@ -158,5 +170,7 @@ public class LoopbackThroughputBenchmarks
             s.Dispose();
         _listener?.Stop();
         NorvLuaUtil.ClearCallLuaFunction();
+        _received?.Dispose();
+        _lua?.Dispose();
     }
 }

@@ -7,6 +7,10 @@ namespace Quillmere.Benchmarks.Network;
 /// <summary>
 /// Each wire value type written and read through the wire stream against BinaryPrimitives on the
 /// same buffer (target: within 2x). One operation is one value; each invocation moves 4096 of them.
+/// PositionInObject runs the same BinaryPrimitives loop with its position kept in a field of an
+/// object, as any stream whose position lives in the object must: each value's position is then
+/// stored and loaded again by the next one (a store-to-load forward per value), which is the floor
+/// of the stream's figures.
 /// </summary>
 [ShortRunJob]
 [CategoriesColumn]
@@ -16,6 +20,7 @@ public class MemoryStreamBenchmarks
     private const int N = 4096;
     private readonly Norvane.MemoryStream _stream = new();
     private byte[] _buffer = [];
+    private readonly Cursor _cursor = new();
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +44,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int8 write")]
+    public int PositionInObject_WriteInt8()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            b[c.Position] = unchecked((byte)(sbyte)i);
+            c.Position += 1;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int8 write")]
     public int Stream_WriteInt8()
     {
         var s = _stream;
@@ -58,6 +77,21 @@ public class MemoryStreamBenchmarks
         {
             sum += unchecked((sbyte)b[pos]);
             pos += 1;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int8 read")]
+    public long PositionInObject_ReadInt8()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += unchecked((sbyte)b[c.Position]);
+            c.Position += 1;
         }
         return sum;
     }
@@ -87,6 +121,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint8 write")]
+    public int PositionInObject_WriteUint8()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            b[c.Position] = (byte)i;
+            c.Position += 1;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint8 write")]
     public int Stream_WriteUint8()
     {
         var s = _stream;
@@ -106,6 +154,21 @@ public class MemoryStreamBenchmarks
         {
             sum += b[pos];
             pos += 1;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint8 read")]
+    public long PositionInObject_ReadUint8()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += b[c.Position];
+            c.Position += 1;
         }
         return sum;
     }
@@ -135,6 +198,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int16 write")]
+    public int PositionInObject_WriteInt16()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(c.Position), (short)i);
+            c.Position += 2;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int16 write")]
     public int Stream_WriteInt16()
     {
         var s = _stream;
@@ -154,6 +231,21 @@ public class MemoryStreamBenchmarks
         {
             sum += BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(pos));
             pos += 2;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int16 read")]
+    public long PositionInObject_ReadInt16()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(c.Position));
+            c.Position += 2;
         }
         return sum;
     }
@@ -183,6 +275,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint16 write")]
+    public int PositionInObject_WriteUint16()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(c.Position), (ushort)i);
+            c.Position += 2;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint16 write")]
     public int Stream_WriteUint16()
     {
         var s = _stream;
@@ -202,6 +308,21 @@ public class MemoryStreamBenchmarks
         {
             sum += BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos));
             pos += 2;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint16 read")]
+    public long PositionInObject_ReadUint16()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(c.Position));
+            c.Position += 2;
         }
         return sum;
     }
@@ -231,6 +352,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int32 write")]
+    public int PositionInObject_WriteInt32()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(c.Position), i);
+            c.Position += 4;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int32 write")]
     public int Stream_WriteInt32()
     {
         var s = _stream;
@@ -250,6 +385,21 @@ public class MemoryStreamBenchmarks
         {
             sum += BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos));
             pos += 4;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int32 read")]
+    public long PositionInObject_ReadInt32()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(c.Position));
+            c.Position += 4;
         }
         return sum;
     }
@@ -279,6 +429,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint32 write")]
+    public int PositionInObject_WriteUint32()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(c.Position), (uint)i);
+            c.Position += 4;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint32 write")]
     public int Stream_WriteUint32()
     {
         var s = _stream;
@@ -298,6 +462,21 @@ public class MemoryStreamBenchmarks
         {
             sum += BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos));
             pos += 4;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint32 read")]
+    public long PositionInObject_ReadUint32()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(c.Position));
+            c.Position += 4;
         }
         return sum;
     }
@@ -327,6 +506,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int64 write")]
+    public int PositionInObject_WriteInt64()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(c.Position), i);
+            c.Position += 8;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int64 write")]
     public int Stream_WriteInt64()
     {
         var s = _stream;
@@ -346,6 +539,21 @@ public class MemoryStreamBenchmarks
         {
             sum += BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(pos));
             pos += 8;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Int64 read")]
+    public long PositionInObject_ReadInt64()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(c.Position));
+            c.Position += 8;
         }
         return sum;
     }
@@ -375,6 +583,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint64 write")]
+    public int PositionInObject_WriteUint64()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(c.Position), (ulong)i);
+            c.Position += 8;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint64 write")]
     public int Stream_WriteUint64()
     {
         var s = _stream;
@@ -394,6 +616,21 @@ public class MemoryStreamBenchmarks
         {
             sum += unchecked((long)BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(pos)));
             pos += 8;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Uint64 read")]
+    public long PositionInObject_ReadUint64()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        long sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += unchecked((long)BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(c.Position)));
+            c.Position += 8;
         }
         return sum;
     }
@@ -423,6 +660,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Float write")]
+    public int PositionInObject_WriteFloat()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(c.Position), i);
+            c.Position += 4;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Float write")]
     public int Stream_WriteFloat()
     {
         var s = _stream;
@@ -442,6 +693,21 @@ public class MemoryStreamBenchmarks
         {
             sum += BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(pos));
             pos += 4;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Float read")]
+    public double PositionInObject_ReadFloat()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        double sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(c.Position));
+            c.Position += 4;
         }
         return sum;
     }
@@ -471,6 +737,20 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Double write")]
+    public int PositionInObject_WriteDouble()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        for (var i = 0; i < N; i++)
+        {
+            BinaryPrimitives.WriteDoubleLittleEndian(b.AsSpan(c.Position), i);
+            c.Position += 8;
+        }
+        return c.Position;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Double write")]
     public int Stream_WriteDouble()
     {
         var s = _stream;
@@ -495,6 +775,21 @@ public class MemoryStreamBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Double read")]
+    public double PositionInObject_ReadDouble()
+    {
+        var b = _buffer;
+        var c = _cursor;
+        c.Position = 0;
+        double sum = 0;
+        for (var i = 0; i < N; i++)
+        {
+            sum += BinaryPrimitives.ReadDoubleLittleEndian(b.AsSpan(c.Position));
+            c.Position += 8;
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Double read")]
     public double Stream_ReadDouble()
     {
         var s = _stream;
@@ -503,5 +798,10 @@ public class MemoryStreamBenchmarks
         for (var i = 0; i < N; i++)
             sum += s.readDouble();
         return sum;
+    }
+
+    private sealed class Cursor
+    {
+        public int Position;
     }
 }

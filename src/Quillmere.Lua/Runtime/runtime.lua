@@ -48,6 +48,21 @@ function R.lookup(path)
   end
   return v
 end
+-- The same lookup for a path named once: the parts are split here, so each call of the
+-- returned function only indexes (no pattern matching, no garbage).
+function R.resolver(path)
+  local parts, n = {}, 0
+  for part in path:gmatch("[^%.]+") do n = n + 1 parts[n] = part end
+  return function()
+    local v = _G
+    for i = 1, n do
+      if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
+      v = v[parts[i]]
+      if v == nil then return nil end
+    end
+    return v
+  end
+end
 function R.get(t, k) return t[k] end
 function R.set(t, k, v) t[k] = v end
 -- Sets a global, or a field at a dotted path whose tables exist (a.b = v sets field b of global a).

@@ -142,6 +142,7 @@ public static unsafe class LuaValues
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint)) lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(Vector3)) LuaMath.Push(s, L, Unsafe.As<T, Vector3>(ref value));
         else if (typeof(T) == typeof(Vector2)) LuaMath.Push(s, L, Unsafe.As<T, Vector2>(ref value));

@@ -16,6 +16,7 @@ namespace Norvane;
 /// and <see cref="reclaimObject"/>).
 /// </summary>
 [LuaExport]
+[StructLayout(LayoutKind.Explicit)]
 public sealed class MemoryStream
 {
     /// <summary>Initial buffer size: four TCP segments of 1460 bytes.</summary>
@@ -23,8 +24,17 @@ public sealed class MemoryStream
 
     private static readonly Encoding _converter = Encoding.ASCII;
 
+    // Each position has an 8-byte-aligned slot of its own. A run of reads or writes stores the
+    // position and loads it back for the next value; on the x64 machine the benchmarks ran on, that
+    // store-to-load round trip of a 4-byte field takes about twice as long at an offset of 4 mod 8
+    // (where the automatic layout put wpos) as on an 8-byte boundary.
+    [FieldOffset(8)]
     public int rpos;
+
+    [FieldOffset(16)]
     public int wpos;
+
+    [FieldOffset(0)]
     public byte[] datas_ = new byte[BUFFER_MAX];
 
     /// <summary>A stream from the pool, or a new one when the pool is empty.</summary>
@@ -126,9 +136,9 @@ public sealed class MemoryStream
 
     // ---- writing ----
 
-    public void writeInt8(sbyte v) => Put(unchecked((byte)v));
+    public void writeInt8(sbyte v) => PutByte(unchecked((byte)v));
 
-    public void writeUint8(byte v) => Put(v);
+    public void writeUint8(byte v) => PutByte(v);
 
     public void writeInt16(short v) => Put(LittleEndian(v));
 
@@ -256,6 +266,20 @@ public sealed class MemoryStream
             ThrowPastEnd("write", p, Unsafe.SizeOf<T>(), d.Length);
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(d), (nint)(uint)p), value);
         wpos = p + Unsafe.SizeOf<T>();
+    }
+
+    // A single byte goes in as an array element store, which the JIT knows cannot change the
+    // stream's fields: a run of byte writes keeps datas_ in a register instead of loading it again
+    // after every byte (a store through a byref may alias any field, so wider values cannot).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PutByte(byte value)
+    {
+        var p = wpos;
+        var d = datas_;
+        if ((uint)p >= (uint)d.Length)
+            ThrowPastEnd("write", p, 1, d.Length);
+        wpos = p + 1;
+        d[p] = value;
     }
 
     [DoesNotReturn]

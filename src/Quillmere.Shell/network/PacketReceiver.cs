@@ -21,6 +21,11 @@ public class PacketReceiver
     private int _wpos;
     private int _rpos;
 
+    // A full ring waits SpaceWaitMilliseconds per retry, but process wakes it as soon as it has
+    // made room: a fixed sleep would leave the socket unread long after the room was there.
+    private readonly ManualResetEventSlim _spaceFreed = new(false, spinCount: 0);
+    private int _waitingForSpace;
+
     public PacketReceiver(NetworkInterface networkInterface)
     {
         _networkInterface = networkInterface ?? throw new ArgumentNullException(nameof(networkInterface));
@@ -93,10 +98,14 @@ public class PacketReceiver
                     Event.fireIn("_closeNetwork", ni);
                     return;
                 }
-                retries++;
-                Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): waiting for space, Please adjust 'RECV_BUFFER_MAX'! retries=" + retries);
-                Thread.Sleep(SpaceWaitMilliseconds);
-                space = _free();
+                space = _waitForSpace();
+                // Only a wait that found no room counts (and is reported): one cut short by a
+                // process that made room is just the reader keeping up.
+                if (space == 0)
+                {
+                    retries++;
+                    Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): waiting for space, Please adjust 'RECV_BUFFER_MAX'! retries=" + retries);
+                }
             }
 
             int received;
@@ -139,6 +148,22 @@ public class PacketReceiver
         }
     }
 
+    // The reset comes before the flag and the flag (a full fence) before the re-check, so a process
+    // that frees space after the re-check sees the flag and its signal ends this wait.
+    private int _waitForSpace()
+    {
+        _spaceFreed.Reset();
+        Interlocked.Exchange(ref _waitingForSpace, 1);
+        var space = _free();
+        if (space == 0)
+        {
+            _spaceFreed.Wait(SpaceWaitMilliseconds);
+            space = _free();
+        }
+        Volatile.Write(ref _waitingForSpace, 0);
+        return space;
+    }
+
     /// <summary>Free room for the next receive: up to the end of the buffer, or up to one byte short of the reader after a wrap.</summary>
     internal int _free()
     {
@@ -178,6 +203,8 @@ public class PacketReceiver
         }
 
         Interlocked.Exchange(ref _rpos, w);
+        if (Volatile.Read(ref _waitingForSpace) != 0)
+            _spaceFreed.Set();
     }
 
     private bool StillServing()

@@ -28,6 +28,9 @@ public sealed class LuaManager : Manager
     private LuaTable? profiler;
     private LuaFunction? levelLoaded;
     private bool listeningToSceneLoads;
+    private readonly ScriptFunctionCalls calls;
+
+    public LuaManager() => calls = new ScriptFunctionCalls(() => lua);
 
     /// <summary>The application's Lua state; none before the first start task and after the end.</summary>
     [LuaHidden]
@@ -71,7 +74,7 @@ public sealed class LuaManager : Manager
 
         LuaModules.OpenAll(lua, LuaConst.openLuaSocket);
         lua.SetTop(0);
-        NorvLuaUtil.SetCallLuaFunction(CallFunction);
+        NorvLuaUtil.InstallHostCalls(calls);
         lua.BindAll();
         // The delegate factories register themselves when the generated bindings load.
         LuaScriptWaits.Register(lua, this);
@@ -196,13 +199,7 @@ public sealed class LuaManager : Manager
     /// Calls the global function of that name ("a.b" is field b of global table a) and returns all its
     /// results; none when there is no such function (the miss is logged) or when it raised (reported).
     /// </summary>
-    public object?[]? CallFunction(string funcName, params object?[] args)
-    {
-        if (lua is null || lua.IsDisposed)
-            return null;
-        using var function = lua.GetFunction(funcName);
-        return function?.TryCall(args);
-    }
+    public object?[]? CallFunction(string funcName, params object?[] args) => calls.Call(funcName, args);
 
     /// <summary>The table at the dotted path; a miss is logged.</summary>
     public LuaTable? GetLuaTable(string tableName) => lua?.GetTable(tableName);

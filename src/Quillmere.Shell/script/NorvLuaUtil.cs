@@ -19,6 +19,9 @@ public static class NorvLuaUtil
 {
     private static CallLuaFunction? callFunction;
 
+    // The script host's calls while the installed hook is the host's own: they take typed arguments.
+    private static ScriptFunctionCalls? hostCalls;
+
     public static byte[] Utf8ToByte(string text) => Encoding.UTF8.GetBytes(text);
 
     public static string ByteToUtf8(byte[] bytes) => Encoding.UTF8.GetString(bytes);
@@ -43,9 +46,37 @@ public static class NorvLuaUtil
 
     public static void LogError(string text) => EngineLog.Error(text);
 
-    public static void SetCallLuaFunction(CallLuaFunction? hook) => callFunction = hook;
+    public static void SetCallLuaFunction(CallLuaFunction? hook)
+    {
+        callFunction = hook;
+        hostCalls = null;
+    }
 
-    public static void ClearCallLuaFunction() => callFunction = null;
+    public static void ClearCallLuaFunction()
+    {
+        callFunction = null;
+        hostCalls = null;
+    }
+
+    /// <summary>Installs the script host's hook, whose typed calls serve <see cref="TryCallHost"/> until another hook replaces it.</summary>
+    internal static void InstallHostCalls(ScriptFunctionCalls calls)
+    {
+        callFunction = calls.Hook;
+        hostCalls = calls;
+    }
+
+    /// <summary>
+    /// Calls the script function of that name through the script host without boxing the arguments
+    /// (the results are dropped); false, with nothing called, when the installed hook is not the
+    /// host's own, so that the caller goes through <see cref="CallMethod(string, object?[])"/> instead.
+    /// </summary>
+    internal static bool TryCallHost<T1, T2, T3>(string function, T1 a, T2 b, T3 c)
+    {
+        if (hostCalls is not { } calls)
+            return false;
+        calls.Call(function, a, b, c);
+        return true;
+    }
 
     internal static bool HasCallHook => callFunction is not null;
 

@@ -209,6 +209,25 @@ public sealed class MemoryStreamTests
         Assert.Equal((Stream.BUFFER_MAX - 2, Stream.BUFFER_MAX - 3), (nearEnd.rpos, nearEnd.wpos));
     }
 
+    [Theory]
+    [InlineData(Stream.BUFFER_MAX, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(Stream.BUFFER_MAX - 3, 4)]
+    public void Writes_past_the_buffer_fail_without_moving_on_or_touching_the_bytes(int position, int size)
+    {
+        var stream = new Stream { wpos = position };
+        var e = Assert.Throws<IndexOutOfRangeException>(() =>
+        {
+            if (size == 1)
+                stream.writeUint8(0xAB);
+            else
+                stream.writeInt32(-1);
+        });
+        Assert.Contains($"{size}-byte write at position {position}", e.Message);
+        Assert.Equal(position, stream.wpos);
+        Assert.All(stream.data(), b => Assert.Equal(0, b));
+    }
+
     [Fact]
     public void Streams_are_reused_through_the_pool_after_a_clear()
     {

@@ -28,6 +28,9 @@ internal static class NorvaneScripts
 
     public static void Process(byte[] buffer, int offset, int count)
     {
+        // The script host's own hook takes the arguments unboxed; any other hook gets them in an array.
+        if (NorvLuaUtil.TryCallHost(ReaderFunction, buffer, (uint)offset, (uint)count))
+            return;
         var args = s_processArgs;
         args[0] = buffer;
         args[1] = (uint)offset;
