@@ -6,7 +6,9 @@ using Quillmere.Shell;
 // The export list's entries for classes defined outside the shell's script-facing files: the platform
 // classes a game script needs and the shell classes the scripts reach through the registry.
 [assembly: LuaExportType(typeof(SceneObject), FastGetters = true)]
-[assembly: LuaExportType(typeof(Transform), FastGetters = true)]
+// A transform's numeric members only compute placement and mark the world matrices dirty (no hooks),
+// so all of them take the direct path; a scene object's SetActive runs behaviour hooks, so only its reads do.
+[assembly: LuaExportType(typeof(Transform), FastCalls = true)]
 [assembly: LuaExportType(typeof(Component))]
 [assembly: LuaExportType(typeof(Behaviour))]
 [assembly: LuaExportType(typeof(GameTime), FastCalls = true)]
