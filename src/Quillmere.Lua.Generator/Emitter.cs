@@ -171,13 +171,18 @@ internal sealed class Emitter
         if (forms.Count == 1 && !forms[0].WithParams && forms[0].Callable.ResultCount <= 1 && forms[0].Given <= 4 - (isStatic ? 0 : 1))
             arity = forms[0].Given + (isStatic ? 0 : 1);
         string? direct = null;
-        if (_m.Fast && !isCtor && forms.Count == 1 && !forms[0].WithParams && (isStatic || !isStruct)
-            && forms[0].Callable.Parameters.All(p => p.Symbol.RefKind == RefKind.None))
+        // One method without overloads: its forms differ only in how many optional arguments are given,
+        // and the direct form takes them all, the Lua side filling in the defaults of missing ones.
+        if (_m.Fast && !isCtor && callables.Count == 1 && !callables[0].HasParams && (isStatic || !isStruct)
+            && callables[0].Parameters.All(p => p.Symbol.RefKind == RefKind.None))
         {
-            Callable c = forms[0].Callable;
-            direct = EmitDirect(member, isStatic, c.Parameters.Select(p => p.Type).ToList(), c.Returns,
-                args => (isStatic ? _m.TypeName : "__self") + ".@" + c.Method.Name + "(" +
-                        string.Join(", ", c.Parameters.Select((p, i) => "@" + p.Symbol.Name + ": " + args[i])) + ")");
+            Callable c = callables[0];
+            List<string>? defaults = DirectDefaults(c);
+            if (defaults is not null)
+                direct = EmitDirect(member, isStatic, c.Parameters.Select(p => p.Type).ToList(), c.Returns,
+                    args => (isStatic ? _m.TypeName : "__self") + ".@" + c.Method.Name + "(" +
+                            string.Join(", ", c.Parameters.Select((p, i) => "@" + p.Symbol.Name + ": " + args[i])) + ")",
+                    defaults);
         }
         string tail = direct is null ? "" : ", " + direct;
         string reg = isCtor ? $".Constructor(&{fn}, {arity})" : isStatic ? $".Static({Lit(name)}, &{fn}, {arity}{tail})" : $".Method({Lit(name)}, &{fn}, {arity}{tail})";
@@ -272,7 +277,8 @@ internal sealed class Emitter
     /// registration arguments (pointer and shape), or null when the signature does not qualify.
     /// <paramref name="result"/> null means a setter (no result).
     /// </summary>
-    private string? EmitDirect(string member, bool isStatic, List<TypeInfo> parameters, TypeInfo? result, Func<List<string>, string> invoke)
+    private string? EmitDirect(string member, bool isStatic, List<TypeInfo> parameters, TypeInfo? result, Func<List<string>, string> invoke,
+        List<string>? defaults = null)
     {
         var kinds = new List<char>();
         foreach (TypeInfo t in parameters)
@@ -356,7 +362,34 @@ internal sealed class Emitter
 
         string fp = $"delegate* unmanaged[Cdecl]<{string.Join(", ", cParams.Select(p => p.Type).Concat(new[] { ret }))}>";
         string shape = (isStatic ? "" : "s") + new string(kinds.ToArray()) + ":" + rk;
+        if (defaults is not null && defaults.Any(d => d.Length > 0))
+            shape += ":" + string.Join(",", defaults);
         return $"(global::System.IntPtr)({fp})&{fn}, {Lit(shape)}";
+    }
+
+    /// <summary>
+    /// The Lua literal of each parameter's default ("" for a required one) for the direct form; null
+    /// when an optional parameter's default is not a number, enum or boolean constant.
+    /// </summary>
+    private static List<string>? DirectDefaults(Callable c)
+    {
+        var defaults = new List<string>();
+        foreach (var (p, t) in c.Parameters)
+        {
+            if (!p.IsOptional)
+            {
+                defaults.Add("");
+                continue;
+            }
+            if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null) return null;
+            object v = p.ExplicitDefaultValue;
+            if (t.Kind == Kind.Boolean && v is bool b) defaults.Add(b ? "true" : "false");
+            else if (v is bool) return null;
+            else if (v is IConvertible n && (t.Kind == Kind.Enum || DirectKind(t) == 'n'))
+                defaults.Add(n.ToDouble(System.Globalization.CultureInfo.InvariantCulture).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            else return null;
+        }
+        return defaults;
     }
 
     // ---------------------------------------------------------------------------------------

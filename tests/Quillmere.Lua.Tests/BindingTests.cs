@@ -278,8 +278,22 @@ public sealed class DirectCallTests : IDisposable
         Assert.Equal(new object?[] { 45900.0, 301.0, 4.0, true, 9.0, 3.0, 3.0, 2.0, 6.0, true, 1.0, 0.5, false, false, 5.0, "meter", 4.0 }, r);
     }
 
+    [Fact]
+    public void DirectMembersFillInLeftOutOptionalArguments()
+    {
+        object?[] r = _s.Run("""
+            local m = Meter.New()
+            local s = 0
+            for i = 1, 300 do s = s + m:Mix(1) end
+            return s, m:Mix(3), m:Mix(3, 10), m:Mix(3, 10, true), m:Mix(3, 10, true, Mood.Sleepy), m:Mix(3, nil, nil, Mood.Calm)
+            """);
+        Assert.Equal(new object?[] { 2100.0, 11.0, 35.0, -25.0, -21.0, 6.0 }, r);
+    }
+
     [Theory]
     [InlineData("Meter.Add(1, 'x')", "bad argument #2 to 'Meter.Add' (number expected, got string)")]
+    [InlineData("Meter.New():Mix(1, 'x')", "bad argument #2 to 'Meter.Mix' (number expected, got string)")]
+    [InlineData("Meter.New():Mix(1, 2, 0)", "bad argument #3 to 'Meter.Mix' (boolean expected, got number)")]
     [InlineData("Meter.Half(3)", "Meter.Half: 3 is odd")]
     [InlineData("Meter.Twice(1)", "bad argument #1 to 'Meter.Twice' (Vector3 expected, got number)")]
     [InlineData("Meter.New():Toggle(1)", "bad argument #1 to 'Meter.Toggle' (boolean expected, got number)")]

@@ -130,6 +130,10 @@ public sealed class Meter
     public void Bump() => Count++;
     public string Name() => "meter"; // not numeric: stays on the ordinary path
 
+    // Optional arguments: the direct form takes all of them, the script may leave the last ones out.
+    public double Mix(double v, double factor = 2, bool negate = false, Mood mood = Mood.Angry) =>
+        (negate ? -v : v) * factor + (double)mood;
+
     // Wrongly marked fast: it calls a script back.
     public static Func<double, double>? Callback { get; set; }
     public static double CallBack(double x) => Callback!(x);

@@ -12,7 +12,7 @@ namespace Quillmere.Benchmarks.Lua;
 public class TransformScriptBenchmarks
 {
     private LuaState _lua = null!;
-    private LuaFunction _readPosition = null!, _readPositionKept = null!, _readChildCount = null!, _writePosition = null!;
+    private LuaFunction _readPosition = null!, _readPositionKept = null!, _readChildCount = null!, _writePosition = null!, _translate = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +30,7 @@ public class TransformScriptBenchmarks
         _readPositionKept = Fn("local t = mover.Transform return function() local p for i = 1, 1000 do p = t.Position end return p end");
         _readChildCount = Fn("local t = mover.Transform return function() local s = 0 for i = 1, 1000 do s = s + t.ChildCount end return s end");
         _writePosition = Fn("local t, v = mover.Transform, Vector3.New(4, 5, 6) return function() for i = 1, 1000 do t.Position = v end end");
+        _translate = Fn("local t, v = mover.Transform, Vector3.New(0, 0, 0.001) return function() for i = 1, 1000 do t:Translate(v) end end");
     }
 
     private LuaFunction Fn(string chunk) => (LuaFunction)_lua.DoString(chunk)[0]!;
@@ -52,4 +53,7 @@ public class TransformScriptBenchmarks
 
     [Benchmark(OperationsPerInvoke = 1000)]
     public void WritePosition() => _writePosition.Call();
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void Translate() => _translate.Call();
 }

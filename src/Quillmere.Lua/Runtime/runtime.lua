@@ -250,12 +250,17 @@ local fields = { ["2"] = { "x", "y" }, ["3"] = { "x", "y", "z" }, ["4"] = { "x",
                  q = { "x", "y", "z", "w" }, c = { "r", "g", "b", "a" } }
 local metaName = { ["2"] = "Vector2", ["3"] = "Vector3", ["4"] = "Vector4", q = "Quaternion", c = "Color" }
 
--- shape: parameter kinds, ':', result kind. Kinds: n number, b boolean, s object (self),
--- 2 3 4 q c math values, v nothing (result only). Falls back to the wrapped native function
--- when the FFI is missing.
+-- shape: parameter kinds, ':', result kind, and optionally ':' and the defaults of the arguments
+-- (Lua literals, comma-separated, empty for a required one). Kinds: n number, b boolean, s object
+-- (self), 2 3 4 q c math values, v nothing (result only). Falls back to the wrapped native
+-- function when the FFI is missing.
 function R.ffiWrap(ptr, shape, member, fallback)
   if not hasFfi or not flag then return fallback end
-  local params, result = shape:match("^(.-):(.)$")
+  local params, result, rest = shape:match("^(.-):(.)(.*)$")
+  local defaults = {}
+  if rest ~= "" then
+    for d in (rest:sub(2) .. ","):gmatch("([^,]*),") do defaults[#defaults + 1] = d end
+  end
   local ctypes, args, checks, pass = {}, {}, {}, {}
   local argNo = 0
   for i = 1, #params do
@@ -268,13 +273,15 @@ function R.ffiWrap(ptr, shape, member, fallback)
       pass[#pass + 1] = a
     else
       argNo = argNo + 1
+      local default = defaults[argNo]
+      local fill = (default and default ~= "") and ("if %s == nil then %s = %s else"):format(a, a, default) or ""
       if k == "n" then
         ctypes[#ctypes + 1] = "double"
-        checks[#checks + 1] = ("if type(%s) ~= 'number' then return argError(M, %d, 'number', %s) end"):format(a, argNo, a)
+        checks[#checks + 1] = ("%sif type(%s) ~= 'number' then return argError(M, %d, 'number', %s) end"):format(fill, a, argNo, a)
         pass[#pass + 1] = a
       elseif k == "b" then
         ctypes[#ctypes + 1] = "int"
-        checks[#checks + 1] = ("if type(%s) ~= 'boolean' then return argError(M, %d, 'boolean', %s) end"):format(a, argNo, a)
+        checks[#checks + 1] = ("%sif type(%s) ~= 'boolean' then return argError(M, %d, 'boolean', %s) end"):format(fill, a, argNo, a)
         pass[#pass + 1] = ("(%s and 1 or 0)"):format(a)
       else
         checks[#checks + 1] = ("if type(%s) ~= 'table' then return argError(M, %d, '%s', %s) end"):format(a, argNo, metaName[k], a)
