@@ -5,6 +5,9 @@ public class LuaScriptException(string message, string? traceback = null) : Exce
 {
     /// <summary>The script traceback at the point of failure, when there was one.</summary>
     public string? ScriptTraceback { get; } = traceback;
+
+    /// <summary>The message followed by the traceback, as error reports show it.</summary>
+    public string FullText => ScriptTraceback is null ? Message : Message + "\n" + ScriptTraceback;
 }
 
 /// <summary>

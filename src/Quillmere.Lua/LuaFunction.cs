@@ -24,7 +24,7 @@ public sealed class LuaFunction : LuaRef
         try { return Call(args); }
         catch (LuaScriptException e)
         {
-            LuaErrorReporter.Report(e.ScriptTraceback is null ? e.Message : e.Message + "\n" + e.ScriptTraceback);
+            LuaErrorReporter.Report(e.FullText);
             return null;
         }
     }
@@ -117,11 +117,5 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>As <see cref="Finish"/>, but reports the error and returns false (calls from native code).</summary>
-    public bool FinishReported(int top, int nargs, int nresults)
-    {
-        if (lua_pcall(State.Handle, nargs, nresults, top + 1) == LUA_OK) return true;
-        LuaScriptException e = State.TakeError(top);
-        LuaErrorReporter.Report(e.ScriptTraceback is null ? e.Message : e.Message + "\n" + e.ScriptTraceback);
-        return false;
-    }
+    public bool FinishReported(int top, int nargs, int nresults) => State.PCallReported(top, nargs, nresults);
 }

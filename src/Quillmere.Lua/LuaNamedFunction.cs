@@ -54,14 +54,8 @@ public sealed class LuaNamedFunction : LuaRef
 
     private bool Finish(int top, int nargs)
     {
-        IntPtr L = State.Handle;
-        if (lua_pcall(L, nargs, 0, top + 1) == LUA_OK)
-        {
-            lua_settop(L, top);
-            return true;
-        }
-        LuaScriptException e = State.TakeError(top);
-        LuaErrorReporter.Report(e.ScriptTraceback is null ? e.Message : e.Message + "\n" + e.ScriptTraceback);
-        return false;
+        if (!State.PCallReported(top, nargs, 0)) return false;
+        lua_settop(State.Handle, top);
+        return true;
     }
 }

@@ -432,6 +432,17 @@ public sealed unsafe partial class LuaState : IDisposable
         return results;
     }
 
+    /// <summary>
+    /// Runs a call prepared with the traceback handler at <paramref name="top"/> + 1; a script error
+    /// is reported (with its traceback), the stack goes back to <paramref name="top"/> and false is returned.
+    /// </summary>
+    internal bool PCallReported(int top, int nargs, int nresults)
+    {
+        if (lua_pcall(Handle, nargs, nresults, top + 1) == LUA_OK) return true;
+        LuaErrorReporter.Report(TakeError(top).FullText);
+        return false;
+    }
+
     internal LuaScriptException TakeError(int top)
     {
         string text = lua_type(Handle, -1) == LUA_TSTRING ? ReadString(Handle, -1) : "(error object is not a string)";

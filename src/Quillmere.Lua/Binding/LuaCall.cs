@@ -25,7 +25,7 @@ public static class LuaCall
             string message = e switch
             {
                 LuaArgumentException => e.Message,
-                LuaScriptException ls => ls.ScriptTraceback is null ? ls.Message : ls.Message + "\n" + ls.ScriptTraceback,
+                LuaScriptException ls => ls.FullText,
                 System.Reflection.TargetInvocationException { InnerException: { } inner } => $"{member}: {inner.Message}",
                 _ => $"{member}: {e.Message}",
             };

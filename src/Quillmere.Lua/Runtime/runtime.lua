@@ -39,29 +39,26 @@ function R.traceback(m)
 end
 
 -- Metamethod-aware lookups, always run under lua_pcall by the host.
-function R.lookup(path)
+local function split(path)
+  local parts, n = {}, 0
+  for part in path:gmatch("[^%.]+") do n = n + 1 parts[n] = part end
+  return parts, n
+end
+local function walk(parts, n)
   local v = _G
-  for part in path:gmatch("[^%.]+") do
+  for i = 1, n do
     if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
-    v = v[part]
+    v = v[parts[i]]
     if v == nil then return nil end
   end
   return v
 end
+function R.lookup(path) return walk(split(path)) end
 -- The same lookup for a path named once: the parts are split here, so each call of the
 -- returned function only indexes (no pattern matching, no garbage).
 function R.resolver(path)
-  local parts, n = {}, 0
-  for part in path:gmatch("[^%.]+") do n = n + 1 parts[n] = part end
-  return function()
-    local v = _G
-    for i = 1, n do
-      if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
-      v = v[parts[i]]
-      if v == nil then return nil end
-    end
-    return v
-  end
+  local parts, n = split(path)
+  return function() return walk(parts, n) end
 end
 function R.get(t, k) return t[k] end
 function R.set(t, k, v) t[k] = v end
@@ -274,14 +271,15 @@ function R.ffiWrap(ptr, shape, member, fallback)
     else
       argNo = argNo + 1
       local default = defaults[argNo]
-      local fill = (default and default ~= "") and ("if %s == nil then %s = %s else"):format(a, a, default) or ""
+      -- An optional argument left out takes its default; one given is checked like any other.
+      local test = (default and default ~= "") and ("if %s == nil then %s = %s elseif"):format(a, a, default) or "if"
       if k == "n" then
         ctypes[#ctypes + 1] = "double"
-        checks[#checks + 1] = ("%sif type(%s) ~= 'number' then return argError(M, %d, 'number', %s) end"):format(fill, a, argNo, a)
+        checks[#checks + 1] = ("%s type(%s) ~= 'number' then return argError(M, %d, 'number', %s) end"):format(test, a, argNo, a)
         pass[#pass + 1] = a
       elseif k == "b" then
         ctypes[#ctypes + 1] = "int"
-        checks[#checks + 1] = ("%sif type(%s) ~= 'boolean' then return argError(M, %d, 'boolean', %s) end"):format(fill, a, argNo, a)
+        checks[#checks + 1] = ("%s type(%s) ~= 'boolean' then return argError(M, %d, 'boolean', %s) end"):format(test, a, argNo, a)
         pass[#pass + 1] = ("(%s and 1 or 0)"):format(a)
       else
         checks[#checks + 1] = ("if type(%s) ~= 'table' then return argError(M, %d, '%s', %s) end"):format(a, argNo, metaName[k], a)

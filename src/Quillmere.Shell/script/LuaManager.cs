@@ -140,7 +140,7 @@ public sealed class LuaManager : Manager
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Error(ErrorText(e));
+            EngineLog.Error(e.FullText);
             return false;
         }
     }
@@ -156,9 +156,6 @@ public sealed class LuaManager : Manager
         using var main = lua!.GetFunction("Main");
         main?.TryCall();
     }
-
-    private static string ErrorText(LuaScriptException e) =>
-        e.ScriptTraceback is null ? e.Message : e.Message + "\n" + e.ScriptTraceback;
 
     /// <summary>The search folders of the platform, in lookup order.</summary>
     internal static void InitLuaPath()
