@@ -69,6 +69,8 @@ public class ClientRunTests
     [InlineData("{ \"objects\": [ { \"name\": \"GameManager\" ", "Start.scene.json: line 1")]
     [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"components\": [ { \"type\": \"Mian\" } ] } ] }", "objects[0].components[0]: unknown component type 'Mian'")]
     [InlineData(null, "Start.scene.json: cannot read the scene file")]
+    [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"name\": \"Other\" } ] }", "'name'")]
+    [InlineData("{ \"objects\": [ { \"name\": null } ] }", "Start.scene.json: objects[0].name: must be a string, not null")]
     public void A_missing_or_malformed_start_scene_is_reported_with_exit_1(string? content, string expected)
     {
         using var tmp = new TempFolder();
