@@ -36,6 +36,7 @@ public sealed class ClientApp
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
         ShellSetup.RegisterComponents();
 
+        using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var loop = new EngineLoop(backend, new EngineLoopOptions
         {
@@ -43,6 +44,7 @@ public sealed class ClientApp
             MaxSeconds = _options.Seconds,
             ScreenshotPath = _options.ScreenshotPath,
             SimulatedFrameTime = _options.FrameTime,
+            Watchdog = watchdog,
         });
 
         try
@@ -69,6 +71,18 @@ public sealed class ClientApp
             return 1;
         }
         return loop.Run();
+    }
+
+    /// <summary>
+    /// Watches the main thread from the start-up on. A limited run (--frames, --seconds) is
+    /// unattended, so there a stuck frame ends the process; the error line is already in the log.
+    /// </summary>
+    private FrameWatchdog StartWatchdog()
+    {
+        var watchdog = new FrameWatchdog(_options.StallLimit, endsRun: _options.Frames > 0 || _options.Seconds > 0, _options.Seconds,
+            _ => Environment.Exit(FrameWatchdog.StuckExitCode));
+        watchdog.Enter(0);
+        return watchdog;
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public sealed class ClientOptions
     public string ServerHost { get; private set; } = "127.0.0.1";
     public int ServerPort { get; private set; }
     public bool ShowHelp { get; private set; }
+    public double StallLimit { get; private set; } = FrameWatchdog.DefaultStallSeconds;
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -57,6 +58,8 @@ public sealed class ClientOptions
           --server MODE         embedded (default), HOST:PORT, or none
           --screenshot FILE     save the last frame as a PNG before quitting (window only)
           --log FILE            also write the engine log to FILE, one line per message
+          --stall-limit S       a frame running S seconds (default 10) is reported; with --frames or
+                                --seconds it ends the run with exit code 3
           --help                show this text
         """;
 
@@ -108,6 +111,7 @@ public sealed class ClientOptions
                 case "--server": o.ParseServer(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--log": o.LogPath = Value(); break;
+                case "--stall-limit": o.StallLimit = PositiveDouble(arg, Value()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

@@ -19,6 +19,9 @@ public sealed class EngineLoopOptions
     /// wait between frames: deterministic stepping for tests and tools.
     /// </summary>
     public float? SimulatedFrameTime { get; init; }
+
+    /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
+    public FrameWatchdog? Watchdog { get; init; }
 }
 
 /// <summary>
@@ -99,6 +102,7 @@ public sealed class EngineLoop
         if (!_opened) Open(new BackendOptions());
         double frameStart = _clock.Elapsed.TotalSeconds;
         AdvanceClocks(frameStart);
+        _options.Watchdog?.Enter(GameTime.FrameCount);
 
         Input.Apply(_backend.PollInput());
         var (w, h) = _backend.SurfaceSize;
@@ -130,6 +134,7 @@ public sealed class EngineLoop
         }
         _backend.Present();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
         return last;
     }
@@ -198,12 +203,14 @@ public sealed class EngineLoop
     /// <summary>Ends the run: quit listeners, the world destroyed, settings saved, the backend closed.</summary>
     public int Shutdown()
     {
+        _options.Watchdog?.Enter(-1);
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
         World.DestroyAll();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
         _backend.Dispose();
+        _options.Watchdog?.Leave();
         _opened = false;
         if (_current == this) _current = null;
         return _quitCode ?? 0;
