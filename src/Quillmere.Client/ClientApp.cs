@@ -36,13 +36,17 @@ public sealed class ClientApp
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
         ShellSetup.RegisterComponents();
 
+        if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var loop = new EngineLoop(backend, new EngineLoopOptions
         {
             MaxFrames = _options.Frames,
             MaxSeconds = _options.Seconds,
             ScreenshotPath = _options.ScreenshotPath,
-            SimulatedFrameTime = _options.FrameTime,
+            // A replay is only repeatable with fixed clock steps.
+            SimulatedFrameTime = replay is null ? _options.FrameTime : _options.FrameTime ?? (replay.FrameTime > 0 ? replay.FrameTime : 1f / 60f),
+            RecordInput = recorder,
+            ReplayInput = replay,
         });
 
         try
@@ -69,6 +73,32 @@ public sealed class ClientApp
             return 1;
         }
         return loop.Run();
+    }
+
+    private bool TryOpenInputTapes(out InputTape? replay, out InputTapeWriter? recorder)
+    {
+        replay = null;
+        recorder = null;
+        if (_options.ReplayPath is { } replayPath)
+        {
+            try { replay = InputTape.Load(replayPath); }
+            catch (InputTapeException e)
+            {
+                EngineLog.Error("{0}", e.Message);
+                return false;
+            }
+            EngineLog.Info("Replaying {0} frames of input from '{1}'.", replay.FrameCount, replayPath);
+        }
+        if (_options.RecordPath is { } recordPath)
+        {
+            try { recorder = InputTapeWriter.Create(recordPath, _options.FrameTime ?? 0f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("Cannot write the input recording '{0}': {1}", recordPath, e.Message);
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

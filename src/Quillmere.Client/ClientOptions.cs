@@ -38,6 +38,8 @@ public sealed class ClientOptions
     public string ServerHost { get; private set; } = "127.0.0.1";
     public int ServerPort { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -57,6 +59,9 @@ public sealed class ClientOptions
           --server MODE         embedded (default), HOST:PORT, or none
           --screenshot FILE     save the last frame as a PNG before quitting (window only)
           --log FILE            also write the engine log to FILE, one line per message
+          --record FILE         write the input of the run (keys, pointer, wheel, per frame) to FILE
+          --replay FILE         play a recorded input back instead of the devices (frame time from the
+                                recording or --frame-time, default 1/60 s); the run ends with it
           --help                show this text
         """;
 
@@ -108,10 +113,14 @@ public sealed class ClientOptions
                 case "--server": o.ParseServer(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--log": o.LogPath = Value(); break;
+                case "--record": o.RecordPath = Value(); break;
+                case "--replay": o.ReplayPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
+        if (o.RecordPath is not null && o.ReplayPath is not null)
+            throw new UsageException("--record and --replay cannot be used together");
         return o;
     }
 

@@ -19,6 +19,12 @@ public sealed class EngineLoopOptions
     /// wait between frames: deterministic stepping for tests and tools.
     /// </summary>
     public float? SimulatedFrameTime { get; init; }
+
+    /// <summary>When set, each frame's input is written here as well as applied.</summary>
+    public InputTapeWriter? RecordInput { get; init; }
+
+    /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
+    public InputTape? ReplayInput { get; init; }
 }
 
 /// <summary>
@@ -100,7 +106,7 @@ public sealed class EngineLoop
         double frameStart = _clock.Elapsed.TotalSeconds;
         AdvanceClocks(frameStart);
 
-        Input.Apply(_backend.PollInput());
+        ApplyInput();
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);
         MainThread.Drain();
@@ -120,6 +126,7 @@ public sealed class EngineLoop
         Settings.SaveIfDue(GameTime.RealTimeSinceStart);
 
         bool last = _quitCode is not null
+                    || (_options.ReplayInput is { Finished: true } && ReplayEnded())
                     || _backend.CloseRequested
                     || (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames)
                     || (_options.MaxSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.MaxSeconds);
@@ -132,6 +139,21 @@ public sealed class EngineLoop
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
         if (!last) WaitForNextFrame(frameStart);
         return last;
+    }
+
+    private void ApplyInput()
+    {
+        // The devices are polled during a replay too, so the window keeps answering (close button).
+        var polled = _backend.PollInput();
+        var snapshot = _options.ReplayInput is { } tape ? tape.Next() : polled;
+        _options.RecordInput?.Write(snapshot);
+        Input.Apply(snapshot);
+    }
+
+    private bool ReplayEnded()
+    {
+        EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
+        return true;
     }
 
     private void AdvanceClocks(double frameStart)
@@ -203,6 +225,7 @@ public sealed class EngineLoop
         World.DestroyAll();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
+        _options.RecordInput?.Dispose();
         _backend.Dispose();
         _opened = false;
         if (_current == this) _current = null;
