@@ -37,6 +37,7 @@ public sealed class ClientApp
         ShellSetup.RegisterComponents();
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
+        using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var loop = new EngineLoop(backend, new EngineLoopOptions
         {
@@ -47,6 +48,7 @@ public sealed class ClientApp
             SimulatedFrameTime = replay is null ? _options.FrameTime : _options.FrameTime ?? (replay.FrameTime > 0 ? replay.FrameTime : 1f / 60f),
             RecordInput = recorder,
             ReplayInput = replay,
+            Watchdog = watchdog,
         });
 
         try
@@ -99,6 +101,18 @@ public sealed class ClientApp
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Watches the main thread from the start-up on. A limited run (--frames, --seconds, --replay) is
+    /// unattended, so there a stuck frame ends the process; the error line is already in the log.
+    /// </summary>
+    private FrameWatchdog StartWatchdog()
+    {
+        var watchdog = new FrameWatchdog(_options.StallLimit, endsRun: _options.Frames > 0 || _options.Seconds > 0 || _options.ReplayPath is not null, _options.Seconds,
+            _ => Environment.Exit(FrameWatchdog.StuckExitCode));
+        watchdog.Enter(0);
+        return watchdog;
     }
 
     /// <summary>

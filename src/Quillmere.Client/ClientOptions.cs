@@ -40,6 +40,7 @@ public sealed class ClientOptions
     public bool ShowHelp { get; private set; }
     public string? RecordPath { get; private set; }
     public string? ReplayPath { get; private set; }
+    public double StallLimit { get; private set; } = FrameWatchdog.DefaultStallSeconds;
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -62,6 +63,8 @@ public sealed class ClientOptions
           --record FILE         write the input of the run (keys, pointer, wheel, per frame) to FILE
           --replay FILE         play a recorded input back instead of the devices (frame time from the
                                 recording or --frame-time, default 1/60 s); the run ends with it
+          --stall-limit S       a frame running S seconds (default 10) is reported; with --frames or
+                                --seconds it ends the run with exit code 3
           --help                show this text
         """;
 
@@ -115,6 +118,7 @@ public sealed class ClientOptions
                 case "--log": o.LogPath = Value(); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;
+                case "--stall-limit": o.StallLimit = PositiveDouble(arg, Value()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

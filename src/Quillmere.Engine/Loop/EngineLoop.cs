@@ -25,6 +25,8 @@ public sealed class EngineLoopOptions
 
     /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
     public InputTape? ReplayInput { get; init; }
+    /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
+    public FrameWatchdog? Watchdog { get; init; }
 }
 
 /// <summary>
@@ -105,6 +107,7 @@ public sealed class EngineLoop
         if (!_opened) Open(new BackendOptions());
         double frameStart = _clock.Elapsed.TotalSeconds;
         AdvanceClocks(frameStart);
+        _options.Watchdog?.Enter(GameTime.FrameCount);
 
         ApplyInput();
         var (w, h) = _backend.SurfaceSize;
@@ -137,6 +140,7 @@ public sealed class EngineLoop
         }
         _backend.Present();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
         return last;
     }
@@ -220,6 +224,7 @@ public sealed class EngineLoop
     /// <summary>Ends the run: quit listeners, the world destroyed, settings saved, the backend closed.</summary>
     public int Shutdown()
     {
+        _options.Watchdog?.Enter(-1);
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
         World.DestroyAll();
@@ -227,6 +232,7 @@ public sealed class EngineLoop
         Settings.Save();
         _options.RecordInput?.Dispose();
         _backend.Dispose();
+        _options.Watchdog?.Leave();
         _opened = false;
         if (_current == this) _current = null;
         return _quitCode ?? 0;
