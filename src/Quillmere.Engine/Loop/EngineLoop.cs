@@ -31,7 +31,7 @@ public sealed class EngineLoopOptions
 
 /// <summary>
 /// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, fixed-step
-/// listeners) → first-frame hooks → per-frame hooks → frame tasks → late hooks → drawing (cameras by
+/// listeners) → first-frame hooks → per-frame hooks → frame tasks → animators → late hooks → drawing (cameras by
 /// depth, overlay) → end-of-frame tasks → deferred destruction → pending scene load → present, then
 /// it waits for the target frame rate.
 /// </summary>
@@ -119,6 +119,7 @@ public sealed class EngineLoop
         World.RunStartHooks();
         World.RunFrameHooks();
         TaskScheduler.RunFrameTasks();
+        Animation.AnimationSystem.StepAll(GameTime.DeltaTime);
         World.RunLateHooks();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
@@ -242,6 +243,7 @@ public sealed class EngineLoop
     public static void ResetEngine()
     {
         World.Reset();
+        Animation.AnimationSystem.Reset();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
         RenderPipeline.Reset();

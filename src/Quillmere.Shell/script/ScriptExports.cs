@@ -23,3 +23,5 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(Space))]
 [assembly: LuaExportType(typeof(Key))]
 [assembly: LuaExportType(typeof(GameManager))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Animation.PoseAnimator))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Assets.ClipWrap))]
