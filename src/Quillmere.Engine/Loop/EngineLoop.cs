@@ -30,8 +30,9 @@ public sealed class EngineLoopOptions
 }
 
 /// <summary>
-/// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, fixed-step
-/// listeners) → first-frame hooks → per-frame hooks → frame tasks → animators → late hooks → drawing (cameras by
+/// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, physics and
+/// trigger events, fixed-step listeners) → first-frame hooks → per-frame hooks → frame tasks →
+/// animators → late hooks → drawing (cameras by
 /// depth, overlay) → end-of-frame tasks → deferred destruction → pending scene load → present, then
 /// it waits for the target frame rate.
 /// </summary>
@@ -198,6 +199,7 @@ public sealed class EngineLoop
             GameTime.DeltaTime = GameTime.FixedDeltaTime;
             World.RunFixedHooks();
             TaskScheduler.RunFixedTasks();
+            Physics.PhysicsWorld.Step(GameTime.FixedDeltaTime);
             try { FixedStepped?.Invoke(); }
             catch (Exception e) { EngineLog.Exception(e); }
             GameTime.InFixedStep = false;
