@@ -85,6 +85,7 @@ public sealed class EngineLoop
         var (dw, dh) = _backend.DisplaySize;
         Screen.NativeWidth = dw;
         Screen.NativeHeight = dh;
+        ApplyDeviceScreen();
         _clock.Restart();
         _lastFrameStart = 0;
         _opened = true;
@@ -113,6 +114,8 @@ public sealed class EngineLoop
         ApplyInput();
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);
+        DeviceScreen.Current?.BeginFrame();
+        ApplyDeviceScreen();
         MainThread.Drain();
 
         RunFixedSteps();
@@ -160,6 +163,17 @@ public sealed class EngineLoop
     {
         EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
         return true;
+    }
+
+    /// <summary>An emulated device's screen replaces the window's size and the display's.</summary>
+    private static void ApplyDeviceScreen()
+    {
+        if (DeviceScreen.Current is not { } device) return;
+        var (w, h) = device.RenderSize;
+        Screen.SetSize(w, h);
+        var (nw, nh) = device.NativeSize;
+        Screen.NativeWidth = Math.Max(1, nw);
+        Screen.NativeHeight = Math.Max(1, nh);
     }
 
     private void AdvanceClocks(double frameStart)
@@ -254,6 +268,7 @@ public sealed class EngineLoop
         GameTime.Reset();
         Screen.Reset();
         Input.Reset();
+        DeviceScreen.Current = null;
         FixedStepped = null;
         Quitting = null;
         _quitCode = null;

@@ -20,6 +20,7 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(SceneInfo))]
 [assembly: LuaExportType(typeof(Camera))]
 [assembly: LuaExportType(typeof(LogLevel))]
+[assembly: LuaExportType(typeof(Rect))]
 [assembly: LuaExportType(typeof(Space))]
 [assembly: LuaExportType(typeof(Key))]
 [assembly: LuaExportType(typeof(GameManager))]
