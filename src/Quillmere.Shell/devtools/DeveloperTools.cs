@@ -34,7 +34,8 @@ public sealed class DeveloperTools : Behaviour
 
     public Inspector Inspector { get; } = new();
 
-    public RemoteConsole? Console { get; private set; }
+    /// <summary>The remote console whose chunks this component runs, if any.</summary>
+    public RemoteConsole? Console { get; set; }
 
     public bool KeysEnabled { get; set; } = true;
 

@@ -47,6 +47,9 @@ public sealed class RemoteConsole : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The address listened on: always the loopback address.</summary>
+    public IPEndPoint Endpoint => (IPEndPoint)_listener.LocalEndpoint;
+
     /// <summary>The secret a client sends first. It is printed on the terminal, never written to the log.</summary>
     public string Token { get; }
 
@@ -286,7 +289,8 @@ internal sealed class ChunkRunner : IDisposable
         local joff = jit and jit.off
         local function pack(...) return select("#", ...), { ... } end
         return function(code, limit)
-          local fn, err = loadstring("return " .. code, "=console")
+          -- An expression first; through select, so an error raised by it still names its line.
+          local fn, err = loadstring("return select(1, " .. code .. "\n)", "=console")
           if not fn then fn, err = loadstring(code, "=console") end
           if not fn then return "! " .. tostring(err) end
           if joff then joff(fn, true) end
