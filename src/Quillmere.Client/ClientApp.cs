@@ -63,10 +63,16 @@ public sealed class ClientApp
 
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
+        using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
             SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
             SceneLoader.LoadNow(_options.StartScene);
+            Shell.DevTools.DeveloperTools.Install(new Shell.DevTools.DeveloperToolOptions
+            {
+                HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
+                ConsolePort = _options.ConsolePort,
+            });
         }
         catch (SceneDataException e)
         {
