@@ -26,3 +26,4 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(GameManager))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Animation.PoseAnimator))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Assets.ClipWrap))]
+[assembly: LuaExportType(typeof(ParticleSystem))]
