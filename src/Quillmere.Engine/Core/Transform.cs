@@ -149,6 +149,15 @@ public sealed class Transform : Component
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets the whole local placement at once (the animator writes poses this way).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
