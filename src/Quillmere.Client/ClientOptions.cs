@@ -38,6 +38,7 @@ public sealed class ClientOptions
     public string ServerHost { get; private set; } = "127.0.0.1";
     public int ServerPort { get; private set; }
     public bool ShowHelp { get; private set; }
+    public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -57,6 +58,7 @@ public sealed class ClientOptions
           --server MODE         embedded (default), HOST:PORT, or none
           --screenshot FILE     save the last frame as a PNG before quitting (window only)
           --log FILE            also write the engine log to FILE, one line per message
+          --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
           --help                show this text
         """;
 
@@ -108,6 +110,11 @@ public sealed class ClientOptions
                 case "--server": o.ParseServer(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--log": o.LogPath = Value(); break;
+                case "--audio":
+                    var audio = Value();
+                    o.Audio = Quillmere.Engine.Audio.AudioOutputChoice.Parse(audio)
+                        ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

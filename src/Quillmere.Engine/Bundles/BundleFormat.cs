@@ -43,6 +43,12 @@ public enum AssetKind : byte
     Scene = 11,
     Text = 12,
     Manifest = 13,
+
+    /// <summary>A clip kept compressed and decoded while it plays (long music).</summary>
+    AudioStream = 30,
+
+    /// <summary>A mixer: its group tree, levels and exposed parameters.</summary>
+    AudioMixer = 31,
 }
 
 /// <summary>A bundle file that cannot be used; the message names the reason.</summary>

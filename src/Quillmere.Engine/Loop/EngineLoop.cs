@@ -111,6 +111,7 @@ public sealed class EngineLoop
         World.RunFrameHooks();
         TaskScheduler.RunFrameTasks();
         World.RunLateHooks();
+        Audio.AudioSystem.Update();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
 
@@ -200,6 +201,7 @@ public sealed class EngineLoop
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        Audio.AudioSystem.Shutdown();
         World.DestroyAll();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
@@ -216,6 +218,7 @@ public sealed class EngineLoop
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
         RenderPipeline.Reset();
+        Audio.AudioSystem.Reset();
         SceneLoader.Reset();
         MainThread.Reset();
         GameTime.Reset();

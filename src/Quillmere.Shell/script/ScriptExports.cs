@@ -23,3 +23,8 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(Space))]
 [assembly: LuaExportType(typeof(Key))]
 [assembly: LuaExportType(typeof(GameManager))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioSource))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioListener))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioMixer))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioMixerGroup))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Assets.AudioClip))]
