@@ -55,7 +55,7 @@ public abstract class AudioTest : EngineTest
         return peak;
     }
 
-    protected static string RepositoryFile(params string[] parts)
+    public static string RepositoryFile(params string[] parts)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx")))
