@@ -61,6 +61,12 @@ public sealed class ClientApp
             return 1;
         }
 
+        if (!_options.Audio.Apply(backend))
+        {
+            loop.Shutdown();
+            return 1;
+        }
+
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;

@@ -46,6 +46,7 @@ public sealed class ClientOptions
     public int ConsolePort { get; private set; }
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
+    public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -73,6 +74,7 @@ public sealed class ClientOptions
           --console PORT        remote console on 127.0.0.1:PORT (its token is printed at start)
           --net-record FILE     record every message sent and received to FILE
           --no-hot-reload       do not reload changed scripts (desktop runs reload them)
+          --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
           --help                show this text
         """;
 
@@ -130,6 +132,11 @@ public sealed class ClientOptions
                 case "--console": o.ConsolePort = Port(arg, Value()); break;
                 case "--net-record": o.NetRecordPath = Value(); break;
                 case "--no-hot-reload": o.HotReload = false; break;
+                case "--audio":
+                    var audio = Value();
+                    o.Audio = Quillmere.Engine.Audio.AudioOutputChoice.Parse(audio)
+                        ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

@@ -272,6 +272,7 @@ public sealed class ContentBuilder
                 case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, TextureImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink); break;
                 case SourceKind.Audio: sink.Add(s.RelativePath, s.AssetName, AudioImporter.Import(s.FullPath, s.RelativePath)); break;
+                case SourceKind.AudioMixer: sink.Add(s.RelativePath, s.AssetName, MixerImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Shader:
                 {
                     // Shaders are stored under their shader name, which is how everything looks them up.

@@ -1,3 +1,4 @@
+using Brenlow;
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Lua;

@@ -27,3 +27,8 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(Quillmere.Engine.Animation.PoseAnimator))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Assets.ClipWrap))]
 [assembly: LuaExportType(typeof(ParticleSystem))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioSource))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioListener))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioMixer))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioMixerGroup))]
+[assembly: LuaExportType(typeof(Quillmere.Engine.Assets.AudioClip))]
