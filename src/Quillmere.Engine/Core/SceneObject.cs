@@ -21,6 +21,8 @@ public sealed class SceneObject : EngineObject
     internal bool ListedAsRoot;
 
     /// <summary>Creates an active object at the root of the world.</summary>
+    public SceneObject() : this("SceneObject", inWorld: true) { }
+
     public SceneObject(string name = "SceneObject") : this(name, inWorld: true) { }
 
     private SceneObject(string name, bool inWorld)

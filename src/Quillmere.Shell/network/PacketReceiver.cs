@@ -146,6 +146,7 @@ public class PacketReceiver
                 return;
             }
 
+            ni.Traffic.Received(_buffer.AsSpan(_wpos, received));
             Interlocked.Add(ref _wpos, received);
         }
     }
