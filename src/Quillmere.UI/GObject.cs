@@ -153,7 +153,8 @@ public class GObject
         _relations ??= new();
         if (_relations.Contains((target, type))) return;
         _relations.Add((target, type));
-        (target._dependents ??= new()).Add(this);
+        target._dependents ??= new();
+        if (!target._dependents.Contains(this)) target._dependents.Add(this);
     }
 
     public void RemoveRelation(GObject target, RelationType type)
