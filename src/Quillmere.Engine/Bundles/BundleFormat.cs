@@ -43,6 +43,9 @@ public enum AssetKind : byte
     Scene = 11,
     Text = 12,
     Manifest = 13,
+
+    // 20-29: characters and animation.
+    AnimationGraph = 20,
 }
 
 /// <summary>A bundle file that cannot be used; the message names the reason.</summary>

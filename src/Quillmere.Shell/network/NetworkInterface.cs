@@ -52,8 +52,13 @@ public class NetworkInterface
         public string error = string.Empty;
     }
 
+    /// <summary>Bytes and messages each way, for the inspector and the wire recorder.</summary>
+    [LuaHidden]
+    public WireTraffic Traffic { get; }
+
     public NetworkInterface()
     {
+        Traffic = new WireTraffic(this);
         RECV_BUFFER_MAX = TCP_PACKET_MAX;
         SEND_BUFFER_MAX = 8192;
         reset();

@@ -144,6 +144,7 @@ public class PacketReceiver
                 return;
             }
 
+            ni.Traffic.Received(_buffer.AsSpan(_wpos, received));
             Interlocked.Add(ref _wpos, received);
         }
     }

@@ -108,6 +108,7 @@ public class PacketSender
                 source[firstPiece..].CopyTo(_buffer);
 
             _wpos += n;
+            _networkInterface?.Traffic.Sent(source);
 
             if (_sending)
                 return true;

@@ -21,6 +21,9 @@ public static partial class LuaHelper
 
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 
+    /// <summary>The character loader's singleton, created on first use.</summary>
+    public static Brenlow.CharacterLoader GetCharacterLoader() => Brenlow.CharacterLoader.Instance;
+
     // ---- callbacks ----
 
     /// <summary>Calls the function with the bytes as a Lua string, then logs the byte count.</summary>

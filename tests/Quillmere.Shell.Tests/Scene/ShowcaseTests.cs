@@ -18,7 +18,7 @@ public sealed class ShowcaseTests(ShowcaseContent content) : IDisposable
         SceneLoader.UseCatalog(Path.Combine(ShowcaseContent.RepoGame, "Scenes"));
         SceneLoader.LoadNow("Showcase");
         for (int i = 0; i < 3; i++) loop.RunFrame();
-        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(log.Lines, l => l.Level.IsAtLeast(LogLevel.Warning));
 
         var frame = backend.Recorder.Frame;
         var clears = frame.Where(r => r.Kind == RecordKind.Clear).Select(r => r.Camera!.SceneObject.Name).ToList();
