@@ -8,12 +8,26 @@ namespace Quillmere.UI;
 /// </summary>
 public class GButton : GComponent
 {
-    private bool _over, _down, _enabled = true;
+    private bool _over, _down, _enabled = true, _selected;
 
     public NTexture? upLook { get; set; }
     public NTexture? overLook { get; set; }
     public NTexture? downLook { get; set; }
     public NTexture? disabledLook { get; set; }
+
+    /// <summary>"common" (a push button) or "check" (a click toggles <see cref="selected"/>: a switch).</summary>
+    public string mode { get; set; } = "common";
+
+    /// <summary>A check button's state; it shows the down look while selected.</summary>
+    public bool selected
+    {
+        get => _selected;
+        set
+        {
+            _selected = value;
+            Refresh();
+        }
+    }
 
     /// <summary>A sound address played on click; empty plays none.</summary>
     public string sound { get; set; } = "";
@@ -33,7 +47,7 @@ public class GButton : GComponent
     }
 
     /// <summary>"up", "over", "down" or "disabled": the look shown now.</summary>
-    public string state => !_enabled ? "disabled" : _down ? "down" : _over ? "over" : "up";
+    public string state => !_enabled ? "disabled" : _down || _selected ? "down" : _over ? "over" : "up";
 
     public string title
     {
@@ -56,7 +70,14 @@ public class GButton : GComponent
         Refresh();
     }
 
-    internal void PlayClickSound()
+    /// <summary>What a click does to the button itself before its handlers run.</summary>
+    internal void OnClicked()
+    {
+        if (mode == "check") selected = !selected;
+        PlayClickSound();
+    }
+
+    private void PlayClickSound()
     {
         if (sound.Length == 0 || SoundHook is not { } hook) return;
         try { hook(sound); }
@@ -93,6 +114,9 @@ public class GProgressBar : GComponent
         set { _value = value; Update(); }
     }
 
+    /// <summary>Width of the bar when full.</summary>
+    protected float BarFullWidth => _barFullWidth >= 0 ? _barFullWidth : GetChild("bar")?.width ?? width;
+
     /// <summary>How full the bar is, from 0 to 1.</summary>
     public double fraction => _max > _min ? Math.Clamp((_value - _min) / (_max - _min), 0, 1) : 0;
 
@@ -107,5 +131,33 @@ public class GProgressBar : GComponent
     protected override void OnSizeChanged(float dw, float dh)
     {
         if (_barFullWidth >= 0) _barFullWidth = Math.Max(0, _barFullWidth + dw);
+    }
+}
+
+/// <summary>A progress bar the player sets: pressing or dragging on it moves the value to the pointer; <see cref="onChanged"/> follows.</summary>
+public class GSlider : GProgressBar
+{
+    public GSlider()
+    {
+        onChanged = new EventListener(this, "onChanged");
+        onTouchBegin.Add(Follow);
+        onTouchMove.Add(Follow);
+    }
+
+    public EventListener onChanged { get; }
+
+    /// <summary>Values snap to whole numbers.</summary>
+    public bool wholeNumbers { get; set; } = true;
+
+    private void Follow(EventContext context)
+    {
+        var bar = GetChild("bar");
+        float start = bar?.x ?? 0;
+        float local = GlobalToLocal(context.inputEvent.position).X - start;
+        double v = min + Math.Clamp(local / Math.Max(1, BarFullWidth), 0, 1) * (max - min);
+        if (wholeNumbers) v = Math.Round(v);
+        if (v == value) return;
+        value = v;
+        onChanged.Call();
     }
 }

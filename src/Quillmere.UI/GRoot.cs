@@ -213,7 +213,7 @@ public sealed class GRoot : GComponent
             if (o is GButton b)
             {
                 if (!b.enabled) return;
-                b.PlayClickSound();
+                b.OnClicked();
                 break;
             }
         if (ListAt(target) is { } list && list.ItemIndexOf(target) >= 0)

@@ -47,6 +47,7 @@ internal static class ObjectBuilder
                 b.downLook = Picture(pkg, OptionalString(def.Props, "down", place));
                 b.disabledLook = Picture(pkg, OptionalString(def.Props, "disabled", place));
                 b.sound = OptionalString(def.Props, "sound", place) ?? "";
+                b.mode = OptionalString(def.Props, "mode", place) ?? "common";
                 b.Refresh();
                 break;
             case GProgressBar bar:
@@ -71,7 +72,7 @@ internal static class ObjectBuilder
         var p = e.Props;
         string at = e.Place;
         GObject obj;
-        if (e.Type is "component" or "button" or "progress")
+        if (e.Type is "component" or "button" or "progress" or "slider")
         {
             string src = OptionalString(p, "src", at)!;
             var item = Item(pkg, src);
@@ -132,6 +133,7 @@ internal static class ObjectBuilder
                 if (OptionalString(p, "title", at) is { } title) button.title = title;
                 if (OptionalString(p, "sound", at) is { } sound) button.sound = sound;
                 if (OptionalString(p, "icon", at) is { } icon) button.icon = icon;
+                if (OptionalBool(p, "selected", at) is { } selected) button.selected = selected;
                 break;
             case GProgressBar bar:
                 if (OptionalNumber(p, "max", at) is { } max) bar.max = max;

@@ -62,8 +62,8 @@ public sealed class PackageDescription
     /// <summary>Version of the description layout this toolkit reads.</summary>
     public const int CurrentVersion = 1;
 
-    public static readonly string[] ElementTypes = ["image", "graph", "text", "input", "loader", "list", "component", "button", "progress"];
-    public static readonly string[] ComponentTypes = ["component", "button", "progress"];
+    public static readonly string[] ElementTypes = ["image", "graph", "text", "input", "loader", "list", "component", "button", "progress", "slider"];
+    public static readonly string[] ComponentTypes = ["component", "button", "progress", "slider"];
 
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 };
 
@@ -165,7 +165,7 @@ public sealed class PackageDescription
             Props = e.Clone(),
         };
         if (type is "image" && OptionalString(e, "image", place) is null) throw new UIPackageException(def.Place, "an image needs field 'image'");
-        if (type is "component" or "button" or "progress" && OptionalString(e, "src", place) is null) throw new UIPackageException(def.Place, $"a {type} needs field 'src' (a component of this package or \"ui://package/Component\")");
+        if (type is "component" or "button" or "progress" or "slider" && OptionalString(e, "src", place) is null) throw new UIPackageException(def.Place, $"a {type} needs field 'src' (a component of this package or \"ui://package/Component\")");
         if (type is "list" && OptionalString(e, "defaultItem", place) is null) throw new UIPackageException(def.Place, "a list needs field 'defaultItem'");
         if (e.TryGetProperty("relations", out var rel))
         {

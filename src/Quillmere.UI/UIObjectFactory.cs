@@ -32,6 +32,7 @@ public static class UIObjectFactory
         "list" => new GList(),
         "button" => new GButton(),
         "progress" => new GProgressBar(),
+        "slider" => new GSlider(),
         "component" => new GComponent(),
         _ => throw new ArgumentException($"Unknown UI object type '{type}'.", nameof(type)),
     };

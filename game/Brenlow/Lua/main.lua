@@ -6,6 +6,7 @@ require "NorvaneLua"
 
 local Arena = require("game.arena")
 local Online = require("game.online")
+local Screens = require("game.screens")
 
 GAME_SCENE = "Showcase"
 
@@ -15,6 +16,7 @@ function Main()
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    Screens.Prepare()
     SceneLoader.Load(GAME_SCENE)
 end
 
@@ -23,10 +25,12 @@ function OnLevelWasLoaded(level)
     local scene = SceneLoader.ActiveScene
     if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
         Online.Attach(Arena)
+        Screens.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
+    Screens.Detach()
     Online.Detach()
     Arena.Stop()
     Util.Log("Brenlow quits")

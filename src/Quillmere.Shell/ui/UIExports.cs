@@ -13,6 +13,7 @@ using Quillmere.UI.Text;
 [assembly: LuaExportType(typeof(GButton))]
 [assembly: LuaExportType(typeof(GLoader))]
 [assembly: LuaExportType(typeof(GProgressBar))]
+[assembly: LuaExportType(typeof(GSlider))]
 [assembly: LuaExportType(typeof(GList))]
 [assembly: LuaExportType(typeof(EventListener))]
 [assembly: LuaExportType(typeof(EventContext))]
