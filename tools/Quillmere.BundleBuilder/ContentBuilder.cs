@@ -201,6 +201,15 @@ public sealed class ContentBuilder
         {
             string rel = Path.GetRelativePath(content, full).Replace('\\', '/');
             if (rel == BundleMap.FileName || map.IsIgnored(rel) || rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+            if (SourceKinds.UiImageFolder(rel) is { } imageFolder)
+            {
+                // A package's pictures travel with the bundle of the folder that holds the package.
+                string owner = map.BundleFor(imageFolder, "");
+                if (owner.Length == 0) throw new BuildException(rel, "a UI image folder must lie inside a bundle's folder");
+                if (!bundles.TryGetValue(owner, out var ownerPlan)) bundles[owner] = ownerPlan = new BundlePlan(owner);
+                ownerPlan.Sources.Add(new Source(rel, full, SourceKind.UiImage, ""));
+                continue;
+            }
             var classified = SourceKinds.Classify(Path.GetFileName(rel))
                 ?? throw new BuildException(rel, $"unsupported file type (supported: {SourceKinds.SupportedList}; list others under \"ignore\" in {BundleMap.FileName})");
             var (kind, assetName) = classified;
@@ -295,10 +304,10 @@ public sealed class ContentBuilder
                     sink.Add(s.RelativePath, s.AssetName, new SceneAsset(data));
                     break;
                 }
-                case SourceKind.UiPackage: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportUiPackage(s.FullPath, s.RelativePath, s.AssetName, sink)); break;
+                case SourceKind.UiPackage: UiPackageImporter.Import(s.FullPath, s.RelativePath, s.AssetName, sink); break;
                 case SourceKind.Text: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportText(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Bytes: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportBytes(s.FullPath)); break;
-                case SourceKind.ShaderSource: break;
+                case SourceKind.ShaderSource: case SourceKind.UiImage: break;
             }
         }
         // Two assets of one kind under one name cannot be told apart by a load.

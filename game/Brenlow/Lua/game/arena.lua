@@ -62,6 +62,7 @@ local function freeSpot()
 end
 
 local function refreshHud()
+    if state.view ~= nil then state.view.Refresh(state) return end
     local hud = state.hud
     if hud == nil then return end
     hud:SetLine(0, "Orb Run  -  collect the golden orb")
@@ -161,6 +162,13 @@ function Arena.Stop()
     if not state.running then return end
     state.running = false
     UpdateBeat:Remove(Arena.Update)
+end
+
+--- Shows the arena through a view (the UI screens) instead of the text HUD.
+function Arena.UseView(view)
+    if state.hud ~= nil then state.hud:Clear() end
+    state.view = view
+    refreshHud()
 end
 
 --- Calls fn(score) after every collected orb.
