@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmere.Engine;
+using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Client;
 
@@ -41,7 +42,15 @@ public sealed class ClientOptions
     public string? RecordPath { get; private set; }
     public string? ReplayPath { get; private set; }
 
-    public const string Usage = """
+    // The emulated phone: a profile chosen by name; giving one implies --platform android.
+    public DeviceProfile? Device { get; private set; }
+
+    private static string DeviceUsage => "\n\nPhones for --device:\n" + string.Join("\n", DeviceProfiles.Listing.Split('\n').Select(l => "  " + l)) + "\n";
+
+    private static DeviceProfile ParseDevice(string name) => DeviceProfiles.Find(name)
+        ?? throw new UsageException($"--device must be one of {string.Join(", ", DeviceProfiles.All.Select(p => p.Name))}, not '{name}'");
+
+    public static readonly string Usage = """
         Usage: quillmere [options]
 
           --data DIR            application data folder (default: the repository's game/)
@@ -62,8 +71,10 @@ public sealed class ClientOptions
           --record FILE         write the input of the run (keys, pointer, wheel, per frame) to FILE
           --replay FILE         play a recorded input back instead of the devices (frame time from the
                                 recording or --frame-time, default 1/60 s); the run ends with it
+          --device NAME         the phone --platform android emulates (default plain; implies android);
+                                F9 in the window turns it a quarter
           --help                show this text
-        """;
+        """ + DeviceUsage;
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the bad option or value.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -115,10 +126,13 @@ public sealed class ClientOptions
                 case "--log": o.LogPath = Value(); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;
+                case "--device": o.Device = ParseDevice(Value()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
+        if (o.Device is not null)
+            o.Platform = AppPlatform.Android;
         if (o.RecordPath is not null && o.ReplayPath is not null)
             throw new UsageException("--record and --replay cannot be used together");
         return o;

@@ -6,6 +6,7 @@ require "NorvaneLua"
 
 local Arena = require("game.arena")
 local Online = require("game.online")
+local Device = require("game.device")
 
 GAME_SCENE = "Showcase"
 
@@ -23,11 +24,13 @@ function OnLevelWasLoaded(level)
     local scene = SceneLoader.ActiveScene
     if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
         Online.Attach(Arena)
+        Device.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
     Online.Detach()
+    Device.Detach()
     Arena.Stop()
     Util.Log("Brenlow quits")
 end
