@@ -35,6 +35,7 @@ public sealed class ClientApp
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
         ShellSetup.RegisterComponents();
+        if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var watchdog = StartWatchdog();

@@ -9,6 +9,7 @@ local Online = require("game.online")
 local CameraRig = require("game.camera_rig")
 local Audio = require("game.audio")
 local Screens = require("game.screens")
+local Device = require("game.device")
 
 GAME_SCENE = "Showcase"
 
@@ -30,6 +31,7 @@ function OnLevelWasLoaded(level)
         CameraRig.Attach(Arena)
         Audio.Attach(Arena)
         Screens.Attach(Arena)
+        Device.Attach(Arena)
     end
 end
 
@@ -38,6 +40,7 @@ function OnApplicationQuit()
     Online.Detach()
     CameraRig.Detach()
     Audio.Stop()
+    Device.Detach()
     Arena.Stop()
     Util.Log("Brenlow quits")
 end
