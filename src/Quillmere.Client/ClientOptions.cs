@@ -43,6 +43,7 @@ public sealed class ClientOptions
     public int ConsolePort { get; private set; }
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
+    public bool OpenInspector { get; private set; }
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -65,6 +66,7 @@ public sealed class ClientOptions
           --console PORT        remote console on 127.0.0.1:PORT (its token is printed at start)
           --net-record FILE     record every message sent and received to FILE
           --no-hot-reload       do not reload changed scripts (desktop runs reload them)
+          --inspector           open the inspector at start (F12 toggles it)
           --help                show this text
         """;
 
@@ -119,6 +121,7 @@ public sealed class ClientOptions
                 case "--console": o.ConsolePort = Port(arg, Value()); break;
                 case "--net-record": o.NetRecordPath = Value(); break;
                 case "--no-hot-reload": o.HotReload = false; break;
+                case "--inspector": o.OpenInspector = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
