@@ -79,6 +79,7 @@ public sealed class ClientApp
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
+                OpenInspector = _options.OpenInspector,
             });
         }
         catch (SceneDataException e)
