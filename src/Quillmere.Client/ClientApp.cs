@@ -46,6 +46,7 @@ public sealed class ClientApp
             return 1;
         }
         ShellSetup.RegisterComponents();
+        if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var watchdog = StartWatchdog();
@@ -89,6 +90,7 @@ public sealed class ClientApp
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
+                OpenInspector = _options.OpenInspector,
             });
         }
         catch (SceneDataException e)
