@@ -6,6 +6,7 @@ require "NorvaneLua"
 
 local Arena = require("game.arena")
 local Online = require("game.online")
+local Characters = require("game.characters")
 
 GAME_SCENE = "Showcase"
 
@@ -15,6 +16,12 @@ function Main()
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    -- Started in the "Characters" scene: show the characters there instead of the game.
+    local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == "Characters" then
+        Characters.Start()
+        return
+    end
     SceneLoader.Load(GAME_SCENE)
 end
 
