@@ -12,9 +12,9 @@ local HERO_CLIPS = { "model/hero@idle01", "model/hero@run", "model/hero@attack01
 local SLIME = "slime"
 local SLIME_CLIPS = { "model/slime@idle", "model/slime@attack" }
 local HIT = "effect/hit"
-local CIRCLE = { x = 0, z = 6.5, r = 1.8, speed = 1.2 }   -- radians per second
+local CIRCLE = { x = 0, z = 7.5, r = 2.2, speed = 1.2 }   -- radians per second
 
-local state = { runner = nil, slime = nil, angle = 0, sinceHit = 0, shown = {}, hitTemplate = false, crowd = {} }
+local state = { runner = nil, slime = nil, angle = -1.2, sinceHit = 0, shown = {}, hitTemplate = false, crowd = {} }
 
 local function place(go, x, z, yaw)
     go.Transform.Position = Vector3.New(x, 0, z)
