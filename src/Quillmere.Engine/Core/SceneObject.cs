@@ -17,6 +17,8 @@ public sealed class SceneObject : EngineObject
     internal bool InWorld;
     internal bool ActiveCached;
     internal bool KeptAcrossLoads;
+    /// <summary>True while the object is in the world's root list; spares a search of the list.</summary>
+    internal bool ListedAsRoot;
 
     /// <summary>Creates an active object at the root of the world.</summary>
     public SceneObject() : this("SceneObject", inWorld: true) { }

@@ -26,6 +26,9 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
+    /// <summary>Live colliders on this object: while there are any, moves are reported to the physics world.</summary>
+    internal int PhysicsColliders;
+
     internal Transform() { }
 
     public Transform? Parent => _parent;
@@ -291,6 +294,7 @@ public sealed class Transform : Component
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (PhysicsColliders > 0) Physics.PhysicsWorld.TransformMoved(this);
         foreach (var c in _children) c.MarkDirty();
     }
 
