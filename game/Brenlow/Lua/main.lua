@@ -11,6 +11,7 @@ local Audio = require("game.audio")
 local Screens = require("game.screens")
 local Device = require("game.device")
 local Characters = require("game.characters")
+local Hero = require("game.hero")
 
 GAME_SCENE = "Showcase"
 
@@ -39,10 +40,12 @@ function OnLevelWasLoaded(level)
         Audio.Attach(Arena)
         Screens.Attach(Arena)
         Device.Attach(Arena)
+        Hero.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
+    Hero.Detach()
     Screens.Detach()
     Online.Detach()
     CameraRig.Detach()
