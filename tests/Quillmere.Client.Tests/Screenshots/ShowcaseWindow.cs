@@ -112,6 +112,30 @@ public sealed class ShowcaseWindow : IDisposable
         return Picture.Load(shot);
     }
 
+    /// <summary>Runs the sample game's scripts in one of its scenes (the game folder as it is) and returns the last frame.</summary>
+    public Picture ShootScene(string name, string scene, int frames, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var shot = Path.Combine(Root, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ClientDll, "--data", RepoGame, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
+                     "--scene", scene, "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not finish '{name}' in 2 minutes");
+        }
+        string log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0 && File.Exists(shot), $"client run '{name}' failed (exit {p.ExitCode}):\n{log}");
+        Assert.DoesNotContain("[Error]", log);
+        return Picture.Load(shot);
+    }
+
     /// <summary>The game's content copied to a temporary folder, changed by <paramref name="edit"/>, and built.</summary>
     public string BuildChangedContent(string name, Action<string> edit)
     {
