@@ -18,7 +18,7 @@ public sealed class OccluderScreenshotTests(ShowcaseWindow window)
             local world = SceneObject.Find("Showcase")
             if world == nil then return end
             local ball = world.Transform:Find("BlueBall")
-            ball.Position = Vector3.New(0, -2.6, 2.2)
+            ball.Position = Vector3.New(-6.5, -2.6, 2.2)
             local cam = CameraControl.Instance
             cam:SetToNormal(7, 32, 0)
             cam:InitTavoMainCamera(ball)
