@@ -282,6 +282,7 @@ public sealed class ContentBuilder
                 }
                 case SourceKind.ShaderVariants: sink.Add(s.RelativePath, s.AssetName, VariantsImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Material: sink.Add(s.RelativePath, s.AssetName, MaterialImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
+                case SourceKind.AnimationGraph: sink.Add(s.RelativePath, s.AssetName, GraphImporter.Import(s.FullPath, s.RelativePath, sink)); break;
                 case SourceKind.Template:
                 {
                     var (data, refs) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink, isTemplate: true);

@@ -6,6 +6,7 @@ require "NorvaneLua"
 
 local Arena = require("game.arena")
 local Online = require("game.online")
+local CameraRig = require("game.camera_rig")
 local Audio = require("game.audio")
 
 GAME_SCENE = "Showcase"
@@ -24,12 +25,14 @@ function OnLevelWasLoaded(level)
     local scene = SceneLoader.ActiveScene
     if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
         Online.Attach(Arena)
+        CameraRig.Attach(Arena)
         Audio.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
     Online.Detach()
+    CameraRig.Detach()
     Audio.Stop()
     Arena.Stop()
     Util.Log("Brenlow quits")

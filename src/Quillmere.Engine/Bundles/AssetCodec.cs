@@ -1,3 +1,4 @@
+using Quillmere.Engine.Animation;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Audio;
 
@@ -23,6 +24,7 @@ public static class AssetCodec
         SceneAsset => AssetKind.Scene,
         TextAsset => AssetKind.Text,
         BundleManifest => AssetKind.Manifest,
+        StateGraph => AssetKind.AnimationGraph,
         _ => throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle"),
     };
 
@@ -43,10 +45,11 @@ public static class AssetCodec
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.AnimationGraph => typeof(StateGraph),
         _ => throw new BundleFormatException($"unknown asset type code {(byte)kind}"),
     };
 
-    public static bool IsKnown(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Manifest or AssetKind.AudioStream or AssetKind.AudioMixer;
+    public static bool IsKnown(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Manifest or AssetKind.AnimationGraph or AssetKind.AudioStream or AssetKind.AudioMixer;
 
     // Payload versions of the kinds that carry one (the first byte), so their layout can grow without a new file format.
     private const byte AudioStreamVersion = 1;
@@ -79,7 +82,7 @@ public static class AssetCodec
                 w.Array(s.Bones, static (w, b) => { w.Str(b.Name); w.I32(b.Parent); w.V3(b.Translation); w.Quat(b.Rotation); w.V3(b.Scale); });
                 break;
             case AnimationClip c:
-                w.F32(c.Length); w.F32(c.FrameRate); w.U8((byte)c.Wrap); w.U8((byte)c.Interpolation);
+                w.F32(c.Length); w.F32(c.FrameRate); w.U8(ClipWrapCodes.Encode(c.Wrap)); w.U8((byte)c.Interpolation);
                 w.Array(c.Curves, static (w, b) =>
                 {
                     w.Str(b.BoneName);
@@ -151,6 +154,11 @@ public static class AssetCodec
             case BundleManifest m:
                 w.Array(m.Entries.ToArray(), static (w, e) => { w.Str(e.BundleName); w.Strings(e.Dependencies); w.Str(e.ContentHash); w.U32(e.FileCrc); });
                 break;
+            case StateGraph g:
+                w.I32(g.DefaultState);
+                w.Array(g.States, static (w, st) => { w.Str(st.Name); w.Str(st.ClipAddress); w.F32(st.Speed); });
+                w.Array(g.Transitions, static (w, t) => { w.I32(t.From); w.I32(t.To); w.F32(t.ExitTime); w.F32(t.Duration); });
+                break;
             default:
                 throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle");
         }
@@ -218,7 +226,7 @@ public static class AssetCodec
                 var c = new AnimationClip
                 {
                     Length = r.F32(), FrameRate = r.F32(),
-                    Wrap = r.Enum<ClipWrap>((int)ClipWrap.ClampForever),
+                    Wrap = ClipWrapCodes.Decode(r.U8()),
                     Interpolation = r.Enum<KeyInterpolation>((int)KeyInterpolation.Step),
                 };
                 c.Curves = ReadArray(ref r, 16, static (ref PayloadReader r) => new BoneCurves(r.Str())
@@ -303,8 +311,49 @@ public static class AssetCodec
                 var entries = ReadArray(ref r, 16, static (ref PayloadReader r) => new ManifestEntry(r.Str(), r.Strings(), r.Str(), r.U32()));
                 return new BundleManifest(entries);
             }
+            case AssetKind.AnimationGraph:
+            {
+                int defaultState = r.I32();
+                var states = ReadArray(ref r, 12, static (ref PayloadReader r) => new GraphState(r.Str()) { ClipAddress = r.Str(), Speed = r.F32() });
+                var transitions = ReadArray(ref r, 16, static (ref PayloadReader r) => new GraphTransition(r.I32(), r.I32(), r.F32(), r.F32()));
+                if (states.Length > 0 && (defaultState < 0 || defaultState >= states.Length))
+                    throw new BundleFormatException($"default state {defaultState} is outside the {states.Length} states");
+                foreach (var t in transitions)
+                    if ((uint)t.From >= (uint)states.Length || (uint)t.To >= (uint)states.Length)
+                        throw new BundleFormatException($"transition {t.From} -> {t.To} is outside the {states.Length} states");
+                return new StateGraph { States = states, Transitions = transitions, DefaultState = defaultState };
+            }
             default:
                 throw new BundleFormatException($"unknown asset type code {(byte)kind}");
+        }
+    }
+
+    /// <summary>
+    /// The wrap byte of a clip payload. The first layout stored 0 Once, 1 Loop, 2 PingPong,
+    /// 3 ClampForever; the current one stores the script-facing value with the top bit set, so
+    /// bundles of either layout read correctly without a new format version.
+    /// </summary>
+    internal static class ClipWrapCodes
+    {
+        private const byte Current = 0x80;
+
+        public static byte Encode(ClipWrap wrap) => (byte)(Current | (byte)wrap);
+
+        public static ClipWrap Decode(byte code)
+        {
+            if ((code & Current) == 0)
+                return code switch
+                {
+                    0 => ClipWrap.Once,
+                    1 => ClipWrap.Loop,
+                    2 => ClipWrap.PingPong,
+                    3 => ClipWrap.ClampForever,
+                    _ => throw new BundleFormatException($"bad clip wrap code {code}"),
+                };
+            var wrap = (ClipWrap)(code & ~Current);
+            return wrap is ClipWrap.Default or ClipWrap.Once or ClipWrap.Loop or ClipWrap.PingPong or ClipWrap.ClampForever
+                ? wrap
+                : throw new BundleFormatException($"bad clip wrap code {code}");
         }
     }
 

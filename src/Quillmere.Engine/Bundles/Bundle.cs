@@ -14,7 +14,7 @@ public sealed partial class Bundle : EngineObject
     private static readonly object s_registryLock = new();
     private static readonly Dictionary<string, Bundle> s_loaded = new(StringComparer.Ordinal);
 
-    private readonly BundleFile _file;
+    private BundleFile _file;
     private readonly object _cacheLock = new();
     private readonly Dictionary<BundleEntry, Asset> _cache = new(ReferenceEqualityComparer.Instance);
     private volatile bool _unloaded;

@@ -44,6 +44,8 @@ public enum AssetKind : byte
     Text = 12,
     Manifest = 13,
 
+    // 20-29: characters and animation.
+    AnimationGraph = 20,
     /// <summary>A clip kept compressed and decoded while it plays (long music).</summary>
     AudioStream = 30,
 

@@ -66,9 +66,9 @@ public static class FieldBinder
 
         if (type == typeof(string)) return Scalar<string>(node, "a string");
         if (type == typeof(bool)) return Scalar<bool>(node, "true or false");
-        if (type == typeof(int)) return (int)Number(node);
-        if (type == typeof(long)) return (long)Number(node);
-        if (type == typeof(float)) return (float)Number(node);
+        if (type == typeof(int)) return checked((int)Number(node));
+        if (type == typeof(long)) return checked((long)Number(node));
+        if (type == typeof(float)) return Float(node);
         if (type == typeof(double)) return Number(node);
         if (type == typeof(byte)) return checked((byte)Number(node));
         if (type.IsEnum) return EnumValue(node, type);
@@ -127,13 +127,24 @@ public static class FieldBinder
         => node is JsonValue v && v.TryGetValue<T>(out var value) ? value : throw new FormatException($"{node.ToJsonString()} is not {what}");
 
     private static double Number(JsonNode node)
-        => node is JsonValue v && v.TryGetValue<double>(out var d) ? d : throw new FormatException($"{node.ToJsonString()} is not a number");
+    {
+        if (node is not JsonValue v || !v.TryGetValue<double>(out var d)) throw new FormatException($"{node.ToJsonString()} is not a number");
+        // JSON has no infinity; a literal too large to hold is a broken file, not a value.
+        if (!double.IsFinite(d)) throw new FormatException($"{node.ToJsonString()} is not a finite number");
+        return d;
+    }
+
+    private static float Float(JsonNode node)
+    {
+        var f = (float)Number(node);
+        return float.IsFinite(f) ? f : throw new FormatException($"{node.ToJsonString()} is too large for a float");
+    }
 
     private static float[] Numbers(JsonNode node, int count)
     {
         if (node is not JsonArray a || a.Count != count) throw new FormatException($"{node.ToJsonString()} is not an array of {count} numbers");
         var r = new float[count];
-        for (int i = 0; i < count; i++) r[i] = (float)Number(a[i]!);
+        for (int i = 0; i < count; i++) r[i] = Float(a[i]!);
         return r;
     }
 
