@@ -112,6 +112,34 @@ public sealed class ShowcaseWindow : IDisposable
         return Picture.Load(shot);
     }
 
+    /// <summary>
+    /// Runs the whole sample game (start scene and scripts, offline) for some frames, optionally
+    /// feeding a recorded input tape, and returns the last frame.
+    /// </summary>
+    public Picture ShootGame(string name, int frames, string? tape = null)
+    {
+        var shot = Path.Combine(Root, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var args = new List<string> { ClientDll, "--data", RepoGame, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
+            "--frames", frames.ToString(), "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" };
+        if (tape is not null) args.AddRange(["--replay", tape]);
+        else args.AddRange(["--frame-time", "0.0166667"]);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not finish '{name}' in 2 minutes");
+        }
+        var log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0 && File.Exists(shot), $"client run '{name}' failed (exit {p.ExitCode}):\n{log}");
+        Assert.DoesNotContain("[Error]", log);
+        return Picture.Load(shot);
+    }
+
     /// <summary>The game's content copied to a temporary folder, changed by <paramref name="edit"/>, and built.</summary>
     public string BuildChangedContent(string name, Action<string> edit)
     {
