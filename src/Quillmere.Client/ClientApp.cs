@@ -35,6 +35,7 @@ public sealed class ClientApp
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
         ShellSetup.RegisterComponents();
+        if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var watchdog = StartWatchdog();
@@ -61,6 +62,12 @@ public sealed class ClientApp
             return 1;
         }
 
+        if (!_options.Audio.Apply(backend))
+        {
+            loop.Shutdown();
+            return 1;
+        }
+
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
@@ -72,6 +79,7 @@ public sealed class ClientApp
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
+                OpenInspector = _options.OpenInspector,
             });
         }
         catch (SceneDataException e)

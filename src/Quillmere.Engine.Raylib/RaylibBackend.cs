@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Quillmere.Engine.Raylib;
 
 /// <summary>The window backend: a resizable native window with OpenGL drawing through raylib.</summary>
-public sealed class RaylibBackend : IEngineBackend
+public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 {
     private RaylibRenderDevice? _device;
     private bool _open;
@@ -49,6 +49,8 @@ public sealed class RaylibBackend : IEngineBackend
         // Variant collections warmed from now on compile for this window's GPU.
         Quillmere.Engine.Assets.ShaderCompiler.Current = _device;
     }
+
+    public Audio.IAudioOutput? OpenAudioDevice(out string reason) => RaylibAudioOutput.TryOpen(out reason);
 
     public InputSnapshot PollInput()
     {

@@ -101,3 +101,32 @@ public class ClientRunTests
         Assert.Contains("ending the run", r.Stderr);
     }
 }
+
+public class ScriptEndTests
+{
+    [Theory]
+    [InlineData("Destroy")]
+    [InlineData("Close")]
+    public void A_script_that_ends_the_scripts_from_inside_a_call_leaves_a_clean_exit(string operation)
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp["data/Scenes"]);
+        File.WriteAllText(tmp["data/Scenes/scenes.json"], "{ \"scenes\": [\"Start\"] }");
+        File.WriteAllText(tmp["data/Scenes/Start.scene.json"],
+            "{ \"objects\": [ { \"name\": \"GameManager\", \"components\": [ { \"type\": \"Main\" } ] } ] }");
+        Directory.CreateDirectory(tmp["data/Brenlow/Lua"]);
+        File.WriteAllText(tmp["data/Brenlow/Lua/main.lua"], $$"""
+            function OnApplicationQuit() Util.Log("quit ran") end
+            function Main()
+              LuaHelper.GetLuaManager():{{operation}}()
+              Util.Log("the script went on to its end")
+            end
+            """);
+        var r = ClientProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "10", "--data", tmp["data"],
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", "none");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        string log = File.ReadAllText(tmp["run.log"]);
+        Assert.Contains("quit ran", log);
+        Assert.Contains("the script went on to its end", log);
+    }
+}

@@ -1,5 +1,6 @@
 using Quillmere.Engine.Animation;
 using Quillmere.Engine.Assets;
+using Quillmere.Engine.Audio;
 
 namespace Quillmere.Engine.Bundles;
 
@@ -15,7 +16,9 @@ public static class AssetCodec
         Material => AssetKind.Material,
         Shader => AssetKind.Shader,
         ShaderVariantCollection => AssetKind.ShaderVariantCollection,
+        AudioClip { IsStreamed: true } => AssetKind.AudioStream,
         AudioClip => AssetKind.AudioClip,
+        AudioMixer => AssetKind.AudioMixer,
         ObjectTemplate => AssetKind.ObjectTemplate,
         UiPackageData => AssetKind.UiPackage,
         SceneAsset => AssetKind.Scene,
@@ -35,7 +38,8 @@ public static class AssetCodec
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
-        AssetKind.AudioClip => typeof(AudioClip),
+        AssetKind.AudioClip or AssetKind.AudioStream => typeof(AudioClip),
+        AssetKind.AudioMixer => typeof(AudioMixer),
         AssetKind.ObjectTemplate => typeof(ObjectTemplate),
         AssetKind.UiPackage => typeof(UiPackageData),
         AssetKind.Scene => typeof(SceneAsset),
@@ -45,7 +49,12 @@ public static class AssetCodec
         _ => throw new BundleFormatException($"unknown asset type code {(byte)kind}"),
     };
 
-    public static bool IsKnown(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Manifest or AssetKind.AnimationGraph;
+    public static bool IsKnown(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Manifest or AssetKind.AnimationGraph or AssetKind.AudioStream or AssetKind.AudioMixer;
+
+    // Payload versions of the kinds that carry one (the first byte), so their layout can grow without a new file format.
+    private const byte AudioStreamVersion = 1;
+    private const byte VorbisCodec = 1;
+    private const byte AudioMixerVersion = 1;
 
     public static byte[] Encode(Asset asset)
     {
@@ -107,6 +116,24 @@ public static class AssetCodec
             case ShaderVariantCollection v:
                 w.Array(v.Variants, static (w, x) => { w.Str(x.ShaderName); w.Str(x.PassName); w.Strings(x.Keywords); });
                 break;
+            case AudioClip { IsStreamed: true } stream:
+                w.U8(AudioStreamVersion); w.U8(VorbisCodec);
+                w.Bytes(stream.EncodedData.ToArray());
+                break;
+            case AudioMixer mixer:
+            {
+                w.U8(AudioMixerVersion);
+                var groups = mixer.Definitions;
+                w.I32(groups.Count);
+                foreach (var g in groups)
+                {
+                    w.Str(g.Name);
+                    w.I32(g.Parent is null ? -1 : groups.ToList().FindIndex(x => x.Name == g.Parent));
+                    w.F32(g.VolumeDecibels);
+                    w.Str(g.Parameter ?? string.Empty);
+                }
+                break;
+            }
             case AudioClip a:
                 w.I32(a.Channels); w.I32(a.SampleRate);
                 w.Array(a.Samples, static (w, f) => w.F32(f));
@@ -248,6 +275,30 @@ public static class AssetCodec
             {
                 int channels = r.I32(), rate = r.I32();
                 return new AudioClip(channels, rate, ReadArray(ref r, 4, static (ref PayloadReader r) => r.F32()));
+            }
+            case AssetKind.AudioStream:
+            {
+                byte version = r.U8(), codec = r.U8();
+                if (version != AudioStreamVersion) throw new BundleFormatException($"audio stream payload version {version} is not supported");
+                if (codec != VorbisCodec) throw new BundleFormatException($"audio stream codec {codec} is not supported");
+                try { return AudioClip.FromVorbis(r.Bytes()); }
+                catch (InvalidDataException e) { throw new BundleFormatException($"bad audio stream: {e.Message}", e); }
+            }
+            case AssetKind.AudioMixer:
+            {
+                byte version = r.U8();
+                if (version != AudioMixerVersion) throw new BundleFormatException($"mixer payload version {version} is not supported");
+                var defs = new List<MixerGroupDefinition>();
+                for (int i = 0, n = r.Count(13); i < n; i++)
+                {
+                    string name = r.Str();
+                    int parent = r.I32();
+                    if (parent < -1 || parent >= defs.Count) throw new BundleFormatException($"mixer group '{name}' has the parent index {parent}");
+                    float volume = r.F32();
+                    string parameter = r.Str();
+                    defs.Add(new MixerGroupDefinition(name, parent < 0 ? null : defs[parent].Name, volume, parameter.Length == 0 ? null : parameter));
+                }
+                return new AudioMixer("", defs);
             }
             case AssetKind.ObjectTemplate:
                 return new ObjectTemplate(r.Str()) { References = r.Strings() };

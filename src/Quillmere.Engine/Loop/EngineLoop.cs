@@ -125,6 +125,7 @@ public sealed class EngineLoop
         TaskScheduler.RunFrameTasks();
         Animation.AnimationSystem.StepAll(GameTime.DeltaTime);
         World.RunLateHooks();
+        Audio.AudioSystem.Update();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
 
@@ -244,6 +245,7 @@ public sealed class EngineLoop
         _options.Watchdog?.Enter(-1);
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        Audio.AudioSystem.Shutdown();
         World.DestroyAll();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
@@ -263,6 +265,7 @@ public sealed class EngineLoop
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
         RenderPipeline.Reset();
+        Audio.AudioSystem.Reset();
         SceneLoader.Reset();
         MainThread.Reset();
         GameTime.Reset();

@@ -10,12 +10,13 @@ namespace Quillmere.Engine;
 /// numbers, booleans, texts, enums (name or number), vectors and quaternions as number arrays
 /// (a quaternion may be three Euler angles), colours as arrays or "#RRGGBB[AA]", rectangles,
 /// arrays and lists of those, scene objects and components by path (<c>{"ref": "Root/Child"}</c>)
-/// and assets (<c>{"asset": "bundle/name"}</c>) through <see cref="AssetResolver"/>.
+/// and assets (<c>{"asset": "bundle/name"}</c>) through <see cref="AssetResolver"/>; a mixer group
+/// is its mixer asset and its name (<c>{"asset": "BuiltinResources:audio/gamemixer", "group": "Music"}</c>).
 /// </summary>
 public static class FieldBinder
 {
     /// <summary>Resolves an asset reference to an object of the wanted type, or null when missing.</summary>
-    public static Func<string, Type, object?>? AssetResolver { get; set; }
+    public static Func<string, Type, object?>? AssetResolver { get; set; } = Bundles.Bundle.ResolveForSceneData;
 
     /// <summary>Applies every field of <paramref name="fields"/>; object references are resolved by <paramref name="resolveRef"/>.</summary>
     public static void Apply(Component target, JsonObject fields, string where, Func<string, Type, object?> resolveRef)
@@ -88,6 +89,12 @@ public static class FieldBinder
             if (node is JsonArray { Count: 3 }) { var c3 = Numbers(node, 3); return new Color(c3[0], c3[1], c3[2]); }
             var c4 = Numbers(node, 4);
             return new Color(c4[0], c4[1], c4[2], c4[3]);
+        }
+        if (type == typeof(Audio.AudioMixerGroup) && node is JsonObject groupRef && groupRef["group"] is JsonValue gv && gv.TryGetValue<string>(out var groupName))
+        {
+            // A mixer group: the mixer asset and the group's name or path, {"asset": "...", "group": "Music"}.
+            var mixer = (Audio.AudioMixer?)Convert(new JsonObject { ["asset"] = groupRef["asset"]?.DeepClone() }, typeof(Audio.AudioMixer), resolveRef);
+            return mixer?.FindGroup(groupName) ?? throw new InvalidOperationException($"mixer \"{mixer?.Name}\" has no group \"{groupName}\"");
         }
         if (node is JsonObject refObj)
         {

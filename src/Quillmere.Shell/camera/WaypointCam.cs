@@ -21,6 +21,11 @@ public sealed class WaypointCam : Behaviour
         waypoints = [.. list];
     }
 
+    protected override void OnDestroyed()
+    {
+        if (waypoints is { Length: > 0 } w && w[0] == Transform) waypoints = null;
+    }
+
     private static void Collect(Transform t, List<Transform> into)
     {
         into.Add(t);

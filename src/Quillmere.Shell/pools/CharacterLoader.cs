@@ -197,4 +197,7 @@ public sealed class CharacterLoader : Manager
         ModelClips.Clear();
         s_instance = null;
     }
+
+    [Quillmere.Lua.LuaHidden]
+    public static void ResetForTests() => s_instance = null;
 }

@@ -96,8 +96,10 @@ local function steer(dt)
     local p = state.player.Position
     local x = clamp(p.x + dx / len * SPEED * dt, BOUNDS.minX, BOUNDS.maxX)
     local z = clamp(p.z + dz / len * SPEED * dt, BOUNDS.minZ, BOUNDS.maxZ)
+    local freeX, freeZ = x, z
     x, z = pushOutOfObstacles(x, z)
     state.player.Position = Vector3.New(x, p.y, z)
+    if (x ~= freeX or z ~= freeZ) and Arena.onBump then Arena.onBump(state.player.Position) end
     -- Roll: turn about the axis perpendicular to the motion on the ground.
     local degrees = SPEED * dt / (0.4 * math.pi) * 180
     state.player:RotateAround(state.player.Position, Vector3.New(dz, 0, -dx), degrees)
@@ -185,5 +187,6 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
+function Arena.Hud() return state.hud end
 
 return Arena
