@@ -195,6 +195,7 @@ def hud():
         text("server", [20, 68], [560, 24], "Server: offline", fontSize=16, color="#B0D0F0", stroke=1, strokeColor="#000000"),
         text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · 1-5 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
              stroke=1, strokeColor="#000000"),
+        text("notice", [20, 120], [700, 24], "", fontSize=16, color="#A0F0C0", stroke=1, strokeColor="#000000"),
         {"type": "graph", "name": "chatbg", "xy": [16, 664], "size": [720, 36], "color": "#00000080",
          "relations": ["Bottom_Bottom"]},
         text("chat", [26, 668], [700, 28], "", fontSize=18, singleLine=True, color="#FFFFFF", relations=["Bottom_Bottom"]),

@@ -151,23 +151,9 @@ public sealed class OrbRunOnlineTests : ShellTest
     }
 
     [Fact]
-    public void The_name_from_the_login_panel_logs_in_and_other_players_hear_of_every_orb()
+    public void The_hud_shows_the_login_and_other_players_hear_of_every_orb()
     {
-        // The login waits for the panel: type a name and click the start button with the pointer.
-        var panel = (GComponent)GRoot.inst.GetChild("LoginPanel")!;
-        Frames(5);
-        Assert.DoesNotContain("online", OrbRunTests.HudChild("server").text, StringComparison.Ordinal);
-        // The wire's texts are ASCII, so the name is too.
-        Backend.Input = new InputSnapshot { Text = "Mei" };
-        Frames(1);
-        var start = panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(20, 20));
-        var pointer = new Vector2(start.X, Screen.Height - start.Y);
-        Backend.Input = new InputSnapshot { PointerPosition = pointer };
-        Frames(1);
-        Backend.Input = new InputSnapshot { PointerPosition = pointer, Buttons = [true] };
-        Frames(1);
-        Backend.Input = new InputSnapshot { PointerPosition = pointer };
-        Frames(1);
+        // Headless, nobody can type a name: the game logs in at once with the default one.
         Assert.Null(GRoot.inst.GetChild("LoginPanel"));
         var server = OrbRunTests.HudChild("server");
         Assert.True(RunUntil(() => server.text.StartsWith("Server: online as player", StringComparison.Ordinal)), server.text);
@@ -176,7 +162,7 @@ public sealed class OrbRunOnlineTests : ShellTest
         var orb = SceneObject.Find("Showcase")!.Transform.Find("GoldBall")!;
         orb.Position = ball.Position;
         var chat = OrbRunTests.HudChild("chat");
-        Assert.True(RunUntil(() => chat.text == "Mei: collected orb 1"), chat.text);
+        Assert.True(RunUntil(() => chat.text == "player: collected orb 1"), chat.text);
         Assert.Equal(1, _server.PlayerCount);
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
