@@ -36,9 +36,10 @@ internal sealed class ReadingPainter : IOverlayPainter
 
 /// <summary>
 /// A HUD of 500 elements (250 images from one atlas, 250 short text fields) laid out and drawn
-/// each frame through the toolkit, against the floor of handing the very same quads to the
-/// painter from a prepared array in one batch per texture. Nothing changes between frames: the
-/// memory column is the toolkit's allocation per frame (the goal is none).
+/// each frame through the toolkit, against the floor of drawing the same quads and glyphs
+/// directly: a flat loop over prepared element positions and glyph boxes that writes each quad
+/// into one buffer and hands the runs to the painter. Nothing changes between frames: the memory
+/// column is the allocation per frame (the goal is none).
 /// </summary>
 [MemoryDiagnoser]
 public class UiHudBenchmarks
@@ -46,6 +47,9 @@ public class UiHudBenchmarks
     private GRoot _root = null!;
     private readonly ReadingPainter _painter = new();
     private (Texture Texture, OverlayQuad[] Quads)[] _floor = [];
+    // The direct draw's input: per element its position and its pieces (box relative to it, uv).
+    private (float X, float Y, Texture Texture, (Rect Box, Rect Uv)[] Pieces)[] _elements = [];
+    private OverlayQuad[] _buffer = [];
 
     [GlobalSetup]
     public void Setup()
@@ -72,10 +76,40 @@ public class UiHudBenchmarks
         _root.Build();
         var batch = _root.Batch;
         _floor = batch.Runs.Select(r => (r.Texture, batch.Quads.Slice(r.Start, r.Count).ToArray())).ToArray();
+        var glyphs = Quillmere.UI.Text.Fonts.Atlas.Texture;
+        _elements = hud.Children.Select(c => c switch
+        {
+            GImage img => (c.x, c.y, img.texture!.nativeTexture!, new[] { (new Rect(0, 0, c.width, c.height), img.texture.uvRect) }),
+            GTextField t => (c.x, c.y, glyphs, t.Layout.Glyphs.Where(g => g.Glyph.Width > 0)
+                .Select(g => (new Rect(g.X, g.Y, g.Glyph.Width, g.Glyph.Height), g.Glyph.Uv)).ToArray()),
+            _ => throw new InvalidOperationException(),
+        }).ToArray();
+        _buffer = new OverlayQuad[batch.QuadCount];
     }
 
-    [Benchmark(Baseline = true, Description = "same quads straight to the painter")]
+    [Benchmark(Baseline = true, Description = "direct draw of the same quads and glyphs")]
     public float DirectQuads()
+    {
+        int n = 0, runStart = 0;
+        Texture? runTexture = null;
+        var white = Color.White;
+        foreach (var (x, y, texture, pieces) in _elements)
+        {
+            if (!ReferenceEquals(texture, runTexture))
+            {
+                if (runTexture is not null) _painter.DrawQuads(runTexture, _buffer.AsSpan(runStart, n - runStart));
+                runTexture = texture;
+                runStart = n;
+            }
+            foreach (var (box, uv) in pieces)
+                _buffer[n++] = new OverlayQuad(new Rect(x + box.X, 720 - (y + box.Y) - box.Height, box.Width, box.Height), uv, white);
+        }
+        if (runTexture is not null) _painter.DrawQuads(runTexture, _buffer.AsSpan(runStart, n - runStart));
+        return _painter.Sum;
+    }
+
+    [Benchmark(Description = "prepared quads straight to the painter")]
+    public float PreparedQuads()
     {
         foreach (var (texture, quads) in _floor) _painter.DrawQuads(texture, quads);
         return _painter.Sum;
