@@ -38,6 +38,7 @@ public sealed class ClientApp
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
+        using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var loop = new EngineLoop(backend, new EngineLoopOptions
         {
@@ -48,6 +49,7 @@ public sealed class ClientApp
             SimulatedFrameTime = replay is null ? _options.FrameTime : _options.FrameTime ?? (replay.FrameTime > 0 ? replay.FrameTime : 1f / 60f),
             RecordInput = recorder,
             ReplayInput = replay,
+            Watchdog = watchdog,
         });
 
         try
@@ -60,12 +62,24 @@ public sealed class ClientApp
             return 1;
         }
 
+        if (!_options.Audio.Apply(backend))
+        {
+            loop.Shutdown();
+            return 1;
+        }
+
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
+        using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
             SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
             SceneLoader.LoadNow(_options.StartScene);
+            Shell.DevTools.DeveloperTools.Install(new Shell.DevTools.DeveloperToolOptions
+            {
+                HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
+                ConsolePort = _options.ConsolePort,
+            });
         }
         catch (SceneDataException e)
         {
@@ -100,6 +114,18 @@ public sealed class ClientApp
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Watches the main thread from the start-up on. A limited run (--frames, --seconds, --replay) is
+    /// unattended, so there a stuck frame ends the process; the error line is already in the log.
+    /// </summary>
+    private FrameWatchdog StartWatchdog()
+    {
+        var watchdog = new FrameWatchdog(_options.StallLimit, endsRun: _options.Frames > 0 || _options.Seconds > 0 || _options.ReplayPath is not null, _options.Seconds,
+            _ => Environment.Exit(FrameWatchdog.StuckExitCode));
+        watchdog.Enter(0);
+        return watchdog;
     }
 
     /// <summary>

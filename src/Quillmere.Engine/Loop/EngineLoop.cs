@@ -25,11 +25,14 @@ public sealed class EngineLoopOptions
 
     /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
     public InputTape? ReplayInput { get; init; }
+    /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
+    public FrameWatchdog? Watchdog { get; init; }
 }
 
 /// <summary>
-/// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, fixed-step
-/// listeners) → first-frame hooks → per-frame hooks → frame tasks → late hooks → drawing (cameras by
+/// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, physics and
+/// trigger events, fixed-step listeners) → first-frame hooks → per-frame hooks → frame tasks →
+/// animators → late hooks → drawing (cameras by
 /// depth, overlay) → end-of-frame tasks → deferred destruction → pending scene load → present, then
 /// it waits for the target frame rate.
 /// </summary>
@@ -106,6 +109,7 @@ public sealed class EngineLoop
         if (!_opened) Open(new BackendOptions());
         double frameStart = _clock.Elapsed.TotalSeconds;
         AdvanceClocks(frameStart);
+        _options.Watchdog?.Enter(GameTime.FrameCount);
 
         ApplyInput();
         var (w, h) = _backend.SurfaceSize;
@@ -119,7 +123,9 @@ public sealed class EngineLoop
         World.RunStartHooks();
         World.RunFrameHooks();
         TaskScheduler.RunFrameTasks();
+        Animation.AnimationSystem.StepAll(GameTime.DeltaTime);
         World.RunLateHooks();
+        Audio.AudioSystem.Update();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
 
@@ -140,6 +146,7 @@ public sealed class EngineLoop
         }
         _backend.Present();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
         return last;
     }
@@ -207,6 +214,7 @@ public sealed class EngineLoop
             GameTime.DeltaTime = GameTime.FixedDeltaTime;
             World.RunFixedHooks();
             TaskScheduler.RunFixedTasks();
+            Physics.PhysicsWorld.Step(GameTime.FixedDeltaTime);
             try { FixedStepped?.Invoke(); }
             catch (Exception e) { EngineLog.Exception(e); }
             GameTime.InFixedStep = false;
@@ -234,13 +242,16 @@ public sealed class EngineLoop
     /// <summary>Ends the run: quit listeners, the world destroyed, settings saved, the backend closed.</summary>
     public int Shutdown()
     {
+        _options.Watchdog?.Enter(-1);
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        Audio.AudioSystem.Shutdown();
         World.DestroyAll();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
         _options.RecordInput?.Dispose();
         _backend.Dispose();
+        _options.Watchdog?.Leave();
         _opened = false;
         if (_current == this) _current = null;
         return _quitCode ?? 0;
@@ -250,9 +261,11 @@ public sealed class EngineLoop
     public static void ResetEngine()
     {
         World.Reset();
+        Animation.AnimationSystem.Reset();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
         RenderPipeline.Reset();
+        Audio.AudioSystem.Reset();
         SceneLoader.Reset();
         MainThread.Reset();
         GameTime.Reset();

@@ -22,7 +22,8 @@ public sealed class ShowcaseTests(ShowcaseContent content) : IDisposable
 
         var frame = backend.Recorder.Frame;
         var clears = frame.Where(r => r.Kind == RecordKind.Clear).Select(r => r.Camera!.SceneObject.Name).ToList();
-        Assert.Equal(["MirrorCamera", "MainCamera"], clears);
+        // The UI camera clears depth only, above the world.
+        Assert.Equal(["MirrorCamera", "MainCamera", "UICamera"], clears);
         var mirrorTarget = frame.First(r => r.Kind == RecordKind.Target).Target!;
         Assert.Equal("MirrorPicture", mirrorTarget.Name);
         // The mirror camera leaves the mirror out; the main camera shows it with the mirror's picture.
