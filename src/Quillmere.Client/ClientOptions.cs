@@ -44,6 +44,7 @@ public sealed class ClientOptions
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
     public bool OpenInspector { get; private set; }
+    public string? InspectObject { get; private set; }
 
     public const string Usage = """
         Usage: quillmere [options]
@@ -67,6 +68,7 @@ public sealed class ClientOptions
           --net-record FILE     record every message sent and received to FILE
           --no-hot-reload       do not reload changed scripts (desktop runs reload them)
           --inspector           open the inspector at start (F12 toggles it)
+          --inspect NAME        open the inspector on the object NAME (a name or path) once it exists
           --help                show this text
         """;
 
@@ -122,6 +124,7 @@ public sealed class ClientOptions
                 case "--net-record": o.NetRecordPath = Value(); break;
                 case "--no-hot-reload": o.HotReload = false; break;
                 case "--inspector": o.OpenInspector = true; break;
+                case "--inspect": o.InspectObject = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
