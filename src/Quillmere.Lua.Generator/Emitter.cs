@@ -123,8 +123,11 @@ internal sealed class Emitter
             for (int k = fixedCount; k >= c.RequiredCount; k--)
                 forms.Add(new Form { Callable = c, Given = k, WithParams = c.HasParams && k == fixedCount });
         }
-        // Exact counts before params forms; declaration order otherwise.
-        forms = forms.OrderBy(f => f.WithParams ? 1 : 0).ToList();
+        // Exact counts before params forms. Among forms that take the same arguments, one whose
+        // callback parameters take the script function itself comes before one that makes a
+        // delegate of it: a Lua function matches both tests, and the script-function form is the
+        // one scripts mean (it is, for example, never called back on failure). Declaration order otherwise.
+        forms = forms.OrderBy(f => f.WithParams ? 1 : 0).ThenBy(f => DelegateCount(f)).ToList();
 
         BeginFn(fn, member);
         _sb.AppendLine($"                int __n = {Api}.lua_gettop(L) - {first - 1};");
@@ -188,6 +191,9 @@ internal sealed class Emitter
         string reg = isCtor ? $".Constructor(&{fn}, {arity})" : isStatic ? $".Static({Lit(name)}, &{fn}, {arity}{tail})" : $".Method({Lit(name)}, &{fn}, {arity}{tail})";
         _register.Add(reg);
     }
+
+    private static int DelegateCount(Form f) =>
+        f.Callable.Visible.Take(f.Given).Count(p => p.Type.Kind == Kind.Delegate);
 
     private void EmitCall(Form f, string member, bool isStatic, bool isCtor, int first, bool checkTypes)
     {

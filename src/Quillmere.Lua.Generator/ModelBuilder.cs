@@ -49,7 +49,9 @@ internal sealed class ModelBuilder
                     case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
                         if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly) break;
                         if (m.IsStatic && m.IsAbstract) break;
-                        if (m.Name is "GetHashCode" or "Equals" or "GetType" or "Finalize" or "MemberwiseClone" or "Deconstruct") break;
+                        if (m.Name is "GetHashCode" or "Equals" or "Finalize" or "MemberwiseClone" or "Deconstruct") break;
+                        // object.GetType() stays out; a static GetType(name) of an exported class is the class's own.
+                        if (m.Name == "GetType" && !m.IsStatic && m.Parameters.Length == 0) break;
                         if (m.IsStatic && level.TypeKind == TypeKind.Interface) break;
                         string sig = (m.IsStatic ? "s:" : "i:") + m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + p.Type.ToDisplayString())) + ")";
                         if (!seenMethods.Add(sig)) break;

@@ -23,6 +23,7 @@ internal enum Kind
     Any,
     Array,
     Sequence,
+    Map,
     Struct,
     Object,
     Nullable,
@@ -30,17 +31,21 @@ internal enum Kind
 
 internal sealed class TypeInfo
 {
-    public TypeInfo(Kind kind, ITypeSymbol type, TypeInfo? element = null)
+    public TypeInfo(Kind kind, ITypeSymbol type, TypeInfo? element = null, TypeInfo? key = null)
     {
         Kind = kind;
         Type = type;
         Element = element;
+        Key = key;
         Name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
     }
 
     public Kind Kind { get; }
     public ITypeSymbol Type { get; }
     public TypeInfo? Element { get; }
+
+    /// <summary>The key type of a map (the element is its value type).</summary>
+    public TypeInfo? Key { get; }
 
     /// <summary>Fully qualified C# name.</summary>
     public string Name { get; }
@@ -53,7 +58,7 @@ internal sealed class TypeInfo
         Kind.String => "string",
         Kind.Bytes => "string or Bytes",
         Kind.Function or Kind.Delegate => "function",
-        Kind.Table or Kind.Array or Kind.Sequence => "table",
+        Kind.Table or Kind.Array or Kind.Sequence or Kind.Map => "table",
         Kind.Any => "any",
         Kind.Nullable => Element!.LuaName + " or nil",
         _ => Type.Name,
@@ -134,6 +139,20 @@ internal static class TypeKinds
                     return new TypeInfo(Kind.Sequence, t, el);
             }
         }
+        if (named.IsGenericType && named.TypeArguments.Length == 2)
+        {
+            switch (FullName(named.OriginalDefinition))
+            {
+                case "System.Collections.Generic.Dictionary`2":
+                case "System.Collections.Generic.IDictionary`2":
+                case "System.Collections.Generic.IReadOnlyDictionary`2":
+                    TypeInfo key = Classify(named.TypeArguments[0]);
+                    TypeInfo value = Classify(named.TypeArguments[1]);
+                    if (key.Kind is not (Kind.Number or Kind.Enum or Kind.String or Kind.Boolean or Kind.Object)) return new TypeInfo(Kind.Unsupported, t);
+                    if (value.Kind is Kind.Unsupported or Kind.Void or Kind.Array or Kind.Sequence or Kind.Map) return new TypeInfo(Kind.Unsupported, t);
+                    return new TypeInfo(Kind.Map, t, value, key);
+            }
+        }
         if (named.TypeKind == TypeKind.Delegate)
         {
             IMethodSymbol? invoke = named.DelegateInvokeMethod;
@@ -178,6 +197,9 @@ internal static class TypeKinds
             case Kind.Sequence:
                 TypeInfo item = t.Element!;
                 return $"global::Quillmere.Lua.Binding.LuaArg.List<{item.Name}>({a}, static (L, __i, __a, __m) => {Read(item, "__i", "__a", "__m")})";
+            case Kind.Map:
+                TypeInfo k = t.Key!, v = t.Element!;
+                return $"global::Quillmere.Lua.Binding.LuaArg.Map<{k.Name}, {v.Name}>({a}, static (L, __i, __a, __m) => {Read(k, "__i", "__a", "__m")}, static (L, __i, __a, __m) => {Read(v, "__i", "__a", "__m")})";
         }
         return "default";
     }
@@ -200,7 +222,8 @@ internal static class TypeKinds
             case Kind.Color: return $"global::Quillmere.Lua.Binding.LuaArg.IsTable({p})";
             case Kind.Table:
             case Kind.Array:
-            case Kind.Sequence: return $"global::Quillmere.Lua.Binding.LuaArg.IsTableOrNil({p})";
+            case Kind.Sequence:
+            case Kind.Map: return $"global::Quillmere.Lua.Binding.LuaArg.IsTableOrNil({p})";
             case Kind.Function:
             case Kind.Delegate: return $"global::Quillmere.Lua.Binding.LuaArg.IsFunction({p})";
             case Kind.Any: return "true";
@@ -232,6 +255,7 @@ internal static class TypeKinds
             case Kind.Any: return $"{P}Any(L, {value});";
             case Kind.Array: return $"{P}Array<{t.Element!.Name}>(L, {value});";
             case Kind.Sequence: return $"{P}Sequence<{t.Element!.Name}>(L, {value});";
+            case Kind.Map: return $"{P}Map<{t.Key!.Name}, {t.Element!.Name}>(L, {value});";
             case Kind.Nullable:
                 // A name derived from the pushed expression: unique within the wrapper, stable across builds.
                 string v = "__nv_" + Emitter.Sanitize(value);

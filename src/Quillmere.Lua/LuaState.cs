@@ -27,9 +27,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<Type, int> _resolvedMeta = new();
     private readonly int _id;
     private bool _started;
+    private bool _closeQueued;
 
     internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, ResolverRef, GetRef, SetRef, SetGlobalRef,
-        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef;
+        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef, LengthMetaRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
 
@@ -183,6 +184,15 @@ public sealed unsafe partial class LuaState : IDisposable
         PushString(L, "object");
         lua_rawset(L, mt);
         PlainMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // The metatables that give sequences from .NET their length, one per length, kept while used.
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "__mode");
+        PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        LengthMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
         LuaBytes.Register(this);
@@ -670,10 +680,37 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
 
-    /// <summary>Closes the state; every reference into it counts as none from now on.</summary>
+    /// <summary>
+    /// True while a call into the state runs: a script, or native code a script called (even from
+    /// inside a script thread, whose resume is itself a call of this state).
+    /// </summary>
+    public bool IsRunning
+    {
+        get
+        {
+            if (IsDisposed) return false;
+            byte* debugRecord = stackalloc byte[256];
+            return lua_getstack(Handle, 0, debugRecord) != 0;
+        }
+    }
+
+    /// <summary>
+    /// Closes the state; every reference into it counts as none from now on. Asked from inside one of
+    /// its own calls (a script ending the scripts), the state cannot close under the running script:
+    /// it closes at the start of the next frame, and until then stays usable.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (IsRunning)
+        {
+            if (!_closeQueued)
+            {
+                _closeQueued = true;
+                Quillmere.Engine.MainThread.Post(CloseWhenIdle);
+            }
+            return;
+        }
         IntPtr L = Handle;
         Delegates.Clear();
         Waits.CancelAll();
@@ -688,5 +725,11 @@ public sealed unsafe partial class LuaState : IDisposable
             s_byId[_id] = null;
         }
         if (ReferenceEquals(s_last, this)) s_last = null;
+    }
+
+    private void CloseWhenIdle()
+    {
+        _closeQueued = false;
+        Dispose();
     }
 }

@@ -69,6 +69,8 @@ public class ClientRunTests
     [InlineData("{ \"objects\": [ { \"name\": \"GameManager\" ", "Start.scene.json: line 1")]
     [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"components\": [ { \"type\": \"Mian\" } ] } ] }", "objects[0].components[0]: unknown component type 'Mian'")]
     [InlineData(null, "Start.scene.json: cannot read the scene file")]
+    [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"name\": \"Other\" } ] }", "'name'")]
+    [InlineData("{ \"objects\": [ { \"name\": null } ] }", "Start.scene.json: objects[0].name: must be a string, not null")]
     public void A_missing_or_malformed_start_scene_is_reported_with_exit_1(string? content, string expected)
     {
         using var tmp = new TempFolder();
@@ -79,5 +81,52 @@ public class ClientRunTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(expected, r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr); // a message, not a stack trace
+    }
+
+    [Theory]
+    [InlineData("--frames", "5")]
+    [InlineData("--seconds", "1")]
+    public void A_script_stuck_in_an_endless_loop_ends_a_limited_run_with_an_error_and_exit_3(string limit, string value)
+    {
+        using var tmp = new TempFolder();
+        var data = ScriptedData.Create(tmp, "function Main()\n  while true do end\nend\n");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = ClientProcess.Run(Timeout, "--headless", limit, value, "--stall-limit", "2", "--data", data,
+            "--persistent", tmp["persistent"], "--server", "none", "--log", tmp["run.log"]);
+        Assert.True(r.ExitCode == 3, r.Stdout + r.Stderr);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"took {watch.Elapsed}");
+        var log = File.ReadAllText(tmp["run.log"]);
+        Assert.Matches(@"\[Warning\] Watchdog: frame \d+ has been running for 1\.\d s", log);
+        Assert.Contains("has been running for 2.", r.Stderr);
+        Assert.Contains("ending the run", r.Stderr);
+    }
+}
+
+public class ScriptEndTests
+{
+    [Theory]
+    [InlineData("Destroy")]
+    [InlineData("Close")]
+    public void A_script_that_ends_the_scripts_from_inside_a_call_leaves_a_clean_exit(string operation)
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp["data/Scenes"]);
+        File.WriteAllText(tmp["data/Scenes/scenes.json"], "{ \"scenes\": [\"Start\"] }");
+        File.WriteAllText(tmp["data/Scenes/Start.scene.json"],
+            "{ \"objects\": [ { \"name\": \"GameManager\", \"components\": [ { \"type\": \"Main\" } ] } ] }");
+        Directory.CreateDirectory(tmp["data/Brenlow/Lua"]);
+        File.WriteAllText(tmp["data/Brenlow/Lua/main.lua"], $$"""
+            function OnApplicationQuit() Util.Log("quit ran") end
+            function Main()
+              LuaHelper.GetLuaManager():{{operation}}()
+              Util.Log("the script went on to its end")
+            end
+            """);
+        var r = ClientProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "10", "--data", tmp["data"],
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", "none");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        string log = File.ReadAllText(tmp["run.log"]);
+        Assert.Contains("quit ran", log);
+        Assert.Contains("the script went on to its end", log);
     }
 }

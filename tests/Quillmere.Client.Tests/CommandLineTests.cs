@@ -41,6 +41,7 @@ public class CommandLineTests
     [InlineData("--server", "host:0")]
     [InlineData("--server", "justahost")]
     [InlineData("--data", "--headless")]
+    [InlineData("--record", "a.tape", "--replay", "b.tape")]
     public void A_bad_option_or_value_is_a_usage_error_naming_it(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => ClientOptions.Parse(args));

@@ -159,3 +159,25 @@ public sealed class Gauge
     // Wrongly a fast getter: it calls a script back.
     public double Probe => Hook!(1);
 }
+
+/// <summary>Member shapes whose binding decides what scripts get: callbacks of two kinds, a static GetType, maps, arrays with holes.</summary>
+[LuaExport]
+public static class Relay
+{
+    public delegate void Finished(string what);
+
+    // The delegate form comes first: declaration order must not decide for a Lua function.
+    public static string Take(string tag, Finished? callback) => "delegate";
+    public static string Take(string tag, LuaFunction? callback) => "function";
+
+    public static Type? GetType(string name) => name == "relay" ? typeof(Relay) : null;
+
+    public static Dictionary<int, string> Names { get; } = new() { [7] = "seven", [9] = "nine" };
+    public static Dictionary<string, int>? Scores { get; set; }
+
+    public static string?[] Holes() => ["a", null];
+    public static int Length(string?[] items) => items.Length;
+    public static object?[] Boxed() => [null, "b", null];
+
+    public static void Refuse(string why) => throw new ArgumentException("bad " + why, nameof(why));
+}

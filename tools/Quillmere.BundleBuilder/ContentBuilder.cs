@@ -215,6 +215,15 @@ public sealed class ContentBuilder
         {
             string rel = Path.GetRelativePath(content, full).Replace('\\', '/');
             if (rel == BundleMap.FileName || map.IsIgnored(rel) || rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+            if (SourceKinds.UiImageFolder(rel) is { } imageFolder)
+            {
+                // A package's pictures travel with the bundle of the folder that holds the package.
+                string owner = map.BundleFor(imageFolder, "");
+                if (owner.Length == 0) throw new BuildException(rel, "a UI image folder must lie inside a bundle's folder");
+                if (!bundles.TryGetValue(owner, out var ownerPlan)) bundles[owner] = ownerPlan = new BundlePlan(owner);
+                ownerPlan.Sources.Add(new Source(rel, full, SourceKind.UiImage, ""));
+                continue;
+            }
             var classified = SourceKinds.Classify(Path.GetFileName(rel))
                 ?? throw new BuildException(rel, $"unsupported file type (supported: {SourceKinds.SupportedList}; list others under \"ignore\" in {BundleMap.FileName})");
             var (kind, assetName) = classified;
@@ -286,6 +295,7 @@ public sealed class ContentBuilder
                 case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, TextureImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink); break;
                 case SourceKind.Audio: sink.Add(s.RelativePath, s.AssetName, AudioImporter.Import(s.FullPath, s.RelativePath)); break;
+                case SourceKind.AudioMixer: sink.Add(s.RelativePath, s.AssetName, MixerImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Shader:
                 {
                     // Shaders are stored under their shader name, which is how everything looks them up.
@@ -295,6 +305,7 @@ public sealed class ContentBuilder
                 }
                 case SourceKind.ShaderVariants: sink.Add(s.RelativePath, s.AssetName, VariantsImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Material: sink.Add(s.RelativePath, s.AssetName, MaterialImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
+                case SourceKind.AnimationGraph: sink.Add(s.RelativePath, s.AssetName, GraphImporter.Import(s.FullPath, s.RelativePath, sink)); break;
                 case SourceKind.Template:
                 {
                     var (data, refs) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink, isTemplate: true);
@@ -307,10 +318,10 @@ public sealed class ContentBuilder
                     sink.Add(s.RelativePath, s.AssetName, new SceneAsset(data));
                     break;
                 }
-                case SourceKind.UiPackage: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportUiPackage(s.FullPath, s.RelativePath, s.AssetName, sink)); break;
+                case SourceKind.UiPackage: UiPackageImporter.Import(s.FullPath, s.RelativePath, s.AssetName, sink); break;
                 case SourceKind.Text: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportText(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Bytes: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportBytes(s.FullPath)); break;
-                case SourceKind.ShaderSource: break;
+                case SourceKind.ShaderSource: case SourceKind.UiImage: break;
             }
         }
         // Two assets of one kind under one name cannot be told apart by a load.

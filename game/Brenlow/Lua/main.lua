@@ -6,6 +6,10 @@ require "NorvaneLua"
 
 local Arena = require("game.arena")
 local Online = require("game.online")
+local CameraRig = require("game.camera_rig")
+local Audio = require("game.audio")
+local Screens = require("game.screens")
+local Device = require("game.device")
 
 GAME_SCENE = "Showcase"
 
@@ -15,6 +19,7 @@ function Main()
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    Screens.Prepare()
     SceneLoader.Load(GAME_SCENE)
 end
 
@@ -23,11 +28,19 @@ function OnLevelWasLoaded(level)
     local scene = SceneLoader.ActiveScene
     if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
         Online.Attach(Arena)
+        CameraRig.Attach(Arena)
+        Audio.Attach(Arena)
+        Screens.Attach(Arena)
+        Device.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
+    Screens.Detach()
     Online.Detach()
+    CameraRig.Detach()
+    Audio.Stop()
+    Device.Detach()
     Arena.Stop()
     Util.Log("Brenlow quits")
 end

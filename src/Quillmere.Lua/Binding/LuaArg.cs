@@ -222,6 +222,30 @@ public static unsafe class LuaArg
         return items;
     }
 
+    /// <summary>A Lua table as a new dictionary (nil gives null); every key and value is read with its type's reader.</summary>
+    public static Dictionary<TKey, TValue>? Map<TKey, TValue>(IntPtr L, int idx, int arg, string member,
+        Func<IntPtr, int, int, string, TKey> readKey, Func<IntPtr, int, int, string, TValue> readValue) where TKey : notnull
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t != LUA_TTABLE) throw Bad(L, idx, arg, member, "table");
+        idx = AbsIndex(L, idx);
+        int top = lua_gettop(L);
+        var map = new Dictionary<TKey, TValue>();
+        lua_pushnil(L);
+        try
+        {
+            while (lua_next(L, idx) != 0)
+            {
+                int value = lua_gettop(L), key = value - 1;
+                map[readKey(L, key, arg, member)] = readValue(L, value, arg, member);
+                lua_settop(L, key);
+            }
+        }
+        finally { lua_settop(L, top); }
+        return map;
+    }
+
     /// <summary>A Lua sequence as a new list (nil gives null); serves every list and sequence interface.</summary>
     public static List<T>? List<T>(IntPtr L, int idx, int arg, string member, Func<IntPtr, int, int, string, T> read)
     {
@@ -240,13 +264,13 @@ public static unsafe class LuaArg
         return items;
     }
 
-    /// <summary>Length of a table argument (for arrays); nil gives -1.</summary>
+    /// <summary>Length of a table argument (for arrays); nil gives -1. See <see cref="LuaPush.SequenceLength"/>.</summary>
     public static int ArrayLength(IntPtr L, int idx, int arg, string member)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return -1;
         if (t != LUA_TTABLE) throw Bad(L, idx, arg, member, "table");
-        return checked((int)lua_objlen(L, idx));
+        return LuaPush.SequenceLength(L, idx);
     }
 }
 
@@ -280,7 +304,11 @@ public static unsafe class LuaPush
     /// <summary>Byte arrays go to scripts as Bytes userdata over the same array (no copy).</summary>
     public static void Bytes(IntPtr L, byte[]? value) => LuaValues.PushObject(LuaState.Of(L), L, value);
 
-    /// <summary>Arrays other than byte arrays become new Lua sequences (1-based).</summary>
+    /// <summary>
+    /// Arrays other than byte arrays become new Lua sequences (1-based) that know their .NET length:
+    /// <c>t.n</c> reads it (see <see cref="SetLength"/>), so a null slot, which is a nil in Lua, does
+    /// not shorten the array.
+    /// </summary>
     public static void Array<T>(IntPtr L, T[]? items)
     {
         if (items is null) { lua_pushnil(L); return; }
@@ -291,9 +319,10 @@ public static unsafe class LuaPush
             LuaValues.Push(s, L, items[i]);
             lua_rawseti(L, -2, i + 1);
         }
+        SetLength(s, L, items.Length);
     }
 
-    /// <summary>Lists and other sequences also become new Lua sequences.</summary>
+    /// <summary>Lists and other sequences also become new Lua sequences with their length.</summary>
     public static void Sequence<T>(IntPtr L, IEnumerable<T>? items)
     {
         if (items is null) { lua_pushnil(L); return; }
@@ -305,6 +334,87 @@ public static unsafe class LuaPush
             LuaValues.Push(s, L, item);
             lua_rawseti(L, -2, ++i);
         }
+        SetLength(s, L, i);
+    }
+
+    /// <summary>Dictionaries become new Lua tables of their entries.</summary>
+    public static void Map<TKey, TValue>(IntPtr L, IEnumerable<KeyValuePair<TKey, TValue>>? map)
+    {
+        if (map is null) { lua_pushnil(L); return; }
+        LuaState s = LuaState.Of(L);
+        lua_createtable(L, 0, map is IReadOnlyCollection<KeyValuePair<TKey, TValue>> c ? c.Count : 0);
+        foreach (var (key, value) in map)
+        {
+            LuaValues.Push(s, L, key);
+            LuaValues.Push(s, L, value);
+            lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>
+    /// Gives the sequence on top of the stack its length as field <c>n</c>, read through a shared
+    /// metatable per length: <c>t.n</c> answers, while <c>pairs</c>, <c>#</c> and the JSON encoder see
+    /// only the elements. (LuaJIT ignores <c>__len</c> on tables, so <c>#t</c> cannot be made to answer.)
+    /// </summary>
+    internal static void SetLength(LuaState s, IntPtr L, int length)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.LengthMetaRef);
+        lua_rawgeti(L, -1, length);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_createtable(L, 0, 1);
+            PushString(L, "__index");
+            lua_createtable(L, 0, 1);
+            PushString(L, "n");
+            lua_pushnumber(L, length);
+            lua_rawset(L, -3);
+            lua_rawset(L, -3);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, -3, length);
+        }
+        lua_setmetatable(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>
+    /// The length of a sequence handed to .NET: its <c>n</c> (a field of its own, or the one its
+    /// metatable's __index table carries, as on sequences from .NET) when that is a number, else <c>#t</c>.
+    /// Read raw, so no script metamethod runs.
+    /// </summary>
+    internal static int SequenceLength(IntPtr L, int idx)
+    {
+        idx = AbsIndex(L, idx);
+        int top = lua_gettop(L);
+        try
+        {
+            PushString(L, "n");
+            lua_rawget(L, idx);
+            if (IsLength(L, -1, out int own)) return own;
+            if (lua_getmetatable(L, idx) != 0)
+            {
+                PushString(L, "__index");
+                lua_rawget(L, -2);
+                if (lua_type(L, -1) == LUA_TTABLE)
+                {
+                    PushString(L, "n");
+                    lua_rawget(L, -2);
+                    if (IsLength(L, -1, out int shared)) return shared;
+                }
+            }
+            return checked((int)lua_objlen(L, idx));
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    private static bool IsLength(IntPtr L, int idx, out int length)
+    {
+        length = 0;
+        if (lua_type(L, idx) != LUA_TNUMBER) return false;
+        double n = lua_tonumber(L, idx);
+        if (n < 0 || n > int.MaxValue || n != Math.Floor(n)) return false;
+        length = (int)n;
+        return true;
     }
 
     public static void EnsureStack(IntPtr L, int n)

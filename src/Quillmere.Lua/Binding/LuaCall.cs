@@ -26,8 +26,8 @@ public static class LuaCall
             {
                 LuaArgumentException => e.Message,
                 LuaScriptException ls => ls.FullText,
-                System.Reflection.TargetInvocationException { InnerException: { } inner } => $"{member}: {inner.Message}",
-                _ => $"{member}: {e.Message}",
+                System.Reflection.TargetInvocationException { InnerException: { } inner } => $"{member}: {MessageOf(inner)}",
+                _ => $"{member}: {MessageOf(e)}",
             };
             return Fail(L, message);
         }
@@ -35,6 +35,22 @@ public static class LuaCall
         {
             return Fail(L, member + ": error");
         }
+    }
+
+    /// <summary>
+    /// The exception's own text. An argument error's message ends in " (Parameter 'name')" (and an
+    /// out-of-range one in the actual value after it): the parameter is the member's business, not the
+    /// script's, and the text the member chose is what scripts and logs quote.
+    /// </summary>
+    internal static string MessageOf(Exception e)
+    {
+        string message = e.Message;
+        if (e is ArgumentException { ParamName: { } name })
+        {
+            int at = message.IndexOf($" (Parameter '{name}')", StringComparison.Ordinal);
+            if (at >= 0) return message[..at];
+        }
+        return message;
     }
 
     public static int NoOverload(IntPtr L, string member, int first, string expected)

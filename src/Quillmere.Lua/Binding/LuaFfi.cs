@@ -34,7 +34,7 @@ public static unsafe class LuaFfi
 
     public static void Fail(string member, Exception e)
     {
-        s_message = e is LuaArgumentException ? e.Message : member + ": " + e.Message;
+        s_message = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
         *ErrorFlag = 1;
     }
 

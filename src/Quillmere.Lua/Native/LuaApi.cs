@@ -94,6 +94,8 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    /// <summary>Fills <paramref name="ar"/> (a lua_Debug, at most 256 bytes) for call level <paramref name="level"/>; 0 when there is none.</summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getstack(IntPtr L, int level, void* ar);
 
     // --- protected calls ---
     [DllImport(Lib)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);

@@ -334,6 +334,62 @@ local sqrt, acos, sin, cos, rad, deg, abs, min, max, atan2, asin =
   math.atan2, math.asin
 local format = string.format
 
+-- Argument checks of the constructors and operators: a value of the wrong kind is refused where it
+-- enters, with the binding's usual message, instead of turning into a value that fails later.
+-- Level 4 (past this function, the check and the constructor or metamethod) names the script line
+-- that called the constructor or used the operator.
+local function badArg(n, member, expected, v)
+  error(format("bad argument #%d to '%s' (%s expected, got %s)", n, member, expected, type(v)), 4)
+end
+local function num(v, default, n, member)
+  if v == nil then return default end
+  if type(v) ~= "number" then badArg(n, member, "number", v) end
+  return v
+end
+local function scalar(v, n, member)
+  if type(v) ~= "number" then badArg(n, member, "number", v) end
+end
+-- A value of a kind: a table whose named components are numbers (a metatable is not required).
+local function kindCheck(kind, a, b, c, d)
+  if d then
+    return function(v, n, member)
+      if type(v) ~= "table" or type(v[a]) ~= "number" or type(v[b]) ~= "number" or type(v[c]) ~= "number"
+         or type(v[d]) ~= "number" then badArg(n, member, kind, v) end
+    end
+  elseif c then
+    return function(v, n, member)
+      if type(v) ~= "table" or type(v[a]) ~= "number" or type(v[b]) ~= "number" or type(v[c]) ~= "number" then
+        badArg(n, member, kind, v)
+      end
+    end
+  end
+  return function(v, n, member)
+    if type(v) ~= "table" or type(v[a]) ~= "number" or type(v[b]) ~= "number" then badArg(n, member, kind, v) end
+  end
+end
+local isV2, isV3 = kindCheck("Vector2", "x", "y"), kindCheck("Vector3", "x", "y", "z")
+local isV4, isQ = kindCheck("Vector4", "x", "y", "z", "w"), kindCheck("Quaternion", "x", "y", "z", "w")
+local isC = kindCheck("Color", "r", "g", "b", "a")
+-- The arithmetic metamethods of a kind, with both operands checked.
+local function binary(check, name, op, make)
+  local member = name .. "." .. op
+  return function(a, b)
+    check(a, 1, member)
+    check(b, 2, member)
+    return make(a, b)
+  end
+end
+local function scaled(check, name, make)
+  local member = name .. ".__mul"
+  return function(a, b)
+    if type(a) == "number" then check(b, 2, member) return make(b, a) end
+    if type(b) == "number" then check(a, 1, member) return make(a, b) end
+    check(a, 1, member)
+    check(b, 2, member)
+    return make(a, b)
+  end
+end
+
 
 local function valueKind(name)
   local class = {}
@@ -348,7 +404,7 @@ end
 -- Vector2
 local V2, V2mt = valueKind("Vector2")
 local function v2(x, y) return setmetatable({ x = x, y = y }, V2mt) end
-function V2.New(x, y) return v2(x or 0, y or 0) end
+function V2.New(x, y) return v2(num(x, 0, 1, "Vector2.New"), num(y, 0, 2, "Vector2.New")) end
 function V2.Zero() return v2(0, 0) end
 function V2.One() return v2(1, 1) end
 function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
@@ -359,22 +415,23 @@ function V2.Distance(a, b) local x, y = a.x - b.x, a.y - b.y return sqrt(x * x +
 function V2.Lerp(a, b, t) t = min(max(t, 0), 1) return v2(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t) end
 function V2.Clone(a) return v2(a.x, a.y) end
 function V2.Set(a, x, y) a.x, a.y = x, y return a end
-V2mt.__add = function(a, b) return v2(a.x + b.x, a.y + b.y) end
-V2mt.__sub = function(a, b) return v2(a.x - b.x, a.y - b.y) end
-V2mt.__mul = function(a, b)
-  if type(a) == "number" then return v2(a * b.x, a * b.y) end
+V2mt.__add = binary(isV2, "Vector2", "__add", function(a, b) return v2(a.x + b.x, a.y + b.y) end)
+V2mt.__sub = binary(isV2, "Vector2", "__sub", function(a, b) return v2(a.x - b.x, a.y - b.y) end)
+V2mt.__mul = scaled(isV2, "Vector2", function(a, b)
   if type(b) == "number" then return v2(a.x * b, a.y * b) end
   return v2(a.x * b.x, a.y * b.y)
-end
-V2mt.__div = function(a, d) return v2(a.x / d, a.y / d) end
-V2mt.__unm = function(a) return v2(-a.x, -a.y) end
+end)
+V2mt.__div = function(a, d) isV2(a, 1, "Vector2.__div") scalar(d, 2, "Vector2.__div") return v2(a.x / d, a.y / d) end
+V2mt.__unm = function(a) isV2(a, 1, "Vector2.__unm") return v2(-a.x, -a.y) end
 V2mt.__eq = function(a, b) return a.x == b.x and a.y == b.y end
 V2mt.__tostring = function(a) return format("(%g, %g)", a.x, a.y) end
 
 -- Vector3
 local V3, V3mt = valueKind("Vector3")
 local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3mt) end
-function V3.New(x, y, z) return v3(x or 0, y or 0, z or 0) end
+function V3.New(x, y, z)
+  return v3(num(x, 0, 1, "Vector3.New"), num(y, 0, 2, "Vector3.New"), num(z, 0, 3, "Vector3.New"))
+end
 function V3.Zero() return v3(0, 0, 0) end
 function V3.One() return v3(1, 1, 1) end
 function V3.Up() return v3(0, 1, 0) end
@@ -402,22 +459,24 @@ end
 function V3.Scale(a, b) return v3(a.x * b.x, a.y * b.y, a.z * b.z) end
 function V3.Clone(a) return v3(a.x, a.y, a.z) end
 function V3.Set(a, x, y, z) a.x, a.y, a.z = x, y, z return a end
-V3mt.__add = function(a, b) return v3(a.x + b.x, a.y + b.y, a.z + b.z) end
-V3mt.__sub = function(a, b) return v3(a.x - b.x, a.y - b.y, a.z - b.z) end
-V3mt.__mul = function(a, b)
-  if type(a) == "number" then return v3(a * b.x, a * b.y, a * b.z) end
+V3mt.__add = binary(isV3, "Vector3", "__add", function(a, b) return v3(a.x + b.x, a.y + b.y, a.z + b.z) end)
+V3mt.__sub = binary(isV3, "Vector3", "__sub", function(a, b) return v3(a.x - b.x, a.y - b.y, a.z - b.z) end)
+V3mt.__mul = scaled(isV3, "Vector3", function(a, b)
   if type(b) == "number" then return v3(a.x * b, a.y * b, a.z * b) end
   return v3(a.x * b.x, a.y * b.y, a.z * b.z)
-end
-V3mt.__div = function(a, d) return v3(a.x / d, a.y / d, a.z / d) end
-V3mt.__unm = function(a) return v3(-a.x, -a.y, -a.z) end
+end)
+V3mt.__div = function(a, d) isV3(a, 1, "Vector3.__div") scalar(d, 2, "Vector3.__div") return v3(a.x / d, a.y / d, a.z / d) end
+V3mt.__unm = function(a) isV3(a, 1, "Vector3.__unm") return v3(-a.x, -a.y, -a.z) end
 V3mt.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
 V3mt.__tostring = function(a) return format("(%g, %g, %g)", a.x, a.y, a.z) end
 
 -- Vector4
 local V4, V4mt = valueKind("Vector4")
 local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4mt) end
-function V4.New(x, y, z, w) return v4(x or 0, y or 0, z or 0, w or 0) end
+function V4.New(x, y, z, w)
+  local m = "Vector4.New"
+  return v4(num(x, 0, 1, m), num(y, 0, 2, m), num(z, 0, 3, m), num(w, 0, 4, m))
+end
 function V4.Zero() return v4(0, 0, 0, 0) end
 function V4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
 function V4.Magnitude(a) return sqrt(V4.Dot(a, a)) end
@@ -426,24 +485,31 @@ function V4.Lerp(a, b, t)
   return v4(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t)
 end
 function V4.Clone(a) return v4(a.x, a.y, a.z, a.w) end
-V4mt.__add = function(a, b) return v4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
-V4mt.__sub = function(a, b) return v4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
-V4mt.__mul = function(a, b)
-  if type(a) == "number" then return v4(a * b.x, a * b.y, a * b.z, a * b.w) end
+V4mt.__add = binary(isV4, "Vector4", "__add", function(a, b) return v4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end)
+V4mt.__sub = binary(isV4, "Vector4", "__sub", function(a, b) return v4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end)
+V4mt.__mul = scaled(isV4, "Vector4", function(a, b)
   if type(b) == "number" then return v4(a.x * b, a.y * b, a.z * b, a.w * b) end
   return v4(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w)
+end)
+V4mt.__div = function(a, d)
+  isV4(a, 1, "Vector4.__div") scalar(d, 2, "Vector4.__div")
+  return v4(a.x / d, a.y / d, a.z / d, a.w / d)
 end
-V4mt.__div = function(a, d) return v4(a.x / d, a.y / d, a.z / d, a.w / d) end
-V4mt.__unm = function(a) return v4(-a.x, -a.y, -a.z, -a.w) end
+V4mt.__unm = function(a) isV4(a, 1, "Vector4.__unm") return v4(-a.x, -a.y, -a.z, -a.w) end
 V4mt.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
 V4mt.__tostring = function(a) return format("(%g, %g, %g, %g)", a.x, a.y, a.z, a.w) end
 
 -- Quaternion (x, y, z, w); Euler angles in degrees, applied roll (Z), then pitch (X), then yaw (Y).
 local Q, Qmt = valueKind("Quaternion")
 local function q(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Qmt) end
-function Q.New(x, y, z, w) return q(x or 0, y or 0, z or 0, w or 1) end
+function Q.New(x, y, z, w)
+  local m = "Quaternion.New"
+  return q(num(x, 0, 1, m), num(y, 0, 2, m), num(z, 0, 3, m), num(w, 1, 4, m))
+end
 function Q.Identity() return q(0, 0, 0, 1) end
 function Q.AngleAxis(angle, axis)
+  scalar(angle, 1, "Quaternion.AngleAxis")
+  isV3(axis, 2, "Quaternion.AngleAxis")
   local n = V3.Normalize(axis)
   local h = rad(angle) * 0.5
   local s = sin(h)
@@ -456,7 +522,12 @@ local function qmul(a, b)
            a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
 end
 function Q.Euler(x, y, z)
-  if type(x) == "table" then x, y, z = x.x, x.y, x.z end
+  if type(x) == "table" then
+    isV3(x, 1, "Quaternion.Euler")
+    x, y, z = x.x, x.y, x.z
+  else
+    scalar(x, 1, "Quaternion.Euler") scalar(y, 2, "Quaternion.Euler") scalar(z, 3, "Quaternion.Euler")
+  end
   local qx = Q.AngleAxis(x, v3(1, 0, 0))
   local qy = Q.AngleAxis(y, v3(0, 1, 0))
   local qz = Q.AngleAxis(z, v3(0, 0, 1))
@@ -488,29 +559,33 @@ local function rotate(r, v)
             (xz - wy) * v.x + (yz + wx) * v.y + (1 - (xx + yy)) * v.z)
 end
 Qmt.__mul = function(a, b)
-  if getmetatable(b) == V3mt then return rotate(a, b) end
+  isQ(a, 1, "Quaternion.__mul")
+  if getmetatable(b) == V3mt then isV3(b, 2, "Quaternion.__mul") return rotate(a, b) end
+  isQ(b, 2, "Quaternion.__mul")
   return qmul(a, b)
 end
-Qmt.__unm = function(a) return q(-a.x, -a.y, -a.z, -a.w) end
+Qmt.__unm = function(a) isQ(a, 1, "Quaternion.__unm") return q(-a.x, -a.y, -a.z, -a.w) end
 Qmt.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
 Qmt.__tostring = function(a) return format("(%g, %g, %g, %g)", a.x, a.y, a.z, a.w) end
 
 -- Color (r, g, b, a), components 0..1
 local C, Cmt = valueKind("Color")
 local function col(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, Cmt) end
-function C.New(r, g, b, a) return col(r or 0, g or 0, b or 0, a or 1) end
+function C.New(r, g, b, a)
+  local m = "Color.New"
+  return col(num(r, 0, 1, m), num(g, 0, 2, m), num(b, 0, 3, m), num(a, 1, 4, m))
+end
 function C.Lerp(a, b, t)
   t = min(max(t, 0), 1)
   return col(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t)
 end
 function C.Clone(a) return col(a.r, a.g, a.b, a.a) end
-Cmt.__add = function(a, b) return col(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
-Cmt.__sub = function(a, b) return col(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
-Cmt.__mul = function(a, b)
-  if type(a) == "number" then return col(a * b.r, a * b.g, a * b.b, a * b.a) end
+Cmt.__add = binary(isC, "Color", "__add", function(a, b) return col(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end)
+Cmt.__sub = binary(isC, "Color", "__sub", function(a, b) return col(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end)
+Cmt.__mul = scaled(isC, "Color", function(a, b)
   if type(b) == "number" then return col(a.r * b, a.g * b, a.b * b, a.a * b) end
   return col(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a)
-end
+end)
 Cmt.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
 Cmt.__tostring = function(a) return format("RGBA(%g, %g, %g, %g)", a.r, a.g, a.b, a.a) end
 

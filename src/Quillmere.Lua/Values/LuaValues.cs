@@ -130,8 +130,22 @@ public static unsafe class LuaValues
             case Quaternion q: LuaMath.Push(s, L, q); return;
             case Color c: LuaMath.PushColor(s, L, c.ToVector4()); return;
             case LuaRef r when ReferenceEquals(r.State, s): r.Push(); return;
+            case Array { Rank: 1 } array when array is not byte[]: PushArray(s, L, array); return;
         }
         PushObject(s, L, value);
+    }
+
+    /// <summary>An array as a Lua sequence with its length, the form generated wrappers give arrays too.</summary>
+    private static void PushArray(LuaState s, IntPtr L, Array array)
+    {
+        int n = array.Length;
+        lua_createtable(L, n, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Push(s, L, array.GetValue(i));
+            lua_rawseti(L, -2, i + 1);
+        }
+        Binding.LuaPush.SetLength(s, L, n);
     }
 
     /// <summary>Pushes a value of a static type; numbers, booleans and math values do not box.</summary>

@@ -74,15 +74,17 @@ public class PacketReceiver
     internal void _asyncReceive()
     {
         var ni = _networkInterface;
-        if (ni is null || !ni.valid())
+        var socket = ni?.sock();
+        if (ni is null || socket is null)
+            return; // closed on the main thread before the loop began
+        if (!ni.valid())
         {
+            // The connection failed between the connect and this loop (a reset right after the
+            // accept, seen by a send): it still has to end the way every failed connection does.
             Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): network interface invalid!");
+            ni.RequestClose(socket);
             return;
         }
-
-        var socket = ni.sock();
-        if (socket is null)
-            return;
 
         while (true)
         {
@@ -95,7 +97,7 @@ public class PacketReceiver
                 if (retries >= MaxSpaceWaits)
                 {
                     Dbg.ERROR_MSG("PacketReceiver::_asyncReceive(): no space!");
-                    Event.fireIn("_closeNetwork", ni);
+                    ni.RequestClose(socket);
                     return;
                 }
                 space = _waitForSpace();
@@ -130,7 +132,7 @@ public class PacketReceiver
                 }
                 Dbg.ERROR_MSG(string.Format("PacketReceiver::_asyncReceive(): receive error, disconnect from '{0}'! error = '{1}'",
                     NetworkInterface.RemoteEndPointText(socket), error));
-                Event.fireIn("_closeNetwork", ni);
+                ni.RequestClose(socket);
                 return;
             }
 
@@ -140,7 +142,7 @@ public class PacketReceiver
                     return;
                 Dbg.WARNING_MSG(string.Format("PacketReceiver::_asyncReceive(): receive 0 bytes, disconnect from '{0}'!",
                     NetworkInterface.RemoteEndPointText(socket)));
-                Event.fireIn("_closeNetwork", ni);
+                ni.RequestClose(socket);
                 return;
             }
 

@@ -130,6 +130,10 @@ public sealed class ResourceManager : Manager
     public void LoadPrefab(string uri, string abName, string[] assetNames, Quillmere.Lua.LuaFunction? func) =>
         LoadAsset<SceneObject>(uri, abName, assetNames, null, func is null ? null : new LuaScriptFunction(func), false);
 
+    /// <summary>As scripts call it: the Lua function is called without arguments when the request is served, then released.</summary>
+    public void LoadSceneRes(string path, string name, Quillmere.Lua.LuaFunction? func) =>
+        LoadSceneRes(path, name, func is null ? null : new LuaScriptFunction(func));
+
     /// <summary>Asks for asset <paramref name="name"/> of any type from bundle <paramref name="path"/>; calls <paramref name="func"/> without arguments when done.</summary>
     public void LoadSceneRes(string path, string name, IScriptFunction? func)
     {
@@ -358,13 +362,14 @@ public sealed class ResourceManager : Manager
                 : WebBundleCache.ByHash(abName, m_AssetBundleManifest?.GetContentHash(abName) ?? string.Empty);
             var web = WebBundleRequest.Get(url, cache, 0);
             if (!web.IsDone) yield return TaskWait.For(web);
+            // A failed download is an error, whatever failed: the bundle the game asked for is missing.
             if (web.IsNetworkError || web.IsHttpError)
             {
-                EngineLog.Info(web.Error);
+                EngineLog.Error(web.Error);
                 yield break;
             }
             if (web.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(web.Bundle);
-            else if (web.Error.Length > 0) EngineLog.Info(web.Error);
+            else if (web.Error.Length > 0) EngineLog.Error(web.Error);
             yield break;
         }
 
@@ -423,7 +428,11 @@ public sealed class ResourceManager : Manager
     // ----- clones -----
 
     /// <summary>Clones a template and lets an animation-control component on the clone's first child copy the template's.</summary>
-    public static SceneObject? Copy(EngineObject obj) => CloneTemplate(obj, carrySetup: true);
+    /// <remarks>An operation of the manager, as scripts call it (<c>res:Copy(obj)</c>); it uses no state of the manager.</remarks>
+    public SceneObject? Copy(EngineObject obj) => CopyTemplate(obj);
+
+    /// <summary><see cref="Copy"/> for callers without the manager at hand (<see cref="Util.Copy"/>).</summary>
+    internal static SceneObject? CopyTemplate(EngineObject obj) => CloneTemplate(obj, carrySetup: true);
 
     /// <summary>The same as <see cref="Copy"/>, but the setup is carried over only when <paramref name="path"/> is set.</summary>
     public SceneObject? Initialize(EngineObject obj, string? path) => CloneTemplate(obj, carrySetup: path is not null);

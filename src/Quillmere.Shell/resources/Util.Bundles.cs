@@ -89,7 +89,7 @@ public static partial class Util
     public static SceneObject? Instantiate(EngineObject obj, string? path) => LuaHelper.GetResManager()?.Initialize(obj, path);
 
     /// <summary>Clones through the bundle manager's <see cref="ResourceManager.Copy"/>.</summary>
-    public static SceneObject? Copy(EngineObject obj) => ResourceManager.Copy(obj);
+    public static SceneObject? Copy(EngineObject obj) => ResourceManager.CopyTemplate(obj);
 }
 
 public static partial class LuaHelper

@@ -1,3 +1,4 @@
+using Brenlow;
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Lua;
@@ -20,6 +21,9 @@ public static partial class LuaHelper
     public static SDKManager? GetSDKManager() => AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK);
 
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    /// <summary>The character loader's singleton, created on first use.</summary>
+    public static Brenlow.CharacterLoader GetCharacterLoader() => Brenlow.CharacterLoader.Instance;
 
     // ---- callbacks ----
 
@@ -48,25 +52,23 @@ public static partial class LuaHelper
 
     // ---- components by class name ----
 
-    /// <summary>The first component of the named class on the object or its active descendants.</summary>
+    /// <summary>The first component of the named class on the object or its descendants, inactive ones included.</summary>
     public static Component? GetComponentInChildren(SceneObject? obj, string classname)
     {
         var type = GetType(classname);
         if (type is null || EngineObject.IsMissing(obj))
             return null;
-        return FirstInTree(obj!, type, isRoot: true);
+        return FirstInTree(obj!, type);
     }
 
-    private static Component? FirstInTree(SceneObject obj, Type type, bool isRoot)
+    private static Component? FirstInTree(SceneObject obj, Type type)
     {
-        if (!isRoot && !obj.ActiveInHierarchy)
-            return null;
         var own = obj.GetComponent(type);
         if (own is not null)
             return own;
         foreach (var child in obj.Transform.Children)
         {
-            var hit = FirstInTree(child.SceneObject, type, isRoot: false);
+            var hit = FirstInTree(child.SceneObject, type);
             if (hit is not null)
                 return hit;
         }

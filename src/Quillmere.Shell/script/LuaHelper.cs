@@ -12,11 +12,17 @@ public static partial class LuaHelper
     private static readonly Assembly ShellAssembly = typeof(LuaHelper).Assembly;
     private static readonly Assembly EngineAssembly = typeof(EngineObject).Assembly;
 
-    /// <summary>Animation name hash → the name it was made from, filled by <see cref="StringToHash"/>.</summary>
+    /// <summary>
+    /// Animation name hash → the name it was made from, filled by <see cref="StringToHash"/>. Scripts
+    /// read it as a table (a copy taken at each read).
+    /// </summary>
     public static Dictionary<int, string> hash_name_map { get; } = [];
 
-    /// <summary>A map slot the scripts may fill; the shell leaves it empty.</summary>
-    public static Dictionary<string, int>? name_hash_map { get; set; }
+    /// <summary>
+    /// A map slot the scripts may fill with a table of their own (kept as that table, so later
+    /// changes to it are seen); the shell leaves it empty and never reads it.
+    /// </summary>
+    public static LuaTable? name_hash_map { get; set; }
 
     /// <summary>
     /// The class of that full name: the shell's own classes first, then the engine's, then every loaded

@@ -45,7 +45,9 @@ public sealed class BundleFormatTests : EngineTest
         Assert.False(shader.Passes[0].DepthWrite);
         Assert.Single(bundle.LoadAsset<ShaderVariantCollection>("warm")!.Variants);
         var audio = bundle.LoadAsset<AudioClip>("beep")!;
-        Assert.Equal((2, 22050, 2), (audio.Channels, audio.SampleRate, audio.FrameCount));
+        Assert.Equal((2, 22050, 2L), (audio.Channels, audio.SampleRate, audio.FrameCount));
+        Assert.True(bundle.LoadAsset<AudioClip>("theme")!.IsStreamed);
+        Assert.Equal(-6f, bundle.LoadAsset<Quillmere.Engine.Audio.AudioMixer>("levels")!.FindGroup("Music")!.VolumeDecibels);
         Assert.Equal("Main", bundle.LoadAsset<UiPackageData>("main")!.PackageName);
         Assert.Equal("hello bundle", bundle.LoadAsset<TextAsset>("notes")!.Text);
 
@@ -55,7 +57,7 @@ public sealed class BundleFormatTests : EngineTest
         Assert.Equal("Child", template.Transform.GetChild(0).SceneObject.Name);
         Assert.Same(template, bundle.LoadAsset<SceneObject>("thing"));
         Assert.Null(bundle.LoadAsset<Texture>("mesh"));
-        Assert.Equal(10, bundle.LoadAllAssets<Asset>().Length);
+        Assert.Equal(12, bundle.LoadAllAssets<Asset>().Length);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> BrokenFiles => new()

@@ -226,10 +226,10 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Assert.False(copy.IsTemplate);
         Assert.Equal("Lid", copy.Transform.GetChild(0).SceneObject.Name);
         Assert.NotNull(Util.Instantiate(template!, null));
-        Assert.Null(ResourceManager.Copy(new TextAsset("not a template")));
+        Assert.Null(Res.Copy(new TextAsset("not a template")));
 
         var lonely = SceneObject.CreateTemplate("Lonely");
-        Assert.Throws<InvalidOperationException>(() => ResourceManager.Copy(lonely));
+        Assert.Throws<InvalidOperationException>(() => Res.Copy(lonely));
 
         called = false;
         Res.LoadPrefab("model/crate@missing", so => { called = true; template = so; });

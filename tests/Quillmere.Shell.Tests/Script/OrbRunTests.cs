@@ -24,7 +24,7 @@ public sealed class OrbRunTests : ShellTest
     public void Held_keys_roll_the_ball_and_the_camera_follows()
     {
         var ball = World("BlueBall");
-        var camera = World("MainCamera");
+        var camera = World("CameraRig/MainCamera");
         var start = ball.Position;
         Hold(Key.D);
         Frames(25); // half a second at 5 units per second
@@ -33,8 +33,8 @@ public sealed class OrbRunTests : ShellTest
         Assert.InRange(moved.X, 2.2f, 2.6f);
         Assert.Equal(0f, moved.Z, 2);
         Assert.Equal(start.Y, ball.Position.Y, 3);
-        Frames(60);
-        // The camera settles behind and above the ball, looking at it.
+        Frames(120);
+        // After the opening orbit (2.5 s) the camera's controller holds it behind and above the ball, looking at it.
         Assert.Equal(ball.Position.X, camera.Position.X, 1);
         Assert.True(Vector3.Dot(camera.Forward, Vector3.Normalize(ball.Position - camera.Position)) > 0.95f);
         Assert.Empty(Log.Texts(LogLevel.Error));

@@ -71,7 +71,7 @@ public sealed class SceneHelperTests : ScriptHostTest
         Assert.Contains("'Nope'", e.Message);
 
         inner.Transform.Parent!.SceneObject.SetActive(false);
-        Assert.Null(LuaHelper.GetComponentInChildren(root, "Quillmere.Shell.ShaderMgr"));
+        Assert.IsType<ShaderMgr>(LuaHelper.GetComponentInChildren(root, "Quillmere.Shell.ShaderMgr"));
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public abstract class ScriptHostTest : ShellTest
     private static void ResetProcessState()
     {
         LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
+        Emulation.AndroidEmulation.Uninstall();
         NorvLuaUtil.ClearCallLuaFunction();
     }
 }

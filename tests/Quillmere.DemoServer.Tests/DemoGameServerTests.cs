@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmere.DemoServer;
 
-namespace Quillmere.Tools.Tests.DemoServer;
+namespace Quillmere.DemoServer.Tests;
 
 public sealed class DemoGameServerTests : IDisposable
 {

@@ -1,0 +1,65 @@
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere.Shell.Tests.Resources;
+
+/// <summary>The bundle manager as a game's scripts call it: through the real binding, with Lua callbacks.</summary>
+public sealed class ScriptFacingLoadTests : ResourceTestBase
+{
+    private readonly LuaState _lua = new();
+
+    public ScriptFacingLoadTests()
+    {
+        _lua.BindAll();
+        _lua.Start();
+        BuildAndInitialize();
+        _lua.DoString("res = LuaHelper.GetResManager()");
+    }
+
+    public override void Dispose()
+    {
+        _lua.Dispose();
+        base.Dispose();
+    }
+
+    private object? Global(string name) => _lua[name];
+
+    [Fact]
+    public void LoadPrefab_with_a_script_callback_takes_the_script_function_form()
+    {
+        // The delegate form is declared first; a script's function must still reach the form whose
+        // callback is never called on failure.
+        File.Delete(Path.Combine(Packaged, "data", "notes"));
+        _lua.DoString("""
+            calls = 0
+            res:LoadPrefab("crate-uri", "model/crate", { "crate", "missing" }, function(uri, bundle, objs)
+                calls = calls + 1
+                got = { uri = uri, bundle = bundle ~= nil, n = objs.n, first = objs[1] ~= nil, second = objs[2] }
+            end)
+            res:LoadPrefab("notes-uri", "data/notes", { "readme" }, function() failed_called = true end)
+            """);
+        RunUntil(() => Res.LoadingBundleNames.Count == 0);
+
+        Assert.Equal([1.0, "crate-uri", true, 2.0, true, null],
+            _lua.DoString("return calls, got.uri, got.bundle, got.n, got.first, got.second"));
+        Assert.Null(Global("failed_called"));
+        Assert.Contains("OnLoadAsset--->>>data/notes", Log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void LoadSceneRes_takes_a_lua_function_and_calls_it_without_arguments()
+    {
+        _lua.DoString("""res:LoadSceneRes("model/crate", "crate", function(...) done = select('#', ...) end)""");
+        RunUntil(() => Global("done") is not null);
+        Assert.Equal(0.0, Global("done"));
+    }
+
+    [Fact]
+    public void Copy_is_called_on_the_manager()
+    {
+        _lua.DoString("""res:LoadPrefab("c", "model/crate", { "crate" }, function(_, _, objs) template = objs[1] end)""");
+        RunUntil(() => Global("template") is not null);
+        Assert.Equal([true, "Lid", true],
+            _lua.DoString("local c = res:Copy(template) return c ~= template, c.Transform:GetChild(0).SceneObject.Name, Util.Copy(template) ~= nil"));
+    }
+}
