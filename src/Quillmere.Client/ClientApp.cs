@@ -91,6 +91,7 @@ public sealed class ClientApp
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
                 OpenInspector = _options.OpenInspector,
+                InspectObject = _options.InspectObject,
             });
         }
         catch (SceneDataException e)
