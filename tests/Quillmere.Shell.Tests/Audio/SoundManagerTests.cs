@@ -136,6 +136,10 @@ public sealed class SoundManagerTests : ScriptHostTest
         Assert.Equal(1, Sound.CachedBundleCount);
         Assert.Single(Bundle.GetLoaded(), b => b.BundleName == "sfx/game/pickup");
         Assert.Equal(0.5f, Sound.LastEffect!.Volume);
+        var last = Sound.LastEffect;
+        Lua("sm:StopSFX()");
+        Assert.False(last.IsPlaying);
+        Assert.True(last.SceneObject.ActiveSelf); // taken until its scheduled return
 
         Assert.Equal([true, true], Lua("""
             sm.EnableSFX = false
