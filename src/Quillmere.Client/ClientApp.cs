@@ -34,7 +34,19 @@ public sealed class ClientApp
             return 1;
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
+        if (StartupChecks.CheckWritableFolder(AppEnvironment.PersistentDataPath) is { } notWritable)
+        {
+            EngineLog.Error("{0}", notWritable);
+            return 1;
+        }
+        if ((_options.PackagePath is not null || AppEnvironment.IsMobile)
+            && StartupChecks.CheckPackage(AppEnvironment.PackagePath, _options.PackagePath is not null) is { } badPackage)
+        {
+            EngineLog.Error("{0}", badPackage);
+            return 1;
+        }
         ShellSetup.RegisterComponents();
+        if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var watchdog = StartWatchdog();
@@ -76,6 +88,8 @@ public sealed class ClientApp
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
+                OpenInspector = _options.OpenInspector,
+                InspectObject = _options.InspectObject,
             });
         }
         catch (SceneDataException e)

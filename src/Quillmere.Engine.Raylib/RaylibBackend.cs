@@ -59,11 +59,25 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
         return new InputSnapshot
         {
             // Screen pixels start at the bottom left in the engine, at the top left in the window system.
-            PointerPosition = new System.Numerics.Vector2(mouse.X, RL.GetRenderHeight() - mouse.Y),
+            PointerPosition = _device?.WindowToFrame(mouse) ?? new System.Numerics.Vector2(mouse.X, RL.GetRenderHeight() - mouse.Y),
             Wheel = RL.GetMouseWheelMove(),
             Buttons = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)],
             Keys = KeyMap.HeldKeys(),
+            Text = TypedText(),
         };
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters queued by the window since the last poll; empty (no allocation) when none.</summary>
+    private string TypedText()
+    {
+        int c = RL.GetCharPressed();
+        if (c == 0) return "";
+        _typed.Clear();
+        for (; c != 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) _typed.Append(new System.Text.Rune(c).ToString());
+        return _typed.ToString();
     }
 
     public bool SaveScreenshot(string path)

@@ -150,6 +150,35 @@ public class ClientRunTests
         Assert.Contains("has been running for 2.", r.Stderr);
         Assert.Contains("ending the run", r.Stderr);
     }
+
+    public enum BadFolder { PersistentIsAFile, PersistentBelowAFile, PersistentReadOnly, PackageNotAZip, PackageMissing }
+
+    [Theory]
+    [InlineData(BadFolder.PersistentIsAFile, "is a file, not a folder")]
+    [InlineData(BadFolder.PersistentBelowAFile, "cannot be written")]
+    [InlineData(BadFolder.PersistentReadOnly, "cannot be written")]
+    [InlineData(BadFolder.PackageNotAZip, "is not a zip archive")]
+    [InlineData(BadFolder.PackageMissing, "does not exist")]
+    public void A_writable_folder_that_cannot_be_written_or_a_package_that_is_not_a_zip_stops_the_start_with_exit_1(BadFolder bad, string expected)
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp["file"], "not a folder, not a zip");
+        string persistent = tmp["persistent"];
+        var extra = new List<string>();
+        switch (bad)
+        {
+            case BadFolder.PersistentIsAFile: persistent = tmp["file"]; break;
+            case BadFolder.PersistentBelowAFile: persistent = Path.Combine(tmp["file"], "sub"); break;
+            case BadFolder.PersistentReadOnly: persistent = "/proc/quillmere-persistent"; break; // not even the superuser may write there
+            case BadFolder.PackageNotAZip: extra.AddRange(["--platform", "android", "--package", tmp["file"]]); break;
+            case BadFolder.PackageMissing: extra.AddRange(["--package", tmp["nowhere.zip"]]); break;
+        }
+        var r = ClientProcess.Run(Timeout, ["--headless", "--frames", "2", "--data", ClientProcess.GameFolder, "--persistent", persistent,
+            "--server", "none", .. extra]);
+        Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
+        Assert.Contains(expected, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
 }
 
 public class ScriptEndTests

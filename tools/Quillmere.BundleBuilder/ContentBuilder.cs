@@ -15,7 +15,17 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
 }
 
 /// <summary>What a build did.</summary>
-public sealed record BuildReport(int BundleCount, int Built, int UpToDate, int Removed, bool ManifestWritten);
+public sealed record BuildReport(int BundleCount, int Built, int UpToDate, int Removed, bool ManifestWritten)
+{
+    /// <summary>The output folder's state before this build (empty for the first build).</summary>
+    public BuildState Previous { get; init; } = new();
+
+    /// <summary>The state this build left.</summary>
+    public BuildState Current { get; init; } = new();
+
+    /// <summary>The output folder, holding the bundle files.</summary>
+    public string OutDir { get; init; } = "";
+}
 
 /// <summary>
 /// Turns a content folder into bundle files, the manifest bundle "StreamingAssets" and the
@@ -58,7 +68,8 @@ public sealed class ContentBuilder
             throw new BuildException(_options.OutDir, "the output folder must not lie inside the content folder");
 
         var map = BundleMap.Load(content);
-        var oldState = _options.Force ? new BuildState() : BuildState.Load(outDir);
+        var previousState = BuildState.Load(outDir);
+        var oldState = _options.Force ? new BuildState() : previousState;
         var newState = new BuildState();
 
         var (bundles, builtin) = Scan(content, map);
@@ -173,7 +184,10 @@ public sealed class ContentBuilder
         }
 
         newState.Save(outDir);
-        var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten);
+        var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten)
+        {
+            Previous = previousState, Current = newState, OutDir = outDir,
+        };
         Progress($"{report.BundleCount} bundles: {report.Built} built, {report.UpToDate} up to date{(removed > 0 ? $", {removed} removed" : "")}");
         return report;
     }
@@ -201,6 +215,15 @@ public sealed class ContentBuilder
         {
             string rel = Path.GetRelativePath(content, full).Replace('\\', '/');
             if (rel == BundleMap.FileName || map.IsIgnored(rel) || rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+            if (SourceKinds.UiImageFolder(rel) is { } imageFolder)
+            {
+                // A package's pictures travel with the bundle of the folder that holds the package.
+                string owner = map.BundleFor(imageFolder, "");
+                if (owner.Length == 0) throw new BuildException(rel, "a UI image folder must lie inside a bundle's folder");
+                if (!bundles.TryGetValue(owner, out var ownerPlan)) bundles[owner] = ownerPlan = new BundlePlan(owner);
+                ownerPlan.Sources.Add(new Source(rel, full, SourceKind.UiImage, ""));
+                continue;
+            }
             var classified = SourceKinds.Classify(Path.GetFileName(rel))
                 ?? throw new BuildException(rel, $"unsupported file type (supported: {SourceKinds.SupportedList}; list others under \"ignore\" in {BundleMap.FileName})");
             var (kind, assetName) = classified;
@@ -295,10 +318,10 @@ public sealed class ContentBuilder
                     sink.Add(s.RelativePath, s.AssetName, new SceneAsset(data));
                     break;
                 }
-                case SourceKind.UiPackage: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportUiPackage(s.FullPath, s.RelativePath, s.AssetName, sink)); break;
+                case SourceKind.UiPackage: UiPackageImporter.Import(s.FullPath, s.RelativePath, s.AssetName, sink); break;
                 case SourceKind.Text: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportText(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Bytes: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportBytes(s.FullPath)); break;
-                case SourceKind.ShaderSource: break;
+                case SourceKind.ShaderSource: case SourceKind.UiImage: break;
             }
         }
         // Two assets of one kind under one name cannot be told apart by a load.

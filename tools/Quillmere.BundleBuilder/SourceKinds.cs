@@ -18,6 +18,8 @@ public enum SourceKind
     Bytes,
     /// <summary>GLSL included by a shader description; not an asset of its own.</summary>
     ShaderSource,
+    /// <summary>A picture in a UI package's image folder ("NAME.images/"): packed into the package's atlases, not an asset of its own.</summary>
+    UiImage,
 }
 
 public static class SourceKinds
@@ -57,6 +59,19 @@ public static class SourceKinds
         foreach (var (suffix, kind) in s_suffixes)
             if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
                 return (kind, fileName[..^suffix.Length].ToLowerInvariant());
+        return null;
+    }
+
+    /// <summary>Folder suffix of a UI package's pictures, beside its ".uipkg.json".</summary>
+    public const string UiImageFolderSuffix = ".images";
+
+    /// <summary>The path's UI image folder ("ui/login/login.images"), or null when it lies in none.</summary>
+    public static string? UiImageFolder(string relativePath)
+    {
+        var parts = relativePath.Split('/');
+        for (int i = parts.Length - 2; i >= 0; i--)
+            if (parts[i].EndsWith(UiImageFolderSuffix, StringComparison.OrdinalIgnoreCase) && parts[i].Length > UiImageFolderSuffix.Length)
+                return string.Join('/', parts[..(i + 1)]);
         return null;
     }
 

@@ -51,6 +51,12 @@ public class Texture : Asset
     public TextureFilter Filter { get; set; }
     public bool Mipmaps { get; set; } = true;
 
+    /// <summary>Counts changes made to <see cref="Pixels"/> after creation; backends upload again when it moves.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Tells the backends that <see cref="Pixels"/> were written in place (glyph atlases).</summary>
+    public void MarkPixelsChanged() => Revision++;
+
     public static int BytesPerPixel(TextureFormat format) => format switch
     {
         TextureFormat.Rgba32 => 4,

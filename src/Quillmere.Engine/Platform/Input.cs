@@ -51,6 +51,9 @@ public static class Input
 
     public static bool AnyKeyDown { get; private set; }
 
+    /// <summary>Text typed this frame (characters, in order), for text input fields.</summary>
+    public static string TypedText { get; private set; } = "";
+
     /// <summary>Applies a backend's snapshot of the devices: edges are derived from the previous frame.</summary>
     public static void Apply(in InputSnapshot snapshot)
     {
@@ -73,6 +76,7 @@ public static class Input
             any |= KeyPressed[k];
         }
         AnyKeyDown = any;
+        TypedText = snapshot.Text ?? "";
     }
 
     internal static void Reset() => Apply(default);
@@ -85,4 +89,6 @@ public struct InputSnapshot
     public float Wheel;
     public bool[]? Buttons;
     public HashSet<Key>? Keys;
+    /// <summary>Characters typed since the last snapshot.</summary>
+    public string? Text;
 }

@@ -138,7 +138,7 @@ public sealed class InspectorUi
         float x = _left + Indent;
         TextAt(label, x, Y, Dim);
         float bx = x + Measure(label) + 6, bw = _width - Indent - (bx - x);
-        if (Input.GetButtonDown(0)) focused = Hovered(bx, Y, bw, RowHeight);
+        if (Input.GetButtonDown(0)) focused = Hovered(x, Y, _width - Indent, RowHeight);
         Fill(bx, Y, bw, RowHeight, focused ? HoverFill : ButtonFill);
         bool changed = false;
         if (focused)
@@ -175,12 +175,13 @@ public sealed class InspectorUi
         float x = _left + Indent;
         TextAt(label, x, Y, Dim);
         float vx = x + Math.Min(150, _width * 0.45f);
-        float cell = Math.Max(70, (_width - (vx - _left)) / Math.Max(1, values.Length));
+        float cell = Math.Clamp((_width - (vx - _left)) / Math.Max(1, values.Length), 70, 120);
         bool changed = false;
         for (int i = 0; i < values.Length; i++)
         {
             float cx = vx + i * cell;
-            string text = (names.Length > i ? names[i] : "") + values[i].ToString("0.###", CultureInfo.InvariantCulture);
+            float shown = values[i] == 0 ? 0 : values[i]; // no "-0"
+            string text = (names.Length > i ? names[i] : "") + shown.ToString("0.###", CultureInfo.InvariantCulture);
             if (ButtonAt("-", cx, Y + 1, 14)) { values[i] -= step; changed = true; }
             bool over = Hovered(cx + 16, Y, cell - 36, RowHeight);
             if (over && Input.Wheel != 0) { values[i] += step * MathF.Sign(Input.Wheel); changed = true; }

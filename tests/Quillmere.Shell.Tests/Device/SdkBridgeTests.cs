@@ -43,7 +43,8 @@ public sealed class SdkBridgeTests : DeviceTest
         Assert.Equal(threads * perThread, Sdk.PendingReports);
         int before = GameTime.FrameCount;
 
-        Assert.True(RunUntil(() => Sdk.PendingReports == 0, threads * perThread + 10));
+        Frames(threads * perThread);
+        Assert.Equal(0, Sdk.PendingReports);
 
         var reports = Reports().Where(r => r.Frame > before).ToList();
         Assert.Equal(threads * perThread, reports.Count);

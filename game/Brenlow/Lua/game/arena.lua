@@ -62,6 +62,7 @@ local function freeSpot()
 end
 
 local function refreshHud()
+    if state.view ~= nil then state.view.Refresh(state) return end
     local hud = state.hud
     if hud == nil then return end
     hud:SetLine(0, "Orb Run  -  collect the golden orb")
@@ -163,6 +164,13 @@ function Arena.Stop()
     UpdateBeat:Remove(Arena.Update)
 end
 
+--- Shows the arena through a view (the UI screens) instead of the text HUD.
+function Arena.UseView(view)
+    if state.hud ~= nil then state.hud:Clear() end
+    state.view = view
+    refreshHud()
+end
+
 --- Calls fn(score) after every collected orb.
 function Arena.OnScore(fn)
     table.insert(state.listeners, fn)
@@ -179,5 +187,6 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
+function Arena.Hud() return state.view ~= nil and state.view.TextHud or state.hud end
 
 return Arena
