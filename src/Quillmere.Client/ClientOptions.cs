@@ -48,6 +48,7 @@ public sealed class ClientOptions
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
     public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
+    public bool OpenInspector { get; private set; }
 
     // The emulated phone: a profile chosen by name; giving one implies --platform android.
     public DeviceProfile? Device { get; private set; }
@@ -86,6 +87,7 @@ public sealed class ClientOptions
           --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
           --device NAME         the phone --platform android emulates (default plain; implies android);
                                 F9 in the window turns it a quarter
+          --inspector           open the inspector at start (F12 toggles it)
           --help                show this text
         """ + DeviceUsage;
 
@@ -149,6 +151,7 @@ public sealed class ClientOptions
                         ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
+                case "--inspector": o.OpenInspector = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

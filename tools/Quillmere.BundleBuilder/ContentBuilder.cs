@@ -15,7 +15,17 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
 }
 
 /// <summary>What a build did.</summary>
-public sealed record BuildReport(int BundleCount, int Built, int UpToDate, int Removed, bool ManifestWritten);
+public sealed record BuildReport(int BundleCount, int Built, int UpToDate, int Removed, bool ManifestWritten)
+{
+    /// <summary>The output folder's state before this build (empty for the first build).</summary>
+    public BuildState Previous { get; init; } = new();
+
+    /// <summary>The state this build left.</summary>
+    public BuildState Current { get; init; } = new();
+
+    /// <summary>The output folder, holding the bundle files.</summary>
+    public string OutDir { get; init; } = "";
+}
 
 /// <summary>
 /// Turns a content folder into bundle files, the manifest bundle "StreamingAssets" and the
@@ -58,7 +68,8 @@ public sealed class ContentBuilder
             throw new BuildException(_options.OutDir, "the output folder must not lie inside the content folder");
 
         var map = BundleMap.Load(content);
-        var oldState = _options.Force ? new BuildState() : BuildState.Load(outDir);
+        var previousState = BuildState.Load(outDir);
+        var oldState = _options.Force ? new BuildState() : previousState;
         var newState = new BuildState();
 
         var (bundles, builtin) = Scan(content, map);
@@ -173,7 +184,10 @@ public sealed class ContentBuilder
         }
 
         newState.Save(outDir);
-        var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten);
+        var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten)
+        {
+            Previous = previousState, Current = newState, OutDir = outDir,
+        };
         Progress($"{report.BundleCount} bundles: {report.Built} built, {report.UpToDate} up to date{(removed > 0 ? $", {removed} removed" : "")}");
         return report;
     }

@@ -15,6 +15,9 @@ public sealed class DeveloperToolOptions
 
     /// <summary>Loopback port of the remote console; 0: none.</summary>
     public int ConsolePort { get; init; }
+
+    /// <summary>Open the inspector at start (screenshots, measurements).</summary>
+    public bool OpenInspector { get; init; }
 }
 
 /// <summary>
@@ -49,6 +52,7 @@ public sealed class DeveloperTools : Behaviour
         World.KeepAcrossLoads(host);
         var tools = host.AddComponent<DeveloperTools>();
         tools.KeysEnabled = options.Keys;
+        if (options.OpenInspector) tools.Inspector.Open();
         if (options.HotReload)
         {
             if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)

@@ -138,7 +138,7 @@ public sealed class InspectorUi
         float x = _left + Indent;
         TextAt(label, x, Y, Dim);
         float bx = x + Measure(label) + 6, bw = _width - Indent - (bx - x);
-        if (Input.GetButtonDown(0)) focused = Hovered(bx, Y, bw, RowHeight);
+        if (Input.GetButtonDown(0)) focused = Hovered(x, Y, _width - Indent, RowHeight);
         Fill(bx, Y, bw, RowHeight, focused ? HoverFill : ButtonFill);
         bool changed = false;
         if (focused)

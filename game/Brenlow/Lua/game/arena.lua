@@ -187,6 +187,6 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
-function Arena.Hud() return state.hud end
+function Arena.Hud() return state.view ~= nil and state.view.TextHud or state.hud end
 
 return Arena
