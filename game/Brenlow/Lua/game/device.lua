@@ -40,7 +40,8 @@ local function sendLogin(playerId)
     local manager = sdk()
     if manager == nil then return end
     manager:DoGameEvent(cjson.encode({ event = "login", playerId = playerId, channel = manager.SDKChannelCode }))
-    show("SDK: signing in with " .. manager.SDKAdapterName .. "...")
+    -- Only a phone has an SDK to answer; a desktop's game events go nowhere.
+    if AppConst.UpdateMode then show("SDK: signing in with " .. manager.SDKAdapterName .. "...") end
 end
 
 -- Moves the HUD clear of the cutout whenever the safe area changes (rotation, a new screen size).
