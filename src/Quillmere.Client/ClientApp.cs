@@ -34,6 +34,17 @@ public sealed class ClientApp
             return 1;
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
+        if (StartupChecks.CheckWritableFolder(AppEnvironment.PersistentDataPath) is { } notWritable)
+        {
+            EngineLog.Error("{0}", notWritable);
+            return 1;
+        }
+        if ((_options.PackagePath is not null || AppEnvironment.IsMobile)
+            && StartupChecks.CheckPackage(AppEnvironment.PackagePath, _options.PackagePath is not null) is { } badPackage)
+        {
+            EngineLog.Error("{0}", badPackage);
+            return 1;
+        }
         ShellSetup.RegisterComponents();
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 

@@ -31,6 +31,9 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     private int _width;
     private int _height;
     private RenderTexture? _target;
+    private readonly DeviceScreenView _deviceView = new();
+    /// <summary>While an emulated device's screen is shown: the framebuffer that stands for the window.</summary>
+    private uint _deviceScreen;
     private PixelRect _viewport;
     private Matrix4x4 _view = Matrix4x4.Identity;
     private Matrix4x4 _projection = Matrix4x4.Identity;
@@ -63,6 +66,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         _height = height;
         RL.BeginDrawing();
         RL.ClearBackground(new RColor(0, 0, 0, 255));
+        _deviceScreen = DeviceScreen.Current is null ? 0 : _deviceView.Begin(width, height);
         _target = null;
         _viewport = new PixelRect(0, 0, width, height);
     }
@@ -80,7 +84,8 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         }
         else
         {
-            Rlgl.DisableFramebuffer();
+            if (_deviceScreen != 0) Rlgl.EnableFramebuffer(_deviceScreen);
+            else Rlgl.DisableFramebuffer();
             _target = null;
         }
         _viewport = viewport;
@@ -233,7 +238,17 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     // Immediate draws after a camera (the performance probe) leave bindings for the overlay to release.
 
-    public void EndFrame() { }
+    public void EndFrame()
+    {
+        if (_deviceScreen == 0) return;
+        ReleaseBindings();
+        _deviceView.Present(DeviceScreen.Current?.Cutouts ?? []);
+        _deviceScreen = 0;
+    }
+
+    /// <summary>A window point (top-left origin) in the pixels of the frame (bottom-left origin).</summary>
+    internal Vector2 WindowToFrame(Vector2 window) =>
+        DeviceScreen.Current is null ? new Vector2(window.X, RL.GetRenderHeight() - window.Y) : _deviceView.ToScreen(window);
 
     // ---- resources ----
 
@@ -422,6 +437,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     public void Dispose()
     {
         _painter.Dispose();
+        _deviceView.Dispose();
         if (ShaderCompiler.Current == this) ShaderCompiler.Current = null;
     }
 

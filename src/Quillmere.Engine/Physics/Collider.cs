@@ -17,6 +17,7 @@ public abstract class Collider : Behaviour
     internal int ProxyId = -1;
     internal bool Registered;
     internal bool SyncQueued;
+    internal bool InTriggerTree;
     internal PhysicsBody? Body;
     internal Aabb Bounds;
 
@@ -27,7 +28,12 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The physics body the collider belongs to (on its object or an ancestor), or null.</summary>
@@ -105,6 +111,7 @@ public abstract class Collider : Behaviour
         ProxyId = -1;
         Registered = false;
         SyncQueued = false;
+        InTriggerTree = false;
         Body = null;
         Bounds = default;
     }

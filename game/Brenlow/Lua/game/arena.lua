@@ -187,7 +187,7 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
-function Arena.Hud() return state.hud end
+function Arena.Hud() return state.view ~= nil and state.view.TextHud or state.hud end
 
 -- After a hot reload of this file the frame listener runs the new Update (the state carried over above).
 function Arena.OnReload(previous) require("game.hotreload").MoveListener(UpdateBeat, previous.Update, Arena.Update) end

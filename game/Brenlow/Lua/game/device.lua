@@ -1,13 +1,13 @@
--- Orb Run on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD, and
--- keeps the HUD inside the part of the screen the display cutout leaves free (AndroidSafeArea). On a
--- desktop the safe area is the whole screen and no answer comes, so nothing changes there.
+-- Orb Run on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD's news
+-- line, and keeps the UI (the UI root, and the text HUD when the UI packages are missing) inside the
+-- part of the screen the display cutout leaves free (AndroidSafeArea). On a desktop the safe area is
+-- the whole screen and no answer comes, so nothing changes there.
 
 local cjson = require "cjson.safe"
 
 local Device = {}
 
-local HUD_LINE = 5                     -- the HUD line that shows the SDK's answer
-local MARGIN_X, MARGIN_Y = 12, 40      -- the HUD's own margin inside the safe area
+local MARGIN_X, MARGIN_Y = 12, 40      -- the text HUD's own margin inside the safe area
 
 local arena = nil
 local lastArea = nil
@@ -16,8 +16,7 @@ local loginSent = false
 local function sdk() return LuaHelper.GetSDKManager() end
 
 local function show(text)
-    local hud = arena ~= nil and arena.Hud() or nil
-    if hud ~= nil then hud:SetLine(HUD_LINE, text) end
+    if arena ~= nil then arena.SetNews(text) end
 end
 
 -- The shell hands every SDK message to SDK.onSDKCallback as JSON text.
@@ -47,11 +46,11 @@ local function followSafeArea()
     local key = string.format("%g,%g,%g,%g", r.X, r.Y, r.Width, r.Height)
     if key == lastArea then return end
     lastArea = key
+    -- The UI and the text HUD count from the top-left corner; the safe area's y runs up from the bottom.
+    local top = Screen.Height - (r.Y + r.Height)
+    GRoot.inst:SetSafeArea(r.X, top, r.Width, r.Height)
     local hud = arena.Hud()
-    if hud ~= nil then
-        -- The margin counts from the top-left corner; the safe area's y runs up from the bottom.
-        hud.margin = Vector2.New(r.X + MARGIN_X, Screen.Height - (r.Y + r.Height) + MARGIN_Y)
-    end
+    if hud ~= nil then hud.margin = Vector2.New(r.X + MARGIN_X, top + MARGIN_Y) end
     Util.Log(string.format("Device: safe area %s of %dx%d", key, Screen.Width, Screen.Height))
 end
 
@@ -77,6 +76,7 @@ end
 function Device.Detach()
     if arena == nil then return end
     UpdateBeat:Remove(Device.Update)
+    GRoot.inst:ClearSafeArea()
     arena = nil
 end
 
