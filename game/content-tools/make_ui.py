@@ -185,16 +185,17 @@ def hud():
     }
     skills = [("1", "泛光"), ("2", "水波"), ("3", "显像管"), ("4", "黑白"), ("5", "低清")]
     children = [
-        text("hpLabel", [20, 14], [60, 28], "生命", fontSize=20, color="#FFD0D0", stroke=2, strokeColor="#301010"),
-        {"type": "progress", "name": "hp", "src": "ui://common/ProgressBar", "xy": [76, 16], "size": [260, 24]},
+        text("hpLabel", [20, 32], [60, 28], "生命", fontSize=20, color="#FFD0D0", stroke=2, strokeColor="#301010"),
+        {"type": "progress", "name": "hp", "src": "ui://common/ProgressBar", "xy": [76, 34], "size": [260, 24]},
         text("score", [960, 14], [300, 40], "Score 0", fontSize=30, align="right", color="#FFE070",
              stroke=2, strokeColor="#302000", relations=["Right_Right"]),
         text("best", [960, 52], [300, 26], "Best 0", fontSize=18, align="right", color="#E0E0E0",
              stroke=1, strokeColor="#000000", relations=["Right_Right"]),
         {"type": "component", "name": "minimap", "src": "Minimap", "xy": [1094, 88], "relations": ["Right_Right"]},
-        text("server", [20, 50], [560, 24], "Server: offline", fontSize=16, color="#B0D0F0", stroke=1, strokeColor="#000000"),
-        text("hint", [20, 78], [700, 24], "WASD / 方向键 移动 · 1-5 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
+        text("server", [20, 68], [560, 24], "Server: offline", fontSize=16, color="#B0D0F0", stroke=1, strokeColor="#000000"),
+        text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · 1-5 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
              stroke=1, strokeColor="#000000"),
+        text("notice", [20, 120], [700, 24], "", fontSize=16, color="#A0F0C0", stroke=1, strokeColor="#000000"),
         {"type": "graph", "name": "chatbg", "xy": [16, 664], "size": [720, 36], "color": "#00000080",
          "relations": ["Bottom_Bottom"]},
         text("chat", [26, 668], [700, 28], "", fontSize=18, singleLine=True, color="#FFFFFF", relations=["Bottom_Bottom"]),
@@ -214,7 +215,6 @@ def hud():
             "Minimap": {
                 "size": [176, 176], "opaque": False,
                 "children": [
-                    {"type": "graph", "name": "disc", "xy": [14, 14], "size": [148, 148], "color": "#0A121C80"},
                     {"type": "loader", "name": "emblem", "xy": [40, 40], "size": [96, 96], "fill": "scale",
                      "url": "textures/hud/emblem"},
                     {"type": "image", "name": "frame", "image": "frame", "size": [176, 176]},

@@ -305,4 +305,15 @@ public sealed class UIStage : Behaviour
     }
 
     protected override void OnOverlay(IOverlayPainter painter) => GRoot.inst.Render(painter);
+
+    // The screens live as long as the world that draws them: a torn-down world takes them along
+    // (their handlers may belong to a script state that is gone too).
+    protected override void OnDestroyed()
+    {
+        if (s_stage == this)
+        {
+            s_stage = null;
+            GRoot.Reset();
+        }
+    }
 }

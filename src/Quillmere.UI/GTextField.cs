@@ -95,34 +95,35 @@ public class GTextField : GObject
         var tex = Fonts.Atlas.Texture;
         var box = new Rect(gx, gy, width, height);
         if (!batch.Visible(box)) return;
-        // Text past the box does not draw: a long chat line costs only what shows.
-        batch.PushClip(box);
-        var glyphs = _layout.Glyphs;
-        if (stroke > 0)
+        // Text past the box does not draw: a long chat line costs only what shows. Text that fits
+        // (the usual case) skips the cutting.
+        int s = stroke;
+        bool overflows = _layout.TextWidth + s > width + 0.5f || _layout.TextHeight + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
+        if (overflows) batch.PushClip(box);
+        var glyphs = _layout.GlyphSpan;
+        if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            int s = stroke;
-            for (int i = 0; i < glyphs.Count; i++)
+            foreach (ref readonly var p in glyphs)
             {
-                var p = glyphs[i];
-                if (p.Glyph.Width == 0) continue;
-                var r = new Rect(gx + p.X, gy + p.Y, p.Glyph.Width, p.Glyph.Height);
-                if (!batch.Visible(new Rect(r.X - s, r.Y - s, r.Width + 2 * s, r.Height + 2 * s))) continue;
-                batch.Add(tex, new Rect(r.X - s, r.Y, r.Width, r.Height), p.Glyph.Uv, sc);
-                batch.Add(tex, new Rect(r.X + s, r.Y, r.Width, r.Height), p.Glyph.Uv, sc);
-                batch.Add(tex, new Rect(r.X, r.Y - s, r.Width, r.Height), p.Glyph.Uv, sc);
-                batch.Add(tex, new Rect(r.X, r.Y + s, r.Width, r.Height), p.Glyph.Uv, sc);
+                var g = p.Glyph;
+                if (g.Width == 0) continue;
+                float x = gx + p.X, y = gy + p.Y;
+                batch.Add(tex, new Rect(x - s, y, g.Width, g.Height), g.Uv, sc);
+                batch.Add(tex, new Rect(x + s, y, g.Width, g.Height), g.Uv, sc);
+                batch.Add(tex, new Rect(x, y - s, g.Width, g.Height), g.Uv, sc);
+                batch.Add(tex, new Rect(x, y + s, g.Width, g.Height), g.Uv, sc);
             }
         }
         var c = Faded(color, a);
-        for (int i = 0; i < glyphs.Count; i++)
+        foreach (ref readonly var p in glyphs)
         {
-            var p = glyphs[i];
-            if (p.Glyph.Width == 0) continue;
-            batch.Add(tex, new Rect(gx + p.X, gy + p.Y, p.Glyph.Width, p.Glyph.Height), p.Glyph.Uv, c);
+            var g = p.Glyph;
+            if (g.Width == 0) continue;
+            batch.Add(tex, new Rect(gx + p.X, gy + p.Y, g.Width, g.Height), g.Uv, c);
         }
         DrawOver(batch, gx, gy, a);
-        batch.PopClip();
+        if (overflows) batch.PopClip();
     }
 
     /// <summary>What a subclass draws over the text, inside the box (a caret).</summary>

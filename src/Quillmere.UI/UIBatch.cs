@@ -13,6 +13,9 @@ public sealed class UIBatch
 {
     private OverlayQuad[] _quads = new OverlayQuad[1024];
     private readonly List<(Texture Texture, int Start, int Count)> _runs = new(32);
+    // The open run: its quads are counted when the texture changes or the frame is flushed.
+    private Texture? _runTexture;
+    private int _runStart;
     private readonly Stack<Rect> _clips = new();
     private Rect _clip;
     private bool _clipping;
@@ -22,9 +25,9 @@ public sealed class UIBatch
     public int QuadCount { get; private set; }
 
     /// <summary>Draw calls the frame needs: runs of quads sharing one texture.</summary>
-    public int RunCount => _runs.Count;
+    public int RunCount { get { CloseRun(); return _runs.Count; } }
 
-    public IReadOnlyList<(Texture Texture, int Start, int Count)> Runs => _runs;
+    public IReadOnlyList<(Texture Texture, int Start, int Count)> Runs { get { CloseRun(); return _runs; } }
 
     public ReadOnlySpan<OverlayQuad> Quads => _quads.AsSpan(0, QuadCount);
 
@@ -33,6 +36,8 @@ public sealed class UIBatch
         ScreenHeight = screenHeight;
         QuadCount = 0;
         _runs.Clear();
+        _runTexture = null;
+        _runStart = 0;
         _clips.Clear();
         _clipping = false;
     }
@@ -66,18 +71,21 @@ public sealed class UIBatch
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
         if (_clipping && !Clip(ref rect, ref uv)) return;
+        if (!ReferenceEquals(texture, _runTexture))
+        {
+            CloseRun();
+            _runTexture = texture;
+            _runStart = QuadCount;
+        }
         if (QuadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
-        _quads[QuadCount] = new OverlayQuad(new Rect(rect.X, ScreenHeight - rect.Y - rect.Height, rect.Width, rect.Height), uv, color);
-        if (_runs.Count > 0 && ReferenceEquals(_runs[^1].Texture, texture))
-        {
-            var last = _runs[^1];
-            _runs[^1] = (last.Texture, last.Start, last.Count + 1);
-        }
-        else
-        {
-            _runs.Add((texture, QuadCount, 1));
-        }
-        QuadCount++;
+        _quads[QuadCount++] = new OverlayQuad(new Rect(rect.X, ScreenHeight - rect.Y - rect.Height, rect.Width, rect.Height), uv, color);
+    }
+
+    private void CloseRun()
+    {
+        if (_runTexture is null || QuadCount == _runStart) return;
+        if (_runs.Count > 0 && _runs[^1].Start == _runStart) _runs[^1] = (_runTexture, _runStart, QuadCount - _runStart);
+        else _runs.Add((_runTexture, _runStart, QuadCount - _runStart));
     }
 
     private bool Clip(ref Rect rect, ref Rect uv)
@@ -95,6 +103,7 @@ public sealed class UIBatch
     /// <summary>Sends every run to the painter.</summary>
     public void Flush(IOverlayPainter painter)
     {
+        CloseRun();
         foreach (var (texture, start, count) in _runs)
             painter.DrawQuads(texture, _quads.AsSpan(start, count));
     }

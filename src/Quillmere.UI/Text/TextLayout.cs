@@ -23,6 +23,9 @@ public sealed class TextLayout
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
 
+    /// <summary>The glyphs for drawing loops, without copies.</summary>
+    public ReadOnlySpan<PlacedGlyph> GlyphSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphs);
+
     public int LineCount => _lineWidths.Count;
 
     /// <summary>Width of the widest line and the height of all lines.</summary>

@@ -129,6 +129,13 @@ public sealed class ShowcaseWindow : IDisposable
         return ShootClient(name, data, frames, null, "--no-hot-reload");
     }
 
+    /// <summary>
+    /// Runs the whole sample game (start scene and scripts, offline) for some frames, optionally
+    /// feeding a recorded input tape, and returns the last frame.
+    /// </summary>
+    public Picture ShootGame(string name, int frames, string? tape = null)
+        => ShootClient(name, RepoGame, frames, null, tape is null ? [] : ["--replay", tape]);
+
     private Picture ShootClient(string name, string data, int frames, IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         var shot = Path.Combine(Root, name + ".png");

@@ -17,7 +17,7 @@ local SKILLS = {
 local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
-local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false }
+local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil }
 
 local function centre(panel)
     local root = GRoot.inst
@@ -27,12 +27,13 @@ end
 
 local function child(panel, name) return panel:GetChild(name) end
 
---- Adds the packages; holds the automatic server login until the player names themself.
+--- Adds the packages; in a window, holds the automatic server login until the player has named
+--- themself on the login panel (a headless run has nobody to ask and logs in at once).
 --- False when the packages are not there (the arena then keeps its text HUD).
 function Screens.Prepare()
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
-    if ui.ready and NorvaneLua ~= nil then NorvaneLua.holdLogin = true end
+    if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdLogin = true end
     return ui.ready
 end
 
@@ -99,31 +100,53 @@ local function closeSettings()
     ui.settings = nil
 end
 
-local function bindSwitch(panel, name, key)
+-- The switches and sliders edit the sound manager's settings (music and effects on or off,
+-- volumes in percent); without a sound manager they edit the stored settings of the same keys.
+local function bindSwitch(panel, name, property, key)
     local sw = child(panel, name)
-    sw.selected = Settings.GetInt(key, 1) == 1
-    sw.onClick:Add(function() Settings.SetInt(key, sw.selected and 1 or 0) end)
+    local sound = LuaHelper.GetSoundManager()
+    sw.selected = sound ~= nil and sound[property] or Settings.GetInt(key, 1) == 1
+    sw.onClick:Add(function()
+        local s = LuaHelper.GetSoundManager()
+        if s ~= nil then s[property] = sw.selected else Settings.SetInt(key, sw.selected and 1 or 0) end
+    end)
 end
 
-local function bindSlider(panel, name, key)
+local function bindSlider(panel, name, property, key)
     local slider = child(panel, name)
-    slider.value = math.floor(Settings.GetFloat(key, 1) * 100 + 0.5)
-    slider.onChanged:Add(function() Settings.SetFloat(key, slider.value / 100) end)
+    local sound = LuaHelper.GetSoundManager()
+    slider.value = math.floor((sound ~= nil and sound[property] or 100) + 0.5)
+    slider.onChanged:Add(function()
+        local s = LuaHelper.GetSoundManager()
+        if s ~= nil then s[property] = slider.value else Settings.SetFloat(key, slider.value * 80 / 100 - 80) end
+    end)
 end
 
 local function openSettings()
     local panel = ExUIPackage.CreateObject("settings", "SettingsPanel")
     centre(panel)
     GRoot.inst:AddChild(panel)
-    bindSwitch(panel, "bgm", BGM_KEY)
-    bindSwitch(panel, "sfx", SFX_KEY)
-    bindSlider(panel, "musicVol", MUSIC_KEY)
-    bindSlider(panel, "sfxVol", SFX_VOL_KEY)
+    bindSwitch(panel, "bgm", "EnableBGM", BGM_KEY)
+    bindSwitch(panel, "sfx", "EnableSFX", SFX_KEY)
+    bindSlider(panel, "musicVol", "MusicVol", MUSIC_KEY)
+    bindSlider(panel, "sfxVol", "SFXVol", SFX_VOL_KEY)
     child(panel, "close").onClick:Add(closeSettings)
     ui.settings = panel
 end
 
+-- Keeps every screen inside the part of the display a cutout leaves free.
+local function followSafeArea()
+    local r = AndroidSafeArea ~= nil and AndroidSafeArea.safeArea or nil
+    if r == nil then return end
+    local key = string.format("%g,%g,%g,%g,%d", r.X, r.Y, r.Width, r.Height, Screen.Height)
+    if key == ui.area then return end
+    ui.area = key
+    -- The safe area's y runs up from the bottom; the UI's runs down from the top.
+    GRoot.inst:SetSafeArea(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height)
+end
+
 function Screens.Update()
+    followSafeArea()
     if Input.GetKeyDown(Key.Escape) and ui.login == nil then
         if ui.settings == nil then openSettings() else closeSettings() end
     end
@@ -137,13 +160,23 @@ function Screens.Attach(arena)
     if not ui.ready then return false end
     local director = SceneObject.Find("Showcase Director")
     ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.Shell.ShowcaseControls") or nil
+    followSafeArea()
     buildHud()
-    buildLogin()
+    if AppHost.IsHeadless then ui.hud.visible = true else buildLogin() end
     syncSkills()
     arena.UseView(Screens)
     UpdateBeat:Add(Screens.Update)
     return true
 end
+
+--- Stands in for the arena's text HUD for the other modules: line 5 (the device's notices) shows
+--- on the HUD's notice line; other lines and the margin have their own places here.
+Screens.TextHud = {
+    SetLine = function(_, index, text)
+        if ui.hud ~= nil and index == 5 then child(ui.hud, "notice").text = text end
+    end,
+    Clear = function() end,
+}
 
 --- What the arena shows: called with its state whenever something changed.
 function Screens.Refresh(state)
