@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState()
     {
         IntPtr L = luaL_newstate();
-        if (L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a state.");
+        if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state (out of memory).");
         Handle = L;
         lua_atpanic(L, &Panic);
         luaL_openlibs(L);
@@ -191,7 +191,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushString(L, "__mode");
         PushString(L, "v");
         lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         LengthMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 

@@ -251,7 +251,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         }
     }
 
+#pragma warning disable CA1001 // Close ends the session; the lock may still be awaited by a send that is finishing
     private sealed class ClientSession(DemoGameServer server, int id, Socket socket)
+#pragma warning restore CA1001
     {
         private readonly SemaphoreSlim _sendLock = new(1, 1);
         private readonly NetworkStream _stream = new(socket, ownsSocket: true);

@@ -190,7 +190,8 @@ public static class AssetCodec
             {
                 var c = new AnimationClip
                 {
-                    Length = r.F32(), FrameRate = r.F32(),
+                    Length = r.F32(),
+                    FrameRate = r.F32(),
                     Wrap = r.Enum<ClipWrap>((int)ClipWrap.ClampForever),
                     Interpolation = r.Enum<KeyInterpolation>((int)KeyInterpolation.Step),
                 };

@@ -11,7 +11,9 @@ namespace Quillmere.Shell;
 /// ends the scripts in order when the application ends.
 /// </summary>
 [LuaExport]
+#pragma warning disable CA1001 // a component: the state is closed when the component is destroyed (OnDestroyed), or by Close
 public sealed class LuaManager : Manager
+#pragma warning restore CA1001
 {
     public const string PatcherScript = "Update/Patcher.lua";
     public const string MainScript = "Main.lua";

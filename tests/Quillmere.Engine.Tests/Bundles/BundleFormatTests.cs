@@ -199,7 +199,7 @@ public sealed class BundleFormatTests : EngineTest
                 File.WriteAllBytes(path, bytes);
                 var bundle = Bundle.LoadFromFile(path);
                 if (bundle is null) continue;
-                foreach (var entry in bundle.Entries) bundle.LoadAsset(entry.Name, typeof(EngineObject));
+                foreach (var entry in bundle.Entries) bundle.LoadAsset<EngineObject>(entry.Name);
                 bundle.Unload(true);
             }
         });

@@ -86,6 +86,7 @@ public abstract class ScriptHostTest : ShellTest
         Shutdown();
         base.Dispose();
         ResetProcessState();
+        GC.SuppressFinalize(this);
     }
 
     private static void ResetProcessState()
