@@ -94,5 +94,6 @@ public abstract class ScriptHostTest : ShellTest
         LuaLoader.ReleaseAndroidObject();
         JavaBridge.Install(null);
         NorvLuaUtil.ClearCallLuaFunction();
+        LuaHelper.name_hash_map = null;
     }
 }
