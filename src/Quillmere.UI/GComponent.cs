@@ -25,7 +25,7 @@ public class GComponent : GObject
     public GObject AddChildAt(GObject child, int index)
     {
         ArgumentNullException.ThrowIfNull(child);
-        if (child.isDisposed) throw new ObjectDisposedException(child.ToString());
+        ObjectDisposedException.ThrowIf(child.isDisposed, child);
         if (child == this || child.IsAncestorOf(this)) throw new ArgumentException("A component cannot hold itself or one of its parents.", nameof(child));
         if (child.parent == this)
         {

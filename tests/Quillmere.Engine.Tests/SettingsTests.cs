@@ -10,6 +10,7 @@ public class SettingsTests : EngineTest
         Settings.Reset();
         Directory.Delete(_dir, recursive: true);
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
