@@ -14,6 +14,8 @@ public class ClientRunTests
         var log = File.ReadAllLines(tmp["run.log"]);
         Assert.Contains(log, l => l.EndsWith("[Info] Initialize OK!!!"));
         Assert.Contains(log, l => l.EndsWith("[Info] ~GameManager was destroyed"));
+        // No sound device without a window: one line, and the mix goes on the clock.
+        Assert.Single(log, l => l.Contains("[Info] No sound device (the headless backend has none)"));
         Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(Info|Warning|Error|Exception)\] ", l));
     }
 
