@@ -124,7 +124,7 @@ public static class RenderPipeline
             var passes = item.Shader.Passes;
             for (int p = 0; p < passes.Length; p++)
             {
-                device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer));
+                device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer, item.BonePalette));
                 LastDrawCount++;
             }
         }

@@ -214,19 +214,14 @@ public sealed class InspectorUi
     }
 }
 
-/// <summary>Turns the frame's key presses into edits of a line of text: letters, digits, space and backspace.</summary>
+/// <summary>Applies the frame's typing to a line of text: the characters typed, and backspace.</summary>
 internal static class TypedText
 {
     public static string Apply(string text)
     {
-        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) return text[..^1];
-        if (!Input.AnyKeyDown) return text;
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        for (var k = Key.A; k <= Key.Z; k++)
-            if (Input.GetKeyDown(k)) text += (char)((shift ? 'A' : 'a') + (k - Key.A));
-        for (var k = Key.Digit0; k <= Key.Digit9; k++)
-            if (Input.GetKeyDown(k)) text += (char)('0' + (k - Key.Digit0));
-        if (Input.GetKeyDown(Key.Space)) text += ' ';
+        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..^1];
+        foreach (char c in Input.TypedText)
+            if (!char.IsControl(c)) text += c;
         return text;
     }
 }
