@@ -396,8 +396,8 @@ def slime_texture():
         v = (y + 0.5) / 32
         u = (x + 0.5) / 32
         # Eyes on the front (u near 0.25 of the way round), a lighter belly.
-        for eu in (0.21, 0.29):
-            if abs(u - eu) < 0.025 and abs(v - 0.42) < 0.05:
+        for eu in (0.19, 0.31):
+            if abs(u - eu) < 0.035 and abs(v - 0.6) < 0.07:
                 return (20, 30, 20, 255)
         g = int(150 + 80 * v)
         return (60, g, 70, 255)

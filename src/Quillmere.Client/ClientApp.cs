@@ -34,6 +34,17 @@ public sealed class ClientApp
             return 1;
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
+        if (StartupChecks.CheckWritableFolder(AppEnvironment.PersistentDataPath) is { } notWritable)
+        {
+            EngineLog.Error("{0}", notWritable);
+            return 1;
+        }
+        if ((_options.PackagePath is not null || AppEnvironment.IsMobile)
+            && StartupChecks.CheckPackage(AppEnvironment.PackagePath, _options.PackagePath is not null) is { } badPackage)
+        {
+            EngineLog.Error("{0}", badPackage);
+            return 1;
+        }
         ShellSetup.RegisterComponents();
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
@@ -52,6 +63,9 @@ public sealed class ClientApp
             Watchdog = watchdog,
         });
 
+        // The sound device opens before the loop's clock starts, so probing for it costs the first frame nothing.
+        if (!_options.Audio.Apply(backend)) return 1;
+
         try
         {
             loop.Open(new BackendOptions(_options.Width, _options.Height, AppConst.AppName));
@@ -59,12 +73,7 @@ public sealed class ClientApp
         catch (BackendUnavailableException e)
         {
             EngineLog.Error("{0}", e.Message);
-            return 1;
-        }
-
-        if (!_options.Audio.Apply(backend))
-        {
-            loop.Shutdown();
+            Quillmere.Engine.Audio.AudioSystem.Shutdown();
             return 1;
         }
 
@@ -80,6 +89,7 @@ public sealed class ClientApp
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
                 OpenInspector = _options.OpenInspector,
+                InspectObject = _options.InspectObject,
             });
         }
         catch (SceneDataException e)

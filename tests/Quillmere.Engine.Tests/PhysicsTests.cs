@@ -79,7 +79,7 @@ public sealed class PhysicsTests : EngineTest
                 if (i % 4 == 0) EngineObject.DestroyNow(c.SceneObject);
                 else c.Transform.Position += new Vector3(rng.NextSingle() * 8 - 4, 0, rng.NextSingle() * 8 - 4);
             }
-            PhysicsWorld.Broadphase.Validate();
+            PhysicsWorld.ValidateBroadphase();
             for (int r = 0; r < 50; r++)
             {
                 var ray = new Ray(new Vector3(rng.NextSingle() * 60 - 30, 3, -40), new Vector3(rng.NextSingle() - 0.5f, 0, 1));

@@ -10,6 +10,8 @@ local CameraRig = require("game.camera_rig")
 local Audio = require("game.audio")
 local Screens = require("game.screens")
 local Device = require("game.device")
+local Characters = require("game.characters")
+local Hero = require("game.hero")
 
 GAME_SCENE = "Showcase"
 
@@ -19,6 +21,12 @@ function Main()
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    -- Started in the "Characters" scene: show the characters there instead of the game.
+    local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == "Characters" then
+        Characters.Start()
+        return
+    end
     Screens.Prepare()
     SceneLoader.Load(GAME_SCENE)
 end
@@ -32,10 +40,12 @@ function OnLevelWasLoaded(level)
         Audio.Attach(Arena)
         Screens.Attach(Arena)
         Device.Attach(Arena)
+        Hero.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
+    Hero.Detach()
     Screens.Detach()
     Online.Detach()
     CameraRig.Detach()

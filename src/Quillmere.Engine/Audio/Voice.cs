@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quillmere.Engine.Assets;
 
 namespace Quillmere.Engine.Audio;
@@ -153,37 +155,57 @@ internal sealed class Voice
 
     private void MixDecoded(AudioClip clip, Span<float> output, int frames, double step, bool loop)
     {
-        float[] s = clip.Samples;
+        // The hot loop of the mix: locals for the gains and unchecked element access (every index
+        // is within the clip by construction: i < n, and next < n or wrapped to 0).
+        float[] data = clip.Samples; // read once: a clip destroyed meanwhile swaps in an empty array
         int ch = clip.Channels;
         int n = (int)clip.FrameCount;
+        if (data.Length < n * ch || n == 0)
+        {
+            _ended = true;
+            return;
+        }
+        if (output.Length < 2 * frames) throw new ArgumentException("the output is shorter than the frames asked for", nameof(output));
+        ref float s = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float o = ref MemoryMarshal.GetReference(output);
         int right = ch > 1 ? 1 : 0;
         double pos = _cursor;
+        float gl = _gainL, gr = _gainR, sl = _stepL, sr = _stepR;
+        int rampLeft = _rampLeft;
         for (int j = 0; j < frames; j++)
         {
-            if (_holdAtSilence && _rampLeft == 0 && _gainL == 0f && _gainR == 0f) break;
+            if (rampLeft > 0)
+            {
+                gl += sl;
+                gr += sr;
+                if (--rampLeft == 0)
+                {
+                    gl = _targetL;
+                    gr = _targetR;
+                }
+            }
+            else if (_holdAtSilence && gl == 0f && gr == 0f) break;
             int i = (int)pos;
             float f = (float)(pos - i);
             int a = i * ch;
             int next = i + 1;
-            float l0 = s[a], r0 = s[a + right], l1, r1;
+            float l0 = Unsafe.Add(ref s, a), r0 = Unsafe.Add(ref s, a + right), l1, r1;
             if (next < n)
             {
-                int b = a + ch;
-                l1 = s[b];
-                r1 = s[b + right];
+                l1 = Unsafe.Add(ref s, a + ch);
+                r1 = Unsafe.Add(ref s, a + ch + right);
             }
             else if (loop)
             {
-                l1 = s[0];
-                r1 = s[right];
+                l1 = s;
+                r1 = Unsafe.Add(ref s, right);
             }
             else
             {
                 l1 = r1 = 0f;
             }
-            NextGains(out float gl, out float gr);
-            output[2 * j] += (l0 + (l1 - l0) * f) * gl;
-            output[2 * j + 1] += (r0 + (r1 - r0) * f) * gr;
+            Unsafe.Add(ref o, 2 * j) += (l0 + (l1 - l0) * f) * gl;
+            Unsafe.Add(ref o, 2 * j + 1) += (r0 + (r1 - r0) * f) * gr;
             pos += step;
             if (pos >= n)
             {
@@ -196,6 +218,9 @@ internal sealed class Voice
                 }
             }
         }
+        _gainL = gl;
+        _gainR = gr;
+        _rampLeft = rampLeft;
         _cursor = pos;
     }
 

@@ -33,8 +33,31 @@ public static class PhysicsQueries
         results.Clear();
         var all = new AllHits { Ray = ray, LayerMask = layerMask, HitTriggers = PhysicsWorld.QueriesHitTriggers, Results = results };
         PhysicsWorld.CastRay(ray, maxDistance, ref all);
-        if (results.Count > 1) results.Sort(ByDistance);
+        SortByDistance(results);
         return results.Count;
+    }
+
+    /// <summary>Insertion sort for the usual handful of hits (the framework's sort with a comparer makes a delegate per call).</summary>
+    private static void SortByDistance(List<RaycastHit> hits)
+    {
+        if (hits.Count < 2) return;
+        if (hits.Count > 64)
+        {
+            hits.Sort(ByDistance);
+            return;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Distance > item.Distance)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     private struct NearestHit : IRayVisitor
@@ -48,7 +71,7 @@ public static class PhysicsQueries
         public float Visit(Collider collider, float maxDistance)
         {
             if (!PhysicsWorld.Accepts(collider, LayerMask, HitTriggers)) return maxDistance;
-            if (!collider.Raycast(Ray, maxDistance, out var h)) return maxDistance;
+            if (!collider.RaycastShape(Ray, maxDistance, out var h)) return maxDistance;
             if (!Found || h.Distance < Hit.Distance)
             {
                 Hit = h;
@@ -67,7 +90,7 @@ public static class PhysicsQueries
 
         public float Visit(Collider collider, float maxDistance)
         {
-            if (PhysicsWorld.Accepts(collider, LayerMask, HitTriggers) && collider.Raycast(Ray, maxDistance, out var h)) Results.Add(h);
+            if (PhysicsWorld.Accepts(collider, LayerMask, HitTriggers) && collider.RaycastShape(Ray, maxDistance, out var h)) Results.Add(h);
             return maxDistance;
         }
     }

@@ -11,10 +11,13 @@ namespace Quillmere.Engine.Physics;
 /// </summary>
 public static class PhysicsWorld
 {
-    /// <summary>Extra room around the boxes of colliders on bodies, so small moves do not touch the tree.</summary>
-    private const float MovingMargin = 0.1f;
+    /// <summary>Extra room around the boxes of colliders on bodies, so the moves of a few steps do not touch the tree.</summary>
+    private const float MovingMargin = 0.5f;
 
-    private static readonly AabbTree Tree = new();
+    // Two trees: trigger contacts need a trigger on one side, so colliders on bodies search only the
+    // trigger tree (and triggers on bodies the solid one too); rays leave the trigger tree out unless asked.
+    private static readonly AabbTree Solids = new();
+    private static readonly AabbTree Triggers = new();
     private static readonly List<Collider> Moved = new();
     private static readonly List<Collider> OnBodies = new();
     private static readonly List<PhysicsBody> Bodies = new();
@@ -33,12 +36,19 @@ public static class PhysicsWorld
     public static bool QueriesHitTriggers { get; set; }
 
     /// <summary>Colliders in the broadphase (live and with a shape that has extent).</summary>
-    public static int ColliderCount => Tree.LeafCount;
+    public static int ColliderCount => Solids.LeafCount + Triggers.LeafCount;
 
     /// <summary>Trigger contacts as of the last fixed step.</summary>
     public static int ContactCount => s_current.Count;
 
-    internal static AabbTree Broadphase => Tree;
+    /// <summary>Checks both trees' links and boxes (tests).</summary>
+    internal static void ValidateBroadphase()
+    {
+        Solids.Validate();
+        Triggers.Validate();
+    }
+
+    private static AabbTree TreeOf(Collider c) => c.InTriggerTree ? Triggers : Solids;
 
     // ---- membership ----
 
@@ -59,7 +69,7 @@ public static class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         if (c.IsAttached) c.Transform.PhysicsColliders--;
-        if (c.ProxyId >= 0) Tree.Remove(c.ProxyId);
+        if (c.ProxyId >= 0) TreeOf(c).Remove(c.ProxyId);
         c.ProxyId = -1;
         if (c.Body is not null) OnBodies.Remove(c);
         c.Body = null;
@@ -139,17 +149,22 @@ public static class PhysicsWorld
 
     private static void Sync(Collider c)
     {
-        var box = c.ComputeBounds();
-        c.Bounds = box;
-        if (!box.IsValid)
+        c.Refresh();
+        var box = c.Bounds;
+        // A collider that became or stopped being a trigger changes trees.
+        if (c.ProxyId >= 0 && (!box.IsValid || c.InTriggerTree != c.IsTrigger))
         {
-            if (c.ProxyId >= 0) Tree.Remove(c.ProxyId);
+            TreeOf(c).Remove(c.ProxyId);
             c.ProxyId = -1;
-            return;
         }
+        if (!box.IsValid) return;
         float margin = c.Body is null ? 0f : MovingMargin;
-        if (c.ProxyId < 0) c.ProxyId = Tree.Insert(box, c, margin);
-        else Tree.Move(c.ProxyId, box, margin);
+        if (c.ProxyId < 0)
+        {
+            c.InTriggerTree = c.IsTrigger;
+            c.ProxyId = TreeOf(c).Insert(box, c, margin);
+        }
+        else TreeOf(c).Move(c.ProxyId, box, margin);
     }
 
     // ---- queries ----
@@ -164,7 +179,8 @@ public static class PhysicsWorld
         // A zero direction component is replaced by a tiny one: the slab test then stays free of NaN.
         var d = ray.Direction;
         var safe = new Vector3(Nudge(d.X), Nudge(d.Y), Nudge(d.Z));
-        Tree.QueryRay(ray.Origin, safe, maxDistance, ref visitor);
+        Solids.QueryRay(ray.Origin, safe, maxDistance, ref visitor);
+        if (QueriesHitTriggers) Triggers.QueryRay(ray.Origin, safe, maxDistance, ref visitor);
     }
 
     private static float Nudge(float v) => v == 0f ? 1e-30f : v;
@@ -199,7 +215,8 @@ public static class PhysicsWorld
             if (c.ProxyId < 0 || !c.IsLive) continue;
             finder.Self = c;
             c.GetVolume(out finder.SelfVolume);
-            Tree.QueryBox(c.Bounds, ref finder);
+            Triggers.QueryBox(c.Bounds, ref finder);
+            if (c.IsTrigger) Solids.QueryBox(c.Bounds, ref finder);
         }
 
         Exits.Clear();
@@ -264,7 +281,8 @@ public static class PhysicsWorld
     /// <summary>Forgets every collider, body and contact (between tests and on a full reset).</summary>
     internal static void Reset()
     {
-        Tree.Clear();
+        Solids.Clear();
+        Triggers.Clear();
         Moved.Clear();
         OnBodies.Clear();
         Bodies.Clear();

@@ -93,8 +93,12 @@ public static class FieldBinder
         if (type == typeof(Audio.AudioMixerGroup) && node is JsonObject groupRef && groupRef["group"] is JsonValue gv && gv.TryGetValue<string>(out var groupName))
         {
             // A mixer group: the mixer asset and the group's name or path, {"asset": "...", "group": "Music"}.
-            var mixer = (Audio.AudioMixer?)Convert(new JsonObject { ["asset"] = groupRef["asset"]?.DeepClone() }, typeof(Audio.AudioMixer), resolveRef);
-            return mixer?.FindGroup(groupName) ?? throw new InvalidOperationException($"mixer \"{mixer?.Name}\" has no group \"{groupName}\"");
+            // Sound routing is not worth a scene that fails to load: a missing mixer or group leaves the source unrouted.
+            string mixerAddress = groupRef["asset"] is JsonValue mv && mv.TryGetValue<string>(out var m) ? m : "";
+            var mixer = AssetResolver?.Invoke(mixerAddress, typeof(Audio.AudioMixer)) as Audio.AudioMixer;
+            if (mixer?.FindGroup(groupName) is { } group) return group;
+            EngineLog.Warning("Mixer group \"{0}\" of \"{1}\" was not found; the source plays without a group.", groupName, mixerAddress);
+            return null;
         }
         if (node is JsonObject refObj)
         {

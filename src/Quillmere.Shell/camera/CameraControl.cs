@@ -205,8 +205,10 @@ public sealed partial class CameraControl : Behaviour
         var anchor = LuaHelper.GetChild(player, AnchorName);
         if (anchor is null)
         {
+            // Made at the player's own pivot: a new object kept at its world placement (the origin)
+            // would orbit a point away from any player not standing at the origin.
             var made = new SceneObject(AnchorName);
-            made.Transform.SetParent(player);
+            made.Transform.SetParent(player, keepWorldPlacement: false);
             anchor = made.Transform;
         }
         target = anchor;

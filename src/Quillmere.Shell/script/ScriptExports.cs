@@ -27,6 +27,7 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(Quillmere.Engine.Animation.PoseAnimator))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Assets.ClipWrap))]
 [assembly: LuaExportType(typeof(ParticleSystem))]
+[assembly: LuaExportType(typeof(MeshRenderer))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioSource))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioListener))]
 [assembly: LuaExportType(typeof(Quillmere.Engine.Audio.AudioMixer))]

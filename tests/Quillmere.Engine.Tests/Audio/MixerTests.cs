@@ -19,6 +19,7 @@ public sealed class MixerTests : AudioTest
         Source(Constant(0.5f), output: mixer.FindGroup("GameSFX")).Play();
 
         var mix = Mix(4 * Block);
+        Assert.NotEqual(0f, mix[0]); // a start is heard from the first frame of the next block
         foreach (float s in mix.AsSpan(2 * Block)) Assert.Equal(0.005f, s, 6);
     }
 

@@ -136,6 +136,7 @@ public sealed class CameraCoreTests : CameraTest
     public void The_anchor_is_found_at_any_depth_made_when_missing_and_set_only_once()
     {
         var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(5, 0, 5);
         Lua("cam:SetNewTarget(player)");
         Assert.Same(Anchor, Control.target);
         Lua("cam:SetNewTarget(SceneObject.Find('Other').Transform)");
@@ -144,6 +145,7 @@ public sealed class CameraCoreTests : CameraTest
         var made = Control.target!;
         Assert.Equal("slot_camera", made.SceneObject.Name);
         Assert.Same(other.Transform, made.Parent);
+        Assert.Equal(Vector3.Zero, made.LocalPosition);
         // ChangeTarget orbits the object itself when it has no anchor, and ResetToNormal returns to the first one.
         var boss = new SceneObject("Boss");
         Lua("cam:ChangeTarget(SceneObject.Find('Boss').Transform, 4, 10, 20)");

@@ -78,6 +78,50 @@ public sealed class OrbRunTests : ShellTest
         Assert.NotEqual(before, orb.Position);
     }
 
+    private void Press(Key key)
+    {
+        Hold(key);
+        Frames(1);
+        Backend.Input = default;
+        Frames(1);
+    }
+
+    [Fact]
+    public void Field_music_plays_effects_sound_where_they_happen_and_the_sound_keys_are_stored()
+    {
+        var sound = LuaHelper.GetSoundManager()!;
+        Assert.True(RunUntil(() => sound.MusicSource!.IsPlaying));
+        Assert.Equal("field", sound.MusicSource!.Clip!.Name);
+
+        // Rolling into the orb chimes at the ball; rolling into the crate thumps there.
+        var ball = World("BlueBall");
+        World("GoldBall").Position = ball.Position + new Vector3(0.6f, 0.3f, 0f);
+        Hold(Key.D);
+        Frames(10);
+        Assert.Equal("pickup", sound.LastEffect!.Clip!.Name);
+        Assert.Equal(1f, sound.LastEffect.SpatialBlend);
+        ball.Position = new Vector3(2.4f, ball.Position.Y, 4.5f);
+        Hold(Key.W);
+        Frames(12); // the crate is met after 0.18 s; the thump lasts 0.3 s
+        Backend.Input = default;
+        Assert.Equal("hit", sound.LastEffect?.Clip?.Name);
+        Assert.True(Vector3.Distance(sound.LastEffect!.Transform.Position, new Vector3(2.4f, ball.Position.Y, 6.5f)) < 1.5f);
+
+        Press(Key.M);
+        Press(Key.N);
+        Press(Key.Minus);
+        Press(Key.Minus);
+        Press(Key.Equals);
+        Assert.Equal((false, false, 90f), (sound.EnableBGM, sound.EnableSFX, sound.MasterVol));
+        Assert.True(sound.MusicSource.Mute);
+        var hud = SceneObject.Find("Showcase Director")!.GetComponent<HudText>()!;
+        Assert.Equal("Sound: music off (M), effects off (N), volume 90% (- / =)", hud.GetLine(5));
+
+        Loop.Shutdown(); // the settings file is written
+        Settings.Reset();
+        Assert.Equal((0, 0, -8f), (Settings.GetInt("Quillmere_EnableBGM"), Settings.GetInt("Quillmere_EnableSFX"), Settings.GetFloat("Quillmere_MasterVol")));
+    }
+
     [Fact]
     public void In_the_booted_game_a_script_builds_a_panel_and_a_simulated_pointer_clicks_its_button()
     {
