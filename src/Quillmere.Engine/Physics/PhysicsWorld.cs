@@ -149,8 +149,8 @@ public static class PhysicsWorld
 
     private static void Sync(Collider c)
     {
-        var box = c.ComputeBounds();
-        c.Bounds = box;
+        c.Refresh();
+        var box = c.Bounds;
         // A collider that became or stopped being a trigger changes trees.
         if (c.ProxyId >= 0 && (!box.IsValid || c.InTriggerTree != c.IsTrigger))
         {

@@ -33,12 +33,12 @@ public sealed class OccluderScreenshotTests(ShowcaseWindow window)
         double sum = 0;
         int n = 0;
         for (int y = p.Height / 2 - 6; y <= p.Height / 2 + 6; y++)
-        for (int x = p.Width / 2 - 6; x <= p.Width / 2 + 6; x++)
-        {
-            var (r, _, b) = p[x, y];
-            sum += b - r;
-            n++;
-        }
+            for (int x = p.Width / 2 - 6; x <= p.Width / 2 + 6; x++)
+            {
+                var (r, _, b) = p[x, y];
+                sum += b - r;
+                n++;
+            }
         return sum / n;
     }
 

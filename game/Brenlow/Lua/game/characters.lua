@@ -105,6 +105,7 @@ function Characters.Start()
     load(HERO, "model/hero", function(go)
         go.Name = "IdleHero"
         place(go, -1.9, 3)
+        Characters.LoadCrowd()
     end)
     load(HERO, "model/hero", function(go, kc)
         go.Name = "RunningHero"
@@ -123,8 +124,15 @@ function Characters.Start()
         state.slime = kc
     end)
 
+    UpdateBeat:Add(Characters.Update)
+end
+
+--- The extra heroes of CHARACTERS_CROWD, loaded once the hero's clips are pooled; a frame-time
+--- report starts when the last one is in (its figures are logged at the end of the run).
+function Characters.LoadCrowd()
     local crowd = tonumber(os.getenv("CHARACTERS_CROWD") or "") or 0
     local animate = os.getenv("CHARACTERS_ANIMATE") ~= "0"
+    local arrived = 0
     for i = 1, crowd do
         load(HERO, "model/hero", function(go, kc)
             go.Name = "CrowdHero" .. i
@@ -138,9 +146,13 @@ function Characters.Start()
                 animator.Enabled = false
             end
             table.insert(state.crowd, go)
+            arrived = arrived + 1
+            if arrived == crowd then
+                Util.Log("Characters: " .. crowd .. (animate and " animated" or " bind-pose") .. " heroes are in")
+                LuaHelper.AddComponent(SceneObject.Find("GameManager"), "Quillmere.Shell.FrameTimeReport")
+            end
         end)
     end
-    UpdateBeat:Add(Characters.Update)
 end
 
 return Characters
