@@ -35,15 +35,33 @@ public sealed class ClientApp
             return 1;
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
+        if (StartupChecks.CheckWritableFolder(AppEnvironment.PersistentDataPath) is { } notWritable)
+        {
+            EngineLog.Error("{0}", notWritable);
+            return 1;
+        }
+        if ((_options.PackagePath is not null || AppEnvironment.IsMobile)
+            && StartupChecks.CheckPackage(AppEnvironment.PackagePath, _options.PackagePath is not null) is { } badPackage)
+        {
+            EngineLog.Error("{0}", badPackage);
+            return 1;
+        }
         ShellSetup.RegisterComponents();
+        if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
+        if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
+        using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var loop = new EngineLoop(backend, new EngineLoopOptions
         {
             MaxFrames = _options.Frames,
             MaxSeconds = _options.Seconds,
             ScreenshotPath = _options.ScreenshotPath,
-            SimulatedFrameTime = _options.FrameTime,
+            // A replay is only repeatable with fixed clock steps.
+            SimulatedFrameTime = replay is null ? _options.FrameTime : _options.FrameTime ?? (replay.FrameTime > 0 ? replay.FrameTime : 1f / 60f),
+            RecordInput = recorder,
+            ReplayInput = replay,
+            Watchdog = watchdog,
         });
 
         try
@@ -56,12 +74,25 @@ public sealed class ClientApp
             return 1;
         }
 
+        if (!_options.Audio.Apply(backend))
+        {
+            loop.Shutdown();
+            return 1;
+        }
+
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
+        using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
             SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
             SceneLoader.LoadNow(_options.StartScene);
+            Shell.DevTools.DeveloperTools.Install(new Shell.DevTools.DeveloperToolOptions
+            {
+                HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
+                ConsolePort = _options.ConsolePort,
+                OpenInspector = _options.OpenInspector,
+            });
         }
         catch (SceneDataException e)
         {
@@ -70,6 +101,44 @@ public sealed class ClientApp
             return 1;
         }
         return loop.Run();
+    }
+
+    private bool TryOpenInputTapes(out InputTape? replay, out InputTapeWriter? recorder)
+    {
+        replay = null;
+        recorder = null;
+        if (_options.ReplayPath is { } replayPath)
+        {
+            try { replay = InputTape.Load(replayPath); }
+            catch (InputTapeException e)
+            {
+                EngineLog.Error("{0}", e.Message);
+                return false;
+            }
+            EngineLog.Info("Replaying {0} frames of input from '{1}'.", replay.FrameCount, replayPath);
+        }
+        if (_options.RecordPath is { } recordPath)
+        {
+            try { recorder = InputTapeWriter.Create(recordPath, _options.FrameTime ?? 0f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("Cannot write the input recording '{0}': {1}", recordPath, e.Message);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Watches the main thread from the start-up on. A limited run (--frames, --seconds, --replay) is
+    /// unattended, so there a stuck frame ends the process; the error line is already in the log.
+    /// </summary>
+    private FrameWatchdog StartWatchdog()
+    {
+        var watchdog = new FrameWatchdog(_options.StallLimit, endsRun: _options.Frames > 0 || _options.Seconds > 0 || _options.ReplayPath is not null, _options.Seconds,
+            _ => Environment.Exit(FrameWatchdog.StuckExitCode));
+        watchdog.Enter(0);
+        return watchdog;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmere.Engine;
+using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Client;
 
@@ -38,8 +39,26 @@ public sealed class ClientOptions
     public string ServerHost { get; private set; } = "127.0.0.1";
     public int ServerPort { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public double StallLimit { get; private set; } = FrameWatchdog.DefaultStallSeconds;
 
-    public const string Usage = """
+    // Developer tools.
+    public int ConsolePort { get; private set; }
+    public string? NetRecordPath { get; private set; }
+    public bool HotReload { get; private set; } = true;
+    public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
+    public bool OpenInspector { get; private set; }
+
+    // The emulated phone: a profile chosen by name; giving one implies --platform android.
+    public DeviceProfile? Device { get; private set; }
+
+    private static string DeviceUsage => "\n\nPhones for --device:\n" + string.Join("\n", DeviceProfiles.Listing.Split('\n').Select(l => "  " + l)) + "\n";
+
+    private static DeviceProfile ParseDevice(string name) => DeviceProfiles.Find(name)
+        ?? throw new UsageException($"--device must be one of {string.Join(", ", DeviceProfiles.All.Select(p => p.Name))}, not '{name}'");
+
+    public static readonly string Usage = """
         Usage: quillmere [options]
 
           --data DIR            application data folder (default: the repository's game/)
@@ -57,8 +76,20 @@ public sealed class ClientOptions
           --server MODE         embedded (default), HOST:PORT, or none
           --screenshot FILE     save the last frame as a PNG before quitting (window only)
           --log FILE            also write the engine log to FILE, one line per message
+          --record FILE         write the input of the run (keys, pointer, wheel, per frame) to FILE
+          --replay FILE         play a recorded input back instead of the devices (frame time from the
+                                recording or --frame-time, default 1/60 s); the run ends with it
+          --stall-limit S       a frame running S seconds (default 10) is reported; with --frames or
+                                --seconds it ends the run with exit code 3
+          --console PORT        remote console on 127.0.0.1:PORT (its token is printed at start)
+          --net-record FILE     record every message sent and received to FILE
+          --no-hot-reload       do not reload changed scripts (desktop runs reload them)
+          --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
+          --device NAME         the phone --platform android emulates (default plain; implies android);
+                                F9 in the window turns it a quarter
+          --inspector           open the inspector at start (F12 toggles it)
           --help                show this text
-        """;
+        """ + DeviceUsage;
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the bad option or value.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -108,10 +139,27 @@ public sealed class ClientOptions
                 case "--server": o.ParseServer(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--log": o.LogPath = Value(); break;
+                case "--record": o.RecordPath = Value(); break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--stall-limit": o.StallLimit = PositiveDouble(arg, Value()); break;
+                case "--console": o.ConsolePort = Port(arg, Value()); break;
+                case "--net-record": o.NetRecordPath = Value(); break;
+                case "--no-hot-reload": o.HotReload = false; break;
+                case "--audio":
+                    var audio = Value();
+                    o.Audio = Quillmere.Engine.Audio.AudioOutputChoice.Parse(audio)
+                        ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
+                    break;
+                case "--device": o.Device = ParseDevice(Value()); break;
+                case "--inspector": o.OpenInspector = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
+        if (o.Device is not null)
+            o.Platform = AppPlatform.Android;
+        if (o.RecordPath is not null && o.ReplayPath is not null)
+            throw new UsageException("--record and --replay cannot be used together");
         return o;
     }
 
@@ -133,6 +181,10 @@ public sealed class ClientOptions
     private static int PositiveInt(string option, string value)
         => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new UsageException($"{option} must be a whole number above 0, not '{value}'");
+
+    private static int Port(string option, string value)
+        => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 65535
+            ? n : throw new UsageException($"{option} must be a port from 1 to 65535, not '{value}'");
 
     private static double PositiveDouble(string option, string value)
         => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)

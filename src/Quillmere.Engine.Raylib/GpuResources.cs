@@ -17,6 +17,21 @@ internal sealed class GpuTexture : IDisposable
     public uint Id;
     public int Width;
     public int Height;
+    public int Revision;
+
+    /// <summary>Sends changed pixels of a texture already on the GPU.</summary>
+    public unsafe void Update(Texture texture)
+    {
+        fixed (byte* p = texture.Pixels) Rlgl.UpdateTexture(Id, 0, 0, texture.Width, texture.Height, Format(texture.Format), p);
+        Revision = texture.Revision;
+    }
+
+    private static PixelFormat Format(TextureFormat format) => format switch
+    {
+        TextureFormat.Rgb24 => PixelFormat.UncompressedR8G8B8,
+        TextureFormat.R8 => PixelFormat.UncompressedGrayscale,
+        _ => PixelFormat.UncompressedR8G8B8A8,
+    };
 
     public static unsafe GpuTexture Upload(Texture texture)
     {
@@ -35,7 +50,7 @@ internal sealed class GpuTexture : IDisposable
             Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, format, &levels);
         }
         GpuSampler.Apply(id, texture.Filter, texture.Wrap, mips);
-        return new GpuTexture { Id = id, Width = texture.Width, Height = texture.Height };
+        return new GpuTexture { Id = id, Width = texture.Width, Height = texture.Height, Revision = texture.Revision };
     }
 
     public void Dispose()

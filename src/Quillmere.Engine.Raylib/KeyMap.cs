@@ -22,6 +22,7 @@ internal static class KeyMap
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Minus, KeyboardKey.KpSubtract), (Key.Equals, KeyboardKey.KpAdd),
         ]);
         return list.ToArray();
     }

@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Quillmere.Engine.Raylib;
 
 /// <summary>The window backend: a resizable native window with OpenGL drawing through raylib.</summary>
-public sealed class RaylibBackend : IEngineBackend
+public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 {
     private RaylibRenderDevice? _device;
     private bool _open;
@@ -50,6 +50,8 @@ public sealed class RaylibBackend : IEngineBackend
         Quillmere.Engine.Assets.ShaderCompiler.Current = _device;
     }
 
+    public Audio.IAudioOutput? OpenAudioDevice(out string reason) => RaylibAudioOutput.TryOpen(out reason);
+
     public InputSnapshot PollInput()
     {
         if (!_open) return default;
@@ -61,7 +63,21 @@ public sealed class RaylibBackend : IEngineBackend
             Wheel = RL.GetMouseWheelMove(),
             Buttons = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)],
             Keys = KeyMap.HeldKeys(),
+            Text = TypedText(),
         };
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters queued by the window since the last poll; empty (no allocation) when none.</summary>
+    private string TypedText()
+    {
+        int c = RL.GetCharPressed();
+        if (c == 0) return "";
+        _typed.Clear();
+        for (; c != 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) _typed.Append(new System.Text.Rune(c).ToString());
+        return _typed.ToString();
     }
 
     public bool SaveScreenshot(string path)

@@ -259,7 +259,11 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     {
         if (texture.IsDestroyed) texture = BuiltinTextures.Missing;
         if (texture is RenderTexture rt) return RenderTarget(rt)?.ColorTexture ?? 0;
-        if (texture.BackendData is GpuTexture gpu) return gpu.Id;
+        if (texture.BackendData is GpuTexture gpu)
+        {
+            if (gpu.Revision != texture.Revision) gpu.Update(texture);
+            return gpu.Id;
+        }
         if (texture.Pixels.Length == 0) return 0;
         var uploaded = GpuTexture.Upload(texture);
         texture.BackendData = uploaded;
@@ -518,6 +522,31 @@ internal sealed class RaylibOverlayPainter : IOverlayPainter, IDisposable
         // Render textures hold their rows bottom-up.
         float srcH = texture is RenderTexture ? -texture.Height : texture.Height;
         RL.DrawTexturePro(t, new Rectangle(0, 0, texture.Width, srcH), new Rectangle(rect.X, FlipY(rect.Y, rect.Height), rect.Width, rect.Height), Vector2.Zero, 0f, RaylibRenderDevice.ToRaylib(tint));
+    }
+
+    public void DrawQuads(Texture texture, ReadOnlySpan<OverlayQuad> quads)
+    {
+        if (quads.IsEmpty) return;
+        uint id = _device.TextureId(texture);
+        if (id == 0) return;
+        // One texture for the run: rlgl keeps the quads in its current batch until the texture changes.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        float h = Height;
+        foreach (ref readonly var q in quads)
+        {
+            var (r, g, b, a) = q.Color.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            float x0 = q.Rect.X, x1 = q.Rect.X + q.Rect.Width;
+            float yTop = h - (q.Rect.Y + q.Rect.Height), yBottom = h - q.Rect.Y;
+            float u0 = q.Uv.X, u1 = q.Uv.X + q.Uv.Width, v0 = q.Uv.Y, v1 = q.Uv.Y + q.Uv.Height;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, yTop);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, yBottom);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, yBottom);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, yTop);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public Vector2 MeasureText(string text, float size) => MeasureText(text, size, null);

@@ -452,7 +452,7 @@ public sealed unsafe partial class LuaState : IDisposable
             status = luaL_loadbuffer(L, p, (nuint)code.Length, n);
         if (status != LUA_OK)
         {
-            string msg = ReadString(L, -1);
+            string msg = LuaBytecode.Refusal(code, chunkName) ?? ReadString(L, -1);
             lua_settop(L, top);
             throw new LuaScriptException(msg);
         }

@@ -1,19 +1,6 @@
 namespace Quillmere.UI;
 
-/// <summary>A UI control that shows an image or another UI object from a URL.</summary>
-public class GLoader
-{
-    /// <summary>The image address; a loader that understands it fetches the picture.</summary>
-    public string? Url { get; set; }
-
-    /// <summary>Loads the image for <see cref="Url"/>; the base toolkit loader knows only package resources.</summary>
-    protected virtual void LoadExternal() { }
-
-    /// <summary>Gives the loaded picture back.</summary>
-    protected virtual void FreeExternal() { }
-}
-
-/// <summary>Creates the toolkit's UI objects; applications can replace the class used for image loaders.</summary>
+/// <summary>Creates the toolkit's UI objects by type name; applications can replace the class used for image loaders.</summary>
 public static class UIObjectFactory
 {
     private static Func<GLoader> _loaderCreator = static () => new GLoader();
@@ -33,4 +20,20 @@ public static class UIObjectFactory
     }
 
     public static GLoader NewLoader() => _loaderCreator();
+
+    /// <summary>A new object of a description's element or component type ("image", "button", ...).</summary>
+    public static GObject NewObject(string type) => type switch
+    {
+        "image" => new GImage(),
+        "graph" => new GGraph(),
+        "text" => new GTextField(),
+        "input" => new GTextInput(),
+        "loader" => NewLoader(),
+        "list" => new GList(),
+        "button" => new GButton(),
+        "progress" => new GProgressBar(),
+        "slider" => new GSlider(),
+        "component" => new GComponent(),
+        _ => throw new ArgumentException($"Unknown UI object type '{type}'.", nameof(type)),
+    };
 }

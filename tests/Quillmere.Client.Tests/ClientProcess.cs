@@ -57,3 +57,19 @@ public sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>The smallest application data folder that runs a script: a start scene with Main, and main.lua.</summary>
+public static class ScriptedData
+{
+    public static string Create(TempFolder tmp, string mainLua)
+    {
+        var data = tmp["data"];
+        Directory.CreateDirectory(System.IO.Path.Combine(data, "Scenes"));
+        Directory.CreateDirectory(System.IO.Path.Combine(data, "Brenlow", "Lua"));
+        File.WriteAllText(System.IO.Path.Combine(data, "Scenes", "scenes.json"), """{ "scenes": ["Start"] }""");
+        File.WriteAllText(System.IO.Path.Combine(data, "Scenes", "Start.scene.json"),
+            """{ "objects": [ { "name": "GameManager", "components": [ { "type": "Main" } ] } ] }""");
+        File.WriteAllText(System.IO.Path.Combine(data, "Brenlow", "Lua", "main.lua"), mainLua);
+        return data;
+    }
+}

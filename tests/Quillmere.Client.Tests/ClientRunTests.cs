@@ -32,6 +32,56 @@ public class ClientRunTests
     }
 
     [Fact]
+    public void A_headless_run_with_a_wav_output_records_the_music_and_the_effect_the_scripts_played()
+    {
+        using var tmp = new TempFolder();
+        // The game's start scene and bundles, with scripts that play an effect 1 s after Main and music 1 s later.
+        Directory.CreateDirectory(tmp["data/Scenes"]);
+        foreach (var scene in Directory.GetFiles(Path.Combine(ClientProcess.GameFolder, "Scenes")))
+            File.Copy(scene, Path.Combine(tmp["data/Scenes"], Path.GetFileName(scene)));
+        Directory.CreateDirectory(tmp["data/Brenlow/Lua"]);
+        File.WriteAllText(tmp["data/Brenlow/Lua/main.lua"], """
+            function Main()
+                Screen.TargetFrameRate = 60
+                local sound = LuaHelper.GetSoundManager()
+                ScriptThread.Start(function()
+                    ScriptThread.WaitSeconds(1)
+                    sound:PlaySFX("ui/click", Vector3.New(0, 6, -9))
+                    ScriptThread.WaitSeconds(1)
+                    sound:PlayBGM("bgm/field", true)
+                end)
+            end
+            function OnLevelWasLoaded() end
+            """);
+        // Real time: the music is loaded on a pool thread, which a run at simulated frame times would outpace.
+        var r = ClientProcess.Run(Timeout, "--headless", "--seconds", "4.5", "--data", tmp["data"],
+            "--streaming", Path.Combine(ClientProcess.GameFolder, "StreamingAssets"), "--persistent", tmp["persistent"],
+            "--server", "none", "--audio", "wav:" + tmp["mix.wav"], "--log", tmp["run.log"]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("Audio output: WAV file", File.ReadAllText(tmp["run.log"]));
+
+        var bytes = File.ReadAllBytes(tmp["mix.wav"]);
+        Assert.Equal(bytes.Length - 44, BitConverter.ToInt32(bytes, 40));
+        var mix = new float[(bytes.Length - 44) / 4];
+        Buffer.BlockCopy(bytes, 44, mix, 0, mix.Length * 4);
+        double seconds = mix.Length / 2 / 48000.0;
+        Assert.InRange(seconds, 4.3, 4.6);
+        float Peak(double from, double to)
+        {
+            float peak = 0;
+            for (int i = (int)(from * 48000) * 2; i < Math.Min(mix.Length, (int)(to * 48000) * 2); i++) peak = Math.Max(peak, Math.Abs(mix[i]));
+            return peak;
+        }
+        double click = Enumerable.Range(0, (int)(seconds * 100)).Select(i => i / 100.0).First(t => Peak(t, t + 0.01) > 0);
+        Assert.True(click >= 1.0, $"sound at {click} s, before the scripts played any");
+        Assert.True(Peak(click, click + 0.05) > 0.05f);     // the click
+        Assert.Equal(0f, Peak(click + 0.1, click + 0.9));   // over; the music not yet asked for
+        double music = Enumerable.Range(0, 100).Select(i => click + 0.9 + i / 100.0).First(t => Peak(t, t + 0.01) > 0);
+        Assert.InRange(music, click + 0.9, click + 1.5);
+        for (double t = music + 0.1; t < seconds - 0.1; t += 0.1) Assert.True(Peak(t, t + 0.1) > 0.02f, $"silent at {t:0.0} s");
+    }
+
+    [Fact]
     public void A_server_given_on_the_command_line_is_the_one_the_scripts_use()
     {
         using var server = new Quillmere.DemoServer.DemoGameServer();
@@ -69,6 +119,8 @@ public class ClientRunTests
     [InlineData("{ \"objects\": [ { \"name\": \"GameManager\" ", "Start.scene.json: line 1")]
     [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"components\": [ { \"type\": \"Mian\" } ] } ] }", "objects[0].components[0]: unknown component type 'Mian'")]
     [InlineData(null, "Start.scene.json: cannot read the scene file")]
+    [InlineData("{ \"objects\": [ { \"name\": \"GameManager\", \"name\": \"Other\" } ] }", "'name'")]
+    [InlineData("{ \"objects\": [ { \"name\": null } ] }", "Start.scene.json: objects[0].name: must be a string, not null")]
     public void A_missing_or_malformed_start_scene_is_reported_with_exit_1(string? content, string expected)
     {
         using var tmp = new TempFolder();
@@ -79,6 +131,53 @@ public class ClientRunTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(expected, r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr); // a message, not a stack trace
+    }
+
+    [Theory]
+    [InlineData("--frames", "5")]
+    [InlineData("--seconds", "1")]
+    public void A_script_stuck_in_an_endless_loop_ends_a_limited_run_with_an_error_and_exit_3(string limit, string value)
+    {
+        using var tmp = new TempFolder();
+        var data = ScriptedData.Create(tmp, "function Main()\n  while true do end\nend\n");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = ClientProcess.Run(Timeout, "--headless", limit, value, "--stall-limit", "2", "--data", data,
+            "--persistent", tmp["persistent"], "--server", "none", "--log", tmp["run.log"]);
+        Assert.True(r.ExitCode == 3, r.Stdout + r.Stderr);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"took {watch.Elapsed}");
+        var log = File.ReadAllText(tmp["run.log"]);
+        Assert.Matches(@"\[Warning\] Watchdog: frame \d+ has been running for 1\.\d s", log);
+        Assert.Contains("has been running for 2.", r.Stderr);
+        Assert.Contains("ending the run", r.Stderr);
+    }
+
+    public enum BadFolder { PersistentIsAFile, PersistentBelowAFile, PersistentReadOnly, PackageNotAZip, PackageMissing }
+
+    [Theory]
+    [InlineData(BadFolder.PersistentIsAFile, "is a file, not a folder")]
+    [InlineData(BadFolder.PersistentBelowAFile, "cannot be written")]
+    [InlineData(BadFolder.PersistentReadOnly, "cannot be written")]
+    [InlineData(BadFolder.PackageNotAZip, "is not a zip archive")]
+    [InlineData(BadFolder.PackageMissing, "does not exist")]
+    public void A_writable_folder_that_cannot_be_written_or_a_package_that_is_not_a_zip_stops_the_start_with_exit_1(BadFolder bad, string expected)
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp["file"], "not a folder, not a zip");
+        string persistent = tmp["persistent"];
+        var extra = new List<string>();
+        switch (bad)
+        {
+            case BadFolder.PersistentIsAFile: persistent = tmp["file"]; break;
+            case BadFolder.PersistentBelowAFile: persistent = Path.Combine(tmp["file"], "sub"); break;
+            case BadFolder.PersistentReadOnly: persistent = "/proc/quillmere-persistent"; break; // not even the superuser may write there
+            case BadFolder.PackageNotAZip: extra.AddRange(["--platform", "android", "--package", tmp["file"]]); break;
+            case BadFolder.PackageMissing: extra.AddRange(["--package", tmp["nowhere.zip"]]); break;
+        }
+        var r = ClientProcess.Run(Timeout, ["--headless", "--frames", "2", "--data", ClientProcess.GameFolder, "--persistent", persistent,
+            "--server", "none", .. extra]);
+        Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
+        Assert.Contains(expected, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
     }
 }
 

@@ -24,6 +24,9 @@ public class CommandLineTests
         var o = ClientOptions.Parse([]);
         Assert.Equal((1280, 720, AppPlatform.Desktop, 8, ServerMode.Embedded, false), (o.Width, o.Height, o.Platform, o.PointerSize, o.Server, o.Headless));
         Assert.Equal(ServerMode.None, ClientOptions.Parse(["--server", "none"]).Server);
+        Assert.Equal(Quillmere.Engine.Audio.AudioOutputKind.Device, o.Audio.Kind);
+        Assert.Equal(Quillmere.Engine.Audio.AudioOutputKind.None, ClientOptions.Parse(["--audio", "none"]).Audio.Kind);
+        Assert.Equal((Quillmere.Engine.Audio.AudioOutputKind.Wav, "out/mix.wav"), (ClientOptions.Parse(["--audio", "wav:out/mix.wav"]).Audio is var a ? (a.Kind, a.WavPath) : default));
     }
 
     [Theory]
@@ -41,6 +44,9 @@ public class CommandLineTests
     [InlineData("--server", "host:0")]
     [InlineData("--server", "justahost")]
     [InlineData("--data", "--headless")]
+    [InlineData("--audio", "speaker")]
+    [InlineData("--audio", "wav:")]
+    [InlineData("--record", "a.tape", "--replay", "b.tape")]
     public void A_bad_option_or_value_is_a_usage_error_naming_it(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => ClientOptions.Parse(args));

@@ -62,3 +62,57 @@ public class LogTests : EngineTest
         }
     }
 }
+
+public class LogFoldingTests : IDisposable
+{
+    private readonly string _path = Path.Combine(Path.GetTempPath(), $"qm-fold-{Guid.NewGuid():N}.log");
+    private readonly StandardLogHandler _log = new() { ConsoleEnabled = false };
+
+    public LogFoldingTests() => _log.SetFile(_path);
+
+    private string[] Lines()
+    {
+        _log.SetFile(null);
+        return File.ReadAllLines(_path).Select(l => l[24..]).ToArray();
+    }
+
+    [Fact]
+    public void Identical_consecutive_lines_are_written_once_and_counted_when_a_different_line_follows()
+    {
+        for (int i = 0; i < 1000; i++) _log.Log(LogLevel.Error, "socket closed {0}", new object?[] { 7 });
+        _log.Log(LogLevel.Info, "reconnecting", []);
+        _log.Log(LogLevel.Info, "reconnecting", []);
+        _log.Log(LogLevel.Warning, "reconnecting", []);   // same text, other kind: a new line
+        _log.Log(LogLevel.Info, "done", []);
+        for (int i = 0; i < 1403; i++) _log.Log(LogLevel.Info, "tick", []);
+
+        Assert.Equal(new[]
+        {
+            "[Error] socket closed 7",
+            "[Error] \u2026 repeated 999 times",
+            "[Info] reconnecting",
+            "[Info] \u2026 repeated 1 time",
+            "[Warning] reconnecting",
+            "[Info] done",
+            "[Info] tick",
+            "[Info] \u2026 repeated 1,402 times",   // the run still open is counted when the file closes
+        }, Lines());
+    }
+
+    [Fact]
+    public void Flush_closes_an_open_run_so_the_count_is_on_disk_before_the_next_line()
+    {
+        _log.Log(LogLevel.Info, "a", []);
+        _log.Log(LogLevel.Info, "a", []);
+        _log.Flush();
+        _log.Log(LogLevel.Info, "a", []);
+        Assert.Equal(new[] { "[Info] a", "[Info] \u2026 repeated 1 time", "[Info] a" }, Lines());
+    }
+
+    public void Dispose()
+    {
+        _log.SetFile(null);
+        File.Delete(_path);
+        GC.SuppressFinalize(this);
+    }
+}

@@ -64,7 +64,15 @@ public class SceneDataTests : EngineTest
     [InlineData("{ \"objects\": [ { \"nmae\": \"a\" } ] }", "objects[0]: unknown key \"nmae\"")]
     [InlineData("{ \"objects\": [ { \"components\": [ { } ] } ] }", "objects[0].components[0]: \"type\" is missing")]
     [InlineData("{ \"objects\": [ { \"layer\": 40 } ] }", "layer 40 is outside 0 to 31")]
-    [InlineData("{ \"objects\": [ { \"position\": [1, 2] } ] }", "objects[0].position: must be an array of three numbers")]
+    [InlineData("{ \"objects\": [ { \"position\": [1, 2] } ] }", "objects[0].position: must be an array of three finite numbers")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"name\": \"b\" } ] }", "'name'")]
+    [InlineData("{ \"objects\": [], \"objects\": [] }", "'objects'")]
+    [InlineData("{ \"objects\": [ { \"components\": [ { \"type\": \"Camera\", \"fields\": { \"x\": 1, \"x\": 2 } } ] } ] }", "'x'")]
+    [InlineData("{ \"objects\": [ { \"name\": null } ] }", "objects[0].name: must be a string, not null")]
+    [InlineData("{ \"name\": null, \"objects\": [] }", "name: must be a string, not null")]
+    [InlineData("{ \"objects\": [ { \"children\": null } ] }", "objects[0].children: must be an array, not null")]
+    [InlineData("{ \"objects\": [ { \"position\": [1e400, 0, 0] } ] }", "objects[0].position: must be an array of three finite numbers")]
+    [InlineData("{ \"objects\": [ { \"scale\": [1, 1e39, 1] } ] }", "objects[0].scale: must be an array of three finite numbers")]
     public void Malformed_scene_data_names_the_file_and_the_place(string json, string expected)
     {
         var e = Assert.Throws<SceneDataException>(() => SceneReader.Parse(json, "broken.scene.json"));
@@ -79,6 +87,9 @@ public class SceneDataTests : EngineTest
     [InlineData("{ \"type\": \"Configurable\", \"fields\": { \"Count\": \"four\" } }", "objects[0].components[0] (Configurable).Count")]
     [InlineData("{ \"type\": \"Configurable\", \"fields\": { \"Mood\": \"Sad\" } }", "\"Sad\" is not one of Calm, Angry")]
     [InlineData("{ \"type\": \"Configurable\", \"fields\": { \"Target\": { \"ref\": \"nowhere\" } } }", "no SceneObject at \"nowhere\"")]
+    [InlineData("{ \"type\": \"Configurable\", \"fields\": { \"Speed\": 1e400 } }", "(Configurable).Speed: 1e400 is not a finite number")]
+    [InlineData("{ \"type\": \"Configurable\", \"fields\": { \"Offset\": [0, 1e39, 0] } }", "(Configurable).Offset: 1e39 is too large for a float")]
+    [InlineData("{ \"type\": \"Configurable\", \"fields\": { \"Count\": 1e12 } }", "(Configurable).Count")]
     public void Bad_component_data_names_the_component_and_field(string component, string expected)
     {
         var doc = SceneReader.Parse($$"""{ "objects": [ { "name": "x", "components": [ {{component}} ] } ] }""", "s.json");
@@ -117,5 +128,59 @@ public class SceneDataTests : EngineTest
         {
             Directory.Delete(dir, true);
         }
+    }
+    [Fact]
+    public void A_duplicate_key_in_the_scene_list_or_in_a_scene_loaded_mid_game_is_an_error_naming_the_file_and_the_key()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-scenes-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "scenes.json"), """{ "scenes": ["A"], "scenes": ["B"] }""");
+            var e = Assert.Throws<SceneDataException>(() => SceneLoader.UseCatalog(dir));
+            Assert.Contains("scenes.json", e.Message);
+            Assert.Contains("'scenes'", e.Message);
+
+            File.WriteAllText(Path.Combine(dir, "scenes.json"), """{ "scenes": ["A"] }""");
+            File.WriteAllText(Path.Combine(dir, "A.scene.json"), """{ "objects": [ { "name": "a", "tag": "x", "tag": "y" } ] }""");
+            SceneLoader.UseCatalog(dir);
+            SceneLoader.Load("A");
+            Frames(1);
+            var error = Assert.Single(Log.At(LogLevel.Error));
+            Assert.Contains("A.scene.json", error);
+            Assert.Contains("'tag'", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Loading_time_grows_with_the_object_count_not_its_square()
+    {
+        static SceneDocument Flat(int count)
+        {
+            var doc = new SceneDocument { Name = "flat", Source = "flat" };
+            for (int i = 0; i < count; i++) doc.Objects.Add(new ObjectData { Name = "o" + i });
+            return doc;
+        }
+
+        double Seconds(int count)
+        {
+            var doc = Flat(count);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            SceneLoader.LoadNow(doc);
+            watch.Stop();
+            Assert.Equal(count, World.Roots.Count);
+            World.DestroyAll();
+            return watch.Elapsed.TotalSeconds;
+        }
+
+        Seconds(1_000); // warm up
+        var small = Enumerable.Range(0, 3).Min(_ => Seconds(10_000));
+        var large = Enumerable.Range(0, 2).Min(_ => Seconds(100_000));
+        // Ten times the objects: about ten times the time when linear (twenty with the collector's
+        // share), a hundred when quadratic.
+        Assert.True(large < small * 50, $"10,000 objects: {small:F3} s, 100,000 objects: {large:F3} s");
     }
 }

@@ -29,6 +29,26 @@ public sealed class FileLoaderTests : IDisposable
     }
 
     [Fact]
+    public void BytecodeOfThisWidthRunsAndBytecodeOfTheOtherWidthIsRefusedSayingSo()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "bc"));
+        string native = Path.Combine(_root, "bc", "native.lua");
+        _s.Lua["target"] = native;
+        _s.Run("local f = io.open(target, 'wb') f:write(string.dump(function() return 42 end)) f:close()");
+        var bytes = File.ReadAllBytes(native);
+        Assert.True(LuaBytecode.IsBytecode(bytes));
+        bytes[4] ^= 0x08; // the frame flag that tells the two pointer widths apart
+        File.WriteAllBytes(Path.Combine(_root, "bc", "other.lua"), bytes);
+        _s.Lua.AddSearchPath(_root + "/bc");
+
+        Assert.Equal(42.0, _s.Lua.DoFile("native")[0]);
+        int other = IntPtr.Size == 8 ? 4 : 8;
+        var run = Assert.Throws<LuaScriptException>(() => _s.Lua.DoFile("other"));
+        Assert.Contains($"other: bytecode built for {other}-byte pointers cannot run in this process", run.Message);
+        Assert.Contains($"bytecode built for {other}-byte pointers", _s.ErrorOf("require('other')"));
+    }
+
+    [Fact]
     public void SearchPathsAreOrderedPatternsWithoutDuplicates()
     {
         _s.Lua.AddSearchPath(_root + "/a");

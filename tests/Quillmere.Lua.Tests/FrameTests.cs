@@ -115,6 +115,47 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
+    public void AThreadThatYieldsOutsideAWaitIsReportedByWhereItStarted()
+    {
+        LuaScriptWaits.Register(_s.Lua, _host.AddComponent<HostBehaviour>());
+        _s.Run("""
+            inner = coroutine.wrap(function() coroutine.yield(1) return 2 end)
+            ScriptThread.Start(function()
+              inner() inner()                -- a plain coroutine inside a thread is fine
+              ScriptThread.WaitFrame()
+              coroutine.yield()
+            end)
+            """);
+        Assert.Empty(_s.Reports);
+        Frames(2);
+        string report = Assert.Single(_s.Reports);
+        Assert.Contains("script thread started at", report);
+        Assert.Contains(":2", report); // the line the thread's function starts on
+        Assert.Contains("coroutine.yield()", report);
+    }
+
+    [Fact]
+    public void AThreadStoppedFromInsideItselfStopsAtItsNextWait()
+    {
+        LuaScriptWaits.Register(_s.Lua, _host.AddComponent<HostBehaviour>());
+        _s.Run("""
+            trace = {}
+            t = ScriptThread.Start(function()
+              ScriptThread.WaitFrame()
+              trace[#trace + 1] = 'before'
+              ScriptThread.Stop(t)
+              trace[#trace + 1] = 'still running until the wait'
+              ScriptThread.WaitFrame()
+              trace[#trace + 1] = 'never'
+            end)
+            """);
+        Frames(5);
+        Assert.Equal("before,still running until the wait", _s.Eval("table.concat(trace, ',')"));
+        Assert.Equal(0, _s.Lua.Waits.PendingCount);
+        Assert.Empty(_s.Reports);
+    }
+
+    [Fact]
     public void TheProfilerLoadsByRequireAndItsRecordsClear()
     {
         object?[] r = _s.Run("""

@@ -4,8 +4,13 @@ using System.Text;
 
 namespace Quillmere.Tests.Shared;
 
-/// <summary>What the test server sends for one path.</summary>
-public sealed record HttpReply(int Status, byte[] Body, int? CloseAfterBytes = null);
+/// <summary>
+/// What the test server sends for one path. <c>StallAfterBytes</c> sends that much of the body and
+/// then holds the connection open; <c>Endless</c> sends the body over and over as chunks, without
+/// an end; <c>ContentEncoding</c> labels the body (which is sent as given, e.g. already gzipped).
+/// </summary>
+public sealed record HttpReply(int Status, byte[] Body, int? CloseAfterBytes = null, int? StallAfterBytes = null,
+    bool Endless = false, string? ContentEncoding = null);
 
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 for download tests: one request per connection,
@@ -64,13 +69,29 @@ public sealed class TinyHttpServer : IDisposable
                 lock (_routes) _routes.TryGetValue(path, out reply);
                 reply ??= new HttpReply(404, Encoding.ASCII.GetBytes("not found"));
                 string reason = reply.Status == 200 ? "OK" : reply.Status == 404 ? "Not Found" : "Error";
-                var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {reply.Status} {reason}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
+                string length = reply.Endless ? "Transfer-Encoding: chunked" : $"Content-Length: {reply.Body.Length}";
+                string encoding = reply.ContentEncoding is { } e ? $"Content-Encoding: {e}\r\n" : "";
+                var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {reply.Status} {reason}\r\n{length}\r\n{encoding}Connection: close\r\n\r\n");
                 await stream.WriteAsync(header);
-                int send = reply.CloseAfterBytes ?? reply.Body.Length;
+                if (reply.Endless)
+                {
+                    var size = Encoding.ASCII.GetBytes($"{reply.Body.Length:x}\r\n");
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        await stream.WriteAsync(size, _stop.Token);
+                        await stream.WriteAsync(reply.Body, _stop.Token);
+                        await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+                    }
+                    return;
+                }
+                int send = reply.StallAfterBytes ?? reply.CloseAfterBytes ?? reply.Body.Length;
                 await stream.WriteAsync(reply.Body.AsMemory(0, send));
                 await stream.FlushAsync();
+                if (reply.StallAfterBytes is not null)
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
             }
             catch (IOException) { }
+            catch (OperationCanceledException) { }
         }
     }
 

@@ -1,9 +1,9 @@
 namespace Quillmere.BundleBuilder;
 
-/// <summary>The command line: <c>build &lt;content folder&gt; --out &lt;folder&gt; [--force] [--quiet]</c>.</summary>
+/// <summary>The command line: <c>build &lt;content folder&gt; --out &lt;folder&gt; [--force] [--quiet] [--report FILE]</c>.</summary>
 public static class BuilderCommand
 {
-    public const string Usage = "usage: Quillmere.BundleBuilder build <content folder> --out <folder> [--force] [--quiet]";
+    public const string Usage = "usage: Quillmere.BundleBuilder build <content folder> --out <folder> [--force] [--quiet] [--report FILE]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -18,7 +18,7 @@ public static class BuilderCommand
             stderr.WriteLine(Usage);
             return 2;
         }
-        string? content = null, outDir = null;
+        string? content = null, outDir = null, reportPath = null;
         bool force = false, quiet = false;
         for (int i = 1; i < args.Length; i++)
         {
@@ -26,6 +26,7 @@ public static class BuilderCommand
             {
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--force": force = true; break;
+                case "--report" when i + 1 < args.Length: reportPath = args[++i]; break;
                 case "--quiet": quiet = true; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || content is not null)
@@ -45,7 +46,13 @@ public static class BuilderCommand
         }
         try
         {
-            new ContentBuilder(new BuildOptions(content, outDir) { Force = force, Progress = quiet ? null : stdout.WriteLine }).Build();
+            var report = new ContentBuilder(new BuildOptions(content, outDir) { Force = force, Progress = quiet ? null : stdout.WriteLine }).Build();
+            if (reportPath is not null)
+            {
+                var full = Path.GetFullPath(reportPath);
+                BuildReportPage.Write(full, report);
+                stdout.WriteLine($"build report: {full}");
+            }
             return 0;
         }
         catch (BuildException e)

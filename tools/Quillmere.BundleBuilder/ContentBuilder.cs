@@ -15,7 +15,17 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
 }
 
 /// <summary>What a build did.</summary>
-public sealed record BuildReport(int BundleCount, int Built, int UpToDate, int Removed, bool ManifestWritten);
+public sealed record BuildReport(int BundleCount, int Built, int UpToDate, int Removed, bool ManifestWritten)
+{
+    /// <summary>The output folder's state before this build (empty for the first build).</summary>
+    public BuildState Previous { get; init; } = new();
+
+    /// <summary>The state this build left.</summary>
+    public BuildState Current { get; init; } = new();
+
+    /// <summary>The output folder, holding the bundle files.</summary>
+    public string OutDir { get; init; } = "";
+}
 
 /// <summary>
 /// Turns a content folder into bundle files, the manifest bundle "StreamingAssets" and the
@@ -58,7 +68,8 @@ public sealed class ContentBuilder
             throw new BuildException(_options.OutDir, "the output folder must not lie inside the content folder");
 
         var map = BundleMap.Load(content);
-        var oldState = _options.Force ? new BuildState() : BuildState.Load(outDir);
+        var previousState = BuildState.Load(outDir);
+        var oldState = _options.Force ? new BuildState() : previousState;
         var newState = new BuildState();
 
         var (bundles, builtin) = Scan(content, map);
@@ -179,7 +190,10 @@ public sealed class ContentBuilder
         }
 
         newState.Save(outDir);
-        var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten);
+        var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten)
+        {
+            Previous = previousState, Current = newState, OutDir = outDir,
+        };
         Progress($"{report.BundleCount} bundles: {report.Built} built, {report.UpToDate} up to date{(removed > 0 ? $", {removed} removed" : "")}");
         return report;
     }
@@ -207,6 +221,15 @@ public sealed class ContentBuilder
         {
             string rel = Path.GetRelativePath(content, full).Replace('\\', '/');
             if (rel == BundleMap.FileName || map.IsIgnored(rel) || rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+            if (SourceKinds.UiImageFolder(rel) is { } imageFolder)
+            {
+                // A package's pictures travel with the bundle of the folder that holds the package.
+                string owner = map.BundleFor(imageFolder, "");
+                if (owner.Length == 0) throw new BuildException(rel, "a UI image folder must lie inside a bundle's folder");
+                if (!bundles.TryGetValue(owner, out var ownerPlan)) bundles[owner] = ownerPlan = new BundlePlan(owner);
+                ownerPlan.Sources.Add(new Source(rel, full, SourceKind.UiImage, ""));
+                continue;
+            }
             var classified = SourceKinds.Classify(Path.GetFileName(rel))
                 ?? throw new BuildException(rel, $"unsupported file type (supported: {SourceKinds.SupportedList}; list others under \"ignore\" in {BundleMap.FileName})");
             var (kind, assetName) = classified;
@@ -278,6 +301,7 @@ public sealed class ContentBuilder
                 case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, TextureImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink); break;
                 case SourceKind.Audio: sink.Add(s.RelativePath, s.AssetName, AudioImporter.Import(s.FullPath, s.RelativePath)); break;
+                case SourceKind.AudioMixer: sink.Add(s.RelativePath, s.AssetName, MixerImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Shader:
                 {
                     // Shaders are stored under their shader name, which is how everything looks them up.
@@ -287,6 +311,7 @@ public sealed class ContentBuilder
                 }
                 case SourceKind.ShaderVariants: sink.Add(s.RelativePath, s.AssetName, VariantsImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
                 case SourceKind.Material: sink.Add(s.RelativePath, s.AssetName, MaterialImporter.Import(s.FullPath, s.RelativePath, shaders, sink)); break;
+                case SourceKind.AnimationGraph: sink.Add(s.RelativePath, s.AssetName, GraphImporter.Import(s.FullPath, s.RelativePath, sink)); break;
                 case SourceKind.Template:
                 {
                     var (data, refs) = DataImporter.ImportSceneData(s.FullPath, s.RelativePath, sink, isTemplate: true);
@@ -299,10 +324,10 @@ public sealed class ContentBuilder
                     sink.Add(s.RelativePath, s.AssetName, new SceneAsset(data));
                     break;
                 }
-                case SourceKind.UiPackage: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportUiPackage(s.FullPath, s.RelativePath, s.AssetName, sink)); break;
+                case SourceKind.UiPackage: UiPackageImporter.Import(s.FullPath, s.RelativePath, s.AssetName, sink); break;
                 case SourceKind.Text: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportText(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Bytes: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportBytes(s.FullPath)); break;
-                case SourceKind.ShaderSource: break;
+                case SourceKind.ShaderSource: case SourceKind.UiImage: break;
             }
         }
         // Two assets of one kind under one name cannot be told apart by a load.

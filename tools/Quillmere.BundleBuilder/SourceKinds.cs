@@ -6,16 +6,20 @@ public enum SourceKind
     Texture,
     Model,
     Audio,
+    AudioMixer,
     Shader,
     ShaderVariants,
     Material,
     Template,
+    AnimationGraph,
     Scene,
     UiPackage,
     Text,
     Bytes,
     /// <summary>GLSL included by a shader description; not an asset of its own.</summary>
     ShaderSource,
+    /// <summary>A picture in a UI package's image folder ("NAME.images/"): packed into the package's atlases, not an asset of its own.</summary>
+    UiImage,
 }
 
 public static class SourceKinds
@@ -26,8 +30,10 @@ public static class SourceKinds
         (".variants.json", SourceKind.ShaderVariants),
         (".mat.json", SourceKind.Material),
         (".template.json", SourceKind.Template),
+        (".graph.json", SourceKind.AnimationGraph),
         (".scene.json", SourceKind.Scene),
         (".uipkg.json", SourceKind.UiPackage),
+        (".mixer.json", SourceKind.AudioMixer),
         (".png", SourceKind.Texture),
         (".jpg", SourceKind.Texture),
         (".jpeg", SourceKind.Texture),
@@ -53,6 +59,19 @@ public static class SourceKinds
         foreach (var (suffix, kind) in s_suffixes)
             if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
                 return (kind, fileName[..^suffix.Length].ToLowerInvariant());
+        return null;
+    }
+
+    /// <summary>Folder suffix of a UI package's pictures, beside its ".uipkg.json".</summary>
+    public const string UiImageFolderSuffix = ".images";
+
+    /// <summary>The path's UI image folder ("ui/login/login.images"), or null when it lies in none.</summary>
+    public static string? UiImageFolder(string relativePath)
+    {
+        var parts = relativePath.Split('/');
+        for (int i = parts.Length - 2; i >= 0; i--)
+            if (parts[i].EndsWith(UiImageFolderSuffix, StringComparison.OrdinalIgnoreCase) && parts[i].Length > UiImageFolderSuffix.Length)
+                return string.Join('/', parts[..(i + 1)]);
         return null;
     }
 

@@ -6,6 +6,12 @@ require "NorvaneLua"
 
 local Arena = require("game.arena")
 local Online = require("game.online")
+local CameraRig = require("game.camera_rig")
+local Audio = require("game.audio")
+local Screens = require("game.screens")
+local Device = require("game.device")
+local Characters = require("game.characters")
+local Hero = require("game.hero")
 
 GAME_SCENE = "Showcase"
 
@@ -15,6 +21,13 @@ function Main()
         luaManager:SetActiveSplash(false)
     end
     Util.Log("Brenlow started")
+    -- Started in the "Characters" scene: show the characters there instead of the game.
+    local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == "Characters" then
+        Characters.Start()
+        return
+    end
+    Screens.Prepare()
     SceneLoader.Load(GAME_SCENE)
 end
 
@@ -23,11 +36,21 @@ function OnLevelWasLoaded(level)
     local scene = SceneLoader.ActiveScene
     if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
         Online.Attach(Arena)
+        CameraRig.Attach(Arena)
+        Audio.Attach(Arena)
+        Screens.Attach(Arena)
+        Device.Attach(Arena)
+        Hero.Attach(Arena)
     end
 end
 
 function OnApplicationQuit()
+    Hero.Detach()
+    Screens.Detach()
     Online.Detach()
+    CameraRig.Detach()
+    Audio.Stop()
+    Device.Detach()
     Arena.Stop()
     Util.Log("Brenlow quits")
 end

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Assets;
 
-public enum ClipWrap : byte { Once = 0, Loop = 1, PingPong = 2, ClampForever = 3 }
+/// <summary>
+/// What a clip does past its end. The numbers are the ones scripts use (Loop is 2). Default
+/// behaves as Once; Once and ClampForever both hold the last pose while the state keeps counting.
+/// </summary>
+public enum ClipWrap : byte { Default = 0, Once = 1, Loop = 2, PingPong = 4, ClampForever = 8 }
 
 public enum KeyInterpolation : byte { Linear = 0, Step = 1 }
 
@@ -19,6 +23,20 @@ public sealed class BoneCurves
     public VectorKey[] Translation { get; set; } = [];
     public RotationKey[] Rotation { get; set; } = [];
     public VectorKey[] Scale { get; set; } = [];
+
+    /// <summary>True when every key time and value is a finite number.</summary>
+    public bool IsFinite()
+    {
+        foreach (var k in Translation)
+            if (!float.IsFinite(k.Time) || !Finite(k.Value)) return false;
+        foreach (var k in Scale)
+            if (!float.IsFinite(k.Time) || !Finite(k.Value)) return false;
+        foreach (var k in Rotation)
+            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value.X) || !float.IsFinite(k.Value.Y) || !float.IsFinite(k.Value.Z) || !float.IsFinite(k.Value.W)) return false;
+        return true;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
 /// <summary>A skeletal animation: keyframe curves per bone, sampled by time in seconds.</summary>
@@ -30,11 +48,37 @@ public sealed class AnimationClip : Asset
     public KeyInterpolation Interpolation { get; set; }
     public BoneCurves[] Curves { get; set; } = [];
 
+    public bool IsLooping => Wrap is ClipWrap.Loop or ClipWrap.PingPong;
+
+    /// <summary>The time inside the clip that a state time maps to, by the wrap mode.</summary>
+    public float WrapTime(float time)
+    {
+        float length = Length;
+        if (!(length > 0f) || !float.IsFinite(time)) return 0f;
+        switch (Wrap)
+        {
+            case ClipWrap.Loop:
+            {
+                float t = time % length;
+                return t < 0f ? t + length : t;
+            }
+            case ClipWrap.PingPong:
+            {
+                float period = length * 2f;
+                float t = time % period;
+                if (t < 0f) t += period;
+                return t <= length ? t : period - t;
+            }
+            default:
+                return Math.Clamp(time, 0f, length);
+        }
+    }
+
     /// <summary>Samples a vector channel at <paramref name="time"/> (clamped to the keys).</summary>
     public Vector3 Sample(VectorKey[] keys, float time, Vector3 fallback)
     {
         if (keys.Length == 0) return fallback;
-        int i = FindSegment(keys.Length, k => keys[k].Time, time, out float t);
+        int i = FindSegment(keys, time, out float t);
         if (i + 1 >= keys.Length || Interpolation == KeyInterpolation.Step) return keys[i].Value;
         return Vector3.Lerp(keys[i].Value, keys[i + 1].Value, t);
     }
@@ -42,24 +86,42 @@ public sealed class AnimationClip : Asset
     public Quaternion Sample(RotationKey[] keys, float time, Quaternion fallback)
     {
         if (keys.Length == 0) return fallback;
-        int i = FindSegment(keys.Length, k => keys[k].Time, time, out float t);
+        int i = FindSegment(keys, time, out float t);
         if (i + 1 >= keys.Length || Interpolation == KeyInterpolation.Step) return keys[i].Value;
         return Quaternion.Slerp(keys[i].Value, keys[i + 1].Value, t);
     }
 
-    private static int FindSegment(int count, Func<int, float> timeAt, float time, out float t)
+    private static int FindSegment(VectorKey[] keys, float time, out float t)
     {
         t = 0f;
-        if (time <= timeAt(0)) return 0;
-        if (time >= timeAt(count - 1)) return count - 1;
+        int count = keys.Length;
+        if (time <= keys[0].Time) return 0;
+        if (time >= keys[count - 1].Time) return count - 1;
         int lo = 0, hi = count - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (timeAt(mid) <= time) lo = mid; else hi = mid;
+            if (keys[mid].Time <= time) lo = mid; else hi = mid;
         }
-        float span = timeAt(hi) - timeAt(lo);
-        t = span > 0f ? (time - timeAt(lo)) / span : 0f;
+        float span = keys[hi].Time - keys[lo].Time;
+        t = span > 0f ? (time - keys[lo].Time) / span : 0f;
+        return lo;
+    }
+
+    private static int FindSegment(RotationKey[] keys, float time, out float t)
+    {
+        t = 0f;
+        int count = keys.Length;
+        if (time <= keys[0].Time) return 0;
+        if (time >= keys[count - 1].Time) return count - 1;
+        int lo = 0, hi = count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].Time <= time) lo = mid; else hi = mid;
+        }
+        float span = keys[hi].Time - keys[lo].Time;
+        t = span > 0f ? (time - keys[lo].Time) / span : 0f;
         return lo;
     }
 }

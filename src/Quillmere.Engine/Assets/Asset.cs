@@ -26,6 +26,14 @@ public abstract class Asset : EngineObject
         OnDestroyed();
     }
 
+    /// <summary>Frees the backend's state so the backend makes it again from the asset's new content.</summary>
+    internal void DropBackendData()
+    {
+        var data = BackendData;
+        BackendData = null;
+        data?.Dispose();
+    }
+
     /// <summary>Lets an asset drop large buffers when destroyed.</summary>
     protected virtual void OnDestroyed() { }
 }

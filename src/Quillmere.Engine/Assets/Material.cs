@@ -35,6 +35,26 @@ public sealed class Material : Asset
 
     private Shader? _shader;
 
+    /// <summary>Takes a rebuilt material's settings in place (its textures are resolved again by the caller).</summary>
+    internal void TakeContentOf(Material source)
+    {
+        ShaderName = source.ShaderName;
+        _shader = source._shader;
+        RenderQueue = source.RenderQueue;
+        _floats.Clear();
+        _vectors.Clear();
+        _colors.Clear();
+        _textures.Clear();
+        TextureAddresses.Clear();
+        _keywords.Clear();
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source.TextureAddresses) TextureAddresses[kv.Key] = kv.Value;
+        _keywords.UnionWith(source._keywords);
+    }
+
     public string ShaderName { get; set; }
 
     /// <summary>The shader; looked up by <see cref="ShaderName"/> in the loaded shaders when not set.</summary>

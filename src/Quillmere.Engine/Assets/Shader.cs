@@ -39,6 +39,16 @@ public sealed class Shader : Asset
     /// <summary>Set by the backend once the variants it was asked to warm are compiled.</summary>
     public int WarmedVariantCount { get; internal set; }
 
+    /// <summary>Takes a rebuilt shader's passes and properties in place; the backend compiles it again.</summary>
+    internal void TakeContentOf(Shader source)
+    {
+        Properties = source.Properties;
+        Passes = source.Passes;
+        Keywords = source.Keywords;
+        RenderQueue = source.RenderQueue;
+        DropBackendData();
+    }
+
     public ShaderProperty? FindProperty(string name)
     {
         foreach (var p in Properties)

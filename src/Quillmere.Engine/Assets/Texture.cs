@@ -43,13 +43,19 @@ public class Texture : Asset
         Mipmaps = false;
     }
 
-    public int Width { get; }
-    public int Height { get; }
-    public TextureFormat Format { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public TextureFormat Format { get; private set; }
     public byte[] Pixels { get; private set; }
     public TextureWrap Wrap { get; set; }
     public TextureFilter Filter { get; set; }
     public bool Mipmaps { get; set; } = true;
+
+    /// <summary>Counts changes made to <see cref="Pixels"/> after creation; backends upload again when it moves.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Tells the backends that <see cref="Pixels"/> were written in place (glyph atlases).</summary>
+    public void MarkPixelsChanged() => Revision++;
 
     public static int BytesPerPixel(TextureFormat format) => format switch
     {
@@ -58,6 +64,19 @@ public class Texture : Asset
         TextureFormat.R8 => 1,
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format."),
     };
+
+    /// <summary>Takes a rebuilt texture's image and settings in place; the backend uploads it again.</summary>
+    internal void TakeContentOf(Texture source)
+    {
+        Width = source.Width;
+        Height = source.Height;
+        Format = source.Format;
+        Pixels = source.Pixels;
+        Wrap = source.Wrap;
+        Filter = source.Filter;
+        Mipmaps = source.Mipmaps;
+        DropBackendData();
+    }
 
     protected override void OnDestroyed() => Pixels = [];
 }

@@ -1,4 +1,6 @@
+using Quillmere.Engine.Animation;
 using Quillmere.Engine.Assets;
+using Quillmere.Engine.Audio;
 
 namespace Quillmere.Engine.Bundles;
 
@@ -14,12 +16,15 @@ public static class AssetCodec
         Material => AssetKind.Material,
         Shader => AssetKind.Shader,
         ShaderVariantCollection => AssetKind.ShaderVariantCollection,
+        AudioClip { IsStreamed: true } => AssetKind.AudioStream,
         AudioClip => AssetKind.AudioClip,
+        AudioMixer => AssetKind.AudioMixer,
         ObjectTemplate => AssetKind.ObjectTemplate,
         UiPackageData => AssetKind.UiPackage,
         SceneAsset => AssetKind.Scene,
         TextAsset => AssetKind.Text,
         BundleManifest => AssetKind.Manifest,
+        StateGraph => AssetKind.AnimationGraph,
         _ => throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle"),
     };
 
@@ -33,16 +38,23 @@ public static class AssetCodec
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
-        AssetKind.AudioClip => typeof(AudioClip),
+        AssetKind.AudioClip or AssetKind.AudioStream => typeof(AudioClip),
+        AssetKind.AudioMixer => typeof(AudioMixer),
         AssetKind.ObjectTemplate => typeof(ObjectTemplate),
         AssetKind.UiPackage => typeof(UiPackageData),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.AnimationGraph => typeof(StateGraph),
         _ => throw new BundleFormatException($"unknown asset type code {(byte)kind}"),
     };
 
-    public static bool IsKnown(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Manifest;
+    public static bool IsKnown(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Manifest or AssetKind.AnimationGraph or AssetKind.AudioStream or AssetKind.AudioMixer;
+
+    // Payload versions of the kinds that carry one (the first byte), so their layout can grow without a new file format.
+    private const byte AudioStreamVersion = 1;
+    private const byte VorbisCodec = 1;
+    private const byte AudioMixerVersion = 1;
 
     public static byte[] Encode(Asset asset)
     {
@@ -70,7 +82,7 @@ public static class AssetCodec
                 w.Array(s.Bones, static (w, b) => { w.Str(b.Name); w.I32(b.Parent); w.V3(b.Translation); w.Quat(b.Rotation); w.V3(b.Scale); });
                 break;
             case AnimationClip c:
-                w.F32(c.Length); w.F32(c.FrameRate); w.U8((byte)c.Wrap); w.U8((byte)c.Interpolation);
+                w.F32(c.Length); w.F32(c.FrameRate); w.U8(ClipWrapCodes.Encode(c.Wrap)); w.U8((byte)c.Interpolation);
                 w.Array(c.Curves, static (w, b) =>
                 {
                     w.Str(b.BoneName);
@@ -104,6 +116,24 @@ public static class AssetCodec
             case ShaderVariantCollection v:
                 w.Array(v.Variants, static (w, x) => { w.Str(x.ShaderName); w.Str(x.PassName); w.Strings(x.Keywords); });
                 break;
+            case AudioClip { IsStreamed: true } stream:
+                w.U8(AudioStreamVersion); w.U8(VorbisCodec);
+                w.Bytes(stream.EncodedData.ToArray());
+                break;
+            case AudioMixer mixer:
+            {
+                w.U8(AudioMixerVersion);
+                var groups = mixer.Definitions;
+                w.I32(groups.Count);
+                foreach (var g in groups)
+                {
+                    w.Str(g.Name);
+                    w.I32(g.Parent is null ? -1 : groups.ToList().FindIndex(x => x.Name == g.Parent));
+                    w.F32(g.VolumeDecibels);
+                    w.Str(g.Parameter ?? string.Empty);
+                }
+                break;
+            }
             case AudioClip a:
                 w.I32(a.Channels); w.I32(a.SampleRate);
                 w.Array(a.Samples, static (w, f) => w.F32(f));
@@ -123,6 +153,11 @@ public static class AssetCodec
                 break;
             case BundleManifest m:
                 w.Array(m.Entries.ToArray(), static (w, e) => { w.Str(e.BundleName); w.Strings(e.Dependencies); w.Str(e.ContentHash); w.U32(e.FileCrc); });
+                break;
+            case StateGraph g:
+                w.I32(g.DefaultState);
+                w.Array(g.States, static (w, st) => { w.Str(st.Name); w.Str(st.ClipAddress); w.F32(st.Speed); });
+                w.Array(g.Transitions, static (w, t) => { w.I32(t.From); w.I32(t.To); w.F32(t.ExitTime); w.F32(t.Duration); });
                 break;
             default:
                 throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle");
@@ -190,9 +225,8 @@ public static class AssetCodec
             {
                 var c = new AnimationClip
                 {
-                    Length = r.F32(),
-                    FrameRate = r.F32(),
-                    Wrap = r.Enum<ClipWrap>((int)ClipWrap.ClampForever),
+                    Length = r.F32(), FrameRate = r.F32(),
+                    Wrap = ClipWrapCodes.Decode(r.U8()),
                     Interpolation = r.Enum<KeyInterpolation>((int)KeyInterpolation.Step),
                 };
                 c.Curves = ReadArray(ref r, 16, static (ref PayloadReader r) => new BoneCurves(r.Str())
@@ -242,6 +276,30 @@ public static class AssetCodec
                 int channels = r.I32(), rate = r.I32();
                 return new AudioClip(channels, rate, ReadArray(ref r, 4, static (ref PayloadReader r) => r.F32()));
             }
+            case AssetKind.AudioStream:
+            {
+                byte version = r.U8(), codec = r.U8();
+                if (version != AudioStreamVersion) throw new BundleFormatException($"audio stream payload version {version} is not supported");
+                if (codec != VorbisCodec) throw new BundleFormatException($"audio stream codec {codec} is not supported");
+                try { return AudioClip.FromVorbis(r.Bytes()); }
+                catch (InvalidDataException e) { throw new BundleFormatException($"bad audio stream: {e.Message}", e); }
+            }
+            case AssetKind.AudioMixer:
+            {
+                byte version = r.U8();
+                if (version != AudioMixerVersion) throw new BundleFormatException($"mixer payload version {version} is not supported");
+                var defs = new List<MixerGroupDefinition>();
+                for (int i = 0, n = r.Count(13); i < n; i++)
+                {
+                    string name = r.Str();
+                    int parent = r.I32();
+                    if (parent < -1 || parent >= defs.Count) throw new BundleFormatException($"mixer group '{name}' has the parent index {parent}");
+                    float volume = r.F32();
+                    string parameter = r.Str();
+                    defs.Add(new MixerGroupDefinition(name, parent < 0 ? null : defs[parent].Name, volume, parameter.Length == 0 ? null : parameter));
+                }
+                return new AudioMixer("", defs);
+            }
             case AssetKind.ObjectTemplate:
                 return new ObjectTemplate(r.Str()) { References = r.Strings() };
             case AssetKind.UiPackage:
@@ -253,8 +311,49 @@ public static class AssetCodec
                 var entries = ReadArray(ref r, 16, static (ref PayloadReader r) => new ManifestEntry(r.Str(), r.Strings(), r.Str(), r.U32()));
                 return new BundleManifest(entries);
             }
+            case AssetKind.AnimationGraph:
+            {
+                int defaultState = r.I32();
+                var states = ReadArray(ref r, 12, static (ref PayloadReader r) => new GraphState(r.Str()) { ClipAddress = r.Str(), Speed = r.F32() });
+                var transitions = ReadArray(ref r, 16, static (ref PayloadReader r) => new GraphTransition(r.I32(), r.I32(), r.F32(), r.F32()));
+                if (states.Length > 0 && (defaultState < 0 || defaultState >= states.Length))
+                    throw new BundleFormatException($"default state {defaultState} is outside the {states.Length} states");
+                foreach (var t in transitions)
+                    if ((uint)t.From >= (uint)states.Length || (uint)t.To >= (uint)states.Length)
+                        throw new BundleFormatException($"transition {t.From} -> {t.To} is outside the {states.Length} states");
+                return new StateGraph { States = states, Transitions = transitions, DefaultState = defaultState };
+            }
             default:
                 throw new BundleFormatException($"unknown asset type code {(byte)kind}");
+        }
+    }
+
+    /// <summary>
+    /// The wrap byte of a clip payload. The first layout stored 0 Once, 1 Loop, 2 PingPong,
+    /// 3 ClampForever; the current one stores the script-facing value with the top bit set, so
+    /// bundles of either layout read correctly without a new format version.
+    /// </summary>
+    internal static class ClipWrapCodes
+    {
+        private const byte Current = 0x80;
+
+        public static byte Encode(ClipWrap wrap) => (byte)(Current | (byte)wrap);
+
+        public static ClipWrap Decode(byte code)
+        {
+            if ((code & Current) == 0)
+                return code switch
+                {
+                    0 => ClipWrap.Once,
+                    1 => ClipWrap.Loop,
+                    2 => ClipWrap.PingPong,
+                    3 => ClipWrap.ClampForever,
+                    _ => throw new BundleFormatException($"bad clip wrap code {code}"),
+                };
+            var wrap = (ClipWrap)(code & ~Current);
+            return wrap is ClipWrap.Default or ClipWrap.Once or ClipWrap.Loop or ClipWrap.PingPong or ClipWrap.ClampForever
+                ? wrap
+                : throw new BundleFormatException($"bad clip wrap code {code}");
         }
     }
 

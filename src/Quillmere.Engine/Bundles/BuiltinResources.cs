@@ -73,6 +73,7 @@ public static class BuiltinResources
             s_pack?.Unload(false);
             s_pack = null;
             s_failedPath = null;
+            s_packPath = null;
         }
     }
 }

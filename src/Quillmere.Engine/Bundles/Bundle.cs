@@ -14,7 +14,7 @@ public sealed partial class Bundle : EngineObject
     private static readonly object s_registryLock = new();
     private static readonly Dictionary<string, Bundle> s_loaded = new(StringComparer.Ordinal);
 
-    private readonly BundleFile _file;
+    private BundleFile _file;
     private readonly object _cacheLock = new();
     private readonly Dictionary<BundleEntry, Asset> _cache = new(ReferenceEqualityComparer.Instance);
     private volatile bool _unloaded;
@@ -269,6 +269,8 @@ public sealed partial class Bundle
         if (address.Contains(':')) (bundleName, assetName) = AssetAddress.Split(address);
         else (bundleName, assetName) = (address.ToLowerInvariant(), address[(address.LastIndexOf('/') + 1)..]);
         var bundle = FindLoaded(bundleName);
+        // The built-in resource pack is there from the start, so scenes read before any bundle may use it.
+        if (bundle is null && bundleName == BuiltinResources.PackName) return BuiltinResources.Load(assetName, type);
         if (bundle is null)
         {
             BundleLog.Warning($"Asset '{address}' cannot be resolved: bundle '{bundleName}' is not loaded");

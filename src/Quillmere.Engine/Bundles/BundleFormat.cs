@@ -43,6 +43,14 @@ public enum AssetKind : byte
     Scene = 11,
     Text = 12,
     Manifest = 13,
+
+    // 20-29: characters and animation.
+    AnimationGraph = 20,
+    /// <summary>A clip kept compressed and decoded while it plays (long music).</summary>
+    AudioStream = 30,
+
+    /// <summary>A mixer: its group tree, levels and exposed parameters.</summary>
+    AudioMixer = 31,
 }
 
 /// <summary>A bundle file that cannot be used; the message names the reason.</summary>

@@ -19,9 +19,10 @@ public readonly record struct WebBundleCache(string CacheName, uint Version, str
 }
 
 /// <summary>
-/// An HTTP GET of a bundle. The download runs on a pool thread, is checked completely (header,
-/// table, every payload, and the file CRC-32 when <c>crc</c> is not 0) and only then cached and
-/// opened; the result is handed over on the main thread. A failed download caches nothing.
+/// An HTTP GET of a bundle. The download runs on a pool thread and streams to a temporary file
+/// beside its cache entry; it is checked completely (header, table, every payload, and the file
+/// CRC-32 when <c>crc</c> is not 0) and only then cached and opened; the result is handed over on
+/// the main thread. A failed download caches nothing.
 /// </summary>
 public sealed class WebBundleRequest : IEngineOperation
 {
@@ -55,6 +56,18 @@ public sealed class WebBundleRequest : IEngineOperation
     public bool FromCache { get; private set; }
     /// <summary>The bundle, or null (a failure, or the bytes were not a usable bundle).</summary>
     public Bundle? Bundle { get; private set; }
+
+    /// <summary>The default of <see cref="MaxDownloadBytes"/>: 256 MiB.</summary>
+    public const long DefaultMaxDownloadBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Most bytes one download may bring (after any transfer compression is undone); a body that
+    /// declares more is refused at once, one that runs past it is cut off.
+    /// </summary>
+    public static long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
+
+    /// <summary>How long a body may go without a single byte before the download fails: 15 s by default.</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Where cached downloads live; by default under the writable data folder.</summary>
     public static string CacheRoot { get; set; } = Path.Combine(AppEnvironment.PersistentDataPath, "BundleCache");
@@ -107,10 +120,7 @@ public sealed class WebBundleRequest : IEngineOperation
                 }
             }
             if (file is null)
-            {
-                byte[]? bytes = await DownloadAsync().ConfigureAwait(false);
-                if (bytes is not null) file = Accept(bytes, crc, cachePath);
-            }
+                file = await DownloadAsync(crc, cachePath).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -121,7 +131,12 @@ public sealed class WebBundleRequest : IEngineOperation
         MainThread.Post(() => Complete(file));
     }
 
-    private async Task<byte[]?> DownloadAsync()
+    /// <summary>
+    /// Streams the body to a temporary file beside the cache entry (or, without a cache, into
+    /// memory), bounded by <see cref="MaxDownloadBytes"/> and by the declared length, each read
+    /// bounded by <see cref="StallTimeout"/>; then checks it whole and only then caches and opens it.
+    /// </summary>
+    private async Task<BundleFile?> DownloadAsync(uint crc, string? cachePath)
     {
         HttpResponseMessage response;
         try
@@ -134,56 +149,123 @@ public sealed class WebBundleRequest : IEngineOperation
             Error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
             return null;
         }
-        using (response)
+        string? temp = cachePath is null ? null
+            : Path.Combine(Path.GetDirectoryName(cachePath)!, "." + Path.GetFileName(cachePath) + "." + Guid.NewGuid().ToString("N") + ".part");
+        try
         {
-            StatusCode = (int)response.StatusCode;
-            if (StatusCode >= 400)
+            using (response)
             {
-                IsHttpError = true;
-                Error = $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}";
-                return null;
-            }
-            try
-            {
-                _expected = response.Content.Headers.ContentLength ?? -1;
-                await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                using var buffer = new MemoryStream(_expected > 0 ? (int)Math.Min(_expected, int.MaxValue) : 64 * 1024);
-                var chunk = new byte[81920];
-                int n;
-                while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+                StatusCode = (int)response.StatusCode;
+                if (StatusCode >= 400)
                 {
-                    buffer.Write(chunk, 0, n);
-                    Interlocked.Add(ref _received, n);
-                }
-                if (_expected >= 0 && buffer.Length != _expected)
-                {
-                    IsNetworkError = true;
-                    Error = $"connection closed after {buffer.Length} of {_expected} bytes";
+                    IsHttpError = true;
+                    Error = $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}";
                     return null;
                 }
-                return buffer.ToArray();
+                long limit = MaxDownloadBytes;
+                _expected = response.Content.Headers.ContentLength ?? -1;
+                if (_expected > limit)
+                {
+                    Error = $"'{Url}' is {_expected} bytes, more than the download limit of {limit} bytes";
+                    return null;
+                }
+                if (temp is not null) Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                Stream sink = temp is null
+                    ? new MemoryStream(_expected > 0 ? (int)_expected : 64 * 1024)
+                    : new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+                var fileCrc = new Crc32();
+                await using (sink.ConfigureAwait(false))
+                {
+                    if (!await CopyBodyAsync(response, sink, fileCrc, limit).ConfigureAwait(false))
+                        return null;
+                    if (crc != 0 && fileCrc.GetCurrentHashAsUInt32() != crc)
+                    {
+                        Error = $"CRC mismatch for '{Url}'";
+                        return null;
+                    }
+                    if (sink is MemoryStream memory)
+                        return Accept(memory.ToArray());
+                }
+                return AcceptFile(temp!, cachePath!);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
-            {
-                IsNetworkError = true;
-                Error = $"download interrupted: {e.Message}";
-                return null;
-            }
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
         }
     }
 
-    /// <summary>Checks a complete download; caches it only when it is a sound bundle.</summary>
-    private BundleFile? Accept(byte[] bytes, uint crc, string? cachePath)
+    /// <summary>Copies the body; false (with the error set) when it stalls, breaks off or runs past a limit.</summary>
+    private async Task<bool> CopyBodyAsync(HttpResponseMessage response, Stream sink, Crc32 crc, long limit)
     {
-        if (crc != 0 && Crc32.HashToUInt32(bytes) != crc)
-        {
-            Error = $"CRC mismatch for '{Url}'";
-            return null;
-        }
-        BundleFile checkedFile;
+        var stall = StallTimeout;
         try
         {
-            checkedFile = BundleFile.Open(bytes, Url);
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var chunk = new byte[81920];
+            long total = 0;
+            while (true)
+            {
+                int n;
+                using (var quiet = new CancellationTokenSource(stall))
+                {
+                    try { n = await stream.ReadAsync(chunk, quiet.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) when (quiet.IsCancellationRequested)
+                    {
+                        IsNetworkError = true;
+                        Error = $"download of '{Url}' stalled: no data for {stall.TotalSeconds:G} s after {total} bytes";
+                        return false;
+                    }
+                }
+                if (n == 0) break;
+                total += n;
+                if (total > limit)
+                {
+                    Error = $"download of '{Url}' passed the limit of {limit} bytes";
+                    return false;
+                }
+                crc.Append(chunk.AsSpan(0, n));
+                await sink.WriteAsync(chunk.AsMemory(0, n)).ConfigureAwait(false);
+                Interlocked.Add(ref _received, n);
+            }
+            if (_expected >= 0 && total != _expected)
+            {
+                IsNetworkError = true;
+                Error = $"connection closed after {total} of {_expected} bytes";
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or InvalidDataException)
+        {
+            IsNetworkError = true;
+            Error = $"download interrupted: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Checks a complete download held in memory (no cache).</summary>
+    private BundleFile? Accept(byte[] bytes)
+    {
+        try
+        {
+            var checkedFile = BundleFile.Open(bytes, Url);
+            checkedFile.VerifyAll();
+            return checkedFile;
+        }
+        catch (BundleFormatException e)
+        {
+            Error = $"'{Url}' is not a usable bundle: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Checks a complete download in its temporary file; caches it only when it is a sound bundle.</summary>
+    private BundleFile? AcceptFile(string temp, string cachePath)
+    {
+        try
+        {
+            using var checkedFile = BundleFile.Open(temp);
             checkedFile.VerifyAll();
         }
         catch (BundleFormatException e)
@@ -191,12 +273,9 @@ public sealed class WebBundleRequest : IEngineOperation
             Error = $"'{Url}' is not a usable bundle: {e.Message}";
             return null;
         }
-        if (cachePath is null) return checkedFile;
-        checkedFile.Dispose();
+        File.Move(temp, cachePath, overwrite: true);
         // Keep one entry per cache name: a new version replaces the older ones.
-        string dir = Path.GetDirectoryName(cachePath)!;
-        BundleFileWriter.WriteAtomically(cachePath, bytes);
-        foreach (var old in Directory.EnumerateFiles(dir))
+        foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(cachePath)!))
             if (!string.Equals(old, cachePath, StringComparison.Ordinal) && !Path.GetFileName(old).StartsWith('.')) TryDelete(old);
         return BundleFile.Open(cachePath);
     }

@@ -67,6 +67,15 @@ public abstract class Behaviour : Component
     /// <summary>At every fixed step of <see cref="GameTime.FixedDeltaTime"/> seconds.</summary>
     protected virtual void OnFixedStep() { }
 
+    /// <summary>
+    /// At a fixed step, when a trigger collider and another collider began to overlap: called on the
+    /// behaviours of both objects (the trigger's first), each given the other side's collider.
+    /// </summary>
+    protected virtual void OnTriggerEntered(Physics.Collider other) { }
+
+    /// <summary>At a fixed step, when a trigger contact ended; not called when either side was destroyed.</summary>
+    protected virtual void OnTriggerExited(Physics.Collider other) { }
+
     /// <summary>Each time the behaviour stops being live.</summary>
     protected virtual void OnDisabled() { }
 
@@ -127,6 +136,8 @@ public abstract class Behaviour : Component
     internal void CallLateFrame() => OnLateFrame();
     internal void CallFixedStep() => OnFixedStep();
     internal void CallDisabled() => OnDisabled();
+    internal void CallTriggerEntered(Physics.Collider other) => OnTriggerEntered(other);
+    internal void CallTriggerExited(Physics.Collider other) => OnTriggerExited(other);
     internal void CallDestroyed() => OnDestroyed();
     internal void CallOverlay(IOverlayPainter painter) => OnOverlay(painter);
     internal void CallBeforeCameraDraw() => OnBeforeCameraDraw();

@@ -17,8 +17,12 @@ public sealed class SceneObject : EngineObject
     internal bool InWorld;
     internal bool ActiveCached;
     internal bool KeptAcrossLoads;
+    /// <summary>True while the object is in the world's root list; spares a search of the list.</summary>
+    internal bool ListedAsRoot;
 
     /// <summary>Creates an active object at the root of the world.</summary>
+    public SceneObject() : this("SceneObject", inWorld: true) { }
+
     public SceneObject(string name = "SceneObject") : this(name, inWorld: true) { }
 
     private SceneObject(string name, bool inWorld)

@@ -26,6 +26,9 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
+    /// <summary>Live colliders on this object: while there are any, moves are reported to the physics world.</summary>
+    internal int PhysicsColliders;
+
     internal Transform() { }
 
     public Transform? Parent => _parent;
@@ -144,6 +147,15 @@ public sealed class Transform : Component
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Sets the whole local placement at once (the animator writes poses this way).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -282,6 +294,7 @@ public sealed class Transform : Component
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (PhysicsColliders > 0) Physics.PhysicsWorld.TransformMoved(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -46,10 +46,46 @@ public static class World
 
     internal static void AddRoot(SceneObject o)
     {
-        if (!RootList.Contains(o)) RootList.Add(o);
+        if (o.ListedAsRoot) return;
+        o.ListedAsRoot = true;
+        RootList.Add(o);
     }
 
-    internal static void RemoveRoot(SceneObject o) => RootList.Remove(o);
+    internal static void RemoveRoot(SceneObject o)
+    {
+        if (!o.ListedAsRoot) return;
+        o.ListedAsRoot = false;
+        if (_bulkTearDown && o.TornDown) return; // the list is compacted once the bulk teardown ends
+        // Searching from the end: the newest roots are the ones most often removed.
+        int i = RootList.LastIndexOf(o);
+        if (i >= 0) RootList.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Destroys many roots at once. Each removal from the root list would cost a search of it, so
+    /// the list is compacted once at the end instead (linear in the number of roots).
+    /// </summary>
+    private static void TearDownRoots(Func<SceneObject, bool> which)
+    {
+        var roots = RootList.ToArray();
+        bool outer = !_bulkTearDown;
+        _bulkTearDown = true;
+        try
+        {
+            foreach (var root in roots)
+                if (which(root)) EngineObject.DestroyNow(root);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _bulkTearDown = false;
+                RootList.RemoveAll(static r => !r.ListedAsRoot);
+            }
+        }
+    }
+
+    private static bool _bulkTearDown;
 
     internal static int RootIndex(SceneObject o) => RootList.IndexOf(o);
 
@@ -292,7 +328,7 @@ public static class World
         foreach (var child in o.Transform.Children.ToArray())
             TearDownObject(child.SceneObject);
         o.Transform.DetachFromParentForTeardown();
-        RootList.Remove(o);
+        RemoveRoot(o);
     }
 
     internal static void TearDownComponent(Component c)
@@ -323,14 +359,13 @@ public static class World
     /// <summary>Destroys every root object not kept across loads, immediately.</summary>
     internal static void ClearForSceneLoad()
     {
-        foreach (var root in RootList.ToArray())
-            if (!root.KeptAcrossLoads) EngineObject.DestroyNow(root);
+        TearDownRoots(static root => !root.KeptAcrossLoads);
     }
 
     /// <summary>Destroys everything immediately (application end, or between tests).</summary>
     public static void DestroyAll()
     {
-        foreach (var root in RootList.ToArray()) EngineObject.DestroyNow(root);
+        TearDownRoots(static _ => true);
         RunTearDowns();
     }
 
@@ -338,6 +373,7 @@ public static class World
     public static void Reset()
     {
         DestroyAll();
+        foreach (var root in RootList) root.ListedAsRoot = false;
         RootList.Clear();
         StartQueue.Clear();
         TearDownQueue.Clear();

@@ -18,6 +18,8 @@ public enum RecordKind
     Line,
     Text,
     Image,
+    /// <summary>A batch of textured quads: <see cref="DrawRecord.Source"/> and <see cref="DrawRecord.LineCount"/> quads.</summary>
+    Quads,
 }
 
 /// <summary>One recorded command of a headless frame. Only the fields of its kind are set.</summary>
@@ -187,6 +189,12 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
         public void DrawImage(Texture texture, Rect rect, Color tint)
             => _device.Frame.Add(new DrawRecord { Kind = RecordKind.Image, Source = texture, Rect = rect, Color = tint });
+
+        public void DrawQuads(Texture texture, ReadOnlySpan<OverlayQuad> quads)
+        {
+            if (quads.IsEmpty) return;
+            _device.Frame.Add(new DrawRecord { Kind = RecordKind.Quads, Source = texture, LineCount = quads.Length, Rect = quads[0].Rect, Color = quads[0].Color });
+        }
 
         // Metrics of a monospaced face half as wide as it is tall.
         public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);

@@ -2,12 +2,34 @@ using System.Globalization;
 
 namespace Quillmere.Engine;
 
+/// <summary>
+/// The kinds of engine log messages. Error is the first kind (value 0), as log handlers that
+/// report errors to a device expect; use <see cref="LogLevels.Severity"/> to compare kinds.
+/// </summary>
 public enum LogLevel
 {
-    Info,
-    Warning,
-    Error,
-    Exception,
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Info = 3,
+    Exception = 4,
+}
+
+/// <summary>Ordering of log kinds by how serious they are.</summary>
+public static class LogLevels
+{
+    /// <summary>Info 0, Warning 1, Assert 2, Error 3, Exception 4: larger is more serious.</summary>
+    public static int Severity(this LogLevel level) => level switch
+    {
+        LogLevel.Info => 0,
+        LogLevel.Warning => 1,
+        LogLevel.Assert => 2,
+        LogLevel.Error => 3,
+        _ => 4,
+    };
+
+    /// <summary>True when <paramref name="level"/> is at least as serious as <paramref name="threshold"/>.</summary>
+    public static bool IsAtLeast(this LogLevel level, LogLevel threshold) => level.Severity() >= threshold.Severity();
 }
 
 /// <summary>
@@ -24,36 +46,40 @@ public interface ILogHandler
     void LogException(Exception exception, object? context);
 }
 
-/// <summary>The engine log: info, warning, error and exception levels, safe to call from any thread.</summary>
+/// <summary>The engine log: error, assertion, warning, info and exception messages, safe to call from any thread.</summary>
 public static class EngineLog
 {
-    private static readonly object HandlerLock = new();
-    private static ILogHandler _handler = new StandardLogHandler();
-    private static readonly StandardLogHandler Standard = (StandardLogHandler)_handler;
+    private static readonly StandardLogHandler Standard = new();
+    private static volatile ILogHandler _handler = Standard;
 
-    /// <summary>The installed handler. Setting null restores the standard console/file handler.</summary>
+    /// <summary>
+    /// The installed handler. Reading it takes no lock: a message costs one volatile read before its
+    /// handler runs. Setting null restores the standard console/file handler.
+    /// </summary>
     public static ILogHandler Handler
     {
-        get { lock (HandlerLock) return _handler; }
-        set { lock (HandlerLock) _handler = value ?? Standard; }
+        get => _handler;
+        set => _handler = value ?? Standard;
     }
 
     /// <summary>The console/file writer at the end of every handler chain.</summary>
     public static StandardLogHandler StandardHandler => Standard;
 
-    public static void Info(string message) => Handler.Log(LogLevel.Info, message, Array.Empty<object?>());
+    public static void Info(string message) => _handler.Log(LogLevel.Info, message, Array.Empty<object?>());
 
-    public static void Info(string format, params object?[] args) => Handler.Log(LogLevel.Info, format, args);
+    public static void Info(string format, params object?[] args) => _handler.Log(LogLevel.Info, format, args);
 
-    public static void Warning(string message) => Handler.Log(LogLevel.Warning, message, Array.Empty<object?>());
+    public static void Warning(string message) => _handler.Log(LogLevel.Warning, message, Array.Empty<object?>());
 
-    public static void Warning(string format, params object?[] args) => Handler.Log(LogLevel.Warning, format, args);
+    public static void Warning(string format, params object?[] args) => _handler.Log(LogLevel.Warning, format, args);
 
-    public static void Error(string message) => Handler.Log(LogLevel.Error, message, Array.Empty<object?>());
+    public static void Assertion(string message) => _handler.Log(LogLevel.Assert, message, Array.Empty<object?>());
 
-    public static void Error(string format, params object?[] args) => Handler.Log(LogLevel.Error, format, args);
+    public static void Error(string message) => _handler.Log(LogLevel.Error, message, Array.Empty<object?>());
 
-    public static void Exception(Exception exception, object? context = null) => Handler.LogException(exception, context);
+    public static void Error(string format, params object?[] args) => _handler.Log(LogLevel.Error, format, args);
+
+    public static void Exception(Exception exception, object? context = null) => _handler.LogException(exception, context);
 
     /// <summary>The text of a message: the format itself when there are no arguments, else the formatted text.</summary>
     public static string Format(string format, object?[] args)
@@ -64,11 +90,21 @@ public static class EngineLog
     }
 }
 
-/// <summary>Writes messages to the console and, when a file is set, one line per message to that file.</summary>
+/// <summary>
+/// Writes messages to the console and, when a file is set, one line per message to that file. A run
+/// of identical consecutive messages is written once, followed by one "… repeated N times" line when
+/// the run ends (a different message, a new file, or the end of the process), so a flood of one
+/// message can neither fill the disk nor bury the lines around it.
+/// </summary>
 public sealed class StandardLogHandler : ILogHandler, IDisposable
 {
     private readonly object _lock = new();
     private StreamWriter? _file;
+    private LogLevel _lastLevel;
+    private string? _lastText;
+    private long _repeats;
+
+    public StandardLogHandler() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
 
     /// <summary>Console output can be turned off (tests, benchmarks); the file still receives everything.</summary>
     public bool ConsoleEnabled { get; set; } = true;
@@ -84,6 +120,8 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
     {
         lock (_lock)
         {
+            WriteRepeatCount();
+            _lastText = null;
             _file?.Dispose();
             _file = null;
             if (path is null) return;
@@ -92,6 +130,20 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
+
+    /// <summary>Writes the count of a run of repeats still open, so the output is complete up to now.</summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            WriteRepeatCount();
+            _lastText = null;
+        }
+    }
+
+    /// <summary>The line closing a run of identical messages: "… repeated 1,402 times".</summary>
+    public static string RepeatLine(long repeats) =>
+        string.Format(CultureInfo.InvariantCulture, "\u2026 repeated {0:N0} time{1}", repeats, repeats == 1 ? "" : "s");
 
     public void Log(LogLevel level, string format, object?[] args) => Write(level, EngineLog.Format(format, args));
 
@@ -105,21 +157,42 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
     {
         lock (_lock)
         {
-            if (ConsoleEnabled && level >= ConsoleLevel)
+            if (_lastText is not null && level == _lastLevel && string.Equals(text, _lastText, StringComparison.Ordinal))
             {
+                _repeats++;
+                return;
+            }
+            WriteRepeatCount();
+            _lastLevel = level;
+            _lastText = text;
+            WriteLine(level, text);
+        }
+    }
+
+    private void WriteRepeatCount()
+    {
+        if (_repeats == 0 || _lastText is null) return;
+        long repeats = _repeats;
+        _repeats = 0;
+        WriteLine(_lastLevel, RepeatLine(repeats));
+    }
+
+    private void WriteLine(LogLevel level, string text)
+    {
+        if (ConsoleEnabled && level.IsAtLeast(ConsoleLevel))
+        {
 #pragma warning disable RS0030 // this is where the engine log reaches the console
-                var w = level >= LogLevel.Error ? Console.Error : Console.Out;
+            var w = level.IsAtLeast(LogLevel.Error) ? Console.Error : Console.Out;
 #pragma warning restore RS0030
-                w.WriteLine($"[{level}] {text}");
-            }
-            if (_file is not null)
-            {
-                // One line per message: line breaks inside a message are written as "\n".
-                var oneLine = text.Replace("\r\n", "\n").Replace("\n", "\\n");
+            w.WriteLine($"[{level}] {text}");
+        }
+        if (_file is not null)
+        {
+            // One line per message: line breaks inside a message are written as "\n".
+            var oneLine = text.Replace("\r\n", "\n").Replace("\n", "\\n");
 #pragma warning disable RS0030 // a log line carries the local wall-clock time a reader compares with their own
-                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {oneLine}");
+            _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {oneLine}");
 #pragma warning restore RS0030
-            }
         }
     }
 }

@@ -19,11 +19,20 @@ public sealed class EngineLoopOptions
     /// wait between frames: deterministic stepping for tests and tools.
     /// </summary>
     public float? SimulatedFrameTime { get; init; }
+
+    /// <summary>When set, each frame's input is written here as well as applied.</summary>
+    public InputTapeWriter? RecordInput { get; init; }
+
+    /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
+    public InputTape? ReplayInput { get; init; }
+    /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
+    public FrameWatchdog? Watchdog { get; init; }
 }
 
 /// <summary>
-/// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, fixed-step
-/// listeners) → first-frame hooks → per-frame hooks → frame tasks → late hooks → drawing (cameras by
+/// The frame loop. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, physics and
+/// trigger events, fixed-step listeners) → first-frame hooks → per-frame hooks → frame tasks →
+/// animators → late hooks → drawing (cameras by
 /// depth, overlay) → end-of-frame tasks → deferred destruction → pending scene load → present, then
 /// it waits for the target frame rate.
 /// </summary>
@@ -76,6 +85,7 @@ public sealed class EngineLoop
         var (dw, dh) = _backend.DisplaySize;
         Screen.NativeWidth = dw;
         Screen.NativeHeight = dh;
+        ApplyDeviceScreen();
         _clock.Restart();
         _lastFrameStart = 0;
         _opened = true;
@@ -99,10 +109,13 @@ public sealed class EngineLoop
         if (!_opened) Open(new BackendOptions());
         double frameStart = _clock.Elapsed.TotalSeconds;
         AdvanceClocks(frameStart);
+        _options.Watchdog?.Enter(GameTime.FrameCount);
 
-        Input.Apply(_backend.PollInput());
+        ApplyInput();
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);
+        DeviceScreen.Current?.BeginFrame();
+        ApplyDeviceScreen();
         MainThread.Drain();
 
         RunFixedSteps();
@@ -110,7 +123,9 @@ public sealed class EngineLoop
         World.RunStartHooks();
         World.RunFrameHooks();
         TaskScheduler.RunFrameTasks();
+        Animation.AnimationSystem.StepAll(GameTime.DeltaTime);
         World.RunLateHooks();
+        Audio.AudioSystem.Update();
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
 
@@ -120,6 +135,7 @@ public sealed class EngineLoop
         Settings.SaveIfDue(GameTime.RealTimeSinceStart);
 
         bool last = _quitCode is not null
+                    || (_options.ReplayInput is { Finished: true } && ReplayEnded())
                     || _backend.CloseRequested
                     || (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames)
                     || (_options.MaxSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.MaxSeconds);
@@ -130,8 +146,35 @@ public sealed class EngineLoop
         }
         _backend.Present();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
         return last;
+    }
+
+    private void ApplyInput()
+    {
+        // The devices are polled during a replay too, so the window keeps answering (close button).
+        var polled = _backend.PollInput();
+        var snapshot = _options.ReplayInput is { } tape ? tape.Next() : polled;
+        _options.RecordInput?.Write(snapshot);
+        Input.Apply(snapshot);
+    }
+
+    private bool ReplayEnded()
+    {
+        EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
+        return true;
+    }
+
+    /// <summary>An emulated device's screen replaces the window's size and the display's.</summary>
+    private static void ApplyDeviceScreen()
+    {
+        if (DeviceScreen.Current is not { } device) return;
+        var (w, h) = device.RenderSize;
+        Screen.SetSize(w, h);
+        var (nw, nh) = device.NativeSize;
+        Screen.NativeWidth = Math.Max(1, nw);
+        Screen.NativeHeight = Math.Max(1, nh);
     }
 
     private void AdvanceClocks(double frameStart)
@@ -171,6 +214,7 @@ public sealed class EngineLoop
             GameTime.DeltaTime = GameTime.FixedDeltaTime;
             World.RunFixedHooks();
             TaskScheduler.RunFixedTasks();
+            Physics.PhysicsWorld.Step(GameTime.FixedDeltaTime);
             try { FixedStepped?.Invoke(); }
             catch (Exception e) { EngineLog.Exception(e); }
             GameTime.InFixedStep = false;
@@ -198,12 +242,16 @@ public sealed class EngineLoop
     /// <summary>Ends the run: quit listeners, the world destroyed, settings saved, the backend closed.</summary>
     public int Shutdown()
     {
+        _options.Watchdog?.Enter(-1);
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        Audio.AudioSystem.Shutdown();
         World.DestroyAll();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Settings.Save();
+        _options.RecordInput?.Dispose();
         _backend.Dispose();
+        _options.Watchdog?.Leave();
         _opened = false;
         if (_current == this) _current = null;
         return _quitCode ?? 0;
@@ -213,14 +261,17 @@ public sealed class EngineLoop
     public static void ResetEngine()
     {
         World.Reset();
+        Animation.AnimationSystem.Reset();
         Bundles.Bundle.UnloadAll(destroyLoadedObjects: true);
         Camera.ResetAll();
         RenderPipeline.Reset();
+        Audio.AudioSystem.Reset();
         SceneLoader.Reset();
         MainThread.Reset();
         GameTime.Reset();
         Screen.Reset();
         Input.Reset();
+        DeviceScreen.Current = null;
         FixedStepped = null;
         Quitting = null;
         _quitCode = null;

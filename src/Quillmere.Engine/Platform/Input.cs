@@ -12,6 +12,7 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals,
 }
 
 /// <summary>
@@ -50,6 +51,9 @@ public static class Input
 
     public static bool AnyKeyDown { get; private set; }
 
+    /// <summary>Text typed this frame (characters, in order), for text input fields.</summary>
+    public static string TypedText { get; private set; } = "";
+
     /// <summary>Applies a backend's snapshot of the devices: edges are derived from the previous frame.</summary>
     public static void Apply(in InputSnapshot snapshot)
     {
@@ -72,6 +76,7 @@ public static class Input
             any |= KeyPressed[k];
         }
         AnyKeyDown = any;
+        TypedText = snapshot.Text ?? "";
     }
 
     internal static void Reset() => Apply(default);
@@ -84,4 +89,6 @@ public struct InputSnapshot
     public float Wheel;
     public bool[]? Buttons;
     public HashSet<Key>? Keys;
+    /// <summary>Characters typed since the last snapshot.</summary>
+    public string? Text;
 }

@@ -27,11 +27,23 @@ public interface IOverlayPainter
     /// <summary>Draws a texture stretched over the rectangle, multiplied by <paramref name="tint"/>.</summary>
     void DrawImage(Texture texture, Rect rect, Color tint);
 
+    /// <summary>
+    /// Draws textured quads from one texture as one batch (UI screens, glyph runs). The texture's
+    /// colour is multiplied by each quad's colour.
+    /// </summary>
+    void DrawQuads(Texture texture, ReadOnlySpan<OverlayQuad> quads);
+
     /// <summary>Width and height the text takes at that size.</summary>
     Vector2 MeasureText(string text, float size);
 
     Vector2 MeasureText(string text, float size, OverlayFont? font);
 }
+
+/// <summary>
+/// One textured quad: <see cref="Rect"/> in screen pixels (bottom-left origin); <see cref="Uv"/>
+/// in texture coordinates from 0 to 1 with (0, 0) at the texture's first (top) row.
+/// </summary>
+public readonly record struct OverlayQuad(Rect Rect, Rect Uv, Color Color);
 
 /// <summary>A TrueType face for overlay text, read from a file; a face that cannot be read falls back to the default one (logged once).</summary>
 public sealed class OverlayFont

@@ -40,19 +40,35 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// The renderer's own material copies slot by slot (empty slots are null), made from the shared
+    /// ones on first use; unlike <see cref="Materials"/> this makes no array once the copies exist.
+    /// </summary>
+    public ReadOnlySpan<Material?> OwnMaterials
+    {
+        get
+        {
+            MakeOwnCopies();
+            return _shared;
+        }
+    }
+
+    private void MakeOwnCopies()
+    {
+        if (_ownsInstances) return;
+        var copies = new Material?[_shared.Length];
+        for (int i = 0; i < _shared.Length; i++)
+            copies[i] = _shared[i] is { } m && !IsMissing(m) ? new Material(m) { Name = m.Name + " (Instance)" } : null;
+        _shared = copies;
+        _ownsInstances = true;
+    }
+
     /// <summary>The renderer's own material copies, made from the shared ones on first use.</summary>
     public Material[] Materials
     {
         get
         {
-            if (!_ownsInstances)
-            {
-                var copies = new Material?[_shared.Length];
-                for (int i = 0; i < _shared.Length; i++)
-                    copies[i] = _shared[i] is { } m && !IsMissing(m) ? new Material(m) { Name = m.Name + " (Instance)" } : null;
-                _shared = copies;
-                _ownsInstances = true;
-            }
+            MakeOwnCopies();
             int n = 0;
             foreach (var m in _shared) if (m is not null) n++;
             var result = new Material[n];

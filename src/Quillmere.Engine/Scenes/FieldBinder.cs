@@ -10,12 +10,13 @@ namespace Quillmere.Engine;
 /// numbers, booleans, texts, enums (name or number), vectors and quaternions as number arrays
 /// (a quaternion may be three Euler angles), colours as arrays or "#RRGGBB[AA]", rectangles,
 /// arrays and lists of those, scene objects and components by path (<c>{"ref": "Root/Child"}</c>)
-/// and assets (<c>{"asset": "bundle/name"}</c>) through <see cref="AssetResolver"/>.
+/// and assets (<c>{"asset": "bundle/name"}</c>) through <see cref="AssetResolver"/>; a mixer group
+/// is its mixer asset and its name (<c>{"asset": "BuiltinResources:audio/gamemixer", "group": "Music"}</c>).
 /// </summary>
 public static class FieldBinder
 {
     /// <summary>Resolves an asset reference to an object of the wanted type, or null when missing.</summary>
-    public static Func<string, Type, object?>? AssetResolver { get; set; }
+    public static Func<string, Type, object?>? AssetResolver { get; set; } = Bundles.Bundle.ResolveForSceneData;
 
     /// <summary>Applies every field of <paramref name="fields"/>; object references are resolved by <paramref name="resolveRef"/>.</summary>
     public static void Apply(Component target, JsonObject fields, string where, Func<string, Type, object?> resolveRef)
@@ -65,9 +66,9 @@ public static class FieldBinder
 
         if (type == typeof(string)) return Scalar<string>(node, "a string");
         if (type == typeof(bool)) return Scalar<bool>(node, "true or false");
-        if (type == typeof(int)) return (int)Number(node);
-        if (type == typeof(long)) return (long)Number(node);
-        if (type == typeof(float)) return (float)Number(node);
+        if (type == typeof(int)) return checked((int)Number(node));
+        if (type == typeof(long)) return checked((long)Number(node));
+        if (type == typeof(float)) return Float(node);
         if (type == typeof(double)) return Number(node);
         if (type == typeof(byte)) return checked((byte)Number(node));
         if (type.IsEnum) return EnumValue(node, type);
@@ -88,6 +89,16 @@ public static class FieldBinder
             if (node is JsonArray { Count: 3 }) { var c3 = Numbers(node, 3); return new Color(c3[0], c3[1], c3[2]); }
             var c4 = Numbers(node, 4);
             return new Color(c4[0], c4[1], c4[2], c4[3]);
+        }
+        if (type == typeof(Audio.AudioMixerGroup) && node is JsonObject groupRef && groupRef["group"] is JsonValue gv && gv.TryGetValue<string>(out var groupName))
+        {
+            // A mixer group: the mixer asset and the group's name or path, {"asset": "...", "group": "Music"}.
+            // Sound routing is not worth a scene that fails to load: a missing mixer or group leaves the source unrouted.
+            string mixerAddress = groupRef["asset"] is JsonValue mv && mv.TryGetValue<string>(out var m) ? m : "";
+            var mixer = AssetResolver?.Invoke(mixerAddress, typeof(Audio.AudioMixer)) as Audio.AudioMixer;
+            if (mixer?.FindGroup(groupName) is { } group) return group;
+            EngineLog.Warning("Mixer group \"{0}\" of \"{1}\" was not found; the source plays without a group.", groupName, mixerAddress);
+            return null;
         }
         if (node is JsonObject refObj)
         {
@@ -120,13 +131,24 @@ public static class FieldBinder
         => node is JsonValue v && v.TryGetValue<T>(out var value) ? value : throw new FormatException($"{node.ToJsonString()} is not {what}");
 
     private static double Number(JsonNode node)
-        => node is JsonValue v && v.TryGetValue<double>(out var d) ? d : throw new FormatException($"{node.ToJsonString()} is not a number");
+    {
+        if (node is not JsonValue v || !v.TryGetValue<double>(out var d)) throw new FormatException($"{node.ToJsonString()} is not a number");
+        // JSON has no infinity; a literal too large to hold is a broken file, not a value.
+        if (!double.IsFinite(d)) throw new FormatException($"{node.ToJsonString()} is not a finite number");
+        return d;
+    }
+
+    private static float Float(JsonNode node)
+    {
+        var f = (float)Number(node);
+        return float.IsFinite(f) ? f : throw new FormatException($"{node.ToJsonString()} is too large for a float");
+    }
 
     private static float[] Numbers(JsonNode node, int count)
     {
         if (node is not JsonArray a || a.Count != count) throw new FormatException($"{node.ToJsonString()} is not an array of {count} numbers");
         var r = new float[count];
-        for (int i = 0; i < count; i++) r[i] = (float)Number(a[i]!);
+        for (int i = 0; i < count; i++) r[i] = Float(a[i]!);
         return r;
     }
 

@@ -42,14 +42,14 @@ public static class SceneLoader
         BuildList.Clear();
         _folder = Path.GetFullPath(folder);
         JsonNode? root;
-        try { root = JsonNode.Parse(File.ReadAllText(path)); }
+        try { root = JsonNode.Parse(File.ReadAllText(path), documentOptions: SceneReader.Options); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException($"{path}: cannot read the scene list: {e.Message}", e);
         }
         catch (JsonException e)
         {
-            throw new SceneDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: not valid JSON", e);
+            throw new SceneDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: not valid JSON ({SceneReader.FirstSentence(e.Message)})", e);
         }
         if (root?["scenes"] is not JsonArray scenes || scenes.Any(s => s is not JsonValue v || !v.TryGetValue<string>(out _)))
             throw new SceneDataException($"{path}: \"scenes\" must be an array of scene names");

@@ -10,7 +10,13 @@ namespace Quillmere.Engine;
 /// </summary>
 public static class SceneReader
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    // Duplicate keys are refused while parsing: the nodes would otherwise fail later, on first access.
+    internal static readonly JsonDocumentOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
+    };
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "name", "tag", "layer", "active", "keepAcrossLoads", "position", "rotation", "scale", "components", "children" };
@@ -63,13 +69,13 @@ public static class SceneReader
             Scale = ReadVector3(o, "scale", source, path) ?? Vector3.One,
         };
         if (data.Layer is < 0 or > 31) throw Error(source, path + ".layer", $"layer {data.Layer} is outside 0 to 31");
-        if (o["components"] is { } comps)
+        if (Value(o, "components", source, path, "must be an array") is { } comps)
         {
             if (comps is not JsonArray arr) throw Error(source, path + ".components", "must be an array");
             for (int i = 0; i < arr.Count; i++)
                 data.Components.Add(ReadComponent(arr[i], source, $"{path}.components[{i}]"));
         }
-        if (o["children"] is { } children)
+        if (Value(o, "children", source, path, "must be an array") is { } children)
         {
             if (children is not JsonArray arr) throw Error(source, path + ".children", "must be an array");
             for (int i = 0; i < arr.Count; i++)
@@ -85,7 +91,7 @@ public static class SceneReader
             if (!ComponentKeys.Contains(key)) throw Error(source, path, $"unknown key \"{key}\"");
         var type = ReadString(o, "type", source, path);
         if (string.IsNullOrEmpty(type)) throw Error(source, path, "\"type\" is missing");
-        var fields = o["fields"];
+        var fields = Value(o, "fields", source, path, "must be an object");
         if (fields is not null and not JsonObject) throw Error(source, path + ".fields", "must be an object");
         return new ComponentData
         {
@@ -96,9 +102,16 @@ public static class SceneReader
         };
     }
 
+    /// <summary>The value of a key, null when the key is absent; an explicit null is refused.</summary>
+    private static JsonNode? Value(JsonObject o, string key, string source, string path, string what)
+    {
+        if (!o.TryGetPropertyValue(key, out var n)) return null;
+        return n ?? throw Error(source, Join(path, key), what + ", not null");
+    }
+
     private static string? ReadString(JsonObject o, string key, string source, string path)
     {
-        var n = o[key];
+        var n = Value(o, key, source, path, "must be a string");
         if (n is null) return null;
         if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
         throw Error(source, Join(path, key), "must be a string");
@@ -106,7 +119,7 @@ public static class SceneReader
 
     private static int? ReadInt(JsonObject o, string key, string source, string path)
     {
-        var n = o[key];
+        var n = Value(o, key, source, path, "must be an integer");
         if (n is null) return null;
         if (n is JsonValue v && v.TryGetValue<int>(out var i)) return i;
         throw Error(source, Join(path, key), "must be an integer");
@@ -114,7 +127,7 @@ public static class SceneReader
 
     private static bool? ReadBool(JsonObject o, string key, string source, string path)
     {
-        var n = o[key];
+        var n = Value(o, key, source, path, "must be true or false");
         if (n is null) return null;
         if (n is JsonValue v && v.TryGetValue<bool>(out var b)) return b;
         throw Error(source, Join(path, key), "must be true or false");
@@ -122,18 +135,19 @@ public static class SceneReader
 
     private static Vector3? ReadVector3(JsonObject o, string key, string source, string path)
     {
-        var n = o[key];
+        const string what = "must be an array of three finite numbers";
+        var n = Value(o, key, source, path, what);
         if (n is null) return null;
-        if (n is JsonArray { Count: 3 } a && a.All(x => x is JsonValue xv && xv.TryGetValue<double>(out _)))
+        if (n is JsonArray { Count: 3 } a && a.All(x => x is JsonValue xv && xv.TryGetValue<double>(out var d) && float.IsFinite((float)d)))
             return new Vector3((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>(), (float)a[2]!.GetValue<double>());
-        throw Error(source, Join(path, key), "must be an array of three numbers");
+        throw Error(source, Join(path, key), what);
     }
 
     private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
 
     private static SceneDataException Error(string source, string path, string what) => new($"{source}: {path}: {what}");
 
-    private static string FirstSentence(string message)
+    internal static string FirstSentence(string message)
     {
         int i = message.IndexOf(" Path:", StringComparison.Ordinal);
         return (i > 0 ? message[..i] : message).TrimEnd('.', ' ');

@@ -76,7 +76,7 @@ internal static unsafe class Callbacks
             fixed (byte* n = name)
                 status = luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
             if (status != LUA_OK)
-                return LuaCall.Fail(L, $"error loading module '{module}':\n\t{ReadString(L, -1)}");
+                return LuaCall.Fail(L, $"error loading module '{module}':\n\t{LuaBytecode.Refusal(bytes, chunkName) ?? ReadString(L, -1)}");
             return 1;
         }
         catch (Exception e) { return LuaCall.Fail(L, "require", e); }

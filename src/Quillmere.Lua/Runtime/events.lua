@@ -63,15 +63,29 @@ _G.UpdateBeat = ScriptEvent.New("UpdateBeat")
 _G.LateUpdateBeat = ScriptEvent.New("LateUpdateBeat")
 _G.FixedUpdateBeat = ScriptEvent.New("FixedUpdateBeat")
 
--- Script threads: coroutines that wait for the host component to resume them.
+-- Script threads: coroutines that wait for the host component to resume them. A thread that
+-- yields other than through a wait would never be resumed, so that is reported; a thread stopped
+-- from inside itself stops at its next wait.
 local ScriptThread = {}
+local names = setmetatable({}, { __mode = "k" })   -- thread -> where its function was defined
+local stopped = setmetatable({}, { __mode = "k" }) -- threads stopped while running
+local waited                                       -- the thread that yielded through a wait
+
 local function resumeThread(co, ...)
+  waited = nil
   local ok, err = resume(co, ...)
-  if not ok then report("script thread: " .. traceback(co, tostring(err))) end
+  if not ok then
+    report("script thread: " .. traceback(co, tostring(err)))
+  elseif waited ~= co and not stopped[co] and status(co) == "suspended" then
+    report("script thread started at " .. (names[co] or tostring(co)) .. " yielded outside ScriptThread.Wait*; "
+      .. "nothing will resume it (a bare coroutine.yield() in a script thread?)")
+  end
 end
 
 function ScriptThread.Start(fn, ...)
   local co = create(fn)
+  local info = debug.getinfo(fn, "S")
+  names[co] = info.short_src .. ":" .. tostring(info.linedefined)
   resumeThread(co, ...)
   return co
 end
@@ -79,6 +93,8 @@ end
 local function waitFor(kind, value, name)
   local co = running()
   if co == nil then error("'ScriptThread." .. name .. "' must be called from a script thread", 3) end
+  waited = co
+  if stopped[co] then return yield() end -- never resumed
   wait(co, kind, value)
   return yield()
 end
@@ -95,9 +111,12 @@ function ScriptThread.WaitOperation(op)
   return waitFor(5, op, "WaitOperation")
 end
 
--- Cancels the thread's pending wait; the thread is never resumed.
+-- Cancels the thread's pending wait; the thread is never resumed. Called from inside the
+-- thread itself, it takes effect at the thread's next wait.
 function ScriptThread.Stop(co)
-  if co ~= nil then cancel(co) end
+  if co == nil then return end
+  if co == running() then stopped[co] = true end
+  cancel(co)
 end
 
 function ScriptThread.IsDone(co) return status(co) == "dead" end

@@ -9,6 +9,24 @@ public interface IJavaRuntime
 {
     /// <summary>The class of that fully qualified name, or null when the Java side has no such class.</summary>
     IJavaClassPeer? FindClass(string className);
+
+    /// <summary>
+    /// A Java object implementing the named interface whose methods are served by <paramref name="proxy"/>.
+    /// The Java side may call it from any of its threads. A peer the proxy returns from a call is
+    /// handed over to the Java side, which releases it.
+    /// </summary>
+    /// <exception cref="JavaException">The Java side has no such interface.</exception>
+    IJavaObjectPeer CreateProxy(string interfaceName, IJavaProxyTarget proxy);
+}
+
+/// <summary>What the Java side calls when a method of a proxy object runs.</summary>
+public interface IJavaProxyTarget
+{
+    /// <summary>
+    /// Runs the method of that name. Arguments arrive as the bridge's values (object peers for
+    /// objects, valid only during the call); exceptions never reach the Java side.
+    /// </summary>
+    object? Invoke(string method, object?[] args);
 }
 
 /// <summary>A Java class as seen from the bridge: static fields and static methods, reached by name.</summary>

@@ -52,6 +52,23 @@ public sealed class JavaObject : IDisposable
         }
     }
 
+    /// <summary>Calls an instance method by name; a failure of the Java side is thrown as a <see cref="JavaException"/>.</summary>
+    public object? CallOrThrow(string method, params object?[] args)
+    {
+        try
+        {
+            return JavaBridge.FromJava(Peer.Call(method, JavaBridge.ToJava(args)));
+        }
+        catch (JavaException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not ArgumentException and not ObjectDisposedException)
+        {
+            throw new JavaException($"Java {ClassName}.{method}(): {e.Message}", e);
+        }
+    }
+
     public T? Call<T>(string method, params object?[] args) =>
         JavaBridge.As<T>(Call(method, args), $"{ClassName}.{method}()");
 

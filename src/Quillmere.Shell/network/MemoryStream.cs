@@ -42,11 +42,19 @@ public sealed class MemoryStream
     /// <summary>A stream from the pool, or a new one when the pool is empty.</summary>
     public static MemoryStream createObject() => ObjectPool<MemoryStream>.createObject();
 
-    /// <summary>Clears the stream and gives it back to the pool; the caller must not use it afterwards.</summary>
+    /// <summary>
+    /// Clears the stream and gives it back to the pool; the caller must not use it afterwards. A
+    /// stream that is already in the pool is refused with the pools' error line and left alone.
+    /// </summary>
     public void reclaimObject()
     {
+        if (ObjectPool<MemoryStream>.Holds(this))
+        {
+            ObjectPool<MemoryStream>.TryReclaim(this); // refuses it and logs why
+            return;
+        }
         clear();
-        ObjectPool<MemoryStream>.reclaimObject(this);
+        ObjectPool<MemoryStream>.TryReclaim(this);
     }
 
     public byte[] data() => datas_;

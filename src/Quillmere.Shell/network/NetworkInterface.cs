@@ -52,8 +52,13 @@ public class NetworkInterface
         public string error = string.Empty;
     }
 
+    /// <summary>Bytes and messages each way, for the inspector and the wire recorder.</summary>
+    [LuaHidden]
+    public WireTraffic Traffic { get; }
+
     public NetworkInterface()
     {
+        Traffic = new WireTraffic(this);
         RECV_BUFFER_MAX = TCP_PACKET_MAX;
         SEND_BUFFER_MAX = 8192;
         reset();
@@ -92,12 +97,22 @@ public class NetworkInterface
         // A socket that is still connecting (or dead) belongs to an attempt this one supersedes:
         // closing it ends that attempt's blocking connect at once.
         CloseQuietly(_socket);
+        _socket = null;
 
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        _socket = socket;
-        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReceiveBuffer, RECV_BUFFER_MAX * 2);
-        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.SendBuffer, SEND_BUFFER_MAX * 2);
-        socket.NoDelay = true;
+        // An empty host would resolve to this machine and port 0 is no port: such an attempt
+        // fails like a refused one, without a socket.
+        var invalid = string.IsNullOrWhiteSpace(ip) ? "the host is empty"
+            : port is < 1 or > 65535 ? $"port {port} is outside 1 to 65535"
+            : null;
+        Socket? socket = null;
+        if (invalid is null)
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            _socket = socket;
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReceiveBuffer, RECV_BUFFER_MAX * 2);
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.SendBuffer, SEND_BUFFER_MAX * 2);
+            socket.NoDelay = true;
+        }
 
         var state = new ConnectState
         {
@@ -115,6 +130,13 @@ public class NetworkInterface
 
         Event.registerIn("_onConnectionState", this, nameof(_onConnectionState));
         _pendingAttempts++;
+
+        if (invalid is not null)
+        {
+            state.error = "cannot connect to '" + ip + ":" + port + "': " + invalid;
+            Event.fireIn("_onConnectionState", state);
+            return;
+        }
 
         ThreadPool.UnsafeQueueUserWorkItem(static s =>
         {
@@ -254,6 +276,22 @@ public class NetworkInterface
 
     [LuaHidden]
     internal bool IsCurrent(Socket socket) => ReferenceEquals(_socket, socket);
+
+    // The connection a close was last asked for: the receive loop and the send task can both see
+    // one failure, and a second request could otherwise close the connection made after it.
+    private Socket? _closeRequestedFor;
+
+    /// <summary>
+    /// Pool threads: asks the main thread to close this connection and tell the scripts, once per
+    /// connection, and only while <paramref name="socket"/> is still the current one.
+    /// </summary>
+    [LuaHidden]
+    internal void RequestClose(Socket socket)
+    {
+        if (!IsCurrent(socket) || ReferenceEquals(Interlocked.Exchange(ref _closeRequestedFor, socket), socket))
+            return;
+        Event.fireIn("_closeNetwork", this);
+    }
 
     [LuaHidden]
     internal static string RemoteEndPointText(Socket? socket)

@@ -76,15 +76,17 @@ public class PacketReceiver
     internal void _asyncReceive()
     {
         var ni = _networkInterface;
-        if (ni is null || !ni.valid())
+        var socket = ni?.sock();
+        if (ni is null || socket is null)
+            return; // closed on the main thread before the loop began
+        if (!ni.valid())
         {
+            // The connection failed between the connect and this loop (a reset right after the
+            // accept, seen by a send): it still has to end the way every failed connection does.
             Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): network interface invalid!");
+            ni.RequestClose(socket);
             return;
         }
-
-        var socket = ni.sock();
-        if (socket is null)
-            return;
 
         while (true)
         {
@@ -97,7 +99,7 @@ public class PacketReceiver
                 if (retries >= MaxSpaceWaits)
                 {
                     Dbg.ERROR_MSG("PacketReceiver::_asyncReceive(): no space!");
-                    Event.fireIn("_closeNetwork", ni);
+                    ni.RequestClose(socket);
                     return;
                 }
                 space = _waitForSpace();
@@ -132,7 +134,7 @@ public class PacketReceiver
                 }
                 Dbg.ERROR_MSG(string.Format("PacketReceiver::_asyncReceive(): receive error, disconnect from '{0}'! error = '{1}'",
                     NetworkInterface.RemoteEndPointText(socket), error));
-                Event.fireIn("_closeNetwork", ni);
+                ni.RequestClose(socket);
                 return;
             }
 
@@ -142,10 +144,11 @@ public class PacketReceiver
                     return;
                 Dbg.WARNING_MSG(string.Format("PacketReceiver::_asyncReceive(): receive 0 bytes, disconnect from '{0}'!",
                     NetworkInterface.RemoteEndPointText(socket)));
-                Event.fireIn("_closeNetwork", ni);
+                ni.RequestClose(socket);
                 return;
             }
 
+            ni.Traffic.Received(_buffer.AsSpan(_wpos, received));
             Interlocked.Add(ref _wpos, received);
         }
     }

@@ -108,6 +108,7 @@ public class PacketSender
                 source[firstPiece..].CopyTo(_buffer);
 
             _wpos += n;
+            _networkInterface?.Traffic.Sent(source);
 
             if (_sending)
                 return true;
@@ -131,8 +132,11 @@ public class PacketSender
         var socket = _socket;
         if (ni is null || socket is null || !ni.valid() || !ni.IsCurrent(socket))
         {
-            // The flag stays set: this sender starts no further task.
+            // The flag stays set: this sender starts no further task. A connection that failed
+            // under it (not one closed on the main thread) still has to be closed and reported.
             Dbg.WARNING_MSG("PacketSender::_asyncSend(): network interface invalid!");
+            if (ni is not null && socket is not null)
+                ni.RequestClose(socket);
             return;
         }
 
@@ -172,7 +176,7 @@ public class PacketSender
                 {
                     Dbg.ERROR_MSG(string.Format("PacketSender::_asyncSend(): send data error, disconnect from '{0}'! error = '{1}'",
                         NetworkInterface.RemoteEndPointText(socket), error));
-                    Event.fireIn("_closeNetwork", ni);
+                    ni.RequestClose(socket);
                 }
                 return; // the flag stays set: the connection is being closed
             }

@@ -362,13 +362,14 @@ public sealed class ResourceManager : Manager
                 : WebBundleCache.ByHash(abName, m_AssetBundleManifest?.GetContentHash(abName) ?? string.Empty);
             var web = WebBundleRequest.Get(url, cache, 0);
             if (!web.IsDone) yield return TaskWait.For(web);
+            // A failed download is an error, whatever failed: the bundle the game asked for is missing.
             if (web.IsNetworkError || web.IsHttpError)
             {
-                EngineLog.Info(web.Error);
+                EngineLog.Error(web.Error);
                 yield break;
             }
             if (web.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(web.Bundle);
-            else if (web.Error.Length > 0) EngineLog.Info(web.Error);
+            else if (web.Error.Length > 0) EngineLog.Error(web.Error);
             yield break;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenlow;
 using Quillmere.Engine;
 using Quillmere.Lua;
 using Quillmere.Lua.Native;
@@ -20,6 +21,9 @@ public static partial class LuaHelper
     public static SDKManager? GetSDKManager() => AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK);
 
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    /// <summary>The character loader's singleton, created on first use.</summary>
+    public static Brenlow.CharacterLoader GetCharacterLoader() => Brenlow.CharacterLoader.Instance;
 
     // ---- callbacks ----
 

@@ -333,6 +333,17 @@ public sealed class LuaManager : Manager
         state.Dispose();
     }
 
+    /// <summary>Gives the running scripts their "OnApplicationQuit" before a restart replaces the state.</summary>
+    [LuaHidden]
+    public void QuitScripts()
+    {
+        if (lua is not { IsDisposed: false })
+            return;
+        using var quit = lua.GetFunction("OnApplicationQuit", logMiss: false);
+        quit?.TryCall();
+        DetachProfiler();
+    }
+
     private void RetireState(LuaState previous)
     {
         if (levelLoaded is not null && levelLoaded.State == previous)

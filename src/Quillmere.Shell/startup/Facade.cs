@@ -112,5 +112,10 @@ public sealed class AppFacade : Facade
         _instance = null;
         ResetRegistry();
         Controller.Instance.ResetForTests();
+        // A fresh process's UI: no package counts, held packages, cached images or screens.
+        ExUIPackage.ClearPackageRefs();
+        Quillmere.UI.UIPackage.RemoveAllPackages();
+        GLoaderEx.ClearCache();
+        Quillmere.UI.GRoot.Reset();
     }
 }

@@ -90,6 +90,19 @@ public sealed class GameManager : Manager
         Stage = BootStage.Complete;
     }
 
+    /// <summary>
+    /// Development runs: the scripts end ("Destroy" of the plug-in's scripts, "OnApplicationQuit")
+    /// and start again from the main script in a new state, without restarting the process.
+    /// </summary>
+    public void RestartScripts()
+    {
+        var lua = LuaManager ?? throw new InvalidOperationException("The script host manager is not registered.");
+        SceneObject.GetComponent<Norvane.NorvMain>()?.stopNorvane();
+        lua.QuitScripts();
+        Stage = BootStage.ScriptsStarting;
+        StartTask(InitializeTask());
+    }
+
     protected override void OnDestroyed()
     {
         var lua = LuaManager;

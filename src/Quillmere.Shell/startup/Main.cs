@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
 using Quillmere.UI;
 
 namespace Quillmere.Shell;
@@ -9,6 +10,12 @@ public sealed class Main : Behaviour
     protected override void OnFirstFrame()
     {
         UIObjectFactory.SetLoaderExtension(typeof(GLoaderEx));
+        // Button clicks sound through the sound manager, at the listener so they are never far away.
+        GButton.SoundHook = static clip =>
+        {
+            var at = SceneObject.FindWithTag(Camera.MainCameraTag)?.Transform.Position ?? System.Numerics.Vector3.Zero;
+            LuaHelper.GetSoundManager()?.PlaySFX(clip, at);
+        };
         AppFacade.Instance.StartUp();
     }
 }

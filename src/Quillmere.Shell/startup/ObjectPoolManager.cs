@@ -36,5 +36,8 @@ public sealed class ObjectPoolManager : Manager
 
     public SceneObjectPool? GetPool(string poolName) => m_GameObjectPools.GetValueOrDefault(poolName);
 
+    /// <summary>Every pool made so far (for the inspector).</summary>
+    public IReadOnlyCollection<SceneObjectPool> Pools => m_GameObjectPools.Values;
+
     internal int TypedPoolCount => m_ObjectPools.Count;
 }

@@ -1,3 +1,4 @@
+using Brenlow;
 namespace Quillmere.Shell;
 
 /// <summary>Registers the six managers on "GameManager", in their fixed order.</summary>

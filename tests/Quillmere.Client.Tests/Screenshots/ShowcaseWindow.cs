@@ -112,6 +112,54 @@ public sealed class ShowcaseWindow : IDisposable
         return Picture.Load(shot);
     }
 
+    /// <summary>Runs the sample game's scripts in one of its scenes (the game folder as it is) and returns the last frame.</summary>
+    public Picture ShootScene(string name, string scene, int frames, IReadOnlyDictionary<string, string>? environment = null)
+        => ShootClient(name, RepoGame, frames, environment, "--scene", scene);
+
+    /// <summary>
+    /// Boots the real client from the start scene with the game's scripts, whose "Main.lua" is
+    /// replaced by <paramref name="mainLua"/>, and returns the last of <paramref name="frames"/> frames.
+    /// </summary>
+    public Picture ShootGame(string name, string mainLua, int frames)
+    {
+        var data = Path.Combine(Root, "game-" + name);
+        CopyFolder(Path.Combine(RepoGame, "Scenes"), Path.Combine(data, "Scenes"));
+        CopyFolder(Path.Combine(RepoGame, "Brenlow"), Path.Combine(data, "Brenlow"));
+        File.WriteAllText(Path.Combine(data, "Brenlow", "Lua", "main.lua"), mainLua);
+        return ShootClient(name, data, frames, null, "--no-hot-reload");
+    }
+
+    /// <summary>
+    /// Runs the whole sample game (start scene and scripts, offline) for some frames, optionally
+    /// feeding a recorded input tape, and returns the last frame.
+    /// </summary>
+    public Picture ShootGame(string name, int frames, string? tape = null)
+        => ShootClient(name, RepoGame, frames, null, tape is null ? [] : ["--replay", tape]);
+
+    private Picture ShootClient(string name, string data, int frames, IReadOnlyDictionary<string, string>? environment, params string[] extra)
+    {
+        var shot = Path.Combine(Root, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ClientDll, "--data", data, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
+                     "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not finish '{name}' in 2 minutes");
+        }
+        var log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0 && File.Exists(shot), $"client run '{name}' failed (exit {p.ExitCode}):\n{log}");
+        Assert.DoesNotContain("[Error]", log);
+        return Picture.Load(shot);
+    }
+
     /// <summary>The game's content copied to a temporary folder, changed by <paramref name="edit"/>, and built.</summary>
     public string BuildChangedContent(string name, Action<string> edit)
     {

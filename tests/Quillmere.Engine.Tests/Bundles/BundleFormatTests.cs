@@ -45,7 +45,9 @@ public sealed class BundleFormatTests : EngineTest
         Assert.False(shader.Passes[0].DepthWrite);
         Assert.Single(bundle.LoadAsset<ShaderVariantCollection>("warm")!.Variants);
         var audio = bundle.LoadAsset<AudioClip>("beep")!;
-        Assert.Equal((2, 22050, 2), (audio.Channels, audio.SampleRate, audio.FrameCount));
+        Assert.Equal((2, 22050, 2L), (audio.Channels, audio.SampleRate, audio.FrameCount));
+        Assert.True(bundle.LoadAsset<AudioClip>("theme")!.IsStreamed);
+        Assert.Equal(-6f, bundle.LoadAsset<Quillmere.Engine.Audio.AudioMixer>("levels")!.FindGroup("Music")!.VolumeDecibels);
         Assert.Equal("Main", bundle.LoadAsset<UiPackageData>("main")!.PackageName);
         Assert.Equal("hello bundle", bundle.LoadAsset<TextAsset>("notes")!.Text);
 
@@ -55,7 +57,7 @@ public sealed class BundleFormatTests : EngineTest
         Assert.Equal("Child", template.Transform.GetChild(0).SceneObject.Name);
         Assert.Same(template, bundle.LoadAsset<SceneObject>("thing"));
         Assert.Null(bundle.LoadAsset<Texture>("mesh"));
-        Assert.Equal(10, bundle.LoadAllAssets<Asset>().Length);
+        Assert.Equal(12, bundle.LoadAllAssets<Asset>().Length);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> BrokenFiles => new()
@@ -205,6 +207,56 @@ public sealed class BundleFormatTests : EngineTest
         });
         await run.WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails with a time-out, an escaped exception rethrows here
         Assert.DoesNotContain(Log.Messages, m => m.Level == LogLevel.Exception);
+    }
+
+    [Fact]
+    public async Task Bundles_with_mutated_payloads_under_recomputed_checksums_never_throw_or_hang()
+    {
+        // The checksums are made to match, so every mutation reaches the payload parsers.
+        _samples.Write("tex", [("checker", BundleSamples.Checker())]);
+        Bundle.LoadFromFile(_samples.PathOf("tex"));
+        string source = _samples.Write("all", BundleSamples.EveryKind("tex"), ["tex"]);
+        using var original = BundleFile.Open(source);
+        var items = original.Entries.Select(e => new BundleItem(e.Name, e.Kind, original.ReadPayload(e))).ToList();
+        var random = new Random(4321);
+        int[] extremes = [-1, int.MinValue, int.MaxValue, 0x7FFFFFF0, 0x10000000, 65536, 0];
+        string path = _samples.PathOf("mutant");
+        int loaded = 0;
+        var run = Task.Run(() =>
+        {
+            for (int i = 0; i < 800; i++)
+            {
+                int victim = i % items.Count;
+                byte[] payload = (byte[])items[victim].Payload.Clone();
+                switch (random.Next(4))
+                {
+                    case 0: // flipped bits
+                        for (int f = 1 + random.Next(4); f > 0 && payload.Length > 0; f--) payload[random.Next(payload.Length)] ^= (byte)(1 << random.Next(8));
+                        break;
+                    case 1: // a count, length or index turned extreme
+                        if (payload.Length >= 4)
+                            BitConverter.TryWriteBytes(payload.AsSpan(random.Next(payload.Length - 3)), extremes[random.Next(extremes.Length)]);
+                        break;
+                    case 2: // cut short
+                        payload = payload[..random.Next(payload.Length + 1)];
+                        break;
+                    default: // junk appended
+                        payload = [.. payload, .. Enumerable.Range(0, 1 + random.Next(16)).Select(_ => (byte)random.Next(256))];
+                        break;
+                }
+                var mutated = items.Select((item, k) => k == victim ? item with { Payload = payload } : item).ToList();
+                BundleFileWriter.Write(path, "mutant", BundleFlags.None, ["tex"], mutated);
+                var bundle = Bundle.LoadFromFile(path);
+                Assert.NotNull(bundle); // the checksums hold: the file itself is sound
+                foreach (var entry in bundle!.Entries)
+                    if (bundle.LoadAsset<EngineObject>(entry.Name) is not null) loaded++;
+                bundle.Unload(true);
+            }
+        });
+        await run.WaitAsync(TimeSpan.FromSeconds(120)); // a hang fails with a time-out, an escaped exception rethrows here
+        Assert.DoesNotContain(Log.Messages, m => m.Level == LogLevel.Exception);
+        Assert.True(loaded > 0, "no mutant loaded at all: the mutations never got past the checks");
+        Assert.Contains(Log.Messages, m => m.Level == LogLevel.Error && m.Text.Contains("Failed to load asset", StringComparison.Ordinal)); // and the parsers refused some
     }
 
     private void RunUntil(Func<bool> done, int maxFrames = 500)

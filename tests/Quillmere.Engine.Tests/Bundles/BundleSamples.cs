@@ -65,6 +65,8 @@ public sealed class BundleSamples : IDisposable
             ("test/unlit", shader),
             ("warm", new ShaderVariantCollection { Variants = [new ShaderVariant("Test/Unlit", "Forward", ["FOG_ON"])] }),
             ("beep", new AudioClip(2, 22050, [0f, 0.5f, -0.5f, 1f])),
+            ("theme", AudioClip.FromVorbis(File.ReadAllBytes(Audio.AudioTest.RepositoryFile("game", "content", "sfx", "bgm", "boss", "boss.ogg")))),
+            ("levels", new Quillmere.Engine.Audio.AudioMixer("levels", [new("Master", null, 0, "MasterVol"), new("Music", "Master", -6, "MusicVol")])),
             ("thing", new ObjectTemplate(template)),
             ("main", new UiPackageData("Main", """{"name":"Main"}""") { ResourceNames = ["atlas0"] }),
             ("notes", new TextAsset("hello bundle")),

@@ -21,6 +21,8 @@ public sealed class WebBundleTests : EngineTest
 
     public override void Dispose()
     {
+        WebBundleRequest.MaxDownloadBytes = WebBundleRequest.DefaultMaxDownloadBytes;
+        WebBundleRequest.StallTimeout = TimeSpan.FromSeconds(15);
         Bundle.UnloadAll(true);
         _server.Dispose();
         _samples.Dispose();
@@ -85,6 +87,40 @@ public sealed class WebBundleTests : EngineTest
         Assert.Equal(http, request.IsHttpError);
         Assert.NotEmpty(request.Error);
         Assert.Equal(0, CachedFiles);
+    }
+
+    private static byte[] Gzipped(byte[] bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal))
+            gzip.Write(bytes);
+        return packed.ToArray();
+    }
+
+    public static TheoryData<string, HttpReply, string> Unbounded => new()
+    {
+        { "endless", new HttpReply(200, new byte[16 * 1024], Endless: true), "passed the limit of 1048576 bytes" },
+        { "gzip-bomb", new HttpReply(200, Gzipped(new byte[64 * 1024 * 1024]), ContentEncoding: "gzip"), "passed the limit of 1048576 bytes" },
+        { "declared-too-big", new HttpReply(200, new byte[2 * 1024 * 1024]), "more than the download limit of 1048576 bytes" },
+        { "stall", new HttpReply(200, new byte[4000], StallAfterBytes: 100), "stalled: no data for 0.5 s after 100 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unbounded))]
+    public void A_body_that_runs_past_the_limit_or_stalls_fails_soon_and_caches_nothing(string name, HttpReply reply, string expected)
+    {
+        WebBundleRequest.MaxDownloadBytes = 1024 * 1024;
+        WebBundleRequest.StallTimeout = TimeSpan.FromSeconds(0.5);
+        _server.Serve("/big/" + name, reply);
+        foreach (var cache in new[] { WebBundleCache.ByVersion("big", 1), WebBundleCache.None })
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var request = Fetch(_server.BaseUrl + "/big/" + name, cache);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"took {watch.Elapsed}");
+            Assert.Null(request.Bundle);
+            Assert.Contains(expected, request.Error);
+            Assert.Equal(0, CachedFiles); // nor a partial download left behind
+        }
     }
 
     [Fact]

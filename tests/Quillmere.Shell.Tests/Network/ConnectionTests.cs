@@ -371,6 +371,76 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_resets_right_after_accepting_ends_in_exactly_one_disconnect_or_a_failed_connect()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(16);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var resetter = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var s = listener.Accept();
+                    s.LingerState = new LingerOption(true, 0); // close sends a reset
+                    s.Close();
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        })
+        { IsBackground = true };
+        resetter.Start();
+
+        for (var round = 0; round < 5; round++)
+        {
+            var ni = new NetworkInterface();
+            // As the sample scripts do: log in as soon as the connection stands.
+            _scripts.OnCall = name =>
+            {
+                if (name != StateFunction || !ni.valid())
+                    return;
+                try { ni.send(TestBytes.Stream([1, 2, 3, 4])); }
+                catch (ArgumentException) { } // the reset came between the check and the send
+            };
+            var disconnectsBefore = _scripts.CallsOf(DisconnectFunction).Length;
+            var outcome = ConnectOnce(ni, port);
+            if (outcome.Success)
+                Pump.Until(() => _scripts.CallsOf(DisconnectFunction).Length > disconnectsBefore, what: $"the disconnect in round {round}");
+            Pump.For(100);
+            Assert.Equal(outcome.Success ? 1 : 0, _scripts.CallsOf(DisconnectFunction).Length - disconnectsBefore);
+            Assert.False(ni.connected || ni.valid());
+        }
+        _scripts.OnCall = null;
+        listener.Close();
+        resetter.Join(TimeSpan.FromSeconds(5));
+    }
+
+    [Theory]
+    [InlineData("", 7100, "the host is empty")]
+    [InlineData("  ", 7100, "the host is empty")]
+    [InlineData("127.0.0.1", 0, "port 0 is outside 1 to 65535")]
+    [InlineData("127.0.0.1", 65536, "port 65536 is outside 1 to 65535")]
+    [InlineData("127.0.0.1", -1, "port -1 is outside 1 to 65535")]
+    public void An_empty_host_or_a_port_outside_1_to_65535_fails_the_attempt_without_a_socket(string host, int port, string why)
+    {
+        var ni = new NetworkInterface();
+        Outcome? outcome = null;
+        ni.connectTo(host, port, (ip, p, success, data) =>
+            outcome = new Outcome(ip, p, success, data, Environment.CurrentManagedThreadId, _scripts.CallsOf(StateFunction).Length), null);
+        Assert.Null(ni.sock());
+        Pump.Until(() => outcome is not null, what: "the connect callback");
+        Assert.False(outcome!.Success);
+        Assert.Equal((host, port), (outcome.Ip, outcome.Port));
+        Assert.Equal(new object?[] { false }, Assert.Single(_scripts.CallsOf(StateFunction)).Args);
+        Assert.True(_log.Has(DEBUGLEVEL.ERROR, $"cannot connect to '{host}:{port}': {why}"));
+        Assert.False(_log.Has(DEBUGLEVEL.DEBUG, "_asyncConnect"));
+        Assert.False(ni.connected || ni.valid());
+    }
+
+    [Fact]
     public void close_tells_the_scripts_once_and_reset_tells_nobody()
     {
         var server = Server();

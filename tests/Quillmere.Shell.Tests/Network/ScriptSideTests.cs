@@ -180,4 +180,20 @@ public sealed class ScriptSideTests : IDisposable
         _boot.Shutdown();
         Assert.Contains(_log.Lines, l => l.Text == "NorvaneLua.Destroy");
     }
+
+    [Fact]
+    public void A_stream_given_back_twice_from_a_script_is_refused_and_two_takes_get_two_streams()
+    {
+        Boot(0);
+        var distinct = Lua("""
+            local s = MemoryStream.createObject()
+            s:reclaimObject()
+            s:reclaimObject()
+            local a, b = MemoryStream.createObject(), MemoryStream.createObject()
+            a:writeUint32(7)
+            return b:length() == 0 and a:length() == 4
+            """)[0];
+        Assert.Equal(true, distinct);
+        Assert.Single(_log.Errors, e => e.Contains("Internal error. Trying to destroy object that is already released to pool."));
+    }
 }

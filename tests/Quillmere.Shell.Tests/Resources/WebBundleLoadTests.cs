@@ -56,7 +56,7 @@ public sealed class WebBundleLoadTests : ResourceTestBase
     }
 
     [Fact]
-    public void A_404_takes_the_failure_path_and_caches_nothing()
+    public void A_404_takes_the_failure_path_logs_an_error_and_caches_nothing()
     {
         var journal = new List<string>();
         var script = new RecordingScriptFunction(journal, "script");
@@ -65,7 +65,7 @@ public sealed class WebBundleLoadTests : ResourceTestBase
         Assert.Null(_calls.List[0].Bundle);
         Assert.Null(_calls.List[0].Objects);
         Assert.Equal(0, script.Calls);
-        Assert.Contains(Log.At(LogLevel.Info), l => l.Contains("404", StringComparison.Ordinal));
+        Assert.Contains(Log.At(LogLevel.Error), l => l.Contains("404", StringComparison.Ordinal));
         Assert.Contains("OnLoadAsset--->>>ui/gone", Log.At(LogLevel.Error));
         Assert.Equal(0, CacheFiles);
     }

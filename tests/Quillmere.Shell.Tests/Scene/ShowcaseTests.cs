@@ -18,11 +18,12 @@ public sealed class ShowcaseTests(ShowcaseContent content) : IDisposable
         SceneLoader.UseCatalog(Path.Combine(ShowcaseContent.RepoGame, "Scenes"));
         SceneLoader.LoadNow("Showcase");
         for (int i = 0; i < 3; i++) loop.RunFrame();
-        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(log.Lines, l => l.Level.IsAtLeast(LogLevel.Warning));
 
         var frame = backend.Recorder.Frame;
         var clears = frame.Where(r => r.Kind == RecordKind.Clear).Select(r => r.Camera!.SceneObject.Name).ToList();
-        Assert.Equal(["MirrorCamera", "MainCamera"], clears);
+        // The UI camera clears depth only, above the world.
+        Assert.Equal(["MirrorCamera", "MainCamera", "UICamera"], clears);
         var mirrorTarget = frame.First(r => r.Kind == RecordKind.Target).Target!;
         Assert.Equal("MirrorPicture", mirrorTarget.Name);
         // The mirror camera leaves the mirror out; the main camera shows it with the mirror's picture.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Shell.Tests.Support;
+using Quillmere.UI;
 
 namespace Quillmere.Shell.Tests.Script;
 
@@ -20,11 +21,14 @@ public sealed class OrbRunTests : ShellTest
 
     private void Hold(params Key[] keys) => Backend.Input = new InputSnapshot { Keys = [.. keys] };
 
+    /// <summary>A child of the HUD the scripts built from the "hud" package.</summary>
+    internal static GObject HudChild(string name) => ((GComponent)GRoot.inst.GetChild("Hud")!).GetChild(name)!;
+
     [Fact]
     public void Held_keys_roll_the_ball_and_the_camera_follows()
     {
         var ball = World("BlueBall");
-        var camera = World("MainCamera");
+        var camera = World("CameraRig/MainCamera");
         var start = ball.Position;
         Hold(Key.D);
         Frames(25); // half a second at 5 units per second
@@ -33,8 +37,8 @@ public sealed class OrbRunTests : ShellTest
         Assert.InRange(moved.X, 2.2f, 2.6f);
         Assert.Equal(0f, moved.Z, 2);
         Assert.Equal(start.Y, ball.Position.Y, 3);
-        Frames(60);
-        // The camera settles behind and above the ball, looking at it.
+        Frames(120);
+        // After the opening orbit (2.5 s) the camera's controller holds it behind and above the ball, looking at it.
         Assert.Equal(ball.Position.X, camera.Position.X, 1);
         Assert.True(Vector3.Dot(camera.Forward, Vector3.Normalize(ball.Position - camera.Position)) > 0.95f);
         Assert.Empty(Log.Texts(LogLevel.Error));
@@ -62,17 +66,88 @@ public sealed class OrbRunTests : ShellTest
     {
         var ball = World("BlueBall");
         var orb = World("GoldBall");
-        var hud = SceneObject.Find("Showcase Director")!.GetComponent<HudText>()!;
-        Assert.Equal("Score 0    Best 0", hud.GetLine(1));
+        Assert.Equal("得分 Score 0", HudChild("score").text);
         var before = orb.Position;
         // Put the orb right in front of the ball and roll into it.
         orb.Position = ball.Position + new Vector3(0.6f, 0.3f, 0f);
         Hold(Key.D);
         Frames(10);
         Backend.Input = default;
-        Assert.Equal("Score 1    Best 1", hud.GetLine(1));
+        Assert.Equal(("得分 Score 1", "最高 Best 1"), (HudChild("score").text, HudChild("best").text));
         Assert.True(Vector3.Distance(orb.Position, ball.Position) > 2.9f, "the orb was not moved away");
         Assert.NotEqual(before, orb.Position);
+    }
+
+    private void Press(Key key)
+    {
+        Hold(key);
+        Frames(1);
+        Backend.Input = default;
+        Frames(1);
+    }
+
+    [Fact]
+    public void Field_music_plays_effects_sound_where_they_happen_and_the_sound_keys_are_stored()
+    {
+        var sound = LuaHelper.GetSoundManager()!;
+        Assert.True(RunUntil(() => sound.MusicSource!.IsPlaying));
+        Assert.Equal("field", sound.MusicSource!.Clip!.Name);
+
+        // Rolling into the orb chimes at the ball; rolling into the crate thumps there.
+        var ball = World("BlueBall");
+        World("GoldBall").Position = ball.Position + new Vector3(0.6f, 0.3f, 0f);
+        Hold(Key.D);
+        Frames(10);
+        Assert.Equal("pickup", sound.LastEffect!.Clip!.Name);
+        Assert.Equal(1f, sound.LastEffect.SpatialBlend);
+        ball.Position = new Vector3(2.4f, ball.Position.Y, 4.5f);
+        Hold(Key.W);
+        Frames(12); // the crate is met after 0.18 s; the thump lasts 0.3 s
+        Backend.Input = default;
+        Assert.Equal("hit", sound.LastEffect?.Clip?.Name);
+        Assert.True(Vector3.Distance(sound.LastEffect!.Transform.Position, new Vector3(2.4f, ball.Position.Y, 6.5f)) < 1.5f);
+
+        Press(Key.M);
+        Press(Key.N);
+        Press(Key.Minus);
+        Press(Key.Minus);
+        Press(Key.Equals);
+        Assert.Equal((false, false, 90f), (sound.EnableBGM, sound.EnableSFX, sound.MasterVol));
+        Assert.True(sound.MusicSource.Mute);
+        var hud = SceneObject.Find("Showcase Director")!.GetComponent<HudText>()!;
+        Assert.Equal("Sound: music off (M), effects off (N), volume 90% (- / =)", hud.GetLine(5));
+
+        Loop.Shutdown(); // the settings file is written
+        Settings.Reset();
+        Assert.Equal((0, 0, -8f), (Settings.GetInt("Quillmere_EnableBGM"), Settings.GetInt("Quillmere_EnableSFX"), Settings.GetFloat("Quillmere_MasterVol")));
+    }
+
+    [Fact]
+    public void In_the_booted_game_a_script_builds_a_panel_and_a_simulated_pointer_clicks_its_button()
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("""
+            ExUIPackage.AddPackage("login")
+            local panel = ExUIPackage.CreateObject("login", "LoginPanel")
+            panel.name = "Second"
+            panel.x = 0; panel.y = 0
+            GRoot.inst:AddChild(panel)
+            panel:GetChild("title").text = "第二个面板"
+            panel:GetChild("start").onClick:Add(function(ctx) clicked = ctx.sender:GetChild("title").text end)
+            """);
+        Assert.Equal(2, ExUIPackage.RefCount("login"));
+        var panel = (GComponent)GRoot.inst.GetChild("Second")!;
+        Assert.Equal("第二个面板", panel.GetChild("title")!.text);
+        // The pointer in engine coordinates (bottom-left origin) over the button's middle, pressed and released.
+        var middle = panel.GetChild("start")!.LocalToGlobal(new Vector2(80, 26));
+        var at = new Vector2(middle.X, Screen.Height - middle.Y);
+        foreach (var held in new[] { false, true, false })
+        {
+            Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };
+            Frames(1);
+        }
+        Assert.Equal("开始 Start", lua["clicked"]);
+        Assert.Empty(Log.Texts(LogLevel.Error));
     }
 
     [Fact]
@@ -122,13 +197,16 @@ public sealed class OrbRunOnlineTests : ShellTest
     [Fact]
     public void The_hud_shows_the_login_and_other_players_hear_of_every_orb()
     {
-        var hud = SceneObject.Find("Showcase Director")!.GetComponent<HudText>()!;
-        Assert.True(RunUntil(() => hud.GetLine(3).StartsWith("Server: online as player", StringComparison.Ordinal)), hud.GetLine(3));
+        // Headless, nobody can type a name: the game logs in at once with the default one.
+        Assert.Null(GRoot.inst.GetChild("LoginPanel"));
+        var server = OrbRunTests.HudChild("server");
+        Assert.True(RunUntil(() => server.text.StartsWith("Server: online as player", StringComparison.Ordinal)), server.text);
 
         var ball = SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
         var orb = SceneObject.Find("Showcase")!.Transform.Find("GoldBall")!;
         orb.Position = ball.Position;
-        Assert.True(RunUntil(() => hud.GetLine(4) == "player: collected orb 1"), hud.GetLine(4));
+        var chat = OrbRunTests.HudChild("chat");
+        Assert.True(RunUntil(() => chat.text == "player: collected orb 1"), chat.text);
         Assert.Equal(1, _server.PlayerCount);
         Assert.Empty(Log.Texts(LogLevel.Error));
     }

@@ -92,7 +92,7 @@ public abstract class ScriptHostTest : ShellTest
     private static void ResetProcessState()
     {
         LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
+        Emulation.AndroidEmulation.Uninstall();
         NorvLuaUtil.ClearCallLuaFunction();
         LuaHelper.name_hash_map = null;
     }

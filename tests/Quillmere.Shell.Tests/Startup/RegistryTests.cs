@@ -1,3 +1,4 @@
+using Brenlow;
 using Quillmere.Engine;
 
 namespace Quillmere.Shell.Tests.Startup;

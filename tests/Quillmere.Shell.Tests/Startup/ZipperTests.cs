@@ -146,6 +146,94 @@ public sealed class ZipperTests : IDisposable
     }
 
     [Fact]
+    public void Links_already_in_the_output_folder_cannot_carry_an_entry_outside()
+    {
+        string outDir = Directory.CreateDirectory(Path.Combine(_root, "links", "out")).FullName;
+        string elsewhere = Directory.CreateDirectory(Path.Combine(_root, "links", "elsewhere")).FullName;
+        string victim = Path.Combine(elsewhere, "victim.txt");
+        File.WriteAllText(victim, "untouched");
+        Directory.CreateSymbolicLink(Path.Combine(outDir, "evil"), elsewhere);
+        File.CreateSymbolicLink(Path.Combine(outDir, "victim.txt"), victim);
+        Directory.CreateDirectory(Path.Combine(outDir, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(outDir, "alias"), Path.Combine(outDir, "real"));
+        string zip = Archive(("evil/file.txt", "x"), ("evil/new/", null), ("victim.txt", "overwritten"), ("alias/inside.txt", "fine"));
+        var zipper = Run(zip, outDir);
+
+        Assert.False(zipper.isError, zipper.error);
+        Assert.Equal(["victim.txt"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("untouched", File.ReadAllText(victim));
+        Assert.Equal("fine", File.ReadAllText(Path.Combine(outDir, "real", "inside.txt"))); // a link that stays inside is followed
+    }
+
+    /// <summary>A one-entry archive stored without compression, so its bytes can be edited in place.</summary>
+    private string StoredArchive(string name, string text)
+    {
+        string path = Path.Combine(_root, $"s{Guid.NewGuid():N}.zip");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            using var w = new StreamWriter(zip.CreateEntry(name, CompressionLevel.NoCompression).Open());
+            w.Write(text);
+        }
+        return path;
+    }
+
+    /// <summary>Writes a 32-bit value at an offset from every local and central header of the archive.</summary>
+    private static void PatchHeaders(string zip, int localOffset, int centralOffset, uint value)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            uint signature = BitConverter.ToUInt32(bytes, i);
+            int at = signature == 0x04034b50 ? localOffset : signature == 0x02014b50 ? centralOffset : -1;
+            if (at >= 0)
+                BitConverter.TryWriteBytes(bytes.AsSpan(i + at), value);
+        }
+        File.WriteAllBytes(zip, bytes);
+    }
+
+    public enum Damage { ContentChanged, SizeDeclaredShort, ExpandsTooFar, LargerThanTheLimit }
+
+    [Theory]
+    [InlineData(Damage.ContentChanged, "is damaged: its CRC-32 is")]
+    [InlineData(Damage.SizeDeclaredShort, "is damaged")]
+    [InlineData(Damage.ExpandsTooFar, "expands more than 100 times its compressed size")]
+    [InlineData(Damage.LargerThanTheLimit, "the archive expands to more than 3000 bytes, the limit")]
+    public void A_damaged_or_oversized_entry_ends_the_extraction_in_error_and_is_not_left_behind(Damage damage, string expected)
+    {
+        string outDir = Path.Combine(_root, "out");
+        string zip;
+        var zipper = (Zipper z) => z;
+        switch (damage)
+        {
+            case Damage.ContentChanged:
+                zip = StoredArchive("a.txt", "hello world");
+                var bytes = File.ReadAllBytes(zip);
+                bytes[Array.IndexOf(bytes, (byte)'w')] = (byte)'W';
+                File.WriteAllBytes(zip, bytes);
+                break;
+            case Damage.SizeDeclaredShort:
+                zip = StoredArchive("a.txt", "0123456789");
+                PatchHeaders(zip, localOffset: 22, centralOffset: 24, value: 4);
+                break;
+            case Damage.ExpandsTooFar:
+                zip = Archive(("a.txt", new string('\0', 3 * 1024 * 1024)));
+                break;
+            default:
+                zip = Archive(("first.txt", new string('x', 2000)), ("a.txt", new string('y', 2000)));
+                zipper = z => { z.MaxTotalBytes = 3000; return z; };
+                break;
+        }
+        var result = Run(zipper(new Zipper(zip, outDir)));
+
+        Assert.True(result.isDone);
+        Assert.True(result.isError);
+        Assert.Contains(expected, result.error);
+        Assert.Contains("'a.txt'", result.error);
+        Assert.False(File.Exists(Path.Combine(outDir, "a.txt")));
+        Assert.False(File.Exists(zip));
+    }
+
+    [Fact]
     public void Status_is_polled_from_another_thread_until_done()
     {
         var entries = Enumerable.Range(0, 200).Select(i => ($"f{i}.txt", (string?)new string('z', 2000))).ToArray();

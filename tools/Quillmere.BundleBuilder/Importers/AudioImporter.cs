@@ -4,9 +4,15 @@ using Quillmere.Engine.Assets;
 
 namespace Quillmere.BundleBuilder.Importers;
 
-/// <summary>WAV (PCM 8/16/24/32-bit or 32-bit float) and Ogg Vorbis, decoded to float samples.</summary>
+/// <summary>
+/// WAV (PCM 8/16/24/32-bit or 32-bit float) and Ogg Vorbis. WAV and short Vorbis files are decoded
+/// to float samples; a Vorbis file of <see cref="StreamFromSeconds"/> or more (music) is stored as
+/// it is and decoded while it plays.
+/// </summary>
 public static class AudioImporter
 {
+    public const double StreamFromSeconds = 10.0;
+
     public static AudioClip Import(string fullPath, string sourcePath) =>
         fullPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
             ? ImportOgg(fullPath, sourcePath)
@@ -50,7 +56,8 @@ public static class AudioImporter
         }
         if (!haveFormat) throw new BuildException(sourcePath, "WAV file has no format chunk");
         if (!haveData) throw new BuildException(sourcePath, "WAV file has no data chunk");
-        if (channels <= 0 || rate <= 0) throw new BuildException(sourcePath, $"WAV file has {channels} channels at {rate} Hz");
+        if (channels is <= 0 or > AudioClip.MaxChannels || rate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate)
+            throw new BuildException(sourcePath, $"WAV file has {channels} channels at {rate} Hz (1 to {AudioClip.MaxChannels} channels, {AudioClip.MinSampleRate} to {AudioClip.MaxSampleRate} Hz)");
         bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
         bool ieee = format == 3 && bits == 32;
         if (!pcm && !ieee) throw new BuildException(sourcePath, $"WAV encoding {format} with {bits} bits is not supported (PCM 8/16/24/32 or float 32)");
@@ -75,7 +82,10 @@ public static class AudioImporter
     {
         try
         {
-            using var reader = new VorbisReader(fullPath);
+            var bytes = File.ReadAllBytes(fullPath);
+            var stream = AudioClip.FromVorbis(bytes);
+            if (stream.Length >= StreamFromSeconds) return stream;
+            using var reader = new VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
             var all = new List<float>();
             var buffer = new float[4096 * Math.Max(1, reader.Channels)];
             int n;
@@ -83,6 +93,10 @@ public static class AudioImporter
                 all.AddRange(buffer.AsSpan(0, n));
             if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("no audio stream");
             return new AudioClip(reader.Channels, reader.SampleRate, all.ToArray());
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new BuildException(sourcePath, $"unusable Ogg Vorbis format ({e.Message})", e);
         }
         catch (Exception e) when (e is not BuildException)
         {

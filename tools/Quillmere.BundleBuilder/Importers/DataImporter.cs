@@ -60,29 +60,6 @@ public static class DataImporter
         }
     }
 
-    /// <summary>
-    /// A UI package (".uipkg.json"): the toolkit's description, kept as JSON text; its optional
-    /// "name" is the package name (default: the asset name) and "resources" lists assets of this
-    /// bundle it uses.
-    /// </summary>
-    public static UiPackageData ImportUiPackage(string fullPath, string sourcePath, string assetName, ImportSink sink)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(fullPath), JsonOptions.Document);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a UI package must be a JSON object");
-            string name = Json.OptionalString(root, "name") ?? assetName;
-            string[] resources = Json.OptionalStrings(root, "resources").Select(r => r.ToLowerInvariant()).ToArray();
-            foreach (var r in resources) sink.Require(sourcePath, r, null, "package resource");
-            return new UiPackageData(name, root.GetRawText()) { ResourceNames = resources };
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            throw new BuildException(sourcePath, e.Message, e);
-        }
-    }
-
     public static TextAsset ImportText(string fullPath, string sourcePath)
     {
         byte[] bytes = File.ReadAllBytes(fullPath);

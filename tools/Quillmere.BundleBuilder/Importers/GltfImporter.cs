@@ -136,9 +136,22 @@ public static class GltfImporter
         foreach (var anim in model.LogicalAnimations)
         {
             var clip = ConvertAnimation(anim);
+            clip.Wrap = WrapOf(anim, sourcePath);
             string clipName = stem + "@" + (string.IsNullOrWhiteSpace(anim.Name) ? anim.LogicalIndex.ToString() : Clean(anim.Name));
             sink.Add(sourcePath, clipName, clip);
         }
+    }
+
+    /// <summary>
+    /// glTF has no wrap mode; an animation's extras may give one: <c>"extras": { "wrap": "Once" }</c>
+    /// (Default, Once, Loop, PingPong, ClampForever). Without it a clip loops.
+    /// </summary>
+    private static ClipWrap WrapOf(Animation anim, string sourcePath)
+    {
+        if (anim.Extras is not System.Text.Json.Nodes.JsonObject extras || extras["wrap"] is not { } node) return ClipWrap.Loop;
+        string? text = node.GetValueKind() == System.Text.Json.JsonValueKind.String ? node.GetValue<string>() : null;
+        if (text is not null && Enum.TryParse<ClipWrap>(text, ignoreCase: false, out var wrap) && Enum.IsDefined(wrap)) return wrap;
+        throw new BuildException(sourcePath, $"animation '{anim.Name}': wrap '{node.ToJsonString()}' is not one of {string.Join(", ", Enum.GetNames<ClipWrap>())}");
     }
 
     private static int[] ParentsFirst(Node[] joints)

@@ -62,6 +62,7 @@ local function freeSpot()
 end
 
 local function refreshHud()
+    if state.view ~= nil then state.view.Refresh(state) return end
     local hud = state.hud
     if hud == nil then return end
     hud:SetLine(0, "Orb Run  -  collect the golden orb")
@@ -95,8 +96,10 @@ local function steer(dt)
     local p = state.player.Position
     local x = clamp(p.x + dx / len * SPEED * dt, BOUNDS.minX, BOUNDS.maxX)
     local z = clamp(p.z + dz / len * SPEED * dt, BOUNDS.minZ, BOUNDS.maxZ)
+    local freeX, freeZ = x, z
     x, z = pushOutOfObstacles(x, z)
     state.player.Position = Vector3.New(x, p.y, z)
+    if (x ~= freeX or z ~= freeZ) and Arena.onBump then Arena.onBump(state.player.Position) end
     -- Roll: turn about the axis perpendicular to the motion on the ground.
     local degrees = SPEED * dt / (0.4 * math.pi) * 180
     state.player:RotateAround(state.player.Position, Vector3.New(dz, 0, -dx), degrees)
@@ -161,6 +164,13 @@ function Arena.Stop()
     UpdateBeat:Remove(Arena.Update)
 end
 
+--- Shows the arena through a view (the UI screens) instead of the text HUD.
+function Arena.UseView(view)
+    if state.hud ~= nil then state.hud:Clear() end
+    state.view = view
+    refreshHud()
+end
+
 --- Calls fn(score) after every collected orb.
 function Arena.OnScore(fn)
     table.insert(state.listeners, fn)
@@ -177,5 +187,6 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
+function Arena.Hud() return state.view ~= nil and state.view.TextHud or state.hud end
 
 return Arena

@@ -139,7 +139,8 @@ function NorvaneLua.connect(address, port)
     NorvaneLua.MessageReader.reset()
     Log.info("NorvaneLua: connecting to " .. address .. ":" .. port)
     ni:connectTo(address, port, function(ip, p, success, userData)
-        if success then
+        -- The game's login screen may hold the login until the player has given a name.
+        if success and not NorvaneLua.holdLogin then
             NorvaneLua.login(NorvaneLua.playerName)
         end
     end, nil)

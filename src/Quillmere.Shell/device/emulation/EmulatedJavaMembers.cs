@@ -61,5 +61,5 @@ public class EmulatedJavaObject(string className)
 
     public object? GetField(string field) => Members.Get(field);
 
-    public object? Call(string method, object?[] args) => Members.Call(method, args);
+    public virtual object? Call(string method, object?[] args) => Members.Call(method, args);
 }

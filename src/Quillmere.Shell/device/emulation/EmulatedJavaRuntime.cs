@@ -8,6 +8,7 @@ namespace Quillmere.Shell.Emulation;
 public sealed class EmulatedJavaRuntime : IJavaRuntime
 {
     private readonly Dictionary<string, EmulatedJavaClass> _classes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _interfaces = new(StringComparer.Ordinal);
     private int _liveReferences;
 
     /// <summary>References handed out and not yet released.</summary>
@@ -18,6 +19,25 @@ public sealed class EmulatedJavaRuntime : IJavaRuntime
         ArgumentNullException.ThrowIfNull(javaClass);
         lock (_classes)
             _classes[javaClass.ClassName] = javaClass;
+    }
+
+    /// <summary>Makes a Java interface known, so that proxies can implement it.</summary>
+    public void RegisterInterface(string interfaceName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(interfaceName);
+        lock (_classes)
+            _interfaces.Add(interfaceName);
+    }
+
+    public IJavaObjectPeer CreateProxy(string interfaceName, IJavaProxyTarget proxy)
+    {
+        ArgumentNullException.ThrowIfNull(proxy);
+        bool known;
+        lock (_classes)
+            known = _interfaces.Contains(interfaceName);
+        if (!known)
+            throw new JavaException($"no interface {interfaceName}");
+        return new ObjectReference(this, new EmulatedJavaProxy(this, interfaceName, proxy));
     }
 
     public IJavaClassPeer? FindClass(string className)
@@ -36,6 +56,29 @@ public sealed class EmulatedJavaRuntime : IJavaRuntime
         for (int i = 0; i < args.Length; i++)
             unwrapped[i] = args[i] is ObjectReference r ? r.Target : args[i];
         return unwrapped;
+    }
+
+    /// <summary>
+    /// The Java object standing for a proxy: Java-side callers call it like any object; each call
+    /// crosses to the native target with fresh references for object arguments, and the peer the
+    /// target returns is taken back and released.
+    /// </summary>
+    private sealed class EmulatedJavaProxy(EmulatedJavaRuntime runtime, string interfaceName, IJavaProxyTarget target)
+        : EmulatedJavaObject(interfaceName)
+    {
+        public override object? Call(string method, object?[] args)
+        {
+            var crossed = new object?[args.Length];
+            for (int i = 0; i < args.Length; i++)
+                crossed[i] = runtime.Cross(args[i]);
+            var result = target.Invoke(method, crossed);
+            if (result is ObjectReference returned)
+            {
+                returned.Release();
+                return returned.Target;
+            }
+            return result;
+        }
     }
 
     private abstract class Reference

@@ -23,6 +23,13 @@ public class NorvMain : Behaviour
         NorvaneScripts.InitEngine();
     }
 
+    /// <summary>Ends the plug-in's scripts before they are started again (a development restart).</summary>
+    internal void stopNorvane()
+    {
+        NorvaneScripts.Destroy();
+        Event.deregisterIn(this);
+    }
+
     protected override void OnFixedStep()
     {
         Event.processInEvents();

@@ -1,0 +1,69 @@
+-- Orb Run's sound: the field music from the start, a chime where an orb is collected and a thump
+-- where the ball runs into an obstacle, both placed in the world. M and N switch music and
+-- effects, - and = turn the master volume down and up; the sound manager stores all three, so
+-- they survive a restart.
+
+local Audio = {}
+
+local VOLUME_STEP = 10      -- percent per key press
+local HIT_PAUSE = 0.4       -- seconds between two thumps
+
+local sound = nil
+local lastHit = -1
+
+local hud = nil
+
+local function showStatus()
+    if hud ~= nil and not LuaHelper.IsNull(hud) then hud:SetLine(5, Audio.Status()) end
+end
+
+--- Starts the music and hooks the effects to the game's events; false without a sound manager.
+function Audio.Attach(arena)
+    sound = LuaHelper.GetSoundManager()
+    if sound == nil then return false end
+    sound:PlayBGM("bgm/field", true)
+    arena.OnScore(function() Audio.Pickup(arena.PlayerPosition()) end)
+    arena.onBump = Audio.Hit
+    local director = SceneObject.Find("Showcase Director")
+    if director ~= nil then hud = LuaHelper.GetComponent(director, "Quillmere.Shell.HudText") end
+    UpdateBeat:Add(Audio.Update)
+    showStatus()
+    return true
+end
+
+function Audio.Stop()
+    if sound == nil then return end
+    UpdateBeat:Remove(Audio.Update)
+    sound = nil
+end
+
+function Audio.Update()
+    if Input.GetKeyDown(Key.M) then sound.EnableBGM = not sound.EnableBGM end
+    if Input.GetKeyDown(Key.N) then sound.EnableSFX = not sound.EnableSFX end
+    if Input.GetKeyDown(Key.Minus) then sound.MasterVol = sound.MasterVol - VOLUME_STEP end
+    if Input.GetKeyDown(Key.Equals) then sound.MasterVol = sound.MasterVol + VOLUME_STEP end
+    if Input.GetKeyDown(Key.M) or Input.GetKeyDown(Key.N) or Input.GetKeyDown(Key.Minus) or Input.GetKeyDown(Key.Equals) then
+        showStatus()
+    end
+end
+
+--- The chime of a collected orb, at the orb's place.
+function Audio.Pickup(position)
+    if sound ~= nil then sound:PlaySFX("game/pickup", position) end
+end
+
+--- The thump of the ball against an obstacle, at most one per HIT_PAUSE seconds.
+function Audio.Hit(position)
+    if sound == nil or GameTime.Time - lastHit < HIT_PAUSE then return end
+    lastHit = GameTime.Time
+    sound:PlaySFX("game/hit", position)
+end
+
+--- What the HUD line says about the sound settings.
+function Audio.Status()
+    if sound == nil then return "" end
+    return string.format("Sound: music %s (M), effects %s (N), volume %d%% (- / =)",
+        sound.EnableBGM and "on" or "off", sound.EnableSFX and "on" or "off", math.floor(sound.MasterVol + 0.5))
+end
+
+return Audio

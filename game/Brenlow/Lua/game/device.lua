@@ -1,0 +1,83 @@
+-- Orb Run on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD, and
+-- keeps the HUD inside the part of the screen the display cutout leaves free (AndroidSafeArea). On a
+-- desktop the safe area is the whole screen and no answer comes, so nothing changes there.
+
+local cjson = require "cjson.safe"
+
+local Device = {}
+
+local HUD_LINE = 5                     -- the HUD line that shows the SDK's answer
+local MARGIN_X, MARGIN_Y = 12, 40      -- the HUD's own margin inside the safe area
+
+local arena = nil
+local lastArea = nil
+local loginSent = false
+
+local function sdk() return LuaHelper.GetSDKManager() end
+
+local function show(text)
+    local hud = arena ~= nil and arena.Hud() or nil
+    if hud ~= nil then hud:SetLine(HUD_LINE, text) end
+end
+
+-- The shell hands every SDK message to SDK.onSDKCallback as JSON text.
+SDK = SDK or {}
+function SDK.onSDKCallback(json)
+    Util.Log("Device: SDK answered " .. json)
+    local m = cjson.decode(json)
+    if m == nil then show("SDK: unreadable answer"); return end
+    if m.event == "login" and m.code == 0 then
+        show(string.format("SDK: signed in as %s (%s)", tostring(m.userId), tostring(m.channel)))
+    else
+        show(string.format("SDK: %s answered %s", tostring(m.event), tostring(m.message or m.code)))
+    end
+end
+
+local function sendLogin(playerId)
+    loginSent = true
+    local manager = sdk()
+    if manager == nil then return end
+    manager:DoGameEvent(cjson.encode({ event = "login", playerId = playerId, channel = manager.SDKChannelCode }))
+    show("SDK: signing in with " .. manager.SDKAdapterName .. "...")
+end
+
+-- Moves the HUD clear of the cutout whenever the safe area changes (rotation, a new screen size).
+local function followSafeArea()
+    local r = AndroidSafeArea.safeArea
+    local key = string.format("%g,%g,%g,%g", r.X, r.Y, r.Width, r.Height)
+    if key == lastArea then return end
+    lastArea = key
+    local hud = arena.Hud()
+    if hud ~= nil then
+        -- The margin counts from the top-left corner; the safe area's y runs up from the bottom.
+        hud.margin = Vector2.New(r.X + MARGIN_X, Screen.Height - (r.Y + r.Height) + MARGIN_Y)
+    end
+    Util.Log(string.format("Device: safe area %s of %dx%d", key, Screen.Width, Screen.Height))
+end
+
+function Device.Update()
+    followSafeArea()
+    if loginSent then return end
+    local s = NorvaneLua ~= nil and NorvaneLua.session or nil
+    if AppConst.SocketAddress == "" then
+        sendLogin(0)                           -- offline: the player is signed in at once
+    elseif s ~= nil and s.loggedIn then
+        sendLogin(s.playerId)
+    end
+end
+
+--- Hooks the device side to a running arena.
+function Device.Attach(theArena)
+    arena = theArena
+    lastArea = nil
+    loginSent = false
+    UpdateBeat:Add(Device.Update)
+end
+
+function Device.Detach()
+    if arena == nil then return end
+    UpdateBeat:Remove(Device.Update)
+    arena = nil
+end
+
+return Device

@@ -1,0 +1,197 @@
+-- Orb Run's screens, built from the UI packages: the login panel first, then the HUD (health,
+-- score, server line, chat line, minimap with its emblem, skill buttons) and the settings panel
+-- on Esc. The arena and the online side tell it what to show through Arena.UseView.
+
+local Screens = {}
+
+-- The skill buttons switch the screen effects; the keys 1-5 do the same through the showcase.
+local SKILLS = {
+    { button = "skill1", key = Key.Digit1, field = "bloom" },
+    { button = "skill2", key = Key.Digit2, field = "waterWave" },
+    { button = "skill3", key = Key.Digit3, field = "crt" },
+    { button = "skill4", key = Key.Digit4, field = "bw" },
+    { button = "skill5", key = Key.Digit5, field = "dynRes" },
+}
+
+-- Stored settings the settings panel edits (the sound settings' keys).
+local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
+local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
+
+local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil }
+
+local function centre(panel)
+    local root = GRoot.inst
+    panel.x = math.floor((root.width - panel.width) / 2)
+    panel.y = math.floor((root.height - panel.height) / 2)
+end
+
+local function child(panel, name) return panel:GetChild(name) end
+
+--- Adds the packages; in a window, holds the automatic server login until the player has named
+--- themself on the login panel (a headless run has nobody to ask and logs in at once).
+--- False when the packages are not there (the arena then keeps its text HUD).
+function Screens.Prepare()
+    for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
+    ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
+    if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdLogin = true end
+    return ui.ready
+end
+
+local function session() return NorvaneLua ~= nil and NorvaneLua.session or nil end
+
+local function submitLogin()
+    if ui.login == nil then return end
+    local name = child(ui.login, "name").text:gsub("^%s+", ""):gsub("%s+$", "")
+    if name == "" then name = NorvaneLua ~= nil and NorvaneLua.playerName or "player" end
+    if NorvaneLua ~= nil then
+        NorvaneLua.playerName = name
+        NorvaneLua.holdLogin = false
+        local s = session()
+        if s ~= nil and s.connected and not s.loggedIn then NorvaneLua.login(name) end
+    end
+    Util.Log("Orb Run: login as " .. name)
+    GRoot.inst:RemoveChild(ui.login)
+    ui.login:Dispose()
+    ui.login = nil
+    ui.loggedIn = true
+    ui.hud.visible = true
+end
+
+local function buildLogin()
+    local panel = ExUIPackage.CreateObject("login", "LoginPanel")
+    centre(panel)
+    GRoot.inst:AddChild(panel)
+    child(panel, "start").onClick:Add(submitLogin)
+    child(panel, "name").onSubmit:Add(submitLogin)
+    child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress) or "离线模式 offline"
+    GRoot.inst:FocusOn(child(panel, "name"))
+    ui.login = panel
+end
+
+local function syncSkills()
+    if ui.controls == nil then return end
+    for _, s in ipairs(SKILLS) do
+        local b = child(ui.hud, s.button)
+        local on = ui.controls[s.field]
+        if b.selected ~= on then b.selected = on end
+    end
+end
+
+local function buildHud()
+    local hud = ExUIPackage.CreateObject("hud", "Hud")
+    local root = GRoot.inst
+    hud:SetSize(root.width, root.height)
+    hud:AddRelation(root, RelationType.Size)
+    hud.visible = false
+    root:AddChild(hud)
+    for _, s in ipairs(SKILLS) do
+        child(hud, s.button).onClick:Add(function()
+            if ui.controls ~= nil then ui.controls[s.field] = not ui.controls[s.field] end
+            syncSkills()
+        end)
+    end
+    ui.hud = hud
+end
+
+local function closeSettings()
+    if ui.settings == nil then return end
+    GRoot.inst:RemoveChild(ui.settings)
+    ui.settings:Dispose()
+    ui.settings = nil
+end
+
+-- The switches and sliders edit the sound manager's settings (music and effects on or off,
+-- volumes in percent); without a sound manager they edit the stored settings of the same keys.
+local function bindSwitch(panel, name, property, key)
+    local sw = child(panel, name)
+    local sound = LuaHelper.GetSoundManager()
+    sw.selected = sound ~= nil and sound[property] or Settings.GetInt(key, 1) == 1
+    sw.onClick:Add(function()
+        local s = LuaHelper.GetSoundManager()
+        if s ~= nil then s[property] = sw.selected else Settings.SetInt(key, sw.selected and 1 or 0) end
+    end)
+end
+
+local function bindSlider(panel, name, property, key)
+    local slider = child(panel, name)
+    local sound = LuaHelper.GetSoundManager()
+    slider.value = math.floor((sound ~= nil and sound[property] or 100) + 0.5)
+    slider.onChanged:Add(function()
+        local s = LuaHelper.GetSoundManager()
+        if s ~= nil then s[property] = slider.value else Settings.SetFloat(key, slider.value * 80 / 100 - 80) end
+    end)
+end
+
+local function openSettings()
+    local panel = ExUIPackage.CreateObject("settings", "SettingsPanel")
+    centre(panel)
+    GRoot.inst:AddChild(panel)
+    bindSwitch(panel, "bgm", "EnableBGM", BGM_KEY)
+    bindSwitch(panel, "sfx", "EnableSFX", SFX_KEY)
+    bindSlider(panel, "musicVol", "MusicVol", MUSIC_KEY)
+    bindSlider(panel, "sfxVol", "SFXVol", SFX_VOL_KEY)
+    child(panel, "close").onClick:Add(closeSettings)
+    ui.settings = panel
+end
+
+-- Keeps every screen inside the part of the display a cutout leaves free.
+local function followSafeArea()
+    local r = AndroidSafeArea ~= nil and AndroidSafeArea.safeArea or nil
+    if r == nil then return end
+    local key = string.format("%g,%g,%g,%g,%d", r.X, r.Y, r.Width, r.Height, Screen.Height)
+    if key == ui.area then return end
+    ui.area = key
+    -- The safe area's y runs up from the bottom; the UI's runs down from the top.
+    GRoot.inst:SetSafeArea(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height)
+end
+
+function Screens.Update()
+    followSafeArea()
+    if Input.GetKeyDown(Key.Escape) and ui.login == nil then
+        if ui.settings == nil then openSettings() else closeSettings() end
+    end
+    for _, s in ipairs(SKILLS) do
+        if Input.GetKeyDown(s.key) then syncSkills() break end
+    end
+end
+
+--- Builds the screens over a running arena; false when the packages are missing.
+function Screens.Attach(arena)
+    if not ui.ready then return false end
+    local director = SceneObject.Find("Showcase Director")
+    ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.Shell.ShowcaseControls") or nil
+    followSafeArea()
+    buildHud()
+    if AppHost.IsHeadless then ui.hud.visible = true else buildLogin() end
+    syncSkills()
+    arena.UseView(Screens)
+    UpdateBeat:Add(Screens.Update)
+    return true
+end
+
+--- Stands in for the arena's text HUD for the other modules: line 5 (the device's notices) shows
+--- on the HUD's notice line; other lines and the margin have their own places here.
+Screens.TextHud = {
+    SetLine = function(_, index, text)
+        if ui.hud ~= nil and index == 5 then child(ui.hud, "notice").text = text end
+    end,
+    Clear = function() end,
+}
+
+--- What the arena shows: called with its state whenever something changed.
+function Screens.Refresh(state)
+    local hud = ui.hud
+    if hud == nil then return end
+    child(hud, "score").text = "得分 Score " .. state.score
+    child(hud, "best").text = "最高 Best " .. state.best
+    child(hud, "server").text = "Server: " .. state.server
+    child(hud, "chat").text = state.news
+    child(hud, "hp").value = 100
+end
+
+function Screens.Detach()
+    UpdateBeat:Remove(Screens.Update)
+    closeSettings()
+end
+
+return Screens

@@ -1,0 +1,266 @@
+#!/usr/bin/env python3
+"""Writes the sample game's UI packages: descriptions under content/ui/NAME/NAME.uipkg.json and
+their pictures under content/ui/NAME/NAME.images/, plus the HUD emblem under content/textures/hud/
+(shown through the external image loader). Deterministic: the same files on every run.
+
+    python3 make_ui.py            (run from anywhere; paths are relative to this file)
+
+The builder packs each package's pictures into atlas textures of the package's bundle.
+"""
+import json, math, os
+
+from make_showcase import png
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+CONTENT = os.path.join(HERE, "..", "content")
+
+
+def clamp(v, lo=0.0, hi=1.0):
+    return lo if v < lo else hi if v > hi else v
+
+
+def rounded_box(w, h, radius, top, bottom, border, border_width=2.0, alpha=1.0):
+    """A rounded rectangle with a vertical gradient and a border, anti-aliased at its edge."""
+    def pixel(x, y):
+        px, py = x + 0.5, y + 0.5
+        dx = max(radius - px, 0, px - (w - radius))
+        dy = max(radius - py, 0, py - (h - radius))
+        d = math.hypot(dx, dy) - radius  # negative inside
+        cover = clamp(0.5 - d)
+        if cover <= 0:
+            return (0, 0, 0, 0)
+        t = y / max(1, h - 1)
+        fill = [top[i] + (bottom[i] - top[i]) * t for i in range(3)]
+        edge = clamp(1.0 - (-d - border_width + 0.5))
+        c = [fill[i] + (border[i] - fill[i]) * edge for i in range(3)]
+        return (int(c[0]), int(c[1]), int(c[2]), int(255 * alpha * cover))
+    return png(w, h, pixel)
+
+
+def ring(size, inner, outer, colour):
+    c = size / 2
+    def pixel(x, y):
+        r = math.hypot(x + 0.5 - c, y + 0.5 - c)
+        cover = clamp(min(r - inner, outer - r) + 0.5)
+        return (*colour, int(255 * cover))
+    return png(size, size, pixel)
+
+
+def emblem(size):
+    """A compass rose on a dark disc: the HUD's minimap emblem."""
+    c = size / 2
+    def pixel(x, y):
+        px, py = x + 0.5 - c, y + 0.5 - c
+        r = math.hypot(px, py)
+        if r > c - 1:
+            return (0, 0, 0, int(255 * clamp(c - r)))
+        a = math.atan2(py, px)
+        # Four long and four short points.
+        spike = max(abs(math.cos(2 * a)) ** 8 * 0.85, abs(math.cos(2 * a + math.pi / 4 * 2)) ** 8 * 0.5)
+        inside = r < c * (0.18 + spike * 0.7)
+        base = (26, 40, 58)
+        if inside:
+            warm = (240, 196, 64) if (a % (math.pi / 2)) < math.pi / 4 else (250, 228, 150)
+            return (*warm, 255)
+        grid = (abs(px) < 1 or abs(py) < 1) and r < c - 4
+        return (60, 90, 120, 255) if grid else (*base, 235)
+    return png(size, size, pixel)
+
+
+def write(path, data):
+    full = os.path.join(CONTENT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    mode = "wb" if isinstance(data, bytes) else "w"
+    with open(full, mode, **({} if mode == "wb" else {"encoding": "utf-8", "newline": "\n"})) as f:
+        f.write(data)
+
+
+def package(name, description, pictures):
+    write(f"ui/{name}/{name}.uipkg.json", json.dumps(description, ensure_ascii=False, indent=2) + "\n")
+    for file, data in pictures.items():
+        write(f"ui/{name}/{name}.images/{file}", data)
+
+
+def text(name, xy, size, value, **props):
+    return {"type": "text", "name": name, "xy": xy, "size": size, "text": value, **props}
+
+
+def common():
+    pictures = {
+        "button_up.png": rounded_box(48, 48, 12, (70, 130, 210), (40, 86, 160), (150, 200, 255)),
+        "button_over.png": rounded_box(48, 48, 12, (96, 160, 240), (56, 110, 190), (200, 230, 255)),
+        "button_down.png": rounded_box(48, 48, 12, (30, 66, 130), (44, 90, 160), (120, 170, 230)),
+        "button_disabled.png": rounded_box(48, 48, 12, (110, 110, 116), (84, 84, 90), (150, 150, 156)),
+        "panel.png": rounded_box(64, 64, 16, (28, 36, 52), (16, 22, 34), (110, 140, 190), 2.5, 0.92),
+        "field.png": rounded_box(32, 32, 8, (10, 14, 22), (18, 24, 34), (90, 120, 170)),
+        "bar_bg.png": rounded_box(32, 16, 7, (12, 14, 20), (24, 28, 36), (70, 80, 100), 1.5),
+        "bar_fill.png": rounded_box(32, 16, 6, (255, 255, 255), (200, 200, 200), (255, 255, 255), 0.0),
+        "switch_off.png": rounded_box(64, 32, 16, (60, 64, 72), (44, 48, 56), (120, 124, 132)),
+        "switch_on.png": rounded_box(64, 32, 16, (70, 190, 110), (40, 140, 80), (160, 240, 180)),
+    }
+    g9 = lambda w, h, m: [m, m, w - 2 * m, h - 2 * m]
+    desc = {
+        "name": "common",
+        "images": {
+            "button_up": {"file": "button_up.png", "scale9": g9(48, 48, 14)},
+            "button_over": {"file": "button_over.png", "scale9": g9(48, 48, 14)},
+            "button_down": {"file": "button_down.png", "scale9": g9(48, 48, 14)},
+            "button_disabled": {"file": "button_disabled.png", "scale9": g9(48, 48, 14)},
+            "panel": {"file": "panel.png", "scale9": g9(64, 64, 20)},
+            "field": {"file": "field.png", "scale9": g9(32, 32, 10)},
+            "bar_bg": {"file": "bar_bg.png", "scale9": [8, 7, 16, 2]},
+            "bar_fill": {"file": "bar_fill.png", "scale9": [7, 7, 18, 2]},
+            "switch_off": {"file": "switch_off.png", "scale9": [16, 15, 32, 2]},
+            "switch_on": {"file": "switch_on.png", "scale9": [16, 15, 32, 2]},
+        },
+        "components": {
+            "Button": {
+                "type": "button", "size": [160, 48], "up": "button_up", "over": "button_over",
+                "down": "button_down", "disabled": "button_disabled", "sound": "ui/click",
+                "children": [
+                    {"type": "image", "name": "bg", "image": "button_up", "size": [160, 48], "relations": ["Size"]},
+                    text("title", [0, 0], [160, 48], "", fontSize=20, align="center", verticalAlign="middle",
+                         stroke=1, strokeColor="#10203A", relations=["Size"]),
+                ],
+            },
+            "Switch": {
+                "type": "button", "mode": "check", "size": [72, 34], "up": "switch_off", "down": "switch_on",
+                "children": [
+                    {"type": "image", "name": "bg", "image": "switch_off", "size": [72, 34], "relations": ["Size"]},
+                    text("title", [0, 0], [72, 34], "", fontSize=16, align="center", verticalAlign="middle", relations=["Size"]),
+                ],
+            },
+            "ProgressBar": {
+                "type": "progress", "size": [240, 22], "max": 100, "value": 100,
+                "children": [
+                    {"type": "image", "name": "bg", "image": "bar_bg", "size": [240, 22], "relations": ["Size"]},
+                    {"type": "image", "name": "bar", "image": "bar_fill", "xy": [3, 3], "size": [234, 16], "color": "#E8504A"},
+                    text("title", [0, 0], [240, 22], "", fontSize=14, align="center", verticalAlign="middle",
+                         stroke=1, strokeColor="#000000", relations=["Size"]),
+                ],
+            },
+            "Slider": {
+                "type": "slider", "size": [220, 22], "max": 100, "value": 50,
+                "children": [
+                    {"type": "image", "name": "bg", "image": "bar_bg", "size": [220, 22], "relations": ["Size"]},
+                    {"type": "image", "name": "bar", "image": "bar_fill", "xy": [3, 3], "size": [214, 16], "color": "#5AA0F0"},
+                    text("title", [0, 0], [220, 22], "", fontSize=14, align="center", verticalAlign="middle",
+                         stroke=1, strokeColor="#000000", relations=["Size"]),
+                ],
+            },
+        },
+    }
+    package("common", desc, pictures)
+
+
+def login():
+    desc = {
+        "name": "login",
+        "components": {
+            "LoginPanel": {
+                "size": [480, 320],
+                "children": [
+                    {"type": "image", "name": "bg", "image": "ui://common/panel", "size": [480, 320], "relations": ["Size"]},
+                    text("title", [0, 24], [480, 44], "欢迎来到 Orb Run", fontSize=30, align="center", color="#F4E3A0",
+                         stroke=2, strokeColor="#1A2030", relations=["Width"]),
+                    text("label", [60, 100], [360, 26], "名字 Name", fontSize=18, color="#B8C8E0"),
+                    {"type": "image", "name": "namebg", "image": "ui://common/field", "xy": [60, 130], "size": [360, 44]},
+                    {"type": "input", "name": "name", "xy": [72, 134], "size": [336, 36], "fontSize": 22,
+                     "verticalAlign": "middle", "promptText": "输入你的名字", "maxLength": 16},
+                    {"type": "button", "name": "start", "src": "ui://common/Button", "xy": [160, 208], "size": [160, 52],
+                     "title": "开始 Start", "relations": ["Center_Center"]},
+                    text("status", [0, 276], [480, 24], "", fontSize=15, align="center", color="#90A0B8", relations=["Width"]),
+                ],
+            },
+        },
+    }
+    package("login", desc, {})
+
+
+def hud():
+    pictures = {
+        "frame.png": ring(176, 74, 86, (200, 214, 236)),
+        "slot.png": rounded_box(64, 64, 14, (30, 40, 60), (18, 24, 36), (160, 190, 230), 2.5, 0.9),
+        "slot_down.png": rounded_box(64, 64, 14, (70, 110, 170), (40, 70, 120), (220, 235, 255), 2.5, 0.95),
+    }
+    skills = [("1", "泛光"), ("2", "水波"), ("3", "显像管"), ("4", "黑白"), ("5", "低清")]
+    children = [
+        text("hpLabel", [20, 32], [60, 28], "生命", fontSize=20, color="#FFD0D0", stroke=2, strokeColor="#301010"),
+        {"type": "progress", "name": "hp", "src": "ui://common/ProgressBar", "xy": [76, 34], "size": [260, 24]},
+        text("score", [960, 14], [300, 40], "Score 0", fontSize=30, align="right", color="#FFE070",
+             stroke=2, strokeColor="#302000", relations=["Right_Right"]),
+        text("best", [960, 52], [300, 26], "Best 0", fontSize=18, align="right", color="#E0E0E0",
+             stroke=1, strokeColor="#000000", relations=["Right_Right"]),
+        {"type": "component", "name": "minimap", "src": "Minimap", "xy": [1094, 88], "relations": ["Right_Right"]},
+        text("server", [20, 68], [560, 24], "Server: offline", fontSize=16, color="#B0D0F0", stroke=1, strokeColor="#000000"),
+        text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · 1-5 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
+             stroke=1, strokeColor="#000000"),
+        text("notice", [20, 120], [700, 24], "", fontSize=16, color="#A0F0C0", stroke=1, strokeColor="#000000"),
+        {"type": "graph", "name": "chatbg", "xy": [16, 664], "size": [720, 36], "color": "#00000080",
+         "relations": ["Bottom_Bottom"]},
+        text("chat", [26, 668], [700, 28], "", fontSize=18, singleLine=True, color="#FFFFFF", relations=["Bottom_Bottom"]),
+    ]
+    for i, (key, name) in enumerate(skills):
+        children.append({"type": "button", "name": f"skill{key}", "src": "SkillButton", "xy": [880 + i * 78, 640],
+                         "title": f"{key}\n{name}", "relations": ["Right_Right", "Bottom_Bottom"]})
+    desc = {
+        "name": "hud",
+        "images": {
+            "frame": {"file": "frame.png"},
+            "slot": {"file": "slot.png", "scale9": [16, 16, 32, 32]},
+            "slot_down": {"file": "slot_down.png", "scale9": [16, 16, 32, 32]},
+        },
+        "components": {
+            "Hud": {"size": [1280, 720], "opaque": False, "children": children},
+            "Minimap": {
+                "size": [176, 176], "opaque": False,
+                "children": [
+                    {"type": "loader", "name": "emblem", "xy": [40, 40], "size": [96, 96], "fill": "scale",
+                     "url": "textures/hud/emblem"},
+                    {"type": "image", "name": "frame", "image": "frame", "size": [176, 176]},
+                ],
+            },
+            "SkillButton": {
+                "type": "button", "mode": "check", "size": [70, 70], "up": "slot", "down": "slot_down",
+                "children": [
+                    {"type": "image", "name": "bg", "image": "slot", "size": [70, 70], "relations": ["Size"]},
+                    text("title", [0, 0], [70, 70], "", fontSize=16, align="center", verticalAlign="middle",
+                         stroke=1, strokeColor="#000000", relations=["Size"]),
+                ],
+            },
+        },
+    }
+    package("hud", desc, pictures)
+    write("textures/hud/emblem.png", emblem(96))
+
+
+def settings():
+    row = lambda y, label, switch, slider: [
+        text(f"{switch}Label", [40, y], [120, 34], label, fontSize=20, verticalAlign="middle", color="#E0E8F4"),
+        {"type": "button", "name": switch, "src": "ui://common/Switch", "xy": [150, y]},
+        {"type": "slider", "name": slider, "src": "ui://common/Slider", "xy": [244, y + 6], "size": [180, 22]},
+    ]
+    desc = {
+        "name": "settings",
+        "components": {
+            "SettingsPanel": {
+                "size": [460, 320],
+                "children": [
+                    {"type": "image", "name": "bg", "image": "ui://common/panel", "size": [460, 320], "relations": ["Size"]},
+                    text("title", [0, 20], [460, 40], "设置 Settings", fontSize=28, align="center", color="#F4E3A0",
+                         stroke=2, strokeColor="#1A2030", relations=["Width"]),
+                    *row(96, "音乐", "bgm", "musicVol"),
+                    *row(156, "音效", "sfx", "sfxVol"),
+                    {"type": "button", "name": "close", "src": "ui://common/Button", "xy": [150, 236], "title": "关闭 Close"},
+                ],
+            },
+        },
+    }
+    package("settings", desc, {})
+
+
+if __name__ == "__main__":
+    common()
+    login()
+    hud()
+    settings()

@@ -1,0 +1,120 @@
+using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
+using Quillmere.Lua;
+
+namespace Quillmere.Shell.DevTools;
+
+/// <summary>Which developer tools a run has; the client sets them from its command line.</summary>
+public sealed class DeveloperToolOptions
+{
+    /// <summary>Watch the script folders and reload changed modules (desktop development runs only).</summary>
+    public bool HotReload { get; init; }
+
+    /// <summary>F5 restarts the scripts, F6 reloads rebuilt bundles, F12 toggles the inspector.</summary>
+    public bool Keys { get; init; } = true;
+
+    /// <summary>Loopback port of the remote console; 0: none.</summary>
+    public int ConsolePort { get; init; }
+
+    /// <summary>Open the inspector at start (screenshots, measurements).</summary>
+    public bool OpenInspector { get; init; }
+}
+
+/// <summary>
+/// The developer tools of a run, on one object kept across scene loads: hot reload of scripts and
+/// bundles, the inspector overlay and the remote console. Each tool does its work from this
+/// component's frame hook, on the main thread.
+/// </summary>
+public sealed class DeveloperTools : Behaviour
+{
+    public const string ObjectName = "DeveloperTools";
+
+    private bool _watching;
+
+    public ScriptHotReload? ScriptReload { get; private set; }
+
+    public BundleHotReload BundleReload { get; } = new();
+
+    public Inspector Inspector { get; } = new();
+
+    /// <summary>The remote console whose chunks this component runs, if any.</summary>
+    public RemoteConsole? Console { get; set; }
+
+    public bool KeysEnabled { get; set; } = true;
+
+    /// <summary>The application's script state, through the registered script host.</summary>
+    public static LuaState? ScriptState => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State;
+
+    /// <summary>Creates the tools' object with the chosen tools; hot reload is refused on a phone.</summary>
+    public static DeveloperTools Install(DeveloperToolOptions options)
+    {
+        var host = new SceneObject(ObjectName);
+        World.KeepAcrossLoads(host);
+        var tools = host.AddComponent<DeveloperTools>();
+        tools.KeysEnabled = options.Keys;
+        if (options.OpenInspector) tools.Inspector.Open();
+        if (options.HotReload)
+        {
+            if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)
+                tools.ScriptReload = new ScriptHotReload(() => ScriptState);
+            else
+                EngineLog.Warning("Hot reload is for desktop development runs only; it stays off.");
+        }
+        if (options.ConsolePort > 0)
+            tools.Console = RemoteConsole.Start(options.ConsolePort);
+        return tools;
+    }
+
+    protected override void OnFrame()
+    {
+        // The previous frame's work time, and the Lua heap: kept whether the inspector is open or not.
+        if (EngineLoop.Current is { } loop) Inspector.Frames.Add(loop.LastFrameWorkSeconds);
+        if (ScriptState is { IsDisposed: false } lua) LuaPanel.Memory.Sample(lua.MemoryBytes);
+        if (ScriptReload is { } reload)
+        {
+            // The search folders are known once the script host has started its state.
+            if (!_watching && ScriptState is { IsStarted: true })
+            {
+                reload.WatchSearchFolders();
+                _watching = true;
+            }
+            reload.Poll();
+        }
+        Console?.RunPending();
+        if (!KeysEnabled) return;
+        if (Input.GetKeyDown(Key.F12)) Inspector.Toggle();
+        if (Input.GetKeyDown(Key.F5)) RestartScripts();
+        if (Input.GetKeyDown(Key.F6)) BundleReload.ReloadChangedBundles();
+        Inspector.HandleInput();
+    }
+
+    protected override void OnOverlay(IOverlayPainter painter)
+    {
+        if (Inspector.IsOpen) Inspector.Draw(painter);
+    }
+
+    /// <summary>F5: the scripts start again from Main in a new state.</summary>
+    public static void RestartScripts()
+    {
+        if (!AppConst.LuaDevMode)
+        {
+            EngineLog.Warning("Restarting the scripts is for development runs only.");
+            return;
+        }
+        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        if (game is null)
+        {
+            EngineLog.Warning("The scripts cannot restart: there is no GameManager.");
+            return;
+        }
+        EngineLog.Info("Restarting the scripts from {0}.", LuaManager.MainScript);
+        game.RestartScripts();
+    }
+
+    protected override void OnDestroyed()
+    {
+        ScriptReload?.Dispose();
+        Console?.Dispose();
+        Inspector.Dispose();
+    }
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
+
+namespace Quillmere.Shell.DevTools;
+
+/// <summary>
+/// Immediate-mode drawing and mouse handling for the inspector's panels, laid out in rows from the
+/// top of a column (x right, y down) and turned into the painter's bottom-left pixels here. A
+/// control reacts to the frame's mouse button press or wheel when the pointer is over it.
+/// </summary>
+public sealed class InspectorUi
+{
+    public const float RowHeight = 18f;
+    public const float TextSize = 14f;
+    public static readonly Color Text = new(0.92f, 0.93f, 0.95f);
+    public static readonly Color Dim = new(0.62f, 0.66f, 0.72f);
+    public static readonly Color Accent = new(0.45f, 0.75f, 1f);
+    public static readonly Color ButtonFill = new(0.22f, 0.25f, 0.31f, 0.95f);
+    public static readonly Color HoverFill = new(0.32f, 0.37f, 0.46f, 0.95f);
+    public static readonly Color SelectedFill = new(0.2f, 0.36f, 0.56f, 0.95f);
+
+    private IOverlayPainter _painter = null!;
+    private float _left, _top, _width, _bottom;
+
+    /// <summary>Distance from the column's left edge of the next control.</summary>
+    public float Indent { get; set; }
+
+    /// <summary>Top of the next row, from the top of the screen.</summary>
+    public float Y { get; private set; }
+
+    public float ColumnLeft => _left;
+
+    public float ColumnWidth => _width;
+
+    public float ColumnBottom => _bottom;
+
+    /// <summary>True while the rest of the column still has room for a row.</summary>
+    public bool HasRoom => Y + RowHeight <= _bottom;
+
+    internal IOverlayPainter Painter => _painter;
+
+    /// <summary>Starts a column at (left, top) of the given size, in pixels from the top-left corner.</summary>
+    public void BeginColumn(IOverlayPainter painter, float left, float top, float width, float height)
+    {
+        _painter = painter;
+        _left = left;
+        _top = top;
+        _width = width;
+        _bottom = top + height;
+        Y = top;
+        Indent = 0;
+    }
+
+    /// <summary>Pointer position in top-left pixels.</summary>
+    public Vector2 Pointer => new(Input.PointerPosition.X, _painter.Height - Input.PointerPosition.Y);
+
+    public bool Hovered(float x, float y, float w, float h)
+    {
+        var p = Pointer;
+        return p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h;
+    }
+
+    public bool Clicked(float x, float y, float w, float h) => Input.GetButtonDown(0) && Hovered(x, y, w, h);
+
+    public void Fill(float x, float y, float w, float h, Color color) =>
+        _painter.FillRect(new Rect(x, _painter.Height - y - h, w, h), color);
+
+    public void TextAt(string text, float x, float y, Color color) =>
+        _painter.DrawText(text, new Vector2(x, _painter.Height - y - TextSize - 1), TextSize, color);
+
+    public float Measure(string text) => _painter.MeasureText(text, TextSize).X;
+
+    /// <summary>Moves to the next row.</summary>
+    public void NextRow(float extra = 0) => Y += RowHeight + extra;
+
+    public void Label(string text, Color? color = null)
+    {
+        if (!HasRoom) return;
+        TextAt(text, _left + Indent, Y, color ?? Text);
+        NextRow();
+    }
+
+    public void Heading(string text)
+    {
+        if (!HasRoom) return;
+        TextAt(text, _left + Indent, Y, Accent);
+        NextRow(2);
+    }
+
+    /// <summary>A row that can be clicked, filled when selected; true in the frame it is clicked.</summary>
+    public bool SelectableRow(string text, bool selected, Color? color = null)
+    {
+        if (!HasRoom) return false;
+        float x = _left + Indent, w = _width - Indent;
+        bool hover = Hovered(x, Y, w, RowHeight);
+        if (selected || hover) Fill(x, Y, w, RowHeight, selected ? SelectedFill : HoverFill);
+        TextAt(text, x + 2, Y, color ?? Text);
+        bool clicked = Input.GetButtonDown(0) && hover;
+        NextRow();
+        return clicked;
+    }
+
+    /// <summary>A button at (x, y) in top-left pixels; true when clicked.</summary>
+    public bool ButtonAt(string text, float x, float y, float? width = null)
+    {
+        float w = width ?? Measure(text) + 10;
+        bool hover = Hovered(x, y, w, RowHeight - 2);
+        Fill(x, y, w, RowHeight - 2, hover ? HoverFill : ButtonFill);
+        TextAt(text, x + 5, y - 1, Text);
+        return Input.GetButtonDown(0) && hover;
+    }
+
+    /// <summary>A row of buttons laid left to right; the index of the one clicked, or -1.</summary>
+    public int ButtonRow(ReadOnlySpan<string> labels, int selected = -1)
+    {
+        if (!HasRoom) return -1;
+        float x = _left + Indent;
+        int clicked = -1;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            float w = Measure(labels[i]) + 12;
+            bool hover = Hovered(x, Y, w, RowHeight);
+            Fill(x, Y, w, RowHeight, i == selected ? SelectedFill : hover ? HoverFill : ButtonFill);
+            TextAt(labels[i], x + 6, Y, Text);
+            if (Input.GetButtonDown(0) && hover) clicked = i;
+            x += w + 3;
+        }
+        NextRow(3);
+        return clicked;
+    }
+
+    /// <summary>A one-line text box; typing goes to it while it has the focus (clicked). True when the text changed.</summary>
+    public bool TextField(string label, ref string text, ref bool focused)
+    {
+        if (!HasRoom) return false;
+        float x = _left + Indent;
+        TextAt(label, x, Y, Dim);
+        float bx = x + Measure(label) + 6, bw = _width - Indent - (bx - x);
+        if (Input.GetButtonDown(0)) focused = Hovered(x, Y, _width - Indent, RowHeight);
+        Fill(bx, Y, bw, RowHeight, focused ? HoverFill : ButtonFill);
+        bool changed = false;
+        if (focused)
+        {
+            var typed = TypedText.Apply(text);
+            changed = !ReferenceEquals(typed, text);
+            text = typed;
+        }
+        TextAt(focused ? text + "_" : text, bx + 4, Y, Text);
+        NextRow(2);
+        return changed;
+    }
+
+    /// <summary>A labelled yes/no box that flips when clicked; true when it flipped.</summary>
+    public bool Toggle(string label, ref bool value)
+    {
+        if (!HasRoom) return false;
+        float x = _left + Indent;
+        TextAt(label, x, Y, Dim);
+        float vx = x + Math.Min(150, _width * 0.45f);
+        bool clicked = ButtonAt(value ? "[x] true" : "[ ] false", vx, Y + 1, 80);
+        if (clicked) value = !value;
+        NextRow();
+        return clicked;
+    }
+
+    /// <summary>
+    /// Numbers with "-" and "+" buttons per component (a wheel turn over a value steps it too);
+    /// true when one changed. The step is 0.1, or 1 for whole numbers.
+    /// </summary>
+    public bool Numbers(string label, Span<float> values, ReadOnlySpan<string> names, float step = 0.1f)
+    {
+        if (!HasRoom) return false;
+        float x = _left + Indent;
+        TextAt(label, x, Y, Dim);
+        float vx = x + Math.Min(150, _width * 0.45f);
+        float cell = Math.Max(70, (_width - (vx - _left)) / Math.Max(1, values.Length));
+        bool changed = false;
+        for (int i = 0; i < values.Length; i++)
+        {
+            float cx = vx + i * cell;
+            string text = (names.Length > i ? names[i] : "") + values[i].ToString("0.###", CultureInfo.InvariantCulture);
+            if (ButtonAt("-", cx, Y + 1, 14)) { values[i] -= step; changed = true; }
+            bool over = Hovered(cx + 16, Y, cell - 36, RowHeight);
+            if (over && Input.Wheel != 0) { values[i] += step * MathF.Sign(Input.Wheel); changed = true; }
+            TextAt(text, cx + 18, Y, over ? Accent : Text);
+            if (ButtonAt("+", cx + cell - 18, Y + 1, 14)) { values[i] += step; changed = true; }
+        }
+        NextRow();
+        return changed;
+    }
+
+    /// <summary>A filled bar for a fraction from 0 to 1, with a label.</summary>
+    public void Bar(string label, float fraction, string value)
+    {
+        if (!HasRoom) return;
+        float x = _left + Indent;
+        TextAt(label, x, Y, Dim);
+        float bx = x + Math.Min(150, _width * 0.45f), bw = Math.Max(40, _width - (bx - _left) - 90);
+        Fill(bx, Y + 3, bw, RowHeight - 6, ButtonFill);
+        Fill(bx, Y + 3, bw * Math.Clamp(fraction, 0, 1), RowHeight - 6, fraction > 0.8f ? new Color(0.95f, 0.45f, 0.3f) : Accent);
+        TextAt(value, bx + bw + 6, Y, Text);
+        NextRow();
+    }
+
+    /// <summary>Reserves a block of the given height for custom drawing; its top-left corner and width.</summary>
+    public (float X, float Y, float Width) Block(float height)
+    {
+        var at = (_left + Indent, Y, _width - Indent);
+        Y += height;
+        return at;
+    }
+}
+
+/// <summary>Turns the frame's key presses into edits of a line of text: letters, digits, space and backspace.</summary>
+internal static class TypedText
+{
+    public static string Apply(string text)
+    {
+        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) return text[..^1];
+        if (!Input.AnyKeyDown) return text;
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (Input.GetKeyDown(k)) text += (char)((shift ? 'A' : 'a') + (k - Key.A));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++)
+            if (Input.GetKeyDown(k)) text += (char)('0' + (k - Key.Digit0));
+        if (Input.GetKeyDown(Key.Space)) text += ' ';
+        return text;
+    }
+}

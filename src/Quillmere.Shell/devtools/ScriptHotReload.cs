@@ -1,0 +1,165 @@
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere.Shell.DevTools;
+
+/// <summary>
+/// Watches the script folders of a development run and reloads changed modules in the running
+/// state (the rule is on <see cref="ModuleReloader"/>). Changes are collected from the watcher's
+/// thread and acted on from the main thread once the folders have been quiet for
+/// <see cref="SettleSeconds"/>: an editor's burst of saves, or a file written in pieces, gives one
+/// reload of its settled text.
+/// </summary>
+public sealed class ScriptHotReload : IDisposable
+{
+    public const double SettleSeconds = 0.25;
+
+    private readonly Func<LuaState?> _state;
+    private readonly List<FileSystemWatcher> _watchers = new();
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private double _lastChange = double.NegativeInfinity;
+    private ModuleReloader? _reloader;
+
+    /// <param name="state">The state to reload into, asked at every reload (the host may replace it).</param>
+    public ScriptHotReload(Func<LuaState?> state) => _state = state;
+
+    /// <summary>Reloads done since the start (each module counted once per reload).</summary>
+    public int ReloadCount { get; private set; }
+
+    /// <summary>Starts watching the folders of the installed loader's search list that exist.</summary>
+    public void WatchSearchFolders()
+    {
+        foreach (var pattern in LuaFileLoader.Installed.SearchPatterns)
+        {
+            var folder = FolderOf(pattern);
+            if (!Directory.Exists(folder) || _watchers.Any(w => w.Path == folder)) continue;
+            var watcher = new FileSystemWatcher(folder, "*.lua")
+            {
+                IncludeSubdirectories = true,
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+            };
+            watcher.Changed += (_, e) => Notify(e.FullPath);
+            watcher.Created += (_, e) => Notify(e.FullPath);
+            watcher.Deleted += (_, e) => Notify(e.FullPath);
+            watcher.Renamed += (_, e) => { Notify(e.OldFullPath); Notify(e.FullPath); };
+            watcher.Error += (_, e) => EngineLog.Warning("Hot reload: the script folder watcher failed ({0}); changes may be missed.", e.GetException().Message);
+            watcher.EnableRaisingEvents = true;
+            _watchers.Add(watcher);
+            EngineLog.Info("Hot reload: watching '{0}'.", folder);
+        }
+    }
+
+    /// <summary>Records a changed file (any thread).</summary>
+    public void Notify(string fullPath) => Notify(fullPath, Now());
+
+    public void Notify(string fullPath, double now)
+    {
+        lock (_lock)
+        {
+            _pending.Add(Path.GetFullPath(fullPath));
+            _lastChange = now;
+        }
+    }
+
+    /// <summary>Main thread, every frame: once the changes have settled, reloads what they touched.</summary>
+    public void Poll() => Poll(Now());
+
+    public void Poll(double now)
+    {
+        string[] changed;
+        lock (_lock)
+        {
+            if (_pending.Count == 0 || now - _lastChange < SettleSeconds) return;
+            changed = _pending.Order(StringComparer.Ordinal).ToArray();
+            _pending.Clear();
+        }
+        var state = _state();
+        if (state is null || state.IsDisposed) return;
+        if (_reloader is null || _reloader.State != state)
+        {
+            _reloader?.Dispose();
+            _reloader = new ModuleReloader(state);
+        }
+        foreach (var path in changed)
+            ReloadFile(path);
+    }
+
+    private void ReloadFile(string path)
+    {
+        var modulePath = ModulePathOf(path);
+        if (modulePath is null) return;
+        var modules = _reloader!.LoadedModulesFor(modulePath);
+        if (modules.Count == 0)
+        {
+            if (string.Equals(modulePath, Path.GetFileNameWithoutExtension(LuaManager.MainScript), StringComparison.OrdinalIgnoreCase))
+                EngineLog.Info("Hot reload: {0} changed; it is the entry script, press F5 to restart the scripts from Main.", LuaManager.MainScript);
+            return;
+        }
+        var loader = LuaFileLoader.Installed;
+        // The file the loader picks for this module now: a deleted file, or one shadowed by an earlier folder, is not reloaded.
+        var current = loader.FindFile(modulePath);
+        if (current is null || !File.Exists(path))
+        {
+            EngineLog.Warning("Hot reload: '{0}' is gone; the loaded version of {1} keeps running.", path, string.Join(", ", modules));
+            return;
+        }
+        if (!SamePath(current, path)) return;
+        byte[]? bytes;
+        try { bytes = loader.ReadFile(modulePath); }
+        catch (IOException e)
+        {
+            // Still being written: try again when it settles.
+            EngineLog.Warning("Hot reload: cannot read '{0}' yet ({1}); retrying.", path, e.Message);
+            Notify(path);
+            return;
+        }
+        if (bytes is null) return;
+        string code = System.Text.Encoding.UTF8.GetString(bytes);
+        string chunkName = "@" + modulePath + ".lua";
+        foreach (var module in modules)
+        {
+            var outcome = _reloader.Reload(module, code, chunkName);
+            if (!outcome.Reloaded)
+            {
+                EngineLog.Error("Hot reload of {0} failed, the previous version keeps running: {1}", module, outcome.Error);
+                continue;
+            }
+            ReloadCount++;
+            EngineLog.Info("Hot reload: reloaded {0} from '{1}'.", module, path);
+            if (outcome.Error is { } hookError)
+                EngineLog.Error("Hot reload of {0}: {1}", module, hookError);
+        }
+    }
+
+    /// <summary>The module path ("game/arena") of a file under one of the search folders, or none.</summary>
+    internal static string? ModulePathOf(string fullPath)
+    {
+        if (!fullPath.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) return null;
+        foreach (var pattern in LuaFileLoader.Installed.SearchPatterns)
+        {
+            var folder = Path.GetFullPath(FolderOf(pattern));
+            if (!folder.EndsWith(Path.DirectorySeparatorChar)) folder += Path.DirectorySeparatorChar;
+            if (!fullPath.StartsWith(folder, StringComparison.Ordinal)) continue;
+            var relative = fullPath[folder.Length..^4];
+            return relative.Replace(Path.DirectorySeparatorChar, '/');
+        }
+        return null;
+    }
+
+    private static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    private static string FolderOf(string pattern) =>
+        Path.GetFullPath(pattern.EndsWith("?.lua", StringComparison.Ordinal) ? pattern[..^5] : pattern);
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+
+    public void Dispose()
+    {
+        foreach (var w in _watchers) w.Dispose();
+        _watchers.Clear();
+        _reloader?.Dispose();
+        _reloader = null;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Quillmere.Engine;
+
+namespace Quillmere.Shell.DevTools;
+
+public enum WireDirection : byte
+{
+    /// <summary>Client to server.</summary>
+    Sent = 0,
+
+    /// <summary>Server to client.</summary>
+    Received = 1,
+}
+
+/// <summary>The sample game's message header: uint16 id, int32 body length (0 to 65535), then the body.</summary>
+public static class WireMessage
+{
+    public const int HeaderSize = 6;
+    public const int MaxBody = 65535;
+}
+
+/// <summary>
+/// Writes every message the client sends and receives to a file, on a thread of its own: the
+/// network paths only copy the bytes into a queue. Received bytes arrive in arbitrary pieces and
+/// are cut into messages by their headers here; bytes that do not follow the header layout are
+/// kept as raw records. The queue is unbounded, so nothing is dropped; if the file cannot be
+/// written (a full disk), recording stops with one error line and the game goes on.
+/// </summary>
+public sealed class WireRecorder : IDisposable
+{
+    private readonly Stream _file;
+    private readonly string _path;
+    private readonly ConcurrentQueue<Chunk> _queue = new();
+    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly Thread _writer;
+    private readonly long _startTimestamp = Stopwatch.GetTimestamp();
+    private readonly Framer[] _framers = [new Framer(WireDirection.Sent), new Framer(WireDirection.Received)];
+    private volatile bool _closing;
+    private volatile bool _failed;
+    private int _idle;
+    private long _records;
+
+    private readonly record struct Chunk(WireDirection Direction, long Timestamp, byte[] Bytes, int Count);
+
+    private WireRecorder(Stream file, string path)
+    {
+        _file = file;
+        _path = path;
+        WireRecording.WriteHeader(_file, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "wire recorder" };
+        _writer.Start();
+    }
+
+    /// <summary>The running recorder the connections report to; none when recording is off.</summary>
+    public static WireRecorder? Current { get; private set; }
+
+    /// <summary>Records written so far.</summary>
+    public long RecordCount => Interlocked.Read(ref _records);
+
+    /// <summary>True once writing failed and the recorder stopped.</summary>
+    public bool Failed => _failed;
+
+    /// <summary>Starts recording into the file (replacing it) and makes it the current recorder; null when the file cannot be made.</summary>
+    public static WireRecorder? Start(string path)
+    {
+        Stream file;
+        try { file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Wire recorder: cannot create '{0}': {1}", path, e.Message);
+            return null;
+        }
+        WireRecorder recorder;
+        try { recorder = new WireRecorder(file, path); }
+        catch (IOException e)
+        {
+            file.Dispose();
+            EngineLog.Error("Wire recorder: cannot write '{0}': {1}", path, e.Message);
+            return null;
+        }
+        Current?.Dispose();
+        Current = recorder;
+        EngineLog.Info("Wire recorder: recording the connection to '{0}'.", path);
+        return recorder;
+    }
+
+    /// <summary>Copies bytes that crossed the wire into the queue (any thread).</summary>
+    public void Record(WireDirection direction, ReadOnlySpan<byte> bytes)
+    {
+        if (_failed || _closing || bytes.IsEmpty) return;
+        var copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
+        bytes.CopyTo(copy);
+        _queue.Enqueue(new Chunk(direction, Stopwatch.GetTimestamp(), copy, bytes.Length));
+        if (Volatile.Read(ref _idle) == 1) _wake.Set();
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            if (_queue.TryDequeue(out var chunk))
+            {
+                try { if (!_failed) WriteChunk(chunk); }
+                catch (IOException e) { Fail(e); }
+                finally { ArrayPool<byte>.Shared.Return(chunk.Bytes); }
+                continue;
+            }
+            if (!_failed)
+            {
+                try { _file.Flush(); }
+                catch (IOException e) { Fail(e); }
+            }
+            if (_closing && _queue.IsEmpty) return;
+            Volatile.Write(ref _idle, 1);
+            if (_queue.IsEmpty && !_closing) _wake.Wait(50);
+            Volatile.Write(ref _idle, 0);
+            _wake.Reset();
+        }
+    }
+
+    private void WriteChunk(in Chunk chunk)
+    {
+        long micros = (chunk.Timestamp - _startTimestamp) * 1_000_000 / Stopwatch.Frequency;
+        var framer = _framers[(int)chunk.Direction];
+        framer.Add(chunk.Bytes.AsSpan(0, chunk.Count));
+        while (framer.TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body))
+        {
+            WireRecording.WriteRecord(_file, chunk.Direction, raw, micros, id, body);
+            Interlocked.Increment(ref _records);
+        }
+    }
+
+    private void Fail(IOException e)
+    {
+        if (_failed) return;
+        _failed = true;
+        EngineLog.Error("Wire recorder: writing '{0}' failed ({1}); recording stopped after {2} messages, the game goes on.", _path, e.Message, RecordCount);
+    }
+
+    /// <summary>Writes what is queued, closes the file and stops being the current recorder.</summary>
+    public void Dispose()
+    {
+        if (_closing) return;
+        _closing = true;
+        if (Current == this) Current = null;
+        _wake.Set();
+        _writer.Join();
+        try { _file.Dispose(); }
+        catch (IOException e) { Fail(e); }
+        if (!_failed) EngineLog.Info("Wire recorder: {0} messages written to '{1}'.", RecordCount, _path);
+    }
+
+    /// <summary>Cuts one direction's byte stream into messages by their headers.</summary>
+    private sealed class Framer(WireDirection direction)
+    {
+        private byte[] _buffer = new byte[1 << 16];
+        private int _start, _end;
+        private bool _broken;
+
+        public WireDirection Direction { get; } = direction;
+
+        public void Add(ReadOnlySpan<byte> bytes)
+        {
+            if (_start > 0 && _end + bytes.Length > _buffer.Length)
+            {
+                _buffer.AsSpan(_start, _end - _start).CopyTo(_buffer);
+                _end -= _start;
+                _start = 0;
+            }
+            if (_end + bytes.Length > _buffer.Length)
+                Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _end + bytes.Length));
+            bytes.CopyTo(_buffer.AsSpan(_end));
+            _end += bytes.Length;
+        }
+
+        public bool TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body)
+        {
+            raw = false;
+            id = 0;
+            body = default;
+            int have = _end - _start;
+            if (have == 0) return false;
+            if (!_broken && have >= WireMessage.HeaderSize)
+            {
+                var header = _buffer.AsSpan(_start, WireMessage.HeaderSize);
+                int length = BinaryPrimitives.ReadInt32LittleEndian(header[2..]);
+                if (length is < 0 or > WireMessage.MaxBody) _broken = true;
+                else
+                {
+                    if (have < WireMessage.HeaderSize + length) return false;
+                    id = BinaryPrimitives.ReadUInt16LittleEndian(header);
+                    body = _buffer.AsSpan(_start + WireMessage.HeaderSize, length);
+                    _start += WireMessage.HeaderSize + length;
+                    if (_start == _end) _start = _end = 0;
+                    return true;
+                }
+            }
+            if (!_broken) return false;
+            // Past a broken header the stream cannot be framed again: the rest is kept as it came.
+            raw = true;
+            body = _buffer.AsSpan(_start, have);
+            _start = _end = 0;
+            return true;
+        }
+    }
+}
+
+/// <summary>One message (or raw piece) of a recording.</summary>
+public sealed record WireRecord(long Microseconds, WireDirection Direction, bool Raw, ushort Id, byte[] Body);
+
+/// <summary>
+/// The recording file: "QMWR", a version byte (1), the start as int64 Unix milliseconds; then
+/// records of a flags byte (bit 0: received, bit 1: raw bytes outside the header layout), int64
+/// microseconds since the start, uint16 message id, int32 body length and the body. Little-endian.
+/// </summary>
+public static class WireRecording
+{
+    public const byte Version = 1;
+    private static ReadOnlySpan<byte> Magic => "QMWR"u8;
+    private const int RecordHeaderSize = 1 + 8 + 2 + 4;
+
+    internal static void WriteHeader(Stream s, long startUnixMs)
+    {
+        Span<byte> h = stackalloc byte[13];
+        Magic.CopyTo(h);
+        h[4] = Version;
+        BinaryPrimitives.WriteInt64LittleEndian(h[5..], startUnixMs);
+        s.Write(h);
+    }
+
+    internal static void WriteRecord(Stream s, WireDirection direction, bool raw, long micros, ushort id, ReadOnlySpan<byte> body)
+    {
+        Span<byte> h = stackalloc byte[RecordHeaderSize];
+        h[0] = (byte)((direction == WireDirection.Received ? 1 : 0) | (raw ? 2 : 0));
+        BinaryPrimitives.WriteInt64LittleEndian(h[1..], micros);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[9..], id);
+        BinaryPrimitives.WriteInt32LittleEndian(h[11..], body.Length);
+        s.Write(h);
+        s.Write(body);
+    }
+
+    /// <summary>The start time and the records; a last record cut short (the run was killed) ends the list, reported in <paramref name="truncated"/>.</summary>
+    public static List<WireRecord> Read(Stream s, out DateTimeOffset start, out bool truncated)
+    {
+        Span<byte> h = stackalloc byte[13];
+        if (s.ReadAtLeast(h, 13, throwOnEndOfStream: false) < 13 || !h[..4].SequenceEqual(Magic))
+            throw new InvalidDataException("not a wire recording (no QMWR header)");
+        if (h[4] != Version) throw new InvalidDataException($"wire recording version {h[4]} is not supported (this reader knows {Version})");
+        start = DateTimeOffset.FromUnixTimeMilliseconds(BinaryPrimitives.ReadInt64LittleEndian(h[5..]));
+        var records = new List<WireRecord>();
+        Span<byte> r = stackalloc byte[RecordHeaderSize];
+        truncated = false;
+        while (true)
+        {
+            int got = s.ReadAtLeast(r, RecordHeaderSize, throwOnEndOfStream: false);
+            if (got == 0) break;
+            if (got < RecordHeaderSize) { truncated = true; break; }
+            int length = BinaryPrimitives.ReadInt32LittleEndian(r[11..]);
+            if (length < 0) throw new InvalidDataException($"record {records.Count + 1} has a negative length");
+            var body = new byte[length];
+            if (s.ReadAtLeast(body, length, throwOnEndOfStream: false) < length) { truncated = true; break; }
+            records.Add(new WireRecord(BinaryPrimitives.ReadInt64LittleEndian(r[1..]),
+                (r[0] & 1) != 0 ? WireDirection.Received : WireDirection.Sent, (r[0] & 2) != 0,
+                BinaryPrimitives.ReadUInt16LittleEndian(r[9..]), body));
+        }
+        return records;
+    }
+}

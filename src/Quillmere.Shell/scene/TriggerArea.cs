@@ -1,0 +1,42 @@
+using System.Globalization;
+using Quillmere.Engine;
+using Quillmere.Engine.Physics;
+
+namespace Quillmere.Shell;
+
+/// <summary>
+/// A trigger volume of a level: reports its numeric id (the object's name, 0 when the name is
+/// not a number) and the colliders that enter and leave it to the <see cref="TriggerMgr"/>. It
+/// gives its object a physics body without gravity, so contacts with static colliders count. In a
+/// level without a relay the contacts are dropped (with one warning per area).
+/// </summary>
+public sealed class TriggerArea : Behaviour
+{
+    internal PhysicsBody? m_rigidbody;
+    internal int m_id;
+    private bool _warned;
+
+    public int Id => m_id;
+
+    protected override void OnCreated()
+    {
+        m_rigidbody = GetComponent<PhysicsBody>() ?? SceneObject.AddComponent<PhysicsBody>();
+        if (m_rigidbody is not null) m_rigidbody.UseGravity = false;
+        m_id = int.TryParse(SceneObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) ? id : 0;
+    }
+
+    protected override void OnTriggerEntered(Collider other) => Relay()?.NotifyTriggerEnter(m_id, other.SceneObject, SceneObject);
+
+    protected override void OnTriggerExited(Collider other) => Relay()?.NotifyTriggerExit(m_id, other.SceneObject, SceneObject);
+
+    private TriggerMgr? Relay()
+    {
+        var relay = TriggerMgr.GetInstance();
+        if (relay is null && !_warned)
+        {
+            _warned = true;
+            EngineLog.Warning("Trigger area '{0}': there is no TriggerMgr in the scene; its contacts are not relayed.", SceneObject.Name);
+        }
+        return relay;
+    }
+}

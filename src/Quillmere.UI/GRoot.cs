@@ -1,0 +1,319 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
+
+namespace Quillmere.UI;
+
+/// <summary>
+/// The root of every screen: it fills the screen (or the safe area it is inset to), routes the
+/// pointer and the keyboard to the objects under it and draws the whole tree in one batch.
+/// Coordinates are root pixels, x right and y down from the top-left corner of the screen.
+/// </summary>
+public sealed class GRoot : GComponent
+{
+    /// <summary>Pixels the pointer may travel while pressed before a press becomes a drag (no click).</summary>
+    public const float DragThreshold = 6;
+
+    private static GRoot? s_inst;
+
+    private Rect? _inset;
+    private int _screenWidth = 1, _screenHeight = 1;
+    private GObject? _hover;
+    private GObject? _pressed;
+    private GButton? _hoverButton;
+    private Vector2 _pressAt;
+    private Vector2 _lastPointer;
+    private bool _held;
+    private bool _dragging;
+    private GList? _scrollList;
+    private GObject? _dragObject;
+    private readonly InputEvent _event = new();
+
+    public GRoot()
+    {
+        name = "GRoot";
+        opaque = false;
+        SetScreenSize(Screen.Width, Screen.Height);
+    }
+
+    /// <summary>The root the game's screens live in; drawn and fed input every frame once the engine runs.</summary>
+    public static GRoot inst
+    {
+        get
+        {
+            if (s_inst is null || s_inst.isDisposed) s_inst = new GRoot();
+            UIStage.Attach();
+            return s_inst;
+        }
+    }
+
+    /// <summary>Drops the root and everything on it (tests, restarts).</summary>
+    public static void Reset()
+    {
+        s_inst?.Dispose();
+        s_inst = null;
+    }
+
+    /// <summary>The batch of the last frame drawn.</summary>
+    public UIBatch Batch { get; } = new();
+
+    /// <summary>The object under the pointer, or null.</summary>
+    public GObject? touchTarget => _hover;
+
+    /// <summary>The text input that takes the keyboard, or null.</summary>
+    public GTextInput? focus { get; private set; }
+
+    /// <summary>True while the pointer is over an object of the UI (the game should not take that press).</summary>
+    public bool touchScreen => _hover is not null && _hover != this;
+
+    public int screenWidth => _screenWidth;
+    public int screenHeight => _screenHeight;
+
+    /// <summary>Keeps the root inside a rectangle of the screen (top-left origin): a display cutout's safe area.</summary>
+    public void SetSafeArea(float left, float top, float w, float h)
+    {
+        _inset = new Rect(left, top, w, h);
+        Fit();
+    }
+
+    public void ClearSafeArea()
+    {
+        _inset = null;
+        Fit();
+    }
+
+    public void SetScreenSize(int w, int h)
+    {
+        _screenWidth = Math.Max(1, w);
+        _screenHeight = Math.Max(1, h);
+        Fit();
+    }
+
+    private void Fit()
+    {
+        var r = _inset ?? new Rect(0, 0, _screenWidth, _screenHeight);
+        SetXY(r.X, r.Y);
+        SetSize(r.Width, r.Height);
+    }
+
+    public void FocusOn(GTextInput? input)
+    {
+        if (focus == input) return;
+        var old = focus;
+        focus = input;
+        old?.SetFocused(false);
+        input?.SetFocused(true);
+    }
+
+    /// <summary>Forgets an object (and its children) that left the tree.</summary>
+    internal void Forget(GObject obj)
+    {
+        if (obj.IsAncestorOf(_hover)) _hover = null;
+        if (obj.IsAncestorOf(_pressed)) _pressed = null;
+        if (_hoverButton is not null && obj.IsAncestorOf(_hoverButton)) _hoverButton = null;
+        if (_scrollList is not null && obj.IsAncestorOf(_scrollList)) _scrollList = null;
+        if (_dragObject is not null && obj.IsAncestorOf(_dragObject)) _dragObject = null;
+        if (focus is not null && obj.IsAncestorOf(focus)) FocusOn(null);
+    }
+
+    /// <summary>The frontmost object under a root point, or null.</summary>
+    public GObject? ObjectUnder(Vector2 p)
+    {
+        var hit = HitTest(p - new Vector2(left, top));
+        return hit == this ? null : hit;
+    }
+
+    /// <summary>
+    /// Feeds the pointer: position in root pixels (top-left origin), whether the button is held,
+    /// and the wheel. Presses, releases, clicks, drags, hover and wheel scrolling follow from the
+    /// change since the last call.
+    /// </summary>
+    public void ProcessPointer(float px, float py, bool held, float wheel = 0)
+    {
+        var p = new Vector2(px, py);
+        _event.x = px;
+        _event.y = py;
+        _event.button = 0;
+        var hit = ObjectUnder(p);
+        UpdateHover(hit);
+        if (held && !_held) Press(hit, p);
+        else if (held && _held && p != _lastPointer) Move(p);
+        else if (!held && _held) Release(hit);
+        _held = held;
+        _lastPointer = p;
+        if (wheel != 0 && ListAt(hit) is { } list) list.scrollY -= wheel * list.itemHeight;
+        UpdateButtonLooks();
+    }
+
+    private void UpdateHover(GObject? hit)
+    {
+        if (hit == _hover) return;
+        var old = _hover;
+        _hover = hit;
+        if (old is not null && !old.isDisposed) old.onRollOut.Dispatch(old, null, _event);
+        if (hit is not null) hit.onRollOver.Dispatch(hit, null, _event);
+    }
+
+    private void Press(GObject? hit, Vector2 p)
+    {
+        _pressed = hit;
+        _pressAt = p;
+        _dragging = false;
+        _scrollList = ListAt(hit);
+        _dragObject = null;
+        for (var o = hit; o is not null; o = o.parent)
+            if (o.draggable) { _dragObject = o; break; }
+        FocusOn(hit as GTextInput);
+        if (hit is not null) Bubble(hit, static o => o.onTouchBegin);
+    }
+
+    private void Move(Vector2 p)
+    {
+        var target = _pressed;
+        if (target is null || target.isDisposed) return;
+        Bubble(target, static o => o.onTouchMove);
+        var delta = p - _lastPointer;
+        if (!_dragging && Vector2.Distance(p, _pressAt) >= DragThreshold && (_scrollList is not null || _dragObject is not null))
+        {
+            _dragging = true;
+            _dragObject?.onDragStart.Dispatch(_dragObject, null, _event);
+        }
+        if (!_dragging) return;
+        if (_dragObject is { isDisposed: false } d)
+        {
+            d.SetXY(d.x + delta.X, d.y + delta.Y);
+            d.onDragMove.Dispatch(d, null, _event);
+        }
+        else if (_scrollList is { isDisposed: false } list)
+        {
+            list.scrollY -= delta.Y;
+        }
+    }
+
+    private void Release(GObject? hit)
+    {
+        var target = _pressed;
+        _pressed = null;
+        if (target is null || target.isDisposed) return;
+        Bubble(target, static o => o.onTouchEnd);
+        if (_dragging)
+        {
+            if (_dragObject is { isDisposed: false } d) d.onDragEnd.Dispatch(d, null, _event);
+            _dragging = false;
+            return;
+        }
+        // A click needs the release over the object that was pressed (or inside it).
+        if (hit is null || !target.IsAncestorOf(hit) && !hit.IsAncestorOf(target)) return;
+        Click(target);
+    }
+
+    private void Click(GObject target)
+    {
+        for (var o = target; o is not null; o = o.parent)
+            if (o is GButton b)
+            {
+                if (!b.enabled) return;
+                b.OnClicked();
+                break;
+            }
+        if (ListAt(target) is { } list && list.ItemIndexOf(target) >= 0)
+        {
+            GObject item = target;
+            while (item.parent != list) item = item.parent!;
+            Bubble(target, static o => o.onClick);
+            if (!list.isDisposed) list.onClickItem.Dispatch(item, item, _event);
+            return;
+        }
+        Bubble(target, static o => o.onClick);
+    }
+
+    /// <summary>Dispatches an event from the target up through its parents until a handler stops it.</summary>
+    private void Bubble(GObject target, Func<GObject, EventListener> listener)
+    {
+        for (GObject? o = target; o is not null; o = o.parent)
+        {
+            if (o.isDisposed) return;
+            var parentBefore = o.parent;
+            if (listener(o).Dispatch(target, null, _event)) return;
+            // A handler that took the object out of the tree ends the bubbling there.
+            if (o.parent != parentBefore) return;
+        }
+    }
+
+    private static GList? ListAt(GObject? o)
+    {
+        for (; o is not null; o = o.parent)
+            if (o is GList l) return l;
+        return null;
+    }
+
+    private void UpdateButtonLooks()
+    {
+        GButton? over = null;
+        for (var o = _hover; o is not null; o = o.parent)
+            if (o is GButton b) { over = b; break; }
+        if (_hoverButton is not null && _hoverButton != over) _hoverButton.SetPointerState(false, false);
+        _hoverButton = over;
+        over?.SetPointerState(true, _held && _pressed is not null && over.IsAncestorOf(_pressed));
+    }
+
+    /// <summary>Feeds the keyboard to the focused text input.</summary>
+    public void ProcessKeys(string typed, bool backspace, bool enter)
+    {
+        if (focus is null || focus.isDisposed) return;
+        if (typed.Length == 0 && !backspace && !enter) return;
+        focus.HandleKeys(typed, backspace, enter);
+    }
+
+    /// <summary>Lays out and draws the tree into the batch, then hands the batch to the painter.</summary>
+    public void Render(IOverlayPainter painter)
+    {
+        Build();
+        Batch.Flush(painter);
+    }
+
+    /// <summary>Fills the batch with this frame's quads.</summary>
+    public void Build()
+    {
+        Batch.Begin(_screenHeight);
+        if (visible) Draw(Batch, left, top, 1);
+    }
+}
+
+/// <summary>The behaviour that runs the root each frame: input after the frame's hooks, drawing in the overlay.</summary>
+public sealed class UIStage : Behaviour
+{
+    private static UIStage? s_stage;
+
+    /// <summary>Creates the stage object once the engine's world runs; does nothing when one is live.</summary>
+    public static void Attach()
+    {
+        if (s_stage is not null && !EngineObject.IsMissing(s_stage)) return;
+        if (EngineLoop.Current is null) return;
+        var obj = new SceneObject("UIStage");
+        World.KeepAcrossLoads(obj);
+        s_stage = obj.AddComponent<UIStage>();
+    }
+
+    protected override void OnFrame()
+    {
+        var root = GRoot.inst;
+        if (root.screenWidth != Screen.Width || root.screenHeight != Screen.Height) root.SetScreenSize(Screen.Width, Screen.Height);
+        var p = Input.PointerPosition;
+        root.ProcessPointer(p.X, Screen.Height - p.Y, Input.GetButton(0), Input.Wheel);
+        root.ProcessKeys(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter));
+    }
+
+    protected override void OnOverlay(IOverlayPainter painter) => GRoot.inst.Render(painter);
+
+    // The screens live as long as the world that draws them: a torn-down world takes them along
+    // (their handlers may belong to a script state that is gone too).
+    protected override void OnDestroyed()
+    {
+        if (s_stage == this)
+        {
+            s_stage = null;
+            GRoot.Reset();
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Client.Tests.Screenshots;
+
+/// <summary>
+/// The sample game's screens in a real window: the login panel, and the HUD (with Chinese text)
+/// after Enter submits the login. Compared with committed 320x180 reference pictures (rewrite
+/// with QUILLMERE_UPDATE_REFERENCES=1 after a deliberate change, and look at them), plus
+/// properties of the layout that a broken one loses.
+/// </summary>
+[Collection(ShowcaseWindowCollection.Name)]
+public sealed class UiScreenshotTests(ShowcaseWindow window)
+{
+    // The 3D scene behind the screens has particles that move with real time.
+    private const double Tolerance = 6.0;
+
+    private static Picture? s_login, s_hud;
+
+    private Picture Login => s_login ??= window.ShootGame("ui-login", 60);
+
+    private Picture Hud => s_hud ??= window.ShootGame("ui-hud", 90, EnterTape());
+
+    /// <summary>Nothing for a second, then Enter (the name field has the focus), then nothing.</summary>
+    private string EnterTape()
+    {
+        string path = Path.Combine(window.Root, "enter.tape");
+        using var w = InputTapeWriter.Create(path, 1f / 60);
+        for (int i = 0; i < 90; i++)
+            w.Write(new InputSnapshot { PointerPosition = new(5, 5), Keys = i == 45 ? [Key.Enter] : null });
+        return path;
+    }
+
+    private static void Compare(Picture shot, string name)
+    {
+        var small = shot.Shrink(4);
+        var reference = Path.Combine(ShowcaseWindow.ReferenceFolder, name + ".png");
+        if (Environment.GetEnvironmentVariable("QUILLMERE_UPDATE_REFERENCES") == "1") small.Save(reference);
+        Assert.True(File.Exists(reference), $"no reference picture {reference}");
+        double diff = small.MeanDifference(Picture.Load(reference));
+        Assert.True(diff < Tolerance, $"'{name}' differs from its reference by {diff:0.00} on average (allowed {Tolerance})");
+    }
+
+    [Fact]
+    public void The_login_panel_matches_its_reference_and_sits_in_the_middle()
+    {
+        Compare(Login, "ui-login");
+        // The panel is dark and centred: its middle is darker than the lit field around it, and
+        // the button (blue) sits in its lower half.
+        Assert.True(Login.Brightness(560, 300, 720, 330) + 40 < Login.Brightness(940, 560, 1100, 640), "no dark panel in the middle");
+        var (r, g, b) = Login[640, 434];
+        Assert.True(b > r + 40 && b > 120, $"no blue button under the name field: {(r, g, b)}");
+    }
+
+    [Fact]
+    public void The_hud_after_login_matches_its_reference_with_its_corners_in_place()
+    {
+        Compare(Hud, "ui-hud");
+        // The health bar (red) at the top left and the score (yellow text) at the top right.
+        var (r, g, b) = Hud[110, 46];
+        Assert.True(r > 150 && g < 120, $"no red health bar at the top left: {(r, g, b)}");
+        Assert.True(Hud.Brightness(1100, 14, 1260, 54) > Hud.Brightness(1100, 60, 1260, 80) - 200, "no score text at the top right");
+        // The login panel is gone.
+        Assert.True(Login.Shrink(4).MeanDifference(Hud.Shrink(4)) > 3, "the login panel is still shown");
+    }
+}

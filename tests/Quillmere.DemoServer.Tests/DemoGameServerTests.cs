@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Quillmere.DemoServer;
+
+namespace Quillmere.DemoServer.Tests;
+
+public sealed class DemoGameServerTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly DemoGameServer _server;
+    private readonly int _port;
+
+    public DemoGameServerTests()
+    {
+        _server = new DemoGameServer(line => { lock (_log) _log.Add(line); });
+        _port = _server.Start();
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private sealed class Client : IDisposable
+    {
+        public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+        public Client(int port)
+        {
+            Socket.ReceiveTimeout = 10_000;
+            Socket.Connect(IPAddress.Loopback, port);
+        }
+
+        public void Send(MessageWriter message) => Socket.Send(message.ToArray());
+
+        public (ushort Id, byte[] Body) Receive()
+        {
+            var header = ReadExactly(Protocol.HeaderLength)!;
+            var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(2));
+            return (BinaryPrimitives.ReadUInt16LittleEndian(header), ReadExactly(length)!);
+        }
+
+        public uint LogIn(string name)
+        {
+            Send(new MessageWriter(Protocol.Login).String(name).UInt32(Protocol.ProtocolVersion));
+            var (id, body) = Receive();
+            Assert.Equal(Protocol.LoginResult, id);
+            var reader = new MessageReader(body);
+            Assert.Equal(1, reader.UInt8());
+            var player = reader.UInt32();
+            Assert.Equal("welcome, " + name, reader.String(100));
+            return player;
+        }
+
+        /// <summary>True when the server closed the connection (after any bytes still on the way).</summary>
+        public bool ClosedByServer()
+        {
+            var buffer = new byte[256];
+            try
+            {
+                while (Socket.Receive(buffer) > 0)
+                {
+                }
+                return true;
+            }
+            catch (SocketException e)
+            {
+                return e.SocketErrorCode == SocketError.ConnectionReset;
+            }
+        }
+
+        private byte[]? ReadExactly(int count)
+        {
+            var bytes = new byte[count];
+            var read = 0;
+            while (read < count)
+            {
+                var n = Socket.Receive(bytes, read, count - read, SocketFlags.None);
+                if (n == 0)
+                    throw new IOException("server closed the connection");
+                read += n;
+            }
+            return bytes;
+        }
+
+        public void Dispose() => Socket.Dispose();
+    }
+
+    [Fact]
+    public void Players_log_in_get_their_echo_and_see_each_others_lines_moves_and_departures()
+    {
+        using var ann = new Client(_port);
+        using var bob = new Client(_port);
+        var annId = ann.LogIn("ann");
+        var bobId = bob.LogIn("bob");
+        Assert.NotEqual(annId, bobId);
+
+        var (joined, joinedBody) = ann.Receive();
+        Assert.Equal(Protocol.PlayerJoined, joined);
+        var j = new MessageReader(joinedBody);
+        Assert.Equal((bobId, "bob"), (j.UInt32(), j.String(32)));
+
+        var payload = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        ann.Send(new MessageWriter(Protocol.Echo).Blob(payload));
+        var (echo, echoBody) = ann.Receive();
+        Assert.Equal(Protocol.EchoReply, echo);
+        Assert.Equal(payload, new MessageReader(echoBody).Blob().ToArray());
+
+        bob.Send(new MessageWriter(Protocol.Say).String("hello"));
+        foreach (var client in new[] { ann, bob })
+        {
+            var (said, body) = client.Receive();
+            Assert.Equal(Protocol.Said, said);
+            var r = new MessageReader(body);
+            Assert.Equal((bobId, "bob", "hello"), (r.UInt32(), r.String(32), r.String(512)));
+        }
+
+        ann.Send(new MessageWriter(Protocol.Move).Float(1.0f).Float(-1.0f).Float(0.5f));
+        var (moved, movedBody) = bob.Receive();
+        Assert.Equal(Protocol.Moved, moved);
+        Assert.Equal(annId, BinaryPrimitives.ReadUInt32LittleEndian(movedBody));
+        Assert.Equal("080040" + "0084", Convert.ToHexStringLower(movedBody.AsSpan(4)));
+        ann.Receive(); // ann gets her own move too
+
+        bob.Send(new MessageWriter(Protocol.Logout));
+        var (bye, byeBody) = bob.Receive();
+        Assert.Equal((Protocol.Bye, "goodbye"), (bye, new MessageReader(byeBody).String(100)));
+        Assert.True(bob.ClosedByServer());
+        var (left, leftBody) = ann.Receive();
+        Assert.Equal((Protocol.PlayerLeft, bobId), (left, BinaryPrimitives.ReadUInt32LittleEndian(leftBody)));
+    }
+
+    [Fact]
+    public void Logins_that_cannot_be_served_are_answered_with_the_reason()
+    {
+        using var client = new Client(_port);
+        foreach (var (name, version, reason) in new[] { ("", Protocol.ProtocolVersion, "empty name"), ("x", 99u, "protocol version 99 not supported") })
+        {
+            client.Send(new MessageWriter(Protocol.Login).String(name).UInt32(version));
+            var (id, body) = client.Receive();
+            var r = new MessageReader(body);
+            Assert.Equal(Protocol.LoginResult, id);
+            Assert.Equal((0, 0u), (r.UInt8(), r.UInt32()));
+            Assert.StartsWith(reason, r.String(200));
+        }
+
+        client.Send(new MessageWriter(Protocol.Say).String("too early"));
+        var (bye, byeBody) = client.Receive();
+        Assert.Equal((Protocol.Bye, "log in first"), (bye, new MessageReader(byeBody).String(100)));
+        Assert.True(client.ClosedByServer());
+    }
+
+    public static TheoryData<string, byte[], string> BrokenStreams => new()
+    {
+        { "negative length", Header(Protocol.Say, -1), "declares a body of -1 bytes" },
+        { "huge length", Header(Protocol.Echo, int.MaxValue), "declares a body of 2147483647 bytes" },
+        { "unknown message", Header(999, 0), "unknown message 999" },
+        { "string without end", [.. Header(Protocol.Say, 3), 0x61, 0x62, 0x63], "string without its closing zero byte" },
+        { "blob longer than the message", [.. Header(Protocol.Echo, 4), 0xFF, 0, 0, 0], "blob of 255 bytes" },
+        { "random bytes", [0x13, 0x37, 0xC0, 0xFF, 0xEE, 0x42, 0x99, 0x01], "declares a body of" },
+    };
+
+    private static byte[] Header(ushort id, int length)
+    {
+        var header = new byte[Protocol.HeaderLength];
+        BinaryPrimitives.WriteUInt16LittleEndian(header, id);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(2), length);
+        return header;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenStreams))]
+    public void A_client_that_breaks_the_layout_is_logged_and_dropped_while_others_go_on(string what, byte[] bytes, string logged)
+    {
+        using var other = new Client(_port);
+        other.LogIn("steady");
+
+        using var broken = new Client(_port);
+        broken.LogIn("breaker");
+        other.Receive(); // breaker joined
+        broken.Socket.Send(bytes);
+
+        Assert.True(broken.ClosedByServer(), what);
+        lock (_log)
+            Assert.Contains(_log, l => l.Contains("broken message") && l.Contains(logged));
+        Assert.Equal(Protocol.PlayerLeft, other.Receive().Id);
+
+        other.Send(new MessageWriter(Protocol.Echo).Blob([1, 2, 3]));
+        Assert.Equal(Protocol.EchoReply, other.Receive().Id);
+    }
+
+    [Fact]
+    public void A_client_closing_inside_a_message_is_dropped()
+    {
+        using var client = new Client(_port);
+        client.LogIn("quitter");
+        client.Socket.Send([.. Header(Protocol.Echo, 100), 1, 2, 3]);
+        client.Socket.Shutdown(SocketShutdown.Send);
+        Assert.True(client.ClosedByServer());
+        var deadline = Environment.TickCount64 + 5000;
+        while (_server.ClientCount > 0 && Environment.TickCount64 < deadline)
+            Thread.Sleep(5);
+        Assert.Equal(0, _server.ClientCount);
+        lock (_log)
+            Assert.Contains(_log, l => l.Contains("connection closed") && l.Contains("short of a message"));
+    }
+
+    [Fact]
+    public void The_server_listens_on_a_free_loopback_port_and_stop_closes_its_clients()
+    {
+        Assert.NotEqual(0, _port);
+        Assert.Equal(IPAddress.Loopback, _server.EndPoint!.Address);
+        Assert.Throws<InvalidOperationException>(() => _server.Start());
+
+        using var client = new Client(_port);
+        client.LogIn("last");
+        _server.Stop();
+        Assert.True(client.ClosedByServer());
+        using var refused = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.Throws<SocketException>(() => refused.Connect(IPAddress.Loopback, _port));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "000000")]
+    [InlineData(1f, 0.5f, "080040")]
+    [InlineData(-1f, -0.5f, "880840")]
+    [InlineData(2f, 6f, "100200")]
+    [InlineData(1e9f, -1e9f, "7fffff")]   // clamped to the largest magnitude, signs kept
+    public void Packed_xz_values_have_the_wire_bit_layout(float x, float z, string hex)
+    {
+        var bytes = new byte[3];
+        PackedFloat.PackXZ(x, z, bytes);
+        Assert.Equal(hex, Convert.ToHexStringLower(bytes));
+    }
+
+    [Theory]
+    [InlineData(0f, 0x0000)]
+    [InlineData(-0f, 0x8000)]
+    [InlineData(1f, 0x0400)]
+    [InlineData(-1f, 0x8400)]
+    [InlineData(6f, 0x1000)]
+    [InlineData(1e9f, 0x7FFF)]
+    public void Packed_y_values_have_the_wire_bit_layout(float y, int packed) => Assert.Equal((ushort)packed, PackedFloat.PackY(y));
+}

@@ -1,0 +1,128 @@
+using Quillmere.Engine;
+using Quillmere.Lua;
+using Quillmere.Shell.DevTools;
+using Quillmere.Shell.Tests.Script;
+
+namespace Quillmere.Shell.Tests.DevTools;
+
+/// <summary>Script hot reload in a running headless client: real files, the real watcher, the real state.</summary>
+public sealed class HotReloadTests : ScriptHostTest
+{
+    private const string Main = "data/Brenlow/Lua/main.lua";
+    private const string Module = "data/Brenlow/Lua/game/counter.lua";
+
+    private const string Version1 = """
+        local M = {}
+        M.hits = 0
+        function M.value() return 1 end
+        function M.hit() M.hits = M.hits + 1 end
+        return M
+        """;
+
+    private DeveloperTools _tools = null!;
+
+    private LuaState State => Host.State ?? throw new InvalidOperationException("no state");
+
+    private void Start()
+    {
+        Write(Main, """
+            held = require("game.counter")
+            function Main() mainCalls = (mainCalls or 0) + 1 end
+            function OnLevelWasLoaded() end
+            """);
+        Write(Module, Version1);
+        Boot();
+        _tools = DeveloperTools.Install(new DeveloperToolOptions { HotReload = true });
+        Frames(2);
+    }
+
+    private object? Eval(string code) => State.DoString(code).FirstOrDefault();
+
+    private bool UntilReloads(int count) => RunUntil(() => _tools.ScriptReload!.ReloadCount >= count, maxFrames: 400);
+
+    [Fact]
+    public void A_changed_module_is_reloaded_in_place_and_keeps_its_state_through_OnReload()
+    {
+        Start();
+        Eval("held.hit(); held.hit()");
+        string path = Write(Module, """
+            local M = {}
+            M.hits = 0
+            function M.value() return 2 end
+            function M.hit() M.hits = M.hits + 10 end
+            function M.OnReload(previous) M.hits = previous.hits end
+            return M
+            """);
+
+        Assert.True(UntilReloads(1), "the change was reloaded");
+        Assert.Equal(2.0, Eval("return require('game.counter').value()"));
+        // Whoever held the module's table sees the new functions and the state carried over.
+        Assert.Equal(2.0, Eval("return held.value()"));
+        Assert.Equal(true, Eval("return held == require('game.counter')"));
+        Assert.Equal(2.0, Eval("return held.hits"));
+        Eval("held.hit()");
+        Assert.Equal(12.0, Eval("return held.hits"));
+        Assert.Contains(Log.Texts(LogLevel.Info), t => t.Contains("reloaded game.counter", StringComparison.Ordinal) && t.Contains(path, StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("local M = {}\nfunction M.value() return 2 end\nreturn M end end\n", "game/counter.lua:3:")]
+    [InlineData("local M = {}\nlocal x = nil\nx.field = 1\nreturn M\n", "game/counter.lua:3: attempt to index")]
+    public void An_erroring_change_keeps_the_old_module_and_names_file_and_line(string broken, string expected)
+    {
+        Start();
+        Write(Module, broken);
+
+        Assert.True(RunUntil(() => Errors.Any(), maxFrames: 400), "the failure was reported");
+        Assert.Contains(expected, Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.Contains("previous version keeps running", Errors.Single(), StringComparison.Ordinal);
+        Assert.Equal(1.0, Eval("return require('game.counter').value()"));
+        Assert.Equal(0, _tools.ScriptReload!.ReloadCount);
+
+        // Fixing the file afterwards reloads it.
+        Write(Module, Version1.Replace("return 1", "return 3", StringComparison.Ordinal));
+        Assert.True(UntilReloads(1));
+        Assert.Equal(3.0, Eval("return held.value()"));
+    }
+
+    [Fact]
+    public void A_burst_of_changes_gives_one_reload_once_it_settles_and_a_deleted_file_keeps_the_old_code()
+    {
+        Start();
+        using var reload = new ScriptHotReload(() => State);
+        string path = Path.Combine(Root, Module);
+        File.WriteAllText(path, Version1.Replace("return 1", "return 5", StringComparison.Ordinal));
+        // 100 saves within one second, then quiet.
+        for (int i = 0; i < 100; i++) reload.Notify(path, 10 + i * 0.01);
+        reload.Poll(10.5);
+        reload.Poll(11.0);
+        Assert.Equal(0, reload.ReloadCount);
+        reload.Poll(10.99 + ScriptHotReload.SettleSeconds);
+        reload.Poll(12);
+        Assert.Equal(1, reload.ReloadCount);
+        Assert.Equal(5.0, Eval("return held.value()"));
+
+        File.Delete(path);
+        reload.Notify(path, 20);
+        reload.Poll(21);
+        Assert.Equal(5.0, Eval("return held.value()"));
+        Assert.Contains(Log.Texts(LogLevel.Warning), t => t.Contains("is gone", StringComparison.Ordinal));
+        Assert.Equal(1, reload.ReloadCount);
+    }
+
+    [Fact]
+    public void Restarting_runs_the_main_script_again_in_a_new_state()
+    {
+        Start();
+        var first = State;
+        Eval("marker = 'old'");
+
+        DeveloperTools.RestartScripts();
+        Assert.True(RunUntil(() => Host.State is { } s && s != first && s["mainCalls"] is 1.0 && Game.Stage == BootStage.Complete));
+
+        Assert.True(first.IsDisposed, "the old state is closed");
+        Assert.Null(State["marker"]);
+        Assert.Equal(1.0, Eval("return held.value()"));
+    }
+}

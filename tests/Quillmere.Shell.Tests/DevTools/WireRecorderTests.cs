@@ -1,0 +1,125 @@
+using System.Buffers.Binary;
+using Norvane;
+using Quillmere.Shell.DevTools;
+using Quillmere.Shell.Tests.Network;
+
+namespace Quillmere.Shell.Tests.DevTools;
+
+/// <summary>The wire recorder on a real loopback connection: what it writes reads back as the messages that crossed.</summary>
+[Collection(NetworkCollection.Name)]
+public sealed class WireRecorderTests : IDisposable
+{
+    private readonly ScriptSide _scripts = new();
+    private readonly RawServer _server = new();
+    private readonly EngineLogCapture _log = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("qm-wire-").FullName;
+
+    public void Dispose()
+    {
+        WireRecorder.Current?.Dispose();
+        _log.Dispose();
+        _server.Dispose();
+        _scripts.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static byte[] Message(ushort id, byte[] body)
+    {
+        var bytes = new byte[WireMessage.HeaderSize + body.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes, id);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(2), body.Length);
+        body.CopyTo(bytes, WireMessage.HeaderSize);
+        return bytes;
+    }
+
+    private (NetworkInterface Ni, System.Net.Sockets.Socket Peer) Connect()
+    {
+        var ni = new NetworkInterface();
+        bool? ok = null;
+        ni.connectTo("127.0.0.1", _server.Port, (_, _, success, _) => ok = success, null);
+        Pump.Until(() => ok is not null);
+        Assert.True(ok);
+        return (ni, _server.Accept());
+    }
+
+    [Fact]
+    public void The_recording_reads_back_as_every_message_sent_and_received_in_order()
+    {
+        string path = Path.Combine(_folder, "session.qmwire");
+        using (var recorder = WireRecorder.Start(path)!)
+        {
+            var (ni, peer) = Connect();
+            var sent = new[] { Message(1, [.. "player"u8, 0, 1, 0, 0, 0]), Message(5, []), Message(2, TestBytes.Pattern(3000)) };
+            foreach (var m in sent) Assert.True(ni.send(TestBytes.Stream(m)));
+            RawServer.ReadExactly(peer, sent.Sum(m => m.Length));
+
+            // The server's messages arrive in pieces that cut through headers and bodies.
+            var replies = new[] { Message(101, [1, 7, 0, 0, 0, .. "hi"u8, 0]), Message(999, TestBytes.Pattern(40, 3)), Message(107, []) };
+            var stream = replies.SelectMany(m => m).ToArray();
+            for (int i = 0; i < stream.Length; i += 5)
+            {
+                peer.Send(stream.AsSpan(i, Math.Min(5, stream.Length - i)));
+                Thread.Sleep(1);
+            }
+            Pump.Until(() => ni.Traffic.BytesReceived == stream.Length);
+
+            Assert.Equal((3L, 3L), (ni.Traffic.MessagesSent, ni.Traffic.MessagesReceived));
+            ni.close();
+        }
+
+        using var file = File.OpenRead(path);
+        var records = WireRecording.Read(file, out _, out bool truncated);
+        Assert.False(truncated);
+        Assert.Equal(
+            [(WireDirection.Sent, (ushort)1, 11), (WireDirection.Sent, (ushort)5, 0), (WireDirection.Sent, (ushort)2, 3000),
+             (WireDirection.Received, (ushort)101, 8), (WireDirection.Received, (ushort)999, 40), (WireDirection.Received, (ushort)107, 0)],
+            records.Select(r => (r.Direction, r.Id, r.Body.Length)));
+        Assert.Equal(TestBytes.Pattern(3000), records[2].Body);
+        Assert.Equal(TestBytes.Pattern(40, 3), records[4].Body);
+        Assert.All(records, r => Assert.False(r.Raw));
+        Assert.True(records.Zip(records.Skip(1)).All(p => p.First.Microseconds <= p.Second.Microseconds));
+    }
+
+    [Fact]
+    public void Bytes_that_break_the_header_layout_are_kept_raw()
+    {
+        string path = Path.Combine(_folder, "broken.qmwire");
+        byte[] broken;
+        using (WireRecorder.Start(path)!)
+        {
+            var (ni, peer) = Connect();
+            broken = [.. Message(102, [4, 0, 0, 0, 1, 2, 3, 4]), 0x01, 0x00, 0xff, 0xff, 0xff, 0xff, 9, 9];
+            peer.Send(broken);
+            Pump.Until(() => ni.Traffic.BytesReceived == broken.Length);
+            ni.close();
+        }
+        using var file = File.OpenRead(path);
+        var records = WireRecording.Read(file, out _, out _);
+        Assert.Equal(2, records.Count);
+        Assert.Equal((ushort)102, records[0].Id);
+        Assert.True(records[1].Raw);
+        Assert.Equal(broken[14..], records[1].Body);
+    }
+
+    [Fact]
+    public void A_full_disk_stops_the_recording_with_one_error_and_the_connection_goes_on()
+    {
+        if (!File.Exists("/dev/full")) return; // the full device is how this machine shows a disk that fills up
+        using var recorder = WireRecorder.Start("/dev/full")!;
+        var (ni, peer) = Connect();
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.True(ni.send(TestBytes.Stream(Message(2, TestBytes.Pattern(4000, i)))));
+            RawServer.ReadExactly(peer, 4006);
+        }
+        Pump.Until(() => recorder.Failed);
+        for (int i = 0; i < 5; i++) Assert.True(ni.send(TestBytes.Stream(Message(5, []))));
+        RawServer.ReadExactly(peer, 30);
+        recorder.Dispose();
+
+        var errors = _log.Lines.Where(l => l.Level == Quillmere.Engine.LogLevel.Error).Select(l => l.Text).ToArray();
+        Assert.Contains("recording stopped", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.True(ni.valid());
+        ni.close();
+    }
+}

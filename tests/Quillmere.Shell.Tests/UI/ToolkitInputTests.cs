@@ -1,0 +1,160 @@
+using Quillmere.Engine;
+using Quillmere.UI;
+
+namespace Quillmere.Shell.Tests.UI;
+
+/// <summary>Layout, hit testing and event delivery to Lua handlers through the root's pointer input.</summary>
+public sealed class ToolkitInputTests : UiTestBase
+{
+    public ToolkitInputTests()
+    {
+        AddStandardPackages();
+        BuildAndInitialize();
+        Run("""
+            ExUIPackage.AddPackage("common")
+            ExUIPackage.AddPackage("login")
+            panel = ExUIPackage.CreateObject("login", "LoginPanel")
+            GRoot.inst:AddChild(panel)
+            log = {}
+            """);
+    }
+
+    private GComponent Panel => (GComponent)Eval("panel")!;
+
+    private void Click(float x, float y)
+    {
+        GRoot.inst.ProcessPointer(x, y, false);
+        GRoot.inst.ProcessPointer(x, y, true);
+        GRoot.inst.ProcessPointer(x, y, false);
+    }
+
+    private string Journal() => (string)Eval("table.concat(log, ' ')")!;
+
+    [Fact]
+    public void A_lua_click_handler_gets_the_click_and_events_bubble_target_first()
+    {
+        Run("""
+            local start = panel:GetChild("start")
+            start.onTouchBegin:Add(function() table.insert(log, "begin") end)
+            start.onTouchEnd:Add(function() table.insert(log, "end") end)
+            start.onClick:Add(function(ctx) table.insert(log, "click:" .. ctx.sender.name) end)
+            panel.onClick:Add(function(ctx) table.insert(log, "panel:" .. ctx.initiator.name) end)
+            """);
+        var start = Panel.GetChild("start")!;
+        var centre = start.LocalToGlobal(new System.Numerics.Vector2(60, 20));
+        Click(centre.X, centre.Y);
+        Assert.Equal("begin end click:start panel:start", Journal());
+    }
+
+    [Fact]
+    public void An_erroring_handler_is_logged_and_the_others_still_run_and_removed_ones_do_not()
+    {
+        Run("""
+            local start = panel:GetChild("start")
+            local function bad() error("boom") end
+            local function gone() table.insert(log, "gone") end
+            start.onClick:Add(bad)
+            start.onClick:Add(gone)
+            start.onClick:Add(function() table.insert(log, "ok") end)
+            start.onClick:Remove(gone)
+            """);
+        var p = Panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(5, 5));
+        Click(p.X, p.Y);
+        Assert.Equal("ok", Journal());
+        Assert.Contains(Log.At(LogLevel.Error), l => l.Contains("boom", StringComparison.Ordinal));
+        Run("""panel:GetChild("start").onClick:Clear()""");
+        Click(p.X, p.Y);
+        Assert.Equal("ok", Journal());
+    }
+
+    [Fact]
+    public void A_press_released_elsewhere_or_dragged_is_no_click_and_the_frontmost_object_takes_the_pointer()
+    {
+        Run("""panel:GetChild("start").onClick:Add(function() table.insert(log, "click") end)""");
+        var start = Panel.GetChild("start")!;
+        var p = start.LocalToGlobal(new System.Numerics.Vector2(10, 10));
+        GRoot.inst.ProcessPointer(p.X, p.Y, true);
+        GRoot.inst.ProcessPointer(p.X + 300, p.Y - 150, false);
+        Assert.Equal("", Journal());
+        // The button lies over the panel's background: it is what the pointer finds.
+        Assert.Same(start, GRoot.inst.ObjectUnder(p));
+        Assert.Same(Panel, GRoot.inst.ObjectUnder(Panel.LocalToGlobal(new System.Numerics.Vector2(5, 230))));
+        Assert.Null(GRoot.inst.ObjectUnder(new System.Numerics.Vector2(600, 350)));
+    }
+
+    [Fact]
+    public void Relations_keep_children_anchored_when_the_panel_resizes()
+    {
+        var panel = Panel;
+        var start = panel.GetChild("start")!;
+        var title = panel.GetChild("title")!;
+        float rightGap = panel.width - start.x;
+        panel.SetSize(600, 300);
+        // Centre follows half the growth, the bottom edge all of it; the title and the background stretch.
+        Assert.Equal(140 + 100, start.x);
+        Assert.Equal(170 + 60, start.y);
+        Assert.Equal(600, title.width);
+        Assert.Equal((600f, 300f), (panel.GetChild("bg")!.width, panel.GetChild("bg")!.height));
+        Assert.Equal(120, start.width);
+        Assert.NotEqual(rightGap, panel.width - start.x);
+    }
+
+    [Fact]
+    public void Nine_slice_keeps_corners_and_stretches_edges_and_centre()
+    {
+        Span<(Rect Dest, Rect Src)> pieces = stackalloc (Rect, Rect)[9];
+        NineSlice.Compute(new Rect(10, 20, 100, 50), new Rect(0, 0, 32, 32), new Rect(8, 8, 16, 16), pieces);
+        Assert.Equal(new Rect(10, 20, 8, 8), pieces[0].Dest);        // top-left corner, natural size
+        Assert.Equal(new Rect(18, 20, 84, 8), pieces[1].Dest);       // top edge stretched across
+        Assert.Equal(new Rect(102, 62, 8, 8), pieces[8].Dest);       // bottom-right corner
+        Assert.Equal(new Rect(18, 28, 84, 34), pieces[4].Dest);      // centre
+        Assert.Equal(new Rect(8, 8, 16, 16), pieces[4].Src);
+        // A box narrower than both corners shrinks them and leaves no centre column.
+        NineSlice.Compute(new Rect(0, 0, 8, 50), new Rect(0, 0, 32, 32), new Rect(8, 8, 16, 16), pieces);
+        Assert.Equal((4f, 0f, 4f), (pieces[0].Dest.Width, pieces[1].Dest.Width, pieces[2].Dest.Width));
+    }
+
+    [Fact]
+    public void The_text_input_takes_focus_and_typed_text_up_to_its_limit()
+    {
+        Run("""
+            local name = panel:GetChild("name")
+            name.onChanged:Add(function(ctx) table.insert(log, ctx.sender.text) end)
+            name.onSubmit:Add(function() table.insert(log, "submit") end)
+            """);
+        var input = (GTextInput)Panel.GetChild("name")!;
+        var p = input.LocalToGlobal(new System.Numerics.Vector2(4, 4));
+        Click(p.X, p.Y);
+        Assert.Same(input, GRoot.inst.focus);
+        GRoot.inst.ProcessKeys("ab\u0001", false, false);
+        GRoot.inst.ProcessKeys("玩家", false, false);
+        GRoot.inst.ProcessKeys("", true, true);
+        Assert.Equal("ab ab玩家 ab玩 submit", Journal());
+        GRoot.inst.ProcessKeys(new string('x', 40), false, false);
+        Assert.Equal(16, input.text.Length);
+        // Clicking elsewhere lets go of the focus.
+        Click(600, 350);
+        Assert.Null(GRoot.inst.focus);
+    }
+
+    [Fact]
+    public void A_virtual_list_makes_only_the_visible_rows_and_renders_each_index()
+    {
+        var list = new GList { defaultItem = "ui://common/Button" };
+        list.SetSize(200, 200);
+        Panel.AddChild(list);
+        Lua.Call("rawset", Lua["_G"], "list", list);
+        Run("""
+            list.itemRenderer = function(i, item) item.title = "item " .. i end
+            list.numItems = 100000
+            """);
+        Assert.InRange(list.numChildren, 5, 6);
+        Assert.Equal("item 0", ((GButton)list.GetChildAt(0)!).title);
+        list.scrollY = 40 * 50000;
+        Assert.InRange(list.numChildren, 5, 6);
+        Assert.Equal(50000, list.firstVisibleIndex);
+        Assert.Contains(list.Children, c => ((GButton)c).title == "item 50000");
+        list.scrollY = float.MaxValue;
+        Assert.Equal(100000 * 40 - 200, list.scrollY);
+    }
+}

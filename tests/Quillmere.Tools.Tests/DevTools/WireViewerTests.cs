@@ -1,0 +1,70 @@
+using System.Buffers.Binary;
+using Quillmere.Shell.DevTools;
+using Quillmere.WireViewer;
+
+namespace Quillmere.Tools.Tests.DevTools;
+
+/// <summary>The viewer's decoding of a recording written by the recorder, with the sample game's message layout.</summary>
+public sealed class WireViewerTests : IDisposable
+{
+    private readonly string _path = Path.Combine(Path.GetTempPath(), $"qm-view-{Guid.NewGuid():N}.qmwire");
+
+    public void Dispose() => File.Delete(_path);
+
+    private static byte[] Message(ushort id, params byte[] body)
+    {
+        var bytes = new byte[6 + body.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes, id);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(2), body.Length);
+        body.CopyTo(bytes, 6);
+        return bytes;
+    }
+
+    [Fact]
+    public void Messages_print_by_name_with_their_arguments_and_unknown_or_bad_ones_as_hex()
+    {
+        var recorder = WireRecorder.Start(_path)!;
+        recorder.Record(WireDirection.Sent, Message(1, [.. "player"u8, 0, 1, 0, 0, 0]));
+        recorder.Record(WireDirection.Sent, Message(4, [0, 0, 0x80, 0x3f, 0, 0, 0, 0x40, 0, 0, 0x40, 0xc0]));
+        byte[] moved = Message(104, 9, 0, 0, 0, 0x88, 0x08, 0x40, 0x00, 0x04);
+        recorder.Record(WireDirection.Received, moved[..4]); // pieces are joined into messages
+        recorder.Record(WireDirection.Received, moved[4..]);
+        recorder.Record(WireDirection.Received, Message(777, 0xde, 0xad));
+        recorder.Record(WireDirection.Received, Message(106, 1, 2));
+        recorder.Dispose();
+
+        using var file = File.OpenRead(_path);
+        var lines = WireRecording.Read(file, out _, out bool truncated).Select(MessageDecoder.Format).ToArray();
+
+        Assert.False(truncated);
+        Assert.Equal(5, lines.Length);
+        Assert.EndsWith("->     1 Login           11  name=\"player\" version=1", lines[0]);
+        Assert.EndsWith("Move            12  x=1 y=2 z=-3", lines[1]);
+        Assert.Contains("<-   104 Moved", lines[2]);
+        Assert.EndsWith("player=9 xz=(-1, -0.5) y=1", lines[2]);
+        Assert.EndsWith("<-   777 0x0309           2  dead", lines[3]);
+        Assert.Contains("PlayerLeft", lines[4]);
+        Assert.Contains("does not read as PlayerLeft", lines[4]);
+        Assert.EndsWith("0102", lines[4]);
+    }
+
+    [Fact]
+    public void A_recording_cut_short_reads_up_to_the_last_whole_record()
+    {
+        var recorder = WireRecorder.Start(_path)!;
+        recorder.Record(WireDirection.Sent, Message(5));
+        recorder.Record(WireDirection.Sent, Message(3, [.. "hello"u8, 0]));
+        recorder.Dispose();
+        var bytes = File.ReadAllBytes(_path);
+        File.WriteAllBytes(_path, bytes[..^3]);
+
+        using var file = File.OpenRead(_path);
+        var records = WireRecording.Read(file, out _, out bool truncated);
+        Assert.True(truncated);
+        Assert.Equal((ushort)5, Assert.Single(records).Id);
+
+        File.WriteAllBytes(_path, "not a recording"u8.ToArray());
+        using var other = File.OpenRead(_path);
+        Assert.Throws<InvalidDataException>(() => WireRecording.Read(other, out _, out _));
+    }
+}
