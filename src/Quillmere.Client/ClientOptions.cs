@@ -50,6 +50,9 @@ public sealed class ClientOptions
     public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
     public bool OpenInspector { get; private set; }
 
+    // A summary of the run, written at exit (--stats FILE).
+    public string? StatsPath { get; private set; }
+
     // The emulated phone: a profile chosen by name; giving one implies --platform android.
     public DeviceProfile? Device { get; private set; }
 
@@ -88,6 +91,9 @@ public sealed class ClientOptions
           --device NAME         the phone --platform android emulates (default plain; implies android);
                                 F9 in the window turns it a quarter
           --inspector           open the inspector at start (F12 toggles it)
+          --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
+                                work time (median, 95th, 99th percentile, worst), real fps, GC
+                                collections per generation, bytes allocated, peak working set
           --help                show this text
         """ + DeviceUsage;
 
@@ -152,6 +158,7 @@ public sealed class ClientOptions
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
                 case "--inspector": o.OpenInspector = true; break;
+                case "--stats": o.StatsPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
