@@ -66,6 +66,9 @@ public sealed class ClientApp
             Statistics = stats,
         });
 
+        // The sound device opens before the loop's clock starts, so probing for it costs the first frame nothing.
+        if (!_options.Audio.Apply(backend)) return 1;
+
         try
         {
             loop.Open(new BackendOptions(_options.Width, _options.Height, AppConst.AppName));
@@ -73,12 +76,7 @@ public sealed class ClientApp
         catch (BackendUnavailableException e)
         {
             EngineLog.Error("{0}", e.Message);
-            return 1;
-        }
-
-        if (!_options.Audio.Apply(backend))
-        {
-            loop.Shutdown();
+            Quillmere.Engine.Audio.AudioSystem.Shutdown();
             return 1;
         }
 
@@ -94,6 +92,7 @@ public sealed class ClientApp
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
                 OpenInspector = _options.OpenInspector,
+                InspectObject = _options.InspectObject,
             });
         }
         catch (SceneDataException e)

@@ -47,8 +47,9 @@ public sealed class ClientOptions
     public int ConsolePort { get; private set; }
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
-    public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
     public bool OpenInspector { get; private set; }
+    public string? InspectObject { get; private set; }
+    public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
 
     // A summary of the run, written at exit (--stats FILE).
     public string? StatsPath { get; private set; }
@@ -87,10 +88,11 @@ public sealed class ClientOptions
           --console PORT        remote console on 127.0.0.1:PORT (its token is printed at start)
           --net-record FILE     record every message sent and received to FILE
           --no-hot-reload       do not reload changed scripts (desktop runs reload them)
+          --inspector           open the inspector at start (F12 toggles it)
+          --inspect NAME        open the inspector on the object NAME (a name or path) once it exists
           --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
           --device NAME         the phone --platform android emulates (default plain; implies android);
                                 F9 in the window turns it a quarter
-          --inspector           open the inspector at start (F12 toggles it)
           --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
                                 work time (median, 95th, 99th percentile, worst), real fps, GC
                                 collections per generation, bytes allocated, peak working set
@@ -151,13 +153,14 @@ public sealed class ClientOptions
                 case "--console": o.ConsolePort = Port(arg, Value()); break;
                 case "--net-record": o.NetRecordPath = Value(); break;
                 case "--no-hot-reload": o.HotReload = false; break;
+                case "--inspector": o.OpenInspector = true; break;
+                case "--inspect": o.InspectObject = Value(); break;
                 case "--audio":
                     var audio = Value();
                     o.Audio = Quillmere.Engine.Audio.AudioOutputChoice.Parse(audio)
                         ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
-                case "--inspector": o.OpenInspector = true; break;
                 case "--stats": o.StatsPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");

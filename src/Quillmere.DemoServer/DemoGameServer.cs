@@ -81,7 +81,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             session.Close();
         try
         {
-#pragma warning disable RS0030 // stopping waits a bounded time for the accept loop, once, at the end of the run
+#pragma warning disable RS0030 // stopping the server waits for its accept loop; the client does it once, at the end of the run
             _acceptLoop?.Wait(TimeSpan.FromSeconds(5));
 #pragma warning restore RS0030
         }
@@ -283,7 +283,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         }
     }
 
-#pragma warning disable CA1001 // Close ends the session and disposes the stream
+#pragma warning disable CA1001 // Close ends the session; the lock may still be awaited by a send that is finishing
     private sealed class ClientSession
 #pragma warning restore CA1001
     {

@@ -121,13 +121,20 @@ internal sealed class GpuRenderTarget : IDisposable
 }
 
 /// <summary>
-/// A mesh's vertices interleaved in one GPU buffer (position, uv, normal, colour) with 16-bit
+/// A mesh's vertices interleaved in one GPU buffer (position, uv, normal, colour, and for a
+/// skinned mesh four bone indices and four weights at attribute locations 6 and 7) with 16-bit
 /// indices; meshes with more vertices than 16-bit indices reach are expanded to plain triangles.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
-    private const int Floats = 12;
-    private const int Stride = Floats * sizeof(float);
+    public const int BoneIdsLocation = 6;
+    public const int BoneWeightsLocation = 7;
+    private const int PlainFloats = 12;
+    private const int SkinnedFloats = 20;
+
+    private int Floats = PlainFloats;
+    private int Stride => Floats * sizeof(float);
+    public bool Skinned;
 
     public uint Vao;
     public uint Vbo;
@@ -150,6 +157,8 @@ internal sealed class GpuMesh : IDisposable
     private unsafe void Build(Mesh mesh)
     {
         Indexed = mesh.VertexCount <= ushort.MaxValue;
+        Skinned = mesh.IsSkinned && mesh.BoneIndices.Length == mesh.VertexCount;
+        Floats = Skinned ? SkinnedFloats : PlainFloats;
         IndexSource = mesh.Indices;
         VertexCapacity = Indexed ? mesh.VertexCount : mesh.Indices.Length;
         Fill(mesh);
@@ -164,6 +173,13 @@ internal sealed class GpuMesh : IDisposable
         Rlgl.EnableVertexAttribute(2);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.FLOAT, false, Stride, 8 * sizeof(float));
         Rlgl.EnableVertexAttribute(3);
+        if (Skinned)
+        {
+            Rlgl.SetVertexAttribute(BoneIdsLocation, 4, Rlgl.FLOAT, false, Stride, 12 * sizeof(float));
+            Rlgl.EnableVertexAttribute(BoneIdsLocation);
+            Rlgl.SetVertexAttribute(BoneWeightsLocation, 4, Rlgl.FLOAT, false, Stride, 16 * sizeof(float));
+            Rlgl.EnableVertexAttribute(BoneWeightsLocation);
+        }
         if (Indexed)
         {
             var idx = mesh.Indices;
@@ -202,6 +218,11 @@ internal sealed class GpuMesh : IDisposable
             buf[o + 5] = n.X; buf[o + 6] = n.Y; buf[o + 7] = n.Z;
             var c = col.Length > v ? col[v] : Vector4.One;
             buf[o + 8] = c.X; buf[o + 9] = c.Y; buf[o + 10] = c.Z; buf[o + 11] = c.W;
+            if (!Skinned) continue;
+            var bi = mesh.BoneIndices[v];
+            buf[o + 12] = bi.X; buf[o + 13] = bi.Y; buf[o + 14] = bi.Z; buf[o + 15] = bi.W;
+            var bw = mesh.BoneWeights[v];
+            buf[o + 16] = bw.X; buf[o + 17] = bw.Y; buf[o + 18] = bw.Z; buf[o + 19] = bw.W;
         }
     }
 
@@ -228,6 +249,8 @@ internal sealed class GpuProgram
 {
     public uint Id;
     public int Mvp = -1, MatModel = -1, MatView = -1, MatProjection = -1, MatNormal = -1;
+    /// <summary>The bone palette of a skinning variant ("_BoneMatrices").</summary>
+    public int BoneMatrices = -1;
     public int[] PropertyLocations = [];
     public int[] TexelSizeLocations = [];
     /// <summary>Components of each vector property as the GLSL declares it (2, 3 or 4); uploads must match.</summary>
@@ -259,11 +282,11 @@ internal sealed class GpuProgram
 /// <summary>Every compiled variant of one shader, kept as the shader's backend data.</summary>
 internal sealed class GpuShader : IDisposable
 {
-    private readonly Dictionary<(int Pass, uint Keywords), GpuProgram?> _variants = new();
+    private readonly Dictionary<(int Pass, uint Keywords, bool Skinning), GpuProgram?> _variants = new();
 
-    public bool TryGet(int pass, uint keywords, out GpuProgram? program) => _variants.TryGetValue((pass, keywords), out program);
+    public bool TryGet(int pass, uint keywords, bool skinning, out GpuProgram? program) => _variants.TryGetValue((pass, keywords, skinning), out program);
 
-    public void Add(int pass, uint keywords, GpuProgram? program) => _variants[(pass, keywords)] = program;
+    public void Add(int pass, uint keywords, bool skinning, GpuProgram? program) => _variants[(pass, keywords, skinning)] = program;
 
     public int Count => _variants.Count;
 
@@ -277,11 +300,15 @@ internal sealed class GpuShader : IDisposable
 
 internal static class ShaderSource
 {
-    /// <summary>The pass source with a #define per enabled keyword, placed after the #version line.</summary>
-    public static string WithKeywords(string source, Shader shader, uint mask)
+    /// <summary>The define that turns on a vertex stage's skinning from the bone palette.</summary>
+    public const string SkinningDefine = "SKINNED";
+
+    /// <summary>The pass source with a #define per enabled keyword (and SKINNED for a skinning variant), placed after the #version line.</summary>
+    public static string WithKeywords(string source, Shader shader, uint mask, bool skinning = false)
     {
-        if (mask == 0) return source;
+        if (mask == 0 && !skinning) return source;
         var defines = new StringBuilder();
+        if (skinning) defines.Append("#define ").Append(SkinningDefine).Append('\n');
         for (int i = 0; i < shader.Keywords.Length && i < 32; i++)
             if ((mask & (1u << i)) != 0) defines.Append("#define ").Append(shader.Keywords[i]).Append('\n');
         string text = source.TrimStart();

@@ -59,7 +59,7 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
         return new InputSnapshot
         {
             // Screen pixels start at the bottom left in the engine, at the top left in the window system.
-            PointerPosition = new System.Numerics.Vector2(mouse.X, RL.GetRenderHeight() - mouse.Y),
+            PointerPosition = _device?.WindowToFrame(mouse) ?? new System.Numerics.Vector2(mouse.X, RL.GetRenderHeight() - mouse.Y),
             Wheel = RL.GetMouseWheelMove(),
             Buttons = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)],
             Keys = KeyMap.HeldKeys(),

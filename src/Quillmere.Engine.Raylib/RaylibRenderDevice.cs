@@ -31,6 +31,9 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     private int _width;
     private int _height;
     private RenderTexture? _target;
+    private readonly DeviceScreenView _deviceView = new();
+    /// <summary>While an emulated device's screen is shown: the framebuffer that stands for the window.</summary>
+    private uint _deviceScreen;
     private PixelRect _viewport;
     private Matrix4x4 _view = Matrix4x4.Identity;
     private Matrix4x4 _projection = Matrix4x4.Identity;
@@ -63,6 +66,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         _height = height;
         RL.BeginDrawing();
         RL.ClearBackground(new RColor(0, 0, 0, 255));
+        _deviceScreen = DeviceScreen.Current is null ? 0 : _deviceView.Begin(width, height);
         _target = null;
         _viewport = new PixelRect(0, 0, width, height);
     }
@@ -80,7 +84,8 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         }
         else
         {
-            Rlgl.DisableFramebuffer();
+            if (_deviceScreen != 0) Rlgl.EnableFramebuffer(_deviceScreen);
+            else Rlgl.DisableFramebuffer();
             _target = null;
         }
         _viewport = viewport;
@@ -110,10 +115,18 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         _viewProjection = worldToCamera * projection;
     }
 
+    /// <summary>Bones a skinned mesh may have for the vertex stage to pose it (the size of "_BoneMatrices").</summary>
+    public int MaxSkinningBones => MaxBones;
+
+    private const int MaxBones = 64;
+    private readonly Matrix4x4[] _paletteUpload = new Matrix4x4[MaxBones];
+
     public void Draw(in DrawCall call)
     {
         if (_targetMissing) return;
-        var program = Program(call.Shader, call.Pass, call.Material);
+        var palette = call.BonePalette;
+        bool skinning = palette is not null && palette.Length <= MaxBones;
+        var program = Program(call.Shader, call.Pass, call.Material, skinning);
         if (program is null) return;
         var mesh = Mesh(call.Mesh, call.MeshChanged);
         if (mesh is null) return;
@@ -132,10 +145,19 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
             Matrix4x4.Invert(model, out var inv);
             SetMatrix(p.MatNormal, Matrix4x4.Transpose(inv));
         }
+        if (skinning && p.BoneMatrices >= 0) UploadPalette(p.BoneMatrices, palette!);
         int units = BindProperties(p, shader, call.Material);
         _boundUnits = Math.Max(_boundUnits, units);
         // Program and textures stay bound for the next draw; they are released when the target changes.
         mesh.Draw(call.IndexStart, call.IndexCount);
+    }
+
+    /// <summary>The palette in the GPU's column form (transposed, like every matrix uploaded here).</summary>
+    private unsafe void UploadPalette(int location, Matrix4x4[] palette)
+    {
+        int n = Math.Min(palette.Length, MaxBones);
+        for (int i = 0; i < n; i++) _paletteUpload[i] = Matrix4x4.Transpose(palette[i]);
+        fixed (Matrix4x4* m = _paletteUpload) Rlgl.SetUniformMatrices(location, m, n);
     }
 
     private void UseProgram(uint id)
@@ -233,7 +255,17 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     // Immediate draws after a camera (the performance probe) leave bindings for the overlay to release.
 
-    public void EndFrame() { }
+    public void EndFrame()
+    {
+        if (_deviceScreen == 0) return;
+        ReleaseBindings();
+        _deviceView.Present(DeviceScreen.Current?.Cutouts ?? []);
+        _deviceScreen = 0;
+    }
+
+    /// <summary>A window point (top-left origin) in the pixels of the frame (bottom-left origin).</summary>
+    internal Vector2 WindowToFrame(Vector2 window) =>
+        DeviceScreen.Current is null ? new Vector2(window.X, RL.GetRenderHeight() - window.Y) : _deviceView.ToScreen(window);
 
     // ---- resources ----
 
@@ -282,17 +314,17 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     private readonly record struct Resolved(Shader Shader, int Pass, GpuProgram Program);
 
     /// <summary>The program for a draw: its variant, or the error shader when the variant does not compile.</summary>
-    private Resolved? Program(Shader shader, int pass, Material? material)
+    private Resolved? Program(Shader shader, int pass, Material? material, bool skinning = false)
     {
         uint mask = ShaderInputs.KeywordMask(shader, material);
-        var program = Variant(shader, pass, mask);
+        var program = Variant(shader, pass, mask, skinning && shader.CanSkin);
         if (program is not null) return new Resolved(shader, pass, program);
         var error = BuiltinShaders.Error;
         var fallback = Variant(error, 0, 0);
         return fallback is null ? null : new Resolved(error, 0, fallback);
     }
 
-    private GpuProgram? Variant(Shader shader, int pass, uint mask)
+    private GpuProgram? Variant(Shader shader, int pass, uint mask, bool skinning = false)
     {
         if ((uint)pass >= (uint)shader.Passes.Length) return null;
         if (shader.BackendData is not GpuShader gpu)
@@ -300,9 +332,9 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
             gpu = new GpuShader();
             shader.BackendData = gpu;
         }
-        if (gpu.TryGet(pass, mask, out var cached)) return cached;
+        if (gpu.TryGet(pass, mask, skinning, out var cached)) return cached;
         var src = shader.Passes[pass];
-        string vs = ShaderSource.WithKeywords(src.VertexSource, shader, mask), fs = ShaderSource.WithKeywords(src.FragmentSource, shader, mask);
+        string vs = ShaderSource.WithKeywords(src.VertexSource, shader, mask, skinning), fs = ShaderSource.WithKeywords(src.FragmentSource, shader, mask);
         uint id = ShaderSource.Compile(vs, fs);
         GpuProgram? program = null;
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
@@ -320,12 +352,13 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
                 MatView = GpuProgram.Location(id, "matView"),
                 MatProjection = GpuProgram.Location(id, "matProjection"),
                 MatNormal = GpuProgram.Location(id, "matNormal"),
+                BoneMatrices = skinning ? GpuProgram.Location(id, "_BoneMatrices") : -1,
                 PropertyLocations = Array.ConvertAll(shader.Properties, p => GpuProgram.Location(id, p.Name)),
                 VectorSizes = GpuProgram.DeclaredVectorSizes(shader, vs, fs),
                 TexelSizeLocations = Array.ConvertAll(shader.Properties, p => p.Kind == ShaderPropertyKind.Texture ? GpuProgram.Location(id, p.Name + "_TexelSize") : -1),
             };
         }
-        gpu.Add(pass, mask, program);
+        gpu.Add(pass, mask, skinning, program);
         return program;
     }
 
@@ -422,6 +455,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     public void Dispose()
     {
         _painter.Dispose();
+        _deviceView.Dispose();
         if (ShaderCompiler.Current == this) ShaderCompiler.Current = null;
     }
 

@@ -68,8 +68,8 @@ public class DeviceRunTests
 
     /// <summary>
     /// The real boot on the notch phone: a script reads the safe area, turns the phone, reads it again
-    /// and gets the SDK's answer to a game event; then the sample game keeps its HUD in the safe area
-    /// and sends its login event, which the SDK answers too.
+    /// and gets the SDK's answer to a game event; then the sample game, playing offline (signed in at
+    /// once), keeps its UI in the safe area and sends its login event, which the SDK answers too.
     /// </summary>
     [Fact]
     public void A_headless_notch_phone_run_reads_the_safe_area_through_a_turn_and_gets_the_SDK_answers()
@@ -80,7 +80,7 @@ public class DeviceRunTests
         File.WriteAllText(patcher, CheckingPatcher);
 
         var r = ClientProcess.Run(Timeout, "--headless", "--device", "notch", "--seconds", "60", "--data", ClientProcess.GameFolder,
-            "--persistent", tmp["persistent"], "--log", tmp["run.log"]);
+            "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", "none");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var log = File.ReadAllLines(tmp["run.log"]).Select(l => l[24..]).ToList();
 

@@ -192,7 +192,9 @@ public sealed class ContentBuilder
         newState.Save(outDir);
         var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten)
         {
-            Previous = previousState, Current = newState, OutDir = outDir,
+            Previous = previousState,
+            Current = newState,
+            OutDir = outDir,
         };
         Progress($"{report.BundleCount} bundles: {report.Built} built, {report.UpToDate} up to date{(removed > 0 ? $", {removed} removed" : "")}");
         return report;

@@ -36,6 +36,26 @@ public sealed class Shader : Asset
     public string[] Keywords { get; set; } = [];
     public int RenderQueue { get; set; } = 2000;
 
+    /// <summary>
+    /// Whether every pass's vertex stage can pose a skinned mesh from a bone palette: its source
+    /// handles the SKINNED define (see docs/rendering.md).
+    /// </summary>
+    public bool CanSkin
+    {
+        get
+        {
+            if (!ReferenceEquals(_skinCheckedFor, Passes))
+            {
+                _skinCheckedFor = Passes;
+                _canSkin = Passes.Length > 0 && Array.TrueForAll(Passes, p => p.VertexSource.Contains("SKINNED", StringComparison.Ordinal));
+            }
+            return _canSkin;
+        }
+    }
+
+    private ShaderPass[]? _skinCheckedFor;
+    private bool _canSkin;
+
     /// <summary>Set by the backend once the variants it was asked to warm are compiled.</summary>
     public int WarmedVariantCount { get; internal set; }
 

@@ -77,7 +77,14 @@ public abstract class ClockDrivenOutput : IAudioOutput
     /// <summary>Receives each mixed block (interleaved stereo, 48 kHz).</summary>
     protected abstract void Consume(ReadOnlySpan<float> block);
 
-    public virtual void Dispose() => GC.SuppressFinalize(this);
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Finishes the output (a file completes its header).</summary>
+    protected virtual void Close() { }
 }
 
 /// <summary>The output when there is no device: the mix runs on the clock and is thrown away.</summary>
@@ -128,14 +135,13 @@ public sealed class WavFileOutput : ClockDrivenOutput
         _dataBytes += block.Length * sizeof(float);
     }
 
-    public override void Dispose()
+    protected override void Close()
     {
         if (_closed) return;
         _closed = true;
         _file.Position = 0;
         _file.Write(Header(_dataBytes));
         _file.Dispose();
-        base.Dispose();
     }
 
     private static byte[] Header(long dataBytes)

@@ -22,7 +22,7 @@ internal struct VoiceControl
 /// streamed clip, its decoder. Everything but <see cref="Control"/> and the reported fields is
 /// touched only by the thread that mixes.
 /// </summary>
-#pragma warning disable CA1001 // the decoder is replaced and disposed with the clip it streams; a voice lives as long as its source
+#pragma warning disable CA1001 // the mixing thread releases the decoder (Release) when the voice leaves the mix
 internal sealed class Voice
 #pragma warning restore CA1001
 {

@@ -47,6 +47,8 @@ public readonly struct DrawRecord
     public float Size { get; init; }
     public int LineCount { get; init; }
     public OverlayFont? Font { get; init; }
+    /// <summary>A copy of the draw's bone palette (GPU-posed skinned meshes), else null.</summary>
+    public Matrix4x4[]? BonePalette { get; init; }
 
     public override string ToString() => Kind switch
     {
@@ -126,7 +128,11 @@ public sealed class HeadlessRenderDevice : IRenderDevice
             Shader = call.Shader,
             Pass = call.Pass,
             Renderer = call.Renderer,
+            BonePalette = call.BonePalette is { } palette ? (Matrix4x4[])palette.Clone() : null,
         });
+
+    /// <summary>What <see cref="IRenderDevice.MaxSkinningBones"/> answers: 0 (CPU posing) unless a test asks for palettes.</summary>
+    public int MaxSkinningBones { get; set; }
 
     public void DrawLines(ReadOnlySpan<DebugLine> lines)
         => Frame.Add(new DrawRecord { Kind = RecordKind.Lines, Camera = Camera.Current, LineCount = lines.Length });

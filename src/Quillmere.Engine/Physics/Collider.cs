@@ -18,8 +18,17 @@ public abstract class Collider : Behaviour
     internal bool Registered;
     internal bool SyncQueued;
     internal bool InTriggerTree;
+    internal bool TreeStale;
     internal PhysicsBody? Body;
     internal Aabb Bounds;
+
+    // The placement and world shape as of the last refresh (when the collider became live, moved or
+    // changed shape), so ray and overlap tests do not invert matrices or walk parents again.
+    internal Matrix4x4 ToWorld;
+    internal Matrix4x4 ToLocal;
+    internal bool Invertible;
+    internal Vector3 WorldA, WorldB;
+    internal float WorldRadius;
 
     /// <summary>
     /// A trigger volume reports the colliders that enter and leave it to the behaviours of both
@@ -45,8 +54,17 @@ public abstract class Collider : Behaviour
         get
         {
             PhysicsWorld.SyncMoved();
+            if (!Registered) Refresh();
             return Bounds;
         }
+    }
+
+    /// <summary>Reads the placement again and measures the shape in world space.</summary>
+    internal void Refresh()
+    {
+        ToWorld = Transform.LocalToWorld;
+        Invertible = Matrix4x4.Invert(ToWorld, out ToLocal);
+        Bounds = Measure();
     }
 
     protected sealed override void OnEnabled() => PhysicsWorld.Add(this);
@@ -59,8 +77,8 @@ public abstract class Collider : Behaviour
         if (Registered) PhysicsWorld.Queue(this);
     }
 
-    /// <summary>The world box of the shape; an invalid box when the shape has no extent.</summary>
-    internal abstract Aabb ComputeBounds();
+    /// <summary>The world box of the shape from <see cref="ToWorld"/> (keeping what the tests need); an invalid box when the shape has no extent.</summary>
+    private protected abstract Aabb Measure();
 
     /// <summary>The shape in world space for overlap tests.</summary>
     internal abstract void GetVolume(out OverlapVolume volume);
@@ -70,6 +88,14 @@ public abstract class Collider : Behaviour
 
     /// <summary>Casts a world ray against this collider alone; the distance is in world units.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        PhysicsWorld.SyncMoved();
+        if (!Registered) Refresh();
+        return RaycastShape(ray, maxDistance, out hit);
+    }
+
+    /// <summary>The ray test on the refreshed shape (the broadphase has synchronised).</summary>
+    internal bool RaycastShape(in Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (!CastRay(ray, out float distance, out var normal) || !(distance <= maxDistance)) return false;
@@ -82,8 +108,9 @@ public abstract class Collider : Behaviour
     {
         distance = 0;
         normal = Vector3.UnitY;
-        var toWorld = Transform.LocalToWorld;
-        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        if (!Invertible) return false;
+        var toWorld = ToWorld;
+        var toLocal = ToLocal;
         var o = Vector3.Transform(ray.Origin, toLocal);
         var d = Vector3.TransformNormal(ray.Direction, toLocal);
         if (!test(this, o, d, out float t, out var localNormal)) return false;
@@ -112,6 +139,7 @@ public abstract class Collider : Behaviour
         Registered = false;
         SyncQueued = false;
         InTriggerTree = false;
+        TreeStale = false;
         Body = null;
         Bounds = default;
     }
@@ -141,10 +169,10 @@ public sealed class BoxCollider : Collider
 
     private Vector3 Half => Vector3.Abs(_size) * 0.5f;
 
-    internal override Aabb ComputeBounds() => Aabb.Transformed(_center - Half, _center + Half, Transform.LocalToWorld);
+    private protected override Aabb Measure() => Aabb.Transformed(_center - Half, _center + Half, ToWorld);
 
     internal override void GetVolume(out OverlapVolume volume) =>
-        volume = OverlapVolume.Box(_center, Half, Transform.LocalToWorld);
+        volume = OverlapVolume.Box(_center, Half, ToWorld);
 
     private protected override bool CastRay(in Ray ray, out float distance, out Vector3 normal) =>
         CastRayLocal(ray, out distance, out normal, RayTest);
@@ -176,27 +204,20 @@ public sealed class SphereCollider : Collider
         set { _radius = value; ShapeChanged(); }
     }
 
-    private float WorldRadius => _radius > 0f && float.IsFinite(_radius) ? _radius * LargestScale() : 0f;
-
-    internal override Aabb ComputeBounds()
+    private protected override Aabb Measure()
     {
-        float r = WorldRadius;
+        float r = _radius > 0f && float.IsFinite(_radius) ? _radius * LargestScale() : 0f;
+        var c = Vector3.Transform(_center, ToWorld);
+        WorldA = WorldB = c;
+        WorldRadius = r;
         if (!(r > 0f)) return Aabb.None;
-        var c = Transform.TransformPoint(_center);
         return new Aabb(c - new Vector3(r), c + new Vector3(r));
     }
 
-    internal override void GetVolume(out OverlapVolume volume)
-    {
-        var c = Transform.TransformPoint(_center);
-        volume = OverlapVolume.Capsule(c, c, WorldRadius);
-    }
+    internal override void GetVolume(out OverlapVolume volume) => volume = OverlapVolume.Capsule(WorldA, WorldA, WorldRadius);
 
-    private protected override bool CastRay(in Ray ray, out float distance, out Vector3 normal)
-    {
-        var c = Transform.TransformPoint(_center);
-        return LocalShapes.RaySphere(ray.Origin, ray.Direction, c, WorldRadius, out distance, out normal);
-    }
+    private protected override bool CastRay(in Ray ray, out float distance, out Vector3 normal) =>
+        LocalShapes.RaySphere(ray.Origin, ray.Direction, WorldA, WorldRadius, out distance, out normal);
 }
 
 /// <summary>The axis a capsule's length runs along, in the object's local space.</summary>
@@ -245,7 +266,7 @@ public sealed class CapsuleCollider : Collider
     /// <summary>The world segment between the centres of the end spheres, and the world radius.</summary>
     private void WorldSegment(out Vector3 a, out Vector3 b, out float radius)
     {
-        var m = Transform.LocalToWorld;
+        var m = ToWorld;
         var scale = Transform.LossyScale;
         var local = _axis switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Z => Vector3.UnitZ, _ => Vector3.UnitY };
         float along = MathF.Abs(_axis switch { CapsuleAxis.X => scale.X, CapsuleAxis.Z => scale.Z, _ => scale.Y });
@@ -264,24 +285,20 @@ public sealed class CapsuleCollider : Collider
         b = center + dir * half;
     }
 
-    internal override Aabb ComputeBounds()
+    private protected override Aabb Measure()
     {
         WorldSegment(out var a, out var b, out float r);
+        WorldA = a;
+        WorldB = b;
+        WorldRadius = r;
         if (!(r > 0f)) return Aabb.None;
         return new Aabb(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
     }
 
-    internal override void GetVolume(out OverlapVolume volume)
-    {
-        WorldSegment(out var a, out var b, out float r);
-        volume = OverlapVolume.Capsule(a, b, r);
-    }
+    internal override void GetVolume(out OverlapVolume volume) => volume = OverlapVolume.Capsule(WorldA, WorldB, WorldRadius);
 
-    private protected override bool CastRay(in Ray ray, out float distance, out Vector3 normal)
-    {
-        WorldSegment(out var a, out var b, out float r);
-        return LocalShapes.RayCapsule(ray.Origin, ray.Direction, a, b, r, out distance, out normal);
-    }
+    private protected override bool CastRay(in Ray ray, out float distance, out Vector3 normal) =>
+        LocalShapes.RayCapsule(ray.Origin, ray.Direction, WorldA, WorldB, WorldRadius, out distance, out normal);
 }
 
 /// <summary>
@@ -305,14 +322,14 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    internal override Aabb ComputeBounds()
+    private protected override Aabb Measure()
     {
         if (IsMissing(_mesh) || _mesh!.Indices.Length < 3) return Aabb.None;
-        return Aabb.Transformed(_min, _max, Transform.LocalToWorld);
+        return Aabb.Transformed(_min, _max, ToWorld);
     }
 
     internal override void GetVolume(out OverlapVolume volume) =>
-        volume = OverlapVolume.Box((_min + _max) * 0.5f, (_max - _min) * 0.5f, Transform.LocalToWorld);
+        volume = OverlapVolume.Box((_min + _max) * 0.5f, (_max - _min) * 0.5f, ToWorld);
 
     private protected override bool CastRay(in Ray ray, out float distance, out Vector3 normal) =>
         CastRayLocal(ray, out distance, out normal, RayTest);

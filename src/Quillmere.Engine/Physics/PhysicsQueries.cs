@@ -71,7 +71,7 @@ public static class PhysicsQueries
         public float Visit(Collider collider, float maxDistance)
         {
             if (!PhysicsWorld.Accepts(collider, LayerMask, HitTriggers)) return maxDistance;
-            if (!collider.Raycast(Ray, maxDistance, out var h)) return maxDistance;
+            if (!collider.RaycastShape(Ray, maxDistance, out var h)) return maxDistance;
             if (!Found || h.Distance < Hit.Distance)
             {
                 Hit = h;
@@ -90,7 +90,7 @@ public static class PhysicsQueries
 
         public float Visit(Collider collider, float maxDistance)
         {
-            if (PhysicsWorld.Accepts(collider, LayerMask, HitTriggers) && collider.Raycast(Ray, maxDistance, out var h)) Results.Add(h);
+            if (PhysicsWorld.Accepts(collider, LayerMask, HitTriggers) && collider.RaycastShape(Ray, maxDistance, out var h)) Results.Add(h);
             return maxDistance;
         }
     }

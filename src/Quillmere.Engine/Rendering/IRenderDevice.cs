@@ -16,8 +16,9 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// </summary>
 public readonly struct DrawCall
 {
-    public DrawCall(Mesh mesh, int indexStart, int indexCount, in Matrix4x4 model, Material? material, Shader shader, int pass, bool meshChanged, Renderer? renderer = null)
+    public DrawCall(Mesh mesh, int indexStart, int indexCount, in Matrix4x4 model, Material? material, Shader shader, int pass, bool meshChanged, Renderer? renderer = null, Matrix4x4[]? bonePalette = null)
     {
+        BonePalette = bonePalette;
         Mesh = mesh;
         IndexStart = indexStart;
         IndexCount = indexCount;
@@ -40,6 +41,12 @@ public readonly struct DrawCall
     public int Pass { get; }
     public bool MeshChanged { get; }
     public Renderer? Renderer { get; }
+
+    /// <summary>
+    /// For a skinned mesh posed on the GPU: one matrix per bind pose of the mesh, taking a vertex
+    /// from the bind pose to its posed place in the mesh's own space. Null for every other draw.
+    /// </summary>
+    public Matrix4x4[]? BonePalette { get; }
 }
 
 /// <summary>One full-screen pass: <see cref="Source"/> is bound as "_MainTex" of the material.</summary>
@@ -92,6 +99,12 @@ public interface IRenderDevice
 
     /// <summary>Draws the source over the whole destination through one pass of a material.</summary>
     void Copy(in CopyCall call);
+
+    /// <summary>
+    /// The most bones a skinned mesh may have for the device to pose it in its vertex stage (from
+    /// a bone palette, with shaders that skin); 0 when the device takes only meshes posed beforehand.
+    /// </summary>
+    int MaxSkinningBones => 0;
 
     /// <summary>Prepares a shader variant ahead of its first use; false when it does not compile.</summary>
     bool Prepare(Shader shader, int pass, uint keywordMask);

@@ -21,6 +21,12 @@ public static class RenderPipeline
     /// <summary>Draw calls issued in the last frame (passes counted one by one).</summary>
     public static int LastDrawCount { get; private set; }
 
+    /// <summary>
+    /// Drawn after every behaviour's overlay, so it lies on top of the game's own texts: the
+    /// developer tools' inspector. One at a time.
+    /// </summary>
+    public static Action<IOverlayPainter>? TopmostOverlay { get; set; }
+
     /// <summary>Where copies to the window land: the current camera's pixel rectangle.</summary>
     internal static PixelRect ScreenViewport { get; private set; }
 
@@ -44,6 +50,11 @@ public static class RenderPipeline
         ScreenViewport = new PixelRect(0, 0, width, height);
         var painter = device.BeginOverlay();
         World.RunOverlayHooks(painter);
+        if (TopmostOverlay is { } topmost)
+        {
+            try { topmost(painter); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
         device.EndOverlay();
         DebugLines.EndFrame();
         RenderOps.EndFrame();
@@ -113,7 +124,7 @@ public static class RenderPipeline
             var passes = item.Shader.Passes;
             for (int p = 0; p < passes.Length; p++)
             {
-                device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer));
+                device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer, item.BonePalette));
                 LastDrawCount++;
             }
         }
@@ -170,6 +181,7 @@ public static class RenderPipeline
     /// <summary>Clears every table of the drawing model (between tests).</summary>
     public static void Reset()
     {
+        TopmostOverlay = null;
         Renderer.ResetAll();
         Light.ResetAll();
         ShaderGlobals.Reset();

@@ -167,6 +167,7 @@ internal struct DrawItem
     public float Depth;
     public bool MeshChanged;
     public int Order;
+    public Matrix4x4[]? BonePalette;
 }
 
 /// <summary>
@@ -250,7 +251,14 @@ internal sealed class DrawList
         item.Depth = Vector3.Dot(model.Translation - _eye, _forward);
         item.MeshChanged = meshChanged;
         item.Order = _count;
+        item.BonePalette = null;
         _count++;
+    }
+
+    /// <summary>Gives the last draw a bone palette: the device poses its skinned mesh in the vertex stage.</summary>
+    public void SetLastBonePalette(Matrix4x4[] palette)
+    {
+        if (_count > 0) _items[_count - 1].BonePalette = palette;
     }
 
     /// <summary>Sorts the last draw as if it stood at <paramref name="world"/> (draws whose vertices are already in world space).</summary>

@@ -5,14 +5,17 @@ namespace Quillmere.Engine.Rendering;
 
 /// <summary>
 /// Draws a skinned mesh in the pose of its bone transforms: every vertex follows up to four
-/// bones by weight. Without bones the mesh draws in its bind pose. The pose is computed on the
-/// CPU into buffers kept from frame to frame.
+/// bones by weight. Without bones the mesh draws in its bind pose. On a device that skins in its
+/// vertex stage (and with materials whose shaders can) the draw carries a bone palette and the
+/// mesh itself; otherwise the pose is computed on the CPU into buffers kept from frame to frame.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private Mesh? _posed;
     private Matrix4x4[] _skin = [];
     private int _posedFrame = -1;
+    private Matrix4x4[] _palette = [];
+    private int _paletteFrame = -1;
 
     public Mesh? Mesh { get; set; }
 
@@ -81,6 +84,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var mesh = Mesh;
         if (IsMissing(mesh) || mesh!.Indices.Length == 0) return;
+        if (mesh.IsSkinned && Bones.Length > 0 && CanSkinOnDevice(mesh))
+        {
+            CollectWithPalette(list, mesh);
+            return;
+        }
         var drawn = mesh;
         bool changed = false;
         if (mesh.IsSkinned && Bones.Length > 0)
@@ -119,6 +127,50 @@ public sealed class SkinnedMeshRenderer : Renderer
             list.Add(this, drawn, subs[i].IndexStart, subs[i].IndexCount, model, SlotMaterial(i), changed);
     }
 
+    /// <summary>The device poses the mesh when it takes that many bones and every material's shader skins.</summary>
+    private bool CanSkinOnDevice(Mesh mesh)
+    {
+        int bones = Math.Min(Bones.Length, mesh.BindPoses.Length);
+        if (bones == 0 || bones > RenderPipeline.Device.MaxSkinningBones) return false;
+        int slots = Math.Max(1, mesh.SubMeshes.Length);
+        for (int i = 0; i < slots; i++)
+            if (SlotMaterial(i)?.Shader is not { CanSkin: true }) return false;
+        return true;
+    }
+
+    private void CollectWithPalette(DrawList list, Mesh mesh)
+    {
+        var binds = mesh.BindPoses;
+        int boneCount = Math.Min(Bones.Length, binds.Length);
+        if (_palette.Length != binds.Length)
+        {
+            _palette = new Matrix4x4[binds.Length];
+            _paletteFrame = -1;
+        }
+        // Several cameras in one frame share one palette.
+        if (_paletteFrame != GameTime.FrameCount)
+        {
+            var toLocal = Transform.WorldToLocal;
+            var bones = Bones;
+            for (int b = 0; b < _palette.Length; b++)
+                _palette[b] = b >= boneCount || IsMissing(bones[b]) ? Matrix4x4.Identity : binds[b] * bones[b].LocalToWorld * toLocal;
+            _paletteFrame = GameTime.FrameCount;
+        }
+        var model = Transform.LocalToWorld;
+        var subs = mesh.SubMeshes;
+        if (subs.Length == 0)
+        {
+            list.Add(this, mesh, 0, mesh.Indices.Length, model, SlotMaterial(0), false);
+            list.SetLastBonePalette(_palette);
+            return;
+        }
+        for (int i = 0; i < subs.Length; i++)
+        {
+            list.Add(this, mesh, subs[i].IndexStart, subs[i].IndexCount, model, SlotMaterial(i), false);
+            list.SetLastBonePalette(_palette);
+        }
+    }
+
     protected override void OnDestroyed()
     {
         if (_posed is not null) DestroyNow(_posed);
@@ -132,5 +184,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _posed = null;
         _skin = [];
         _posedFrame = -1;
+        _palette = [];
+        _paletteFrame = -1;
     }
 }

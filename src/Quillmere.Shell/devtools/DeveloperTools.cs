@@ -18,6 +18,9 @@ public sealed class DeveloperToolOptions
 
     /// <summary>Open the inspector at start (screenshots, measurements).</summary>
     public bool OpenInspector { get; init; }
+
+    /// <summary>Open the inspector on the object at this name or path once it exists.</summary>
+    public string? InspectObject { get; init; }
 }
 
 /// <summary>
@@ -30,6 +33,7 @@ public sealed class DeveloperTools : Behaviour
     public const string ObjectName = "DeveloperTools";
 
     private bool _watching;
+    private string? _inspectWhenFound;
 
     public ScriptHotReload? ScriptReload { get; private set; }
 
@@ -52,7 +56,8 @@ public sealed class DeveloperTools : Behaviour
         World.KeepAcrossLoads(host);
         var tools = host.AddComponent<DeveloperTools>();
         tools.KeysEnabled = options.Keys;
-        if (options.OpenInspector) tools.Inspector.Open();
+        if (options.OpenInspector || options.InspectObject is not null) tools.Inspector.Open();
+        tools._inspectWhenFound = options.InspectObject;
         if (options.HotReload)
         {
             if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)
@@ -81,6 +86,11 @@ public sealed class DeveloperTools : Behaviour
             reload.Poll();
         }
         Console?.RunPending();
+        if (_inspectWhenFound is { } name && SceneObject.Find(name) is { } found)
+        {
+            Inspector.Select(found);
+            _inspectWhenFound = null;
+        }
         if (!KeysEnabled) return;
         if (Input.GetKeyDown(Key.F12)) Inspector.Toggle();
         if (Input.GetKeyDown(Key.F5)) RestartScripts();
@@ -88,9 +98,17 @@ public sealed class DeveloperTools : Behaviour
         Inspector.HandleInput();
     }
 
-    protected override void OnOverlay(IOverlayPainter painter)
+    protected override void OnCreated()
     {
-        if (Inspector.IsOpen) Inspector.Draw(painter);
+        _drawInspector = DrawInspector;
+        RenderPipeline.TopmostOverlay = _drawInspector;
+    }
+
+    private Action<IOverlayPainter>? _drawInspector;
+
+    private void DrawInspector(IOverlayPainter painter)
+    {
+        if (Inspector.IsOpen && IsLive) Inspector.Draw(painter);
     }
 
     /// <summary>F5: the scripts start again from Main in a new state.</summary>
@@ -113,6 +131,7 @@ public sealed class DeveloperTools : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (RenderPipeline.TopmostOverlay == _drawInspector) RenderPipeline.TopmostOverlay = null;
         ScriptReload?.Dispose();
         Console?.Dispose();
         Inspector.Dispose();

@@ -23,6 +23,7 @@ public static class InspectorPanels
         () => new PoolsPanel(),
         () => new NetworkPanel(),
         () => new LuaPanel(),
+        () => new SoundPanel(),
         () => new FramePanel(),
     ];
 
@@ -66,6 +67,16 @@ public sealed class Inspector : IDisposable
 
     public void Toggle() => IsOpen = !IsOpen;
 
+    /// <summary>Shows an object on the scene page, with the branches above it opened.</summary>
+    public void Select(SceneObject target)
+    {
+        var scene = Panels.OfType<ScenePanel>().FirstOrDefault();
+        if (scene is null) return;
+        scene.Selected = target;
+        for (var t = target.Transform.Parent; t is not null; t = t.Parent) scene.Expand(t.SceneObject);
+        _page = _panels!.IndexOf(scene);
+    }
+
     public void Open() => IsOpen = true;
 
     public void Close() => IsOpen = false;
@@ -89,10 +100,13 @@ public sealed class Inspector : IDisposable
     public void Draw(IOverlayPainter painter)
     {
         var panels = Panels;
-        float width = MathF.Max(360, painter.Width * WidthFraction), height = painter.Height;
-        _ui.BeginColumn(painter, 8, 6, width - 16, height - 12);
-        _ui.Fill(0, 0, width, height, new Color(0.07f, 0.08f, 0.1f, 0.86f));
-        _ui.TextAt("Inspector  (F12 closes, Tab next page)", width - 16 - _ui.Measure("Inspector  (F12 closes, Tab next page)"), 6, InspectorUi.Dim);
+        // On the right, so the game's own corner texts (frame rate, HUD) stay in view.
+        float width = MathF.Min(painter.Width, MathF.Max(360, painter.Width * WidthFraction)), height = painter.Height;
+        float left = painter.Width - width;
+        _ui.BeginColumn(painter, left + 8, 6, width - 16, height - 12);
+        _ui.Fill(left, 0, width, height, new Color(0.07f, 0.08f, 0.1f, 0.9f));
+        const string hint = "Inspector  (F12 closes, Tab next page)";
+        _ui.TextAt(hint, left + width - 8 - _ui.Measure(hint), 6, InspectorUi.Dim);
         _ui.NextRow(4);
         int clicked = _ui.ButtonRow(_titles, _page);
         if (clicked >= 0) _page = clicked;

@@ -175,12 +175,13 @@ public sealed class InspectorUi
         float x = _left + Indent;
         TextAt(label, x, Y, Dim);
         float vx = x + Math.Min(150, _width * 0.45f);
-        float cell = Math.Max(70, (_width - (vx - _left)) / Math.Max(1, values.Length));
+        float cell = Math.Clamp((_width - (vx - _left)) / Math.Max(1, values.Length), 70, 120);
         bool changed = false;
         for (int i = 0; i < values.Length; i++)
         {
             float cx = vx + i * cell;
-            string text = (names.Length > i ? names[i] : "") + values[i].ToString("0.###", CultureInfo.InvariantCulture);
+            float shown = values[i] == 0 ? 0 : values[i]; // no "-0"
+            string text = (names.Length > i ? names[i] : "") + shown.ToString("0.###", CultureInfo.InvariantCulture);
             if (ButtonAt("-", cx, Y + 1, 14)) { values[i] -= step; changed = true; }
             bool over = Hovered(cx + 16, Y, cell - 36, RowHeight);
             if (over && Input.Wheel != 0) { values[i] += step * MathF.Sign(Input.Wheel); changed = true; }
@@ -213,19 +214,14 @@ public sealed class InspectorUi
     }
 }
 
-/// <summary>Turns the frame's key presses into edits of a line of text: letters, digits, space and backspace.</summary>
+/// <summary>Applies the frame's typing to a line of text: the characters typed, and backspace.</summary>
 internal static class TypedText
 {
     public static string Apply(string text)
     {
-        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) return text[..^1];
-        if (!Input.AnyKeyDown) return text;
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        for (var k = Key.A; k <= Key.Z; k++)
-            if (Input.GetKeyDown(k)) text += (char)((shift ? 'A' : 'a') + (k - Key.A));
-        for (var k = Key.Digit0; k <= Key.Digit9; k++)
-            if (Input.GetKeyDown(k)) text += (char)('0' + (k - Key.Digit0));
-        if (Input.GetKeyDown(Key.Space)) text += ' ';
+        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..^1];
+        foreach (char c in Input.TypedText)
+            if (!char.IsControl(c)) text += c;
         return text;
     }
 }

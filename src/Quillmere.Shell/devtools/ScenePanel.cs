@@ -132,7 +132,7 @@ public static class ComponentEditor
         return changed;
     }
 
-    /// <summary>Public instance fields and read-write properties a component type declares (not those of the engine's base classes).</summary>
+    /// <summary>Public instance fields and editable read-write properties a component type declares (not those of the engine's base classes).</summary>
     public static MemberInfo[] MembersOf(Type type)
     {
         if (s_members.TryGetValue(type, out var cached)) return cached;
@@ -141,10 +141,17 @@ public static class ComponentEditor
         {
             var flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             list.InsertRange(0, t.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral));
-            list.InsertRange(0, t.GetProperties(flags).Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic));
+            // Properties only of the editable kinds: some getters do work (a renderer's materials
+            // are copied on first read), and looking must not change the game.
+            list.InsertRange(0, t.GetProperties(flags).Where(p => p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0
+                && p.GetMethod!.IsPublic && p.SetMethod!.IsPublic && IsEditable(p.PropertyType)));
         }
         return s_members[type] = list.ToArray();
     }
+
+    private static bool IsEditable(Type t) =>
+        t == typeof(bool) || t == typeof(float) || t == typeof(double) || t == typeof(int)
+        || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color);
 
     private static void DrawMember(InspectorUi ui, object target, MemberInfo member)
     {

@@ -20,6 +20,7 @@ public sealed class ScriptHotReload : IDisposable
     private readonly object _lock = new();
     private double _lastChange = double.NegativeInfinity;
     private ModuleReloader? _reloader;
+    private readonly Dictionary<string, string> _lastText = new(StringComparer.Ordinal);
 
     /// <param name="state">The state to reload into, asked at every reload (the host may replace it).</param>
     public ScriptHotReload(Func<LuaState?> state) => _state = state;
@@ -37,7 +38,7 @@ public sealed class ScriptHotReload : IDisposable
             var watcher = new FileSystemWatcher(folder, "*.lua")
             {
                 IncludeSubdirectories = true,
-                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.DirectoryName,
             };
             watcher.Changed += (_, e) => Notify(e.FullPath);
             watcher.Created += (_, e) => Notify(e.FullPath);
@@ -46,8 +47,49 @@ public sealed class ScriptHotReload : IDisposable
             watcher.Error += (_, e) => EngineLog.Warning("Hot reload: the script folder watcher failed ({0}); changes may be missed.", e.GetException().Message);
             watcher.EnableRaisingEvents = true;
             _watchers.Add(watcher);
+            lock (_lock) _folders.Add(folder);
             EngineLog.Info("Hot reload: watching '{0}'.", folder);
         }
+        // The watcher's events can be missed (a full event queue, some file systems and editors);
+        // a scan of the folders' timestamps twice a second catches what it did not report.
+        _scanner ??= new Thread(ScanLoop) { IsBackground = true, Name = "script folder scan" };
+        if (!_scanner.IsAlive) _scanner.Start();
+    }
+
+    /// <summary>Seconds between two scans of the script folders' timestamps.</summary>
+    public const double ScanSeconds = 0.5;
+
+    private readonly List<string> _folders = new();
+    private readonly ManualResetEventSlim _stopScan = new(false);
+    private Thread? _scanner;
+
+    private void ScanLoop()
+    {
+        Dictionary<string, (long Length, long Ticks)>? known = null;
+        do
+        {
+            var now = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            string[] folders;
+            lock (_lock) folders = _folders.ToArray();
+            foreach (var folder in folders)
+            {
+                try
+                {
+                    foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*.lua", SearchOption.AllDirectories))
+                        now[file.FullName] = (file.Length, file.LastWriteTimeUtc.Ticks);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            if (known is not null)
+            {
+                foreach (var (path, stamp) in now)
+                    if (!known.TryGetValue(path, out var before) || before != stamp) Notify(path);
+                foreach (var path in known.Keys)
+                    if (!now.ContainsKey(path)) Notify(path);
+            }
+            known = now;
+        }
+        while (!_stopScan.Wait(TimeSpan.FromSeconds(ScanSeconds)));
     }
 
     /// <summary>Records a changed file (any thread).</summary>
@@ -57,6 +99,7 @@ public sealed class ScriptHotReload : IDisposable
     {
         lock (_lock)
         {
+            // A save seen by both the watcher and the scan is one change: the set keeps one entry.
             _pending.Add(Path.GetFullPath(fullPath));
             _lastChange = now;
         }
@@ -80,6 +123,7 @@ public sealed class ScriptHotReload : IDisposable
         {
             _reloader?.Dispose();
             _reloader = new ModuleReloader(state);
+            _lastText.Clear();
         }
         foreach (var path in changed)
             ReloadFile(path);
@@ -116,6 +160,9 @@ public sealed class ScriptHotReload : IDisposable
         }
         if (bytes is null) return;
         string code = System.Text.Encoding.UTF8.GetString(bytes);
+        // The watcher and the scan may both report one save: the same text is not tried twice.
+        if (_lastText.TryGetValue(path, out var last) && last == code) return;
+        _lastText[path] = code;
         string chunkName = "@" + modulePath + ".lua";
         foreach (var module in modules)
         {
@@ -157,6 +204,7 @@ public sealed class ScriptHotReload : IDisposable
 
     public void Dispose()
     {
+        _stopScan.Set();
         foreach (var w in _watchers) w.Dispose();
         _watchers.Clear();
         _reloader?.Dispose();

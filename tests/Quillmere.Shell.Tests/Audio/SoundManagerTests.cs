@@ -136,6 +136,17 @@ public sealed class SoundManagerTests : ScriptHostTest
         Assert.Equal(1, Sound.CachedBundleCount);
         Assert.Single(Bundle.GetLoaded(), b => b.BundleName == "sfx/game/pickup");
         Assert.Equal(0.5f, Sound.LastEffect!.Volume);
+        var last = Sound.LastEffect;
+        Lua("sm:StopSFX()");
+        Assert.False(last.IsPlaying);
+        Assert.True(last.SceneObject.ActiveSelf); // taken until its scheduled return
+
+        Assert.Equal([1.0, 1.0, 0.0, 0.25], Lua("""
+            local clip = sm:LoadAudioClip("ui/click")
+            local spatial = sm:PlayAudioClip(clip, Vector3.New(1, 2, 3))
+            local flat = sm:PlayAudioClip(clip, Vector3.New(0, 0, 0), 0.25, 0)
+            return spatial.SpatialBlend, spatial.Volume, flat.SpatialBlend, flat.Volume
+            """));
 
         Assert.Equal([true, true], Lua("""
             sm.EnableSFX = false
@@ -143,7 +154,7 @@ public sealed class SoundManagerTests : ScriptHostTest
             local clip = sm:LoadAudioClip("ui/click")
             return c == nil, sm:PlayAudioClip(clip, Vector3.New(0, 0, 0)) == nil
             """));
-        Assert.Equal(3, Sound.CachedBundleCount); // swing and click were loaded and cached all the same
+        Assert.Equal(3, Sound.CachedBundleCount); // swing was loaded and cached all the same
         Assert.Null(Sound.LastEffect);
         Assert.Equal(0, Settings.GetInt("Quillmere_EnableSFX"));
     }

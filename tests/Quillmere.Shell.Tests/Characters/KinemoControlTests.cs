@@ -10,7 +10,9 @@ public sealed class KinemoControlTests : CharacterShellTest
 {
     private static AnimationClip Slide(string name, float length, float from, float to, ClipWrap wrap = ClipWrap.Loop) => new()
     {
-        Name = name, Length = length, Wrap = wrap,
+        Name = name,
+        Length = length,
+        Wrap = wrap,
         Curves = [new BoneCurves("Arm") { Translation = [new VectorKey(0, new Vector3(from, 0, 0)), new VectorKey(length, new Vector3(to, 0, 0))] }],
     };
 
@@ -218,5 +220,27 @@ public sealed class KinemoControlTests : CharacterShellTest
         Assert.Null(target.GetAnimationData("Default"));
         target.ClearClips();
         Assert.Empty(target.ClipNames);
+    }
+
+    [Fact]
+    public void The_bundle_managers_copy_lets_the_first_childs_control_take_over_the_templates_clips()
+    {
+        var template = SceneObject.CreateTemplate("fx");
+        var model = SceneObject.CreateTemplate("model");
+        model.Transform.SetParent(template.Transform, false);
+        new SceneObject("Arm").Transform.SetParent(model.Transform, false);
+        model.AddComponent<PoseAnimator>();
+        var original = model.AddComponent<KinemoControl>();
+        original.AddClip(Slide("spin", 1, 0, 1), "spin", 2f, ClipWrap.Loop);
+        var copy = Util.Copy(template)!;
+        var control = copy.Transform.GetChild(0).SceneObject.GetComponent<KinemoControl>()!;
+        Assert.Equal(["spin"], control.ClipNames);
+        Assert.Equal(2f, control.GetSpeed("spin"));
+        Assert.Equal("Default", control.GetCurrentClipName());
+        Assert.IsType<ClipSwapGraph>(control.Animator!.Graph);
+        control.Play("spin");
+        Assert.Equal("spin", control.GetCurrentClipName());
+        Assert.Null(original.GetCurrentClipName());
+        Assert.Throws<InvalidOperationException>(() => Util.Copy(new SceneObject("childless")));
     }
 }

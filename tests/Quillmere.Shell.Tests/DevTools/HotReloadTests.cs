@@ -38,7 +38,7 @@ public sealed class HotReloadTests : ScriptHostTest
 
     private object? Eval(string code) => State.DoString(code).FirstOrDefault();
 
-    private bool UntilReloads(int count) => RunUntil(() => _tools.ScriptReload!.ReloadCount >= count, maxFrames: 400);
+    private bool UntilReloads(int count) => RunUntil(() => _tools.ScriptReload!.ReloadCount >= count, maxFrames: 1500);
 
     [Fact]
     public void A_changed_module_is_reloaded_in_place_and_keeps_its_state_through_OnReload()
@@ -74,7 +74,7 @@ public sealed class HotReloadTests : ScriptHostTest
         Start();
         Write(Module, broken);
 
-        Assert.True(RunUntil(() => Errors.Any(), maxFrames: 400), "the failure was reported");
+        Assert.True(RunUntil(() => Errors.Any(), maxFrames: 1500), "the failure was reported");
         Assert.Contains(expected, Assert.Single(Errors), StringComparison.Ordinal);
         Assert.Contains("previous version keeps running", Errors.Single(), StringComparison.Ordinal);
         Assert.Equal(1.0, Eval("return require('game.counter').value()"));

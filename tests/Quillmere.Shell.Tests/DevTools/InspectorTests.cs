@@ -44,6 +44,14 @@ public sealed class InspectorTests : ShellTest
         Frames(1);
     }
 
+    private void Type(string text)
+    {
+        Backend.Input = new InputSnapshot { Text = text };
+        Frames(1);
+        Backend.Input = default;
+        Frames(1);
+    }
+
     /// <summary>Clicks the middle of the first text drawn that satisfies the test (the last frame's drawing).</summary>
     private void Click(Func<string, bool> text, int nth = 0)
     {
@@ -98,9 +106,8 @@ public sealed class InspectorTests : ShellTest
     {
         Start();
         Click(t => t == "search");
-        Press(Key.O);
-        Press(Key.R);
-        Press(Key.B);
+        Type("or");
+        Type("b");
         Assert.Equal("orb", Scene.Search);
         Assert.Equal(["GoldenOrb"], Scene.CollectRows().Select(r => r.Object.Name));
         Assert.True(Drawn("  GoldenOrb"));

@@ -12,7 +12,7 @@ public sealed class AndroidEmulationTests : ShellTest
 
     public override void Dispose()
     {
-        JavaBridge.Install(null);
+        AndroidEmulation.Uninstall();
         base.Dispose();
     }
 

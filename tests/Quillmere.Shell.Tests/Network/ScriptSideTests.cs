@@ -196,4 +196,22 @@ public sealed class ScriptSideTests : IDisposable
         Assert.Equal(true, distinct);
         Assert.Single(_log.Errors, e => e.Contains("Internal error. Trying to destroy object that is already released to pool."));
     }
+
+    [Theory]
+    [InlineData("", 7100, "the host is empty")]
+    [InlineData("127.0.0.1", 0, "port 0 is outside 1 to 65535")]
+    public void A_script_connecting_to_an_empty_host_or_port_0_hears_a_failed_attempt(string host, int port, string why)
+    {
+        Boot(0);
+        _boot.Lua.State!["host"] = host;
+        _boot.Lua.State!["port"] = port;
+        Lua("""
+            outcome = nil
+            NorvaneLua.networkInterface:connectTo(host, port, function(ip, p, success) outcome = success end, nil)
+            """);
+        FramesUntil(() => Lua("return outcome ~= nil")[0] is true, "the connect callback");
+        Assert.Equal(false, Lua("return outcome")[0]);
+        Assert.False(Connected);
+        Assert.Contains(_log.Lines, l => l.Text.Contains($"cannot connect to '{host}:{port}': {why}", StringComparison.Ordinal));
+    }
 }

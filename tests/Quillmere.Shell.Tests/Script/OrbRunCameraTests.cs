@@ -36,8 +36,12 @@ public sealed class OrbRunCameraTests : ShellTest
         Assert.Equal(CameraControl.CG3, Cam.CurrentState);
         Frames(130);
         Assert.Equal(CameraControl.LOCK_SIGHT, Cam.CurrentState);
-        var anchor = World("BlueBall/slot_camera");
-        Assert.Same(anchor, Cam.target);
+        // Once the hero stands in for the ball, the camera orbits an anchor at its chest.
+        Assert.True(Log.Contains("Orb Run hero ready"));
+        var anchor = Cam.target!;
+        Assert.Equal("slot_camera", anchor.SceneObject.Name);
+        Assert.Equal("PlayerHero", anchor.Parent!.SceneObject.Name);
+        Assert.Equal(new Vector3(0, 1.2f, 0), anchor.LocalPosition);
 
         _lua.DoString("""
             local cam = CameraControl.Instance

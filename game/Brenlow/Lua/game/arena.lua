@@ -16,7 +16,7 @@ local OBSTACLES = {
     { x = 0.2, z = 9.0, r = 1.2 },   -- red ball
 }
 
-local state = {
+local state = require("game.hotreload").KeepState("game.arena", Arena, {
     running = false,
     score = 0,
     best = 0,
@@ -29,7 +29,7 @@ local state = {
     server = "offline",
     news = "",
     listeners = {},
-}
+})
 
 local function clamp(v, lo, hi)
     if v < lo then return lo elseif v > hi then return hi end
@@ -166,7 +166,8 @@ end
 
 --- Shows the arena through a view (the UI screens) instead of the text HUD.
 function Arena.UseView(view)
-    if state.hud ~= nil then state.hud:Clear() end
+    -- The text HUD keeps its lines (other modules still write them) but no longer draws.
+    if state.hud ~= nil then state.hud:Clear(); state.hud.Enabled = false end
     state.view = view
     refreshHud()
 end
@@ -187,6 +188,9 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
-function Arena.Hud() return state.view ~= nil and state.view.TextHud or state.hud end
+function Arena.Hud() return state.hud end
+
+-- After a hot reload of this file the frame listener runs the new Update (the state carried over above).
+function Arena.OnReload(previous) require("game.hotreload").MoveListener(UpdateBeat, previous.Update, Arena.Update) end
 
 return Arena

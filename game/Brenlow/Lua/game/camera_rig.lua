@@ -14,7 +14,10 @@ local FIRST_OBSTACLE_AREA = 900       -- 900, 901, ...: the shells around the ob
 local DRAG_DEGREES_PER_PIXEL = 0.3
 local ZOOM_PER_WHEEL_STEP = -4        -- the wheel away from the user zooms in
 
-local state = { cam = nil, player = nil, boss = nil, lastPointer = nil, listening = false }
+local HERO_NAME = "PlayerHero"          -- the hero the characters module stands where the ball is
+local HERO_ANCHOR_HEIGHT = 1.2          -- the camera looks at the hero's chest
+
+local state = { cam = nil, player = nil, boss = nil, lastPointer = nil, listening = false, heroAnchored = false }
 
 local function lock()
     local cam = state.cam
@@ -69,8 +72,27 @@ local function steer()
     if wheel ~= 0 then cam:CameraZoom(wheel * ZOOM_PER_WHEEL_STEP) end
 end
 
+-- Once the hero stands in for the ball, the camera orbits an anchor at the hero's chest (the ball
+-- stays the player for the trigger volumes: it is what rolls through them).
+local function anchorOnHero()
+    local hero = SceneObject.Find(HERO_NAME)
+    if hero == nil then return end
+    state.heroAnchored = true
+    local anchor = SceneObject.New("slot_camera")
+    anchor.Transform:SetParent(hero.Transform, false)
+    anchor.Transform.LocalPosition = Vector3.New(0, HERO_ANCHOR_HEIGHT, 0)
+    local cam = state.cam
+    cam.m_lockSightHeight = HERO_ANCHOR_HEIGHT
+    cam.target = nil
+    local distance, pitch, yaw = cam.m_distance, cam.m_rotationX, cam.m_rotationY
+    cam:InitTavoMainCamera(hero.Transform)
+    cam.m_distance, cam.m_rotationX, cam.m_rotationY = distance, pitch, yaw
+    state.player = hero.Transform
+end
+
 function CameraRig.Update()
     if state.cam == nil or LuaHelper.IsNull(state.cam) then return end
+    if not state.heroAnchored then anchorOnHero() end
     steer()
 end
 
@@ -112,6 +134,7 @@ function CameraRig.Detach()
         state.listening = false
     end
     state.cam = nil
+    state.heroAnchored = false
 end
 
 return CameraRig

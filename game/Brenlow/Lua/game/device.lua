@@ -1,13 +1,15 @@
--- Orb Run on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD, and
--- keeps the HUD inside the part of the screen the display cutout leaves free (AndroidSafeArea). On a
--- desktop the safe area is the whole screen and no answer comes, so nothing changes there.
+-- Orb Run on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD's
+-- device line (text HUD line 5; the screens show it on their notice line), and keeps the text HUD
+-- inside the part of the screen the display cutout leaves free (AndroidSafeArea; the screens keep
+-- the UI root there themselves). On a desktop the safe area is the whole screen and no answer
+-- comes, so nothing changes there.
 
 local cjson = require "cjson.safe"
 
 local Device = {}
 
-local HUD_LINE = 5                     -- the HUD line that shows the SDK's answer
-local MARGIN_X, MARGIN_Y = 12, 40      -- the HUD's own margin inside the safe area
+local DEVICE_LINE = 5                  -- the HUD line of the device's notices
+local MARGIN_X, MARGIN_Y = 12, 40      -- the text HUD's own margin inside the safe area
 
 local arena = nil
 local lastArea = nil
@@ -17,7 +19,7 @@ local function sdk() return LuaHelper.GetSDKManager() end
 
 local function show(text)
     local hud = arena ~= nil and arena.Hud() or nil
-    if hud ~= nil then hud:SetLine(HUD_LINE, text) end
+    if hud ~= nil then hud:SetLine(DEVICE_LINE, text) end
 end
 
 -- The shell hands every SDK message to SDK.onSDKCallback as JSON text.
@@ -38,7 +40,8 @@ local function sendLogin(playerId)
     local manager = sdk()
     if manager == nil then return end
     manager:DoGameEvent(cjson.encode({ event = "login", playerId = playerId, channel = manager.SDKChannelCode }))
-    show("SDK: signing in with " .. manager.SDKAdapterName .. "...")
+    -- Only a phone has an SDK to answer; a desktop's game events go nowhere.
+    if AppConst.UpdateMode then show("SDK: signing in with " .. manager.SDKAdapterName .. "...") end
 end
 
 -- Moves the HUD clear of the cutout whenever the safe area changes (rotation, a new screen size).
@@ -47,9 +50,9 @@ local function followSafeArea()
     local key = string.format("%g,%g,%g,%g", r.X, r.Y, r.Width, r.Height)
     if key == lastArea then return end
     lastArea = key
+    -- The text HUD counts from the top-left corner; the safe area's y runs up from the bottom.
     local hud = arena.Hud()
-    if hud ~= nil then
-        -- The margin counts from the top-left corner; the safe area's y runs up from the bottom.
+    if hud ~= nil and hud.margin ~= nil then
         hud.margin = Vector2.New(r.X + MARGIN_X, Screen.Height - (r.Y + r.Height) + MARGIN_Y)
     end
     Util.Log(string.format("Device: safe area %s of %dx%d", key, Screen.Width, Screen.Height))

@@ -1,0 +1,46 @@
+using Quillmere.Engine;
+using Quillmere.Shell.DevTools;
+using Quillmere.Shell.Tests.Support;
+
+namespace Quillmere.Shell.Tests.DevTools;
+
+/// <summary>The sample game's arena script edited while it runs: a copy of the game, the real watcher.</summary>
+public sealed class OrbRunReloadTests : ShellTest
+{
+    [Fact]
+    public void Editing_the_arena_while_it_runs_keeps_the_score_and_the_new_speed_takes_effect()
+    {
+        string game = Path.Combine(Root, "game");
+        Repository.CopyTree(Path.Combine(Repository.Root, "game", "Brenlow"), Path.Combine(game, "Brenlow"));
+        Repository.CopyTree(Path.Combine(Repository.Root, "game", "Scenes"), Path.Combine(game, "Scenes"));
+        AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
+        SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
+        SceneLoader.LoadNow("Start");
+        var tools = DeveloperTools.Install(new DeveloperToolOptions { HotReload = true });
+        Assert.True(RunUntil(() => Log.Contains("Orb Run started") && Log.Contains("Hot reload: watching")));
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("require('game.arena')._state.score = 3; oldUpdate = require('game.arena').Update");
+
+        string arena = Path.Combine(game, "Brenlow", "Lua", "game", "arena.lua");
+        File.WriteAllText(arena, File.ReadAllText(arena).Replace("local SPEED = 5.0", "local SPEED = 10.0", StringComparison.Ordinal));
+        Assert.True(RunUntil(() => tools.ScriptReload!.ReloadCount == 1, maxFrames: 3000));
+
+        Assert.Equal(3.0, lua.DoString("return require('game.arena').Score()")[0]);
+        // The frame listener moved from the old Update to the new one.
+        Assert.Equal([0.0, 1.0], lua.DoString("""
+            local old, new = 0, 0
+            for i = 1, UpdateBeat.count do
+                local fn = UpdateBeat.handlers[i].fn
+                if fn == oldUpdate then old = old + 1 elseif fn == require('game.arena').Update then new = new + 1 end
+            end
+            return old, new
+            """));
+        var ball = SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
+        float x = ball.Position.X;
+        Backend.Input = new InputSnapshot { Keys = [Key.D] };
+        Frames(25);
+        Backend.Input = default;
+        Assert.InRange(ball.Position.X - x, 4.4f, 5.2f); // half a second at the new 10 units per second
+        Assert.Empty(Log.Texts(LogLevel.Error));
+    }
+}
