@@ -24,6 +24,12 @@ return {
     SceneObject.New("grandchild").Transform:SetParent(CHILD.Transform, false)
     CAMERA = SceneObject.FindWithTag("MainCamera")
     BYTES = NorvLuaUtil.Utf8ToByte("abc")
+    -- An object template as the pools take it: its first child carries the animation setup.
+    function TEMPLATE(name)
+      local t = SceneObject.New(name)
+      SceneObject.New("body").Transform:SetParent(t.Transform, false)
+      return t
+    end
   ]],
 
   instances = {
@@ -42,6 +48,12 @@ return {
     WaterWaveEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.WaterWaveEffect')",
     DynResEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.DynResEffect')",
     BloomEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.BloomEffect')",
+    CharacterLoader = "CharacterLoader.Instance",
+    KinemoControl = "LuaHelper.AddComponent(SceneObject.New('animated'), 'Quillmere.Shell.KinemoControl')",
+    CameraControl = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.CameraControl')",
+    SoundManager = "LuaHelper.GetSoundManager()",
+    SDKManager = "LuaHelper.GetSDKManager()",
+    TriggerMgr = "LuaHelper.AddComponent(SceneObject.New('triggers'), 'Quillmere.Shell.TriggerMgr')",
   },
 
   rows = {
@@ -325,6 +337,143 @@ return {
     { "PerformanceTest", "mesh", "get", nil },
     { "PerformanceTest", "mat", "get", nil },
     { "PerformanceTest", "TestScore", "get", nil, "r == 0" },
+
+    -- Effect, clip and character pools
+    { "EffectPool", "GetStandardlize", "static", "[[Effects\\Fire\\Big]]", "r == 'effects/fire/big'" },
+    { "EffectPool", "AddEffectPoolItem", "static", "'fx/probe', TEMPLATE('fx master'), false" },
+    { "EffectPool", "HasEffectPoolItem", "static", "'FX/Probe'", "r == true" },
+    { "EffectPool", "GetEffectPoolItem", "static", "'fx/probe'", "r ~= nil" },
+    { "EffectPool", "HasEffect", "static", "'fx/probe'", "r == true" },
+    { "EffectPool", "GetEffect", "static", "'fx/probe'", "r ~= nil" },
+    { "EffectPool", "PutEffect", "static", "'fx/probe', EffectPool.GetEffect('fx/probe')" },
+    { "EffectPool", "GetEffectClone", "static", "'fx/probe'", "r ~= nil" },
+    { "EffectPool", "GetEffectPoolGo", "static", "", "r ~= nil" },
+    { "EffectPool", "CleanNoNecessary", "static", "" },
+    { "EffectPool", "CleanupInterval", "static", "" },
+    { "EffectPool", "CleanupNow", "static", "" },
+    { "EffectPool", "DestroyEffectPoolItem", "static", "'fx/probe'" },
+    { "EffectPool", "ReleaseAll", "static", "" },
+    { "EffectPool", "MaxCount", "sget", nil, "r == 10" },
+    { "EffectPool", "interval", "sget", nil, "r == 20" },
+    { "EffectPool", "CachedEffect", "sget", nil, "type(r) == 'table'" },
+    { "AnimationClipPool", "Contains", "static", "12345", "r == false" },
+    { "AnimationClipPool", "Get", "static", "12345", "r == nil" },
+    { "AnimationClipPool", "Put", "static", "LuaHelper.StringToHash('anim/probe@idle'), nil", "AnimationClipPool.Contains(LuaHelper.StringToHash('anim/probe@idle')) == false" },
+    { "AnimationClipPool", "AddClipRef", "static", "12345" },
+    { "AnimationClipPool", "RemoveClipRef", "static", "12345" },
+    { "AnimationClipPool", "CleanupInterval", "static", "" },
+    { "AnimationClipPool", "CleanupNow", "static", "" },
+    { "AnimationClipPool", "ReleaseAll", "static", "" },
+    { "CharacterPool", "MaxPoolCount", "sget", nil, "r == 10" },
+    { "CharacterPool", "Put", "static", "'hero/probe', TEMPLATE('hero')" },
+    { "CharacterPool", "Get", "static", "'hero/probe'", "r ~= nil and r.Name == 'cacheobject_hero/probe'" },
+    { "CharacterPool", "ReleaseAll", "static", "" },
+
+    -- Character loader, clip declarations, animator baking
+    { "ClipInfo", "New", "new", "", "r ~= nil" },
+    { "ClipInfo", "hashclip", "get", nil, "r == 0", on = "ClipInfo.New()" },
+    { "ClipInfo", "selecttype", "get", nil, "r == 0", on = "ClipInfo.New()" },
+    { "CharacterLoader", "Instance", "sget", nil, "r ~= nil" },
+    { "CharacterLoader", "AddModelClip", "method", "'probe-model', LuaHelper.StringToHash('anim/probe@idle'), 1" },
+    { "CharacterLoader", "SetDefaultClip", "method", "'probe-model', LuaHelper.StringToHash('anim/probe@idle')" },
+    { "CharacterLoader", "InitKinemoControl", "method", "'probe-model', nil, nil", "r == nil" },
+    { "CharacterLoader", "LoadAnimationClip", "method", "'nosuch@clip', function() end", "raises: not in the bundle manifest" },
+    { "CharacterLoader", "LoadAnimClips", "method", "'probe-model', {}, function() clips_loaded = true end", "clips_loaded == true" },
+    { "CharacterLoader", "LoadCharacter", "method", "'probe-model', 'nosuch', {}, 0, function() end", "raises: not in the bundle manifest" },
+    { "CharacterLoader", "Load", "method", "'probe-model', 'nosuch', 0, 0, function() end", "raises: not in the bundle manifest" },
+    { "CharacterLoader", "ReplaceKinemoControl", "method", "'probe-model', SceneObject.New('c'), function() end" },
+    { "CharacterLoader", "ReleaseAll", "method", "" },
+    { "ExtendedAnimator", "Bake", "static", "nil, ''", "r == 0" },
+    { "ExtendedAnimator", "BakeCurrent", "static", "nil", "r == 0" },
+    { "ExtendedAnimator", "GetCurrentStateLength", "static", "nil", "r == 0" },
+    { "ExtendedAnimator", "Sample", "static", "nil, 0.5" },
+
+    -- Animation control component
+    { "AnimationData", "New", "new", "", "r ~= nil" },
+    { "AnimationData", "speed", "get", nil, "r == 1", on = "AnimationData.New()" },
+    { "AnimationData", "transitionDuration", "get", nil, "r == -1", on = "AnimationData.New()" },
+    { "AnimationData", "clipName", "get", nil, on = "AnimationData.New()" },
+    { "KinemoControl", "GetController", "static", "", "r ~= nil" },
+    { "KinemoControl", "PutController", "static", "nil" },
+    { "KinemoControl", "ClearControllerPool", "static", "" },
+    { "KinemoControl", "add_OnAnimationBegin", "static", "function() end" },
+    { "KinemoControl", "Play", "method", "'none'" },
+    { "KinemoControl", "CrossFade", "method", "'none', 0.3" },
+    { "KinemoControl", "Stop", "method", "" },
+    { "KinemoControl", "SetSpeed", "method", "1" },
+    { "KinemoControl", "IsPlaying", "method", "'none'", "r == false" },
+    { "KinemoControl", "IsPlayingSkill", "method", "'none', 0.5", "r == false" },
+    { "KinemoControl", "GetCurrentClipPosition", "method", "", "r == 0" },
+    { "KinemoControl", "GetAnimationLength", "method", "'none'", "r == 0" },
+    { "KinemoControl", "SetWrapMode", "method", "2" },
+    { "KinemoControl", "AnimatorPlay", "method", "'State1', 0, 0" },
+    { "KinemoControl", "Bake", "method", "'none'" },
+    { "KinemoControl", "defaultTransitionDuration", "get", nil, "math.abs(r - 0.15) < 1e-6" },
+    { "KinemoControl", "modelName", "set", "'probe-model'" },
+
+    -- Main camera
+    { "CameraAnimData", "New", "new", "", "r ~= nil" },
+    { "CameraAnimData", "xSwing", "set", "0.5", on = "CameraAnimData.New()" },
+    { "CameraControl", "InitTavoMainCamera", "method", "PROBE.Transform" },
+    { "CameraControl", "SetToNormal", "method", "10, 30, 0" },
+    { "CameraControl", "ResetToNormal", "method", "" },
+    { "CameraControl", "CameraZoom", "method", "1" },
+    { "CameraControl", "CameraRotation", "method", "1, 1" },
+    { "CameraControl", "CameraDistance", "method", "1" },
+    { "CameraControl", "SetCameraDistance", "method", "8" },
+    { "CameraControl", "SetCameraRotationX", "method", "20" },
+    { "CameraControl", "SetCameraRotationY", "method", "30" },
+    { "CameraControl", "SetZoomMoveMin", "method", "2" },
+    { "CameraControl", "SetZoomMoveMax", "method", "20" },
+    { "CameraControl", "SetZoomAngleMin", "method", "5" },
+    { "CameraControl", "SetZoomAngleMax", "method", "80" },
+    { "CameraControl", "LockSight", "method", "CHILD" },
+    { "CameraControl", "lockPlayer", "method", "" },
+    { "CameraControl", "Shake", "method", "0.2, CameraAnimData.New(), false" },
+    { "CameraControl", "ChangeTarget", "method", "PROBE.Transform, 8, 20, 30" },
+    { "CameraControl", "SetFollowObj", "method", "nil" },
+    { "CameraControl", "GetCameraPosition", "method", "", "r ~= nil" },
+    { "CameraControl", "SaveCameraPosition", "method", "" },
+    { "CameraControl", "Reset", "method", "" },
+    { "CameraControl", "shiedShader", "get", nil, "r == 'Transparent/Diffuse'" },
+    { "CameraControl", "DISTANCE", "get", nil, "type(r) == 'number'" },
+    { "CameraControl", "CurrentState", "get", nil, "type(r) == 'number'" },
+
+    -- Sound
+    { "SoundManager", "EnableBGM", "get", nil, "type(r) == 'boolean'" },
+    { "SoundManager", "EnableSFX", "get", nil, "type(r) == 'boolean'" },
+    { "SoundManager", "MasterVol", "set", "0.5" },
+    { "SoundManager", "MusicVol", "get", nil, "type(r) == 'number'" },
+    { "SoundManager", "SFXVol", "get", nil, "type(r) == 'number'" },
+    { "SoundManager", "GameSFXVol", "get", nil, "type(r) == 'number'" },
+    { "SoundManager", "UISFXVol", "get", nil, "type(r) == 'number'" },
+    { "SoundManager", "LoadAudioClip", "method", "'nosuch@clip'" },
+    { "SoundManager", "PlayBGM", "method", "'nosuch@music', true" },
+    { "SoundManager", "PlaySFX", "method", "'nosuch@sound', Vector3.Zero(), 1" },
+    { "SoundManager", "StopSFX", "method", "nil" },
+
+    -- UI packages and the external image loader
+    { "ExUIPackage", "IsLoaded", "static", "'UI/NoSuch'", "r == false" },
+    { "ExUIPackage", "AddPackage", "static", "'UI/NoSuch'" },
+    { "ExUIPackage", "RemovePackage", "static", "'UI/NoSuch'" },
+    { "ExUIPackage", "ClearPackageRefs", "static", "" },
+    { "GLoaderEx", "New", "new", "", "r ~= nil" },
+    { "GLoaderEx", "url", "set", "'ui/none@image'", on = "GLoaderEx.New()" },
+    { "GLoaderEx", "externalLoaded", "set", "function() end", on = "GLoaderEx.New()" },
+    { "GLoaderEx", "ClearCache", "static", "" },
+
+    -- Device SDK bridge and the safe area
+    { "SDKManager", "DoGameEvent", "method", "'probe', '{}'" },
+    { "SDKManager", "OnSDKCallBack", "method", "'{}'" },
+    { "SDKManager", "GetMacAddress", "static", "", "type(r) == 'string'" },
+    { "AndroidSafeArea", "safeArea", "sget", nil, "r ~= nil" },
+
+    -- Spawn points and trigger relay
+    { "TriggerMgr", "SetPlayerRoleName", "method", "'player'" },
+    { "TriggerMgr", "GetInstance", "static", "", "r ~= nil" },
+    { "TriggerMgr", "SetLuaFunction", "method", "function() end, function() end" },
+    { "TriggerMgr", "NotifyTriggerEnter", "method", "1" },
+    { "TriggerMgr", "NotifyTriggerExit", "method", "1" },
 
     -- The platform's application handle
     { "AppHost", "IsQuitting", "sget", nil, "r == false" },
