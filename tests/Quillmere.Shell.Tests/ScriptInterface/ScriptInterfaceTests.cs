@@ -89,6 +89,19 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
         Boot();
     }
 
+    // The rows set the game server's address, which later boots of the sample game would try to
+    // reach, and start a connection attempt that fails on a pool thread. This boot has no plug-in to
+    // deliver that report, so it is waited for and dropped here rather than delivered into the next
+    // test's log.
+    public override void Dispose()
+    {
+        RunUntil(() => Norvane.Event.pendingInEvents > 0, 200);
+        Norvane.Event.clearFiredEvents();
+        base.Dispose();
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+    }
+
     [Fact]
     public void Every_listed_member_answers_from_lua()
     {
