@@ -56,16 +56,7 @@ public abstract class ShellTest : IDisposable
     }
 
     /// <summary>Runs frames, giving pool threads time between them, until the condition holds; true when it did.</summary>
-    protected bool RunUntil(Func<bool> condition, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected bool RunUntil(Func<bool> condition, int maxFrames = 300) => Until.Holds(condition, () => Loop.RunFrame(), maxFrames);
 
     protected GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 

@@ -279,7 +279,8 @@ return {
     { "NetworkInterface", "process", "method", "" },
     { "NetworkInterface", "close", "method", "" },
     { "NetworkInterface", "reset", "method", "" },
-    { "NetworkInterface", "connectTo", "method", "'', 0, function() end, nil", on = "NetworkInterface.New()" },
+    -- The attempt fails at once; the test waits for its callback so that nothing of it outlives the test.
+    { "NetworkInterface", "connectTo", "method", "'', 0, function() CONNECT_DONE = true end, nil", on = "NetworkInterface.New()" },
     { "NetworkInterface", "_onConnectionState", "method", "nil", "raises: NetworkInterface._onConnectionState" },
 
     -- Wire value stream
