@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Text;
+using Quillmere.Engine;
 using Quillmere.Shell;
 using Quillmere.Shell.Emulation;
-using Quillmere.Engine;
 
 namespace Quillmere.Shell.Tests.Device;
 

@@ -40,7 +40,8 @@ public sealed class EmulatedSdk(DeviceProfile profile, DeviceLog log, Action<str
                 int user = Interlocked.Increment(ref _logins);
                 Answer(new JsonObject
                 {
-                    ["event"] = "login", ["code"] = 0,
+                    ["event"] = "login",
+                    ["code"] = 0,
                     ["userId"] = $"emu-{1000 + user}",
                     ["token"] = $"emu-token-{user:D4}",
                     ["channel"] = profile.SdkChannelCode,
@@ -56,9 +57,11 @@ public sealed class EmulatedSdk(DeviceProfile profile, DeviceLog log, Action<str
                 }
                 Answer(new JsonObject
                 {
-                    ["event"] = "pay", ["code"] = 0,
+                    ["event"] = "pay",
+                    ["code"] = 0,
                     ["orderId"] = $"EMU-{Interlocked.Increment(ref _orders):D6}",
-                    ["productId"] = product, ["price"] = price,
+                    ["productId"] = product,
+                    ["price"] = price,
                 });
                 break;
             case "logout":

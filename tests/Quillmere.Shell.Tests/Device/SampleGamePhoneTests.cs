@@ -1,0 +1,57 @@
+using Quillmere.Engine;
+using Quillmere.Shell.Emulation;
+using Quillmere.Shell.Tests.Support;
+using Quillmere.UI;
+
+namespace Quillmere.Shell.Tests.Device;
+
+/// <summary>The sample game on each emulated phone: the real start scene, package scripts and bundles, offline.</summary>
+public sealed class SampleGamePhoneTests : ShellTest
+{
+    private void BootGame(DeviceProfile profile)
+    {
+        AndroidEmulation.Profile = profile;
+        var game = Path.Combine(Repository.Root, "game");
+        AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath, AppPlatform.Android, 8, Path.Combine(game, "package"));
+        SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
+        SceneLoader.LoadNow("Start");
+        Assert.True(RunUntil(() => Log.Contains("Orb Run started")), string.Join("\n", Log.Texts()));
+    }
+
+    /// <summary>The UI root's rectangle (top-left origin) and the safe area turned into it.</summary>
+    private static (Rect Root, Rect Safe) Placement()
+    {
+        var root = GRoot.inst;
+        var safe = AndroidSafeArea.safeArea;
+        return (new Rect(root.x, root.y, root.width, root.height),
+            new Rect(safe.X, Screen.Height - (safe.Y + safe.Height), safe.Width, safe.Height));
+    }
+
+    [Theory]
+    [InlineData("plain", 0f)]
+    [InlineData("notch", 59f)]
+    [InlineData("punch-hole", 58f)]
+    [InlineData("api27", 0f)]
+    public void The_screens_stay_inside_the_safe_area_on_every_phone_and_after_a_turn(string profile, float left)
+    {
+        BootGame(DeviceProfiles.Find(profile)!);
+        Assert.True(RunUntil(() => Placement().Root == Placement().Safe), Placement().ToString());
+        Assert.Equal(left, GRoot.inst.x);
+
+        AndroidEmulation.Phone!.Rotate();
+        Frames(1);
+        Assert.True(RunUntil(() => WindowInsetsListener.SafeInset == AndroidEmulation.Phone.Profile.SafeInsets(180) || !AndroidSafeArea.InsetsListenerInstalled));
+        Assert.True(RunUntil(() => Placement().Root == Placement().Safe && Screen.Height > Screen.Width), Placement().ToString());
+        Assert.Contains(Log.Texts(LogLevel.Info), l => l.StartsWith("Device: safe area ", StringComparison.Ordinal) && l.EndsWith($" of {Screen.Width}x{Screen.Height}", StringComparison.Ordinal));
+        Assert.Empty(Log.Texts(LogLevel.Error));
+    }
+
+    public override void Dispose()
+    {
+        LuaLoader.ReleaseAndroidObject();
+        AndroidEmulation.Uninstall();
+        NorvLuaUtil.ClearCallLuaFunction();
+        base.Dispose();
+        AndroidEmulation.Profile = DeviceProfiles.Default;
+    }
+}
