@@ -42,6 +42,7 @@ return {
     WaterWaveEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.WaterWaveEffect')",
     DynResEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.DynResEffect')",
     BloomEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.BloomEffect')",
+    SoundManager = "LuaHelper.GetSoundManager()",
   },
 
   rows = {
@@ -325,6 +326,32 @@ return {
     { "PerformanceTest", "mesh", "get", nil },
     { "PerformanceTest", "mat", "get", nil },
     { "PerformanceTest", "TestScore", "get", nil, "r == 0" },
+
+    -- Sound manager (the test's start scene has no "bgm_audio" or "sound_audio": members answer, nothing sounds)
+    { "SoundManager", "EnableBGM", "get", nil, "r == true" },
+    { "SoundManager", "EnableBGM", "set", "false" },
+    { "SoundManager", "EnableBGM", "get", nil, "r == false and Settings.GetInt('Quillmere_EnableBGM', 9) == 0" },
+    { "SoundManager", "EnableSFX", "get", nil, "r == true" },
+    { "SoundManager", "EnableSFX", "set", "true" },
+    { "SoundManager", "MasterVol", "set", "150" },
+    { "SoundManager", "MasterVol", "get", nil, "r == 100 and Settings.GetFloat('Quillmere_MasterVol', 9) == 0" },
+    { "SoundManager", "MusicVol", "set", "50" },
+    { "SoundManager", "MusicVol", "get", nil, "r == 50 and Settings.GetFloat('Quillmere_MusicVol', 9) == -40" },
+    { "SoundManager", "SFXVol", "set", "-5" },
+    { "SoundManager", "SFXVol", "get", nil, "r == 0" },
+    { "SoundManager", "GameSFXVol", "get", nil, "r == 100" },
+    { "SoundManager", "GameSFXVol", "set", "100" },
+    { "SoundManager", "UISFXVol", "get", nil, "r == 100" },
+    { "SoundManager", "UISFXVol", "set", "100" },
+    { "SoundManager", "LoadAudioClip", "method", "'ui/click'", "r ~= nil and r.Length > 0" },
+    { "SoundManager", "LoadAudioClip", "method", "'ui/none'", "r == nil" },
+    { "SoundManager", "SetOutputGroup", "method", "nil, 'Music'" },
+    { "SoundManager", "PlayBGM", "method", "'bgm/field', false" },
+    { "SoundManager", "PlayAudioClip", "method", "nil, Vector3.New(0, 0, 0)", "r == nil" },
+    { "SoundManager", "PlayAudioClip", "method", "nil, Vector3.New(0, 0, 0), 0.5, 0", "r == nil" },
+    { "SoundManager", "PlaySFX", "method", "'ui/none', Vector3.New(0, 0, 0)", "r == nil" },
+    { "SoundManager", "PlaySFX", "method", "'ui/none', Vector3.New(0, 0, 0), 0.5", "r == nil" },
+    { "SoundManager", "StopSFX", "method", "" },
 
     -- The platform's application handle
     { "AppHost", "IsQuitting", "sget", nil, "r == false" },
