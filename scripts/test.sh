@@ -3,6 +3,11 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
+# Formatting cannot slip: fails on any file that `dotnet format Quillmere.slnx` would change.
+if ! dotnet format Quillmere.slnx --verify-no-changes --no-restore -v quiet; then
+  echo "test: formatting differs from .editorconfig; run 'dotnet format Quillmere.slnx'" >&2
+  exit 1
+fi
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 status=0

@@ -15,14 +15,15 @@ public sealed class ClientApp
 
     public ClientApp(ClientOptions options) => _options = options;
 
-    public int Run()
+    /// <summary>Runs to the end; <paramref name="errors"/> gets what goes wrong before the engine log is set up.</summary>
+    public int Run(TextWriter errors)
     {
         if (_options.LogPath is { } logPath)
         {
             try { EngineLog.StandardHandler.SetFile(logPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"quillmere: cannot write the log file '{logPath}': {e.Message}");
+                errors.WriteLine($"quillmere: cannot write the log file '{logPath}': {e.Message}");
                 return 1;
             }
         }

@@ -1,5 +1,8 @@
 namespace Quillmere.Client;
 
+// The entry point is the one place that prints: the usage and what was wrong with the command line.
+#pragma warning disable RS0030
+
 public static class Program
 {
     public static int Main(string[] args)
@@ -20,6 +23,6 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
-        return new ClientApp(options).Run();
+        return new ClientApp(options).Run(Console.Error);
     }
 }

@@ -81,7 +81,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             session.Close();
         try
         {
+#pragma warning disable RS0030 // stopping the server waits for its accept loop; the client does it once, at the end of the run
             _acceptLoop?.Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {
@@ -198,67 +200,67 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         switch (id)
         {
             case Protocol.Login:
+            {
+                string name;
+                uint version;
                 {
-                    string name;
-                    uint version;
-                    {
-                        var reader = new MessageReader(body.Span);
-                        name = reader.String(Protocol.MaxNameLength);
-                        version = reader.UInt32();
-                    }
-                    if (session.PlayerId != 0)
-                    {
-                        session.Send(LoginResult(false, session.PlayerId, "already logged in"));
-                        return true;
-                    }
-                    if (name.Length == 0 || version != Protocol.ProtocolVersion)
-                    {
-                        var why = name.Length == 0 ? "empty name" : $"protocol version {version} not supported (server speaks {Protocol.ProtocolVersion})";
-                        session.Send(LoginResult(false, 0, why));
-                        return true;
-                    }
+                    var reader = new MessageReader(body.Span);
+                    name = reader.String(Protocol.MaxNameLength);
+                    version = reader.UInt32();
+                }
+                if (session.PlayerId != 0)
+                {
+                    session.Send(LoginResult(false, session.PlayerId, "already logged in"));
+                    return true;
+                }
+                if (name.Length == 0 || version != Protocol.ProtocolVersion)
+                {
+                    var why = name.Length == 0 ? "empty name" : $"protocol version {version} not supported (server speaks {Protocol.ProtocolVersion})";
+                    session.Send(LoginResult(false, 0, why));
+                    return true;
+                }
 
-                    session.Name = name;
-                    session.PlayerId = (uint)Interlocked.Increment(ref _nextPlayerId);
-                    _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}");
-                    session.Send(LoginResult(true, session.PlayerId, "welcome, " + name));
-                    Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
-                    return true;
-                }
+                session.Name = name;
+                session.PlayerId = (uint)Interlocked.Increment(ref _nextPlayerId);
+                _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}");
+                session.Send(LoginResult(true, session.PlayerId, "welcome, " + name));
+                Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
+                return true;
+            }
             case Protocol.Echo:
+            {
+                byte[] reply;
                 {
-                    byte[] reply;
-                    {
-                        var reader = new MessageReader(body.Span);
-                        reply = new MessageWriter(Protocol.EchoReply).Blob(reader.Blob()).ToArray();
-                    }
-                    session.Send(reply);
-                    return true;
+                    var reader = new MessageReader(body.Span);
+                    reply = new MessageWriter(Protocol.EchoReply).Blob(reader.Blob()).ToArray();
                 }
+                session.Send(reply);
+                return true;
+            }
             case Protocol.Say:
+            {
+                string text;
                 {
-                    string text;
-                    {
-                        var reader = new MessageReader(body.Span);
-                        text = reader.String(Protocol.MaxTextLength);
-                    }
-                    var said = new MessageWriter(Protocol.Said).UInt32(session.PlayerId).String(session.Name).String(text).ToArray();
-                    Broadcast(said, except: null);
-                    return true;
+                    var reader = new MessageReader(body.Span);
+                    text = reader.String(Protocol.MaxTextLength);
                 }
+                var said = new MessageWriter(Protocol.Said).UInt32(session.PlayerId).String(session.Name).String(text).ToArray();
+                Broadcast(said, except: null);
+                return true;
+            }
             case Protocol.Move:
+            {
+                float x, y, z;
                 {
-                    float x, y, z;
-                    {
-                        var reader = new MessageReader(body.Span);
-                        x = reader.Float();
-                        y = reader.Float();
-                        z = reader.Float();
-                    }
-                    var moved = new MessageWriter(Protocol.Moved).UInt32(session.PlayerId).PackXZ(x, z).PackY(y).ToArray();
-                    Broadcast(moved, except: null);
-                    return true;
+                    var reader = new MessageReader(body.Span);
+                    x = reader.Float();
+                    y = reader.Float();
+                    z = reader.Float();
                 }
+                var moved = new MessageWriter(Protocol.Moved).UInt32(session.PlayerId).PackXZ(x, z).PackY(y).ToArray();
+                Broadcast(moved, except: null);
+                return true;
+            }
             case Protocol.Logout:
                 session.Send(new MessageWriter(Protocol.Bye).String("goodbye").ToArray());
                 return false;
@@ -281,7 +283,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         }
     }
 
+#pragma warning disable CA1001 // Close ends the session; the lock may still be awaited by a send that is finishing
     private sealed class ClientSession
+#pragma warning restore CA1001
     {
         private readonly DemoGameServer _server;
         private readonly NetworkStream _stream;

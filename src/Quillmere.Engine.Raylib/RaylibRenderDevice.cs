@@ -2,15 +2,15 @@ using System.Numerics;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
 using BlendMode = Quillmere.Engine.Assets.BlendMode;
-using Shader = Quillmere.Engine.Assets.Shader;
-using Mesh = Quillmere.Engine.Assets.Mesh;
-using Material = Quillmere.Engine.Assets.Material;
-using Texture = Quillmere.Engine.Assets.Texture;
 using Color = Quillmere.Engine.Color;
 using DrawCall = Quillmere.Engine.Rendering.DrawCall;
+using Material = Quillmere.Engine.Assets.Material;
+using Mesh = Quillmere.Engine.Assets.Mesh;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using Shader = Quillmere.Engine.Assets.Shader;
+using Texture = Quillmere.Engine.Assets.Texture;
 
 namespace Quillmere.Engine.Raylib;
 

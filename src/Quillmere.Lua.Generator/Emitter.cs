@@ -275,7 +275,7 @@ internal sealed class Emitter
         '3' => new[] { "X", "Y", "Z" },
         '4' or 'q' => new[] { "X", "Y", "Z", "W" },
         'c' => new[] { "R", "G", "B", "A" },
-        _ => new string[0],
+        _ => System.Array.Empty<string>(),
     };
 
     /// <summary>

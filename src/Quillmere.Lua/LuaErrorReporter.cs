@@ -21,6 +21,8 @@ public static class LuaErrorReporter
     public static void Report(string message)
     {
         try { s_sink(message); }
+#pragma warning disable RS0030 // the last resort when the error sink itself failed
         catch (Exception e) { Console.Error.WriteLine(message + " (error sink failed: " + e.Message + ")"); }
+#pragma warning restore RS0030
     }
 }

@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState()
     {
         IntPtr L = luaL_newstate();
-        if (L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a state.");
+        if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state (out of memory).");
         Handle = L;
         lua_atpanic(L, &Panic);
         luaL_openlibs(L);
@@ -191,7 +191,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushString(L, "__mode");
         PushString(L, "v");
         lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         LengthMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
@@ -221,6 +221,39 @@ public sealed unsafe partial class LuaState : IDisposable
             if (luaL_loadbuffer(Handle, p, (nuint)code.Length, n) != LUA_OK)
                 throw new InvalidOperationException($"Embedded script {name} failed to load: {ReadString(Handle, -1)}");
         }
+    }
+
+    /// <summary>
+    /// What a class offers scripts, as sorted "kind name" texts: "static New", "sget AppName",
+    /// "method Describe", "get Level", "set Level" (sget/sset are class-wide reads and writes). A global
+    /// table of functions that is no exported class (the math values) lists them as static. Null for
+    /// a name that is neither.
+    /// </summary>
+    public IReadOnlyList<string>? ScriptMembersOf(string className)
+    {
+        ArgumentNullException.ThrowIfNull(className);
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "membersOf");
+        lua_rawget(L, -2);
+        PushString(L, className);
+        CheckedPCall(1, 1, "listing the members of " + className);
+        try
+        {
+            if (lua_type(L, -1) != LUA_TTABLE) return null;
+            int n = (int)lua_objlen(L, -1);
+            var names = new string[n];
+            for (int i = 0; i < n; i++)
+            {
+                lua_rawgeti(L, -1, i + 1);
+                names[i] = ReadString(L, -1);
+                lua_pop(L, 1);
+            }
+            return names;
+        }
+        finally { lua_settop(L, top); }
     }
 
     /// <summary>Empties the records of the script profiler.</summary>

@@ -13,7 +13,17 @@ public class GComponent : GObject
     public bool opaque { get; set; } = true;
 
     /// <summary>True: children are cut to the component's box.</summary>
-    public bool clipChildren { get; set; }
+    public bool clipChildren
+    {
+        get => _clipChildren;
+        set
+        {
+            _clipChildren = value;
+            UIRevision.Bump();
+        }
+    }
+
+    private bool _clipChildren;
 
     /// <summary>Where children's coordinates start relative to the component's box (scrolled lists move it).</summary>
     internal virtual Vector2 ChildOffset => Vector2.Zero;
@@ -25,7 +35,7 @@ public class GComponent : GObject
     public GObject AddChildAt(GObject child, int index)
     {
         ArgumentNullException.ThrowIfNull(child);
-        if (child.isDisposed) throw new ObjectDisposedException(child.ToString());
+        ObjectDisposedException.ThrowIf(child.isDisposed, child);
         if (child == this || child.IsAncestorOf(this)) throw new ArgumentException("A component cannot hold itself or one of its parents.", nameof(child));
         if (child.parent == this)
         {
@@ -34,6 +44,7 @@ public class GComponent : GObject
         }
         child.parent?.RemoveChild(child);
         index = Math.Clamp(index, 0, _children.Count);
+        UIRevision.Bump();
         _children.Insert(index, child);
         child.parent = this;
         return child;
@@ -49,6 +60,7 @@ public class GComponent : GObject
     public GObject RemoveChildAt(int index, bool dispose = false)
     {
         var child = _children[index];
+        UIRevision.Bump();
         _children.RemoveAt(index);
         child.parent = null;
         OnChildRemoved(child);
@@ -96,6 +108,7 @@ public class GComponent : GObject
         if (i < 0) throw new ArgumentException("Not a child of this component.", nameof(child));
         _children.RemoveAt(i);
         _children.Insert(Math.Clamp(index, 0, _children.Count), child);
+        UIRevision.Bump();
     }
 
     public override GObject? HitTest(Vector2 local)

@@ -35,13 +35,17 @@ public class GImage : GObject
 {
     public GImage() => touchable = false;
 
-    public NTexture? texture { get; set; }
+    private NTexture? _texture;
+    private Color _color = Color.White;
+    private Rect? _scale9Grid;
+
+    public NTexture? texture { get => _texture; set { _texture = value; UIRevision.Bump(); } }
 
     /// <summary>Multiplied with the picture's colours.</summary>
-    public Color color { get; set; } = Color.White;
+    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
 
     /// <summary>The stretchable centre in the picture's pixels; null stretches the whole picture.</summary>
-    public Rect? scale9Grid { get; set; }
+    public Rect? scale9Grid { get => _scale9Grid; set { _scale9Grid = value; UIRevision.Bump(); } }
 
     public override void Draw(UIBatch batch, float gx, float gy, float parentAlpha)
     {
@@ -53,11 +57,12 @@ public class GImage : GObject
     internal static void DrawTexture(UIBatch batch, NTexture tex, Engine.Assets.Texture native, Rect box, Rect? grid, Color color)
     {
         if (!batch.Visible(box)) return;
-        if (grid is not { } g)
-        {
-            batch.Add(native, box, tex.uvRect, color);
-            return;
-        }
+        if (grid is not { } g) batch.Add(native, box, tex.uvRect, color);
+        else DrawNineSlice(batch, tex, native, box, g, color);
+    }
+
+    private static void DrawNineSlice(UIBatch batch, NTexture tex, Engine.Assets.Texture native, Rect box, Rect g, Color color)
+    {
         Span<(Rect Dest, Rect Src)> pieces = stackalloc (Rect, Rect)[9];
         NineSlice.Compute(box, tex.region, g, pieces);
         float iw = 1f / native.Width, ih = 1f / native.Height;
@@ -71,9 +76,12 @@ public class GGraph : GObject
 {
     public GGraph() => touchable = false;
 
-    public Color color { get; set; } = Color.White;
-    public float lineSize { get; set; }
-    public Color lineColor { get; set; } = Color.Black;
+    private Color _color = Color.White, _lineColor = Color.Black;
+    private float _lineSize;
+
+    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
+    public float lineSize { get => _lineSize; set { _lineSize = value; UIRevision.Bump(); } }
+    public Color lineColor { get => _lineColor; set { _lineColor = value; UIRevision.Bump(); } }
 
     public void DrawRect(float w, float h, float line, Color outline, Color fill)
     {

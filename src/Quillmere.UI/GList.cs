@@ -56,6 +56,7 @@ public class GList : GComponent
         set
         {
             _scrollY = value;
+            UIRevision.Bump();
             ClampScroll();
             Refresh(force: false);
         }

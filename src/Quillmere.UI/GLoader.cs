@@ -34,12 +34,16 @@ public class GLoader : GObject
     /// <summary>The picture shown now, or null.</summary>
     public NTexture? texture => _content;
 
-    public Color color { get; set; } = Color.White;
-    public FillType fill { get; set; } = FillType.ScaleFree;
+    private Color _color = Color.White;
+    private FillType _fill = FillType.ScaleFree;
+    private bool _showErrorSign = true, _failed;
+
+    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
+    public FillType fill { get => _fill; set { _fill = value; UIRevision.Bump(); } }
     /// <summary>Shows the failure sign when a load failed.</summary>
-    public bool showErrorSign { get; set; } = true;
+    public bool showErrorSign { get => _showErrorSign; set { _showErrorSign = value; UIRevision.Bump(); } }
     /// <summary>True after a load failed, until the next URL.</summary>
-    public bool failed { get; private set; }
+    public bool failed { get => _failed; private set { _failed = value; UIRevision.Bump(); } }
 
     private void LoadContent()
     {
@@ -51,6 +55,7 @@ public class GLoader : GObject
             var item = UIPackage.GetItemByURL(_url);
             if (item?.texture is { } t) _content = t;
             else failed = true;
+            UIRevision.Bump();
             return;
         }
         _external = true;
@@ -59,6 +64,7 @@ public class GLoader : GObject
 
     private void ClearContent()
     {
+        UIRevision.Bump();
         if (_content is not null && _external) FreeExternal(_content);
         _content = null;
         _external = false;
@@ -78,6 +84,7 @@ public class GLoader : GObject
         _content = texture;
         _external = true;
         failed = false;
+        UIRevision.Bump();
     }
 
     /// <summary>An external load failed: the control shows the failure sign.</summary>

@@ -76,13 +76,21 @@ public class GObject
     public float alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0, 1);
+        set
+        {
+            _alpha = Math.Clamp(value, 0, 1);
+            UIRevision.Bump();
+        }
     }
 
     public bool visible
     {
         get => _visible;
-        set => _visible = value;
+        set
+        {
+            _visible = value;
+            UIRevision.Bump();
+        }
     }
 
     /// <summary>The text it shows; objects without text read empty and ignore writes.</summary>
@@ -111,6 +119,7 @@ public class GObject
     {
         if (xv == _x && yv == _y) return;
         float dx = xv - _x, dy = yv - _y;
+        UIRevision.Bump();
         _x = xv;
         _y = yv;
         NotifyDependents(dx, dy, 0, 0);
@@ -124,6 +133,7 @@ public class GObject
         if (w == _width && h == _height) return;
         float dw = w - _width, dh = h - _height;
         float ox = _pivotX * dw, oy = _pivotY * dh;
+        UIRevision.Bump();
         _width = w;
         _height = h;
         OnSizeChanged(dw, dh);
@@ -138,6 +148,7 @@ public class GObject
     {
         _pivotX = px;
         _pivotY = py;
+        UIRevision.Bump();
     }
 
     /// <summary>Called after the size changed, before relations of other objects react.</summary>
@@ -246,6 +257,7 @@ public class GObject
     {
         if (isDisposed) return;
         isDisposed = true;
+        UIRevision.Bump();
         RemoveFromParent();
         ClearRelations();
         if (_dependents is not null)

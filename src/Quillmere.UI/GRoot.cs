@@ -272,12 +272,22 @@ public sealed class GRoot : GComponent
         Batch.Flush(painter);
     }
 
-    /// <summary>Fills the batch with this frame's quads.</summary>
+    private int _builtRevision = -1, _builtGlyphs = -1, _builtHeight = -1;
+
+    /// <summary>Fills the batch with this frame's quads; a tree unchanged since the last frame keeps the last frame's.</summary>
     public void Build()
     {
+        if (_builtRevision == UIRevision.Value && _builtGlyphs == Text.Fonts.Atlas.Generation && _builtHeight == _screenHeight) return;
         Batch.Begin(_screenHeight);
         if (visible) Draw(Batch, left, top, 1);
+        // Laying text out may itself count as a change (fields that size to their text): the tree as drawn is the new state.
+        _builtRevision = UIRevision.Value;
+        _builtGlyphs = Text.Fonts.Atlas.Generation;
+        _builtHeight = _screenHeight;
     }
+
+    /// <summary>Forgets the last frame's quads: the next frame walks the tree again.</summary>
+    public void Invalidate() => _builtRevision = -1;
 }
 
 /// <summary>The behaviour that runs the root each frame: input after the frame's hooks, drawing in the overlay.</summary>

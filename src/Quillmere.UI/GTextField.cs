@@ -39,16 +39,20 @@ public class GTextField : GObject
     /// <summary>Face name (a package "fonts" entry); empty: the default face, which covers Chinese.</summary>
     public string? font { get => _font; set { _font = value; Invalidate(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 512); Invalidate(); } }
-    public Color color { get; set; } = Color.White;
+    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
     public AlignType align { get => _align; set { _align = value; Invalidate(); } }
     public VertAlignType verticalAlign { get => _verticalAlign; set { _verticalAlign = value; Invalidate(); } }
     /// <summary>True: one line, no wrapping.</summary>
     public bool singleLine { get => _singleLine; set { _singleLine = value; Invalidate(); } }
     public AutoSizeType autoSize { get => _autoSize; set { _autoSize = value; Invalidate(); } }
     /// <summary>Outline thickness in pixels; 0 draws none.</summary>
-    public int stroke { get; set; }
-    public Color strokeColor { get; set; } = Color.Black;
-    public float lineSpacing { get; set; }
+    public int stroke { get => _stroke; set { _stroke = Math.Max(0, value); UIRevision.Bump(); } }
+    public Color strokeColor { get => _strokeColor; set { _strokeColor = value; UIRevision.Bump(); } }
+    public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
+
+    private Color _color = Color.White, _strokeColor = Color.Black;
+    private int _stroke;
+    private float _lineSpacing;
 
     public float textWidth { get { EnsureLayout(); return _layout.TextWidth; } }
     public float textHeight { get { EnsureLayout(); return _layout.TextHeight; } }
@@ -56,7 +60,11 @@ public class GTextField : GObject
     /// <summary>The current layout (laid out on demand).</summary>
     public TextLayout Layout { get { EnsureLayout(); return _layout; } }
 
-    protected void Invalidate() => _dirty = true;
+    protected void Invalidate()
+    {
+        _dirty = true;
+        UIRevision.Bump();
+    }
 
     protected override void OnSizeChanged(float dw, float dh)
     {
@@ -100,28 +108,16 @@ public class GTextField : GObject
         int s = stroke;
         bool overflows = _layout.TextWidth + s > width + 0.5f || _layout.TextHeight + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
         if (overflows) batch.PushClip(box);
-        var glyphs = _layout.GlyphSpan;
+        var pieces = _layout.Pieces;
         if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            foreach (ref readonly var p in glyphs)
-            {
-                var g = p.Glyph;
-                if (g.Width == 0) continue;
-                float x = gx + p.X, y = gy + p.Y;
-                batch.Add(tex, new Rect(x - s, y, g.Width, g.Height), g.Uv, sc);
-                batch.Add(tex, new Rect(x + s, y, g.Width, g.Height), g.Uv, sc);
-                batch.Add(tex, new Rect(x, y - s, g.Width, g.Height), g.Uv, sc);
-                batch.Add(tex, new Rect(x, y + s, g.Width, g.Height), g.Uv, sc);
-            }
+            batch.AddPieces(tex, pieces, gx - s, gy, sc);
+            batch.AddPieces(tex, pieces, gx + s, gy, sc);
+            batch.AddPieces(tex, pieces, gx, gy - s, sc);
+            batch.AddPieces(tex, pieces, gx, gy + s, sc);
         }
-        var c = Faded(color, a);
-        foreach (ref readonly var p in glyphs)
-        {
-            var g = p.Glyph;
-            if (g.Width == 0) continue;
-            batch.Add(tex, new Rect(gx + p.X, gy + p.Y, g.Width, g.Height), g.Uv, c);
-        }
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a));
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }

@@ -41,6 +41,7 @@ public sealed class NTexture
     {
         if (disposed) return;
         disposed = true;
+        UIRevision.Bump();
         if (destroyMethod == DestroyMethod.Destroy && nativeTexture is { } t && !EngineObject.IsMissing(t)) EngineObject.Destroy(t);
         nativeTexture = null;
     }

@@ -158,10 +158,18 @@ public sealed class PackageDescription
         if (alpha is < 0 or > 1) throw new UIPackageException(place + ".alpha", "must be between 0 and 1");
         var def = new ElementDef
         {
-            Type = type, Name = name, Place = name.Length > 0 ? $"{place} ('{name}')" : place,
-            X = xy?[0] ?? 0, Y = xy?[1] ?? 0, Width = size?.W, Height = size?.H,
-            PivotX = pivot?[0] ?? 0, PivotY = pivot?[1] ?? 0, Alpha = alpha,
-            Visible = OptionalBool(e, "visible", place) ?? true, Touchable = OptionalBool(e, "touchable", place),
+            Type = type,
+            Name = name,
+            Place = name.Length > 0 ? $"{place} ('{name}')" : place,
+            X = xy?[0] ?? 0,
+            Y = xy?[1] ?? 0,
+            Width = size?.W,
+            Height = size?.H,
+            PivotX = pivot?[0] ?? 0,
+            PivotY = pivot?[1] ?? 0,
+            Alpha = alpha,
+            Visible = OptionalBool(e, "visible", place) ?? true,
+            Touchable = OptionalBool(e, "touchable", place),
             Props = e.Clone(),
         };
         if (type is "image" && OptionalString(e, "image", place) is null) throw new UIPackageException(def.Place, "an image needs field 'image'");

@@ -5,6 +5,20 @@ using Quillmere.Engine.Rendering;
 namespace Quillmere.UI;
 
 /// <summary>
+/// Counts changes to anything the UI draws, so a root whose tree did not change since its last
+/// frame draws the same quads again without walking the tree.
+/// </summary>
+public static class UIRevision
+{
+    public static int Value { get; private set; }
+
+    public static void Bump() => Value++;
+}
+
+/// <summary>A quad relative to an element's box: where it goes and what part of the texture it shows.</summary>
+public readonly record struct UIPiece(Rect Box, Rect Uv);
+
+/// <summary>
 /// The quads of one UI frame in drawing order, in runs of one texture each: a run is one draw
 /// call. Positions come in root coordinates (top-left origin, y down) and leave in screen pixels.
 /// Quads are cut to the current clip rectangle. Storage is reused, so a steady frame allocates nothing.
@@ -88,6 +102,36 @@ public sealed class UIBatch
         else _runs.Add((_runTexture, _runStart, QuadCount - _runStart));
     }
 
+    /// <summary>
+    /// Adds pieces placed relative to (ox, oy), all of one texture and colour: the loop of text
+    /// drawing, without per-quad checks when nothing is cut.
+    /// </summary>
+    public void AddPieces(Texture texture, ReadOnlySpan<UIPiece> pieces, float ox, float oy, Color color)
+    {
+        if (pieces.IsEmpty || color.A <= 0) return;
+        if (_clipping)
+        {
+            foreach (ref readonly var p in pieces)
+                Add(texture, new Rect(ox + p.Box.X, oy + p.Box.Y, p.Box.Width, p.Box.Height), p.Uv, color);
+            return;
+        }
+        if (!ReferenceEquals(texture, _runTexture))
+        {
+            CloseRun();
+            _runTexture = texture;
+            _runStart = QuadCount;
+        }
+        if (QuadCount + pieces.Length > _quads.Length) Array.Resize(ref _quads, Math.Max(_quads.Length * 2, QuadCount + pieces.Length));
+        var quads = _quads.AsSpan(QuadCount, pieces.Length);
+        float top = ScreenHeight - oy;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            quads[i] = new OverlayQuad(new Rect(ox + p.Box.X, top - p.Box.Y - p.Box.Height, p.Box.Width, p.Box.Height), p.Uv, color);
+        }
+        QuadCount += pieces.Length;
+    }
+
     private bool Clip(ref Rect rect, ref Rect uv)
     {
         float x0 = Math.Max(rect.X, _clip.X), y0 = Math.Max(rect.Y, _clip.Y);
@@ -105,6 +149,6 @@ public sealed class UIBatch
     {
         CloseRun();
         foreach (var (texture, start, count) in _runs)
-            painter.DrawQuads(texture, _quads.AsSpan(start, count));
+            if (!texture.IsDestroyed) painter.DrawQuads(texture, _quads.AsSpan(start, count));
     }
 }

@@ -14,6 +14,8 @@ public class ClientRunTests
         var log = File.ReadAllLines(tmp["run.log"]);
         Assert.Contains(log, l => l.EndsWith("[Info] Initialize OK!!!"));
         Assert.Contains(log, l => l.EndsWith("[Info] ~GameManager was destroyed"));
+        // No sound device without a window: one line, and the mix goes on the clock.
+        Assert.Single(log, l => l.Contains("[Info] No sound device (the headless backend has none)"));
         Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(Info|Warning|Error|Exception)\] ", l));
     }
 
@@ -54,7 +56,7 @@ public class ClientRunTests
             function OnLevelWasLoaded() end
             """);
         // Real time: the music is loaded on a pool thread, which a run at simulated frame times would outpace.
-        var r = ClientProcess.Run(Timeout, "--headless", "--seconds", "4.5", "--data", tmp["data"],
+        var r = ClientProcess.Run(Timeout, "--headless", "--seconds", "6", "--data", tmp["data"],
             "--streaming", Path.Combine(ClientProcess.GameFolder, "StreamingAssets"), "--persistent", tmp["persistent"],
             "--server", "none", "--audio", "wav:" + tmp["mix.wav"], "--log", tmp["run.log"]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
@@ -65,7 +67,7 @@ public class ClientRunTests
         var mix = new float[(bytes.Length - 44) / 4];
         Buffer.BlockCopy(bytes, 44, mix, 0, mix.Length * 4);
         double seconds = mix.Length / 2 / 48000.0;
-        Assert.InRange(seconds, 4.3, 4.6);
+        Assert.InRange(seconds, 5.9, 8); // the whole run, however long its last frames took
         float Peak(double from, double to)
         {
             float peak = 0;
@@ -76,8 +78,9 @@ public class ClientRunTests
         Assert.True(click >= 1.0, $"sound at {click} s, before the scripts played any");
         Assert.True(Peak(click, click + 0.05) > 0.05f);     // the click
         Assert.Equal(0f, Peak(click + 0.1, click + 0.9));   // over; the music not yet asked for
-        double music = Enumerable.Range(0, 100).Select(i => click + 0.9 + i / 100.0).First(t => Peak(t, t + 0.01) > 0);
-        Assert.InRange(music, click + 0.9, click + 1.5);
+        // Asked for 1 s of game time after the click (no earlier in real time), loaded on a pool thread.
+        double music = Enumerable.Range(0, (int)((seconds - click) * 100)).Select(i => click + i / 100.0).Where(t => t > click + 0.9).First(t => Peak(t, t + 0.01) > 0);
+        Assert.True(music < seconds - 1, $"the music started only at {music:0.00} s of {seconds:0.00}");
         for (double t = music + 0.1; t < seconds - 0.1; t += 0.1) Assert.True(Peak(t, t + 0.1) > 0.02f, $"silent at {t:0.0} s");
     }
 

@@ -49,11 +49,11 @@ public sealed class ServerUnderLoadTests
             return peer;
         }
 
-        public Task SendAsync(byte[] bytes) => _socket.SendAsync(bytes.AsMemory(), SocketFlags.None).AsTask();
+        public Task<int> SendAsync(byte[] bytes) => _socket.SendAsync(bytes.AsMemory(), SocketFlags.None).AsTask();
 
-        public Task SendAsync(MessageWriter message) => SendAsync(message.ToArray());
+        public Task<int> SendAsync(MessageWriter message) => SendAsync(message.ToArray());
 
-        public Task LogInAsync(string name) => SendAsync(new MessageWriter(Protocol.Login).String(name).UInt32(Protocol.ProtocolVersion));
+        public Task<int> LogInAsync(string name) => SendAsync(new MessageWriter(Protocol.Login).String(name).UInt32(Protocol.ProtocolVersion));
 
         /// <summary>Reads on its own task until the server closes the connection, counting echo replies.</summary>
         public void StartReading() => _reading = Task.Run(ReadLoopAsync);

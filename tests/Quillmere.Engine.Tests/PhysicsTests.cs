@@ -53,7 +53,7 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void The_tree_finds_the_same_hits_as_testing_every_collider_while_objects_move_and_go()
+    public void The_trees_find_the_same_hits_as_testing_every_collider_while_objects_and_bodies_move_and_go()
     {
         var rng = new Random(7);
         var all = new List<Collider>();
@@ -68,6 +68,8 @@ public sealed class PhysicsTests : EngineTest
                 _ => o.AddComponent<CapsuleCollider>(),
             };
             if (i % 10 == 0) o.Layer = Layers.IgnoreRaycast;
+            // Some sit on bodies, whose boxes in the tree catch up only when a ray is cast.
+            if (i % 5 == 1) o.AddComponent<PhysicsBody>().IsKinematic = true;
             all.Add(c);
         }
         for (int round = 0; round < 3; round++)

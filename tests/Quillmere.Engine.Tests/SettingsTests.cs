@@ -10,6 +10,7 @@ public class SettingsTests : EngineTest
         Settings.Reset();
         Directory.Delete(_dir, recursive: true);
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -51,6 +52,8 @@ public class SettingsTests : EngineTest
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"values\": {\"k\": 5}}")]
     [InlineData("")]
+    [InlineData("{\"version\": 1, \"values\": {}, \"values\": {}}")]
+    [InlineData("{\"version\": 1, \"values\": {\"k\": {\"int\": 1, \"int\": 2}}}")]
     public void A_corrupt_file_warns_once_reads_empty_and_is_replaced_on_the_next_write(string content)
     {
         File.WriteAllText(FilePath, content);

@@ -145,8 +145,14 @@ public sealed class ContentBuilder
                 built++;
                 record = new BundleRecord
                 {
-                    InputKey = b.InputKey, ReferencedInputKeys = b.ReferencedInputKeys, DirectDependencies = b.DirectDependencies,
-                    Dependencies = b.Dependencies, Assets = b.Assets, ContentHash = hash, FileLength = bytes.Length, FileCrc = Crc32.HashToUInt32(bytes),
+                    InputKey = b.InputKey,
+                    ReferencedInputKeys = b.ReferencedInputKeys,
+                    DirectDependencies = b.DirectDependencies,
+                    Dependencies = b.Dependencies,
+                    Assets = b.Assets,
+                    ContentHash = hash,
+                    FileLength = bytes.Length,
+                    FileCrc = Crc32.HashToUInt32(bytes),
                     FileWriteTicks = File.GetLastWriteTimeUtc(path).Ticks,
                 };
             }
@@ -186,7 +192,9 @@ public sealed class ContentBuilder
         newState.Save(outDir);
         var report = new BuildReport(bundles.Count, built, bundles.Count - built, removed, manifestWritten)
         {
-            Previous = previousState, Current = newState, OutDir = outDir,
+            Previous = previousState,
+            Current = newState,
+            OutDir = outDir,
         };
         Progress($"{report.BundleCount} bundles: {report.Built} built, {report.UpToDate} up to date{(removed > 0 ? $", {removed} removed" : "")}");
         return report;
@@ -238,7 +246,7 @@ public sealed class ContentBuilder
             }
             string bundle = map.BundleFor(rel, assetName);
             if (bundle.Length == 0) throw new BuildException(rel, $"a file at the content root belongs to no bundle; move it into a folder or map it in {BundleMap.FileName}");
-            if (bundle == BundleFormat.ManifestBundleName.ToLowerInvariant())
+            if (string.Equals(bundle, BundleFormat.ManifestBundleName, StringComparison.OrdinalIgnoreCase))
                 throw new BuildException(rel, $"the bundle name '{bundle}' is reserved for the manifest");
             if (!bundles.TryGetValue(bundle, out var plan)) bundles[bundle] = plan = new BundlePlan(bundle);
             plan.Sources.Add(new Source(rel, full, kind, assetName));

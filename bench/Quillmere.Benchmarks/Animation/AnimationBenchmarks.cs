@@ -244,7 +244,10 @@ public class BakeBenchmarks
         float stretch = 3f / attack.Length;
         var longAttack = new AnimationClip
         {
-            Name = "attack 3 s", Length = 3f, Wrap = ClipWrap.Once, Interpolation = attack.Interpolation,
+            Name = "attack 3 s",
+            Length = 3f,
+            Wrap = ClipWrap.Once,
+            Interpolation = attack.Interpolation,
             Curves = Array.ConvertAll(attack.Curves, c => new BoneCurves(c.BoneName)
             {
                 Translation = Array.ConvertAll(c.Translation, k => new VectorKey(k.Time * stretch, k.Value)),

@@ -76,7 +76,8 @@ public class WireRecorderBenchmarks
                 while ((n = peer.Receive(buffer)) > 0) peer.Send(buffer, 0, n, SocketFlags.None);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        }) { IsBackground = true, Name = "echo" }.Start();
+        })
+        { IsBackground = true, Name = "echo" }.Start();
         while (!connected)
         {
             Event.processInEvents();

@@ -206,6 +206,8 @@ public class TriggerStepBenchmarks
         _now.Clear();
         for (int i = 0; i < _movers.Count; i++)
         {
+            // Read the moved placement (the world step does the same in its refresh).
+            _movers[i].Refresh();
             _movers[i].GetVolume(out var mv);
             for (int j = 0; j < _volumes.Count; j++)
             {

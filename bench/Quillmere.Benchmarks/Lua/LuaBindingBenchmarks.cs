@@ -164,7 +164,7 @@ public unsafe class LuaBindingBenchmarks
     {
         IntPtr L = _lua.Handle;
         Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _empty.Reference);
-        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 0, 0, 0);
+        _ = Quillmere.Lua.Native.LuaApi.lua_pcall(L, 0, 0, 0);
     }
 
     // --- C# → Lua floor for the measured call: the same two-number call written against the bare C API ---
@@ -176,7 +176,7 @@ public unsafe class LuaBindingBenchmarks
         Quillmere.Lua.Native.LuaApi.lua_rawgeti(L, Quillmere.Lua.Native.LuaApi.LUA_REGISTRYINDEX, _sum.Reference);
         Quillmere.Lua.Native.LuaApi.lua_pushnumber(L, 1);
         Quillmere.Lua.Native.LuaApi.lua_pushnumber(L, 2);
-        Quillmere.Lua.Native.LuaApi.lua_pcall(L, 2, 1, 0);
+        _ = Quillmere.Lua.Native.LuaApi.lua_pcall(L, 2, 1, 0);
         double r = Quillmere.Lua.Native.LuaApi.lua_tonumber(L, -1);
         Quillmere.Lua.Native.LuaApi.lua_settop(L, -2);
         return r;

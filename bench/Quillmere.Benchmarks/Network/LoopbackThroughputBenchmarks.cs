@@ -111,7 +111,8 @@ public class LoopbackThroughputBenchmarks
             catch (ObjectDisposedException)
             {
             }
-        }) { IsBackground = true, Name = "echo" };
+        })
+        { IsBackground = true, Name = "echo" };
         echo.Start();
         _echoes.Add(echo);
     }

@@ -38,8 +38,9 @@ internal sealed class ReadingPainter : IOverlayPainter
 /// A HUD of 500 elements (250 images from one atlas, 250 short text fields) laid out and drawn
 /// each frame through the toolkit, against the floor of drawing the same quads and glyphs
 /// directly: a flat loop over prepared element positions and glyph boxes that writes each quad
-/// into one buffer and hands the runs to the painter. Nothing changes between frames: the memory
-/// column is the allocation per frame (the goal is none).
+/// into one buffer and hands the runs to the painter. In the first toolkit case nothing changes
+/// between frames (the memory column is the allocation per frame; the goal is none); in the
+/// second one score text changes every frame, so the whole tree is walked and drawn again.
 /// </summary>
 [MemoryDiagnoser]
 public class UiHudBenchmarks
@@ -64,14 +65,17 @@ public class UiHudBenchmarks
         for (int i = 0; i < 250; i++)
         {
             var img = new GImage { texture = sprite };
-            img.SetXY(i % 25 * 50, i / 25 * 70);
+            img.SetXY(i % 14 * 90, i / 14 * 38);
             img.SetSize(32, 32);
             hud.AddChild(img);
             var label = new GTextField { text = "Score " + (i * 7 % 100), fontSize = 14 };
-            label.SetXY(i % 25 * 50, i / 25 * 70 + 34);
-            label.SetSize(48, 20);
+            label.SetXY(i % 14 * 90 + 34, i / 14 * 38 + 6);
+            label.SetSize(80, 20);
             hud.AddChild(label);
         }
+        _changing = (GTextField)hud.GetChildAt(1)!;
+        foreach (var text in Scores) { _changing.text = text; _root.Build(); }
+        _changing.text = "Score 0";
         // Warm the glyphs and layouts, then keep the frame's quads as the floor's input.
         _root.Build();
         var batch = _root.Batch;
@@ -115,12 +119,26 @@ public class UiHudBenchmarks
         return _painter.Sum;
     }
 
-    [Benchmark(Description = "toolkit: lay out and draw the HUD")]
+    [Benchmark(Description = "toolkit: the HUD, nothing changed")]
     public float ToolkitHud()
     {
         _root.Render(_painter);
         return _painter.Sum;
     }
+
+    private int _score;
+    private static readonly string[] Scores = Enumerable.Range(0, 100).Select(i => "Score " + i).ToArray();
+
+    [Benchmark(Description = "toolkit: the HUD, one score changed")]
+    public float ToolkitHudOneChange()
+    {
+        _score = (_score + 1) % Scores.Length;
+        _changing.text = Scores[_score];
+        _root.Render(_painter);
+        return _painter.Sum;
+    }
+
+    private GTextField _changing = null!;
 }
 
 /// <summary>Scrolling a virtual list one row per frame: the cost should not depend on the item count.</summary>

@@ -77,7 +77,14 @@ public abstract class ClockDrivenOutput : IAudioOutput
     /// <summary>Receives each mixed block (interleaved stereo, 48 kHz).</summary>
     protected abstract void Consume(ReadOnlySpan<float> block);
 
-    public virtual void Dispose() { }
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Finishes the output (a file completes its header).</summary>
+    protected virtual void Close() { }
 }
 
 /// <summary>The output when there is no device: the mix runs on the clock and is thrown away.</summary>
@@ -128,7 +135,7 @@ public sealed class WavFileOutput : ClockDrivenOutput
         _dataBytes += block.Length * sizeof(float);
     }
 
-    public override void Dispose()
+    protected override void Close()
     {
         if (_closed) return;
         _closed = true;

@@ -22,7 +22,9 @@ internal struct VoiceControl
 /// streamed clip, its decoder. Everything but <see cref="Control"/> and the reported fields is
 /// touched only by the thread that mixes.
 /// </summary>
+#pragma warning disable CA1001 // the mixing thread releases the decoder (Release) when the voice leaves the mix
 internal sealed class Voice
+#pragma warning restore CA1001
 {
     /// <summary>Frames over which a gain change is spread (5.3 ms at 48 kHz): short enough to act within one block, long enough not to click.</summary>
     public const int RampFrames = 256;

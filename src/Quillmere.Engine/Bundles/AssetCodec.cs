@@ -225,7 +225,8 @@ public static class AssetCodec
             {
                 var c = new AnimationClip
                 {
-                    Length = r.F32(), FrameRate = r.F32(),
+                    Length = r.F32(),
+                    FrameRate = r.F32(),
                     Wrap = ClipWrapCodes.Decode(r.U8()),
                     Interpolation = r.Enum<KeyInterpolation>((int)KeyInterpolation.Step),
                 };

@@ -61,7 +61,7 @@ public abstract class Behaviour : Component
     /// <summary>Every frame while live.</summary>
     protected virtual void OnFrame() { }
 
-    /// <summary>Every frame, after every behaviour's per-frame hook and the frame's tasks.</summary>
+    /// <summary>Every frame, after every behaviour's per-frame hook, the frame's tasks and the animators (this frame's poses).</summary>
     protected virtual void OnLateFrame() { }
 
     /// <summary>At every fixed step of <see cref="GameTime.FixedDeltaTime"/> seconds.</summary>

@@ -118,8 +118,16 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void Draw(in DrawCall call)
         => Frame.Add(new DrawRecord
         {
-            Kind = RecordKind.Draw, Camera = Camera.Current, Target = CurrentTarget, Mesh = call.Mesh, IndexCount = call.IndexCount,
-            Model = call.Model, Material = call.Material, Shader = call.Shader, Pass = call.Pass, Renderer = call.Renderer,
+            Kind = RecordKind.Draw,
+            Camera = Camera.Current,
+            Target = CurrentTarget,
+            Mesh = call.Mesh,
+            IndexCount = call.IndexCount,
+            Model = call.Model,
+            Material = call.Material,
+            Shader = call.Shader,
+            Pass = call.Pass,
+            Renderer = call.Renderer,
             BonePalette = call.BonePalette is { } palette ? (Matrix4x4[])palette.Clone() : null,
         });
 
@@ -132,8 +140,14 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void Copy(in CopyCall call)
         => Frame.Add(new DrawRecord
         {
-            Kind = RecordKind.Copy, Camera = Camera.Current, Source = call.Source, Destination = call.Destination,
-            Material = call.Material, Shader = call.Shader, Pass = call.Pass, Viewport = call.ScreenViewport,
+            Kind = RecordKind.Copy,
+            Camera = Camera.Current,
+            Source = call.Source,
+            Destination = call.Destination,
+            Material = call.Material,
+            Shader = call.Shader,
+            Pass = call.Pass,
+            Viewport = call.ScreenViewport,
         });
 
     public bool Prepare(Shader shader, int pass, uint keywordMask)

@@ -96,7 +96,7 @@ public static class EngineLog
 /// the run ends (a different message, a new file, or the end of the process), so a flood of one
 /// message can neither fill the disk nor bury the lines around it.
 /// </summary>
-public sealed class StandardLogHandler : ILogHandler
+public sealed class StandardLogHandler : ILogHandler, IDisposable
 {
     private readonly object _lock = new();
     private StreamWriter? _file;
@@ -111,6 +111,9 @@ public sealed class StandardLogHandler : ILogHandler
 
     /// <summary>Lowest level written to the console.</summary>
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Closes the log file.</summary>
+    public void Dispose() => SetFile(null);
 
     /// <summary>Starts (or replaces) the log file; null stops writing to a file.</summary>
     public void SetFile(string? path)
@@ -178,14 +181,18 @@ public sealed class StandardLogHandler : ILogHandler
     {
         if (ConsoleEnabled && level.IsAtLeast(ConsoleLevel))
         {
+#pragma warning disable RS0030 // this is where the engine log reaches the console
             var w = level.IsAtLeast(LogLevel.Error) ? Console.Error : Console.Out;
+#pragma warning restore RS0030
             w.WriteLine($"[{level}] {text}");
         }
         if (_file is not null)
         {
             // One line per message: line breaks inside a message are written as "\n".
             var oneLine = text.Replace("\r\n", "\n").Replace("\n", "\\n");
+#pragma warning disable RS0030 // a log line carries the local wall-clock time a reader compares with their own
             _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {oneLine}");
+#pragma warning restore RS0030
         }
     }
 }

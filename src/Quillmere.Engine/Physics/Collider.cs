@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour
     internal bool Registered;
     internal bool SyncQueued;
     internal bool InTriggerTree;
+    internal bool TreeStale;
     internal PhysicsBody? Body;
     internal Aabb Bounds;
 
@@ -138,6 +139,7 @@ public abstract class Collider : Behaviour
         Registered = false;
         SyncQueued = false;
         InTriggerTree = false;
+        TreeStale = false;
         Body = null;
         Bounds = default;
     }

@@ -19,6 +19,7 @@ public static class PhysicsWorld
     private static readonly AabbTree Solids = new();
     private static readonly AabbTree Triggers = new();
     private static readonly List<Collider> Moved = new();
+    private static readonly List<Collider> StaleInTree = new();
     private static readonly List<Collider> OnBodies = new();
     private static readonly List<PhysicsBody> Bodies = new();
     private static List<ContactPair> s_current = new();
@@ -44,6 +45,7 @@ public static class PhysicsWorld
     /// <summary>Checks both trees' links and boxes (tests).</summary>
     internal static void ValidateBroadphase()
     {
+        FlushStale();
         Solids.Validate();
         Triggers.Validate();
     }
@@ -74,7 +76,8 @@ public static class PhysicsWorld
         if (c.Body is not null) OnBodies.Remove(c);
         c.Body = null;
         c.SyncQueued = false;
-        // Moved keeps the entry until the next sync, which skips colliders no longer registered.
+        c.TreeStale = false;
+        // Moved and StaleInTree keep the entry until they are next worked through, which skips it.
     }
 
     internal static void AddBody(PhysicsBody body)
@@ -164,7 +167,31 @@ public static class PhysicsWorld
             c.InTriggerTree = c.IsTrigger;
             c.ProxyId = TreeOf(c).Insert(box, c, margin);
         }
+        else if (c.Body is not null && !c.InTriggerTree)
+        {
+            // A solid on a body is looked up in the tree only by rays (contacts are searched from its
+            // side, with its own box): its tree box catches up when the next ray is cast.
+            if (!c.TreeStale && !Solids.BoxOf(c.ProxyId).Contains(box))
+            {
+                c.TreeStale = true;
+                StaleInTree.Add(c);
+            }
+        }
         else TreeOf(c).Move(c.ProxyId, box, margin);
+    }
+
+    /// <summary>Moves the tree boxes of the solids on bodies that left them since the last ray.</summary>
+    private static void FlushStale()
+    {
+        if (StaleInTree.Count == 0) return;
+        for (int i = 0; i < StaleInTree.Count; i++)
+        {
+            var c = StaleInTree[i];
+            if (!c.TreeStale) continue;
+            c.TreeStale = false;
+            if (c.Registered && c.ProxyId >= 0 && !c.InTriggerTree) Solids.Move(c.ProxyId, c.Bounds, MovingMargin);
+        }
+        StaleInTree.Clear();
     }
 
     // ---- queries ----
@@ -175,6 +202,7 @@ public static class PhysicsWorld
     internal static void CastRay<TVisitor>(in Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         SyncMoved();
+        FlushStale();
         if (!IsFinite(ray.Origin) || !IsFinite(ray.Direction) || float.IsNaN(maxDistance) || maxDistance < 0f) return;
         // A zero direction component is replaced by a tiny one: the slab test then stays free of NaN.
         var d = ray.Direction;
@@ -284,6 +312,7 @@ public static class PhysicsWorld
         Solids.Clear();
         Triggers.Clear();
         Moved.Clear();
+        StaleInTree.Clear();
         OnBodies.Clear();
         Bodies.Clear();
         s_current.Clear();
@@ -309,8 +338,10 @@ public static class PhysicsWorld
             if (other.Body is not null)
             {
                 if (other.Body == self.Body) return;
-                // Pairs of two bodies are found from both sides; keep one.
-                if (other.SerialId < self.SerialId) return;
+                // A solid on a body finds its triggers itself (its box in the solid tree may lag).
+                if (!other.IsTrigger) return;
+                // Two triggers on bodies find each other; keep one.
+                if (self.IsTrigger && other.SerialId < self.SerialId) return;
             }
             if (!self.Bounds.Overlaps(other.Bounds)) return;
             other.GetVolume(out var volume);

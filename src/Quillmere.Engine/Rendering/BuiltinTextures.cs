@@ -20,15 +20,15 @@ public static class BuiltinTextures
             if (!EngineObject.IsMissing(_missing)) return _missing!;
             var px = new byte[8 * 8 * 4];
             for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-            {
-                bool on = ((x >> 1) + (y >> 1)) % 2 == 0;
-                int i = (y * 8 + x) * 4;
-                px[i] = on ? (byte)255 : (byte)0;
-                px[i + 1] = 0;
-                px[i + 2] = on ? (byte)255 : (byte)0;
-                px[i + 3] = 255;
-            }
+                for (int x = 0; x < 8; x++)
+                {
+                    bool on = ((x >> 1) + (y >> 1)) % 2 == 0;
+                    int i = (y * 8 + x) * 4;
+                    px[i] = on ? (byte)255 : (byte)0;
+                    px[i + 1] = 0;
+                    px[i + 2] = on ? (byte)255 : (byte)0;
+                    px[i + 3] = 255;
+                }
             return _missing = new Texture(8, 8, TextureFormat.Rgba32, px) { Name = "missing", Filter = TextureFilter.Point, Mipmaps = false };
         }
     }

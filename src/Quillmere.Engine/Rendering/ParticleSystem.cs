@@ -115,7 +115,7 @@ public sealed class ParticleSystem : Renderer
     {
         EnsureCapacity();
         var g = Gravity;
-        for (int i = 0; i < _alive; )
+        for (int i = 0; i < _alive;)
         {
             ref var p = ref _particles[i];
             p.Age += dt;

@@ -143,7 +143,8 @@ public static class Settings
         if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            // Duplicate keys are refused while parsing: the nodes would otherwise throw on first access.
+            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
             if (root["values"] is not JsonObject values) throw new JsonException("\"values\" is missing");
             var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);

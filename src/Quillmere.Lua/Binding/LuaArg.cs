@@ -373,7 +373,7 @@ public static unsafe class LuaPush
             lua_pushvalue(L, -1);
             lua_rawseti(L, -3, length);
         }
-        lua_setmetatable(L, -3);
+        _ = lua_setmetatable(L, -3);
         lua_settop(L, -2);
     }
 

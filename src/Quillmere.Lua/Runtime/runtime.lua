@@ -84,7 +84,11 @@ end
 -- Builds an exported class: the global class table (statics, New) and the instance metatable.
 -- Getters and setters are raw native functions (or direct calls): the metamethods check the
 -- failure marker themselves, which saves a trampoline per property access.
+-- What each exported class offers scripts, by class name (see R.membersOf).
+local classes = {}
+
 function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr, numIndex, numNewIndex, len)
+  classes[name] = { cls = cls, sget = sget, sset = sset, methods = methods, get = get, set = set }
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]
@@ -144,11 +148,34 @@ function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr
 end
 
 function R.defineEnum(name, values)
+  classes[name] = { sget = values }
   _G[name] = setmetatable({}, {
     __index = values,
     __newindex = function(_, k) error("'" .. name .. "." .. tostring(k) .. "' is read-only", 2) end,
     __tostring = function() return "enum " .. name end,
   })
+end
+
+-- The members a class offers scripts, as "kind name" texts: static (Class.Name(...), New among
+-- them), sget and sset (Class.Name read and written), method (obj:Name(...)), get and set
+-- (obj.Name read and written). A global table that is not an exported class (the math values)
+-- lists its functions as static. Nil for an unknown name.
+function R.membersOf(name)
+  local c = classes[name]
+  local out = {}
+  local function add(kind, t)
+    if t then for k in pairs(t) do out[#out + 1] = kind .. " " .. tostring(k) end end
+  end
+  if c then
+    if c.cls then for k, v in pairs(c.cls) do if type(v) == "function" then out[#out + 1] = "static " .. k end end end
+    add("sget", c.sget) add("sset", c.sset) add("method", c.methods) add("get", c.get) add("set", c.set)
+  elseif type(_G[name]) == "table" then
+    for k, v in pairs(_G[name]) do if type(v) == "function" then out[#out + 1] = "static " .. k end end
+  else
+    return nil
+  end
+  table.sort(out)
+  return out
 end
 
 -- The module searcher that asks the installed file loader, in place of Lua's own file searcher.

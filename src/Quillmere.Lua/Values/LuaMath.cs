@@ -34,7 +34,7 @@ public static class LuaMath
     {
         lua_createtable(L, 0, fields);
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[(int)kind]);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
     }
 
     public static bool IsValue(IntPtr L, int idx) => lua_type(L, idx) == LUA_TTABLE;

@@ -40,7 +40,7 @@ public static unsafe class LuaValues
         *(int*)(p + 4) = s.Id;
         *(long*)(p + 8) = s.Magic;
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.MetaFor(o.GetType()));
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         if (identity)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, s.ObjectCacheRef);

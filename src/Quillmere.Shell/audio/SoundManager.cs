@@ -55,6 +55,7 @@ public sealed class SoundManager : Manager
             _sound_pool = pools.CreatePool(SoundPoolName, SoundPoolInitial, SoundPoolMax, _sfx_audio.SceneObject);
 
         // Every stored value goes back through its own setter, which stores and applies it.
+#pragma warning disable CA2245
         EnableBGM = EnableBGM;
         EnableSFX = EnableSFX;
         MasterVol = MasterVol;
@@ -62,6 +63,7 @@ public sealed class SoundManager : Manager
         MusicVol = MusicVol;
         GameSFXVol = GameSFXVol;
         UISFXVol = UISFXVol;
+#pragma warning restore CA2245
     }
 
     // ----- stored switches and volumes -----

@@ -77,11 +77,16 @@ public sealed partial class CameraControl
             !Finite(nameof(PlayCGAnim), _length, _originalPy, _targetPy) || !Finite(nameof(PlayCGAnim), _targetPos)) return;
         m_currentAnim = new CGAnim
         {
-            originalDis = _originalDis, targetDis = _targetDis,
-            orginalRx = _orginalRx, targetRx = _targetRx,
-            orginalRy = _orginalRy, targetRy = _targetRy,
-            originalPx = _originalPx, targetPx = _targetPx,
-            originalPy = _originalPy, targetPy = _targetPy,
+            originalDis = _originalDis,
+            targetDis = _targetDis,
+            orginalRx = _orginalRx,
+            targetRx = _targetRx,
+            orginalRy = _orginalRy,
+            targetRy = _targetRy,
+            originalPx = _originalPx,
+            targetPx = _targetPx,
+            originalPy = _originalPy,
+            targetPy = _targetPy,
             length = _length,
             startTime = GameTime.Time,
             targetPos = _targetPos,

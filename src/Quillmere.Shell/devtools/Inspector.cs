@@ -23,6 +23,7 @@ public static class InspectorPanels
         () => new PoolsPanel(),
         () => new NetworkPanel(),
         () => new LuaPanel(),
+        () => new SoundPanel(),
         () => new FramePanel(),
     ];
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brenlow;
 using Norvane;
 using Quillmere.Engine;
 using Quillmere.Engine.Bundles;
@@ -202,5 +203,30 @@ public sealed class FramePanel : IInspectorPanel
             ui.Fill(x + i * bar, y + h - bh, MathF.Max(1, bar - 1), bh, frames[i] > target ? new Color(0.95f, 0.45f, 0.3f) : InspectorUi.Accent);
         }
         ui.Label($"{frames.Count} frames; the yellow line is the target frame time", InspectorUi.Dim);
+    }
+}
+
+/// <summary>The sound manager: the music playing, the stored switches and volumes (editable).</summary>
+public sealed class SoundPanel : IInspectorPanel
+{
+    public string Title => "Sound";
+
+    public void Draw(InspectorUi ui)
+    {
+        var sound = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
+        if (sound is null) { ui.Label("there is no sound manager", InspectorUi.Dim); return; }
+        var music = sound.MusicSource;
+        ui.Heading("music: " + (string.IsNullOrEmpty(sound.CurrentMusic) ? "none" : sound.CurrentMusic));
+        if (music is not null && !EngineObject.IsMissing(music))
+            ui.Label($"{(music.IsPlaying ? "playing" : "stopped")} at {music.Time:0.0} s of {music.Clip?.Name ?? "no clip"}");
+        bool bgm = sound.EnableBGM, sfx = sound.EnableSFX;
+        if (ui.Toggle("music on", ref bgm)) sound.EnableBGM = bgm;
+        if (ui.Toggle("effects on", ref sfx)) sound.EnableSFX = sfx;
+        Span<float> v = stackalloc float[1];
+        v[0] = sound.MasterVol; if (ui.Numbers("master %", v, default, 5)) sound.MasterVol = Math.Clamp(v[0], 0, 100);
+        v[0] = sound.MusicVol; if (ui.Numbers("music %", v, default, 5)) sound.MusicVol = Math.Clamp(v[0], 0, 100);
+        v[0] = sound.SFXVol; if (ui.Numbers("effects %", v, default, 5)) sound.SFXVol = Math.Clamp(v[0], 0, 100);
+        v[0] = sound.GameSFXVol; if (ui.Numbers("game effects %", v, default, 5)) sound.GameSFXVol = Math.Clamp(v[0], 0, 100);
+        v[0] = sound.UISFXVol; if (ui.Numbers("UI effects %", v, default, 5)) sound.UISFXVol = Math.Clamp(v[0], 0, 100);
     }
 }

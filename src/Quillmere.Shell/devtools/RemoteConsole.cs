@@ -65,7 +65,9 @@ public sealed class RemoteConsole : IDisposable
         }
         var console = new RemoteConsole(listener, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
         if (printToken)
+#pragma warning disable RS0030 // the token goes to the terminal that started the client, never into the log
             System.Console.WriteLine($"Remote console on 127.0.0.1:{console.Port}, token {console.Token}");
+#pragma warning restore RS0030
         EngineLog.Info("Remote console listening on 127.0.0.1:{0} (its token is on the terminal).", console.Port);
         return console;
     }

@@ -8,6 +8,8 @@ using Quillmere.Lua;
 
 namespace Norvane;
 
+// Reads and writes past the end raise the error the array bounds check raises for the other reads.
+#pragma warning disable CA2201
 /// <summary>
 /// Byte buffer of wire values: the scripts compose outgoing server messages in it and take incoming
 /// ones apart. Every multi-byte value is little-endian and values follow each other without gaps.

@@ -90,9 +90,9 @@ public class NetworkInterface
         if (valid())
             throw new InvalidOperationException("Have already connected!");
         if (RECV_BUFFER_MAX < 2)
-            throw new ArgumentOutOfRangeException(nameof(RECV_BUFFER_MAX), RECV_BUFFER_MAX, "RECV_BUFFER_MAX must be at least 2 bytes.");
+            throw new InvalidOperationException($"RECV_BUFFER_MAX must be at least 2 bytes (it is {RECV_BUFFER_MAX}).");
         if (SEND_BUFFER_MAX < 2)
-            throw new ArgumentOutOfRangeException(nameof(SEND_BUFFER_MAX), SEND_BUFFER_MAX, "SEND_BUFFER_MAX must be at least 2 bytes.");
+            throw new InvalidOperationException($"SEND_BUFFER_MAX must be at least 2 bytes (it is {SEND_BUFFER_MAX}).");
 
         // A socket that is still connecting (or dead) belongs to an attempt this one supersedes:
         // closing it ends that attempt's blocking connect at once.

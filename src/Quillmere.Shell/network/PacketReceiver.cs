@@ -9,7 +9,9 @@ namespace Norvane;
 /// operation after the bytes are written or read. After the writer wraps it stops one byte short of
 /// the read position, so equal positions always mean nothing is readable.
 /// </summary>
+#pragma warning disable CA1001 // the wait event holds no kernel handle unless one is asked for; the receive loop may still wait on it when the connection closes
 public class PacketReceiver
+#pragma warning restore CA1001
 {
     private const int MaxSpaceWaits = 1000;
     private const int SpaceWaitMilliseconds = 5;

@@ -25,7 +25,15 @@ public sealed class AnimationData
 
     internal AnimationData CopySettings() => new()
     {
-        clip = clip, clipName = clipName, speed = speed, transitionDuration = transitionDuration, wrapMode = wrapMode,
-        applyRootMotion = applyRootMotion, timesPlayed = timesPlayed, secondsPlayed = secondsPlayed, length = length, stateName = stateName,
+        clip = clip,
+        clipName = clipName,
+        speed = speed,
+        transitionDuration = transitionDuration,
+        wrapMode = wrapMode,
+        applyRootMotion = applyRootMotion,
+        timesPlayed = timesPlayed,
+        secondsPlayed = secondsPlayed,
+        length = length,
+        stateName = stateName,
     };
 }

@@ -1,5 +1,5 @@
-using Brenlow;
 using System.Numerics;
+using Brenlow;
 using Quillmere.Engine;
 using Quillmere.Lua;
 using Quillmere.Lua.Native;

@@ -11,7 +11,9 @@ namespace Quillmere.Shell;
 /// ends the scripts in order when the application ends.
 /// </summary>
 [LuaExport]
+#pragma warning disable CA1001 // a component: the state is closed when the component is destroyed (OnDestroyed), or by Close
 public sealed class LuaManager : Manager
+#pragma warning restore CA1001
 {
     public const string PatcherScript = "Update/Patcher.lua";
     public const string MainScript = "Main.lua";
@@ -201,9 +203,13 @@ public sealed class LuaManager : Manager
     /// <summary>The table at the dotted path; a miss is logged.</summary>
     public LuaTable? GetLuaTable(string tableName) => lua?.GetTable(tableName);
 
-    /// <summary>A reference to the value on top of the Lua stack, which is popped; for native callers.</summary>
-    [LuaHidden]
-    public LuaRef? CreatLuaTable() => lua is null || lua.GetTop() == 0 ? null : lua.TakeReference();
+    /// <summary>
+    /// A reference to the value native code placed on top of the Lua stack, which is popped. Called
+    /// from a script there is no such value (the stack then belongs to the running calls), so it
+    /// takes nothing and gives none.
+    /// </summary>
+    public LuaRef? CreatLuaTable() =>
+        lua is null || lua.IsDisposed || lua.IsRunning || lua.GetTop() == 0 ? null : lua.TakeReference();
 
     /// <summary>A full garbage collection of the Lua state.</summary>
     public void LuaGC() => lua?.Collect();

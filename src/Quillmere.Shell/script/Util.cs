@@ -35,6 +35,7 @@ public static partial class Util
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
+#pragma warning disable CA5351 // the scripts' checksum of files and texts, not a security measure
     public static string md5(string source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -49,6 +50,7 @@ public static partial class Util
         {
             using var stream = File.OpenRead(file);
             return Convert.ToHexStringLower(MD5.HashData(stream));
+#pragma warning restore CA5351
         }
         catch (Exception e)
         {

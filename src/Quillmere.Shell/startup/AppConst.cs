@@ -47,7 +47,7 @@ public static class LuaConst
     public static string luaResDir = string.Format("{0}/{1}/Lua", AppEnvironment.PersistentDataPath, osDir);
     public static string zbsDir = luaResDir + "/mobdebug/";
     public static bool openLuaSocket = true;
-    public static bool openLuaDebugger = false;
+    public static bool openLuaDebugger;
 }
 
 /// <summary>Names under which managers are registered.</summary>

@@ -26,5 +26,8 @@ public sealed class ZipperAsyncOperation : IEngineOperation
 
     float IEngineOperation.Progress => _zipper.progress;
 
+    // EndInvode is the extraction's documented blocking end; callers poll IsCompleted first.
+#pragma warning disable RS0030
     internal void Wait() => _aop.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

@@ -22,7 +22,10 @@ public sealed class GlyphAtlas
     {
         Texture = new Texture(Size, Size, TextureFormat.Rgba32, new byte[Size * Size * 4])
         {
-            Name = "ui glyph atlas", Filter = TextureFilter.Linear, Wrap = TextureWrap.Clamp, Mipmaps = false,
+            Name = "ui glyph atlas",
+            Filter = TextureFilter.Linear,
+            Wrap = TextureWrap.Clamp,
+            Mipmaps = false,
         };
         Reset();
     }

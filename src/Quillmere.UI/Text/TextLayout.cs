@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmere.Engine;
 
 namespace Quillmere.UI.Text;
 
@@ -20,8 +21,12 @@ public sealed class TextLayout
     private readonly List<PlacedGlyph> _glyphs = new();
     private readonly List<int> _lineStarts = new();
     private readonly List<float> _lineWidths = new();
+    private readonly List<UIPiece> _pieces = new();
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
+
+    /// <summary>The boxes (relative to the text box) and texture coordinates of every glyph that draws.</summary>
+    public ReadOnlySpan<UIPiece> Pieces => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pieces);
 
     /// <summary>The glyphs for drawing loops, without copies.</summary>
     public ReadOnlySpan<PlacedGlyph> GlyphSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphs);
@@ -105,6 +110,9 @@ public sealed class TextLayout
         foreach (var w in _lineWidths) width = Math.Max(width, w);
         TextWidth = width;
         Align(boxWidth, boxHeight, align, vertAlign);
+        _pieces.Clear();
+        foreach (var p in _glyphs)
+            if (p.Glyph.Width > 0) _pieces.Add(new UIPiece(new Rect(p.X, p.Y, p.Glyph.Width, p.Glyph.Height), p.Glyph.Uv));
     }
 
     private void EndLine(int start, float width) => _lineWidths.Add(width);

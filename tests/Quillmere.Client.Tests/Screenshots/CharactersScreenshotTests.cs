@@ -23,11 +23,11 @@ public sealed class CharactersScreenshotTests(ShowcaseWindow window)
         // The heroes' tunics are there: a good number of clearly blue pixels in the middle band.
         int blue = 0;
         for (int y = 180; y < 540; y++)
-        for (int x = 200; x < 1080; x++)
-        {
-            var (r, g, b) = shot[x, y];
-            if (b > 120 && b > r + 60 && b > g + 30) blue++;
-        }
+            for (int x = 200; x < 1080; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (b > 120 && b > r + 60 && b > g + 30) blue++;
+            }
         Assert.True(blue > 3000, $"only {blue} tunic-blue pixels");
     }
 }

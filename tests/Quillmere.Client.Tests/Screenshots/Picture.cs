@@ -39,15 +39,15 @@ public sealed class Picture
         int w = Width / factor, h = Height / factor;
         var data = new byte[w * h * 3];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        for (int c = 0; c < 3; c++)
-        {
-            int sum = 0;
-            for (int dy = 0; dy < factor; dy++)
-            for (int dx = 0; dx < factor; dx++)
-                sum += Rgb[((y * factor + dy) * Width + x * factor + dx) * 3 + c];
-            data[(y * w + x) * 3 + c] = (byte)(sum / (factor * factor));
-        }
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int sum = 0;
+                    for (int dy = 0; dy < factor; dy++)
+                        for (int dx = 0; dx < factor; dx++)
+                            sum += Rgb[((y * factor + dy) * Width + x * factor + dx) * 3 + c];
+                    data[(y * w + x) * 3 + c] = (byte)(sum / (factor * factor));
+                }
         return new Picture(w, h, data);
     }
 
@@ -73,12 +73,12 @@ public sealed class Picture
         long sum = 0;
         int n = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var (r, g, b) = this[x, y];
-            sum += r + g + b;
-            n += 3;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = this[x, y];
+                sum += r + g + b;
+                n += 3;
+            }
         return (double)sum / n;
     }
 }

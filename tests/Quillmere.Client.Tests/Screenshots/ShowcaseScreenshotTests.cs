@@ -54,11 +54,11 @@ public sealed class ShowcaseScreenshotTests(ShowcaseWindow window)
         var bw = Shot("bw");
         int worst = 0;
         for (int y = 0; y < bw.Height; y++)
-        for (int x = 0; x < bw.Width; x++)
-        {
-            var (r, g, b) = bw[x, y];
-            worst = Math.Max(worst, Math.Max(Math.Abs(r - g), Math.Abs(g - b)));
-        }
+            for (int x = 0; x < bw.Width; x++)
+            {
+                var (r, g, b) = bw[x, y];
+                worst = Math.Max(worst, Math.Max(Math.Abs(r - g), Math.Abs(g - b)));
+            }
         Assert.True(worst <= 1, $"channels differ by up to {worst}");
     }
 

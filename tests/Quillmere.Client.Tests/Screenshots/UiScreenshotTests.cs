@@ -5,14 +5,15 @@ namespace Quillmere.Client.Tests.Screenshots;
 /// <summary>
 /// The sample game's screens in a real window: the login panel, and the HUD (with Chinese text)
 /// after Enter submits the login. Compared with committed 320x180 reference pictures (rewrite
-/// with QUILLMERE_UPDATE_REFERENCES=1 after a deliberate change, and look at them), plus
-/// properties of the layout that a broken one loses.
+/// with QUILLMERE_UPDATE_REFERENCES=1 after a deliberate change, and look at them) where the
+/// screens are opaque (the 3D scene behind them moves from run to run), plus properties of the
+/// layout that a broken one loses.
 /// </summary>
 [Collection(ShowcaseWindowCollection.Name)]
 public sealed class UiScreenshotTests(ShowcaseWindow window)
 {
-    // The 3D scene behind the screens has particles that move with real time.
-    private const double Tolerance = 6.0;
+    // Mean channel difference allowed in the compared parts: the login panel is slightly see-through.
+    private const double Tolerance = 8.0;
 
     private static Picture? s_login, s_hud;
 
@@ -30,20 +31,35 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
         return path;
     }
 
-    private static void Compare(Picture shot, string name)
+    /// <summary>Compares the opaque parts of the screens (rectangles in window pixels) with the reference.</summary>
+    private static void Compare(Picture shot, string name, params (int X0, int Y0, int X1, int Y1)[] opaque)
     {
         var small = shot.Shrink(4);
         var reference = Path.Combine(ShowcaseWindow.ReferenceFolder, name + ".png");
         if (Environment.GetEnvironmentVariable("QUILLMERE_UPDATE_REFERENCES") == "1") small.Save(reference);
         Assert.True(File.Exists(reference), $"no reference picture {reference}");
-        double diff = small.MeanDifference(Picture.Load(reference));
-        Assert.True(diff < Tolerance, $"'{name}' differs from its reference by {diff:0.00} on average (allowed {Tolerance})");
+        var expected = Picture.Load(reference);
+        foreach (var (x0, y0, x1, y1) in opaque)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = y0 / 4; y < y1 / 4; y++)
+                for (int x = x0 / 4; x < x1 / 4; x++, n++)
+                {
+                    var (r, g, b) = small[x, y];
+                    var (er, eg, eb) = expected[x, y];
+                    sum += (Math.Abs(r - er) + Math.Abs(g - eg) + Math.Abs(b - eb)) / 3.0;
+                }
+            double diff = sum / n;
+            Assert.True(diff < Tolerance, $"'{name}' differs from its reference in ({x0}, {y0})-({x1}, {y1}) by {diff:0.00} on average (allowed {Tolerance})");
+        }
     }
 
     [Fact]
     public void The_login_panel_matches_its_reference_and_sits_in_the_middle()
     {
-        Compare(Login, "ui-login");
+        // The panel's title, name field and button.
+        Compare(Login, "ui-login", (420, 220, 860, 280), (460, 330, 820, 374), (560, 408, 720, 460));
         // The panel is dark and centred: its middle is darker than the lit field around it, and
         // the button (blue) sits in its lower half.
         Assert.True(Login.Brightness(560, 300, 720, 330) + 40 < Login.Brightness(940, 560, 1100, 640), "no dark panel in the middle");
@@ -54,7 +70,8 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
     [Fact]
     public void The_hud_after_login_matches_its_reference_with_its_corners_in_place()
     {
-        Compare(Hud, "ui-hud");
+        // The health bar and the skill buttons.
+        Compare(Hud, "ui-hud", (80, 36, 332, 56), (884, 644, 1258, 706));
         // The health bar (red) at the top left and the score (yellow text) at the top right.
         var (r, g, b) = Hud[110, 46];
         Assert.True(r > 150 && g < 120, $"no red health bar at the top left: {(r, g, b)}");

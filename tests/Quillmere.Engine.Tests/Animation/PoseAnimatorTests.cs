@@ -170,7 +170,9 @@ public sealed class PoseAnimatorTests : EngineTest
     {
         var nan = new AnimationClip
         {
-            Name = "broken", Length = 1f, Wrap = ClipWrap.Loop,
+            Name = "broken",
+            Length = 1f,
+            Wrap = ClipWrap.Loop,
             Curves =
             [
                 new BoneCurves("Arm") { Translation = [new VectorKey(0, new Vector3(float.NaN, 0, 0)), new VectorKey(1, new Vector3(1, 0, 0))] },
@@ -205,7 +207,8 @@ public sealed class PoseAnimatorTests : EngineTest
     {
         var clip = new AnimationClip
         {
-            Name = "foreign", Length = 1f,
+            Name = "foreign",
+            Length = 1f,
             Curves =
             [
                 new BoneCurves("Wing") { Rotation = [new RotationKey(0, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f))] },

@@ -201,7 +201,7 @@ public sealed class BundleFormatTests : EngineTest
                 File.WriteAllBytes(path, bytes);
                 var bundle = Bundle.LoadFromFile(path);
                 if (bundle is null) continue;
-                foreach (var entry in bundle.Entries) bundle.LoadAsset(entry.Name, typeof(EngineObject));
+                foreach (var entry in bundle.Entries) bundle.LoadAsset<EngineObject>(entry.Name);
                 bundle.Unload(true);
             }
         });
@@ -249,7 +249,7 @@ public sealed class BundleFormatTests : EngineTest
                 var bundle = Bundle.LoadFromFile(path);
                 Assert.NotNull(bundle); // the checksums hold: the file itself is sound
                 foreach (var entry in bundle!.Entries)
-                    if (bundle.LoadAsset(entry.Name, typeof(EngineObject)) is not null) loaded++;
+                    if (bundle.LoadAsset<EngineObject>(entry.Name) is not null) loaded++;
                 bundle.Unload(true);
             }
         });

@@ -39,7 +39,8 @@ public sealed class BundleSamples : IDisposable
         };
         var clip = new AnimationClip
         {
-            Length = 1, Wrap = ClipWrap.Loop,
+            Length = 1,
+            Wrap = ClipWrap.Loop,
             Curves = [new BoneCurves("Upper") { Rotation = [new RotationKey(0, Quaternion.Identity), new RotationKey(1, Quaternion.CreateFromYawPitchRoll(0, 0, 0.5f))] }],
         };
         var mesh = new Mesh

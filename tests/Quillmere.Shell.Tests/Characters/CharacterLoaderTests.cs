@@ -120,4 +120,20 @@ public sealed class CharacterLoaderTests : CharacterShellTest
         Assert.Null(LoadAndWait("ghost", "model/ghost"));
         Assert.Null(Loader.InitKinemoControl("hero", null, null));
     }
+
+    [Fact]
+    public void Damaged_bundles_end_the_load_with_a_log_line_not_a_hang()
+    {
+        // Updated bundles in the writable folder take the place of the packaged ones.
+        string updates = Path.Combine(AppEnvironment.PersistentDataPath, "StreamingAssets", "model");
+        Directory.CreateDirectory(updates);
+        File.WriteAllBytes(Path.Combine(updates, "slime"), [0x51, 0x4D, 0x42, 0x46, 1, 0, 0, 0, 9, 9, 9]);
+        File.WriteAllBytes(Path.Combine(updates, "broken"), new byte[64]);
+        Declare("hero", 1, "model/hero@idle01", "model/broken@run");
+        var hero = LoadAndWait("hero", "model/hero")!;
+        Assert.Equal(["model/hero@idle01"], hero.GetComponent<KinemoControl>()!.ClipNames);
+        Assert.Null(LoadAndWait("slime", "model/slime"));
+        Assert.Contains(Log.Texts(LogLevel.Error), m => m.Contains("OnLoadAsset--->>>model/slime", StringComparison.Ordinal));
+        Assert.Contains(Log.Texts(LogLevel.Error), m => m.Contains("'model/broken@run'", StringComparison.Ordinal));
+    }
 }

@@ -37,5 +37,6 @@ public abstract class CharacterShellTest : ShellTest
     {
         CharacterTestState.Reset();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -10,7 +10,9 @@ public sealed class KinemoControlTests : CharacterShellTest
 {
     private static AnimationClip Slide(string name, float length, float from, float to, ClipWrap wrap = ClipWrap.Loop) => new()
     {
-        Name = name, Length = length, Wrap = wrap,
+        Name = name,
+        Length = length,
+        Wrap = wrap,
         Curves = [new BoneCurves("Arm") { Translation = [new VectorKey(0, new Vector3(from, 0, 0)), new VectorKey(length, new Vector3(to, 0, 0))] }],
     };
 

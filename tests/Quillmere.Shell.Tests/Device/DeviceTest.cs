@@ -46,5 +46,6 @@ public abstract class DeviceTest : ScriptHostTest
     {
         base.Dispose();
         AndroidEmulation.Profile = DeviceProfiles.Default;
+        GC.SuppressFinalize(this);
     }
 }

@@ -237,7 +237,8 @@ public sealed class ConnectionTests : IDisposable
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         flood.Start();
 
         Pump.Until(() => _scripts.CallsOf(DisconnectFunction).Length == 1, timeoutMs: 30_000, what: "the close after no space");
@@ -311,7 +312,8 @@ public sealed class ConnectionTests : IDisposable
             catch (SocketException)
             {
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
 
         var sender = ni.packetSender()!;
@@ -388,7 +390,8 @@ public sealed class ConnectionTests : IDisposable
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         resetter.Start();
 
         for (var round = 0; round < 5; round++)

@@ -41,5 +41,6 @@ public abstract class EngineTest : IDisposable
         Loop.Shutdown();
         ShaderLibrary.Clear();
         EngineLoop.ResetEngine();
+        GC.SuppressFinalize(this);
     }
 }

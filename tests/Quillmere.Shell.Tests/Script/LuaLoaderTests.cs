@@ -22,7 +22,7 @@ public sealed class LuaLoaderTests : ScriptHostTest
     [Fact]
     public void Desktop_lookup_lower_cases_the_name_and_takes_the_first_folder_that_has_it()
     {
-                Write("a/main.lua", "A main");
+        Write("a/main.lua", "A main");
         Write("b/main.lua", "B main");
         Write("b/game/net.lua", "B net");
         Write("a/Upper.lua", "stored with capitals");
@@ -92,7 +92,7 @@ public sealed class LuaLoaderTests : ScriptHostTest
     [Fact]
     public void Data_files_on_desktop_come_from_the_development_folder_only()
     {
-                string expected = AppConst.FrameworkRoot + "/Lua/cfg.json";
+        string expected = AppConst.FrameworkRoot + "/Lua/cfg.json";
         Assert.Equal(expected, LuaLoader.FindFileEx("cfg.json"));
         Assert.Null(LuaLoader.ReadFileEx("cfg.json"));
         Write("data/Brenlow/Lua/cfg.json", "{\"dev\":1}");

@@ -86,6 +86,7 @@ public abstract class ScriptHostTest : ShellTest
         Shutdown();
         base.Dispose();
         ResetProcessState();
+        GC.SuppressFinalize(this);
     }
 
     private static void ResetProcessState()
@@ -93,5 +94,6 @@ public abstract class ScriptHostTest : ShellTest
         LuaLoader.ReleaseAndroidObject();
         Emulation.AndroidEmulation.Uninstall();
         NorvLuaUtil.ClearCallLuaFunction();
+        LuaHelper.name_hash_map = null;
     }
 }

@@ -1,7 +1,7 @@
+using Norvane;
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Rendering;
-using Norvane;
 
 namespace Quillmere.Shell.Tests.Support;
 

@@ -88,5 +88,6 @@ public abstract class UiTestBase : ResourceTestBase
         ResetToolkit();
         Lua.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -132,6 +132,9 @@ public sealed class ContentBuilderTests : IDisposable
         { "unsupported file", "data/notes/picture.bmp", "BM", "unsupported file type" },
         { "broken image", "textures/props/white.png", "not a png", "not a readable PNG or JPEG image" },
         { "broken wav", "sfx/ui/click/click.wav", "RIFF????WAVEjunk", "WAV" },
+        { "broken ogg", "sfx/ui/click/tick.ogg", "OggS but nothing more", "not a readable Ogg Vorbis file" },
+        { "mixer group before its parent", "audio/mix/main.mixer.json", """{ "groups": [ { "name": "Master" }, { "name": "UISFX", "parent": "SFX" }, { "name": "SFX", "parent": "Master" } ] }""", "names the parent \"SFX\", which is not listed before it" },
+        { "mixer with an unknown field", "audio/mix/main.mixer.json", """{ "groups": [ { "name": "Master", "gain": 2 } ] }""", "unknown field \"gain\"" },
     };
 
     [Theory]
@@ -148,6 +151,29 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains(problem, error.Message);
         Assert.Equal(before.Keys.Order(), _fx.Snapshot().Keys.Order());
         foreach (var (path, bytes) in _fx.Snapshot()) Assert.Equal(before[path], bytes);
+    }
+
+    [Theory]
+    [InlineData(5000, 48000)]
+    [InlineData(2, 500_000_000)]
+    [InlineData(0, 48000)]
+    public void A_wav_with_an_absurd_channel_count_or_rate_is_refused(int channels, int rate)
+    {
+        var wav = new byte[44 + 8];
+        "RIFF"u8.CopyTo(wav);
+        BitConverter.TryWriteBytes(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        BitConverter.TryWriteBytes(wav.AsSpan(16), 16);
+        BitConverter.TryWriteBytes(wav.AsSpan(20), (short)1);
+        BitConverter.TryWriteBytes(wav.AsSpan(22), (short)channels);
+        BitConverter.TryWriteBytes(wav.AsSpan(24), rate);
+        BitConverter.TryWriteBytes(wav.AsSpan(34), (short)16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        BitConverter.TryWriteBytes(wav.AsSpan(40), 8);
+        File.WriteAllBytes(_fx.ContentFile("sfx/ui/click/click.wav"), wav);
+
+        var error = Assert.Throws<BuildException>(() => _fx.Build());
+        Assert.Contains($"WAV file has {channels} channels at {rate} Hz", error.Message);
     }
 
     [Fact]

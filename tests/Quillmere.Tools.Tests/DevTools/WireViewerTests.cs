@@ -27,8 +27,8 @@ public sealed class WireViewerTests : IDisposable
         recorder.Record(WireDirection.Sent, Message(1, [.. "player"u8, 0, 1, 0, 0, 0]));
         recorder.Record(WireDirection.Sent, Message(4, [0, 0, 0x80, 0x3f, 0, 0, 0, 0x40, 0, 0, 0x40, 0xc0]));
         byte[] moved = Message(104, 9, 0, 0, 0, 0x88, 0x08, 0x40, 0x00, 0x04);
-        recorder.Record(WireDirection.Received, moved[..4]); // pieces are joined into messages
-        recorder.Record(WireDirection.Received, moved[4..]);
+        recorder.Record(WireDirection.Received, moved.AsSpan(..4)); // pieces are joined into messages
+        recorder.Record(WireDirection.Received, moved.AsSpan(4..));
         recorder.Record(WireDirection.Received, Message(777, 0xde, 0xad));
         recorder.Record(WireDirection.Received, Message(106, 1, 2));
         recorder.Dispose();

@@ -2,8 +2,8 @@ using System.Numerics;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Bundles;
 using SharpGLTF.Schema2;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfMaterial = SharpGLTF.Schema2.Material;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
 using Material = Quillmere.Engine.Assets.Material;
 using Mesh = Quillmere.Engine.Assets.Mesh;
 

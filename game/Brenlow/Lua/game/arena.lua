@@ -166,7 +166,8 @@ end
 
 --- Shows the arena through a view (the UI screens) instead of the text HUD.
 function Arena.UseView(view)
-    if state.hud ~= nil then state.hud:Clear() end
+    -- The text HUD keeps its lines (other modules still write them) but no longer draws.
+    if state.hud ~= nil then state.hud:Clear(); state.hud.Enabled = false end
     state.view = view
     refreshHud()
 end
@@ -187,7 +188,7 @@ function Arena.PlayerPosition()
     return state.player.Position
 end
 function Arena.IsRunning() return state.running end
-function Arena.Hud() return state.view ~= nil and state.view.TextHud or state.hud end
+function Arena.Hud() return state.hud end
 
 -- After a hot reload of this file the frame listener runs the new Update (the state carried over above).
 function Arena.OnReload(previous) require("game.hotreload").MoveListener(UpdateBeat, previous.Update, Arena.Update) end

@@ -3,7 +3,8 @@
 --   an idle hero, a hero running in a circle, a hero frozen mid-attack (Bake + Sample),
 --   a slime, and the "effect/hit" effect from the EffectPool once a second.
 -- CHARACTERS_CROWD=N (environment) adds N more heroes in rows; CHARACTERS_ANIMATE=0 leaves the
--- crowd in its bind pose (animator off), for comparing frame times.
+-- crowd in its bind pose (animator off), for comparing frame times; CHARACTERS_COMPARE=F shows the
+-- crowd F frames in its bind pose, then animated, and logs the frame times of both in one run.
 
 local Characters = {}
 
@@ -129,26 +130,56 @@ end
 
 --- The extra heroes of CHARACTERS_CROWD, loaded once the hero's clips are pooled; a frame-time
 --- report starts when the last one is in (its figures are logged at the end of the run).
+local function animateCrowd(on)
+    for i, go in ipairs(state.crowd) do
+        local animator = LuaHelper.GetComponent(go, "Quillmere.Engine.Animation.PoseAnimator")
+        if on then
+            animator.Enabled = true
+            control(go):Play(i % 2 == 0 and "model/hero@run" or "model/hero@idle01", 0, (i % 7) / 7, false)
+        else
+            animator:ResetToBindPose()
+            animator.Enabled = false
+        end
+    end
+end
+
+--- With CHARACTERS_COMPARE: bind pose for that many frames, then animated; a report for each part.
+local function compareInOneRun(frames)
+    local manager = SceneObject.Find("GameManager")
+    animateCrowd(false)
+    Util.Log("Characters: frame times of the crowd in its bind pose follow")
+    local report = LuaHelper.AddComponent(manager, "Quillmere.Shell.FrameTimeReport")
+    local seen = 0
+    local function step()
+        seen = seen + 1
+        if seen ~= frames then return end
+        SceneObject.Destroy(report)
+        animateCrowd(true)
+        Util.Log("Characters: frame times of the crowd animated follow")
+        LuaHelper.AddComponent(manager, "Quillmere.Shell.FrameTimeReport")
+        UpdateBeat:Remove(step)
+    end
+    UpdateBeat:Add(step)
+end
+
 function Characters.LoadCrowd()
     local crowd = tonumber(os.getenv("CHARACTERS_CROWD") or "") or 0
     local animate = os.getenv("CHARACTERS_ANIMATE") ~= "0"
+    local compare = tonumber(os.getenv("CHARACTERS_COMPARE") or "") or 0
     local arrived = 0
     for i = 1, crowd do
-        load(HERO, "model/hero", function(go, kc)
+        load(HERO, "model/hero", function(go)
             go.Name = "CrowdHero" .. i
             local row, col = math.floor((i - 1) / 10), (i - 1) % 10
             place(go, -4.5 + col, 9 + row * 1.2)
-            if animate then
-                kc:Play(i % 2 == 0 and "model/hero@run" or "model/hero@idle01", 0, (i % 7) / 7, false)
-            else
-                local animator = LuaHelper.GetComponent(go, "Quillmere.Engine.Animation.PoseAnimator")
-                animator:ResetToBindPose()
-                animator.Enabled = false
-            end
             table.insert(state.crowd, go)
             arrived = arrived + 1
-            if arrived == crowd then
-                Util.Log("Characters: " .. crowd .. (animate and " animated" or " bind-pose") .. " heroes are in")
+            if arrived < crowd then return end
+            Util.Log("Characters: " .. crowd .. " heroes are in")
+            if compare > 0 then
+                compareInOneRun(compare)
+            else
+                animateCrowd(animate)
                 LuaHelper.AddComponent(SceneObject.Find("GameManager"), "Quillmere.Shell.FrameTimeReport")
             end
         end)

@@ -17,7 +17,11 @@ local SKILLS = {
 local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
-local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil }
+local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
+             textHud = nil, sinceNotice = 0 }
+
+local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
+local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
 
 local function centre(panel)
     local root = GRoot.inst
@@ -145,8 +149,20 @@ local function followSafeArea()
     GRoot.inst:SetSafeArea(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height)
 end
 
+-- The other modules write their notices to the arena's text HUD, which no longer draws: show
+-- its notice line on the HUD.
+local function mirrorNotice()
+    ui.sinceNotice = ui.sinceNotice + GameTime.DeltaTime
+    if ui.sinceNotice < NOTICE_INTERVAL or ui.textHud == nil or LuaHelper.IsNull(ui.textHud) then return end
+    ui.sinceNotice = 0
+    local text = ui.textHud:GetLine(NOTICE_LINE)
+    local notice = child(ui.hud, "notice")
+    if notice.text ~= text then notice.text = text end
+end
+
 function Screens.Update()
     followSafeArea()
+    mirrorNotice()
     if Input.GetKeyDown(Key.Escape) and ui.login == nil then
         if ui.settings == nil then openSettings() else closeSettings() end
     end
@@ -160,6 +176,7 @@ function Screens.Attach(arena)
     if not ui.ready then return false end
     local director = SceneObject.Find("Showcase Director")
     ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.Shell.ShowcaseControls") or nil
+    ui.textHud = arena.Hud()
     followSafeArea()
     buildHud()
     if AppHost.IsHeadless then ui.hud.visible = true else buildLogin() end
@@ -168,15 +185,6 @@ function Screens.Attach(arena)
     UpdateBeat:Add(Screens.Update)
     return true
 end
-
---- Stands in for the arena's text HUD for the other modules: line 5 (the device's notices) shows
---- on the HUD's notice line; other lines and the margin have their own places here.
-Screens.TextHud = {
-    SetLine = function(_, index, text)
-        if ui.hud ~= nil and index == 5 then child(ui.hud, "notice").text = text end
-    end,
-    Clear = function() end,
-}
 
 --- What the arena shows: called with its state whenever something changed.
 function Screens.Refresh(state)

@@ -23,7 +23,9 @@ public sealed class DeviceLog
     {
         EngineLog.Info("Emulated phone {0}: {1}", kind, text);
         string oneLine = text.Replace("\r\n", "\n").Replace("\n", "\\n");
+#pragma warning disable RS0030 // the device log carries the local time, as a phone's log does
         string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {kind} {oneLine}{Environment.NewLine}");
+#pragma warning restore RS0030
         lock (_lock)
         {
             if (_failed) return;

@@ -25,8 +25,10 @@ public static class Dbg
 
     public static bool isEnabled(DEBUGLEVEL level) => level >= debugLevel && level < DEBUGLEVEL.NOLOG;
 
+#pragma warning disable RS0030 // the plug-in's log lines carry the local time, in their documented format
     public static string getHead() =>
         "[" + DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture) + "] ";
+#pragma warning restore RS0030
 
     public static void DEBUG_MSG(object? s) => Write(DEBUGLEVEL.DEBUG, s);
 
