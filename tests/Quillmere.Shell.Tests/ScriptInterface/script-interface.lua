@@ -42,6 +42,7 @@ return {
     WaterWaveEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.WaterWaveEffect')",
     DynResEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.DynResEffect')",
     BloomEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.BloomEffect')",
+    SDKManager = "LuaHelper.GetSDKManager()",
   },
 
   rows = {
@@ -325,6 +326,20 @@ return {
     { "PerformanceTest", "mesh", "get", nil },
     { "PerformanceTest", "mat", "get", nil },
     { "PerformanceTest", "TestScore", "get", nil, "r == 0" },
+
+    -- Device SDK bridge and safe area (a desktop run: the defaults, no activity, the full screen)
+    { "SDKManager", "SDKAdapterName", "get", nil, "r == 'SKIRVAN'" },
+    { "SDKManager", "SDKChannelCode", "get", nil, "r == 'DEFAULT'" },
+    { "SDKManager", "DoGameEvent", "method", "'{\"event\":\"login\"}'" },
+    -- The answer goes through the call hook to "SDK.onSDKCallback" (a script hook here, removed after).
+    { "SDKManager", "OnSDKCallBack", "method", "'{\"code\":0}'",
+      "(function() NorvLuaUtil.ClearCallLuaFunction() return SDK_SEEN == 'SDK.onSDKCallback {\"code\":0}' end)()",
+      before = "NorvLuaUtil.SetCallLuaFunction(function(name, args) SDK_SEEN = name .. ' ' .. args[1] end)" },
+    { "SDKManager", "GetMacAddress", "static", "", "type(r) == 'string'" },
+    { "AndroidSafeArea", "safeArea", "sget", nil, "r.X == 0 and r.Y == 0 and r.Width == Screen.Width and r.Height == Screen.Height" },
+    { "AndroidSafeArea", "InsetsListenerInstalled", "sget", nil, "r == false" },
+    { "EmulatedDevice", "IsEmulated", "sget", nil, "r == false" },
+    { "EmulatedDevice", "Rotate", "static", "", "r == false" },
 
     -- The platform's application handle
     { "AppHost", "IsQuitting", "sget", nil, "r == false" },
