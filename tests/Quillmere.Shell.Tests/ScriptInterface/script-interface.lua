@@ -449,12 +449,6 @@ return {
     { "GLoaderEx", "externalLoaded", "set", "function() end", on = "GLoaderEx.New()" },
     { "GLoaderEx", "ClearCache", "static", "" },
 
-    -- Device SDK bridge and the safe area
-    { "SDKManager", "DoGameEvent", "method", "'probe', '{}'" },
-    { "SDKManager", "OnSDKCallBack", "method", "'{}'" },
-    { "SDKManager", "GetMacAddress", "static", "", "type(r) == 'string'" },
-    { "AndroidSafeArea", "safeArea", "sget", nil, "r ~= nil" },
-
     -- Spawn points and trigger relay
     { "TriggerMgr", "SetPlayerRoleName", "method", "'player'" },
     { "TriggerMgr", "GetInstance", "static", "", "r ~= nil" },
@@ -486,6 +480,19 @@ return {
     { "SoundManager", "PlaySFX", "method", "'ui/none', Vector3.New(0, 0, 0)", "r == nil" },
     { "SoundManager", "PlaySFX", "method", "'ui/none', Vector3.New(0, 0, 0), 0.5", "r == nil" },
     { "SoundManager", "StopSFX", "method", "" },
+    -- Device SDK bridge and safe area (a desktop run: the defaults, no activity, the full screen)
+    { "SDKManager", "SDKAdapterName", "get", nil, "r == 'SKIRVAN'" },
+    { "SDKManager", "SDKChannelCode", "get", nil, "r == 'DEFAULT'" },
+    { "SDKManager", "DoGameEvent", "method", "'{\"event\":\"login\"}'" },
+    -- The answer goes through the call hook to "SDK.onSDKCallback" (a script hook here, removed after).
+    { "SDKManager", "OnSDKCallBack", "method", "'{\"code\":0}'",
+      "(function() NorvLuaUtil.ClearCallLuaFunction() return SDK_SEEN == 'SDK.onSDKCallback {\"code\":0}' end)()",
+      before = "NorvLuaUtil.SetCallLuaFunction(function(name, args) SDK_SEEN = name .. ' ' .. args[1] end)" },
+    { "SDKManager", "GetMacAddress", "static", "", "type(r) == 'string'" },
+    { "AndroidSafeArea", "safeArea", "sget", nil, "r.X == 0 and r.Y == 0 and r.Width == Screen.Width and r.Height == Screen.Height" },
+    { "AndroidSafeArea", "InsetsListenerInstalled", "sget", nil, "r == false" },
+    { "EmulatedDevice", "IsEmulated", "sget", nil, "r == false" },
+    { "EmulatedDevice", "Rotate", "static", "", "r == false" },
 
     -- The platform's application handle
     { "AppHost", "IsQuitting", "sget", nil, "r == false" },
