@@ -20,6 +20,18 @@ public static class WireMessage
 {
     public const int HeaderSize = 6;
     public const int MaxBody = 65535;
+
+    /// <summary>True when the bytes start with a whole message whose header is sound; its id and body length.</summary>
+    public static bool TryCut(ReadOnlySpan<byte> bytes, out ushort id, out int length)
+    {
+        id = 0;
+        length = 0;
+        if (bytes.Length < HeaderSize) return false;
+        length = BinaryPrimitives.ReadInt32LittleEndian(bytes[2..]);
+        if (length is < 0 or > MaxBody || bytes.Length < HeaderSize + length) return false;
+        id = BinaryPrimitives.ReadUInt16LittleEndian(bytes);
+        return true;
+    }
 }
 
 /// <summary>
@@ -40,7 +52,6 @@ public sealed class WireRecorder : IDisposable
     private readonly Framer[] _framers = [new Framer(WireDirection.Sent), new Framer(WireDirection.Received)];
     private volatile bool _closing;
     private volatile bool _failed;
-    private int _idle;
     private long _records;
 
     private readonly record struct Chunk(WireDirection Direction, long Timestamp, byte[] Bytes, int Count);
@@ -58,7 +69,7 @@ public sealed class WireRecorder : IDisposable
     public static WireRecorder? Current { get; private set; }
 
     /// <summary>Records written so far.</summary>
-    public long RecordCount => Interlocked.Read(ref _records);
+    public long RecordCount => Volatile.Read(ref _records);
 
     /// <summary>True once writing failed and the recorder stopped.</summary>
     public bool Failed => _failed;
@@ -93,31 +104,39 @@ public sealed class WireRecorder : IDisposable
         if (_failed || _closing || bytes.IsEmpty) return;
         var copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
         bytes.CopyTo(copy);
+        // No signal: waking the writer for every message would cost the network paths a system
+        // call each; the writer looks at the queue every few milliseconds instead.
         _queue.Enqueue(new Chunk(direction, Stopwatch.GetTimestamp(), copy, bytes.Length));
-        if (Volatile.Read(ref _idle) == 1) _wake.Set();
     }
 
     private void WriteLoop()
     {
+        long lastFlush = Stopwatch.GetTimestamp();
+        bool dirty = false;
         while (true)
         {
             if (_queue.TryDequeue(out var chunk))
             {
-                try { if (!_failed) WriteChunk(chunk); }
+                try
+                {
+                    if (!_failed) WriteChunk(chunk);
+                    dirty = true;
+                }
                 catch (IOException e) { Fail(e); }
                 finally { ArrayPool<byte>.Shared.Return(chunk.Bytes); }
                 continue;
             }
-            if (!_failed)
+            // Written out at least every 100 ms, so a recording is whole up to a moment ago.
+            if (dirty && !_failed && (_closing || Stopwatch.GetElapsedTime(lastFlush).TotalMilliseconds >= 100))
             {
                 try { _file.Flush(); }
                 catch (IOException e) { Fail(e); }
+                dirty = false;
+                lastFlush = Stopwatch.GetTimestamp();
             }
-            if (_closing && _queue.IsEmpty) return;
-            Volatile.Write(ref _idle, 1);
-            if (_queue.IsEmpty && !_closing) _wake.Wait(50);
-            Volatile.Write(ref _idle, 0);
-            _wake.Reset();
+            if (_failed) dirty = false;
+            if (_closing && _queue.IsEmpty && !dirty) return;
+            _wake.Wait(2);
         }
     }
 
@@ -125,11 +144,23 @@ public sealed class WireRecorder : IDisposable
     {
         long micros = (chunk.Timestamp - _startTimestamp) * 1_000_000 / Stopwatch.Frequency;
         var framer = _framers[(int)chunk.Direction];
-        framer.Add(chunk.Bytes.AsSpan(0, chunk.Count));
+        var bytes = chunk.Bytes.AsSpan(0, chunk.Count);
+        // Whole messages at the start of a piece are written from it directly; only a message cut
+        // by the end of a piece goes through the framer's buffer.
+        if (framer.IsEmpty)
+        {
+            while (WireMessage.TryCut(bytes, out ushort id, out int length))
+            {
+                WireRecording.WriteRecord(_file, chunk.Direction, false, micros, id, bytes.Slice(WireMessage.HeaderSize, length));
+                _records++;
+                bytes = bytes[(WireMessage.HeaderSize + length)..];
+            }
+        }
+        framer.Add(bytes);
         while (framer.TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body))
         {
             WireRecording.WriteRecord(_file, chunk.Direction, raw, micros, id, body);
-            Interlocked.Increment(ref _records);
+            _records++;
         }
     }
 
@@ -161,6 +192,8 @@ public sealed class WireRecorder : IDisposable
         private bool _broken;
 
         public WireDirection Direction { get; } = direction;
+
+        public bool IsEmpty => _end == _start && !_broken;
 
         public void Add(ReadOnlySpan<byte> bytes)
         {
