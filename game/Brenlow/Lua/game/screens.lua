@@ -31,13 +31,14 @@ end
 
 local function child(panel, name) return panel:GetChild(name) end
 
---- Adds the packages; in a window, holds the automatic server login until the player has named
---- themself on the login panel (a headless run has nobody to ask and logs in at once).
+--- Adds the packages; in a window, holds the server connection until the player has named
+--- themself on the login panel, so the server's login time-out only starts then (a headless run
+--- has nobody to ask and connects and logs in at once).
 --- False when the packages are not there (the arena then keeps its text HUD).
 function Screens.Prepare()
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
-    if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdLogin = true end
+    if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdConnect = true end
     return ui.ready
 end
 
@@ -51,7 +52,11 @@ local function submitLogin()
         NorvaneLua.playerName = name
         NorvaneLua.holdLogin = false
         local s = session()
-        if s ~= nil and s.connected and not s.loggedIn then NorvaneLua.login(name) end
+        if s ~= nil and s.connected then
+            if not s.loggedIn then NorvaneLua.login(name) end
+        elseif NorvaneLua.holdConnect then
+            NorvaneLua.connectConfigured()
+        end
     end
     Util.Log("Orb Run: login as " .. name)
     GRoot.inst:RemoveChild(ui.login)
