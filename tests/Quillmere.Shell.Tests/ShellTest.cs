@@ -21,6 +21,10 @@ public abstract class ShellTest : IDisposable
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         Settings.Reset();
+        // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
+        AppConst.UserId = string.Empty;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
