@@ -21,6 +21,8 @@ public abstract class ShellTest : IDisposable
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         Settings.Reset();
+        // The effect pool outlives scenes; an earlier test's masters are gone with its world.
+        global::Game.EffectPool.ResetForTests();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
