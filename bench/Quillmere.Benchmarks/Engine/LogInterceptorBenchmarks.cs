@@ -24,7 +24,7 @@ public class LogInterceptorBenchmarks
     {
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.StandardHandler.SetFile(null);
-        EngineLog.Handler = null;
+        EngineLog.Handler = null!;
     }
 
     [GlobalSetup(Target = nameof(Info_standard_handler_alone))]
@@ -53,7 +53,7 @@ public class LogInterceptorBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLog.Handler = null;
+    public void Cleanup() => EngineLog.Handler = null!;
 
     [Benchmark(Baseline = true)]
     public void Info_standard_handler_alone() => EngineLog.Info("player moved");

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Norvane;
 using Brenlow;
+using Norvane;
 using Quillmere.Engine;
 using Quillmere.Engine.Bundles;
 

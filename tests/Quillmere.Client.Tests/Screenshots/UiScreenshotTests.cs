@@ -44,12 +44,12 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
             double sum = 0;
             int n = 0;
             for (int y = y0 / 4; y < y1 / 4; y++)
-            for (int x = x0 / 4; x < x1 / 4; x++, n++)
-            {
-                var (r, g, b) = small[x, y];
-                var (er, eg, eb) = expected[x, y];
-                sum += (Math.Abs(r - er) + Math.Abs(g - eg) + Math.Abs(b - eb)) / 3.0;
-            }
+                for (int x = x0 / 4; x < x1 / 4; x++, n++)
+                {
+                    var (r, g, b) = small[x, y];
+                    var (er, eg, eb) = expected[x, y];
+                    sum += (Math.Abs(r - er) + Math.Abs(g - eg) + Math.Abs(b - eb)) / 3.0;
+                }
             double diff = sum / n;
             Assert.True(diff < Tolerance, $"'{name}' differs from its reference in ({x0}, {y0})-({x1}, {y1}) by {diff:0.00} on average (allowed {Tolerance})");
         }

@@ -170,7 +170,7 @@ function Arena.Hold(held) state.held = held end
 --- Shows the arena through a view (the UI screens) instead of the text HUD.
 function Arena.UseView(view)
     -- The text HUD keeps its lines (other modules still write them) but no longer draws.
-    if state.hud ~= nil then state.hud:Clear(); state.hud.Enabled = false end
+    if state.hud ~= nil then state.hud.Enabled = false end
     state.view = view
     refreshHud()
 end
