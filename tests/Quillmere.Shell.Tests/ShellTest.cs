@@ -25,6 +25,8 @@ public abstract class ShellTest : IDisposable
         AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
         AppConst.SocketPort = 0;
+        // The effect pool outlives scenes; an earlier test's masters are gone with its world.
+        global::Game.EffectPool.ResetForTests();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);

@@ -199,7 +199,18 @@ function Screens.Refresh(state)
     child(hud, "best").text = "最高 Best " .. state.best
     child(hud, "server").text = "Server: " .. state.server
     child(hud, "chat").text = state.news
-    child(hud, "hp").value = 100
+    child(hud, "hp").value = ui.health or 100
+end
+
+--- The player's health on the HUD's bar, in percent of the full health.
+function Screens.SetHealth(hp, full)
+    ui.health = math.floor(hp * 100 / full + 0.5)
+    if ui.hud ~= nil then child(ui.hud, "hp").value = ui.health end
+end
+
+--- The region the player is in, named on the HUD with the controls.
+function Screens.SetRegion(name)
+    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  WASD 移动 · Space 攻击 · 1-5 特效 · Esc 设置" end
 end
 
 function Screens.Detach()
