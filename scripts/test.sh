@@ -13,12 +13,19 @@ trap 'rm -rf "$results"' EXIT
 status=0
 scripts/with-display.sh dotnet test Quillmere.slnx --no-build -nologo -v quiet \
   --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3000000 || status=$?
-# One closing line over all test projects.
+# Each failure with the first lines of its message, then one closing line over all test projects.
 python3 - "$results" <<'PY' || true
 import sys, glob, xml.etree.ElementTree as ET
 passed = failed = skipped = 0
 for f in glob.glob(sys.argv[1] + "/*.trx"):
-    c = ET.parse(f).getroot().find(".//{*}Counters")
+    root = ET.parse(f).getroot()
+    for r in root.findall(".//{*}UnitTestResult"):
+        if r.get("outcome") != "Failed": continue
+        msg = r.find(".//{*}ErrorInfo/{*}Message")
+        text = (msg.text or "").strip().splitlines() if msg is not None else []
+        print("FAILED " + r.get("testName", "?"))
+        for line in text[:8]: print("    " + line)
+    c = root.find(".//{*}Counters")
     if c is None: continue
     passed += int(c.get("passed", 0)); failed += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0))
     skipped += int(c.get("notExecuted", 0))

@@ -21,6 +21,12 @@ public abstract class ShellTest : IDisposable
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         Settings.Reset();
+        // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
+        AppConst.UserId = string.Empty;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+        // The effect pool outlives scenes; an earlier test's masters are gone with its world.
+        global::Game.EffectPool.ResetForTests();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);

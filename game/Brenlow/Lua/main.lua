@@ -12,6 +12,7 @@ local Screens = require("game.screens")
 local Device = require("game.device")
 local Characters = require("game.characters")
 local Hero = require("game.hero")
+local Monsters = require("game.monsters")
 
 GAME_SCENE = "Showcase"
 
@@ -41,10 +42,13 @@ function OnLevelWasLoaded(level)
         Screens.Attach(Arena)
         Device.Attach(Arena)
         Hero.Attach(Arena)
+        Monsters.Attach(Arena, Hero, Screens.SetHealth, Screens.SetRegion)
+        CameraRig.onArea = Monsters.OnArea
     end
 end
 
 function OnApplicationQuit()
+    Monsters.Detach()
     Hero.Detach()
     Screens.Detach()
     Online.Detach()

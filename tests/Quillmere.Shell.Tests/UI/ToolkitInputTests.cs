@@ -58,13 +58,39 @@ public sealed class ToolkitInputTests : UiTestBase
             start.onClick:Add(function() table.insert(log, "ok") end)
             start.onClick:Remove(gone)
             """);
+        Panel.GetChild("start")!.onClick.Add(_ => throw new InvalidOperationException("native boom"));
         var p = Panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(5, 5));
         Click(p.X, p.Y);
         Assert.Equal("ok", Journal());
         Assert.Contains(Log.At(LogLevel.Error), l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(Log.At(LogLevel.Exception), l => l.Contains("native boom", StringComparison.Ordinal));
         Run("""panel:GetChild("start").onClick:Clear()""");
         Click(p.X, p.Y);
         Assert.Equal("ok", Journal());
+    }
+
+    [Fact]
+    public void A_click_whose_handler_removes_the_panel_and_its_package_ends_there()
+    {
+        Run("""
+            panel:GetChild("start").onClick:Add(function()
+                table.insert(log, "close")
+                GRoot.inst:RemoveChild(panel)
+                panel:Dispose()
+                ExUIPackage.RemovePackage("login")
+            end)
+            panel.onClick:Add(function() table.insert(log, "panel") end)
+            """);
+        var p = Panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(5, 5));
+        GRoot.inst.ProcessPointer(p.X, p.Y, true);
+        GRoot.inst.ProcessPointer(p.X, p.Y, false);
+        // The panel went with its button: its own handler is not reached, and the pointer finds nothing there.
+        Assert.Equal("close", Journal());
+        Assert.False(ExUIPackage.IsLoaded("login"));
+        GRoot.inst.ProcessPointer(p.X, p.Y, true);
+        GRoot.inst.ProcessPointer(p.X, p.Y, false);
+        Assert.Null(GRoot.inst.ObjectUnder(p));
+        Assert.Empty(Log.At(LogLevel.Error));
     }
 
     [Fact]

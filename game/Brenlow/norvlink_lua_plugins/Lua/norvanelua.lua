@@ -82,13 +82,25 @@ function NorvaneLua.InitEngine()
         beat:Add(NorvaneLua.Update, NorvaneLua)
         NorvaneLua.updateBeat = beat
     end
+    -- The game's login screen may hold the connection until the player has named themself: the
+    -- server drops a connection that has not logged in within its login time-out.
+    if NorvaneLua.holdConnect then
+        Log.info("NorvaneLua: the connection waits for the login screen")
+    else
+        NorvaneLua.connectConfigured()
+    end
+end
+
+--- Connects to the configured game server (the login follows the connection); false when none is configured.
+function NorvaneLua.connectConfigured()
+    NorvaneLua.holdConnect = false
     local address = AppConst.SocketAddress
     local port = AppConst.SocketPort
     if address ~= nil and address ~= "" and port ~= nil and port > 0 then
-        NorvaneLua.connect(address, port)
-    else
-        Log.info("NorvaneLua: no game server configured, staying offline")
+        return NorvaneLua.connect(address, port)
     end
+    Log.info("NorvaneLua: no game server configured, staying offline")
+    return false
 end
 
 function NorvaneLua.Destroy()
