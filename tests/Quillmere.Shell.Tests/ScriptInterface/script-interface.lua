@@ -13,7 +13,9 @@
 --   on     optional (row.on = "..."): the object for method/get/set rows, instead of instances[class].
 --   before optional (row.before = "..."): statements run first, in the same chunk.
 -- Objects come from `instances` (evaluated once per class). `setup` runs once before the rows;
--- TMP is a fresh folder of the test's own.
+-- TMP is a fresh folder of the test's own. `loads` are statements that start asynchronous loads,
+-- each with the Lua expression that holds once it has arrived: the test runs frames until all hold
+-- before the rows run.
 -- New classes add their rows under a heading of their own; rows that end the scripts stay last.
 
 return {
@@ -42,6 +44,36 @@ return {
     WaterWaveEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.WaterWaveEffect')",
     DynResEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.DynResEffect')",
     BloomEffect = "LuaHelper.AddComponent(CAMERA, 'Quillmere.Shell.BloomEffect')",
+    -- Characters, clips and effects (CHAR is filled by its entry in `loads`)
+    EffectPoolItem = "EffectPool.GetEffectPoolItem('fx/probe')",
+    AnimationClipObject = "AnimationClipObject.New(CHAR.clip)",
+    CharacterObject = "CharacterObject.New('probe', SceneObject.New('probe copy'))",
+    CharacterLoader = "LuaHelper.GetCharacterLoader()",
+    ClipInfo = "ClipInfo.New(LuaHelper.StringToHash('model/hero@run'), 2)",
+    KinemoControl = "CHAR.kc",
+    AnimationData = "CHAR.kc:GetAnimationData('model/hero@run')",
+  },
+
+  loads = {
+    -- The hero with its four clips through the loader, and one clip on its own.
+    { [[
+      CHAR = {}
+      -- An effect template: an object whose first child carries the effect.
+      function CHAR.template(name)
+        local t = SceneObject.New(name)
+        SceneObject.New(name .. ' body').Transform:SetParent(t.Transform, false)
+        return t
+      end
+      local loader = LuaHelper.GetCharacterLoader()
+      for _, clip in ipairs({ 'idle01', 'run', 'attack01', 'die' }) do
+        loader:AddModelClip('hero', LuaHelper.StringToHash('model/hero@' .. clip), 1)
+      end
+      loader:Load('hero', 'model/hero', 0, 0, function(go)
+        CHAR.hero = go
+        CHAR.kc = LuaHelper.GetComponent(go, 'Quillmere.Shell.KinemoControl')
+      end)
+      loader:LoadAnimationClip('model/hero@die', function(clip) CHAR.clip = clip end)
+    ]], "CHAR.kc ~= nil and CHAR.clip ~= nil" },
   },
 
   rows = {
@@ -328,6 +360,241 @@ return {
 
     -- The platform's application handle
     { "AppHost", "IsQuitting", "sget", nil, "r == false" },
+
+    -- Characters, clips and effects: the effect pool
+    { "EffectPool", "GetStandardlize", "static", "'Effects\\\\Fire\\\\Big'", "r == 'effects/fire/big'" },
+    { "EffectPool", "AddEffectPoolItem", "static", "'FX\\\\Probe', CHAR.template('fx template'), false",
+      "EffectPool.HasEffectPoolItem('fx/probe')" },
+    -- The first registration of a path wins: the flag given the second time is ignored.
+    { "EffectPool", "AddEffectPoolItem", "static", "'fx/probe', CHAR.template('other template'), true",
+      "EffectPool.GetEffectPoolItem('fx/probe').dontRelease == false" },
+    { "EffectPool", "HasEffectPoolItem", "static", "'FX/PROBE'", "r == true" },
+    { "EffectPool", "GetEffectPoolItem", "static", "'fx/probe'", "r.path == 'fx/probe'" },
+    { "EffectPool", "HasEffect", "static", "'fx/probe'", "r == true" },
+    { "EffectPool", "HasEffect", "static", "'fx/none'", "r == false" },
+    { "EffectPool", "GetEffect", "static", "'fx/probe'", "r ~= nil and EffectPool.GetEffectPoolItem('fx/probe').UsingCount == 1" },
+    { "EffectPool", "GetEffect", "static", "'fx/none'", "r == nil" },
+    { "EffectPool", "PutEffect", "static", "'fx/probe', EffectPool.GetEffect('fx/probe')",
+      "EffectPool.GetEffectPoolItem('fx/probe').IdleCount == 1" },
+    { "EffectPool", "PutEffect", "static", "'fx/probe', nil" },
+    { "EffectPool", "GetEffectClone", "static", "'fx/probe'", "r ~= nil and EffectPool.GetEffectPoolItem('fx/probe').IdleCount == 1" },
+    { "EffectPool", "GetEffectPoolGo", "static", "", "r.Name == 'effectpool'" },
+    { "EffectPool", "MaxCount", "sget", nil, "r == 10" },
+    { "EffectPool", "MaxCount", "sset", "10" },
+    { "EffectPool", "interval", "sget", nil, "r == 20" },
+    { "EffectPool", "CachedEffect", "sget", nil, "r['fx/probe'] ~= nil" },
+    { "EffectPool", "CleanupInterval", "static", "" },
+    { "EffectPool", "CleanupNow", "static", "", "EffectPool.HasEffectPoolItem('fx/probe')" },
+    { "EffectPoolItem", "MaxCount", "sget", nil, "r == 10" },
+    { "EffectPoolItem", "CacheTime", "sget", nil, "r == 20" },
+    { "EffectPoolItem", "path", "get", nil, "r == 'fx/probe'" },
+    { "EffectPoolItem", "dontRelease", "get", nil, "r == false" },
+    { "EffectPoolItem", "lastusetime", "get", nil, "type(r) == 'number'" },
+    { "EffectPoolItem", "originaleffect", "get", nil, "r ~= nil" },
+    { "EffectPoolItem", "HasEffect", "method", "", "r == true" },
+    { "EffectPoolItem", "IsFull", "method", "", "r == false" },
+    { "EffectPoolItem", "IsUnused", "method", "", "r == false" },
+    { "EffectPoolItem", "Get", "method", "", "r ~= nil and __target.IdleCount == 0" },
+    { "EffectPoolItem", "Put", "method", "__target:Get()", "__target.IdleCount == 1" },
+    { "EffectPoolItem", "Clone", "method", "", "r ~= nil" },
+    { "EffectPoolItem", "Release", "method", "",
+      on = "(function() EffectPool.AddEffectPoolItem('fx/released', CHAR.template('t'), false) return EffectPool.GetEffectPoolItem('fx/released') end)()" },
+    { "EffectPool", "DestroyEffectPoolItem", "static", "'fx/released'", "not EffectPool.HasEffectPoolItem('fx/released')" },
+    { "EffectPool", "CleanNoNecessary", "static", "", "not EffectPool.HasEffectPoolItem('fx/probe')",
+      before = "EffectPool.AddEffectPoolItem('fx/kept', CHAR.template('t'), true)" },
+    { "EffectPool", "ReleaseAll", "static", "", "next(EffectPool.CachedEffect) == nil" },
+
+    -- Characters, clips and effects: the character pool
+    { "CharacterPool", "Put", "static", "'probe', CHAR.hero", "CharacterPool.Get('probe').Name == 'cacheobject_probe'" },
+    { "CharacterPool", "Get", "static", "'probe'", "r ~= nil and r ~= CHAR.hero and r == CharacterPool.Get('probe')" },
+    { "CharacterPool", "Get", "static", "'PROBE'", "r == nil" },
+    { "CharacterPool", "MaxPoolCount", "sget", nil, "r == 10" },
+    { "CharacterPool", "MaxPoolCount", "sset", "10" },
+    { "CharacterPool", "Pool", "sget", nil, "r.probe.path == 'probe'" },
+    { "CharacterPool", "ReleaseAll", "static", "", "CharacterPool.Get('probe') == nil" },
+    { "CharacterObject", "New", "new", "'probe', SceneObject.New('probe copy')", "r.path == 'probe'" },
+    { "CharacterObject", "path", "get", nil, "r == 'probe'" },
+    { "CharacterObject", "go", "get", nil, "r.Name == 'probe copy'" },
+    { "CharacterObject", "lastusetime", "get", nil, "type(r) == 'number'" },
+    { "CharacterObject", "lastusetime", "set", "1" },
+    { "CharacterObject", "Release", "method", "" },
+
+    -- Characters, clips and effects: the character loader
+    { "LuaHelper", "GetCharacterLoader", "static", "", "r ~= nil and r.Name == 'CharacterLoader'" },
+    { "CharacterLoader", "Instance", "sget", nil, "r == LuaHelper.GetCharacterLoader()" },
+    { "CharacterLoader", "AddModelClip", "method", "'probe', LuaHelper.StringToHash('model/hero@idle01'), 1" },
+    { "CharacterLoader", "AddModelClip", "method", "'probe', LuaHelper.StringToHash('model/hero@run'), 2" },
+    { "CharacterLoader", "SetDefaultClip", "method", "'probe', LuaHelper.StringToHash('model/hero@run')" },
+    -- Every clip of the list is pooled (the hero loaded them), so it is registered at once.
+    { "CharacterLoader", "InitKinemoControl", "method",
+      "'probe', SceneObject.New('probe character'), { ClipInfo.New(LuaHelper.StringToHash('model/hero@run'), 2) }",
+      "r ~= nil and r.modelName == 'probe' and r.ClipNames[1] == 'model/hero@run'" },
+    { "CharacterLoader", "InitKinemoControl", "method", "'probe', nil, nil", "r == nil" },
+    { "CharacterLoader", "LoadAnimationClip", "method", "'model/hero@die', function(clip) end" },
+    { "CharacterLoader", "LoadAnimClips", "method",
+      "'probe', { ClipInfo.New(LuaHelper.StringToHash('model/hero@run'), 2) }, function() CHAR.pooled = true end", "CHAR.pooled == true" },
+    { "CharacterLoader", "LoadCharacter", "method", "'hero', 'model/hero', nil, 1, function(go) end" },
+    { "CharacterLoader", "Load", "method", "'slime', 'model/slime', 0, 2, function(go) end",
+      before = "LuaHelper.GetCharacterLoader():AddModelClip('slime', LuaHelper.StringToHash('model/slime@attack'), 2)" },
+    { "CharacterLoader", "ReplaceKinemoControl", "method", "'hero', SceneObject.New('bare'), function(go) CHAR.replaced = go end",
+      "#LuaHelper.GetComponent(CHAR.replaced, 'Quillmere.Shell.KinemoControl').ClipNames == 4" },
+    { "CharacterLoader", "ModelClips", "get", nil, "r.probe[1].hashclip == LuaHelper.StringToHash('model/hero@run')" },
+    { "ClipInfo", "New", "new", "LuaHelper.StringToHash('model/hero@run'), 2", "r.selecttype == 2" },
+    { "ClipInfo", "hashclip", "get", nil, "r == LuaHelper.StringToHash('model/hero@run')" },
+    { "ClipInfo", "selecttype", "set", "3" },
+    { "ClipInfo", "selecttype", "get", nil, "r == 3" },
+
+    -- Characters, clips and effects: a registered clip (read before the control rows change it)
+    { "AnimationData", "New", "new", "", "r.speed == 1 and r.transitionDuration == -1" },
+    { "AnimationData", "clip", "get", nil, "r ~= nil" },
+    { "AnimationData", "clipName", "get", nil, "r == 'model/hero@run'" },
+    { "AnimationData", "speed", "get", nil, "r == 1" },
+    { "AnimationData", "transitionDuration", "set", "-1" },
+    { "AnimationData", "transitionDuration", "get", nil, "r == -1" },
+    { "AnimationData", "wrapMode", "get", nil, "r == ClipWrap.Loop" },
+    { "AnimationData", "applyRootMotion", "get", nil, "r == false" },
+    { "AnimationData", "timesPlayed", "get", nil, "r == 0" },
+    { "AnimationData", "secondsPlayed", "get", nil, "r == 0" },
+    { "AnimationData", "length", "get", nil, "math.abs(r - 0.8) < 1e-4" },
+    { "AnimationData", "stateName", "get", nil, "type(r) == 'string'" },
+    { "AnimationData", "NormalizedTime", "get", nil, "r == 0" },
+
+    -- Characters, clips and effects: the animation control on the hero (rows in order: each
+    -- starts from what the one before left)
+    { "KinemoControl", "modelName", "get", nil, "r == 'hero'" },
+    { "KinemoControl", "modelName", "set", "'hero'" },
+    { "KinemoControl", "Animator", "get", nil, "r ~= nil" },
+    { "KinemoControl", "playOnStart", "get", nil, "r == true" },
+    { "KinemoControl", "overrideRootMotion", "get", nil, "r == false" },
+    { "KinemoControl", "defaultTransitionDuration", "get", nil, "math.abs(r - 0.15) < 1e-6" },
+    { "KinemoControl", "GetCurrentClipName", "method", "", "r == 'Default'" },
+    { "KinemoControl", "add_OnAnimationBegin", "static", "CHAR.listener",
+      before = "CHAR.listener = function(data) CHAR.began = data.clipName end" },
+    { "KinemoControl", "Play", "method", "'model/hero@run'", "__target:GetCurrentClipName() == 'model/hero@run' and CHAR.began == 'model/hero@run'" },
+    -- The listener removed is not called by the next play request.
+    { "KinemoControl", "remove_OnAnimationBegin", "static", "CHAR.listener",
+      "(function() CHAR.began = nil CHAR.kc:Play('model/hero@idle01') CHAR.kc:Play('model/hero@run') return CHAR.began == nil end)()" },
+    { "KinemoControl", "add_OnAnimationEnd", "static", "CHAR.listener" },
+    { "KinemoControl", "add_OnAnimationLoop", "static", "CHAR.listener" },
+    { "KinemoControl", "remove_OnAnimationEnd", "static", "CHAR.listener" },
+    { "KinemoControl", "remove_OnAnimationLoop", "static", "CHAR.listener" },
+    -- The forms taking a clip hash do nothing.
+    { "KinemoControl", "Play", "method", "LuaHelper.StringToHash('model/hero@die')", "__target:GetCurrentClipName() == 'model/hero@run'" },
+    { "KinemoControl", "Play", "method", "'model/hero@attack01', true", "__target:GetCurrentClipName() == 'model/hero@attack01' and __target:GetMirror()" },
+    { "KinemoControl", "Play", "method", "LuaHelper.StringToHash('model/hero@run'), false", "__target:GetMirror()" },
+    { "KinemoControl", "Play", "method", "'model/hero@run', 0.2, 0.25, false",
+      "__target:GetCurrentClipName() == 'model/hero@run' and not __target:GetMirror() and math.abs(__target:GetCurrentClipPosition() - 0.25) < 1e-4" },
+    { "KinemoControl", "Play", "method", "LuaHelper.StringToHash('model/hero@die'), 0.2, 0, true", "not __target:GetMirror()" },
+    { "KinemoControl", "CrossFade", "method", "'model/hero@attack01', 0.3",
+      "__target:GetCurrentClipName() == 'model/hero@attack01' and math.abs(__target.CurrentBlendingTime - 0.3) < 1e-6" },
+    { "KinemoControl", "CrossFade", "method", "'model/hero@run', 0.1, 0.5, false", "__target:GetCurrentClipName() == 'model/hero@run'" },
+    { "KinemoControl", "CrossFade", "method", "LuaHelper.StringToHash('model/hero@die'), 0.1", "__target:GetCurrentClipName() == 'model/hero@run'" },
+    { "KinemoControl", "CrossFade", "method", "LuaHelper.StringToHash('model/hero@die'), 0.1, 0, true", "__target:GetCurrentClipName() == 'model/hero@run'" },
+    { "KinemoControl", "Play", "method", "__target:GetAnimationData('model/hero@die')", "__target:GetCurrentClipName() == 'model/hero@die'" },
+    { "KinemoControl", "Play", "method", "__target:GetAnimationData('model/hero@run'), true", "__target:GetCurrentClipName() == 'model/hero@run' and __target:GetMirror()" },
+    { "KinemoControl", "Play", "method", "__target:GetAnimationData('model/hero@attack01'), 0.1, 0, false",
+      "__target:GetCurrentClipName() == 'model/hero@attack01' and not __target:GetMirror()" },
+    { "KinemoControl", "CrossFade", "method", "__target:GetAnimationData('model/hero@run'), 0.1, 0, false", "__target:GetCurrentClipName() == 'model/hero@run'" },
+    { "KinemoControl", "Stop", "method", "", "__target:GetCurrentClipName() == 'Default'" },
+    { "KinemoControl", "Pause", "method", "", "__target:GetSpeed() == 0" },
+    { "KinemoControl", "Play", "method", "", "__target:GetSpeed() == 1" },
+    { "KinemoControl", "SetCurrentClipPosition", "method", "0.5", "math.abs(__target:GetCurrentClipPosition() - 0.5) < 1e-4 and __target:GetSpeed() == 1" },
+    { "KinemoControl", "SetCurrentClipPosition", "method", "0.25, true", "__target:GetSpeed() == 0" },
+    -- A new mirror choice replays the current clip from where it is (which lifts the pause); the
+    -- stored choice changes only with the clip, as the play request swaps the slots.
+    { "KinemoControl", "SetMirror", "method", "true", "__target:GetSpeed() == 1" },
+    { "KinemoControl", "SetMirror", "method", "true, 0.2" },
+    { "KinemoControl", "SetMirror", "method", "false, 0.1, true" },
+    { "KinemoControl", "GetMirror", "method", "", "r == false" },
+    { "KinemoControl", "AnimatorPlay", "method", "'State3', 0, 0" },
+    { "KinemoControl", "speed", "set", "2" },
+    { "KinemoControl", "speed", "get", nil, "r == 2" },
+    { "KinemoControl", "speed", "set", "1" },
+    { "KinemoControl", "SetSpeed", "method", "1.5", "__target:GetSpeed() == 1.5" },
+    { "KinemoControl", "SetSpeed", "method", "'model/hero@run', 0.5", "__target:GetSpeed('model/hero@run') == 0.5" },
+    { "KinemoControl", "SetSpeed", "method", "LuaHelper.StringToHash('model/hero@run'), 2", "__target:GetSpeed() == 1.5" },
+    { "KinemoControl", "GetSpeed", "method", "", "r == 1.5" },
+    { "KinemoControl", "GetSpeed", "method", "'model/hero@run'", "r == 0.5" },
+    { "KinemoControl", "GetSpeed", "method", "LuaHelper.StringToHash('model/hero@run')", "r == 0" },
+    { "KinemoControl", "RestoreSpeed", "method", "", "__target:GetSpeed() == 1" },
+    { "KinemoControl", "Rewind", "method", "", "__target:GetSpeed() == 1" },
+    { "KinemoControl", "GetAnimationData", "method", "'model/hero@run'", "r.clipName == 'model/hero@run' and r.speed == 0.5" },
+    { "KinemoControl", "GetAnimationData", "method", "LuaHelper.StringToHash('model/hero@run')", "r == nil" },
+    { "KinemoControl", "GetCurrentAnimationData", "method", "", "r.clipName == 'Default'" },
+    { "KinemoControl", "GetCurrentClipPlayCount", "method", "", "r == 0" },
+    { "KinemoControl", "GetCurrentClipTime", "method", "", "type(r) == 'number'" },
+    { "KinemoControl", "GetCurrentClipLength", "method", "", "r > 0" },
+    { "KinemoControl", "GetCurrentClipPosition", "method", "", "math.abs(r - 0.25) < 1e-4" },
+    { "KinemoControl", "GetNormalizedTime", "method", "", "type(r) == 'number'" },
+    { "KinemoControl", "IsPlaying", "method", "'Default'", "r == true" },
+    { "KinemoControl", "IsPlaying", "method", "'Default', 1", "r == true" },
+    { "KinemoControl", "IsPlaying", "method", "__target:GetCurrentAnimationData()", "r == true" },
+    { "KinemoControl", "IsPlaying", "method", "__target:GetCurrentAnimationData(), 1", "r == true" },
+    { "KinemoControl", "IsPlaying", "method", "'model/hero@run'", "r == false" },
+    { "KinemoControl", "IsPlaying", "method", "LuaHelper.StringToHash('Default')", "r == false" },
+    { "KinemoControl", "IsPlaying", "method", "LuaHelper.StringToHash('Default'), 1", "r == false" },
+    { "KinemoControl", "IsPlayingSkill", "method", "__target:GetCurrentAnimationData(), -1", "r == true" },
+    { "KinemoControl", "IsPlayingSkill", "method", "'Default', 1e9", "r == true" },
+    { "KinemoControl", "IsPlayingSkill", "method", "LuaHelper.StringToHash('Default'), 0", "r == false" },
+    { "KinemoControl", "GetAnimationLength", "method", "'model/hero@attack01'", "math.abs(r - 1.2) < 1e-4" },
+    { "KinemoControl", "GetAnimationLength", "method", "LuaHelper.StringToHash('model/hero@attack01')", "r == 0" },
+    { "KinemoControl", "SetWrapMode", "method", "ClipWrap.Loop", "__target.defaultWrapMode == ClipWrap.Loop" },
+    { "KinemoControl", "SetWrapMode", "method", "'model/hero@die', ClipWrap.ClampForever",
+      "__target:GetAnimationData('model/hero@die').wrapMode == ClipWrap.ClampForever" },
+    { "KinemoControl", "SetWrapMode", "method", "__target:GetAnimationData('model/hero@die'), ClipWrap.Once",
+      "__target:GetAnimationData('model/hero@die').wrapMode == ClipWrap.Once" },
+    { "KinemoControl", "AddClip", "method", "CHAR.clip, 'extra'", "__target:GetAnimationData('extra').wrapMode == ClipWrap.Loop" },
+    { "KinemoControl", "AddClip", "method", "CHAR.clip, 'extra fast', 2, ClipWrap.Once", "__target:GetSpeed('extra fast') == 2" },
+    { "KinemoControl", "RemoveClip", "method", "'extra'", "__target:GetAnimationData('extra') == nil" },
+    { "KinemoControl", "SetDefaultClip", "method", "__target:GetAnimationData('model/hero@idle01').clip, 'Default', 1, ClipWrap.Loop",
+      "__target:GetAnimationData('Default').clip == __target:GetAnimationData('model/hero@idle01').clip" },
+    { "KinemoControl", "Init", "method", "", "__target:GetCurrentClipName() == 'Default'" },
+    { "KinemoControl", "Copy", "method", "CHAR.kc", "#__target.ClipNames == #CHAR.kc.ClipNames and __target.ClipNames[2] == 'model/hero@run'",
+      on = "LuaHelper.AddComponent(SceneObject.New('copy'), 'Quillmere.Shell.KinemoControl')" },
+    { "KinemoControl", "Bake", "method", "'model/hero@attack01'", "__target.Animator.IsPlayingBack == true" },
+    { "KinemoControl", "Sample", "method", "0.5" },
+    { "KinemoControl", "GetController", "static", "", "r ~= nil" },
+    { "KinemoControl", "PutController", "static", "KinemoControl.GetController()", "KinemoControl.PooledControllerCount >= 1" },
+    { "KinemoControl", "ClearControllerPool", "static", "", "KinemoControl.PooledControllerCount == 0" },
+    { "KinemoControl", "ClearClips", "method", "", "#__target.ClipNames == 0",
+      on = "LuaHelper.AddComponent(SceneObject.New('cleared'), 'Quillmere.Shell.KinemoControl')" },
+
+    -- Characters, clips and effects: animator baking
+    { "ExtendedAnimator", "Bake", "static", "CHAR.kc.Animator, 'State1'", "math.abs(r - 1.2) < 1e-4" },
+    { "ExtendedAnimator", "Bake", "static", "CHAR.kc.Animator, ''", "r == 0" },
+    { "ExtendedAnimator", "GetCurrentStateLength", "static", "CHAR.kc.Animator", "math.abs(r - 1.2) < 1e-4" },
+    { "ExtendedAnimator", "BakeCurrent", "static", "CHAR.kc.Animator", "type(r) == 'number'" },
+    { "ExtendedAnimator", "GetCurrentStateLength", "static", "nil", "r == 0" },
+    { "ExtendedAnimator", "Sample", "static", "CHAR.kc.Animator, 0.5" },
+    { "ExtendedAnimator", "Sample", "static", "nil, 0.5" },
+
+    -- Characters, clips and effects: the clip pool (last: releasing it unloads the hero's clips)
+    { "AnimationClipObject", "New", "new", "CHAR.clip", "r.clip == CHAR.clip and r.refcount == 0" },
+    { "AnimationClipObject", "CacheTime", "sget", nil, "r == 10" },
+    { "AnimationClipObject", "clip", "get", nil, "r == CHAR.clip" },
+    { "AnimationClipObject", "refcount", "set", "2" },
+    { "AnimationClipObject", "refcount", "get", nil, "r == 2" },
+    { "AnimationClipObject", "lastusetime", "get", nil, "type(r) == 'number'" },
+    { "AnimationClipObject", "GetAnimtionClip", "method", "", "r == CHAR.clip" },
+    { "AnimationClipObject", "CanRelease", "method", "", "r == false" },
+    { "AnimationClipObject", "Release", "method", "", "__target.clip == nil", on = "AnimationClipObject.New(nil)" },
+    { "AnimationClipPool", "Contains", "static", "LuaHelper.StringToHash('model/hero@run')", "r == true" },
+    { "AnimationClipPool", "Contains", "static", "LuaHelper.StringToHash('model/hero@none')", "r == false" },
+    { "AnimationClipPool", "Get", "static", "LuaHelper.StringToHash('model/hero@run')", "r ~= nil and r ~= CHAR.clip" },
+    -- A hash already pooled keeps its first clip.
+    { "AnimationClipPool", "Put", "static", "LuaHelper.StringToHash('model/hero@run'), CHAR.clip",
+      "AnimationClipPool.Get(LuaHelper.StringToHash('model/hero@run')) ~= CHAR.clip" },
+    { "AnimationClipPool", "AddClipRef", "static", "LuaHelper.StringToHash('model/hero@run')",
+      "AnimationClipPool.Pool[LuaHelper.StringToHash('model/hero@run')].refcount == 1" },
+    { "AnimationClipPool", "AddClipRef", "static", "'model/hero@run'", "AnimationClipPool.Pool[LuaHelper.StringToHash('model/hero@run')].refcount == 2" },
+    { "AnimationClipPool", "RemoveClipRef", "static", "LuaHelper.StringToHash('model/hero@run')",
+      "AnimationClipPool.Pool[LuaHelper.StringToHash('model/hero@run')].refcount == 1" },
+    { "AnimationClipPool", "RemoveClipRef", "static", "'model/hero@run'", "AnimationClipPool.Pool[LuaHelper.StringToHash('model/hero@run')].refcount == 0" },
+    { "AnimationClipPool", "Pool", "sget", nil, "r[LuaHelper.StringToHash('model/hero@die')].clip == CHAR.clip" },
+    { "AnimationClipPool", "CleanupInterval", "static", "" },
+    { "AnimationClipPool", "CleanupNow", "static", "", "AnimationClipPool.Contains(LuaHelper.StringToHash('model/hero@run'))" },
+    { "AnimationClipPool", "ReleaseAll", "static", "", "not AnimationClipPool.Contains(LuaHelper.StringToHash('model/hero@run'))" },
+    { "CharacterLoader", "ReleaseAll", "method", "", "LuaHelper.GetCharacterLoader() ~= __target" },
 
     -- Start-up: these run the boot again, and the last ones end the scripts, so they stay last.
     { "GameManager", "CheckExtractResource", "method", "" },
