@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmere.Lua;
+using Quillmere.Shell.Tests.Characters;
 using Quillmere.Shell.Tests.Script;
 using Quillmere.Shell.Tests.Support;
 
@@ -85,21 +86,26 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
 
     public ScriptInterfaceTests()
     {
+        CharacterTestState.Reset();
         Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
         Boot();
     }
 
-    // The rows set the game server's address, which later boots of the sample game would try to
-    // reach, and start a connection attempt that fails on a pool thread. This boot has no plug-in to
-    // deliver that report, so it is waited for and dropped here rather than delivered into the next
-    // test's log.
+    /// <summary>
+    /// The rows set process-wide values that other tests' boots read (the game connects to AppConst's
+    /// address), and start a connection attempt that fails on a pool thread: this boot has no plug-in
+    /// to deliver that report, so it is waited for and dropped rather than delivered into the next test's log.
+    /// </summary>
     public override void Dispose()
     {
         RunUntil(() => Norvane.Event.pendingInEvents > 0, 200);
         Norvane.Event.clearFiredEvents();
+        CharacterTestState.Reset();
         base.Dispose();
+        AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
         AppConst.SocketPort = 0;
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -108,11 +114,30 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
         LuaState lua = Host.State!;
         using var spec = (LuaTable)lua.DoString(File.ReadAllText(RowsFile), "@script-interface.lua")[0]!;
         using var members = MembersTable(lua, ClassNames(lua, spec));
+        StartLoads(lua, spec);
         using var run = (LuaFunction)lua.DoString("return function(...) " + Runner + " end")[0]!;
         string tmp = Directory.CreateDirectory(Path.Combine(Root, "interface")).FullName;
 
         var failed = run.Call(spec, members, tmp).Cast<string>().ToList();
+        // The connect attempt of its row reports through the plug-in's event queue.
+        Until.Holds(() => lua["CONNECT_DONE"] is true, Norvane.Event.processInEvents, deadline: TimeSpan.FromSeconds(10));
         Assert.True(failed.Count == 0, "Script-interface rows that fail:\n" + string.Join("\n", failed));
+    }
+
+    /// <summary>Starts every entry of `loads` and runs frames until each one's expression holds.</summary>
+    private void StartLoads(LuaState lua, LuaTable spec)
+    {
+        if (spec["loads"] is not LuaTable loads) return;
+        lua["__loads"] = loads;
+        var ready = new List<string>();
+        foreach (var entry in lua.DoString("local out = {} for i, l in ipairs(__loads) do out[i] = l[1] .. '\0' .. l[2] end __loads = nil return unpack(out)").Cast<string>())
+        {
+            string[] parts = entry.Split('\0');
+            lua.DoString(parts[0], "=loads");
+            ready.Add(parts[1]);
+        }
+        foreach (string expression in ready)
+            Assert.True(RunUntil(() => lua.DoString("return " + expression, "=ready")[0] is true), "the load never arrived: " + expression);
     }
 
     private static List<string> ClassNames(LuaState lua, LuaTable spec)

@@ -27,6 +27,7 @@ local function lock()
 end
 
 local function onEnter(id, area)
+    if CameraRig.onArea ~= nil then CameraRig.onArea(id, true) end
     local cam = state.cam
     if cam == nil then return end
     if id == APPROACH_AREA then
@@ -47,6 +48,7 @@ local function onEnter(id, area)
 end
 
 local function onExit(id, area)
+    if CameraRig.onArea ~= nil then CameraRig.onArea(id, false) end
     local cam = state.cam
     if cam == nil then return end
     if id == APPROACH_AREA then
