@@ -13,6 +13,7 @@ local Device = require("game.device")
 local Characters = require("game.characters")
 local Hero = require("game.hero")
 local Monsters = require("game.monsters")
+local RemotePlayers = require("game.remote_players")
 
 GAME_SCENE = "Showcase"
 
@@ -44,11 +45,13 @@ function OnLevelWasLoaded(level)
         Hero.Attach(Arena)
         Monsters.Attach(Arena, Hero, Screens.SetHealth, Screens.SetRegion)
         CameraRig.onArea = Monsters.OnArea
+        RemotePlayers.Attach()
     end
 end
 
 function OnApplicationQuit()
     Monsters.Detach()
+    RemotePlayers.Detach()
     Hero.Detach()
     Screens.Detach()
     Online.Detach()

@@ -15,7 +15,7 @@ NorvaneLua.Protocol = Protocol
 
 -- What the session knows; the game's screens read it.
 local function newSession()
-    return { connected = false, loggedIn = false, playerId = 0, players = {}, chat = {}, echoes = 0, moves = {} }
+    return { connected = false, loggedIn = false, playerId = 0, players = {}, chat = {}, echoes = 0, moves = {}, attacks = {} }
 end
 
 NorvaneLua.session = newSession()
@@ -54,6 +54,12 @@ local handlers = {
     end,
     [Protocol.PlayerLeft] = function(m)
         NorvaneLua.session.players[m.playerId] = nil
+        NorvaneLua.session.moves[m.playerId] = nil
+    end,
+    [Protocol.Attacked] = function(m)
+        -- Counts per player: the game plays one strike for every one it has not shown yet.
+        local a = NorvaneLua.session.attacks
+        a[m.playerId] = (a[m.playerId] or 0) + 1
     end,
     [Protocol.Bye] = function(m)
         Log.info("NorvaneLua: the server says goodbye: " .. m.reason)
@@ -202,6 +208,10 @@ function NorvaneLua.move(x, y, z)
         s:writeFloat(y)
         s:writeFloat(z)
     end)
+end
+
+function NorvaneLua.attack()
+    return NorvaneLua.send(Protocol.Attack)
 end
 
 function NorvaneLua.logout()
