@@ -149,7 +149,8 @@ internal static class TypeKinds
                     TypeInfo key = Classify(named.TypeArguments[0]);
                     TypeInfo value = Classify(named.TypeArguments[1]);
                     if (key.Kind is not (Kind.Number or Kind.Enum or Kind.String or Kind.Boolean or Kind.Object)) return new TypeInfo(Kind.Unsupported, t);
-                    if (value.Kind is Kind.Unsupported or Kind.Void or Kind.Array or Kind.Sequence or Kind.Map) return new TypeInfo(Kind.Unsupported, t);
+                    // A map of lists crosses as a table of sequences; deeper nesting does not cross.
+                    if (value.Kind is Kind.Unsupported or Kind.Void or Kind.Array or Kind.Map) return new TypeInfo(Kind.Unsupported, t);
                     return new TypeInfo(Kind.Map, t, value, key);
             }
         }
@@ -255,6 +256,8 @@ internal static class TypeKinds
             case Kind.Any: return $"{P}Any(L, {value});";
             case Kind.Array: return $"{P}Array<{t.Element!.Name}>(L, {value});";
             case Kind.Sequence: return $"{P}Sequence<{t.Element!.Name}>(L, {value});";
+            case Kind.Map when t.Element!.Kind == Kind.Sequence:
+                return $"{P}MapOfSequences<{t.Key!.Name}, {t.Element.Name}, {t.Element.Element!.Name}>(L, {value});";
             case Kind.Map: return $"{P}Map<{t.Key!.Name}, {t.Element!.Name}>(L, {value});";
             case Kind.Nullable:
                 // A name derived from the pushed expression: unique within the wrapper, stable across builds.

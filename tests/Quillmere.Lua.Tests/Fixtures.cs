@@ -174,6 +174,7 @@ public static class Relay
 
     public static Dictionary<int, string> Names { get; } = new() { [7] = "seven", [9] = "nine" };
     public static Dictionary<string, int>? Scores { get; set; }
+    public static Dictionary<string, List<int>>? Groups { get; set; }
 
     public static string?[] Holes() => ["a", null];
     public static int Length(string?[] items) => items.Length;

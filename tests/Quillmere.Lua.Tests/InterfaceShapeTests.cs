@@ -26,6 +26,10 @@ public sealed class InterfaceShapeTests : IDisposable
         _s.Run("Relay.Scores = { a = 1, b = 2 }");
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, Relay.Scores);
         Assert.Contains("bad argument #1 to 'Relay.Scores' (number expected, got string)", _s.ErrorOf("Relay.Scores = { a = 'x' }"));
+        // A map of lists: its values are sequences with their length, both ways.
+        _s.Run("Relay.Groups = { odd = { 1, 3, 5 }, none = {} }");
+        Assert.Equal([3, 5], Relay.Groups!["odd"].Skip(1));
+        Assert.Equal([3.0, 5.0, 0.0], _s.Run("local g = Relay.Groups return g.odd.n, g.odd[3], #g.none"));
     }
 
     [Fact]

@@ -21,6 +21,10 @@ public abstract class ShellTest : IDisposable
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         Settings.Reset();
+        // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
+        AppConst.UserId = string.Empty;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
         // The effect pool outlives scenes; an earlier test's masters are gone with its world.
         global::Game.EffectPool.ResetForTests();
         EngineLog.StandardHandler.ConsoleEnabled = false;
@@ -58,16 +62,7 @@ public abstract class ShellTest : IDisposable
     }
 
     /// <summary>Runs frames, giving pool threads time between them, until the condition holds; true when it did.</summary>
-    protected bool RunUntil(Func<bool> condition, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected bool RunUntil(Func<bool> condition, int maxFrames = 300) => Until.Holds(condition, () => Loop.RunFrame(), maxFrames);
 
     protected GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 

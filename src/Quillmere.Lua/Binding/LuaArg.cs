@@ -351,6 +351,21 @@ public static unsafe class LuaPush
         }
     }
 
+    /// <summary>Dictionaries of lists become new Lua tables whose values are sequences with their length.</summary>
+    public static void MapOfSequences<TKey, TList, TItem>(IntPtr L, IEnumerable<KeyValuePair<TKey, TList>>? map)
+        where TList : IEnumerable<TItem>
+    {
+        if (map is null) { lua_pushnil(L); return; }
+        LuaState s = LuaState.Of(L);
+        lua_createtable(L, 0, map is IReadOnlyCollection<KeyValuePair<TKey, TList>> c ? c.Count : 0);
+        foreach (var (key, value) in map)
+        {
+            LuaValues.Push(s, L, key);
+            Sequence<TItem>(L, value);
+            lua_rawset(L, -3);
+        }
+    }
+
     /// <summary>
     /// Gives the sequence on top of the stack its length as field <c>n</c>, read through a shared
     /// metatable per length: <c>t.n</c> answers, while <c>pairs</c>, <c>#</c> and the JSON encoder see

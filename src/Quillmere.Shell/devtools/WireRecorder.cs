@@ -53,12 +53,15 @@ public sealed class WireRecorder : IDisposable
     private volatile bool _closing;
     private volatile bool _failed;
     private long _records;
+    // Records are laid out here and written in large pieces: one system call per megabyte.
+    private readonly byte[] _out = new byte[1 << 20];
+    private int _outUsed;
 
     private WireRecorder(Stream file, string path)
     {
         _file = file;
         _path = path;
-        WireRecording.WriteHeader(_file, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        _outUsed = WireRecording.FormatFileHeader(_out, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "wire recorder" };
         _writer.Start();
     }
@@ -76,7 +79,7 @@ public sealed class WireRecorder : IDisposable
     public static WireRecorder? Start(string path)
     {
         Stream file;
-        try { file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
+        try { file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Wire recorder: cannot create '{0}': {1}", path, e.Message);
@@ -106,7 +109,7 @@ public sealed class WireRecorder : IDisposable
     private void WriteLoop()
     {
         long lastFlush = Stopwatch.GetTimestamp();
-        bool dirty = false;
+        bool dirty = true; // the file header waits in the output buffer
         while (true)
         {
             bool closing = _closing; // read before taking, so nothing appended before the close is left behind
@@ -124,7 +127,7 @@ public sealed class WireRecorder : IDisposable
             // Written out at least every 100 ms, so a recording is whole up to a moment ago.
             if (dirty && !_failed && (closing || Stopwatch.GetElapsedTime(lastFlush).TotalMilliseconds >= 100))
             {
-                try { _file.Flush(); }
+                try { WriteOut(); _file.Flush(); }
                 catch (IOException e) { Fail(e); }
                 dirty = false;
                 lastFlush = Stopwatch.GetTimestamp();
@@ -157,17 +160,44 @@ public sealed class WireRecorder : IDisposable
         {
             while (WireMessage.TryCut(bytes, out ushort id, out int length))
             {
-                WireRecording.WriteRecord(_file, direction, false, micros, id, bytes.Slice(WireMessage.HeaderSize, length));
-                Volatile.Write(ref _records, _records + 1);
+                Emit(direction, false, micros, id, bytes.Slice(WireMessage.HeaderSize, length));
                 bytes = bytes[(WireMessage.HeaderSize + length)..];
             }
         }
         framer.Add(bytes);
         while (framer.TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body))
         {
-            WireRecording.WriteRecord(_file, direction, raw, micros, id, body);
-            Volatile.Write(ref _records, _records + 1);
+            Emit(direction, raw, micros, id, body);
         }
+    }
+
+    private void Emit(WireDirection direction, bool raw, long micros, ushort id, ReadOnlySpan<byte> body)
+    {
+        int size = WireRecording.RecordHeaderSize + body.Length;
+        if (_outUsed + size > _out.Length) WriteOut();
+        if (size > _out.Length)
+        {
+            Span<byte> header = stackalloc byte[WireRecording.RecordHeaderSize];
+            WireRecording.FormatRecordHeader(header, direction, raw, micros, id, body.Length);
+            _file.Write(header);
+            _file.Write(body);
+        }
+        else
+        {
+            var at = _out.AsSpan(_outUsed);
+            WireRecording.FormatRecordHeader(at, direction, raw, micros, id, body.Length);
+            body.CopyTo(at[WireRecording.RecordHeaderSize..]);
+            _outUsed += size;
+        }
+        Volatile.Write(ref _records, _records + 1);
+    }
+
+    private void WriteOut()
+    {
+        if (_outUsed == 0) return;
+        int n = _outUsed;
+        _outUsed = 0;
+        _file.Write(_out, 0, n);
     }
 
     private void Fail(IOException e)
@@ -297,26 +327,23 @@ public static class WireRecording
 {
     public const byte Version = 1;
     private static ReadOnlySpan<byte> Magic => "QMWR"u8;
-    private const int RecordHeaderSize = 1 + 8 + 2 + 4;
+    internal const int RecordHeaderSize = 1 + 8 + 2 + 4;
 
-    internal static void WriteHeader(Stream s, long startUnixMs)
+    /// <summary>Lays out the file header; returns its size.</summary>
+    internal static int FormatFileHeader(Span<byte> h, long startUnixMs)
     {
-        Span<byte> h = stackalloc byte[13];
         Magic.CopyTo(h);
         h[4] = Version;
         BinaryPrimitives.WriteInt64LittleEndian(h[5..], startUnixMs);
-        s.Write(h);
+        return 13;
     }
 
-    internal static void WriteRecord(Stream s, WireDirection direction, bool raw, long micros, ushort id, ReadOnlySpan<byte> body)
+    internal static void FormatRecordHeader(Span<byte> h, WireDirection direction, bool raw, long micros, ushort id, int length)
     {
-        Span<byte> h = stackalloc byte[RecordHeaderSize];
         h[0] = (byte)((direction == WireDirection.Received ? 1 : 0) | (raw ? 2 : 0));
         BinaryPrimitives.WriteInt64LittleEndian(h[1..], micros);
         BinaryPrimitives.WriteUInt16LittleEndian(h[9..], id);
-        BinaryPrimitives.WriteInt32LittleEndian(h[11..], body.Length);
-        s.Write(h);
-        s.Write(body);
+        BinaryPrimitives.WriteInt32LittleEndian(h[11..], length);
     }
 
     /// <summary>The start time and the records; a last record cut short (the run was killed) ends the list, reported in <paramref name="truncated"/>.</summary>

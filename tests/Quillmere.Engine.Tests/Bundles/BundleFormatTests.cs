@@ -259,13 +259,5 @@ public sealed class BundleFormatTests : EngineTest
         Assert.Contains(Log.Messages, m => m.Level == LogLevel.Error && m.Text.Contains("Failed to load asset", StringComparison.Ordinal)); // and the parsers refused some
     }
 
-    private void RunUntil(Func<bool> done, int maxFrames = 500)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Loop.RunFrame();
-            if (!done()) Thread.Sleep(2);
-        }
-        Assert.True(done(), "the operation did not finish");
-    }
+    private void RunUntil(Func<bool> done, int maxFrames = 500) => Until.Reached(done, () => Loop.RunFrame(), "the operation", maxFrames);
 }

@@ -96,15 +96,7 @@ public abstract class ResourceTestBase : IDisposable
     }
 
     /// <summary>Runs frames (letting pool threads work between them) until the condition holds.</summary>
-    protected void RunUntil(Func<bool> done, int maxFrames = 400)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Loop.RunFrame();
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition was not reached");
-    }
+    protected void RunUntil(Func<bool> done, int maxFrames = 400) => Until.Reached(done, () => Loop.RunFrame(), "the condition", maxFrames);
 
     /// <summary>Records native callbacks in order.</summary>
     protected sealed class Calls

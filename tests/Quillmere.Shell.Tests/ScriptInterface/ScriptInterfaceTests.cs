@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmere.Lua;
+using Quillmere.Shell.Tests.Characters;
 using Quillmere.Shell.Tests.Script;
 using Quillmere.Shell.Tests.Support;
 
@@ -85,8 +86,20 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
 
     public ScriptInterfaceTests()
     {
+        CharacterTestState.Reset();
         Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
         Boot();
+    }
+
+    /// <summary>The rows set process-wide values that other tests' boots read (the game connects to AppConst's address).</summary>
+    public override void Dispose()
+    {
+        CharacterTestState.Reset();
+        base.Dispose();
+        AppConst.UserId = string.Empty;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -95,11 +108,30 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
         LuaState lua = Host.State!;
         using var spec = (LuaTable)lua.DoString(File.ReadAllText(RowsFile), "@script-interface.lua")[0]!;
         using var members = MembersTable(lua, ClassNames(lua, spec));
+        StartLoads(lua, spec);
         using var run = (LuaFunction)lua.DoString("return function(...) " + Runner + " end")[0]!;
         string tmp = Directory.CreateDirectory(Path.Combine(Root, "interface")).FullName;
 
         var failed = run.Call(spec, members, tmp).Cast<string>().ToList();
+        // The connect attempt of its row reports through the plug-in's event queue.
+        Until.Holds(() => lua["CONNECT_DONE"] is true, Norvane.Event.processInEvents, deadline: TimeSpan.FromSeconds(10));
         Assert.True(failed.Count == 0, "Script-interface rows that fail:\n" + string.Join("\n", failed));
+    }
+
+    /// <summary>Starts every entry of `loads` and runs frames until each one's expression holds.</summary>
+    private void StartLoads(LuaState lua, LuaTable spec)
+    {
+        if (spec["loads"] is not LuaTable loads) return;
+        lua["__loads"] = loads;
+        var ready = new List<string>();
+        foreach (var entry in lua.DoString("local out = {} for i, l in ipairs(__loads) do out[i] = l[1] .. '\0' .. l[2] end __loads = nil return unpack(out)").Cast<string>())
+        {
+            string[] parts = entry.Split('\0');
+            lua.DoString(parts[0], "=loads");
+            ready.Add(parts[1]);
+        }
+        foreach (string expression in ready)
+            Assert.True(RunUntil(() => lua.DoString("return " + expression, "=ready")[0] is true), "the load never arrived: " + expression);
     }
 
     private static List<string> ClassNames(LuaState lua, LuaTable spec)

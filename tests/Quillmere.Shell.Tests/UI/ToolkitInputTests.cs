@@ -126,6 +126,27 @@ public sealed class ToolkitInputTests : UiTestBase
     }
 
     [Fact]
+    public void A_root_inset_by_a_safe_area_moves_its_screens_and_their_hit_testing_and_draws_in_few_batches()
+    {
+        var panel = Panel;
+        var start = panel.GetChild("start")!;
+        var before = start.LocalToGlobal(new System.Numerics.Vector2(10, 10));
+        GRoot.inst.SetSafeArea(80, 30, 500, 300);
+        var after = start.LocalToGlobal(new System.Numerics.Vector2(10, 10));
+        Assert.Equal(before + new System.Numerics.Vector2(80, 30), after);
+        Assert.Same(start, GRoot.inst.ObjectUnder(after));
+        Assert.Equal((500f, 300f), (GRoot.inst.width, GRoot.inst.height));
+        GRoot.inst.Build();
+        // Background, field and button pictures share one atlas per package, the texts the glyph atlas.
+        Assert.InRange(GRoot.inst.Batch.RunCount, 1, 8);
+        var first = GRoot.inst.Batch.Quads[0].Rect;
+        // The panel's background starts at the inset corner (screen pixels count from the bottom).
+        Assert.Equal((80f, GRoot.inst.screenHeight - 30f), (first.X, first.Y + first.Height));
+        GRoot.inst.ClearSafeArea();
+        Assert.Equal(before, start.LocalToGlobal(new System.Numerics.Vector2(10, 10)));
+    }
+
+    [Fact]
     public void Nine_slice_keeps_corners_and_stretches_edges_and_centre()
     {
         Span<(Rect Dest, Rect Src)> pieces = stackalloc (Rect, Rect)[9];
