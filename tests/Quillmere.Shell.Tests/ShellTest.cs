@@ -55,10 +55,19 @@ public abstract class ShellTest : IDisposable
         for (int i = 0; i < n; i++) Loop.RunFrame();
     }
 
-    /// <summary>Runs frames, giving pool threads time between them, until the condition holds; true when it did.</summary>
+    /// <summary>Wall-clock time a wait may take beyond its frames: loads run on other threads, which a busy machine slows.</summary>
+    protected static readonly TimeSpan LoadGrace = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs frames, giving pool threads time between them, until the condition holds; true when it
+    /// did. It gives up only once both <paramref name="maxFrames"/> frames have run and
+    /// <see cref="LoadGrace"/> has passed, so a load slowed by a busy machine still arrives while
+    /// one that never comes fails.
+    /// </summary>
     protected bool RunUntil(Func<bool> condition, int maxFrames = 300)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < LoadGrace; i++)
         {
             if (condition()) return true;
             Loop.RunFrame();

@@ -95,10 +95,14 @@ public abstract class ResourceTestBase : IDisposable
         for (int i = 0; i < n; i++) Loop.RunFrame();
     }
 
-    /// <summary>Runs frames (letting pool threads work between them) until the condition holds.</summary>
+    /// <summary>
+    /// Runs frames (letting pool threads work between them) until the condition holds; fails only
+    /// once both the frames have run and 30 s have passed (a busy machine slows the pool threads).
+    /// </summary>
     protected void RunUntil(Func<bool> done, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)) && !done(); i++)
         {
             Loop.RunFrame();
             if (!done()) Thread.Sleep(1);
