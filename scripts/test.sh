@@ -19,7 +19,7 @@ import sys, glob, xml.etree.ElementTree as ET
 passed = failed = skipped = 0
 for f in glob.glob(sys.argv[1] + "/*.trx"):
     root = ET.parse(f).getroot()
-    for r in root.iter("{*}UnitTestResult"):
+    for r in root.findall(".//{*}UnitTestResult"):
         if r.get("outcome") != "Failed": continue
         msg = r.find(".//{*}ErrorInfo/{*}Message")
         text = (msg.text or "").strip().splitlines() if msg is not None else []

@@ -52,6 +52,7 @@ public sealed class ClientApp
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        var stats = _options.StatsPath is null ? null : new RunStatistics();
         var loop = new EngineLoop(backend, new EngineLoopOptions
         {
             MaxFrames = _options.Frames,
@@ -62,6 +63,7 @@ public sealed class ClientApp
             RecordInput = recorder,
             ReplayInput = replay,
             Watchdog = watchdog,
+            Statistics = stats,
         });
 
         // The sound device opens before the loop's clock starts, so probing for it costs the first frame nothing.
@@ -99,7 +101,24 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
-        return loop.Run();
+        int exitCode = loop.Run();
+        return WriteStatistics(stats) ? exitCode : 1;
+    }
+
+    /// <summary>The --stats summary; a file that cannot be written fails the run (its figures would be missing).</summary>
+    private bool WriteStatistics(RunStatistics? stats)
+    {
+        if (stats is null) return true;
+        try
+        {
+            stats.Write(_options.StatsPath!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Cannot write the run statistics '{0}': {1}", _options.StatsPath, e.Message);
+            return false;
+        }
     }
 
     private bool TryOpenInputTapes(out InputTape? replay, out InputTapeWriter? recorder)

@@ -51,6 +51,9 @@ public sealed class ClientOptions
     public string? InspectObject { get; private set; }
     public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
 
+    // A summary of the run, written at exit (--stats FILE).
+    public string? StatsPath { get; private set; }
+
     // The emulated phone: a profile chosen by name; giving one implies --platform android.
     public DeviceProfile? Device { get; private set; }
 
@@ -90,6 +93,9 @@ public sealed class ClientOptions
           --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
           --device NAME         the phone --platform android emulates (default plain; implies android);
                                 F9 in the window turns it a quarter
+          --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
+                                work time (median, 95th, 99th percentile, worst), real fps, GC
+                                collections per generation, bytes allocated, peak working set
           --help                show this text
         """ + DeviceUsage;
 
@@ -155,6 +161,7 @@ public sealed class ClientOptions
                         ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
+                case "--stats": o.StatsPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

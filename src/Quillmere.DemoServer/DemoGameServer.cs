@@ -224,6 +224,18 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 session.PlayerId = (uint)Interlocked.Increment(ref _nextPlayerId);
                 _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}");
                 session.Send(LoginResult(true, session.PlayerId, "welcome, " + name));
+                // The server keeps the standing players and where they last were: a newcomer hears of
+                // them (two messages each), as many as fill a quarter of its send queue: the roster
+                // arrives in one burst, and a newcomer must not be dropped for a full queue.
+                int told = 0;
+                foreach (var other in _sessions.Values)
+                {
+                    if (other.PlayerId == 0 || ReferenceEquals(other, session)) continue;
+                    if (++told > SendQueueLimit / 8) break;
+                    session.Send(new MessageWriter(Protocol.PlayerJoined).UInt32(other.PlayerId).String(other.Name).ToArray());
+                    if (other.Position is { } at)
+                        session.Send(new MessageWriter(Protocol.Moved).UInt32(other.PlayerId).PackXZ(at.X, at.Z).PackY(at.Y).ToArray());
+                }
                 Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
                 return true;
             }
@@ -257,10 +269,14 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     y = reader.Float();
                     z = reader.Float();
                 }
+                session.Position = new System.Numerics.Vector3(x, y, z);
                 var moved = new MessageWriter(Protocol.Moved).UInt32(session.PlayerId).PackXZ(x, z).PackY(y).ToArray();
                 Broadcast(moved, except: null);
                 return true;
             }
+            case Protocol.Attack:
+                Broadcast(new MessageWriter(Protocol.Attacked).UInt32(session.PlayerId).ToArray(), except: session);
+                return true;
             case Protocol.Logout:
                 session.Send(new MessageWriter(Protocol.Bye).String("goodbye").ToArray());
                 return false;
@@ -309,6 +325,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         public string Remote { get; }
         public uint PlayerId { get; set; }
         public string Name { get; set; } = string.Empty;
+
+        /// <summary>Where the player last said it was; null before its first move.</summary>
+        public System.Numerics.Vector3? Position { get; set; }
 
         /// <summary>False when the peer closed the connection before the first byte.</summary>
         public async Task<bool> ReadExactlyAsync(Memory<byte> buffer, CancellationToken token)

@@ -20,6 +20,7 @@ public static class Protocol
     public const ushort Say = 3;        // string text
     public const ushort Move = 4;       // float x, float y, float z
     public const ushort Logout = 5;     // (no arguments)
+    public const ushort Attack = 6;     // (no arguments): the player strikes where it stands
 
     // server -> client
     public const ushort LoginResult = 101;   // uint8 ok, uint32 player id, string message
@@ -29,6 +30,7 @@ public static class Protocol
     public const ushort PlayerJoined = 105;  // uint32 player id, string name
     public const ushort PlayerLeft = 106;    // uint32 player id
     public const ushort Bye = 107;           // string reason
+    public const ushort Attacked = 108;      // uint32 player id
 
     public static string NameOf(ushort id) => id switch
     {
@@ -37,6 +39,7 @@ public static class Protocol
         Say => nameof(Say),
         Move => nameof(Move),
         Logout => nameof(Logout),
+        Attack => nameof(Attack),
         LoginResult => nameof(LoginResult),
         EchoReply => nameof(EchoReply),
         Said => nameof(Said),
@@ -44,6 +47,7 @@ public static class Protocol
         PlayerJoined => nameof(PlayerJoined),
         PlayerLeft => nameof(PlayerLeft),
         Bye => nameof(Bye),
+        Attacked => nameof(Attacked),
         _ => "#" + id,
     };
 }

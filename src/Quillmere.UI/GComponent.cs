@@ -133,8 +133,9 @@ public class GComponent : GObject
         DrawSelf(batch, gx, gy, a);
         if (clipChildren) batch.PushClip(new Engine.Rect(gx, gy, width, height));
         var offset = ChildOffset;
-        foreach (var c in _children)
-            if (c.visible) c.Draw(batch, gx + offset.X + c.left, gy + offset.Y + c.top, a);
+        float ox = gx + offset.X, oy = gy + offset.Y;
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+            if (c.visible) c.Draw(batch, ox + c.left, oy + c.top, a);
         if (clipChildren) batch.PopClip();
     }
 

@@ -49,9 +49,13 @@ public class GImage : GObject
 
     public override void Draw(UIBatch batch, float gx, float gy, float parentAlpha)
     {
-        var tex = texture;
-        if (tex?.nativeTexture is not { } native || EngineObject.IsMissing(native)) return;
-        DrawTexture(batch, tex, native, new Rect(gx, gy, width, height), scale9Grid, Faded(color, parentAlpha * alpha));
+        var tex = _texture;
+        if (tex?.nativeTexture is not { } native || native.IsDestroyed) return;
+        var box = new Rect(gx, gy, width, height);
+        var c = _color;
+        c.A *= parentAlpha * alpha;
+        if (_scale9Grid is { } g) DrawNineSlice(batch, tex, native, box, g, c);
+        else batch.Add(native, box, tex.uvRect, c);
     }
 
     internal static void DrawTexture(UIBatch batch, NTexture tex, Engine.Assets.Texture native, Rect box, Rect? grid, Color color)
@@ -61,8 +65,9 @@ public class GImage : GObject
         else DrawNineSlice(batch, tex, native, box, g, color);
     }
 
-    private static void DrawNineSlice(UIBatch batch, NTexture tex, Engine.Assets.Texture native, Rect box, Rect g, Color color)
+    internal static void DrawNineSlice(UIBatch batch, NTexture tex, Engine.Assets.Texture native, Rect box, Rect g, Color color)
     {
+        if (!batch.Visible(box)) return;
         Span<(Rect Dest, Rect Src)> pieces = stackalloc (Rect, Rect)[9];
         NineSlice.Compute(box, tex.region, g, pieces);
         float iw = 1f / native.Width, ih = 1f / native.Height;

@@ -76,9 +76,14 @@ public class GTextField : GObject
     /// <summary>What the field shows: its text (a text input may show something else).</summary>
     protected virtual string DisplayText => _text;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
     {
-        if (!_dirty && _layoutGeneration == Fonts.Atlas.Generation) return;
+        if (_dirty || _layoutGeneration != Fonts.Atlas.Generation) Relayout();
+    }
+
+    private void Relayout()
+    {
         _dirty = false;
         var face = Fonts.Get(_font);
         bool wrap = !_singleLine && _autoSize != AutoSizeType.Both;

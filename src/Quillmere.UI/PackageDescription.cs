@@ -135,6 +135,8 @@ public sealed class PackageDescription
         string type = OptionalString(e, "type", place) ?? "component";
         if (Array.IndexOf(ComponentTypes, type) < 0) throw new UIPackageException(place + ".type", $"unknown component type '{type}' (known: {string.Join(", ", ComponentTypes)})");
         var (w, h) = Size(e, place) ?? throw new UIPackageException(place, "missing field 'size' ([width, height])");
+        if (OptionalString(e, "mode", place) is { } mode && mode is not ("common" or "check"))
+            throw new UIPackageException(place + ".mode", $"unknown button mode '{mode}' (common or check)");
         var children = new List<ElementDef>();
         if (e.TryGetProperty("children", out var list))
         {

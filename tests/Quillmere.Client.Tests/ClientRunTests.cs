@@ -212,3 +212,38 @@ public class ScriptEndTests
         Assert.Contains("the script went on to its end", log);
     }
 }
+
+public class RunStatisticsTests
+{
+    [Fact]
+    public void Stats_summarise_the_run_on_the_real_clock_even_under_a_simulated_frame_time()
+    {
+        using var tmp = new TempFolder();
+        // 40 frames of 0.5 s each would be 20 s of game time; the real run takes far less.
+        var r = ClientProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "40", "--frame-time", "0.5", "--server", "none",
+            "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"], "--stats", tmp["stats.json"]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(tmp["stats.json"]));
+        var root = doc.RootElement;
+        Assert.Equal(40, root.GetProperty("frames").GetInt32());
+        double seconds = root.GetProperty("realSeconds").GetDouble();
+        Assert.InRange(seconds, 0.0001, 19.9);
+        Assert.Equal(40 / seconds, root.GetProperty("framesPerSecond").GetDouble(), 40 / seconds * 0.01 + 0.01);
+        var work = root.GetProperty("frameWorkMs");
+        double[] ordered = new[] { "median", "p95", "p99", "worst" }.Select(k => work.GetProperty(k).GetDouble()).ToArray();
+        Assert.True(ordered[0] > 0 && ordered.SequenceEqual(ordered.Order()), string.Join(", ", ordered));
+        Assert.All(["gen0", "gen1", "gen2"], g => Assert.True(root.GetProperty("gcCollections").GetProperty(g).GetInt32() >= 0));
+        Assert.True(root.GetProperty("allocatedBytes").GetInt64() > 0);
+        Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 1_000_000);
+    }
+
+    [Fact]
+    public void Stats_that_cannot_be_written_fail_the_run()
+    {
+        using var tmp = new TempFolder();
+        var r = ClientProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "2", "--server", "none",
+            "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"], "--stats", tmp["no/such/folder/stats.json"]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Cannot write the run statistics", r.Stdout + r.Stderr);
+    }
+}

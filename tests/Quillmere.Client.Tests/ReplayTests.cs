@@ -28,4 +28,26 @@ public class ReplayTests
         Assert.Equal(1, cut.ExitCode);
         Assert.Contains("is truncated after frame 30", cut.Stdout + cut.Stderr);
     }
+
+    /// <summary>
+    /// The whole-client regression run: the committed play-through of the field (the opening, a
+    /// walk to the first slime, a fight it loses, a walk back) replayed headless against the
+    /// embedded server ends in the same state every time. Rebuild the tape with
+    /// Replays/make_field_run.py when the field's rules change, and update the line here.
+    /// </summary>
+    [Fact]
+    public void The_recorded_field_run_replays_to_its_end_state()
+    {
+        using var tmp = new TempFolder();
+        var tape = Path.Combine(Path.GetDirectoryName(ClientProcess.GameFolder)!, "tests", "Quillmere.Client.Tests", "Replays", "field-run.tape");
+        var run = ClientProcess.Run(Timeout, "--headless", "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"],
+            "--replay", tape, "--log", tmp["run.log"]);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var log = File.ReadAllLines(tmp["run.log"]);
+        Assert.Contains(log, l => l.EndsWith("Field: play begins", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Field: Slime1 falls (1 slimes down)", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Field state: player -3.2 5.5 hp 84 falls 0 slimes 1 boss alive 60", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("NorvaneLua: logged in as player", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("[Error]", StringComparison.Ordinal));
+    }
 }

@@ -92,6 +92,8 @@ public sealed class DemoGameServerTests : IDisposable
         var annId = ann.LogIn("ann");
         var bobId = bob.LogIn("bob");
         Assert.NotEqual(annId, bobId);
+        var (standing, standingBody) = bob.Receive(); // bob hears of ann, who was there first
+        Assert.Equal((Protocol.PlayerJoined, annId), (standing, BinaryPrimitives.ReadUInt32LittleEndian(standingBody)));
 
         var (joined, joinedBody) = ann.Receive();
         Assert.Equal(Protocol.PlayerJoined, joined);
@@ -126,6 +128,29 @@ public sealed class DemoGameServerTests : IDisposable
         Assert.True(bob.ClosedByServer());
         var (left, leftBody) = ann.Receive();
         Assert.Equal((Protocol.PlayerLeft, bobId), (left, BinaryPrimitives.ReadUInt32LittleEndian(leftBody)));
+    }
+
+    [Fact]
+    public void A_newcomer_hears_of_the_standing_players_where_they_last_were_and_strikes_reach_the_others()
+    {
+        using var ann = new Client(_port);
+        var annId = ann.LogIn("ann");
+        ann.Send(new MessageWriter(Protocol.Move).Float(1.0f).Float(-1.0f).Float(0.5f));
+        Assert.Equal(Protocol.Moved, ann.Receive().Id);
+
+        using var cid = new Client(_port);
+        var cidId = cid.LogIn("cid");
+        var (joined, joinedBody) = cid.Receive();
+        var j = new MessageReader(joinedBody);
+        Assert.Equal((Protocol.PlayerJoined, annId, "ann"), (joined, j.UInt32(), j.String(32)));
+        var (moved, movedBody) = cid.Receive();
+        Assert.Equal((Protocol.Moved, annId), (moved, BinaryPrimitives.ReadUInt32LittleEndian(movedBody)));
+        Assert.Equal("080040" + "0084", Convert.ToHexStringLower(movedBody.AsSpan(4)));
+        Assert.Equal(Protocol.PlayerJoined, ann.Receive().Id);
+
+        cid.Send(new MessageWriter(Protocol.Attack));
+        var (attacked, attackedBody) = ann.Receive();
+        Assert.Equal((Protocol.Attacked, cidId), (attacked, BinaryPrimitives.ReadUInt32LittleEndian(attackedBody)));
     }
 
     [Fact]

@@ -21,6 +21,12 @@ public abstract class ShellTest : IDisposable
         EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         Settings.Reset();
+        // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
+        AppConst.UserId = string.Empty;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+        // The effect pool outlives scenes; an earlier test's masters are gone with its world.
+        global::Game.EffectPool.ResetForTests();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
@@ -55,26 +61,8 @@ public abstract class ShellTest : IDisposable
         for (int i = 0; i < n; i++) Loop.RunFrame();
     }
 
-    /// <summary>Wall-clock time a wait may take beyond its frames: loads run on other threads, which a busy machine slows.</summary>
-    protected static readonly TimeSpan LoadGrace = TimeSpan.FromSeconds(30);
-
-    /// <summary>
-    /// Runs frames, giving pool threads time between them, until the condition holds; true when it
-    /// did. It gives up only once both <paramref name="maxFrames"/> frames have run and
-    /// <see cref="LoadGrace"/> has passed, so a load slowed by a busy machine still arrives while
-    /// one that never comes fails.
-    /// </summary>
-    protected bool RunUntil(Func<bool> condition, int maxFrames = 300)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames || clock.Elapsed < LoadGrace; i++)
-        {
-            if (condition()) return true;
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    /// <summary>Runs frames, giving pool threads time between them, until the condition holds; true when it did.</summary>
+    protected bool RunUntil(Func<bool> condition, int maxFrames = 300) => Until.Holds(condition, () => Loop.RunFrame(), maxFrames);
 
     protected GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 

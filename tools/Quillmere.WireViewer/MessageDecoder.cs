@@ -22,6 +22,7 @@ internal static class MessageDecoder
         [3] = ("Say", [("text", Arg.Str)]),
         [4] = ("Move", [("x", Arg.F32), ("y", Arg.F32), ("z", Arg.F32)]),
         [5] = ("Logout", []),
+        [6] = ("Attack", []),
         [101] = ("LoginResult", [("ok", Arg.U8), ("player", Arg.U32), ("message", Arg.Str)]),
         [102] = ("EchoReply", [("payload", Arg.Blob)]),
         [103] = ("Said", [("player", Arg.U32), ("name", Arg.Str), ("text", Arg.Str)]),
@@ -29,6 +30,7 @@ internal static class MessageDecoder
         [105] = ("PlayerJoined", [("player", Arg.U32), ("name", Arg.Str)]),
         [106] = ("PlayerLeft", [("player", Arg.U32)]),
         [107] = ("Bye", [("reason", Arg.Str)]),
+        [108] = ("Attacked", [("player", Arg.U32)]),
     };
 
     /// <summary>One line for a record: time, direction, id and name, length, and the decoded arguments.</summary>

@@ -12,6 +12,8 @@ local Screens = require("game.screens")
 local Device = require("game.device")
 local Characters = require("game.characters")
 local Hero = require("game.hero")
+local Monsters = require("game.monsters")
+local RemotePlayers = require("game.remote_players")
 
 GAME_SCENE = "Showcase"
 
@@ -41,10 +43,15 @@ function OnLevelWasLoaded(level)
         Screens.Attach(Arena)
         Device.Attach(Arena)
         Hero.Attach(Arena)
+        Monsters.Attach(Arena, Hero, Screens.SetHealth, Screens.SetRegion)
+        CameraRig.onArea = Monsters.OnArea
+        RemotePlayers.Attach()
     end
 end
 
 function OnApplicationQuit()
+    Monsters.Detach()
+    RemotePlayers.Detach()
     Hero.Detach()
     Screens.Detach()
     Online.Detach()

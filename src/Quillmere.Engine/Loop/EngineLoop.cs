@@ -27,6 +27,9 @@ public sealed class EngineLoopOptions
     public InputTape? ReplayInput { get; init; }
     /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
     public FrameWatchdog? Watchdog { get; init; }
+
+    /// <summary>When set, records every frame's work time on the real clock (--stats).</summary>
+    public RunStatistics? Statistics { get; init; }
 }
 
 /// <summary>
@@ -72,6 +75,9 @@ public sealed class EngineLoop
 
     /// <summary>Seconds the last frame took from its start to the end of its work, before waiting.</summary>
     public double LastFrameWorkSeconds { get; private set; }
+
+    /// <summary>Real seconds from the previous frame's start to this one's (0 in the first frame), whatever the frame clock does.</summary>
+    public double LastFrameRealInterval { get; private set; }
 
     public void Open(BackendOptions backendOptions)
     {
@@ -146,6 +152,7 @@ public sealed class EngineLoop
         }
         _backend.Present();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
         _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
         return last;
@@ -180,6 +187,7 @@ public sealed class EngineLoop
     private void AdvanceClocks(double frameStart)
     {
         GameTime.FrameCount++;
+        LastFrameRealInterval = GameTime.FrameCount == 1 ? 0 : frameStart - _lastFrameStart;
         float real;
         if (_options.SimulatedFrameTime is { } sim)
         {

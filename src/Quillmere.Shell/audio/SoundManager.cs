@@ -161,8 +161,8 @@ public sealed class SoundManager : Manager
     public AudioClip? __LoadAudioClip(string path)
     {
         string uri = ClipUri(path);
-        Util.ParseBundleAssetURI(uri, out var bundleName, out var assetName);
-        var bundle = Get(uri) ?? Util.LoadABFromFile(bundleName, fromPkg: false);
+        var (bundleName, assetName) = BundleAddress.Parse(uri);
+        var bundle = Get(uri) ?? BundleAddress.LoadFromFile(bundleName, fromPackage: false);
         if (bundle is null)
         {
             EngineLog.Warning("音频ab包：" + path + "不存在，请检查！");
@@ -179,7 +179,7 @@ public sealed class SoundManager : Manager
     public void __LoadAudioClipAsync(string path, Action<string, AudioClip?>? onLoadedAudio)
     {
         string uri = ClipUri(path);
-        Util.ParseBundleAssetURI(uri, out var bundleName, out var assetName);
+        var (bundleName, assetName) = BundleAddress.Parse(uri);
         var resources = ResManager;
         if (resources is null)
         {

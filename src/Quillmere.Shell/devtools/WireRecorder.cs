@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Quillmere.Engine;
 
@@ -20,36 +18,50 @@ public static class WireMessage
 {
     public const int HeaderSize = 6;
     public const int MaxBody = 65535;
+
+    /// <summary>True when the bytes start with a whole message whose header is sound; its id and body length.</summary>
+    public static bool TryCut(ReadOnlySpan<byte> bytes, out ushort id, out int length)
+    {
+        id = 0;
+        length = 0;
+        if (bytes.Length < HeaderSize) return false;
+        length = BinaryPrimitives.ReadInt32LittleEndian(bytes[2..]);
+        if (length is < 0 or > MaxBody || bytes.Length < HeaderSize + length) return false;
+        id = BinaryPrimitives.ReadUInt16LittleEndian(bytes);
+        return true;
+    }
 }
 
 /// <summary>
 /// Writes every message the client sends and receives to a file, on a thread of its own: the
-/// network paths only copy the bytes into a queue. Received bytes arrive in arbitrary pieces and
-/// are cut into messages by their headers here; bytes that do not follow the header layout are
-/// kept as raw records. The queue is unbounded, so nothing is dropped; if the file cannot be
-/// written (a full disk), recording stops with one error line and the game goes on.
+/// network paths only append the bytes, with the time, to a buffer of their direction (under a
+/// lock nobody holds for long). The writer takes each buffer in turn every few milliseconds, cuts
+/// received pieces into messages by their headers and writes them; bytes that do not follow the
+/// header layout are kept as raw records. A buffer grows when the writer falls behind, so nothing
+/// is dropped; if the file cannot be written (a full disk), recording stops with one error line
+/// and the game goes on.
 /// </summary>
 public sealed class WireRecorder : IDisposable
 {
     private readonly Stream _file;
     private readonly string _path;
-    private readonly ConcurrentQueue<Chunk> _queue = new();
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly Thread _writer;
     private readonly long _startTimestamp = Stopwatch.GetTimestamp();
+    private readonly Lane[] _lanes = [new Lane(), new Lane()];
     private readonly Framer[] _framers = [new Framer(WireDirection.Sent), new Framer(WireDirection.Received)];
     private volatile bool _closing;
     private volatile bool _failed;
-    private int _idle;
     private long _records;
-
-    private readonly record struct Chunk(WireDirection Direction, long Timestamp, byte[] Bytes, int Count);
+    // Records are laid out here and written in large pieces: one system call per megabyte.
+    private readonly byte[] _out = new byte[1 << 20];
+    private int _outUsed;
 
     private WireRecorder(Stream file, string path)
     {
         _file = file;
         _path = path;
-        WireRecording.WriteHeader(_file, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        _outUsed = WireRecording.FormatFileHeader(_out, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "wire recorder" };
         _writer.Start();
     }
@@ -58,7 +70,7 @@ public sealed class WireRecorder : IDisposable
     public static WireRecorder? Current { get; private set; }
 
     /// <summary>Records written so far.</summary>
-    public long RecordCount => Interlocked.Read(ref _records);
+    public long RecordCount => Volatile.Read(ref _records);
 
     /// <summary>True once writing failed and the recorder stopped.</summary>
     public bool Failed => _failed;
@@ -67,7 +79,7 @@ public sealed class WireRecorder : IDisposable
     public static WireRecorder? Start(string path)
     {
         Stream file;
-        try { file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
+        try { file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Wire recorder: cannot create '{0}': {1}", path, e.Message);
@@ -87,50 +99,105 @@ public sealed class WireRecorder : IDisposable
         return recorder;
     }
 
-    /// <summary>Copies bytes that crossed the wire into the queue (any thread).</summary>
+    /// <summary>Appends bytes that crossed the wire to their direction's buffer (any thread; one writer per direction at a time).</summary>
     public void Record(WireDirection direction, ReadOnlySpan<byte> bytes)
     {
         if (_failed || _closing || bytes.IsEmpty) return;
-        var copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
-        bytes.CopyTo(copy);
-        _queue.Enqueue(new Chunk(direction, Stopwatch.GetTimestamp(), copy, bytes.Length));
-        if (Volatile.Read(ref _idle) == 1) _wake.Set();
+        _lanes[(int)direction].Append(Stopwatch.GetTimestamp(), bytes);
     }
 
     private void WriteLoop()
     {
+        long lastFlush = Stopwatch.GetTimestamp();
+        bool dirty = true; // the file header waits in the output buffer
         while (true)
         {
-            if (_queue.TryDequeue(out var chunk))
+            bool closing = _closing; // read before taking, so nothing appended before the close is left behind
+            bool wrote = false;
+            for (int d = 0; d < _lanes.Length; d++)
             {
-                try { if (!_failed) WriteChunk(chunk); }
+                var (buffer, used) = _lanes[d].Take();
+                if (used == 0) continue;
+                wrote = true;
+                if (_failed) continue;
+                try { WriteEntries((WireDirection)d, buffer.AsSpan(0, used)); }
                 catch (IOException e) { Fail(e); }
-                finally { ArrayPool<byte>.Shared.Return(chunk.Bytes); }
-                continue;
             }
-            if (!_failed)
+            dirty |= wrote;
+            // Written out at least every 100 ms, so a recording is whole up to a moment ago.
+            if (dirty && !_failed && (closing || Stopwatch.GetElapsedTime(lastFlush).TotalMilliseconds >= 100))
             {
-                try { _file.Flush(); }
+                try { WriteOut(); _file.Flush(); }
                 catch (IOException e) { Fail(e); }
+                dirty = false;
+                lastFlush = Stopwatch.GetTimestamp();
             }
-            if (_closing && _queue.IsEmpty) return;
-            Volatile.Write(ref _idle, 1);
-            if (_queue.IsEmpty && !_closing) _wake.Wait(50);
-            Volatile.Write(ref _idle, 0);
-            _wake.Reset();
+            if (_failed) dirty = false;
+            if (closing && !wrote && !dirty) return;
+            if (!wrote) _wake.Wait(2);
         }
     }
 
-    private void WriteChunk(in Chunk chunk)
+    /// <summary>The entries of one taken buffer: int64 timestamp, int32 count, the bytes.</summary>
+    private void WriteEntries(WireDirection direction, ReadOnlySpan<byte> entries)
     {
-        long micros = (chunk.Timestamp - _startTimestamp) * 1_000_000 / Stopwatch.Frequency;
-        var framer = _framers[(int)chunk.Direction];
-        framer.Add(chunk.Bytes.AsSpan(0, chunk.Count));
+        while (entries.Length > 0)
+        {
+            long timestamp = BinaryPrimitives.ReadInt64LittleEndian(entries);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(entries[8..]);
+            WritePiece(direction, timestamp, entries.Slice(12, count));
+            entries = entries[(12 + count)..];
+        }
+    }
+
+    private void WritePiece(WireDirection direction, long timestamp, ReadOnlySpan<byte> bytes)
+    {
+        long micros = (timestamp - _startTimestamp) * 1_000_000 / Stopwatch.Frequency;
+        var framer = _framers[(int)direction];
+        // Whole messages at the start of a piece are written from it directly; only a message cut
+        // by the end of a piece goes through the framer's buffer.
+        if (framer.IsEmpty)
+        {
+            while (WireMessage.TryCut(bytes, out ushort id, out int length))
+            {
+                Emit(direction, false, micros, id, bytes.Slice(WireMessage.HeaderSize, length));
+                bytes = bytes[(WireMessage.HeaderSize + length)..];
+            }
+        }
+        framer.Add(bytes);
         while (framer.TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body))
         {
-            WireRecording.WriteRecord(_file, chunk.Direction, raw, micros, id, body);
-            Interlocked.Increment(ref _records);
+            Emit(direction, raw, micros, id, body);
         }
+    }
+
+    private void Emit(WireDirection direction, bool raw, long micros, ushort id, ReadOnlySpan<byte> body)
+    {
+        int size = WireRecording.RecordHeaderSize + body.Length;
+        if (_outUsed + size > _out.Length) WriteOut();
+        if (size > _out.Length)
+        {
+            Span<byte> header = stackalloc byte[WireRecording.RecordHeaderSize];
+            WireRecording.FormatRecordHeader(header, direction, raw, micros, id, body.Length);
+            _file.Write(header);
+            _file.Write(body);
+        }
+        else
+        {
+            var at = _out.AsSpan(_outUsed);
+            WireRecording.FormatRecordHeader(at, direction, raw, micros, id, body.Length);
+            body.CopyTo(at[WireRecording.RecordHeaderSize..]);
+            _outUsed += size;
+        }
+        Volatile.Write(ref _records, _records + 1);
+    }
+
+    private void WriteOut()
+    {
+        if (_outUsed == 0) return;
+        int n = _outUsed;
+        _outUsed = 0;
+        _file.Write(_out, 0, n);
     }
 
     private void Fail(IOException e)
@@ -153,6 +220,44 @@ public sealed class WireRecorder : IDisposable
         if (!_failed) EngineLog.Info("Wire recorder: {0} messages written to '{1}'.", RecordCount, _path);
     }
 
+    /// <summary>One direction's pending bytes: the network side appends, the writer swaps the buffer out.</summary>
+    private sealed class Lane
+    {
+        private readonly object _lock = new();
+        private byte[] _current = new byte[1 << 18];
+        private byte[] _spare = new byte[1 << 18];
+        private int _used;
+
+        public void Append(long timestamp, ReadOnlySpan<byte> bytes)
+        {
+            lock (_lock)
+            {
+                int need = _used + 12 + bytes.Length;
+                if (need > _current.Length) Array.Resize(ref _current, Math.Max(_current.Length * 2, need));
+                var at = _current.AsSpan(_used);
+                BinaryPrimitives.WriteInt64LittleEndian(at, timestamp);
+                BinaryPrimitives.WriteInt32LittleEndian(at[8..], bytes.Length);
+                bytes.CopyTo(at[12..]);
+                _used = need;
+            }
+        }
+
+        /// <summary>The bytes appended since the last take; the buffer stays the writer's until the next take.</summary>
+        public (byte[] Buffer, int Used) Take()
+        {
+            lock (_lock)
+            {
+                if (_used == 0) return (_current, 0);
+                var taken = _current;
+                int used = _used;
+                _current = _spare.Length >= taken.Length / 2 ? _spare : new byte[taken.Length];
+                _spare = taken;
+                _used = 0;
+                return (taken, used);
+            }
+        }
+    }
+
     /// <summary>Cuts one direction's byte stream into messages by their headers.</summary>
     private sealed class Framer(WireDirection direction)
     {
@@ -161,6 +266,8 @@ public sealed class WireRecorder : IDisposable
         private bool _broken;
 
         public WireDirection Direction { get; } = direction;
+
+        public bool IsEmpty => _end == _start && !_broken;
 
         public void Add(ReadOnlySpan<byte> bytes)
         {
@@ -220,26 +327,23 @@ public static class WireRecording
 {
     public const byte Version = 1;
     private static ReadOnlySpan<byte> Magic => "QMWR"u8;
-    private const int RecordHeaderSize = 1 + 8 + 2 + 4;
+    internal const int RecordHeaderSize = 1 + 8 + 2 + 4;
 
-    internal static void WriteHeader(Stream s, long startUnixMs)
+    /// <summary>Lays out the file header; returns its size.</summary>
+    internal static int FormatFileHeader(Span<byte> h, long startUnixMs)
     {
-        Span<byte> h = stackalloc byte[13];
         Magic.CopyTo(h);
         h[4] = Version;
         BinaryPrimitives.WriteInt64LittleEndian(h[5..], startUnixMs);
-        s.Write(h);
+        return 13;
     }
 
-    internal static void WriteRecord(Stream s, WireDirection direction, bool raw, long micros, ushort id, ReadOnlySpan<byte> body)
+    internal static void FormatRecordHeader(Span<byte> h, WireDirection direction, bool raw, long micros, ushort id, int length)
     {
-        Span<byte> h = stackalloc byte[RecordHeaderSize];
         h[0] = (byte)((direction == WireDirection.Received ? 1 : 0) | (raw ? 2 : 0));
         BinaryPrimitives.WriteInt64LittleEndian(h[1..], micros);
         BinaryPrimitives.WriteUInt16LittleEndian(h[9..], id);
-        BinaryPrimitives.WriteInt32LittleEndian(h[11..], body.Length);
-        s.Write(h);
-        s.Write(body);
+        BinaryPrimitives.WriteInt32LittleEndian(h[11..], length);
     }
 
     /// <summary>The start time and the records; a last record cut short (the run was killed) ends the list, reported in <paramref name="truncated"/>.</summary>

@@ -4,7 +4,9 @@ namespace Quillmere.Shell;
 
 /// <summary>
 /// Records how long each frame took (the loop's work, and the interval between frames) after a
-/// warm-up, and logs the median and the worst when the run ends, for load tests.
+/// warm-up, and logs the median and the worst when the run ends, for load tests. Both are real
+/// time: under a simulated frame time (--frame-time) the game's clocks step by the fixed amount,
+/// and the rate reported is still the one the machine reached.
 /// </summary>
 public sealed class FrameTimeReport : Behaviour
 {
@@ -26,7 +28,7 @@ public sealed class FrameTimeReport : Behaviour
             Array.Resize(ref _interval, _count * 2);
         }
         _work[_count] = (float)(loop.LastFrameWorkSeconds * 1000.0);
-        _interval[_count] = GameTime.UnscaledDeltaTime * 1000f;
+        _interval[_count] = (float)(loop.LastFrameRealInterval * 1000.0);
         _count++;
     }
 
@@ -48,6 +50,6 @@ public sealed class FrameTimeReport : Behaviour
         var (wm, ww) = Work;
         var (im, iw) = Interval;
         EngineLog.Info(System.FormattableString.Invariant(
-            $"Frame times over {_count} frames: work median {wm:0.00} ms, worst {ww:0.00} ms; frame interval median {im:0.00} ms, worst {iw:0.00} ms ({1000f / im:0.0} fps)."));
+            $"Frame times over {_count} frames: work median {wm:0.00} ms, worst {ww:0.00} ms; real frame interval median {im:0.00} ms, worst {iw:0.00} ms ({(im > 0 ? 1000f / im : 0f):0.0} fps real)."));
     }
 }

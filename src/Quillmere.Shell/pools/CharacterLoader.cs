@@ -97,7 +97,7 @@ public sealed class CharacterLoader : Manager
     /// </summary>
     public void LoadAnimationClip(string uri, Action<AnimationClip?>? func)
     {
-        Util.ParseBundleAssetURI(uri, out var bundleName, out var assetName);
+        var (bundleName, assetName) = BundleAddress.Parse(uri);
         var resources = ResManager;
         if (resources is null)
         {

@@ -112,7 +112,7 @@ public sealed class ResourceManager : Manager
     /// <summary>Form 1: one object template by URI; <paramref name="func"/> gets it, or null.</summary>
     public void LoadPrefab(string uri, Action<SceneObject?>? func)
     {
-        Util.ParseBundleAssetURI(uri, out var bundleName, out var assetName);
+        var (bundleName, assetName) = BundleAddress.Parse(uri);
         LoadPrefab(uri, bundleName, assetName, (_, _, objects) =>
             func?.Invoke(objects is { Length: > 0 } && objects[0] is SceneObject so ? so : null));
     }
@@ -146,7 +146,7 @@ public sealed class ResourceManager : Manager
     }
 
     /// <summary>A material from the built-in resource folder; no bundle is involved.</summary>
-    public Material? LoadMaterial(string uri) => Util.LoadAsset<Material>(uri, "", "_Game/BundleResources");
+    public Material? LoadMaterial(string uri) => BuiltinResources.Load<Material>(uri);
 
     /// <summary>Enters a bundle loaded elsewhere in the table with count 0; a name already there is an error.</summary>
     public void AddLoadedAssetBundle(string abName, Bundle assetBundle)
@@ -301,7 +301,7 @@ public sealed class ResourceManager : Manager
     /// <param name="chain">The bundles whose loads led to this one; a dependency among them is not waited for (a circle would wait forever).</param>
     private IEnumerator<TaskWait?> OnLoadAssetBundle(string abName, Type type, bool isWebAb, uint verCode, string url, HashSet<string> chain)
     {
-        if (!isWebAb) url = Util.GetABFileURI(abName);
+        if (!isWebAb) url = BundleAddress.FileUri(abName);
 
         if (type != typeof(BundleManifest))
         {

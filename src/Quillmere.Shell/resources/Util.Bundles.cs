@@ -6,76 +6,34 @@ namespace Quillmere.Shell;
 /// <summary>Asset URIs, bundle file locations and the built-in resource folder.</summary>
 public static partial class Util
 {
-    public const char AssetMark = '@';
-    public const char SubAssetMark = '$';
+    public const char AssetMark = BundleAddress.AssetMark;
+    public const char SubAssetMark = BundleAddress.SubAssetMark;
 
     /// <summary>
-    /// Splits an asset URI (lower-cased) into the bundle name (the text before the last
-    /// <paramref name="mark"/>, else before the last <paramref name="subMark"/>, else all of it;
-    /// a mark at position 0 does not count), the asset name (the last path element, mark part
-    /// included, a web "?ver=" cut off) and the sub-asset name (after the last sub-mark).
+    /// Splits an asset URI (lower-cased) into the bundle name, the asset name and the sub-asset
+    /// name; see <see cref="BundleAddress.Parse(string, char, char)"/>.
     /// </summary>
     public static void ParseBundleAssetURI(string uri, char mark, char subMark, out string bundleName, out string assetName, out string subAssetName)
-    {
-        ArgumentNullException.ThrowIfNull(uri);
-        string u = uri.ToLowerInvariant();
-        int m = u.LastIndexOf(mark);
-        int s = u.LastIndexOf(subMark);
-        int p = u.LastIndexOf('/');
-        bundleName = m > 0 ? u[..m] : s > 0 ? u[..s] : u;
-        subAssetName = string.Empty;
-        if (p < u.Length - 1)
-        {
-            assetName = p <= 0 ? u : u[(p + 1)..];
-            if (u.Contains("http", StringComparison.Ordinal))
-            {
-                int k = assetName.IndexOf("?ver=", StringComparison.OrdinalIgnoreCase);
-                if (k > 0) assetName = assetName[..k];
-            }
-            if (s > 0)
-            {
-                // A sub-mark that only occurs in an earlier path element leaves the asset name whole.
-                int k2 = assetName.LastIndexOf(subMark);
-                if (k2 >= 0)
-                {
-                    subAssetName = assetName[(k2 + 1)..];
-                    assetName = assetName[..k2];
-                }
-            }
-            return;
-        }
-        assetName = string.Empty;
-    }
+        => (bundleName, assetName, subAssetName) = BundleAddress.Parse(uri, mark, subMark);
 
     /// <summary>The bundle and asset name of a URI; always parses with "@" and "$" and drops the sub-asset.</summary>
     public static void ParseBundleAssetURI(string uri, out string bundleName, out string assetName, char mark = AssetMark)
-        => ParseBundleAssetURI(uri, AssetMark, SubAssetMark, out bundleName, out assetName, out _);
+        => (bundleName, assetName) = BundleAddress.Parse(uri);
 
     /// <summary>The writable data folder's copy of a bundle, which replaces the packaged one.</summary>
-    public static string WritableBundlePath(string bundleName) => AppEnvironment.PersistentDataPath + "/StreamingAssets/" + bundleName;
+    public static string WritableBundlePath(string bundleName) => BundleAddress.WritablePath(bundleName);
 
-    public static string PackagedBundlePath(string bundleName) => AppEnvironment.StreamingAssetsPath + "/" + bundleName;
+    public static string PackagedBundlePath(string bundleName) => BundleAddress.PackagedPath(bundleName);
 
     /// <summary>Where the asynchronous load reads a bundle: a web name as it is, else the writable copy when present, else the packaged file.</summary>
-    public static string GetABFileURI(string bundleName)
-    {
-        if (bundleName.Contains("http", StringComparison.Ordinal)) return bundleName;
-        string path = WritableBundlePath(bundleName);
-        return File.Exists(path) ? path : PackagedBundlePath(bundleName);
-    }
+    public static string GetABFileURI(string bundleName) => BundleAddress.FileUri(bundleName);
 
     /// <summary>
     /// Loads a bundle synchronously from the writable data folder (unless <paramref name="fromPkg"/>)
     /// or the packaged folder. The bundle is not entered in the manager's table. When a bundle
     /// of that name is already loaded, that bundle is returned: the engine holds one copy per name.
     /// </summary>
-    public static Bundle? LoadABFromFile(string bundleName, bool fromPkg)
-    {
-        if (Bundle.FindLoaded(bundleName) is { } loaded) return loaded;
-        string path = WritableBundlePath(bundleName);
-        if (fromPkg || !File.Exists(path)) path = PackagedBundlePath(bundleName);
-        return Bundle.LoadFromFile(path);
-    }
+    public static Bundle? LoadABFromFile(string bundleName, bool fromPkg) => BundleAddress.LoadFromFile(bundleName, fromPkg);
 
     /// <summary>The asset of type T at a path in the built-in resource folder, or null. <paramref name="withExt"/> and <paramref name="resRoot"/> take no part in the lookup.</summary>
     public static T? LoadAsset<T>(string uri, string withExt = "", string resRoot = "_Game/BundleResources") where T : class

@@ -35,14 +35,14 @@ public sealed class ShaderMgr : Behaviour
         if (AppConst.AssetBundleMode)
         {
             if (m_hasInit) return;
-            var bundle = Util.LoadABFromFile(bundleName, false);
+            var bundle = BundleAddress.LoadFromFile(bundleName, fromPackage: false);
             if (bundle is null)
             {
                 EngineLog.Error($"The common shader bundle '{bundleName}' could not be loaded.");
             }
             else
             {
-                var res = LuaHelper.GetResManager();
+                var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
                 if (res is not null && res.GetReferenceCount(bundleName) is null) res.AddLoadedAssetBundle(bundleName, bundle);
                 foreach (var asset in bundle.LoadAllAssets<EngineObject>())
                 {
@@ -70,8 +70,8 @@ public sealed class ShaderMgr : Behaviour
     {
         if (!m_materialsDic.TryGetValue(uri, out var template))
         {
-            Util.ParseBundleAssetURI(uri, out var bundleName, out var assetName);
-            template = Util.LoadABFromFile(bundleName, false)?.LoadAsset<Material>(assetName);
+            var (bundleName, assetName) = BundleAddress.Parse(uri);
+            template = BundleAddress.LoadFromFile(bundleName, fromPackage: false)?.LoadAsset<Material>(assetName);
             if (template is null) return null;
             m_materialsDic[uri] = template;
         }
@@ -82,7 +82,7 @@ public sealed class ShaderMgr : Behaviour
     public Texture? LoadTexture(string uri)
     {
         if (m_texturesDic.TryGetValue(uri, out var cached)) return cached;
-        var texture = Util.LoadAsset<Texture>(uri, "", "_Game/BundleResources");
+        var texture = BuiltinResources.Load<Texture>(uri);
         if (texture is null) return null;
         m_texturesDic[uri] = texture;
         return texture;

@@ -70,7 +70,7 @@ public static class ExUIPackage
             return;
         }
         Retain(fileName);
-        var bundle = Util.LoadABFromFile(BundleNameOf(fileName), false);
+        var bundle = BundleAddress.LoadFromFile(BundleNameOf(fileName), fromPackage: false);
         if (bundle is not null && AddToToolkit(bundle)) return;
         Release(fileName);
         ReportMissing(fileName);

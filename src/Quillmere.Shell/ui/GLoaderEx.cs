@@ -34,7 +34,7 @@ public class GLoaderEx : GLoader
             __InternalLoadExternal(cached);
             return;
         }
-        Util.ParseBundleAssetURI(requested, out var bundleName, out var assetName);
+        var (bundleName, assetName) = BundleAddress.Parse(requested);
         // Textures under "textures" are packed one bundle per folder, named by the folder path.
         if (bundleName.StartsWith("textures", StringComparison.Ordinal))
             bundleName = bundleName[..Math.Max(0, bundleName.Length - assetName.Length - 1)];

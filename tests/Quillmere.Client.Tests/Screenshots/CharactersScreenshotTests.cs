@@ -7,19 +7,15 @@ namespace Quillmere.Client.Tests.Screenshots;
 [Collection(ShowcaseWindowCollection.Name)]
 public sealed class CharactersScreenshotTests(ShowcaseWindow window)
 {
-    private const double Tolerance = 6.0;
+    // Share of pixels allowed beyond the noise difference: the hit effect's particles move with real time.
+    private const double MaxShare = 0.01;
 
     [Fact]
     public void The_characters_scene_matches_its_reference_picture()
     {
         // 1.5 s: the characters are in, the running hero is on its circle and a hit effect is showing.
         var shot = window.ShootScene("characters", "Characters", 90);
-        var small = shot.Shrink(4);
-        var reference = Path.Combine(ShowcaseWindow.ReferenceFolder, "characters.png");
-        if (Environment.GetEnvironmentVariable("QUILLMERE_UPDATE_REFERENCES") == "1") small.Save(reference);
-        Assert.True(File.Exists(reference), $"no reference picture {reference}");
-        double diff = small.MeanDifference(Picture.Load(reference));
-        Assert.True(diff < Tolerance, $"the Characters scene differs from its reference by {diff:0.00} on average (allowed {Tolerance})");
+        ReferencePictures.AssertMatches(shot, "characters", MaxShare);
         // The heroes' tunics are there: a good number of clearly blue pixels in the middle band.
         int blue = 0;
         for (int y = 180; y < 540; y++)

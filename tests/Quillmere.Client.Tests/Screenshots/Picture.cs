@@ -67,6 +67,26 @@ public sealed class Picture
         return (double)sum / Rgb.Length;
     }
 
+    /// <summary>
+    /// How many pixels of the rectangle (top-left origin, end exclusive; the whole picture when
+    /// none) differ from the other picture's by more than <paramref name="difference"/> in some
+    /// channel: a small broken region shows here, where a mean over the picture would hide it.
+    /// </summary>
+    public int PixelsBeyond(Picture other, int difference, (int X0, int Y0, int X1, int Y1)? area = null)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"sizes differ: {Width}x{Height} and {other.Width}x{other.Height}");
+        var (x0, y0, x1, y1) = area ?? (0, 0, Width, Height);
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * Width + x) * 3;
+                int d = Math.Max(Math.Abs(Rgb[i] - other.Rgb[i]), Math.Max(Math.Abs(Rgb[i + 1] - other.Rgb[i + 1]), Math.Abs(Rgb[i + 2] - other.Rgb[i + 2])));
+                if (d > difference) count++;
+            }
+        return count;
+    }
+
     /// <summary>Average brightness of a rectangle (top-left origin).</summary>
     public double Brightness(int x0, int y0, int x1, int y1)
     {

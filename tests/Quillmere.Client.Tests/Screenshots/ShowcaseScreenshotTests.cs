@@ -10,9 +10,6 @@ namespace Quillmere.Client.Tests.Screenshots;
 [Collection(ShowcaseWindowCollection.Name)]
 public sealed class ShowcaseScreenshotTests(ShowcaseWindow window)
 {
-    /// <summary>Mean channel difference allowed against a reference: particles and ripples move with real time.</summary>
-    private const double Tolerance = 6.0;
-
     private static readonly Dictionary<string, Picture> Shots = new();
 
     private Picture Shot(string effect)
@@ -23,21 +20,18 @@ public sealed class ShowcaseScreenshotTests(ShowcaseWindow window)
         return Shots[effect] = window.Shoot(effect, controls);
     }
 
+    // The share of pixels allowed beyond the noise difference: about twice what particles and the
+    // ripple, which move with real time, change between two runs.
     [Theory]
-    [InlineData("off")]
-    [InlineData("bloom")]
-    [InlineData("crt")]
-    [InlineData("bw")]
-    [InlineData("waterWave")]
-    [InlineData("dynRes")]
-    public void Each_effect_matches_its_reference_picture(string effect)
+    [InlineData("off", 0.025)]
+    [InlineData("bloom", 0.05)]
+    [InlineData("crt", 0.025)]
+    [InlineData("bw", 0.025)]
+    [InlineData("waterWave", 0.1)]
+    [InlineData("dynRes", 0.03)]
+    public void Each_effect_matches_its_reference_picture(string effect, double maxShare)
     {
-        var small = Shot(effect).Shrink(4);
-        var reference = Path.Combine(ShowcaseWindow.ReferenceFolder, effect + ".png");
-        if (Environment.GetEnvironmentVariable("QUILLMERE_UPDATE_REFERENCES") == "1") small.Save(reference);
-        Assert.True(File.Exists(reference), $"no reference picture {reference}");
-        double diff = small.MeanDifference(Picture.Load(reference));
-        Assert.True(diff < Tolerance, $"'{effect}' differs from its reference by {diff:0.00} on average (allowed {Tolerance})");
+        ReferencePictures.AssertMatches(Shot(effect), effect, maxShare);
     }
 
     [Fact]

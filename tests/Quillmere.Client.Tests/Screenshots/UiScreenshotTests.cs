@@ -12,8 +12,8 @@ namespace Quillmere.Client.Tests.Screenshots;
 [Collection(ShowcaseWindowCollection.Name)]
 public sealed class UiScreenshotTests(ShowcaseWindow window)
 {
-    // Mean channel difference allowed in the compared parts: the login panel is slightly see-through.
-    private const double Tolerance = 8.0;
+    // Share of pixels allowed beyond the noise difference in the compared parts: the login panel is slightly see-through.
+    private const double MaxShare = 0.02;
 
     private static Picture? s_login, s_hud;
 
@@ -34,25 +34,7 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
     /// <summary>Compares the opaque parts of the screens (rectangles in window pixels) with the reference.</summary>
     private static void Compare(Picture shot, string name, params (int X0, int Y0, int X1, int Y1)[] opaque)
     {
-        var small = shot.Shrink(4);
-        var reference = Path.Combine(ShowcaseWindow.ReferenceFolder, name + ".png");
-        if (Environment.GetEnvironmentVariable("QUILLMERE_UPDATE_REFERENCES") == "1") small.Save(reference);
-        Assert.True(File.Exists(reference), $"no reference picture {reference}");
-        var expected = Picture.Load(reference);
-        foreach (var (x0, y0, x1, y1) in opaque)
-        {
-            double sum = 0;
-            int n = 0;
-            for (int y = y0 / 4; y < y1 / 4; y++)
-                for (int x = x0 / 4; x < x1 / 4; x++, n++)
-                {
-                    var (r, g, b) = small[x, y];
-                    var (er, eg, eb) = expected[x, y];
-                    sum += (Math.Abs(r - er) + Math.Abs(g - eg) + Math.Abs(b - eb)) / 3.0;
-                }
-            double diff = sum / n;
-            Assert.True(diff < Tolerance, $"'{name}' differs from its reference in ({x0}, {y0})-({x1}, {y1}) by {diff:0.00} on average (allowed {Tolerance})");
-        }
+        foreach (var area in opaque) ReferencePictures.AssertMatches(shot, name, MaxShare, area: area);
     }
 
     [Fact]

@@ -259,15 +259,5 @@ public sealed class BundleFormatTests : EngineTest
         Assert.Contains(Log.Messages, m => m.Level == LogLevel.Error && m.Text.Contains("Failed to load asset", StringComparison.Ordinal)); // and the parsers refused some
     }
 
-    /// <summary>Runs frames until done; fails only once both the frames have run and 30 s have passed (a busy machine slows the reader thread).</summary>
-    private void RunUntil(Func<bool> done, int maxFrames = 500)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)) && !done(); i++)
-        {
-            Loop.RunFrame();
-            if (!done()) Thread.Sleep(2);
-        }
-        Assert.True(done(), "the operation did not finish");
-    }
+    private void RunUntil(Func<bool> done, int maxFrames = 500) => Until.Reached(done, () => Loop.RunFrame(), "the operation", maxFrames);
 }

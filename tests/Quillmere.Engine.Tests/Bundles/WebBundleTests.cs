@@ -34,12 +34,7 @@ public sealed class WebBundleTests : EngineTest
     private WebBundleRequest Fetch(string url, WebBundleCache cache, uint crc = 0)
     {
         var request = WebBundleRequest.Get(url, cache, crc);
-        for (int i = 0; i < 2000 && !request.IsDone; i++)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(2);
-        }
-        Assert.True(request.IsDone, "the download did not finish");
+        Until.Reached(() => request.IsDone, () => Loop.RunFrame(), "the download", maxSteps: 2000);
         return request;
     }
 

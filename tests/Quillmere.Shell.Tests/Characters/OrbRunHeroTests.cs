@@ -13,7 +13,7 @@ public sealed class OrbRunHeroTests : ShellTest
         AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
         SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
         SceneLoader.LoadNow("Start");
-        Assert.True(RunUntil(() => Log.Contains("Orb Run hero ready"), 600), string.Join("\n", Log.Texts()));
+        Assert.True(RunUntil(() => Log.Contains("Field: play begins"), 600), string.Join("\n", Log.Texts()));
     }
 
     public override void Dispose()

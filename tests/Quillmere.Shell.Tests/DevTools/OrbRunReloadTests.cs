@@ -17,7 +17,7 @@ public sealed class OrbRunReloadTests : ShellTest
         SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
         SceneLoader.LoadNow("Start");
         var tools = DeveloperTools.Install(new DeveloperToolOptions { HotReload = true });
-        Assert.True(RunUntil(() => Log.Contains("Orb Run started") && Log.Contains("Hot reload: watching")));
+        Assert.True(RunUntil(() => Log.Contains("Field: play begins") && Log.Contains("Hot reload: watching")));
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
         lua.DoString("require('game.arena')._state.score = 3; oldUpdate = require('game.arena').Update");
 

@@ -17,6 +17,9 @@ public sealed class WireRecorderTests : IDisposable
     public void Dispose()
     {
         WireRecorder.Current?.Dispose();
+        // The connections made here log from their finalisers; let that happen now, not in a later test.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         _log.Dispose();
         _server.Dispose();
         _scripts.Dispose();

@@ -15,7 +15,7 @@ public sealed class SampleGamePhoneTests : ShellTest
         AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath, AppPlatform.Android, 8, Path.Combine(game, "package"));
         SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
         SceneLoader.LoadNow("Start");
-        Assert.True(RunUntil(() => Log.Contains("Orb Run started")), string.Join("\n", Log.Texts()));
+        Assert.True(RunUntil(() => Log.Contains("Field: play begins")), string.Join("\n", Log.Texts()));
     }
 
     /// <summary>The UI root's rectangle (top-left origin) and the safe area turned into it.</summary>

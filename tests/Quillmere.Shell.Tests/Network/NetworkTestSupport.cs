@@ -239,14 +239,7 @@ internal sealed class HeadlessEngine : IDisposable
     /// <summary>Runs frames (with a short real pause each) until the condition holds.</summary>
     public void FramesUntil(Func<bool> condition, int timeoutMs = 10_000, string? what = null)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-                throw new TimeoutException("timed out waiting for " + (what ?? "the condition"));
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
+        Until.Reached(condition, () => Loop.RunFrame(), what ?? "the condition", deadline: TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     public void Dispose()

@@ -101,6 +101,30 @@ public sealed class ScriptSideTests : IDisposable
         Assert.DoesNotContain(_log.Errors, e => e.Contains("Norvane") || e.Contains("Packet") || e.Contains("NetWork") || e.Contains("Network"));
     }
 
+    [Fact]
+    public void A_held_connection_waits_for_the_login_screen_so_the_login_time_out_starts_only_then()
+    {
+        // The login screen holds the connection while the player types; the server would drop a
+        // connection that stayed silent longer than its login time-out.
+        _folders.Write("data/Brenlow/Lua/main.lua", """
+            require "NorvaneLua"
+            function Main() NorvaneLua.holdConnect = true end
+            function OnLevelWasLoaded() end
+            """);
+        var serverLog = new List<string>();
+        using var server = new DemoGameServer(line => { lock (serverLog) serverLog.Add(line); }) { LoginTimeout = TimeSpan.FromMilliseconds(200) };
+        Boot(server.Start());
+        var idleUntil = Environment.TickCount64 + 600;
+        while (Environment.TickCount64 < idleUntil) { _boot.Frames(1); Thread.Sleep(5); }
+        Assert.Equal(0, server.ClientCount);
+        Assert.False(Connected);
+
+        Assert.True(Lua<bool>("NorvaneLua.connectConfigured()"));
+        FramesUntil(() => LoggedIn, "the login after the screen let the connection go");
+        Assert.Equal(1, server.PlayerCount);
+        lock (serverLog) Assert.DoesNotContain(serverLog, l => l.Contains("no login within"));
+    }
+
     /// <summary>A server the test drives: it answers the login, then sends what the case gives.</summary>
     private static byte[] LoginResult() =>
         new MessageWriter(Protocol.LoginResult).UInt8(1).UInt32(7).String("welcome").ToArray();

@@ -95,20 +95,8 @@ public abstract class ResourceTestBase : IDisposable
         for (int i = 0; i < n; i++) Loop.RunFrame();
     }
 
-    /// <summary>
-    /// Runs frames (letting pool threads work between them) until the condition holds; fails only
-    /// once both the frames have run and 30 s have passed (a busy machine slows the pool threads).
-    /// </summary>
-    protected void RunUntil(Func<bool> done, int maxFrames = 400)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)) && !done(); i++)
-        {
-            Loop.RunFrame();
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition was not reached");
-    }
+    /// <summary>Runs frames (letting pool threads work between them) until the condition holds.</summary>
+    protected void RunUntil(Func<bool> done, int maxFrames = 400) => Until.Reached(done, () => Loop.RunFrame(), "the condition", maxFrames);
 
     /// <summary>Records native callbacks in order.</summary>
     protected sealed class Calls

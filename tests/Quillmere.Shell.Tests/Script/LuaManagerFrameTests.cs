@@ -74,11 +74,7 @@ public sealed class LuaManagerFrameTests : ScriptHostTest
             end)
             """);
         Assert.Same(Host, Host.State!.Waits.Host);
-        for (int i = 0; i < 200 && (double)Run("return #steps")[0]! < 2; i++)
-        {
-            Frames(1);
-            Thread.Sleep(1);
-        }
+        Until.Holds(() => (double)Run("return #steps")[0]! >= 2, () => Frames(1), maxSteps: 200);
         Assert.Equal(["waited,true/false"], Run("return table.concat(steps, ',')"));
     }
 

@@ -27,17 +27,22 @@ public sealed class OrbRunCameraTests : ShellTest
 
     private CameraControl Cam => CameraControl.Instance!;
 
+    private void WaitForHeroAndPlainOrbit()
+    {
+        Assert.True(RunUntil(() => Log.Contains("Orb Run hero ready") && Cam.CurrentState == CameraControl.LOCK_SIGHT
+                                   && Cam.target?.Parent?.SceneObject.Name == "PlayerHero", 600),
+            $"state {Cam.CurrentState}, anchor under {Cam.target?.Parent?.SceneObject.Name}\n" + string.Join("\n", Log.Texts()));
+    }
+
     private double Number(string expression) => Convert.ToDouble(_lua.DoString("return " + expression)[0]);
 
     [Fact]
     public void A_script_zooms_turns_and_moves_the_camera_with_a_callback_after_the_opening_orbit()
     {
-        // The opening orbit ends in the plain orbit of the ball's anchor.
+        // The opening orbit ends in the plain orbit; once the hero (loaded in the background) stands
+        // in for the ball, the camera orbits an anchor at its chest.
         Assert.Equal(CameraControl.CG3, Cam.CurrentState);
-        Frames(130);
-        Assert.Equal(CameraControl.LOCK_SIGHT, Cam.CurrentState);
-        // Once the hero stands in for the ball, the camera orbits an anchor at its chest.
-        Assert.True(Log.Contains("Orb Run hero ready"));
+        WaitForHeroAndPlainOrbit();
         var anchor = Cam.target!;
         Assert.Equal("slot_camera", anchor.SceneObject.Name);
         Assert.Equal("PlayerHero", anchor.Parent!.SceneObject.Name);
@@ -71,7 +76,7 @@ public sealed class OrbRunCameraTests : ShellTest
     [Fact]
     public void Rolling_into_the_volumes_starts_the_approach_and_the_boss_lock_through_the_relay()
     {
-        Frames(130);
+        WaitForHeroAndPlainOrbit();
         var ball = World("BlueBall");
         ball.Position = new Vector3(6.5f, ball.Position.Y, 10.5f);
         Assert.True(RunUntil(() => Log.Contains("camera: approach done"), 200), string.Join("\n", Log.Texts()));

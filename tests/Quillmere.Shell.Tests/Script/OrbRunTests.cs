@@ -14,7 +14,7 @@ public sealed class OrbRunTests : ShellTest
         AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
         SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
         SceneLoader.LoadNow("Start");
-        Assert.True(RunUntil(() => Log.Contains("Orb Run started")), string.Join("\n", Log.Texts()));
+        Assert.True(RunUntil(() => Log.Contains("Field: play begins")), string.Join("\n", Log.Texts()));
     }
 
     private static Transform World(string child) => SceneObject.Find("Showcase")!.Transform.Find(child)!;
@@ -183,7 +183,7 @@ public sealed class OrbRunOnlineTests : ShellTest
         AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
         SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
         SceneLoader.LoadNow("Start");
-        Assert.True(RunUntil(() => Log.Contains("Orb Run started")), string.Join("\n", Log.Texts()));
+        Assert.True(RunUntil(() => Log.Contains("Field: play begins")), string.Join("\n", Log.Texts()));
     }
 
     public override void Dispose()

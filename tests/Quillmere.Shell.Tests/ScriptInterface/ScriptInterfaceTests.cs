@@ -91,10 +91,15 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
         Boot();
     }
 
+    /// <summary>The rows set process-wide values that other tests' boots read (the game connects to AppConst's address).</summary>
     public override void Dispose()
     {
         CharacterTestState.Reset();
         base.Dispose();
+        AppConst.UserId = string.Empty;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -108,6 +113,8 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
         string tmp = Directory.CreateDirectory(Path.Combine(Root, "interface")).FullName;
 
         var failed = run.Call(spec, members, tmp).Cast<string>().ToList();
+        // The connect attempt of its row reports through the plug-in's event queue.
+        Until.Holds(() => lua["CONNECT_DONE"] is true, Norvane.Event.processInEvents, deadline: TimeSpan.FromSeconds(10));
         Assert.True(failed.Count == 0, "Script-interface rows that fail:\n" + string.Join("\n", failed));
     }
 

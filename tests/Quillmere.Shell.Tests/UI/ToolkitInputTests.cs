@@ -58,13 +58,39 @@ public sealed class ToolkitInputTests : UiTestBase
             start.onClick:Add(function() table.insert(log, "ok") end)
             start.onClick:Remove(gone)
             """);
+        Panel.GetChild("start")!.onClick.Add(_ => throw new InvalidOperationException("native boom"));
         var p = Panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(5, 5));
         Click(p.X, p.Y);
         Assert.Equal("ok", Journal());
         Assert.Contains(Log.At(LogLevel.Error), l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(Log.At(LogLevel.Exception), l => l.Contains("native boom", StringComparison.Ordinal));
         Run("""panel:GetChild("start").onClick:Clear()""");
         Click(p.X, p.Y);
         Assert.Equal("ok", Journal());
+    }
+
+    [Fact]
+    public void A_click_whose_handler_removes_the_panel_and_its_package_ends_there()
+    {
+        Run("""
+            panel:GetChild("start").onClick:Add(function()
+                table.insert(log, "close")
+                GRoot.inst:RemoveChild(panel)
+                panel:Dispose()
+                ExUIPackage.RemovePackage("login")
+            end)
+            panel.onClick:Add(function() table.insert(log, "panel") end)
+            """);
+        var p = Panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(5, 5));
+        GRoot.inst.ProcessPointer(p.X, p.Y, true);
+        GRoot.inst.ProcessPointer(p.X, p.Y, false);
+        // The panel went with its button: its own handler is not reached, and the pointer finds nothing there.
+        Assert.Equal("close", Journal());
+        Assert.False(ExUIPackage.IsLoaded("login"));
+        GRoot.inst.ProcessPointer(p.X, p.Y, true);
+        GRoot.inst.ProcessPointer(p.X, p.Y, false);
+        Assert.Null(GRoot.inst.ObjectUnder(p));
+        Assert.Empty(Log.At(LogLevel.Error));
     }
 
     [Fact]
@@ -97,6 +123,27 @@ public sealed class ToolkitInputTests : UiTestBase
         Assert.Equal((600f, 300f), (panel.GetChild("bg")!.width, panel.GetChild("bg")!.height));
         Assert.Equal(120, start.width);
         Assert.NotEqual(rightGap, panel.width - start.x);
+    }
+
+    [Fact]
+    public void A_root_inset_by_a_safe_area_moves_its_screens_and_their_hit_testing_and_draws_in_few_batches()
+    {
+        var panel = Panel;
+        var start = panel.GetChild("start")!;
+        var before = start.LocalToGlobal(new System.Numerics.Vector2(10, 10));
+        GRoot.inst.SetSafeArea(80, 30, 500, 300);
+        var after = start.LocalToGlobal(new System.Numerics.Vector2(10, 10));
+        Assert.Equal(before + new System.Numerics.Vector2(80, 30), after);
+        Assert.Same(start, GRoot.inst.ObjectUnder(after));
+        Assert.Equal((500f, 300f), (GRoot.inst.width, GRoot.inst.height));
+        GRoot.inst.Build();
+        // Background, field and button pictures share one atlas per package, the texts the glyph atlas.
+        Assert.InRange(GRoot.inst.Batch.RunCount, 1, 8);
+        var first = GRoot.inst.Batch.Quads[0].Rect;
+        // The panel's background starts at the inset corner (screen pixels count from the bottom).
+        Assert.Equal((80f, GRoot.inst.screenHeight - 30f), (first.X, first.Y + first.Height));
+        GRoot.inst.ClearSafeArea();
+        Assert.Equal(before, start.LocalToGlobal(new System.Numerics.Vector2(10, 10)));
     }
 
     [Fact]

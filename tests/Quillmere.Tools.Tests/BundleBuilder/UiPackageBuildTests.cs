@@ -5,6 +5,8 @@ using Quillmere.Engine.Assets;
 namespace Quillmere.Tools.Tests.BundleBuilder;
 
 /// <summary>UI package descriptions: checked with the file and the place, pictures packed into atlases.</summary>
+// Loads and unloads bundles, which the engine keeps process-wide: not beside the other builder tests.
+[Collection("engine")]
 public sealed class UiPackageBuildTests : IDisposable
 {
     private readonly BuilderFixture _fx = new();

@@ -124,7 +124,7 @@ function Arena.Update()
     end
     local dt = GameTime.DeltaTime
     state.elapsed = state.elapsed + dt
-    steer(dt)
+    if not state.held then steer(dt) end
     local o = state.orb.Position
     state.orb.Position = Vector3.New(o.x, state.orbBaseY + math.sin(state.elapsed * 3) * 0.15, o.z)
     if Vector3.Distance(state.player.Position, state.orb.Position) < ORB_RADIUS then collect() end
@@ -164,10 +164,13 @@ function Arena.Stop()
     UpdateBeat:Remove(Arena.Update)
 end
 
+--- Holds the player still (true) while the field is still coming in, or lets it go (false).
+function Arena.Hold(held) state.held = held end
+
 --- Shows the arena through a view (the UI screens) instead of the text HUD.
 function Arena.UseView(view)
     -- The text HUD keeps its lines (other modules still write them) but no longer draws.
-    if state.hud ~= nil then state.hud:Clear(); state.hud.Enabled = false end
+    if state.hud ~= nil then state.hud.Enabled = false end
     state.view = view
     refreshHud()
 end

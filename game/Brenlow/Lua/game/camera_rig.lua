@@ -1,5 +1,5 @@
 -- Orb Run's camera: the main camera's controller orbits the ball's "slot_camera" anchor. An opening
--- orbit swings round to the play view; the right mouse button turns the camera, the wheel zooms;
+-- orbit swings round to the play view once the player is in (after the login panel); the right mouse button turns the camera, the wheel zooms;
 -- collecting an orb or bumping into an obstacle shakes it; trigger volume 101 glides in close,
 -- volume 102 locks onto the boss until the ball leaves it. The brick walls fade when they stand
 -- between the camera and the ball (the controller does that by itself for "TransParent" objects).
@@ -17,7 +17,9 @@ local ZOOM_PER_WHEEL_STEP = -4        -- the wheel away from the user zooms in
 local HERO_NAME = "PlayerHero"          -- the hero the characters module stands where the ball is
 local HERO_ANCHOR_HEIGHT = 1.2          -- the camera looks at the hero's chest
 
-local state = { cam = nil, player = nil, boss = nil, lastPointer = nil, listening = false, heroAnchored = false }
+local OPENING = { distance = 14, pitch = 50, yaw = 180, seconds = 2.5 }   -- high behind the mirror
+
+local state = { cam = nil, player = nil, boss = nil, lastPointer = nil, listening = false, heroAnchored = false, openingPending = false }
 
 local function lock()
     local cam = state.cam
@@ -25,6 +27,7 @@ local function lock()
 end
 
 local function onEnter(id, area)
+    if CameraRig.onArea ~= nil then CameraRig.onArea(id, true) end
     local cam = state.cam
     if cam == nil then return end
     if id == APPROACH_AREA then
@@ -45,6 +48,7 @@ local function onEnter(id, area)
 end
 
 local function onExit(id, area)
+    if CameraRig.onArea ~= nil then CameraRig.onArea(id, false) end
     local cam = state.cam
     if cam == nil then return end
     if id == APPROACH_AREA then
@@ -90,9 +94,23 @@ local function anchorOnHero()
     state.player = hero.Transform
 end
 
+-- The opening: from the waiting view round to the play view, then the plain orbit. It plays once
+-- the player is in: at once, or when the login panel lets the login go.
+local function playOpening()
+    local cam = state.cam
+    state.openingPending = false
+    local from = { distance = cam.m_distance, pitch = cam.m_rotationX, yaw = cam.m_rotationY }
+    cam.m_distance, cam.m_rotationX, cam.m_rotationY = NORMAL.distance, NORMAL.pitch, NORMAL.yaw
+    cam:PlayCGAnim(from.distance, NORMAL.distance, from.pitch, NORMAL.pitch, from.yaw, NORMAL.yaw, 0, 0, OPENING.seconds,
+        state.player, CameraControl.CG3, lock)
+end
+
+local function loginHeld() return NorvaneLua ~= nil and NorvaneLua.holdLogin == true end
+
 function CameraRig.Update()
     if state.cam == nil or LuaHelper.IsNull(state.cam) then return end
     if not state.heroAnchored then anchorOnHero() end
+    if state.openingPending and not loginHeld() then playOpening() end
     steer()
 end
 
@@ -111,8 +129,11 @@ function CameraRig.Attach(arena)
     cam.m_lockSightHeight = 0   -- the ball rolls: its anchor stays at its centre
     cam:SetToNormal(NORMAL.distance, NORMAL.pitch, NORMAL.yaw)
     cam:InitTavoMainCamera(state.player)
-    -- The opening: from high behind the mirror round to the play view, then the plain orbit.
-    cam:PlayCGAnim(14, NORMAL.distance, 50, NORMAL.pitch, 180, NORMAL.yaw, 0, 0, 2.5, state.player, CameraControl.CG3, lock)
+    -- Wait in the opening's first view (following the ball) until the player is in.
+    cam:ChangeTarget(state.player, OPENING.distance, OPENING.pitch, OPENING.yaw)
+    cam:LockSight()
+    state.openingPending = true
+    if not loginHeld() then playOpening() end
 
     local relay = TriggerMgr.GetInstance()
     if relay ~= nil then
@@ -135,6 +156,7 @@ function CameraRig.Detach()
     end
     state.cam = nil
     state.heroAnchored = false
+    state.openingPending = false
 end
 
 return CameraRig

@@ -31,13 +31,14 @@ end
 
 local function child(panel, name) return panel:GetChild(name) end
 
---- Adds the packages; in a window, holds the automatic server login until the player has named
---- themself on the login panel (a headless run has nobody to ask and logs in at once).
+--- Adds the packages; in a window, holds the server connection until the player has named
+--- themself on the login panel, so the server's login time-out only starts then (a headless run
+--- has nobody to ask and connects and logs in at once).
 --- False when the packages are not there (the arena then keeps its text HUD).
 function Screens.Prepare()
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
-    if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdLogin = true end
+    if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdConnect = true end
     return ui.ready
 end
 
@@ -51,7 +52,11 @@ local function submitLogin()
         NorvaneLua.playerName = name
         NorvaneLua.holdLogin = false
         local s = session()
-        if s ~= nil and s.connected and not s.loggedIn then NorvaneLua.login(name) end
+        if s ~= nil and s.connected then
+            if not s.loggedIn then NorvaneLua.login(name) end
+        elseif NorvaneLua.holdConnect then
+            NorvaneLua.connectConfigured()
+        end
     end
     Util.Log("Orb Run: login as " .. name)
     GRoot.inst:RemoveChild(ui.login)
@@ -194,7 +199,18 @@ function Screens.Refresh(state)
     child(hud, "best").text = "最高 Best " .. state.best
     child(hud, "server").text = "Server: " .. state.server
     child(hud, "chat").text = state.news
-    child(hud, "hp").value = 100
+    child(hud, "hp").value = ui.health or 100
+end
+
+--- The player's health on the HUD's bar, in percent of the full health.
+function Screens.SetHealth(hp, full)
+    ui.health = math.floor(hp * 100 / full + 0.5)
+    if ui.hud ~= nil then child(ui.hud, "hp").value = ui.health end
+end
+
+--- The region the player is in, named on the HUD with the controls.
+function Screens.SetRegion(name)
+    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  WASD 移动 · Space 攻击 · 1-5 特效 · Esc 设置" end
 end
 
 function Screens.Detach()

@@ -15,7 +15,7 @@ NorvaneLua.Protocol = Protocol
 
 -- What the session knows; the game's screens read it.
 local function newSession()
-    return { connected = false, loggedIn = false, playerId = 0, players = {}, chat = {}, echoes = 0, moves = {} }
+    return { connected = false, loggedIn = false, playerId = 0, players = {}, chat = {}, echoes = 0, moves = {}, attacks = {} }
 end
 
 NorvaneLua.session = newSession()
@@ -54,6 +54,12 @@ local handlers = {
     end,
     [Protocol.PlayerLeft] = function(m)
         NorvaneLua.session.players[m.playerId] = nil
+        NorvaneLua.session.moves[m.playerId] = nil
+    end,
+    [Protocol.Attacked] = function(m)
+        -- Counts per player: the game plays one strike for every one it has not shown yet.
+        local a = NorvaneLua.session.attacks
+        a[m.playerId] = (a[m.playerId] or 0) + 1
     end,
     [Protocol.Bye] = function(m)
         Log.info("NorvaneLua: the server says goodbye: " .. m.reason)
@@ -82,13 +88,25 @@ function NorvaneLua.InitEngine()
         beat:Add(NorvaneLua.Update, NorvaneLua)
         NorvaneLua.updateBeat = beat
     end
+    -- The game's login screen may hold the connection until the player has named themself: the
+    -- server drops a connection that has not logged in within its login time-out.
+    if NorvaneLua.holdConnect then
+        Log.info("NorvaneLua: the connection waits for the login screen")
+    else
+        NorvaneLua.connectConfigured()
+    end
+end
+
+--- Connects to the configured game server (the login follows the connection); false when none is configured.
+function NorvaneLua.connectConfigured()
+    NorvaneLua.holdConnect = false
     local address = AppConst.SocketAddress
     local port = AppConst.SocketPort
     if address ~= nil and address ~= "" and port ~= nil and port > 0 then
-        NorvaneLua.connect(address, port)
-    else
-        Log.info("NorvaneLua: no game server configured, staying offline")
+        return NorvaneLua.connect(address, port)
     end
+    Log.info("NorvaneLua: no game server configured, staying offline")
+    return false
 end
 
 function NorvaneLua.Destroy()
@@ -190,6 +208,10 @@ function NorvaneLua.move(x, y, z)
         s:writeFloat(y)
         s:writeFloat(z)
     end)
+end
+
+function NorvaneLua.attack()
+    return NorvaneLua.send(Protocol.Attack)
 end
 
 function NorvaneLua.logout()

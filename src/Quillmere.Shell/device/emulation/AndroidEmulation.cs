@@ -11,6 +11,7 @@ public static class AndroidEmulation
 {
     private static DeviceProfile s_profile = DeviceProfiles.Default;
     private static EmulatedPhone? s_phone;
+    private static EmulatedSdk? s_sdk;
 
     /// <summary>The package a run uses when none is given: "package" in the application data folder.</summary>
     public static string DefaultPackagePath(string dataFolder) => Path.Combine(dataFolder, "package");
@@ -34,7 +35,8 @@ public static class AndroidEmulation
             EngineLog.Warning($"application package {packagePath} not found: the emulated activity serves no files");
         var phone = new EmulatedPhone(s_profile);
         var deviceLog = new DeviceLog(AppEnvironment.PersistentDataPath);
-        var sdk = new EmulatedSdk(s_profile, deviceLog, DeliverSdkAnswer);
+        EmulatedSdk? sdk = null;
+        sdk = new EmulatedSdk(s_profile, deviceLog, json => DeliverSdkAnswer(sdk!, json));
         var activity = new EmulatedHostActivity(package, phone, deviceLog, sdk);
 
         var runtime = new EmulatedJavaRuntime();
@@ -48,6 +50,7 @@ public static class AndroidEmulation
 
         JavaBridge.Install(runtime);
         s_phone = phone;
+        s_sdk = sdk;
         DeviceScreen.Current = phone;
         EngineLog.Info("Emulated phone '{0}' ({1}): {2}x{3} rendered at {4}x{5}, turned {6} degrees",
             phone.Profile.Name, phone.Profile.Description, phone.NativeSize.Width, phone.NativeSize.Height,
@@ -58,6 +61,7 @@ public static class AndroidEmulation
     /// <summary>Removes the emulated Java side and its phone (between runs in one process).</summary>
     public static void Uninstall()
     {
+        Interlocked.Exchange(ref s_sdk, null)?.Stop();
         var phone = Interlocked.Exchange(ref s_phone, null);
         if (phone is not null)
         {
@@ -71,10 +75,13 @@ public static class AndroidEmulation
 
     /// <summary>
     /// How the host application hands an SDK answer to the game: on the main thread, to the
-    /// SDKManager on "GameManager" (dropped, and logged, when there is none).
+    /// SDKManager on "GameManager" (dropped, and logged, when there is none). Answers of an
+    /// emulation that has been removed meanwhile are dropped.
     /// </summary>
-    private static void DeliverSdkAnswer(string json) => MainThread.Post(() =>
+    private static void DeliverSdkAnswer(EmulatedSdk sdk, string json) => MainThread.Post(() =>
     {
+        if (!ReferenceEquals(s_sdk, sdk))
+            return;
         var manager = AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK);
         if (manager is null || EngineObject.IsMissing(manager))
         {

@@ -16,6 +16,10 @@ public sealed class EmulatedSdk(DeviceProfile profile, DeviceLog log, Action<str
 
     private int _logins;
     private int _orders;
+    private volatile bool _stopped;
+
+    /// <summary>Drops every answer not yet given (the phone is going away).</summary>
+    public void Stop() => _stopped = true;
 
     public void DoGameEvent(string? eventText)
     {
@@ -75,6 +79,7 @@ public sealed class EmulatedSdk(DeviceProfile profile, DeviceLog log, Action<str
         string json = message.ToJsonString();
         _ = Task.Delay(AnswerDelay).ContinueWith(_ =>
         {
+            if (_stopped) return;
             log.Write("onSDKCallback", json);
             answer(json);
         }, TaskScheduler.Default);

@@ -7,10 +7,10 @@ local Protocol = {
     VERSION = 1,
 
     -- client -> server
-    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5,
+    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5, Attack = 6,
     -- server -> client
     LoginResult = 101, EchoReply = 102, Said = 103, Moved = 104,
-    PlayerJoined = 105, PlayerLeft = 106, Bye = 107,
+    PlayerJoined = 105, PlayerLeft = 106, Bye = 107, Attacked = 108,
 }
 
 -- Readers of the server's messages: each takes the stream positioned at the body and returns the
@@ -38,6 +38,9 @@ Protocol.readers = {
     end,
     [Protocol.Bye] = function(s)
         return { reason = s:readString() }
+    end,
+    [Protocol.Attacked] = function(s)
+        return { playerId = s:readUint32() }
     end,
 }
 

@@ -1,0 +1,332 @@
+-- The field's fights: slimes wander round their spawn points, chase the player within a range
+-- and attack; Space hits the monsters in reach. Hits show "effect/hit" from the effect pool, shake
+-- the camera, sound and float a damage number; the HUD's bar shows the player's health. A slime
+-- that falls shrinks away and comes back later; the boss, a big slime in the arena (trigger
+-- volume 102, where the camera locks onto it and the boss music plays), ends with a victory
+-- camera move. A player at 0 health falls and stands up again at the start.
+-- At the end of the run a compact state line goes to the log (the replay test reads it).
+
+local Monsters = {}
+
+local SLIME, SLIME_BUNDLE = "slime", "model/slime"
+local CLIPS = { idle = "model/slime@idle", attack = "model/slime@attack" }
+local HIT = "effect/hit"
+local BOSS_AREA = 102
+
+local PLAYER = { hp = 100, reach = 1.6, damage = 10, cooldown = 0.5, respawnAfter = 2.5 }
+local SLIME_RULES = { hp = 20, scale = 1, radius = 0.5, wander = 2.0, walk = 1.0, chase = 2.2, sight = 4.5,
+                      leash = 7, reach = 1.2, damage = 8, cooldown = 1.6, respawnAfter = 6 }
+local BOSS_RULES = { hp = 60, scale = 2.2, radius = 1.1, wander = 0.6, walk = 0.6, chase = 1.4, sight = 4,
+                     leash = 2.5, reach = 2.4, damage = 15, cooldown = 2.2, respawnAfter = -1 }
+
+-- Where the slimes come from, on the ground of the field (x, z); the boss stands in its arena.
+local SPAWNS = { { x = 4.5, z = 4.0 }, { x = 6.5, z = 11.5 }, { x = -4.5, z = 3.5 }, { x = 1.0, z = 12.0 } }
+local BOSS_SPAWN = { x = -10.2, z = 9.5 }
+local PLAYER_START = { x = -1.2, z = 5.5 }
+
+local OPENING = 3.0          -- seconds of the opening camera move; play begins after it, once everyone is in
+local FLOAT_TIME = 0.8       -- seconds a damage number rises before it goes
+local SHRINK_TIME = 0.6      -- seconds a fallen slime takes to shrink away
+
+local state = { arena = nil, monsters = {}, boss = nil, hp = PLAYER.hp, killed = 0, deaths = 0, sinceAttack = 99,
+                downFor = -1, inArena = false, effects = {}, numbers = {}, hitReady = false, sound = nil,
+                bossObject = nil, onHealth = nil }
+
+local function ground(x, z)
+    return ExtendedSceneObject.GetNavMeshPosY(x, 0, z, 200)
+end
+
+local function distance2(ax, az, bx, bz) return (ax - bx) ^ 2 + (az - bz) ^ 2 end
+
+local function playerFeet()
+    local p = state.arena.PlayerPosition()
+    if p == nil then return nil end
+    return p.x, p.z
+end
+
+local function setHealth(hp)
+    state.hp = math.max(0, hp)
+    if state.onHealth ~= nil then state.onHealth(state.hp, PLAYER.hp) end
+end
+
+-- A number that floats up from a place on the screen and fades.
+local function floatNumber(text, at, color)
+    local cam = CameraControl.Instance
+    if cam == nil or LuaHelper.IsNull(cam) or GRoot == nil then return end
+    local camera = LuaHelper.GetComponent(cam.SceneObject, "Quillmere.Engine.Rendering.Camera")
+    if camera == nil then return end
+    local s = camera:WorldToScreenPoint(at)
+    if s.z <= 0 then return end
+    local label = GTextField.New()
+    label.text = text
+    label.fontSize = 26
+    label.color = color
+    label.stroke = 2
+    label:SetSize(90, 36)
+    label.x, label.y = s.x - 12, Screen.Height - s.y
+    GRoot.inst:AddChild(label)
+    table.insert(state.numbers, { label = label, left = FLOAT_TIME })
+end
+
+local function showHit(at, damage, toPlayer)
+    if state.hitReady then
+        local fx = EffectPool.GetEffect(HIT)
+        if fx ~= nil then
+            fx.Transform.Position = at
+            fx:SetActive(true)
+            local ps = LuaHelper.GetComponentInChildren(fx, "Quillmere.Engine.Rendering.ParticleSystem")
+            if ps ~= nil then ps:Clear(); ps:Play() end
+            table.insert(state.effects, { fx = fx, left = 0.8 })
+        end
+    end
+    local cam = CameraControl.Instance
+    if cam ~= nil and not LuaHelper.IsNull(cam) then
+        if toPlayer then cam:Shake(0.16, 0.1, 0.05, 8, 6, 3, 0.3) else cam:Shake(0.07, 0.05, 0, 9, 7, 0, 0.15) end
+    end
+    if state.sound ~= nil then state.sound:PlaySFX("game/hit", at) end
+    floatNumber(tostring(damage), Vector3.New(at.x, at.y + 1.2, at.z), toPlayer and Color.New(1, 0.3, 0.3, 1) or Color.New(1, 0.9, 0.3, 1))
+end
+
+local function spawn(m)
+    local y = ground(m.home.x, m.home.z)
+    m.x, m.z, m.y = m.home.x, m.home.z, y
+    m.hp, m.dead, m.shrink, m.sinceAttack, m.target = m.rules.hp, false, 0, 0, nil
+    m.go:SetActive(true)
+    m.go.Transform.LocalScale = Vector3.New(m.rules.scale, m.rules.scale, m.rules.scale)
+    m.go.Transform.Position = Vector3.New(m.x, y, m.z)
+    m.kc:CrossFade(CLIPS.idle, 0.1)
+end
+
+local function load(name, home, rules, onready)
+    LuaHelper.GetCharacterLoader():Load(SLIME, SLIME_BUNDLE, 0, 0, function(go)
+        if LuaHelper.IsNull(go) or state.arena == nil then return end
+        go.Name = name
+        local m = { name = name, go = go, kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl"), home = home, rules = rules }
+        spawn(m)
+        table.insert(state.monsters, m)
+        if onready ~= nil then onready(m) end
+    end)
+end
+
+local function face(go, dx, dz)
+    if dx * dx + dz * dz < 1e-8 then return end
+    go.Transform.Rotation = Quaternion.Euler(0, math.deg(math.atan2(dx, dz)), 0)
+end
+
+local function stepTowards(m, tx, tz, speed, dt)
+    local dx, dz = tx - m.x, tz - m.z
+    local d = math.sqrt(dx * dx + dz * dz)
+    if d < 0.05 then return true end
+    local step = math.min(d, speed * dt)
+    m.x, m.z = m.x + dx / d * step, m.z + dz / d * step
+    face(m.go, dx, dz)
+    return false
+end
+
+local function bossFell()
+    Util.Log("Field: the boss falls")
+    local cam = CameraControl.Instance
+    if cam == nil or LuaHelper.IsNull(cam) then return end
+    cam:ResetToNormal()
+    local b = state.boss
+    local at = Vector3.New(b.x, b.y + 1.5, b.z)
+    cam:PlayCGAnim2(at + Vector3.New(2, 5, -6), Vector3.New(30, -20, 0), at + Vector3.New(4, 2, -4), Vector3.New(10, -45, 0), 1.5, false, nil, function()
+        cam:ResetToNormal()
+        Util.Log("Field: victory")
+    end)
+end
+
+local function hitMonster(m, damage)
+    m.hp = m.hp - damage
+    showHit(m.go.Transform.Position + Vector3.New(0, 0.5 * m.rules.scale, 0), damage, false)
+    if m.hp > 0 then return end
+    m.dead, m.shrink, m.downFor = true, SHRINK_TIME, 0
+    if m == state.boss then bossFell() else state.killed = state.killed + 1 end
+    Util.Log(string.format("Field: %s falls (%d slimes down)", m.name, state.killed))
+end
+
+local function playerAttacks()
+    local px, pz = playerFeet()
+    if px == nil then return end
+    for _, m in ipairs(state.monsters) do
+        local reach = PLAYER.reach + m.rules.radius
+        if not m.dead and distance2(px, pz, m.x, m.z) <= reach * reach then hitMonster(m, PLAYER.damage) end
+    end
+end
+
+local function playerFalls()
+    state.deaths = state.deaths + 1
+    state.downFor = 0
+    local hero = state.hero and state.hero.Control() or nil
+    if hero ~= nil then hero:CrossFade("model/hero@die", 0.1) end
+    Util.Log("Field: the player falls")
+end
+
+local function playerStandsUp()
+    state.downFor = -1
+    local ball = SceneObject.Find("BlueBall")
+    if ball ~= nil then
+        local p = ball.Transform.Position
+        ball.Transform.Position = Vector3.New(PLAYER_START.x, p.y, PLAYER_START.z)
+    end
+    local hero = state.hero and state.hero.Control() or nil
+    if hero ~= nil then hero:CrossFade("model/hero@idle01", 0.1) end
+    setHealth(PLAYER.hp)
+end
+
+local function updateMonster(m, dt, px, pz)
+    local r = m.rules
+    if m.dead then
+        m.downFor = m.downFor + dt
+        if m.shrink > 0 then
+            m.shrink = math.max(0, m.shrink - dt)
+            local s = r.scale * m.shrink / SHRINK_TIME
+            m.go.Transform.LocalScale = Vector3.New(s, s, s)
+            if m.shrink == 0 then m.go:SetActive(false) end
+        elseif r.respawnAfter >= 0 and m.downFor >= r.respawnAfter then
+            spawn(m)
+        end
+        return
+    end
+    m.sinceAttack = m.sinceAttack + dt
+    local alive = state.downFor < 0 and px ~= nil
+    local toPlayer = alive and distance2(px, pz, m.x, m.z) or math.huge
+    local fromHome = distance2(m.x, m.z, m.home.x, m.home.z)
+    local reach = r.reach + 0.3
+    if toPlayer <= reach * reach then
+        face(m.go, px - m.x, pz - m.z)
+        if m.sinceAttack >= r.cooldown then
+            m.sinceAttack = 0
+            m.kc:CrossFade(CLIPS.attack, 0.1)
+            setHealth(state.hp - r.damage)
+            showHit(Vector3.New(px, m.y + 1, pz), r.damage, true)
+            if state.hp <= 0 then playerFalls() end
+        elseif not m.kc:IsPlaying(CLIPS.attack) and m.kc:GetCurrentClipName() ~= CLIPS.idle then
+            m.kc:CrossFade(CLIPS.idle, 0.2)
+        end
+    elseif toPlayer <= r.sight * r.sight and fromHome <= r.leash * r.leash then
+        stepTowards(m, px, pz, r.chase, dt)
+    else
+        if m.target == nil then
+            local a = math.random() * 2 * math.pi
+            local d = math.random() * r.wander
+            m.target = { x = m.home.x + math.cos(a) * d, z = m.home.z + math.sin(a) * d, pause = 1 + math.random() * 2 }
+        end
+        if stepTowards(m, m.target.x, m.target.z, r.walk, dt) then
+            m.target.pause = m.target.pause - dt
+            if m.target.pause <= 0 then m.target = nil end
+        end
+    end
+    m.go.Transform.Position = Vector3.New(m.x, m.y, m.z)
+    if m == state.boss and state.bossObject ~= nil then state.bossObject.Position = Vector3.New(m.x, m.y + 1.5, m.z) end
+end
+
+local function fadeShown(dt)
+    for i = #state.effects, 1, -1 do
+        local e = state.effects[i]
+        e.left = e.left - dt
+        if e.left <= 0 then
+            e.fx:SetActive(false)
+            EffectPool.PutEffect(HIT, e.fx)
+            table.remove(state.effects, i)
+        end
+    end
+    for i = #state.numbers, 1, -1 do
+        local n = state.numbers[i]
+        n.left = n.left - dt
+        n.label.y = n.label.y - 40 * dt
+        n.label.alpha = n.left / FLOAT_TIME
+        if n.left <= 0 then
+            GRoot.inst:RemoveChild(n.label)
+            n.label:Dispose()
+            table.remove(state.numbers, i)
+        end
+    end
+end
+
+function Monsters.Update()
+    if state.arena == nil then return end
+    if not state.playing then
+        -- Play begins at the same moment in every run (a replay sees the same frames), and only
+        -- once the hero and every monster have come in.
+        local everyone = #state.monsters == #SPAWNS + 1 and state.hero.Control() ~= nil
+        if GameTime.Time - state.startedAt < OPENING or not everyone then return end
+        state.playing = true
+        state.arena.Hold(false)
+        Util.Log("Field: play begins")
+    end
+    local dt = GameTime.DeltaTime
+    state.sinceAttack = state.sinceAttack + dt
+    if state.downFor >= 0 then
+        state.downFor = state.downFor + dt
+        if state.downFor >= PLAYER.respawnAfter then playerStandsUp() end
+    elseif Input.GetKeyDown(Key.Space) and state.sinceAttack >= PLAYER.cooldown then
+        state.sinceAttack = 0
+        playerAttacks()
+    end
+    local px, pz = playerFeet()
+    for _, m in ipairs(state.monsters) do updateMonster(m, dt, px, pz) end
+    fadeShown(dt)
+end
+
+--- The trigger volumes the camera rig hears: the boss arena switches the music and names itself.
+function Monsters.OnArea(id, entered)
+    if id ~= BOSS_AREA then return end
+    state.inArena = entered
+    if state.sound ~= nil then state.sound:PlayBGM(entered and "bgm/boss" or "bgm/field", true) end
+    if state.onRegion ~= nil then state.onRegion(entered and "Slime Den - the boss arena" or "Brenlow Meadow") end
+end
+
+--- Starts the fights over a running field; hero is the module whose control plays the player's clips.
+function Monsters.Attach(arena, hero, onHealth, onRegion)
+    state.arena, state.hero, state.onHealth, state.onRegion = arena, hero, onHealth, onRegion
+    state.monsters, state.killed, state.deaths, state.downFor, state.sinceAttack = {}, 0, 0, -1, 99
+    state.sound = LuaHelper.GetSoundManager()
+    state.playing, state.startedAt = false, GameTime.Time
+    arena.Hold(true)
+    math.randomseed(17)   -- the same wandering in every run, so a recorded run replays alike
+    local loader = LuaHelper.GetCharacterLoader()
+    for _, uri in pairs(CLIPS) do loader:AddModelClip(SLIME, LuaHelper.StringToHash(uri), 1) end
+    loader:SetDefaultClip(SLIME, LuaHelper.StringToHash(CLIPS.idle))
+    LuaHelper.GetResManager():LoadPrefab(HIT .. ":hit", HIT, { "hit" }, function(_, _, objects)
+        if objects ~= nil and objects[1] ~= nil then
+            EffectPool.AddEffectPoolItem(HIT, objects[1], true)
+            state.hitReady = true
+        end
+    end)
+    for i, home in ipairs(SPAWNS) do load("Slime" .. i, home, SLIME_RULES) end
+    load("BossSlime", BOSS_SPAWN, BOSS_RULES, function(m)
+        state.boss = m
+        -- The camera locks onto the arena's "Boss" marker: it follows the big slime, unseen.
+        local marker = SceneObject.Find("Boss")
+        if marker ~= nil then
+            state.bossObject = marker.Transform
+            local mesh = LuaHelper.GetComponent(marker, "Quillmere.Engine.Rendering.MeshRenderer")
+            if mesh ~= nil then mesh.Visible = false end
+        end
+    end)
+    setHealth(PLAYER.hp)
+    if onRegion ~= nil then onRegion("Brenlow Meadow") end
+    UpdateBeat:Add(Monsters.Update)
+end
+
+--- The compact end-of-run state: where the player is, health, slimes down, the boss.
+function Monsters.StateLine()
+    local p = state.arena ~= nil and state.arena.PlayerPosition() or nil
+    local boss = state.boss == nil and "absent" or (state.boss.dead and "dead" or string.format("alive %d", state.boss.hp))
+    return string.format("Field state: player %.1f %.1f hp %d falls %d slimes %d boss %s",
+        p ~= nil and p.x or 0, p ~= nil and p.z or 0, state.hp, state.deaths, state.killed, boss)
+end
+
+function Monsters.Detach()
+    if state.arena == nil then return end
+    Util.Log(Monsters.StateLine())
+    UpdateBeat:Remove(Monsters.Update)
+    state.arena = nil
+end
+
+function Monsters.Killed() return state.killed end
+function Monsters.Health() return state.hp end
+function Monsters.All() return state.monsters end
+
+return Monsters

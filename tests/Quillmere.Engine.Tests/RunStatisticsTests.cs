@@ -1,0 +1,25 @@
+namespace Quillmere.Engine.Tests;
+
+public sealed class RunStatisticsTests
+{
+    [Theory]
+    [InlineData(0.5, 5.0)]
+    [InlineData(0.95, 10.0)]
+    [InlineData(0.99, 10.0)]
+    [InlineData(1.0, 10.0)]
+    [InlineData(0.1, 1.0)]
+    [InlineData(0.0, 1.0)]
+    public void Percentiles_take_the_nearest_rank(double fraction, double expected) =>
+        Assert.Equal(expected, RunStatistics.Percentile([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], fraction));
+
+    [Fact]
+    public void Frames_recorded_in_any_order_give_their_percentiles_in_milliseconds()
+    {
+        var stats = new RunStatistics();
+        foreach (double s in new[] { 0.004, 0.001, 0.003, 0.002 }) stats.RecordFrame(s);
+        Assert.Equal(4, stats.Frames);
+        Assert.Equal(2.0, stats.WorkPercentile(0.5), 6);
+        Assert.Equal(4.0, stats.WorkPercentile(1), 6);
+        Assert.Equal(0, RunStatistics.Percentile([], 0.5));
+    }
+}
