@@ -46,7 +46,7 @@ public class ReplayTests
         var log = File.ReadAllLines(tmp["run.log"]);
         Assert.Contains(log, l => l.EndsWith("Field: play begins", StringComparison.Ordinal));
         Assert.Contains(log, l => l.EndsWith("Field: Slime1 falls (1 slimes down)", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.EndsWith("Field state: player -3.2 5.5 hp 84 falls 0 slimes 1 boss alive 60", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Field state: player 0.8 4.5 hp 92 falls 0 slimes 1 boss alive 60", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("NorvaneLua: logged in as player", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("[Error]", StringComparison.Ordinal));
     }

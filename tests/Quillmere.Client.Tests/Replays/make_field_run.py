@@ -10,9 +10,9 @@ KEY = {"A": 1, "D": 4, "S": 19, "W": 23, "Space": 37}
 
 # (seconds, held keys) in order.
 SCRIPT = [
-    (3.2, []),                   # the opening: the camera swings round, the characters come in
+    (4.0, []),                   # the opening: the camera swings round, the characters come in
     (0.3, ["S"]),                # down to the slime's row
-    (1.0, ["D"]),                # right, towards the first slime
+    (1.2, ["D"]),                # right, towards the first slime
     (0.4, []),
 ] + [(0.1, ["Space"]), (0.6, [])] * 4 + [   # strike it; it falls after two hits
     (0.8, ["A"]),                # walk back

@@ -58,8 +58,8 @@ public sealed class FieldFightTests : ShellTest
         Frames(40); // shrunk away
         Assert.False(slime.ActiveSelf);
         Assert.True(RunUntil(() => slime.ActiveSelf, 400)); // back after 6 s, at its spawn point, full size
-        Assert.Equal(4.5f, slime.Transform.Position.X, 2); // its spawn point
-        Assert.Equal(4.0f, slime.Transform.Position.Z, 2);
+        Assert.Equal(5.8f, slime.Transform.Position.X, 2); // its spawn point
+        Assert.Equal(3.5f, slime.Transform.Position.Z, 2);
         Assert.Equal(1f, slime.Transform.LocalScale.X, 3);
         Assert.Empty(Log.Texts(LogLevel.Error));
     }

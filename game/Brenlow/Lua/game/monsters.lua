@@ -20,7 +20,9 @@ local BOSS_RULES = { hp = 60, scale = 2.2, radius = 1.1, wander = 0.6, walk = 0.
                      leash = 2.5, reach = 2.4, damage = 15, cooldown = 2.2, respawnAfter = -1 }
 
 -- Where the slimes come from, on the ground of the field (x, z); the boss stands in its arena.
-local SPAWNS = { { x = 4.5, z = 4.0 }, { x = 6.5, z = 11.5 }, { x = -4.5, z = 3.5 }, { x = 1.0, z = 12.0 } }
+-- Every spawn point is further from the player's start than a slime wanders and sees, so the
+-- player starts in peace.
+local SPAWNS = { { x = 5.8, z = 3.5 }, { x = 6.5, z = 11.5 }, { x = -5.5, z = 12.0 }, { x = 1.5, z = 12.5 } }
 local BOSS_SPAWN = { x = -10.2, z = 9.5 }
 local PLAYER_START = { x = -1.2, z = 5.5 }
 
