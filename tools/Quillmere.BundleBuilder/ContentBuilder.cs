@@ -124,7 +124,21 @@ public sealed class ContentBuilder
             }
         }
 
-        // Everything checked: write.
+        // Everything checked: bundles that no longer exist leave the output first, so that a bundle
+        // file of an earlier build does not stand where a new bundle needs its folder (or the
+        // reverse: "sfx/ui" once a bundle, now the folder of "sfx/ui/click").
+        int removed = 0;
+        foreach (var gone in oldState.Bundles.Keys.Where(k => !bundles.ContainsKey(k)).OrderByDescending(k => k.Length))
+        {
+            string path = BundlePath(outDir, gone);
+            if (!File.Exists(path)) continue;
+            File.Delete(path);
+            RemoveEmptyFolders(outDir, Path.GetDirectoryName(path));
+            removed++;
+            Progress($"removed {gone}");
+        }
+
+        // Then write.
         Directory.CreateDirectory(outDir);
         int built = 0;
         var entries = new List<ManifestEntry>();
@@ -164,14 +178,6 @@ public sealed class ContentBuilder
             entries.Add(new ManifestEntry(b.Name, b.Dependencies, record.ContentHash, record.FileCrc));
         }
 
-        // Bundles that no longer exist leave the output.
-        int removed = 0;
-        foreach (var gone in oldState.Bundles.Keys.Where(k => !bundles.ContainsKey(k)))
-        {
-            string path = BundlePath(outDir, gone);
-            if (File.Exists(path)) { File.Delete(path); removed++; Progress($"removed {gone}"); }
-        }
-
         var manifestBytes = BundleFileWriter.BuildManifestBundle(new BundleManifest(entries));
         string manifestPath = Path.Combine(outDir, BundleFormat.ManifestBundleName);
         bool manifestWritten = !File.Exists(manifestPath) || !FileEquals(manifestPath, manifestBytes);
@@ -198,6 +204,17 @@ public sealed class ContentBuilder
         };
         Progress($"{report.BundleCount} bundles: {report.Built} built, {report.UpToDate} up to date{(removed > 0 ? $", {removed} removed" : "")}");
         return report;
+    }
+
+    /// <summary>Removes <paramref name="folder"/> and its parents below <paramref name="outDir"/> while they are empty.</summary>
+    private static void RemoveEmptyFolders(string outDir, string? folder)
+    {
+        string root = Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar);
+        for (string? dir = folder is null ? null : Path.GetFullPath(folder);
+             dir is not null && dir.Length > root.Length && dir.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+             && !Directory.EnumerateFileSystemEntries(dir).Any();
+             dir = Path.GetDirectoryName(dir))
+            Directory.Delete(dir);
     }
 
     public static string BundlePath(string outDir, string bundleName) =>

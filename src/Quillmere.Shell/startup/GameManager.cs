@@ -35,8 +35,13 @@ public sealed class GameManager : Manager
         EngineLog.Info("GameManager started in frame {0}: the screen never sleeps, target frame rate {1}.", GameTime.FrameCount, Screen.TargetFrameRate);
     }
 
+    private FrameTask? _updateTask;
+
+    /// <summary>The update script has run and left the boot waiting for it to call OnResourceInited.</summary>
+    internal bool WaitsForUpdateScript => Stage == BootStage.Updating && _updateTask is { IsDone: true };
+
     /// <summary>Starts the update task again from its beginning.</summary>
-    public void CheckExtractResource() => StartTask(UpdateTask());
+    public void CheckExtractResource() => _updateTask = StartTask(UpdateTask());
 
     private IEnumerator<TaskWait?> UpdateTask()
     {

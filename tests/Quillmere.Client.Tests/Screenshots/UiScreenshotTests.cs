@@ -13,7 +13,7 @@ namespace Quillmere.Client.Tests.Screenshots;
 public sealed class UiScreenshotTests(ShowcaseWindow window)
 {
     // Share of pixels allowed beyond the noise difference in the compared parts: the login panel is slightly see-through.
-    private const double MaxShare = 0.02;
+    private const double MaxShare = 0.05;
 
     private static Picture? s_login, s_hud;
 

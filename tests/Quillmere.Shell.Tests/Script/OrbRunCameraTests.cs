@@ -70,7 +70,7 @@ public sealed class OrbRunCameraTests : ShellTest
         Assert.Equal(CameraControl.LOCK_SIGHT, Cam.CurrentState);
         var expected = anchor.Position + Vector3.Transform(new Vector3(0, 0, -Cam.m_distance), Rotations.FromEuler(20, 30, 0));
         Assert.True(Vector3.Distance(expected, Cam.Transform.Position) < 1e-3f, $"{Cam.Transform.Position} instead of {expected}");
-        Assert.Empty(Log.Texts(LogLevel.Error));
+        Assert.True(Log.Texts(LogLevel.Error).Count == 0, string.Join("\n", Log.Texts(LogLevel.Error)));
     }
 
     [Fact]
@@ -99,6 +99,6 @@ public sealed class OrbRunCameraTests : ShellTest
         Frames(3);
         Assert.True(Log.Contains("camera: boss lock released"));
         Assert.Equal(CameraControl.LOCK_SIGHT, Cam.CurrentState);
-        Assert.Empty(Log.Texts(LogLevel.Error));
+        Assert.True(Log.Texts(LogLevel.Error).Count == 0, string.Join("\n", Log.Texts(LogLevel.Error)));
     }
 }

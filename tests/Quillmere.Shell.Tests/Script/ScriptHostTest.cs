@@ -66,11 +66,12 @@ public abstract class ScriptHostTest : ShellTest
     }
 
     /// <summary>
-    /// Runs frames until the start-up sequence completes, or at most <paramref name="maxFrames"/> (the
-    /// manifest and the common shaders load on a pool thread, so this is a wait, not a frame count).
+    /// Runs frames until the start-up sequence completes, or stops where a phone's update script
+    /// leaves it waiting for OnResourceInited (the manifest and the common shaders load on a pool
+    /// thread, so this is a wait, not a frame count; see <see cref="ShellTest.RunUntil"/>).
     /// </summary>
     protected void UntilBootSettles(int maxFrames = 150)
-        => RunUntil(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { Stage: BootStage.Complete }, maxFrames);
+        => RunUntil(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { Stage: BootStage.Complete } or { WaitsForUpdateScript: true }, maxFrames);
 
     /// <summary>Ends the run as the application does: quit listeners, then the world destroyed.</summary>
     protected void Shutdown()

@@ -91,9 +91,15 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
         Boot();
     }
 
-    /// <summary>The rows set process-wide values that other tests' boots read (the game connects to AppConst's address).</summary>
+    /// <summary>
+    /// The rows set process-wide values that other tests' boots read (the game connects to AppConst's
+    /// address), and start a connection attempt that fails on a pool thread: this boot has no plug-in
+    /// to deliver that report, so it is waited for and dropped rather than delivered into the next test's log.
+    /// </summary>
     public override void Dispose()
     {
+        RunUntil(() => Norvane.Event.pendingInEvents > 0, 200);
+        Norvane.Event.clearFiredEvents();
         CharacterTestState.Reset();
         base.Dispose();
         AppConst.UserId = string.Empty;

@@ -121,6 +121,35 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.False(File.Exists(ContentBuilder.BundlePath(_fx.Out, "ui/main")));
     }
 
+    [Fact]
+    public void A_bundle_file_and_a_bundle_folder_of_the_same_name_replace_each_other_between_builds()
+    {
+        _fx.Build();
+        // "sfx/ui/click" becomes "sfx/ui": the old bundle's folder stands where the new bundle's file goes.
+        void MoveSounds(string from, string to)
+        {
+            Directory.CreateDirectory(_fx.ContentFile(to));
+            foreach (var file in Directory.GetFiles(_fx.ContentFile(from)))
+                File.Move(file, Path.Combine(_fx.ContentFile(to), Path.GetFileName(file)));
+            if (!to.StartsWith(from + "/", StringComparison.Ordinal)) Directory.Delete(_fx.ContentFile(from));
+        }
+        MoveSounds("sfx/ui/click", "sfx/ui");
+        var merged = _fx.Build();
+        Assert.Equal(1, merged.Removed);
+        Assert.NotNull(_fx.Load("sfx/ui").LoadAsset<AudioClip>("click"));
+        Bundle.UnloadAll(true);
+
+        // And back: the old bundle's file stands where the new bundle needs its folder.
+        MoveSounds("sfx/ui", "sfx/ui/click");
+        var split = _fx.Build();
+        Assert.Equal(1, split.Removed);
+        Assert.True(File.Exists(ContentBuilder.BundlePath(_fx.Out, "sfx/ui/click")));
+        Assert.NotNull(_fx.Load("sfx/ui/click").LoadAsset<AudioClip>("click"));
+        var manifest = _fx.Load(BundleFormat.ManifestBundleName).LoadAsset<BundleManifest>(BundleFormat.ManifestAssetName)!;
+        Assert.Contains("sfx/ui/click", manifest.GetAllBundleNames());
+        Assert.DoesNotContain("sfx/ui", manifest.GetAllBundleNames());
+    }
+
     public static TheoryData<string, string, string, string> BadSources => new()
     {
         { "broken glTF", "model/strip/strip.gltf", """{ "asset": { "version": "2.0" }, "meshes": [ { "primitives": [ { "attributes": { "POSITION": 9 } } ] } ] }""", "not a valid glTF" },
