@@ -47,6 +47,9 @@ public sealed class GRoot : GComponent
         }
     }
 
+    /// <summary>The live root, or null when none has been made (unlike <see cref="inst"/>, never makes one).</summary>
+    public static GRoot? Current => s_inst is { isDisposed: false } ? s_inst : null;
+
     /// <summary>Drops the root and everything on it (tests, restarts).</summary>
     public static void Reset()
     {

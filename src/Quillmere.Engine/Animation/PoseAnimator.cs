@@ -558,6 +558,9 @@ public static class AnimationSystem
 
     public static int Count => Live.Count;
 
+    /// <summary>The live animators, in no particular order (for tools; do not keep the list).</summary>
+    public static IReadOnlyList<PoseAnimator> Animators => Live;
+
     internal static void Add(PoseAnimator a)
     {
         if (a.SystemSlot >= 0) return;

@@ -24,6 +24,9 @@ public static class InspectorPanels
         () => new NetworkPanel(),
         () => new LuaPanel(),
         () => new SoundPanel(),
+        () => new CharactersPanel(),
+        () => new CameraPanel(),
+        () => new UiPanel(),
         () => new FramePanel(),
     ];
 

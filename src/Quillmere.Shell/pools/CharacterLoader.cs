@@ -35,6 +35,10 @@ public sealed class CharacterLoader : Manager
     /// <summary>Per model name, its declared clips in the order they are added to a control.</summary>
     public Dictionary<string, List<ClipInfo>> ModelClips { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The live singleton, or null when none has been made (for tools; never makes one).</summary>
+    [Quillmere.Lua.LuaHidden]
+    public static CharacterLoader? Current => s_instance is { IsDestroyed: false } ? s_instance : null;
+
     /// <summary>The singleton: a "CharacterLoader" object under "GameManager" (when there is one), made on first use.</summary>
     public static CharacterLoader Instance
     {

@@ -15,19 +15,38 @@ public sealed class TriggerArea : Behaviour
     internal PhysicsBody? m_rigidbody;
     internal int m_id;
     private bool _warned;
+    private static readonly List<TriggerArea> s_live = new();
+    private readonly List<SceneObject> _inside = new();
 
     public int Id => m_id;
+
+    /// <summary>The areas of the loaded scenes (for tools).</summary>
+    public static IReadOnlyList<TriggerArea> Live => s_live;
+
+    /// <summary>The objects whose colliders entered and have not left yet, one entry per collider.</summary>
+    public IReadOnlyList<SceneObject> Inside => _inside;
 
     protected override void OnCreated()
     {
         m_rigidbody = GetComponent<PhysicsBody>() ?? SceneObject.AddComponent<PhysicsBody>();
         if (m_rigidbody is not null) m_rigidbody.UseGravity = false;
         m_id = int.TryParse(SceneObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        s_live.Add(this);
     }
 
-    protected override void OnTriggerEntered(Collider other) => Relay()?.NotifyTriggerEnter(m_id, other.SceneObject, SceneObject);
+    protected override void OnDestroyed() => s_live.Remove(this);
 
-    protected override void OnTriggerExited(Collider other) => Relay()?.NotifyTriggerExit(m_id, other.SceneObject, SceneObject);
+    protected override void OnTriggerEntered(Collider other)
+    {
+        _inside.Add(other.SceneObject);
+        Relay()?.NotifyTriggerEnter(m_id, other.SceneObject, SceneObject);
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        _inside.Remove(other.SceneObject);
+        Relay()?.NotifyTriggerExit(m_id, other.SceneObject, SceneObject);
+    }
 
     private TriggerMgr? Relay()
     {

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.UI;
+
+namespace Quillmere.Shell.DevTools;
+
+/// <summary>
+/// The UI toolkit: the packages held with the scripts' reference counts, and the root's element
+/// tree (type, name, screen rect, visibility) with the element under the pointer filled and
+/// outlined on screen. The wheel over the tree scrolls it.
+/// </summary>
+public sealed class UiPanel : IInspectorPanel
+{
+    private static readonly Color UnderPointerFill = new(1f, 0.85f, 0.3f, 0.25f);
+    private int _scroll;
+    private int _row;
+
+    public string Title => "UI";
+
+    public void Draw(InspectorUi ui)
+    {
+        var held = UIPackage.Held;
+        ui.Heading($"UI packages held: {held.Count}");
+        foreach (var package in held.OrderBy(p => p.name, StringComparer.Ordinal))
+        {
+            if (!ui.HasRoom) break;
+            ui.Label($"{package.name}   refs {ExUIPackage.RefCount(package.name)}   {package.Items.Count} items");
+        }
+        ui.NextRow(4);
+
+        var root = GRoot.Current;
+        if (root is null) { ui.Label("there is no UI root", InspectorUi.Dim); return; }
+        var p = ui.Pointer;
+        var under = root.ObjectUnder(new Vector2(p.X, p.Y));
+        ui.Heading($"root {root.screenWidth} x {root.screenHeight}, under the pointer: " + (under is null ? "nothing" : Describe(under)));
+        if (under is not null)
+        {
+            var at = under.LocalToGlobal(Vector2.Zero);
+            ui.Fill(at.X, at.Y, under.width, under.height, UnderPointerFill);
+        }
+        if (Input.Wheel != 0 && ui.Hovered(ui.ColumnLeft, ui.Y, ui.ColumnWidth, ui.ColumnBottom - ui.Y))
+            _scroll = Math.Max(0, _scroll - 3 * Math.Sign(Input.Wheel));
+        _row = 0;
+        for (int i = 0; i < root.numChildren; i++) DrawTree(ui, root.Children[i], 0, under);
+        if (_row == 0) ui.Label("the root holds no elements", InspectorUi.Dim);
+    }
+
+    private static string Describe(GObject o) => $"{o.GetType().Name} '{o.name}'";
+
+    private void DrawTree(InspectorUi ui, GObject o, int depth, GObject? under)
+    {
+        if (!ui.HasRoom) return;
+        if (_row++ >= _scroll)
+        {
+            var at = o.LocalToGlobal(Vector2.Zero);
+            ui.Indent = depth * 14;
+            ui.SelectableRow($"{Describe(o)}   ({at.X:0}, {at.Y:0}, {o.width:0} x {o.height:0})" + (o.visible ? "" : "   hidden"),
+                ReferenceEquals(o, under), o.visible ? InspectorUi.Text : InspectorUi.Dim);
+            ui.Indent = 0;
+        }
+        if (o is GComponent c)
+            for (int i = 0; i < c.numChildren; i++) DrawTree(ui, c.Children[i], depth + 1, under);
+    }
+}
