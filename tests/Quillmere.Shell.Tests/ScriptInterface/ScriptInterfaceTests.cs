@@ -98,7 +98,8 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
     /// </summary>
     public override void Dispose()
     {
-        RunUntil(() => Norvane.Event.pendingInEvents > 0, 200);
+        // Usually the rows already handled the report, and nothing comes: a short wait, not a load's.
+        Until.Holds(() => Norvane.Event.pendingInEvents > 0, () => Loop.RunFrame(), 200, TimeSpan.FromSeconds(2));
         Norvane.Event.clearFiredEvents();
         CharacterTestState.Reset();
         base.Dispose();
