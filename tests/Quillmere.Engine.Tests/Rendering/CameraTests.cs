@@ -5,14 +5,14 @@ namespace Quillmere.Engine.Tests.Rendering;
 
 public sealed class CameraTests : IDisposable
 {
-    private readonly RenderTestKit _kit = new();
+    private readonly HeadlessEngine _kit = new();
 
     public void Dispose() => _kit.Dispose();
 
     [Fact]
     public void Points_map_to_viewport_and_screen_in_the_left_handed_frame_and_back()
     {
-        var cam = RenderTestKit.AddCamera("cam", new Vector3(0, 2, -10));
+        var cam = HeadlessEngine.AddCamera("cam", new Vector3(0, 2, -10));
         cam.FieldOfView = 60;
 
         // Straight ahead is the centre; +X is right, +Y is up; z is the distance in front.
@@ -39,7 +39,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void Explicit_matrices_replace_the_computed_ones_until_reset()
     {
-        var cam = RenderTestKit.AddCamera("cam", Vector3.Zero);
+        var cam = HeadlessEngine.AddCamera("cam", Vector3.Zero);
         var computed = cam.ProjectionMatrix;
         var custom = Matrix4x4.CreateScale(2f);
         cam.ProjectionMatrix = custom;
@@ -61,7 +61,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void Pixel_size_and_aspect_follow_the_target_texture_and_viewport()
     {
-        var cam = RenderTestKit.AddCamera("cam", Vector3.Zero);
+        var cam = HeadlessEngine.AddCamera("cam", Vector3.Zero);
         Assert.Equal((1280, 720), cam.PixelSize);
         cam.Viewport = new Rect(0.5f, 0, 0.5f, 0.5f);
         Assert.Equal(new PixelRect(640, 0, 640, 360), cam.PixelRect);

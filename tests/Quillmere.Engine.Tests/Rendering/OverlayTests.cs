@@ -7,7 +7,7 @@ namespace Quillmere.Engine.Tests.Rendering;
 
 public sealed class OverlayTests : IDisposable
 {
-    private readonly RenderTestKit _kit = new(800, 600);
+    private readonly HeadlessEngine _kit = new(800, 600);
 
     public void Dispose() => _kit.Dispose();
 

@@ -7,7 +7,7 @@ namespace Quillmere.Engine.Tests.Rendering;
 
 public sealed class PipelineTests : IDisposable
 {
-    private readonly RenderTestKit _kit = new();
+    private readonly HeadlessEngine _kit = new();
 
     public void Dispose() => _kit.Dispose();
 
@@ -16,17 +16,17 @@ public sealed class PipelineTests : IDisposable
     [Fact]
     public void Cameras_draw_by_depth_opaque_first_then_transparent_far_to_near_within_their_layers()
     {
-        var opaque = new Material(RenderTestKit.MakeShader("Test/Opaque")) { Name = "opaque" };
-        var glass = new Material(RenderTestKit.MakeShader("Test/Glass", queue: 3000)) { Name = "glass" };
-        var main = RenderTestKit.AddCamera("main", Vector3.Zero, depth: 1);
-        var early = RenderTestKit.AddCamera("early", Vector3.Zero, depth: -1);
+        var opaque = new Material(HeadlessEngine.MakeShader("Test/Opaque")) { Name = "opaque" };
+        var glass = new Material(HeadlessEngine.MakeShader("Test/Glass", queue: 3000)) { Name = "glass" };
+        var main = HeadlessEngine.AddCamera("main", Vector3.Zero, depth: 1);
+        var early = HeadlessEngine.AddCamera("early", Vector3.Zero, depth: -1);
         early.CullingMask = 1 << 3;
 
-        RenderTestKit.AddQuad("glassNear", new Vector3(0, 0, 3), glass);
-        RenderTestKit.AddQuad("glassFar", new Vector3(0, 0, 9), glass);
-        RenderTestKit.AddQuad("wallFar", new Vector3(0, 0, 20), opaque);
-        RenderTestKit.AddQuad("wallNear", new Vector3(0, 0, 5), opaque);
-        RenderTestKit.AddQuad("onLayer3", new Vector3(0, 0, 6), opaque, layer: 3);
+        HeadlessEngine.AddQuad("glassNear", new Vector3(0, 0, 3), glass);
+        HeadlessEngine.AddQuad("glassFar", new Vector3(0, 0, 9), glass);
+        HeadlessEngine.AddQuad("wallFar", new Vector3(0, 0, 20), opaque);
+        HeadlessEngine.AddQuad("wallNear", new Vector3(0, 0, 5), opaque);
+        HeadlessEngine.AddQuad("onLayer3", new Vector3(0, 0, 6), opaque, layer: 3);
         _kit.Frames(1);
 
         var cameras = _kit.Recorder.Frame.Where(r => r.Kind == RecordKind.Clear).Select(r => r.Camera!.SceneObject.Name).ToList();
@@ -38,18 +38,18 @@ public sealed class PipelineTests : IDisposable
     [Fact]
     public void Many_draws_sort_by_queue_then_depth_and_out_of_view_meshes_are_skipped()
     {
-        var glass = new Material(RenderTestKit.MakeShader("Test/ManyGlass", queue: 3000)) { Name = "glass" };
-        var stone = new Material(RenderTestKit.MakeShader("Test/ManyStone")) { Name = "stone" };
-        var overlay = new Material(RenderTestKit.MakeShader("Test/ManyOverlay")) { Name = "overlay", RenderQueue = 2400 };
-        var cam = RenderTestKit.AddCamera("main", Vector3.Zero);
+        var glass = new Material(HeadlessEngine.MakeShader("Test/ManyGlass", queue: 3000)) { Name = "glass" };
+        var stone = new Material(HeadlessEngine.MakeShader("Test/ManyStone")) { Name = "stone" };
+        var overlay = new Material(HeadlessEngine.MakeShader("Test/ManyOverlay")) { Name = "overlay", RenderQueue = 2400 };
+        var cam = HeadlessEngine.AddCamera("main", Vector3.Zero);
         var rnd = new Random(5);
         for (int i = 0; i < 90; i++)
         {
             var m = (i % 3) switch { 0 => glass, 1 => stone, _ => overlay };
-            RenderTestKit.AddQuad("q" + i, new Vector3((float)rnd.NextDouble() - 0.5f, 0, 2 + (float)rnd.NextDouble() * 50), m);
+            HeadlessEngine.AddQuad("q" + i, new Vector3((float)rnd.NextDouble() - 0.5f, 0, 2 + (float)rnd.NextDouble() * 50), m);
         }
-        RenderTestKit.AddQuad("behind", new Vector3(0, 0, -5), stone);
-        RenderTestKit.AddQuad("aside", new Vector3(500, 0, 5), stone);
+        HeadlessEngine.AddQuad("behind", new Vector3(0, 0, -5), stone);
+        HeadlessEngine.AddQuad("aside", new Vector3(500, 0, 5), stone);
         _kit.Frames(1);
         var draws = Draws(cam);
         Assert.Equal(90, draws.Count);
@@ -84,7 +84,7 @@ public sealed class PipelineTests : IDisposable
     {
         Tagger.Calls.Clear();
         Tagger.Hops.Clear();
-        var cam = RenderTestKit.AddCamera("main", Vector3.Zero);
+        var cam = HeadlessEngine.AddCamera("main", Vector3.Zero);
         cam.SceneObject.AddComponent<Tagger>().Label = "a";
         cam.SceneObject.AddComponent<Tagger>().Label = "b";
         var off = cam.SceneObject.AddComponent<Tagger>();
@@ -114,7 +114,7 @@ public sealed class PipelineTests : IDisposable
     {
         Tagger.Hops.Clear();
         var rt = new RenderTexture(200, 100) { Name = "mirror" };
-        var cam = RenderTestKit.AddCamera("cam", Vector3.Zero);
+        var cam = HeadlessEngine.AddCamera("cam", Vector3.Zero);
         cam.TargetTexture = rt;
         _kit.Frames(1);
         Assert.Same(rt, _kit.Recorder.Frame.First(r => r.Kind == RecordKind.Target).Target);
@@ -128,13 +128,13 @@ public sealed class PipelineTests : IDisposable
     public void Broken_assets_are_logged_once_by_name_and_drawn_with_visible_fallbacks()
     {
         using var log = new LogCapture();
-        RenderTestKit.AddCamera("cam", Vector3.Zero);
+        HeadlessEngine.AddCamera("cam", Vector3.Zero);
         var noShader = new Material("Missing/Shader") { Name = "orphan" };
-        var badTexture = new Material(RenderTestKit.MakeShader("Test/Textured")) { Name = "painted" };
+        var badTexture = new Material(HeadlessEngine.MakeShader("Test/Textured")) { Name = "painted" };
         badTexture.TextureAddresses["_MainTex"] = "textures/gone:skin";
-        RenderTestKit.AddQuad("a", new Vector3(0, 0, 5), noShader);
-        RenderTestKit.AddQuad("b", new Vector3(0, 0, 6), badTexture);
-        RenderTestKit.AddQuad("c", new Vector3(0, 0, 7), null);
+        HeadlessEngine.AddQuad("a", new Vector3(0, 0, 5), noShader);
+        HeadlessEngine.AddQuad("b", new Vector3(0, 0, 6), badTexture);
+        HeadlessEngine.AddQuad("c", new Vector3(0, 0, 7), null);
         _kit.Frames(3);
 
         var draws = _kit.Recorder.Of(RecordKind.Draw);
@@ -177,17 +177,17 @@ public sealed class PipelineTests : IDisposable
     [Fact]
     public void Immediate_copies_draw_every_pass_in_order_and_queued_meshes_join_the_cameras_of_their_layer()
     {
-        var twoPass = new Material(RenderTestKit.MakeShader("Test/TwoPass", passes: 2)) { Name = "two" };
+        var twoPass = new Material(HeadlessEngine.MakeShader("Test/TwoPass", passes: 2)) { Name = "two" };
         var src = new RenderTexture(8, 8);
         RenderOps.Copy(src, null, twoPass);
         var copies = ((HeadlessRenderDevice)RenderPipeline.Device).Of(RecordKind.Copy);
         Assert.Equal([0, 1], copies.Select(c => c.Pass));
         Assert.Same(src, twoPass.GetTexture(RenderOps.MainTextureName));
 
-        var cam = RenderTestKit.AddCamera("cam", Vector3.Zero);
+        var cam = HeadlessEngine.AddCamera("cam", Vector3.Zero);
         cam.CullingMask = 1 << 2;
         var queued = new SceneObject("q").AddComponent<QueueEveryFrame>();
-        queued.Material = new Material(RenderTestKit.MakeShader("Test/Q")) { Name = "q" };
+        queued.Material = new Material(HeadlessEngine.MakeShader("Test/Q")) { Name = "q" };
         queued.Layer = 2;
         _kit.Frames(2);
         Assert.Single(_kit.Recorder.Of(RecordKind.Draw), d => d.Material == queued.Material);
@@ -200,7 +200,7 @@ public sealed class PipelineTests : IDisposable
     {
         public Material? Material;
         public int Layer;
-        private readonly Mesh _mesh = RenderTestKit.Quad("queued");
+        private readonly Mesh _mesh = HeadlessEngine.Quad("queued");
 
         protected override void OnLateFrame() => RenderOps.DrawMesh(_mesh, Matrix4x4.CreateTranslation(0, 0, 5), Material!, Layer);
     }

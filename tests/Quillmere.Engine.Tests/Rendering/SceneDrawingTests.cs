@@ -8,14 +8,14 @@ namespace Quillmere.Engine.Tests.Rendering;
 
 public sealed class SceneDrawingTests : IDisposable
 {
-    private readonly RenderTestKit _kit = new();
+    private readonly HeadlessEngine _kit = new();
 
     public void Dispose() => _kit.Dispose();
 
     [Fact]
     public void Particle_systems_emit_while_playing_and_particles_live_their_lifetime()
     {
-        RenderTestKit.AddCamera("cam", new Vector3(0, 0, -5));
+        HeadlessEngine.AddCamera("cam", new Vector3(0, 0, -5));
         var ps = new SceneObject("sparks").AddComponent<ParticleSystem>();
         ps.EmissionRate = 30;
         ps.StartLifetime = 0.5f;
@@ -46,7 +46,7 @@ public sealed class SceneDrawingTests : IDisposable
     [Fact]
     public void A_line_strip_becomes_a_ribbon_of_its_points_facing_the_camera()
     {
-        RenderTestKit.AddCamera("cam", new Vector3(0, 0, -10));
+        HeadlessEngine.AddCamera("cam", new Vector3(0, 0, -10));
         var line = new SceneObject("line").AddComponent<LineStripRenderer>();
         line.SetPositions([new Vector3(-2, 0, 0), new Vector3(0, 0, 0), new Vector3(2, 0, 0)]);
         line.StartWidth = line.EndWidth = 0.5f;

@@ -8,7 +8,7 @@ namespace Quillmere.Engine.Tests.Rendering;
 /// <summary>Skinned meshes posed by the device from a bone palette, and the CPU path where the device or shader cannot.</summary>
 public sealed class SkinningPaletteTests : IDisposable
 {
-    private readonly RenderTestKit _kit = new();
+    private readonly HeadlessEngine _kit = new();
 
     public void Dispose() => _kit.Dispose();
 
@@ -40,7 +40,7 @@ public sealed class SkinningPaletteTests : IDisposable
 
     private static Material Skinnable(bool canSkin)
     {
-        var shader = RenderTestKit.MakeShader(canSkin ? "Test/Skins" : "Test/Plain");
+        var shader = HeadlessEngine.MakeShader(canSkin ? "Test/Skins" : "Test/Plain");
         if (canSkin) shader.Passes = [new ShaderPass("p", "#version 330\n#ifdef SKINNED\n#endif\nvoid main(){}", "#version 330\nvoid main(){}")];
         return new Material(shader.Name) { Name = "m" };
     }
@@ -48,7 +48,7 @@ public sealed class SkinningPaletteTests : IDisposable
     [Fact]
     public void A_device_that_skins_gets_the_unposed_mesh_and_a_palette_that_poses_it_as_the_cpu_would()
     {
-        RenderTestKit.AddCamera("cam", Vector3.Zero);
+        HeadlessEngine.AddCamera("cam", Vector3.Zero);
         _kit.Recorder.MaxSkinningBones = 64;
         var (smr, tip) = Strip(Skinnable(canSkin: true));
         tip.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
@@ -77,7 +77,7 @@ public sealed class SkinningPaletteTests : IDisposable
     [InlineData(0, true)]   // the device takes none (the headless default)
     public void Otherwise_the_pose_is_computed_on_the_cpu(int deviceBones, bool canSkin)
     {
-        RenderTestKit.AddCamera("cam", Vector3.Zero);
+        HeadlessEngine.AddCamera("cam", Vector3.Zero);
         _kit.Recorder.MaxSkinningBones = deviceBones;
         var (smr, tip) = Strip(Skinnable(canSkin));
         tip.LocalPosition = new Vector3(0, 2, 0);

@@ -217,38 +217,6 @@ internal static class TestBytes
     }
 }
 
-/// <summary>A headless frame loop stepping exactly one fixed step per frame.</summary>
-internal sealed class HeadlessEngine : IDisposable
-{
-    public HeadlessEngine()
-    {
-        Quillmere.Engine.EngineLoop.ResetEngine();
-        Loop = new Quillmere.Engine.EngineLoop(new Quillmere.Engine.Headless.HeadlessBackend(),
-            new Quillmere.Engine.EngineLoopOptions { SimulatedFrameTime = 0.02f });
-        Loop.Open(new Quillmere.Engine.BackendOptions());
-    }
-
-    public Quillmere.Engine.EngineLoop Loop { get; }
-
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Loop.RunFrame();
-    }
-
-    /// <summary>Runs frames (with a short real pause each) until the condition holds.</summary>
-    public void FramesUntil(Func<bool> condition, int timeoutMs = 10_000, string? what = null)
-    {
-        Until.Reached(condition, () => Loop.RunFrame(), what ?? "the condition", deadline: TimeSpan.FromMilliseconds(timeoutMs));
-    }
-
-    public void Dispose()
-    {
-        Loop.Shutdown();
-        Quillmere.Engine.EngineLoop.ResetEngine();
-    }
-}
-
 /// <summary>Captures the engine log.</summary>
 internal sealed class EngineLogCapture : Quillmere.Engine.ILogHandler, IDisposable
 {

@@ -6,7 +6,7 @@ namespace Quillmere.Shell.Tests.Network;
 [Collection(NetworkCollection.Name)]
 public sealed class NorvMainTests : IDisposable
 {
-    private readonly HeadlessEngine _engine = new();
+    private readonly HeadlessEngine _engine = new(frameTime: 0.02f);
     private readonly ScriptSide _scripts = new(handleCloseRequests: false);
     private readonly PluginLog _log = new();
 
@@ -45,12 +45,12 @@ public sealed class NorvMainTests : IDisposable
             inFixedStep.Add(("callback", GameTime.InFixedStep));
             connected = success;
         }, null);
-        _engine.FramesUntil(() => connected, what: "the connection");
+        _engine.FramesUntil(() => connected, "the connection");
         var peer = server.Accept();
 
         // A server that closes: the plug-in's close handler closes the interface at a fixed step.
         peer.Close();
-        _engine.FramesUntil(() => _scripts.CallsOf("NorvaneLua.NetworkInterface_onDisconnected").Length == 1, what: "the disconnect");
+        _engine.FramesUntil(() => _scripts.CallsOf("NorvaneLua.NetworkInterface_onDisconnected").Length == 1, "the disconnect");
         Assert.False(ni.connected);
         Assert.Equal(
             [("NorvaneLua.NetworkInterface_onConnectionState", true), ("callback", true), ("NorvaneLua.NetworkInterface_onDisconnected", true)],

@@ -117,7 +117,7 @@ public sealed class PoolTests
     [Fact]
     public void Scene_object_pool_hands_out_premade_clones_last_first_grows_to_its_maximum_then_refuses()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = new HeadlessEngine(frameTime: 0.02f);
         using var log = new EngineLogCapture();
         var root = new SceneObject("ObjectPool").Transform;
         var template = SceneObject.CreateTemplate("emitter");
@@ -168,7 +168,7 @@ public sealed class PoolTests
     [Fact]
     public void The_registry_makes_pools_under_its_root_and_a_new_pool_replaces_one_of_the_same_name()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = new HeadlessEngine(frameTime: 0.02f);
         var manager = new SceneObject("GameManager").AddComponent<ObjectPoolManager>();
         var template = SceneObject.CreateTemplate("emitter");
 

@@ -4,7 +4,7 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-public sealed class ClickEffectTests : EngineTest
+public sealed class ClickEffectTests : HeadlessEngine
 {
     private readonly ClickEffect _click;
     private readonly SceneObject _effect;

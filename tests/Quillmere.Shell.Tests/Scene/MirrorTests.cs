@@ -4,13 +4,13 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-public sealed class MirrorTests : EngineTest
+public sealed class MirrorTests : HeadlessEngine
 {
     private readonly SceneObject _plane;
     private readonly Camera _cam;
     private readonly PelricMirrorPlane _mirror;
 
-    public MirrorTests()
+    public MirrorTests() : base(1920, 1080)
     {
         _plane = new SceneObject("plane");
         var o = new SceneObject("mirrorCam");

@@ -6,7 +6,7 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-public sealed class ProbeTests : EngineTest
+public sealed class ProbeTests : HeadlessEngine
 {
     public ProbeTests() : base(1080, 1920) { }
 
@@ -39,7 +39,7 @@ public sealed class ProbeTests : EngineTest
         var cam = new SceneObject("cam").AddComponent<Camera>();
         var test = cam.SceneObject.AddComponent<PerformanceTest>();
         test.mesh = new Mesh { Name = "probe", Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
-        test.mat = new Material(TestShader("Test/Probe")) { Name = "probe" };
+        test.mat = new Material(MakeShader("Test/Probe")) { Name = "probe" };
         test.Clock = () => new FakeWatch(perBatch);
         return test;
     }

@@ -6,7 +6,7 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-public sealed class SceneGraphTests : EngineTest
+public sealed class SceneGraphTests() : HeadlessEngine(1920, 1080)
 {
     /// <summary>Root ─ A (─ A1 ─ Target, A2) ─ B (inactive) ─ Target.</summary>
     private static SceneObject Tree()

@@ -6,11 +6,11 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-public sealed class ScreenEffectTests : EngineTest
+public sealed class ScreenEffectTests : HeadlessEngine
 {
     private readonly Camera _cam;
 
-    public ScreenEffectTests()
+    public ScreenEffectTests() : base(1920, 1080)
     {
         var o = new SceneObject("cam") { Tag = "MainCamera" };
         _cam = o.AddComponent<Camera>();
@@ -32,7 +32,7 @@ public sealed class ScreenEffectTests : EngineTest
     public void Filters_set_their_blend_and_draw_through_their_material_or_fall_back_to_a_copy()
     {
         var crt = _cam.SceneObject.AddComponent<CRTEffect>();
-        var crtMat = new Material(TestShader("Test/CRT")) { Name = "crt" };
+        var crtMat = new Material(MakeShader("Test/CRT")) { Name = "crt" };
         crt.material = crtMat;
         crt.maskBlend = 0.8f;
         Frames(2);
@@ -47,7 +47,7 @@ public sealed class ScreenEffectTests : EngineTest
         crt.Enabled = false;
 
         var bw = _cam.SceneObject.AddComponent<BWEffect>();
-        var bwMat = new Material(TestShader("Test/BW", passes: 2)) { Name = "bw" };
+        var bwMat = new Material(MakeShader("Test/BW", passes: 2)) { Name = "bw" };
         bw.material = bwMat;
         bw.intensity = 0.6f;
         Frames(1);
@@ -78,7 +78,7 @@ public sealed class ScreenEffectTests : EngineTest
     public void The_ripple_feeds_its_shader_the_elapsed_ring_and_its_settings()
     {
         var wave = _cam.SceneObject.AddComponent<WaterWaveEffect>();
-        var mat = new Material(TestShader("Test/Wave")) { Name = "wave" };
+        var mat = new Material(MakeShader("Test/Wave")) { Name = "wave" };
         wave.material = mat;
         Frames(1);
         // Enabled long ago: the ring is far outside the screen.
@@ -149,8 +149,8 @@ public sealed class ScreenEffectTests : EngineTest
     {
         _cam.SceneObject.SetActive(false);
         var bloom = _cam.SceneObject.AddComponent<BloomEffect>();
-        bloom.bloomShader = TestShader("Test/Bloom", passes: 4, "ANTI_FLICKER");
-        bloom.uberShader = TestShader("Test/Uber", passes: 1, "BLOOM", "BLOOM_LENS_DIRT", ShaderGlobals.GammaSpaceKeyword);
+        bloom.bloomShader = MakeShader("Test/Bloom", passes: 4, keywords: ["ANTI_FLICKER"]);
+        bloom.uberShader = MakeShader("Test/Uber", keywords: ["BLOOM", "BLOOM_LENS_DIRT", ShaderGlobals.GammaSpaceKeyword]);
         bloom.threshold = 1f;
         bloom.softKnee = 0.5f;
         bloom.radius = radius;

@@ -6,7 +6,7 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-public sealed class SmallBehaviourTests : EngineTest
+public sealed class SmallBehaviourTests() : HeadlessEngine(1920, 1080)
 {
     [Fact]
     public void A_line_strip_of_20_points_starts_straight_one_unit_apart_and_settles_back_when_moved()

@@ -1,19 +1,25 @@
 using System.Numerics;
+using Quillmere.Engine;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Rendering;
 
+namespace Quillmere.Tests.Shared;
 
-namespace Quillmere.Engine.Tests.Rendering;
-
-/// <summary>A fresh engine on the headless backend, stepping 1/30 s per frame, plus small meshes and shaders.</summary>
-public sealed class RenderTestKit : IDisposable
+/// <summary>
+/// A fresh engine on the headless backend, stepping a fixed time per frame (1/30 s unless asked
+/// otherwise), with builders for the small
+/// scenes rendering tests draw (cameras, quads, shaders). Tests hold one, or derive from it when
+/// every test of the class needs the engine; disposing shuts the engine down and clears what it
+/// registered process-wide.
+/// </summary>
+public class HeadlessEngine : IDisposable
 {
-    public RenderTestKit(int width = 1280, int height = 720)
+    public HeadlessEngine(int width = 1280, int height = 720, float frameTime = 1f / 30f)
     {
         EngineLoop.ResetEngine();
         Backend = new HeadlessBackend();
-        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
+        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });
         Loop.Open(new BackendOptions(width, height));
     }
 
@@ -27,6 +33,10 @@ public sealed class RenderTestKit : IDisposable
     {
         for (int i = 0; i < n; i++) Loop.RunFrame();
     }
+
+    /// <summary>Runs frames until the condition holds; past the deadline the test fails, naming <paramref name="what"/>.</summary>
+    public void FramesUntil(Func<bool> condition, string what, TimeSpan? deadline = null) =>
+        Until.Reached(condition, () => Loop.RunFrame(), what, deadline: deadline ?? TimeSpan.FromSeconds(10));
 
     public static Camera AddCamera(string name, Vector3 position, float depth = 0)
     {
@@ -47,6 +57,7 @@ public sealed class RenderTestKit : IDisposable
         Indices = [0, 1, 2, 0, 2, 3],
     };
 
+    /// <summary>A registered shader with a main texture and a tint, and as many (empty) passes as asked.</summary>
     public static Shader MakeShader(string name, int queue = 2000, int passes = 1, params string[] keywords)
     {
         var s = new Shader(name)
@@ -70,10 +81,11 @@ public sealed class RenderTestKit : IDisposable
         return r;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Loop.Shutdown();
         ShaderLibrary.Clear();
         EngineLoop.ResetEngine();
+        GC.SuppressFinalize(this);
     }
 }
