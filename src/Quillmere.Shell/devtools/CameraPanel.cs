@@ -23,7 +23,9 @@ public sealed class CameraPanel : IInspectorPanel
         DrawTriggers(ui);
     }
 
-    private static string NameOf(Transform? t) => EngineObject.IsMissing(t) ? "none" : t!.SceneObject.Name;
+    /// <summary>An object's name, with its parent's when it has one (the target is usually a character's camera anchor).</summary>
+    private static string NameOf(Transform? t) =>
+        EngineObject.IsMissing(t) ? "none" : t!.Parent is { } parent ? $"{t.SceneObject.Name} on {parent.SceneObject.Name}" : t.SceneObject.Name;
 
     private static string Show(Vector3 v) => $"({v.X:0.##}, {v.Y:0.##}, {v.Z:0.##})";
 

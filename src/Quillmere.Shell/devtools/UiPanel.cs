@@ -6,14 +6,15 @@ namespace Quillmere.Shell.DevTools;
 
 /// <summary>
 /// The UI toolkit: the packages held with the scripts' reference counts, and the root's element
-/// tree (type, name, screen rect, visibility) with the element under the pointer filled and
-/// outlined on screen. The wheel over the tree scrolls it.
+/// tree (type, name, screen rect, visibility) with the element under the pointer filled in the
+/// tree and tinted on screen; pointing at a row tints its element too. The wheel scrolls the tree.
 /// </summary>
 public sealed class UiPanel : IInspectorPanel
 {
     private static readonly Color UnderPointerFill = new(1f, 0.85f, 0.3f, 0.25f);
     private int _scroll;
     private int _row;
+    private GObject? _hoveredRow;
 
     public string Title => "UI";
 
@@ -41,7 +42,13 @@ public sealed class UiPanel : IInspectorPanel
         if (Input.Wheel != 0 && ui.Hovered(ui.ColumnLeft, ui.Y, ui.ColumnWidth, ui.ColumnBottom - ui.Y))
             _scroll = Math.Max(0, _scroll - 3 * Math.Sign(Input.Wheel));
         _row = 0;
+        _hoveredRow = null;
         for (int i = 0; i < root.numChildren; i++) DrawTree(ui, root.Children[i], 0, under);
+        if (_hoveredRow is { } pointed)
+        {
+            var at = pointed.LocalToGlobal(Vector2.Zero);
+            ui.Fill(at.X, at.Y, pointed.width, pointed.height, UnderPointerFill);
+        }
         if (_row == 0) ui.Label("the root holds no elements", InspectorUi.Dim);
     }
 
@@ -54,6 +61,7 @@ public sealed class UiPanel : IInspectorPanel
         {
             var at = o.LocalToGlobal(Vector2.Zero);
             ui.Indent = depth * 14;
+            if (ui.Hovered(ui.ColumnLeft + ui.Indent, ui.Y, ui.ColumnWidth - ui.Indent, InspectorUi.RowHeight)) _hoveredRow = o;
             ui.SelectableRow($"{Describe(o)}   ({at.X:0}, {at.Y:0}, {o.width:0} x {o.height:0})" + (o.visible ? "" : "   hidden"),
                 ReferenceEquals(o, under), o.visible ? InspectorUi.Text : InspectorUi.Dim);
             ui.Indent = 0;
