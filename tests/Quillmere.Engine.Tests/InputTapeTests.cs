@@ -94,11 +94,32 @@ public class InputTapeTests : EngineTest
     {
         var data = Record();
         data[6] = 9;
-        Assert.Contains("format version 9", Assert.Throws<InputTapeException>(() => InputTape.Parse(data, "old.tape")).Message);
+        Assert.Contains("format version 9; this client reads versions 1 to 2", Assert.Throws<InputTapeException>(() => InputTape.Parse(data, "old.tape")).Message);
 
         data = Record();
         data[^4] = 7;
         Assert.Contains("says 7 frames but holds 4", Assert.Throws<InputTapeException>(() => InputTape.Parse(data, "bad.tape")).Message);
+    }
+
+    [Fact]
+    public void Typed_text_is_kept_and_recordings_of_the_first_format_still_play()
+    {
+        var stream = new MemoryStream();
+        using (var writer = new InputTapeWriter(stream, 0.02f))
+        {
+            writer.Write(new InputSnapshot { Text = "名字A" });
+            writer.Write(new InputSnapshot { Keys = [Key.Enter] });
+        }
+        var tape = InputTape.Parse(stream.ToArray(), "typed.tape");
+        Assert.Equal("名字A", tape.Next().Text);
+        Assert.Null(tape.Next().Text);
+
+        // Version 1: the same frame layout without the typed text.
+        byte[] first = [.. "QMTAPE"u8, 1, 0, 0, 0, 0, 0, 1, 0, 0, 32, 65, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 0, 1, 0, 0, 0];
+        var old = InputTape.Parse(first, "first.tape");
+        var frame = old.Next();
+        Assert.Equal((10f, 1, (string?)null), (frame.PointerPosition.X, frame.Buttons!.Count(b => b), frame.Text));
+        Assert.Contains(Key.B, frame.Keys!);
     }
 
     private sealed class InputWatcher : Behaviour

@@ -9,13 +9,16 @@ namespace Quillmere.Engine;
 /// <code>
 /// "QMTAPE" u16 version  f32 frame-time (0 = paced by the real clock)
 /// per frame:  u8 1  f32 pointer-x  f32 pointer-y  f32 wheel  u8 buttons (bit per button)  u8 n  n × u8 key
+///             u16 m  m bytes of the text typed in the frame, UTF-8 (version 2 on)
 /// end:        u8 0  i32 frame count
 /// </code>
 /// A file without the end record was cut short (the recording process died) and is refused.
+/// Recordings of version 1 (no typed text) are still read.
 /// </summary>
 public sealed class InputTape
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    private const ushort FirstVersion = 1;
     internal static ReadOnlySpan<byte> Magic => "QMTAPE"u8;
     internal const byte FrameTag = 1;
     internal const byte EndTag = 0;
@@ -54,6 +57,8 @@ public sealed class InputTape
         return Parse(data, path);
     }
 
+    private static readonly System.Text.UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
     internal static InputTape Parse(ReadOnlySpan<byte> data, string name)
     {
         int headerSize = Magic.Length + 2 + 4;
@@ -62,8 +67,8 @@ public sealed class InputTape
         if (data.Length < headerSize)
             throw new InputTapeException($"the replay file '{name}' is truncated in its header");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[Magic.Length..]);
-        if (version != Version)
-            throw new InputTapeException($"the replay file '{name}' was written in format version {version}; this client reads version {Version}");
+        if (version is < FirstVersion or > Version)
+            throw new InputTapeException($"the replay file '{name}' was written in format version {version}; this client reads versions {FirstVersion} to {Version}");
         float frameTime = BinaryPrimitives.ReadSingleLittleEndian(data[(Magic.Length + 2)..]);
         if (!float.IsFinite(frameTime) || frameTime is < 0 or > 1)
             throw new InputTapeException($"the replay file '{name}' has a bad frame time ({frameTime})");
@@ -115,6 +120,24 @@ public sealed class InputTape
                 }
                 pos += keyCount;
             }
+            if (version >= 2)
+            {
+                if (data.Length - pos < 2)
+                    throw new InputTapeException($"the replay file '{name}' is truncated in frame {frames.Count + 1}");
+                int textBytes = BinaryPrimitives.ReadUInt16LittleEndian(data[pos..]);
+                pos += 2;
+                if (data.Length - pos < textBytes)
+                    throw new InputTapeException($"the replay file '{name}' is truncated in frame {frames.Count + 1}");
+                if (textBytes > 0)
+                {
+                    try { snapshot.Text = Strict.GetString(data.Slice(pos, textBytes)); }
+                    catch (System.Text.DecoderFallbackException)
+                    {
+                        throw new InputTapeException($"the replay file '{name}' holds text that is not UTF-8 in frame {frames.Count + 1}");
+                    }
+                    pos += textBytes;
+                }
+            }
             frames.Add(snapshot);
         }
     }
@@ -124,7 +147,10 @@ public sealed class InputTape
 public sealed class InputTapeWriter : IDisposable
 {
     private readonly Stream _stream;
-    private readonly byte[] _record = new byte[16 + 256];
+    private readonly byte[] _record = new byte[16 + 256 + 2 + MaxTextBytes];
+
+    /// <summary>Text typed in one frame beyond this many UTF-8 bytes is cut (at a character boundary).</summary>
+    public const int MaxTextBytes = 4096;
     private int _frames;
     private bool _closed;
 
@@ -166,7 +192,16 @@ public sealed class InputTapeWriter : IDisposable
             foreach (var key in keys)
                 if (key != Key.None && n < 255) r[15 + n++] = (byte)key;
         r[14] = (byte)n;
-        _stream.Write(r[..(15 + n)]);
+        int at = 15 + n;
+        int textBytes = 0;
+        if (!string.IsNullOrEmpty(snapshot.Text))
+        {
+            var text = snapshot.Text.AsSpan();
+            while (System.Text.Encoding.UTF8.GetByteCount(text) > MaxTextBytes) text = text[..(text.Length / 2)];
+            textBytes = System.Text.Encoding.UTF8.GetBytes(text, r[(at + 2)..]);
+        }
+        BinaryPrimitives.WriteUInt16LittleEndian(r[at..], (ushort)textBytes);
+        _stream.Write(r[..(at + 2 + textBytes)]);
         _frames++;
     }
 

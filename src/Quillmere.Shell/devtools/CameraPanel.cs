@@ -59,7 +59,7 @@ public sealed class CameraPanel : IInspectorPanel
         if (cam.m_isShaking || cam.m_isShaking2)
         {
             running = true;
-            ui.Label($"{(cam.m_isShaking ? "shake" : "push")}: {now - cam.m_animStarTime:0.0} of {cam.m_animLength:0.0} s" + (cam.m_isAttenuates ? ", fading out" : ""));
+            ui.Label($"{(cam.m_isShaking ? "shake" : "offset shake")}: {now - cam.m_animStarTime:0.0} of {cam.m_animLength:0.0} s" + (cam.m_isAttenuates ? ", fading out" : ""));
         }
         if (!running) ui.Label("no move or shake running", InspectorUi.Dim);
         var faded = cam.lastObjects;

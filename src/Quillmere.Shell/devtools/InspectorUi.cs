@@ -112,7 +112,7 @@ public sealed class InspectorUi
         return Input.GetButtonDown(0) && hover;
     }
 
-    /// <summary>A row of buttons laid left to right; the index of the one clicked, or -1.</summary>
+    /// <summary>A row of buttons laid left to right, going on below when the column is full; the index of the one clicked, or -1.</summary>
     public int ButtonRow(ReadOnlySpan<string> labels, int selected = -1)
     {
         if (!HasRoom) return -1;
@@ -121,6 +121,11 @@ public sealed class InspectorUi
         for (int i = 0; i < labels.Length; i++)
         {
             float w = Measure(labels[i]) + 12;
+            if (i > 0 && x + w > _left + _width)
+            {
+                NextRow(3);
+                x = _left + Indent;
+            }
             bool hover = Hovered(x, Y, w, RowHeight);
             Fill(x, Y, w, RowHeight, i == selected ? SelectedFill : hover ? HoverFill : ButtonFill);
             TextAt(labels[i], x + 6, Y, Text);

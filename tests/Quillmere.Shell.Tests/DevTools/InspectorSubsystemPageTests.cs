@@ -132,7 +132,7 @@ public sealed class InspectorSubsystemPageTests : CharacterShellTest
         Frames(3);
 
         OpenPage("Camera");
-        AssertShown("camera: NONE", "target Hero", "distance 9", "push:", "faded occluders: 0",
+        AssertShown("camera: NONE", "target Hero", "distance 9", "offset shake:", "faded occluders: 0",
             "trigger areas: 2", "12  12   inside: Walker", "40  40   empty");
 
         walker.Transform.Position = new Vector3(-100, 0, 0);
