@@ -220,10 +220,7 @@ public sealed class DemoGameServerTests : IDisposable
         client.Socket.Send([.. Header(Protocol.Echo, 100), 1, 2, 3]);
         client.Socket.Shutdown(SocketShutdown.Send);
         Assert.True(client.ClosedByServer());
-        var deadline = Environment.TickCount64 + 5000;
-        while (_server.ClientCount > 0 && Environment.TickCount64 < deadline)
-            Thread.Sleep(5);
-        Assert.Equal(0, _server.ClientCount);
+        Assert.True(Until.Holds(() => _server.ClientCount == 0, () => { }, deadline: TimeSpan.FromSeconds(5)), "the server still counts the client");
         lock (_log)
             Assert.Contains(_log, l => l.Contains("connection closed") && l.Contains("short of a message"));
     }

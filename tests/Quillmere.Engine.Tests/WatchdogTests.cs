@@ -40,6 +40,7 @@ public class WatchdogTests : EngineTest
         {
             for (int frame = 1; frame <= 10; frame++)
             {
+                // Deliberately lets real time pass: 50 ms of frame work, well under the 0.3 s limit, then 50 ms between frames.
                 watchdog.Enter(frame);
                 Thread.Sleep(50);
                 watchdog.Leave();

@@ -29,7 +29,10 @@ public sealed class ShowcaseWindow : IDisposable
             _display = ":" + number;
             _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{_display} -screen 0 1920x1080x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })
                 ?? throw new InvalidOperationException("Xvfb could not be started; set DISPLAY or install Xvfb");
-            Thread.Sleep(1500);
+            // The display is ready once its socket exists.
+            Until.Reached(() => File.Exists($"/tmp/.X11-unix/X{number}") || _xvfb.HasExited, () => { }, "the virtual display", deadline: TimeSpan.FromSeconds(15));
+            if (_xvfb.HasExited)
+                throw new InvalidOperationException($"Xvfb could not open display {_display}");
         }
     }
 

@@ -191,22 +191,27 @@ public sealed class BundleFormatTests : EngineTest
         byte[] original = File.ReadAllBytes(source);
         var random = new Random(1234);
         string path = _samples.PathOf("fuzz");
+        int truncatedOpened = 0;
         var run = Task.Run(() =>
         {
             for (int i = 0; i < 400; i++)
             {
-                byte[] bytes = i % 3 == 0 ? original[..random.Next(original.Length)] : (byte[])original.Clone();
-                int flips = i % 3 == 0 ? 0 : 1 + random.Next(4);
+                bool truncate = i % 3 == 0;
+                byte[] bytes = truncate ? original[..random.Next(original.Length)] : (byte[])original.Clone();
+                int flips = truncate ? 0 : 1 + random.Next(4);
                 for (int f = 0; f < flips; f++) bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
                 File.WriteAllBytes(path, bytes);
                 var bundle = Bundle.LoadFromFile(path);
                 if (bundle is null) continue;
+                if (truncate) truncatedOpened++;
                 foreach (var entry in bundle.Entries) bundle.LoadAsset<EngineObject>(entry.Name);
                 bundle.Unload(true);
             }
         });
         await run.WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails with a time-out, an escaped exception rethrows here
         Assert.DoesNotContain(Log.Messages, m => m.Level == LogLevel.Exception);
+        // A bundle cut short is refused at opening, not read past its end.
+        Assert.Equal(0, truncatedOpened);
     }
 
     [Fact]

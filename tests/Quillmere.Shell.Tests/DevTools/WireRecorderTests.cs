@@ -62,7 +62,7 @@ public sealed class WireRecorderTests : IDisposable
             for (int i = 0; i < stream.Length; i += 5)
             {
                 peer.Send(stream.AsSpan(i, Math.Min(5, stream.Length - i)));
-                Thread.Sleep(1);
+                Thread.Sleep(1); // deliberately: lets each piece arrive as a receive of its own
             }
             Pump.Until(() => ni.Traffic.BytesReceived == stream.Length);
 

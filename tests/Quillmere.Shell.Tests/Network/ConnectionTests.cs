@@ -95,7 +95,9 @@ public sealed class ConnectionTests : IDisposable
         Assert.Null(outcome);
         Assert.Empty(_scripts.Calls);
 
-        Thread.Sleep(200); // the connect finishes on its pool thread, but waits for the main thread's pump
+        // Deliberately lets time pass: the connect finishes on its pool thread, but its outcome waits
+        // for the main thread's pump, so nothing may be reported meanwhile.
+        Thread.Sleep(200);
         Assert.Null(outcome);
         Assert.False(ni.connected);
 
@@ -306,7 +308,7 @@ public sealed class ConnectionTests : IDisposable
                 {
                     lock (arrived)
                         arrived.AddRange(buffer.AsSpan(0, n).ToArray());
-                    Thread.Sleep(0);
+                    Thread.Sleep(0); // yields, so the sender fills the socket between reads
                 }
             }
             catch (SocketException)
@@ -512,7 +514,7 @@ public sealed class ConnectionTests : IDisposable
             {
             }
             var before = ni.packetSender()!.Counters;
-            Thread.Sleep(200);
+            Thread.Sleep(200); // deliberately: the task counts as blocked once its counters stay still this long
             if (ni.packetSender()!.Counters == before && ni.packetSender()!.IsSending)
                 return;
         }
@@ -628,6 +630,7 @@ public sealed class ConnectionTests : IDisposable
         var ni = new NetworkInterface();
         Cycle(ni, port);
         Pump.Until(() => PacketReceiver.RunningLoops == 0 && PacketSender.RunningTasks == 0);
+        // Deliberately lets the warm-up's sockets finish closing in the runtime before the baseline is taken.
         Thread.Sleep(200);
         var socketsBefore = OpenSockets();
         var threadsBefore = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;

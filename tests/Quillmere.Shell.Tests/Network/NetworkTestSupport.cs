@@ -121,20 +121,10 @@ internal sealed class PluginLog : IDisposable
 /// <summary>The main thread's side of the plug-in: delivers queued in-events, as every fixed step does.</summary>
 internal static class Pump
 {
-    public static void Until(Func<bool> condition, int timeoutMs = 10_000, string? what = null)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            Event.processInEvents();
-            if (condition())
-                return;
-            if (Environment.TickCount64 > deadline)
-                throw new TimeoutException("timed out waiting for " + (what ?? "the condition"));
-            Thread.Sleep(1);
-        }
-    }
+    public static void Until(Func<bool> condition, int timeoutMs = 10_000, string? what = null) =>
+        Quillmere.Tests.Shared.Until.Reached(condition, Event.processInEvents, what ?? "the condition", deadline: TimeSpan.FromMilliseconds(timeoutMs));
 
+    /// <summary>Delivers events while real time passes, for checks that something does not arrive.</summary>
     public static void For(int milliseconds)
     {
         var deadline = Environment.TickCount64 + milliseconds;

@@ -51,25 +51,15 @@ public sealed class ScriptSideTests : IDisposable
     private void Boot(int port)
     {
         (AppConst.SocketAddress, AppConst.SocketPort) = ("127.0.0.1", port);
-        var deadline = Environment.TickCount64 + 10_000;
-        while (AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Stage != BootStage.Complete)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the boot did not complete");
-            _boot.Frames(1);
-        }
+        Until.Reached(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Stage == BootStage.Complete,
+            () => _boot.Frames(1), "the boot", deadline: TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Frames (the scripts process what arrived on their per-frame event) until the condition holds.</summary>
     private void FramesUntil(Func<bool> condition, string what, int timeoutMs = 10_000)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-                throw new TimeoutException("timed out waiting for " + what + "; log:\n" + string.Join("\n", _log.Lines.TakeLast(15)));
-            _boot.Frames(1);
-            Thread.Sleep(1);
-        }
+        if (!Until.Holds(condition, () => _boot.Frames(1), deadline: TimeSpan.FromMilliseconds(timeoutMs)))
+            throw new TimeoutException("timed out waiting for " + what + "; log:\n" + string.Join("\n", _log.Lines.TakeLast(15)));
     }
 
     private bool LoggedIn => Lua<bool>("NorvaneLua.session.loggedIn");
@@ -114,6 +104,8 @@ public sealed class ScriptSideTests : IDisposable
         var serverLog = new List<string>();
         using var server = new DemoGameServer(line => { lock (serverLog) serverLog.Add(line); }) { LoginTimeout = TimeSpan.FromMilliseconds(200) };
         Boot(server.Start());
+        // Let real time pass well beyond the server's login time-out while frames run: a connection
+        // opened behind the screen's back would be dropped in this window.
         var idleUntil = Environment.TickCount64 + 600;
         while (Environment.TickCount64 < idleUntil) { _boot.Frames(1); Thread.Sleep(5); }
         Assert.Equal(0, server.ClientCount);
@@ -179,7 +171,7 @@ public sealed class ScriptSideTests : IDisposable
         foreach (var b in login)
         {
             peer.Send([b]); // one byte per receive
-            Thread.Sleep(2);
+            Thread.Sleep(2); // deliberately: gives each byte time to arrive on its own, not to wait for an outcome
             _boot.Frames(1);
         }
         FramesUntil(() => LoggedIn, "the login delivered byte by byte");

@@ -4,48 +4,96 @@ using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Shell.Tests.Scene;
 
-/// <summary>The sample scene on the real bundles, headless: what each frame does.</summary>
+/// <summary>
+/// The sample scene on the real bundles, headless: what each frame does. Every test loads the
+/// scene afresh and runs three frames, so each step of the scene's frame stands on its own.
+/// </summary>
 [Collection(ShowcaseCollection.Name)]
-public sealed class ShowcaseTests(ShowcaseContent content) : IDisposable
+public sealed class ShowcaseTests : IDisposable
 {
-    public void Dispose() => EngineLoop.ResetEngine();
+    private readonly EngineLoop _loop;
+    private readonly HeadlessBackend _backend;
+    private readonly LogCapture _log;
 
-    [Fact]
-    public void The_showcase_loads_and_draws_mirror_then_main_camera_with_bloom_and_every_effect_switchable()
+    public ShowcaseTests(ShowcaseContent content)
     {
-        var (loop, backend) = content.StartHeadless(1920, 1080);
-        using var log = new LogCapture();
+        (_loop, _backend) = content.StartHeadless(1920, 1080);
+        _log = new LogCapture();
         SceneLoader.UseCatalog(Path.Combine(ShowcaseContent.RepoGame, "Scenes"));
         SceneLoader.LoadNow("Showcase");
-        for (int i = 0; i < 3; i++) loop.RunFrame();
-        Assert.DoesNotContain(log.Lines, l => l.Level.IsAtLeast(LogLevel.Warning));
+        for (int i = 0; i < 3; i++) _loop.RunFrame();
+    }
 
-        var frame = backend.Recorder.Frame;
-        var clears = frame.Where(r => r.Kind == RecordKind.Clear).Select(r => r.Camera!.SceneObject.Name).ToList();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _loop.Shutdown();
+        EngineLoop.ResetEngine();
+    }
+
+    private List<DrawRecord> Frame => _backend.Recorder.Frame;
+
+    private ShowcaseControls Controls => SceneObject.Find("Showcase Director")!.GetComponent<ShowcaseControls>()!;
+
+    [Fact]
+    public void The_showcase_loads_and_runs_without_warnings()
+    {
+        Assert.DoesNotContain(_log.Lines, l => l.Level.IsAtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_mirror_camera_clears_first_then_the_main_camera_then_the_UI_camera()
+    {
+        var clears = Frame.Where(r => r.Kind == RecordKind.Clear).Select(r => r.Camera!.SceneObject.Name).ToList();
         // The UI camera clears depth only, above the world.
         Assert.Equal(["MirrorCamera", "MainCamera", "UICamera"], clears);
-        var mirrorTarget = frame.First(r => r.Kind == RecordKind.Target).Target!;
-        Assert.Equal("MirrorPicture", mirrorTarget.Name);
-        // The mirror camera leaves the mirror out; the main camera shows it with the mirror's picture.
-        Assert.DoesNotContain(frame, r => r.Kind == RecordKind.Draw && r.Camera!.SceneObject.Name == "MirrorCamera" && r.Mesh!.Name == "mirror");
-        var mirrorDraw = frame.Single(r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "mirror");
-        Assert.Same(mirrorTarget, mirrorDraw.Material!.GetTexture(RenderOps.MainTextureName));
-        Assert.Contains(frame, r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "particles");
-        Assert.Contains(frame, r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "line strip");
-        Assert.Equal([0, 1, 2, 2, 2, 2, 3, 3, 3, 3, 0], frame.Where(r => r.Kind == RecordKind.Copy).Select(r => r.Pass));
+    }
 
-        var controls = SceneObject.Find("Showcase Director")!.GetComponent<ShowcaseControls>()!;
+    [Fact]
+    public void The_mirror_camera_draws_the_mirror_picture_without_the_mirror_and_the_main_camera_shows_it_on_the_mirror()
+    {
+        var mirrorTarget = Frame.First(r => r.Kind == RecordKind.Target).Target!;
+        Assert.Equal("MirrorPicture", mirrorTarget.Name);
+        Assert.DoesNotContain(Frame, r => r.Kind == RecordKind.Draw && r.Camera!.SceneObject.Name == "MirrorCamera" && r.Mesh!.Name == "mirror");
+        var mirrorDraw = Frame.Single(r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "mirror");
+        Assert.Same(mirrorTarget, mirrorDraw.Material!.GetTexture(RenderOps.MainTextureName));
+    }
+
+    [Fact]
+    public void Particles_and_the_line_strip_are_drawn()
+    {
+        Assert.Contains(Frame, r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "particles");
+        Assert.Contains(Frame, r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "line strip");
+    }
+
+    [Fact]
+    public void Bloom_is_on_at_start_and_runs_its_passes_in_order()
+    {
+        Assert.Equal([0, 1, 2, 2, 2, 2, 3, 3, 3, 3, 0], Frame.Where(r => r.Kind == RecordKind.Copy).Select(r => r.Pass));
+    }
+
+    [Fact]
+    public void Bloom_off_and_the_other_effects_on_run_in_order_and_give_back_every_temporary_target()
+    {
+        var controls = Controls;
         controls.bloom = false;
         controls.crt = controls.bw = controls.waterWave = controls.dynRes = true;
-        loop.RunFrame();
-        loop.RunFrame();
-        var shaders = backend.Recorder.Frame.Where(r => r.Kind == RecordKind.Copy).Select(r => r.Shader!.Name).ToList();
-        Assert.Equal(["ImageEffect/WaterWave", "ImageEffect/CRT", "ImageEffect/BWDiffuse", BuiltinShaders.CopyName], shaders);
-        Assert.Equal(0, TemporaryRenderTextures.InUseCount - (Camera.Main!.GetComponent<DynResEffect>()!.targetRenderTexutre is null ? 0 : 1));
+        _loop.RunFrame();
+        _loop.RunFrame();
 
-        controls.crowd = 200;
-        loop.RunFrame();
-        Assert.Equal(200, World.Roots.Single(o => o.Name == "Showcase(Clone)" || o.Name == "Showcase").Transform.Children.Count(c => c.SceneObject.Name.StartsWith("CrowdModel") && c.SceneObject.ActiveSelf));
-        loop.Shutdown();
+        var shaders = Frame.Where(r => r.Kind == RecordKind.Copy).Select(r => r.Shader!.Name).ToList();
+        Assert.Equal(["ImageEffect/WaterWave", "ImageEffect/CRT", "ImageEffect/BWDiffuse", BuiltinShaders.CopyName], shaders);
+        // Only the dynamic-resolution target stays in use between frames.
+        Assert.Equal(0, TemporaryRenderTextures.InUseCount - (Camera.Main!.GetComponent<DynResEffect>()!.targetRenderTexutre is null ? 0 : 1));
+    }
+
+    [Fact]
+    public void The_crowd_control_shows_that_many_models()
+    {
+        Controls.crowd = 200;
+        _loop.RunFrame();
+
+        var showcase = World.Roots.Single(o => o.Name == "Showcase(Clone)" || o.Name == "Showcase");
+        Assert.Equal(200, showcase.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("CrowdModel") && c.SceneObject.ActiveSelf));
     }
 }

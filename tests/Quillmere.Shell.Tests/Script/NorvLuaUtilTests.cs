@@ -62,10 +62,19 @@ public sealed class NorvLuaUtilTests : IDisposable
     }
 
     [Fact]
-    public void DeleteFile_of_a_missing_file_is_fine()
+    public void DeleteFile_removes_the_file_a_missing_file_is_no_error_and_a_missing_folder_is_logged_not_thrown()
     {
+        using var log = new LogCapture();
+        File.WriteAllBytes(Path.Combine(_dir, "old.bin"), [1]);
+        NorvLuaUtil.deleteFile(_dir, "old.bin");
+        Assert.False(File.Exists(Path.Combine(_dir, "old.bin")));
+
         NorvLuaUtil.deleteFile(_dir, "missing.bin");
+        Assert.Empty(log.Errors);
+
         NorvLuaUtil.deleteFile(Path.Combine(_dir, "no-folder"), "missing.bin");
+        Assert.Contains(log.Errors, e => e.Contains(nameof(DirectoryNotFoundException), StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "no-folder")));
     }
 
     [Fact]
