@@ -17,20 +17,20 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
 
     // Runs the rows; gives back one text per failing row (nothing when all pass).
     private const string Runner = """
-        local spec, members, tmp = ...
+        local listing, members, tmp = ...
         TMP = tmp
         local failures = {}
         local function fail(row, why)
           failures[#failures + 1] = ("%s.%s (%s): %s"):format(row[1], row[2], row[3], why)
         end
-        local ok, err = pcall(assert(loadstring(spec.setup or "", "=setup")))
+        local ok, err = pcall(assert(loadstring(listing.setup or "", "=setup")))
         if not ok then return "setup: " .. tostring(err) end
         local objects = {}
         local function instance(row)
           if row.on then return row.on end
           local cls = row[1]
           if objects[cls] == nil then
-            local expr = spec.instances[cls]
+            local expr = listing.instances[cls]
             if not expr then return nil end
             objects[cls] = assert(loadstring("return " .. expr, "=" .. cls))()
           end
@@ -40,7 +40,7 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
           static = "return %s.%s(%s)", new = "return %s.New(%s)", sget = "return %s.%s", sset = "%s.%s = %s",
           method = "return __target:%s(%s)", get = "return __target.%s", set = "__target.%s = %s",
         }
-        for _, row in ipairs(spec.rows) do
+        for _, row in ipairs(listing.rows) do
           local cls, name, kind, args, check = row[1], row[2], row[3], row[4] or "", row[5]
           local listed = kind == "new" and "static New" or (kind .. " " .. name)
           local form = forms[kind]
@@ -113,22 +113,22 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
     public void Every_listed_member_answers_from_lua()
     {
         LuaState lua = Host.State!;
-        using var spec = (LuaTable)lua.DoString(File.ReadAllText(RowsFile), "@script-interface.lua")[0]!;
-        using var members = MembersTable(lua, ClassNames(lua, spec));
-        StartLoads(lua, spec);
+        using var listing = (LuaTable)lua.DoString(File.ReadAllText(RowsFile), "@script-interface.lua")[0]!;
+        using var members = MembersTable(lua, ClassNames(lua, listing));
+        StartLoads(lua, listing);
         using var run = (LuaFunction)lua.DoString("return function(...) " + Runner + " end")[0]!;
         string tmp = Directory.CreateDirectory(Path.Combine(Root, "interface")).FullName;
 
-        var failed = run.Call(spec, members, tmp).Cast<string>().ToList();
+        var failed = run.Call(listing, members, tmp).Cast<string>().ToList();
         // The connect attempt of its row reports through the plug-in's event queue.
         Until.Holds(() => lua["CONNECT_DONE"] is true, Norvane.Event.processInEvents, deadline: TimeSpan.FromSeconds(10));
         Assert.True(failed.Count == 0, "Script-interface rows that fail:\n" + string.Join("\n", failed));
     }
 
     /// <summary>Starts every entry of `loads` and runs frames until each one's expression holds.</summary>
-    private void StartLoads(LuaState lua, LuaTable spec)
+    private void StartLoads(LuaState lua, LuaTable listing)
     {
-        if (spec["loads"] is not LuaTable loads) return;
+        if (listing["loads"] is not LuaTable loads) return;
         lua["__loads"] = loads;
         var ready = new List<string>();
         foreach (var entry in lua.DoString("local out = {} for i, l in ipairs(__loads) do out[i] = l[1] .. '\0' .. l[2] end __loads = nil return unpack(out)").Cast<string>())
@@ -141,15 +141,15 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
             Assert.True(RunUntil(() => lua.DoString("return " + expression, "=ready")[0] is true), "the load never arrived: " + expression);
     }
 
-    private static List<string> ClassNames(LuaState lua, LuaTable spec)
+    private static List<string> ClassNames(LuaState lua, LuaTable listing)
     {
-        lua["__spec"] = spec;
+        lua["__listing"] = listing;
         var names = lua.DoString("""
             local seen, out = {}, {}
-            for _, row in ipairs(__spec.rows) do
+            for _, row in ipairs(__listing.rows) do
               if not seen[row[1]] then seen[row[1]] = true out[#out + 1] = row[1] end
             end
-            __spec = nil
+            __listing = nil
             return unpack(out)
             """);
         return names.Cast<string>().ToList();
