@@ -37,9 +37,10 @@ public static class WireMessage
 /// network paths only append the bytes, with the time, to a buffer of their direction (under a
 /// lock nobody holds for long). The writer takes each buffer in turn every few milliseconds, cuts
 /// received pieces into messages by their headers and writes them; bytes that do not follow the
-/// header layout are kept as raw records. A buffer grows when the writer falls behind, so nothing
-/// is dropped; if the file cannot be written (a full disk), recording stops with one error line
-/// and the game goes on.
+/// header layout are kept as raw records. A buffer grows when the writer falls behind, up to
+/// <see cref="MaxPendingBytes"/>; if the disk cannot keep up beyond that, or the file cannot be
+/// written (a full disk), recording stops with one error line and the game goes on, so a recording
+/// is never cut silently and its memory stays bounded.
 /// </summary>
 public sealed class WireRecorder : IDisposable
 {
@@ -65,6 +66,9 @@ public sealed class WireRecorder : IDisposable
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "wire recorder" };
         _writer.Start();
     }
+
+    /// <summary>Bytes one direction may hold while the writer falls behind (64 MiB); beyond that recording stops.</summary>
+    internal static int MaxPendingBytes { get; set; } = 64 << 20;
 
     /// <summary>The running recorder the connections report to; none when recording is off.</summary>
     public static WireRecorder? Current { get; private set; }
@@ -103,7 +107,8 @@ public sealed class WireRecorder : IDisposable
     public void Record(WireDirection direction, ReadOnlySpan<byte> bytes)
     {
         if (_failed || _closing || bytes.IsEmpty) return;
-        _lanes[(int)direction].Append(Stopwatch.GetTimestamp(), bytes);
+        if (!_lanes[(int)direction].Append(Stopwatch.GetTimestamp(), bytes, MaxPendingBytes))
+            Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
     }
 
     private void WriteLoop()
@@ -200,11 +205,18 @@ public sealed class WireRecorder : IDisposable
         _file.Write(_out, 0, n);
     }
 
-    private void Fail(IOException e)
+    private void Fail(IOException e) => Stop(e.Message);
+
+    private readonly object _stopLock = new();
+
+    private void Stop(string reason)
     {
-        if (_failed) return;
-        _failed = true;
-        EngineLog.Error("Wire recorder: writing '{0}' failed ({1}); recording stopped after {2} messages, the game goes on.", _path, e.Message, RecordCount);
+        lock (_stopLock)
+        {
+            if (_failed) return;
+            _failed = true;
+        }
+        EngineLog.Error("Wire recorder: writing '{0}' failed ({1}); recording stopped after {2} messages, the game goes on.", _path, reason, RecordCount);
     }
 
     /// <summary>Writes what is queued, closes the file and stops being the current recorder.</summary>
@@ -228,18 +240,21 @@ public sealed class WireRecorder : IDisposable
         private byte[] _spare = new byte[1 << 18];
         private int _used;
 
-        public void Append(long timestamp, ReadOnlySpan<byte> bytes)
+        /// <summary>False, and nothing kept, when the pending bytes would pass <paramref name="limit"/>.</summary>
+        public bool Append(long timestamp, ReadOnlySpan<byte> bytes, int limit)
         {
             lock (_lock)
             {
-                int need = _used + 12 + bytes.Length;
-                if (need > _current.Length) Array.Resize(ref _current, Math.Max(_current.Length * 2, need));
+                long need = (long)_used + 12 + bytes.Length;
+                if (need > limit) return false;
+                if (need > _current.Length) Array.Resize(ref _current, (int)Math.Min(Math.Max(_current.Length * 2L, need), limit));
                 var at = _current.AsSpan(_used);
                 BinaryPrimitives.WriteInt64LittleEndian(at, timestamp);
                 BinaryPrimitives.WriteInt32LittleEndian(at[8..], bytes.Length);
                 bytes.CopyTo(at[12..]);
-                _used = need;
+                _used = (int)need;
             }
+            return true;
         }
 
         /// <summary>The bytes appended since the last take; the buffer stays the writer's until the next take.</summary>

@@ -125,4 +125,32 @@ public sealed class WireRecorderTests : IDisposable
         Assert.True(ni.valid());
         ni.close();
     }
+
+    [Fact]
+    public void A_disk_that_cannot_keep_up_stops_the_recording_with_one_error_instead_of_growing_without_bound()
+    {
+        int limit = WireRecorder.MaxPendingBytes;
+        WireRecorder.MaxPendingBytes = 1000; // less than one message: the first one passes the bound
+        try
+        {
+            using var recorder = WireRecorder.Start(Path.Combine(_folder, "behind.qmwr"))!;
+            var (ni, peer) = Connect();
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.True(ni.send(TestBytes.Stream(Message(2, TestBytes.Pattern(4000, i)))));
+                RawServer.ReadExactly(peer, 4006);
+            }
+            Assert.True(recorder.Failed);
+            recorder.Dispose();
+
+            var errors = _log.Lines.Where(l => l.Level == Quillmere.Engine.LogLevel.Error).Select(l => l.Text).ToArray();
+            Assert.Contains("the disk does not keep up", Assert.Single(errors), StringComparison.Ordinal);
+            Assert.True(ni.valid());
+            ni.close();
+        }
+        finally
+        {
+            WireRecorder.MaxPendingBytes = limit;
+        }
+    }
 }
