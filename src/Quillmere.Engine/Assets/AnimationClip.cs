@@ -10,9 +10,15 @@ public enum ClipWrap : byte { Default = 0, Once = 1, Loop = 2, PingPong = 4, Cla
 
 public enum KeyInterpolation : byte { Linear = 0, Step = 1 }
 
-public readonly record struct VectorKey(float Time, Vector3 Value);
+public readonly record struct VectorKey(float Time, Vector3 Value) : ITimedKey;
 
-public readonly record struct RotationKey(float Time, Quaternion Value);
+public readonly record struct RotationKey(float Time, Quaternion Value) : ITimedKey;
+
+/// <summary>A keyframe's time, so one segment search serves every kind of key.</summary>
+public interface ITimedKey
+{
+    float Time { get; }
+}
 
 /// <summary>Keyframes of one bone. A channel without keys leaves that part of the pose alone.</summary>
 public sealed class BoneCurves
@@ -91,24 +97,8 @@ public sealed class AnimationClip : Asset
         return Quaternion.Slerp(keys[i].Value, keys[i + 1].Value, t);
     }
 
-    private static int FindSegment(VectorKey[] keys, float time, out float t)
-    {
-        t = 0f;
-        int count = keys.Length;
-        if (time <= keys[0].Time) return 0;
-        if (time >= keys[count - 1].Time) return count - 1;
-        int lo = 0, hi = count - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time) lo = mid; else hi = mid;
-        }
-        float span = keys[hi].Time - keys[lo].Time;
-        t = span > 0f ? (time - keys[lo].Time) / span : 0f;
-        return lo;
-    }
-
-    private static int FindSegment(RotationKey[] keys, float time, out float t)
+    // Constrained to structs, so each key kind gets its own compiled copy and Time is read without boxing.
+    private static int FindSegment<TKey>(TKey[] keys, float time, out float t) where TKey : struct, ITimedKey
     {
         t = 0f;
         int count = keys.Length;
