@@ -31,9 +31,8 @@ public abstract class ShellTest : IDisposable
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
         AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
-        // The built-in pack beside the game's bundles, whatever an earlier test pointed it at.
+        // The built-in pack beside the game's bundles (its default place), whatever an earlier test pointed it at.
         Quillmere.Engine.Bundles.BuiltinResources.Reset();
-        Quillmere.Engine.Bundles.BuiltinResources.PackPath = Path.Combine(Support.GameContent.StreamingAssets, Quillmere.Engine.Bundles.BuiltinResources.PackName);
         ShellSetup.RegisterComponents();
         Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         Loop.Open(new BackendOptions(640, 360));

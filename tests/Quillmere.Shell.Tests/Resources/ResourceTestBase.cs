@@ -127,9 +127,8 @@ public abstract class ResourceTestBase : IDisposable
     {
         AppFacade.Instance.RemoveManager(ManagerName.Resource);
         Bundle.UnloadAll(true);
+        // Also puts the pack's path back to its default, so later boots do not look in this test's deleted folder.
         BuiltinResources.Reset();
-        // Back to the packaged folder's pack, so later boots in this process do not look in this test's deleted folder.
-        BuiltinResources.PackPath = null!;
         ShaderLibrary.Clear();
         EngineLoop.ResetEngine();
         EngineLog.Handler = null!;
