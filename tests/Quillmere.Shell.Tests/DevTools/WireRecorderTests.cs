@@ -140,7 +140,7 @@ public sealed class WireRecorderTests : IDisposable
                 Assert.True(ni.send(TestBytes.Stream(Message(2, TestBytes.Pattern(4000, i)))));
                 RawServer.ReadExactly(peer, 4006);
             }
-            Assert.True(recorder.Failed);
+            Pump.Until(() => recorder.Failed); // the send task records after its socket write
             recorder.Dispose();
 
             var errors = _log.Lines.Where(l => l.Level == Quillmere.Engine.LogLevel.Error).Select(l => l.Text).ToArray();
