@@ -34,22 +34,21 @@ public static class WireMessage
 
 /// <summary>
 /// Writes everything the client sends and receives to a file, on a thread of its own. The network
-/// threads (the send task after each socket write, the receive loop after each read) lay the piece
-/// out as a finished record (direction, time, length, bytes) in a buffer of its direction, under a
-/// lock nobody holds for long; the main thread does no recording work. The writer swaps each
-/// buffer out and writes it as it is, in one large write, so it never looks at single messages:
-/// cutting the stream into messages by their headers is left to <see cref="WireRecording.Read"/>.
-/// A buffer grows when the writer falls behind, up to <see cref="MaxPendingBytes"/>; if the disk
+/// threads (the send task after each socket write, the receive loop after each read) lay each
+/// piece of bytes out as a finished record (direction, time, length, bytes) in the current block
+/// of its direction, under a lock held only for that copy; the main thread does no recording work.
+/// The writer writes full blocks as they are, one large write each, and the partly filled ones
+/// every 50 ms, so it never looks at single messages: cutting the stream into messages by their
+/// headers is left to <see cref="WireRecording.Read"/>. Written blocks are used again. When the
+/// writer falls behind, blocks wait, up to <see cref="MaxPendingBytes"/> per direction; if the disk
 /// cannot keep up beyond that, or the file cannot be written (a full disk), recording stops with
 /// one error line and the game goes on, so a recording is never cut silently and its memory stays
 /// bounded.
 /// </summary>
 public sealed class WireRecorder : IDisposable
 {
-    // A writer with less than this waiting writes it only after WriteInterval, so a quiet game
-    // costs a few writes a second rather than one per wake-up.
-    private const int BatchBytes = 256 << 10;
-    private static readonly TimeSpan WriteInterval = TimeSpan.FromMilliseconds(50);
+    private const int BlockSize = 1 << 20;
+    private static readonly TimeSpan PartialBlockInterval = TimeSpan.FromMilliseconds(50);
     private static readonly double MicrosecondsPerTick = 1_000_000.0 / Stopwatch.Frequency;
 
     private readonly Stream _file;
@@ -108,8 +107,15 @@ public sealed class WireRecorder : IDisposable
     {
         if (_failed || _closing || bytes.IsEmpty) return;
         long micros = (long)((timestamp - _startTimestamp) * MicrosecondsPerTick);
-        if (!_lanes[(int)direction].Append(direction, micros, bytes, MaxPendingBytes))
-            Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
+        switch (_lanes[(int)direction].Append(direction, micros, bytes, MaxPendingBytes))
+        {
+            case Appended.BlockFilled:
+                _wake.Set(); // a full block waits: the writer starts on it now
+                break;
+            case Appended.OverLimit:
+                Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
+                break;
+        }
     }
 
     private void WriteLoop()
@@ -117,25 +123,27 @@ public sealed class WireRecorder : IDisposable
         Span<byte> header = stackalloc byte[WireRecording.FileHeaderSize];
         WireRecording.FormatFileHeader(header, _startUnixMs);
         Write(header);
-        long lastWrite = Stopwatch.GetTimestamp();
+        var blocks = new List<(byte[] Block, int Used)>();
+        long lastPartial = Stopwatch.GetTimestamp();
         while (true)
         {
+            _wake.Reset(); // before taking: a block filled after the take wakes the wait below
             bool closing = _closing; // read before taking, so nothing recorded before the close is left behind
+            var sincePartial = Stopwatch.GetElapsedTime(lastPartial);
+            bool partial = closing || sincePartial >= PartialBlockInterval;
             bool wrote = false;
-            if (closing || Stopwatch.GetElapsedTime(lastWrite) >= WriteInterval || Array.Exists(_lanes, l => l.Pending >= BatchBytes))
+            foreach (var lane in _lanes)
             {
-                foreach (var lane in _lanes)
-                {
-                    var (buffer, used) = lane.Take();
-                    if (used == 0) continue;
-                    wrote = true;
-                    Write(buffer.AsSpan(0, used));
-                }
-                lastWrite = Stopwatch.GetTimestamp();
+                lane.Take(blocks, partial);
+                foreach (var (block, used) in blocks) Write(block.AsSpan(0, used));
+                lane.Return(blocks);
+                wrote |= blocks.Count > 0;
+                blocks.Clear();
             }
+            if (partial) lastPartial = Stopwatch.GetTimestamp();
             if (closing && !wrote) return;
-            // Busy, it goes straight on to the next batch; it sleeps only when there is nothing to write.
-            if (!wrote) _wake.Wait(2);
+            // Busy, it goes straight on; it sleeps only when no block is full.
+            if (!wrote) _wake.Wait(partial ? PartialBlockInterval : PartialBlockInterval - sincePartial);
         }
     }
 
@@ -175,44 +183,77 @@ public sealed class WireRecorder : IDisposable
         if (!_failed) EngineLog.Info("Wire recorder: {0} bytes written to '{1}'.", BytesWritten, _path);
     }
 
-    /// <summary>One direction's pending records: the network side appends, the writer swaps the buffer out.</summary>
+    private enum Appended { InBlock, BlockFilled, OverLimit }
+
+    /// <summary>One direction's blocks of records: the network side fills them, the writer writes them and hands them back.</summary>
     private sealed class Lane
     {
+        // Blocks kept for reuse after a burst; more are left to the collector.
+        private const int SpareBlocks = 8;
+
         private readonly object _lock = new();
-        private byte[] _current = new byte[1 << 18];
-        private byte[] _spare = new byte[1 << 18];
+        private readonly Queue<(byte[] Block, int Used)> _full = new();
+        private readonly Stack<byte[]> _spare = new();
+        private byte[]? _block;
         private int _used;
+        private long _pending; // appended and not yet written
 
-        public int Pending => Volatile.Read(ref _used);
-
-        /// <summary>False, and nothing kept, when the pending bytes would pass <paramref name="limit"/>.</summary>
-        public bool Append(WireDirection direction, long micros, ReadOnlySpan<byte> bytes, int limit)
+        /// <summary>Lays the piece out as records (more than one when it crosses into a new block); nothing kept when the pending bytes would pass <paramref name="limit"/>.</summary>
+        public Appended Append(WireDirection direction, long micros, ReadOnlySpan<byte> bytes, int limit)
         {
+            const int header = WireRecording.PieceHeaderSize;
             lock (_lock)
             {
-                long need = (long)_used + WireRecording.PieceHeaderSize + bytes.Length;
-                if (need > limit) return false;
-                if (need > _current.Length) Array.Resize(ref _current, (int)Math.Min(Math.Max(_current.Length * 2L, need), limit));
-                var at = _current.AsSpan(_used);
-                WireRecording.FormatPieceHeader(at, direction, micros, bytes.Length);
-                bytes.CopyTo(at[WireRecording.PieceHeaderSize..]);
-                Volatile.Write(ref _used, (int)need);
+                if (_pending + header + bytes.Length > limit) return Appended.OverLimit;
+                var result = Appended.InBlock;
+                while (!bytes.IsEmpty)
+                {
+                    if (_block is null || BlockSize - _used <= header)
+                    {
+                        if (_block is not null)
+                        {
+                            _full.Enqueue((_block, _used));
+                            result = Appended.BlockFilled;
+                        }
+                        _block = _spare.Count > 0 ? _spare.Pop() : GC.AllocateUninitializedArray<byte>(BlockSize);
+                        _used = 0;
+                    }
+                    int n = Math.Min(bytes.Length, BlockSize - _used - header);
+                    var at = _block.AsSpan(_used);
+                    WireRecording.FormatPieceHeader(at, direction, micros, n);
+                    bytes[..n].CopyTo(at[header..]);
+                    _used += header + n;
+                    _pending += header + n;
+                    bytes = bytes[n..];
+                }
+                return result;
             }
-            return true;
         }
 
-        /// <summary>The records appended since the last take; the buffer stays the writer's until the next take.</summary>
-        public (byte[] Buffer, int Used) Take()
+        /// <summary>The full blocks, oldest first, and with <paramref name="partial"/> the one being filled too.</summary>
+        public void Take(List<(byte[] Block, int Used)> into, bool partial)
         {
             lock (_lock)
             {
-                if (_used == 0) return (_current, 0);
-                var taken = _current;
-                int used = _used;
-                _current = _spare.Length >= taken.Length / 2 ? _spare : new byte[taken.Length];
-                _spare = taken;
-                _used = 0;
-                return (taken, used);
+                while (_full.Count > 0) into.Add(_full.Dequeue());
+                if (partial && _block is not null && _used > 0)
+                {
+                    into.Add((_block, _used));
+                    _block = null;
+                }
+            }
+        }
+
+        /// <summary>Blocks written (or given up after a failure): their bytes no longer wait, the blocks are used again.</summary>
+        public void Return(List<(byte[] Block, int Used)> written)
+        {
+            lock (_lock)
+            {
+                foreach (var (block, used) in written)
+                {
+                    _pending -= used;
+                    if (_spare.Count < SpareBlocks) _spare.Push(block);
+                }
             }
         }
     }
