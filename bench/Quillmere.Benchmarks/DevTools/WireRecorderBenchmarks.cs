@@ -10,10 +10,10 @@ namespace Quillmere.Benchmarks.DevTools;
 /// script reader, as in the loopback benchmark) with the wire recorder off (the baseline) and on,
 /// writing both directions to a file in the temporary folder (target: at least 90% of the
 /// throughput; set TMPDIR to measure another file system, such as a memory one). Messages carry
-/// the sample game's header. One operation moves 20,000 messages each way. The recorder runs
-/// across operations, so a writer that falls behind pays for it in later ones; once about 512 MiB
-/// are written the operation that passes it waits for the writer to finish and starts a new file
-/// (the old one is deleted aside), so the figure includes writing everything out and a run does
+/// the sample game's header. One operation moves 20,000 messages each way and, when recording,
+/// ends once the recorder has written all of them to the file, so a writer slower than the network
+/// shows in the figure. The recorder runs across operations; once about 2 GiB are written, the
+/// operation that passed it starts a new file (the old one is deleted on the side) so a run does
 /// not fill the disk. A recording that stopped (the disk did not keep up) fails the benchmark
 /// rather than giving a figure for a recorder that no longer records.
 /// </summary>
@@ -22,7 +22,7 @@ namespace Quillmere.Benchmarks.DevTools;
 public class WireRecorderBenchmarks
 {
     public const int Messages = 20_000;
-    private const long FileBytes = 512L << 20;
+    private const long FileBytes = 2L << 30;
 
     private EchoedScriptConnection? _shell;
     private Norvane.MemoryStream _message = new();
@@ -58,18 +58,18 @@ public class WireRecorderBenchmarks
     {
         long read = _shell!.Pump(_message, Messages);
         if (_recorder is null) return read;
-        if (_recorder.BytesWritten > FileBytes) NextFile();
+        _recorder.Flush();
         if (_recorder.Failed) throw new InvalidOperationException("the recording stopped: the disk did not keep up with the benchmark");
+        if (_recorder.BytesWritten > FileBytes) NextFile();
         return read;
     }
 
     private void NextFile()
     {
         _recorder!.Dispose();
-        if (_recorder.Failed) return;
         string old = $"{_file}.{++_files}";
         File.Move(_file, old);
-        ThreadPool.QueueUserWorkItem(_ => File.Delete(old));
+        new Thread(() => File.Delete(old)) { IsBackground = true }.Start();
         _recorder = WireRecorder.Start(_file);
     }
 

@@ -47,7 +47,7 @@ public static class WireMessage
 /// </summary>
 public sealed class WireRecorder : IDisposable
 {
-    private const int BlockSize = 1 << 20;
+    private const int BlockSize = 256 << 10;
     private static readonly TimeSpan PartialBlockInterval = TimeSpan.FromMilliseconds(50);
     private static readonly double MicrosecondsPerTick = 1_000_000.0 / Stopwatch.Frequency;
 
@@ -60,6 +60,7 @@ public sealed class WireRecorder : IDisposable
     private readonly Lane[] _lanes = [new Lane(), new Lane()];
     private volatile bool _closing;
     private volatile bool _failed;
+    private volatile bool _flushWanted;
     private long _bytesWritten;
 
     private WireRecorder(Stream file, string path)
@@ -130,7 +131,8 @@ public sealed class WireRecorder : IDisposable
             _wake.Reset(); // before taking: a block filled after the take wakes the wait below
             bool closing = _closing; // read before taking, so nothing recorded before the close is left behind
             var sincePartial = Stopwatch.GetElapsedTime(lastPartial);
-            bool partial = closing || sincePartial >= PartialBlockInterval;
+            bool partial = closing || _flushWanted || sincePartial >= PartialBlockInterval;
+            _flushWanted = false;
             bool wrote = false;
             foreach (var lane in _lanes)
             {
@@ -145,6 +147,15 @@ public sealed class WireRecorder : IDisposable
             // Busy, it goes straight on; it sleeps only when no block is full.
             if (!wrote) _wake.Wait(partial ? PartialBlockInterval : PartialBlockInterval - sincePartial);
         }
+    }
+
+    /// <summary>Waits until everything recorded so far is in the file, or recording stopped (measurements).</summary>
+    internal void Flush()
+    {
+        _flushWanted = true;
+        _wake.Set();
+        var spin = new SpinWait();
+        while (!_failed && Array.Exists(_lanes, l => l.HasPending)) spin.SpinOnce(sleep1Threshold: -1);
     }
 
     private void Write(ReadOnlySpan<byte> bytes)
@@ -189,7 +200,7 @@ public sealed class WireRecorder : IDisposable
     private sealed class Lane
     {
         // Blocks kept for reuse after a burst; more are left to the collector.
-        private const int SpareBlocks = 8;
+        private const int SpareBlocks = 32;
 
         private readonly object _lock = new();
         private readonly Queue<(byte[] Block, int Used)> _full = new();
@@ -197,6 +208,8 @@ public sealed class WireRecorder : IDisposable
         private byte[]? _block;
         private int _used;
         private long _pending; // appended and not yet written
+
+        public bool HasPending => Volatile.Read(ref _pending) > 0;
 
         /// <summary>Lays the piece out as records (more than one when it crosses into a new block); nothing kept when the pending bytes would pass <paramref name="limit"/>.</summary>
         public Appended Append(WireDirection direction, long micros, ReadOnlySpan<byte> bytes, int limit)
