@@ -76,7 +76,8 @@ public sealed partial class SampleGameNamesTests : ShellTest
         }
     }
 
-    // A quoted full class name of the project's own assemblies, as scripts pass them to LuaHelper.
-    [GeneratedRegex("[\"'](Quillmere(?:\\.[A-Za-z_][A-Za-z0-9_]*)+)[\"']")]
+    // A quoted full class name of the project's own assemblies in argument position, as scripts
+    // pass them to LuaHelper (`GetComponent(obj, "Quillmere.Shell.KinemoControl")`).
+    [GeneratedRegex(",\\s*[\"'](Quillmere(?:\\.[A-Za-z_][A-Za-z0-9_]*)+)[\"']")]
     private static partial Regex ClassNameLiteral();
 }
