@@ -16,6 +16,7 @@ local Monsters = require("game.monsters")
 local RemotePlayers = require("game.remote_players")
 local Level = require("game.level")
 local Regions = require("game.regions")
+local FieldCrowd = require("game.field_crowd")
 
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
@@ -41,8 +42,11 @@ function OnLevelWasLoaded(level)
         Audio.Attach(Arena)
         Screens.Attach(Arena)
         Device.Attach(Arena)
-        Hero.Attach(Arena, Level.Look())
-        Monsters.Attach(Arena, Hero, Screens.SetHealth)
+        if FieldCrowd.WithCharacters() then
+            Hero.Attach(Arena, Level.Look())
+            Monsters.Attach(Arena, Hero, Screens.SetHealth)
+            FieldCrowd.Attach(Arena.PlayerPosition())
+        end
         Screens.onSkill = Monsters.CastSkill
         Regions.Attach(Screens.SetRegion)
         CameraRig.onArea = function(id, entered) Regions.OnArea(id, entered); Monsters.OnArea(id, entered) end

@@ -310,10 +310,10 @@ local function loadEffect(name, asset)
     end)
 end
 
--- Extra slimes for a crowded field (a performance run): FIELD_SLIMES, or the stored setting of the
--- same meaning, asks for that many slimes in all, placed round the level's slime spawn points in turn.
+-- Extra slimes for a crowded field (a performance run): FIELD_SLIMES=N in the environment asks for
+-- N slimes in all, placed round the level's slime spawn points in turn.
 local function slimeHomes(spawns)
-    local wanted = tonumber(FIELD_SLIMES) or Settings.GetInt("Quillmere_FieldSlimes", 0)
+    local wanted = tonumber(os.getenv("FIELD_SLIMES") or "") or 0
     local homes = {}
     for _, sp in ipairs(spawns) do table.insert(homes, sp) end
     local i = 0
@@ -321,7 +321,8 @@ local function slimeHomes(spawns)
         local sp = spawns[i % #spawns + 1]
         local ring = math.floor(i / #spawns) + 1
         local a = i * 2.39996
-        table.insert(homes, { x = sp.x + math.cos(a) * 1.2 * ring, z = sp.z + math.sin(a) * 1.2 * ring, level = sp.level })
+        local x, z = Terrain.PushOut(sp.x + math.cos(a) * 1.2 * ring, sp.z + math.sin(a) * 1.2 * ring, SLIME_RULES.radius)
+        table.insert(homes, { x = x, z = z, level = sp.level })
         i = i + 1
     end
     return homes
