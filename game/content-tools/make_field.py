@@ -153,6 +153,17 @@ def textures(folder):
         return (92 + n, 62 + n // 2, 38, 255)
     write_bytes(os.path.join(folder, "bark_tex.png"), png(32, 32, bark))
 
+    # The leaves are textures, not tints: the camera fades what hides the player by setting the
+    # colour to white (with less alpha), so a tinted material would turn white.
+    def leaves(base):
+        def pixel(x, y):
+            n = ((x * 31 + y * 17) ^ (y * 7)) % 24
+            band = 10 if (y // 4) % 2 else 0
+            return (base[0] + n // 2, base[1] + n + band, base[2] + n // 2, 255)
+        return pixel
+    write_bytes(os.path.join(folder, "leaves_tex.png"), png(32, 32, leaves((52, 118, 50))))
+    write_bytes(os.path.join(folder, "leaves_dark_tex.png"), png(32, 32, leaves((36, 92, 46))))
+
 
 def materials(folder):
     def mat(name, props):
@@ -160,8 +171,8 @@ def materials(folder):
     mat("meadow", {"_MainTex": "meadow_tex", "_Color": [1, 1, 1, 1]})
     mat("stone", {"_MainTex": "stone_tex", "_Color": [1, 1, 1, 1]})
     mat("bark", {"_MainTex": "bark_tex", "_Color": [1, 1, 1, 1]})
-    mat("leaves", {"_Color": [0.24, 0.52, 0.22, 1]})
-    mat("leaves_dark", {"_Color": [0.16, 0.40, 0.20, 1]})
+    mat("leaves", {"_MainTex": "leaves_tex", "_Color": [1, 1, 1, 1]})
+    mat("leaves_dark", {"_MainTex": "leaves_dark_tex", "_Color": [1, 1, 1, 1]})
     mat("den_floor", {"_MainTex": "stone_tex", "_Color": [0.62, 0.55, 0.5, 1]})
     write_json(os.path.join(folder, "pond_surface.mat.json"),
                {"shader": "Showcase/MirrorSurface", "properties": {"_Color": [0.62, 0.78, 0.92, 1]}})

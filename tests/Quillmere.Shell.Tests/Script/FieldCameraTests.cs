@@ -58,6 +58,23 @@ public sealed class FieldCameraTests : FieldTest
     }
 
     [Fact]
+    public void A_tree_between_the_camera_and_the_player_fades_and_comes_back_when_the_player_walks_on()
+    {
+        var tree = SceneObject.Find("Field")!.Transform.Find("Blockers/Tree9")!;
+        var crown = tree.Find("Crown")!.SceneObject.GetComponent<Quillmere.Engine.Rendering.Renderer>()!;
+        var at = tree.Position;
+        // The camera looks along +z from behind the player: a tree just south of the player hides it.
+        Player.Position = new Vector3(at.X, at.Y, at.Z + 2.5f);
+        Frames(3);
+        Assert.Equal(CameraControl.TransparentShaderName, crown.OwnMaterials[0]!.ShaderName);
+        Assert.NotNull(crown.OwnMaterials[0]!.GetTexture("_MainTex")); // still its leaves, seen through
+
+        Player.Position = Spawn("PlayerStart").Position;
+        Frames(3);
+        Assert.Equal(CameraControl.OpaqueShaderName, crown.OwnMaterials[0]!.ShaderName);
+    }
+
+    [Fact]
     public void Walking_into_the_boss_arena_locks_onto_the_boss_through_the_relay_and_leaving_returns_to_the_orbit()
     {
         var gate = SceneObject.Find("Field")!.Transform.Find("Areas/102")!.Position;
