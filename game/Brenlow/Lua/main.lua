@@ -14,6 +14,8 @@ local Characters = require("game.characters")
 local Hero = require("game.hero")
 local Monsters = require("game.monsters")
 local RemotePlayers = require("game.remote_players")
+local Select = require("game.select")
+local Level = require("game.level")
 
 GAME_SCENE = "Showcase"
 
@@ -30,12 +32,14 @@ function Main()
         return
     end
     Screens.Prepare()
-    SceneLoader.Load(GAME_SCENE)
+    -- The login and the character select in the lobby, then the field with the picked look.
+    Select.Run(function(look) Level.Enter(look) end)
 end
 
 function OnLevelWasLoaded(level)
     Util.Log("Brenlow level loaded: " .. tostring(level))
     local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == Select.SCENE then Select.OnLobbyLoaded() end
     if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
         Online.Attach(Arena)
         CameraRig.Attach(Arena)
@@ -50,6 +54,7 @@ function OnLevelWasLoaded(level)
 end
 
 function OnApplicationQuit()
+    Select.Detach()
     Monsters.Detach()
     RemotePlayers.Detach()
     Hero.Detach()

@@ -2,11 +2,13 @@
 -- hero, loaded through CharacterLoader.Load, stands where the ball is, faces where it goes, idles
 -- when still, cross-fades to running while it moves, and attacks on Space.
 
+local Level = require("game.level")
+
 local Hero = {}
 
-local MODEL = "hero"
-local BUNDLE = "model/hero"
-local CLIPS = { idle = "model/hero@idle01", run = "model/hero@run", attack = "model/hero@attack01", die = "model/hero@die" }
+-- A look's clips live in its own bundle under the same names: "model/hero2@run" plays like "model/hero@run".
+local CLIP_NAMES = { idle = "idle01", run = "run", attack = "attack01", die = "die" }
+local CLIPS = {}
 local BALL_RADIUS = 0.4      -- the hero's feet are this far below the ball's centre
 local MOVING = 0.5           -- units per second above which the hero runs
 
@@ -49,10 +51,12 @@ end
 --- Loads the hero for the arena's player; the ball is hidden once the hero stands in its place.
 function Hero.Attach(arena)
     state.arena = arena
+    local look = Level.Look()
+    for key, name in pairs(CLIP_NAMES) do CLIPS[key] = look.bundle .. "@" .. name end
     local loader = LuaHelper.GetCharacterLoader()
-    for _, uri in pairs(CLIPS) do loader:AddModelClip(MODEL, LuaHelper.StringToHash(uri), 1) end
-    loader:SetDefaultClip(MODEL, LuaHelper.StringToHash(CLIPS.idle))
-    loader:Load(MODEL, BUNDLE, 0, 0, function(go)
+    for _, uri in pairs(CLIPS) do loader:AddModelClip(look.model, LuaHelper.StringToHash(uri), 1) end
+    loader:SetDefaultClip(look.model, LuaHelper.StringToHash(CLIPS.idle))
+    loader:Load(look.model, look.bundle, 0, 0, function(go)
         if LuaHelper.IsNull(go) or state.arena == nil then return end
         go.Name = "PlayerHero"
         state.go = go
@@ -63,7 +67,7 @@ function Hero.Attach(arena)
             if state.ball ~= nil then state.ball.Visible = false end
         end
         UpdateBeat:Add(Hero.Update)
-        Util.Log("Orb Run hero ready")
+        Util.Log("Orb Run hero ready: " .. look.model)
     end)
 end
 
@@ -78,5 +82,8 @@ end
 
 --- The hero's control component (nil until it has loaded), for the game's other modules and tests.
 function Hero.Control() return state.kc end
+
+--- The URI of one of the hero's clips ("idle", "run", "attack", "die") in the look it plays.
+function Hero.Clip(key) return CLIPS[key] end
 
 return Hero

@@ -160,7 +160,7 @@ local function playerFalls()
     state.deaths = state.deaths + 1
     state.downFor = 0
     local hero = state.hero and state.hero.Control() or nil
-    if hero ~= nil then hero:CrossFade("model/hero@die", 0.1) end
+    if hero ~= nil then hero:CrossFade(state.hero.Clip("die"), 0.1) end
     Util.Log("Field: the player falls")
 end
 
@@ -172,7 +172,7 @@ local function playerStandsUp()
         ball.Transform.Position = Vector3.New(PLAYER_START.x, p.y, PLAYER_START.z)
     end
     local hero = state.hero and state.hero.Control() or nil
-    if hero ~= nil then hero:CrossFade("model/hero@idle01", 0.1) end
+    if hero ~= nil then hero:CrossFade(state.hero.Clip("idle"), 0.1) end
     setHealth(PLAYER.hp)
 end
 

@@ -1,6 +1,7 @@
--- Orb Run's screens, built from the UI packages: the login panel first, then the HUD (health,
--- score, server line, chat line, minimap with its emblem, skill buttons) and the settings panel
--- on Esc. The arena and the online side tell it what to show through Arena.UseView.
+-- Orb Run's screens, built from the UI packages: the login panel (shown in the lobby before the
+-- character select), then in the field the HUD (health, score, server line, chat line, minimap
+-- with its emblem, skill buttons) and the settings panel on Esc. The arena and the online side
+-- tell it what to show through Arena.UseView.
 
 local Screens = {}
 
@@ -18,7 +19,7 @@ local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
 local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
-             textHud = nil, sinceNotice = 0 }
+             textHud = nil, sinceNotice = 0, afterLogin = nil }
 
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
@@ -63,7 +64,9 @@ local function submitLogin()
     ui.login:Dispose()
     ui.login = nil
     ui.loggedIn = true
-    ui.hud.visible = true
+    local afterLogin = ui.afterLogin
+    ui.afterLogin = nil
+    if afterLogin ~= nil then afterLogin() end
 end
 
 local function buildLogin()
@@ -75,6 +78,17 @@ local function buildLogin()
     child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress) or "离线模式 offline"
     GRoot.inst:FocusOn(child(panel, "name"))
     ui.login = panel
+end
+
+--- Asks for the player's name on the login panel, then calls onDone. Without the packages,
+--- headless (nobody to ask; the connection was never held) or once logged in, onDone runs at once.
+function Screens.Login(onDone)
+    if not ui.ready or AppHost.IsHeadless or ui.loggedIn then
+        onDone()
+        return
+    end
+    ui.afterLogin = onDone
+    if ui.login == nil then buildLogin() end
 end
 
 local function syncSkills()
@@ -184,7 +198,7 @@ function Screens.Attach(arena)
     ui.textHud = arena.Hud()
     followSafeArea()
     buildHud()
-    if AppHost.IsHeadless then ui.hud.visible = true else buildLogin() end
+    ui.hud.visible = true
     syncSkills()
     arena.UseView(Screens)
     UpdateBeat:Add(Screens.Update)
