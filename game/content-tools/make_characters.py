@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the sample characters and effects under content/: the hero (model/hero: a skinned
-humanoid of 17 bones with a texture and the clips idle01, run, attack01 and die), the slime
+humanoid of 17 bones with a texture and the clips idle01, run, attack01 and die) and its second
+look (model/hero2: the same skeleton and clips, another skin, a stockier build and a hood), the slime
 (model/slime: a skeleton of its own with the clips idle and attack), their object templates,
 and the effect templates effect/hit and effect/levelup. Everything is our own geometry, made
 the same way on every run.

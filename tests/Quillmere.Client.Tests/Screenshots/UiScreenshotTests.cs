@@ -4,7 +4,7 @@ namespace Quillmere.Client.Tests.Screenshots;
 
 /// <summary>
 /// The sample game's screens in a real window: the login panel, and the HUD (with Chinese text)
-/// after Enter submits the login. Compared with committed 320x180 reference pictures (rewrite
+/// after Enter submits the login and a second Enter takes the preselected hero on the select screen. Compared with committed 320x180 reference pictures (rewrite
 /// with QUILLMERE_UPDATE_REFERENCES=1 after a deliberate change, and look at them) where the
 /// screens are opaque (the 3D scene behind them moves from run to run), plus properties of the
 /// layout that a broken one loses.
@@ -19,15 +19,15 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
 
     private Picture Login => s_login ??= window.ShootGame("ui-login", 60);
 
-    private Picture Hud => s_hud ??= window.ShootGame("ui-hud", 90, EnterTape());
+    private Picture Hud => s_hud ??= window.ShootGame("ui-hud", 150, EnterTape());
 
-    /// <summary>Nothing for a second, then Enter (the name field has the focus), then nothing.</summary>
+    /// <summary>Nothing for a second, then Enter (the name field has the focus), Enter again on the select screen, then nothing.</summary>
     private string EnterTape()
     {
         string path = Path.Combine(window.Root, "enter.tape");
         using var w = InputTapeWriter.Create(path, 1f / 60);
-        for (int i = 0; i < 90; i++)
-            w.Write(new InputSnapshot { PointerPosition = new(5, 5), Keys = i == 45 ? [Key.Enter] : null });
+        for (int i = 0; i < 150; i++)
+            w.Write(new InputSnapshot { PointerPosition = new(5, 5), Keys = i is 45 or 60 ? [Key.Enter] : null });
         return path;
     }
 
