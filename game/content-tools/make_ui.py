@@ -268,12 +268,12 @@ def select():
         "card_picked.png": rounded_box(64, 64, 14, (70, 56, 24), (36, 28, 12), (250, 214, 110), 3.5, 0.95),
     }
     card = {
-        "type": "button", "mode": "check", "size": [240, 84], "up": "card", "over": "card_over", "down": "card_picked",
+        "type": "button", "mode": "check", "size": [210, 84], "up": "card", "over": "card_over", "down": "card_picked",
         "children": [
-            {"type": "image", "name": "bg", "image": "card", "size": [240, 84], "relations": ["Size"]},
-            text("title", [0, 8], [240, 40], "", fontSize=26, align="center", verticalAlign="middle", color="#F4E3A0",
+            {"type": "image", "name": "bg", "image": "card", "size": [210, 84], "relations": ["Size"]},
+            text("title", [0, 8], [210, 40], "", fontSize=26, align="center", verticalAlign="middle", color="#F4E3A0",
                  stroke=2, strokeColor="#1A2030", relations=["Width"]),
-            text("detail", [0, 46], [240, 28], "", fontSize=16, align="center", verticalAlign="middle", color="#B8C8E0",
+            text("detail", [0, 46], [210, 28], "", fontSize=15, align="center", verticalAlign="middle", color="#B8C8E0",
                  relations=["Width"]),
         ],
     }

@@ -117,7 +117,7 @@ public sealed class CharacterSelectTests : ShellTest
         // Nothing stored: the first look is preselected, its card lit and the gold ring under it.
         Assert.True(Card(1).selected);
         Assert.False(Card(2).selected);
-        Assert.Equal(-1.1f, SceneObject.Find("Marker")!.Transform.Position.X, 3);
+        Assert.Equal(-1.25f, SceneObject.Find("Marker")!.Transform.Position.X, 3);
 
         // Both heroes hold a raised sword arm, frozen: the baked attack sampled, not playing.
         var hands = new[] { RightHand(1), RightHand(2) };
@@ -134,7 +134,7 @@ public sealed class CharacterSelectTests : ShellTest
         Pointer(Chest(2), true, false);
         Assert.True(Card(2).selected);
         Assert.False(Card(1).selected);
-        Assert.Equal(1.1f, SceneObject.Find("Marker")!.Transform.Position.X, 3);
+        Assert.Equal(1.25f, SceneObject.Find("Marker")!.Transform.Position.X, 3);
         // A click beside both heroes changes nothing.
         Click(new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
         Assert.True(Card(2).selected);
@@ -167,7 +167,7 @@ public sealed class CharacterSelectTests : ShellTest
         Boot(waitForPick: true);
         WaitForLobby();
         Assert.True(Card(2).selected);
-        Assert.Equal(1.1f, SceneObject.Find("Marker")!.Transform.Position.X, 3);
+        Assert.Equal(1.25f, SceneObject.Find("Marker")!.Transform.Position.X, 3);
 
         Backend.Input = new InputSnapshot { Keys = [Key.Left] };
         Frames(1);

@@ -168,6 +168,9 @@ local function followSafeArea()
     GRoot.inst:SetSafeArea(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height)
 end
 
+--- Keeps the UI root inside the safe area (the screens outside the field call it each frame).
+function Screens.KeepInSafeArea() followSafeArea() end
+
 -- The other modules write their notices to the arena's text HUD, which no longer draws: show
 -- its notice line on the HUD.
 local function mirrorNotice()

@@ -15,7 +15,7 @@ Select.LOOK_KEY = "Quillmere_HeroLook"
 --- The looks on offer, left to right: the model and its bundle (what Level.Enter takes), the
 --- names on the card, and the moment of attack01 (seconds) the preview is frozen at.
 Select.LOOKS = {
-    { model = "hero", bundle = "model/hero", name = "骑士 Knight", detail = "蓝衣长剑 · blue coat, long blade", pose = 0.3 },
+    { model = "hero", bundle = "model/hero", name = "骑士 Knight", detail = "蓝衣长剑 · blue coat, sword", pose = 0.3 },
     { model = "hero2", bundle = "model/hero2", name = "游侠 Ranger", detail = "赤衣兜帽 · red coat, hooded", pose = 0.56 },
 }
 
@@ -24,7 +24,7 @@ Select.LOOKS = {
 Select.interactive = nil
 
 local CLIP_NAMES = { "idle01", "run", "attack01", "die" }
-local SPOTS = { -1.1, 1.1 }      -- the heroes' x on the stage
+local SPOTS = { -1.25, 1.25 }    -- the heroes' x on the stage
 local YAWS = { 162, 198 }        -- facing the camera, turned a little towards each other
 local FEET_Y = 0.22              -- the pedestals' top
 local PICK_HALF_WIDTH = 0.45     -- half the width of a hero's pick rectangle, in world units
@@ -154,12 +154,13 @@ function Select.Confirm()
     finish(i)
 end
 
--- Where a world point shows in the UI's coordinates (y down from the top), or nil behind the camera.
-local function toUi(x, y, z)
+-- Where a world point shows in the panel's coordinates (y down from its top left, which the safe
+-- area may move), or nil behind the camera.
+local function toPanel(x, y, z)
     local s = state.camera:WorldToScreenPoint(Vector3.New(x, y, z))
     if s.z <= 0 then return nil end
-    local k = GRoot.inst.width / math.max(1, Screen.Width)
-    return s.x * k, (Screen.Height - s.y) * k
+    local p = state.panel:GlobalToLocal(Vector2.New(s.x, Screen.Height - s.y))
+    return p.x, p.y
 end
 
 --- The screen rectangle (pixels, from the bottom left) look i's hero is picked in, or nil.
@@ -185,7 +186,7 @@ end
 local function placeCards()
     if state.camera == nil or LuaHelper.IsNull(state.camera) then return end
     for i, card in pairs(state.cards) do
-        local x, y = toUi(SPOTS[i], 0.0, -0.6)
+        local x, y = toPanel(SPOTS[i], 0.0, -0.6)
         if x ~= nil then card:SetXY(math.floor(x - card.width / 2), math.floor(y + 6)) end
     end
 end
@@ -203,6 +204,7 @@ end
 
 function Select.Update()
     if not state.active or state.panel == nil then return end
+    Screens.KeepInSafeArea()
     placeCards()
     local under = heroUnderPointer()
     hover(under)
