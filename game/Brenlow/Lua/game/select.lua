@@ -31,8 +31,11 @@ local PICK_HALF_WIDTH = 0.45     -- half the width of a hero's pick rectangle, i
 local HEAD_Y = 2.05
 local HOVER_SCALE = 1.05
 
-local state = { onPicked = nil, picked = 1, hovered = nil, heroes = {}, panel = nil, cards = {}, marker = nil,
-                camera = nil, armed = false, active = false }
+-- Kept through a hot reload of this file, so an edit does not lose the lobby on screen.
+local state = require("game.hotreload").KeepState("game.select", Select, {
+    onPicked = nil, picked = 1, hovered = nil, heroes = {}, panel = nil, cards = {}, marker = nil,
+    camera = nil, armed = false, active = false,
+})
 
 local function interactive()
     if Select.interactive ~= nil then return Select.interactive end
@@ -286,6 +289,8 @@ end
 
 --- The look index picked now, and the lobby's hero objects by index (for tests and tools).
 function Select.State() return state.picked, state.heroes end
+
+function Select.OnReload(previous) require("game.hotreload").MoveListener(UpdateBeat, previous.Update, Select.Update) end
 
 --- Leaves the lobby without entering (the application ends or the scripts restart).
 function Select.Detach()
