@@ -127,8 +127,8 @@ local function leave()
     if state.panel ~= nil then
         GRoot.inst:RemoveChild(state.panel)
         state.panel:Dispose()
-        ExUIPackage.RemovePackage("select")
     end
+    ExUIPackage.RemovePackage("select")
     -- The heroes go back into the pool, ready for the next visit to the lobby.
     for i, go in pairs(state.heroes) do
         if not LuaHelper.IsNull(go) then
@@ -272,6 +272,7 @@ end
 --- select package it picks the stored look at once.
 function Select.Run(onPicked)
     state.onPicked = onPicked
+    if state.active then return end
     state.picked = Select.Stored()
     if not interactive() then
         finish(state.picked)
