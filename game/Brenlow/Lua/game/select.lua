@@ -189,8 +189,10 @@ end
 local function placeCards()
     if state.camera == nil or LuaHelper.IsNull(state.camera) then return end
     for i, card in pairs(state.cards) do
-        local x, y = toPanel(SPOTS[i], 0.0, -0.6)
-        if x ~= nil then card:SetXY(math.floor(x - card.width / 2), math.floor(y + 6)) end
+        -- Centred under the hero's feet, just below the front edge of the dais.
+        local x = toPanel(SPOTS[i], FEET_Y, 0)
+        local _, y = toPanel(SPOTS[i], 0.0, -0.6)
+        if x ~= nil and y ~= nil then card:SetXY(math.floor(x - card.width / 2), math.floor(y + 6)) end
     end
 end
 
