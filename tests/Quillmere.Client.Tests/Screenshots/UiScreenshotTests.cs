@@ -42,7 +42,7 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
     {
         // The panel's title, name field and button.
         Compare(Login, "ui-login", (420, 220, 860, 280), (460, 330, 820, 374), (560, 408, 720, 460));
-        // The panel is dark and centred: its middle is darker than the lit field around it, and
+        // The panel is dark and centred: its middle is darker than the lit lobby around it, and
         // the button (blue) sits in its lower half.
         Assert.True(Login.Brightness(560, 300, 720, 330) + 40 < Login.Brightness(940, 560, 1100, 640), "no dark panel in the middle");
         var (r, g, b) = Login[640, 434];
