@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Takes the README's pictures of the field game in the window under a virtual screen: the login
-# screen, the character select (the pointer on the second hero) and a fight with the first slime
-# (played from generated input recordings, so every run shows the same moment). Writes
+# screen, the character select (the pointer on the second hero) and a fight with the first slime on
+# the field (played from generated input recordings, so every run shows the same moment). Writes
 # docs/images/field-login.png, docs/images/character-select.png and docs/images/field-fight.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,7 +11,7 @@ trap 'rm -rf "$tmp"' EXIT
 
 python3 - "$tmp" <<'PY'
 import struct, sys
-ENTER, S, D, SPACE = 38, 19, 4, 37
+ENTER, D, SPACE = 38, 4, 37
 def tape(path, steps):
     """steps: (frames, keys, pointer x, pointer y from the bottom, left button held)."""
     out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, 1 / 60))
@@ -25,8 +25,10 @@ def tape(path, steps):
 # Log in, then point at the second hero (the right one), click it, and rest there.
 tape(sys.argv[1] + "/select.tape", [(20, [], 640, 360, False), (2, [ENTER], 640, 360, False), (20, [], 860, 420, False),
                                     (2, [], 860, 420, True), (30, [], 860, 420, False)])
-# Log in, enter with the first hero, walk to the first slime and strike.
-fight = [(20, []), (2, [ENTER]), (20, []), (2, [ENTER]), (200, []), (18, [S]), (60, [D]), (30, []), (6, [SPACE]), (36, []), (6, [SPACE]), (8, [])]
+# Log in, enter with the first hero, wait out the opening, walk towards the first slime, strike it
+# twice; the picture is taken just after the second hit (its effect and number showing, the slime
+# shrinking away).
+fight = [(20, []), (2, [ENTER]), (20, []), (2, [ENTER]), (220, []), (50, [D]), (40, []), (6, [SPACE]), (40, []), (6, [SPACE]), (6, [])]
 tape(sys.argv[1] + "/fight.tape", [(n, k, 640, 360, False) for n, k in fight])
 PY
 

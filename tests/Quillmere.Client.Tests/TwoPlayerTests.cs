@@ -31,7 +31,7 @@ public class TwoPlayerTests
         var runs = await Task.WhenAll(Task.Run(() => Play("east", "right.tape")), Task.Run(() => Play("west", "left.tape")));
         foreach (var run in runs) Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
 
-        // Each saw the other: its hero stood where the other's ball had walked (from x -1.2 to the field's edge).
+        // Each saw the other: its hero stood where the other player had walked (from the start at x 0 towards the field's edge).
         (uint id, float x) Seen(string who)
         {
             var log = File.ReadAllText(tmp[who + ".log"]);

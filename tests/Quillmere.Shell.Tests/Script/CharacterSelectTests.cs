@@ -146,7 +146,6 @@ public sealed class CharacterSelectTests : ShellTest
         // Its clips are the look's own, under the names the field plays.
         Assert.Equal(0.8f, hero.GetAnimationLength("model/hero2@run"), 3);
         Assert.Equal(1.2f, hero.GetAnimationLength("model/hero2@attack01"), 3);
-        Assert.True(Log.Contains("Orb Run hero ready: hero2"));
         Assert.Equal("hero2", Settings.GetString(LookKey));
         // The lobby is gone; its heroes wait in the pool, hidden.
         Assert.Null(GRoot.inst.GetChild("SelectPanel"));

@@ -1,34 +1,42 @@
--- The way into the field: the look the player picked and the scene load. The field's modules
--- read the look once the scene is in (Hero loads the player's character from it).
+-- Entering the field: its scene bundle is loaded through the bundle manager, then its scene by
+-- name. The look is the hero the player picked ({ model, bundle }); the field's modules read it
+-- once the scene is in.
 
 local Level = {}
 
---- The look a run without a pick plays: the first hero.
+Level.SCENE = "Field"
+Level.BUNDLE = "level/field"
 Level.DEFAULT_LOOK = { model = "hero", bundle = "model/hero" }
 
-local state = { look = Level.DEFAULT_LOOK, onEntered = nil }
+local state = { look = Level.DEFAULT_LOOK, onEntered = nil, entering = false }
 
-local function waitForField()
-    local scene = SceneLoader.ActiveScene
-    if scene == nil or scene.Name ~= GAME_SCENE then return end
-    UpdateBeat:Remove(waitForField)
-    local onEntered = state.onEntered
-    state.onEntered = nil
-    if onEntered ~= nil then onEntered(state.look) end
-end
-
---- Loads the field for a look ({ model = NAME, bundle = BUNDLE }); onEntered(look), if given,
---- is called once the field scene is in.
+--- Loads the field and enters it with a hero look; onEntered() runs once the field's play has started.
 function Level.Enter(look, onEntered)
     state.look = look or Level.DEFAULT_LOOK
     state.onEntered = onEntered
-    Util.Log("Level: entering the field as " .. state.look.model)
-    UpdateBeat:Remove(waitForField)
-    if onEntered ~= nil then UpdateBeat:Add(waitForField) end
-    SceneLoader.Load(GAME_SCENE)
+    state.entering = true
+    Util.Log("Level: entering " .. Level.SCENE .. " as " .. tostring(state.look.model))
+    LuaHelper.GetResManager():LoadSceneRes(Level.BUNDLE, Level.SCENE, function()
+        SceneLoader.Load(Level.SCENE)
+    end)
 end
 
---- The look the field is played with.
+--- Whether the active scene is the field.
+function Level.IsField()
+    local scene = SceneLoader.ActiveScene
+    return scene ~= nil and scene.Name == Level.SCENE
+end
+
+--- The look the player entered with.
 function Level.Look() return state.look end
+
+--- Called by the game once the field is running: hands over to the caller of Enter.
+function Level.Entered()
+    if not state.entering then return end
+    state.entering = false
+    local fn = state.onEntered
+    state.onEntered = nil
+    if fn ~= nil then fn() end
+end
 
 return Level

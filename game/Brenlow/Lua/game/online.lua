@@ -51,7 +51,7 @@ function Online.Attach(theArena)
     arena.OnScore(function(score)
         local s = session()
         if s ~= nil and s.loggedIn then
-            NorvaneLua.say("collected orb " .. score)
+            NorvaneLua.say("felled slime " .. score)
         end
     end)
     UpdateBeat:Add(Online.Update)

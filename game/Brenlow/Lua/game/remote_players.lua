@@ -48,8 +48,8 @@ local function show(id, hero, at, attacks, dt)
         local nx, nz = p.x + (at.x - p.x) * k, p.z + (at.z - p.z) * k
         local dx, dz = nx - p.x, nz - p.z
         local speed = dt > 0 and math.sqrt(dx * dx + dz * dz) / dt or 0
-        -- The server has the ball's centre; the hero's feet stand 0.4 below it.
-        t.Position = Vector3.New(nx, at.y - 0.4, nz)
+        -- The server has the player's feet.
+        t.Position = Vector3.New(nx, at.y, nz)
         if speed > 0.01 then t.Rotation = Quaternion.Euler(0, math.deg(math.atan2(dx, dz)), 0) end
         hero.moving = speed > MOVING
     end

@@ -1,18 +1,22 @@
--- Orb Run's screens, built from the UI packages: the login panel (shown in the lobby before the
--- character select), then in the field the HUD (health, score, server line, chat line, minimap
--- with its emblem, skill buttons) and the settings panel on Esc. The arena and the online side
--- tell it what to show through Arena.UseView.
+-- The game's screens, built from the UI packages: the login panel (shown in the lobby before the
+-- character select), then in the field the HUD (health, slimes felled, server line, chat line,
+-- minimap with its emblem, skill buttons) and the settings panel on Esc. The arena and the online
+-- side tell it what to show through Arena.UseView.
+
+local ScreenEffects = require("game.screen_effects")
 
 local Screens = {}
 
--- The skill buttons switch the screen effects; the keys 1-5 do the same through the showcase.
+-- The first skill button casts the whirl (as key 1 does; Screens.onSkill is the cast); the others
+-- switch the screen effects, as keys 2-5 do (key 6, reduced resolution, has no button).
 local SKILLS = {
-    { button = "skill1", key = Key.Digit1, field = "bloom" },
-    { button = "skill2", key = Key.Digit2, field = "waterWave" },
-    { button = "skill3", key = Key.Digit3, field = "crt" },
-    { button = "skill4", key = Key.Digit4, field = "bw" },
-    { button = "skill5", key = Key.Digit5, field = "dynRes" },
+    { button = "skill1", key = Key.Digit1, skill = true },
+    { button = "skill2", key = Key.Digit2, effect = "bloom" },
+    { button = "skill3", key = Key.Digit3, effect = "waterWave" },
+    { button = "skill4", key = Key.Digit4, effect = "crt" },
+    { button = "skill5", key = Key.Digit5, effect = "bw" },
 }
+local HINT = "WASD 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置"
 
 -- Stored settings the settings panel edits (the sound settings' keys).
 local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
@@ -59,7 +63,7 @@ local function submitLogin()
             NorvaneLua.connectConfigured()
         end
     end
-    Util.Log("Orb Run: login as " .. name)
+    Util.Log("Field: login as " .. name)
     GRoot.inst:RemoveChild(ui.login)
     ui.login:Dispose()
     ui.login = nil
@@ -92,11 +96,13 @@ function Screens.Login(onDone)
 end
 
 local function syncSkills()
-    if ui.controls == nil then return end
+    if ui.hud == nil then return end
     for _, s in ipairs(SKILLS) do
-        local b = child(ui.hud, s.button)
-        local on = ui.controls[s.field]
-        if b.selected ~= on then b.selected = on end
+        if s.effect ~= nil then
+            local b = child(ui.hud, s.button)
+            local on = ScreenEffects.IsOn(s.effect)
+            if b.selected ~= on then b.selected = on end
+        end
     end
 end
 
@@ -108,9 +114,14 @@ local function buildHud()
     hud.visible = false
     root:AddChild(hud)
     for _, s in ipairs(SKILLS) do
-        child(hud, s.button).onClick:Add(function()
-            if ui.controls ~= nil then ui.controls[s.field] = not ui.controls[s.field] end
-            syncSkills()
+        local button = child(hud, s.button)
+        button.onClick:Add(function()
+            if s.skill then
+                button.selected = false
+                if Screens.onSkill ~= nil then Screens.onSkill() end
+            else
+                ScreenEffects.Toggle(s.effect)
+            end
         end)
     end
     ui.hud = hud
@@ -188,16 +199,12 @@ function Screens.Update()
     if Input.GetKeyDown(Key.Escape) and ui.login == nil then
         if ui.settings == nil then openSettings() else closeSettings() end
     end
-    for _, s in ipairs(SKILLS) do
-        if Input.GetKeyDown(s.key) then syncSkills() break end
-    end
 end
 
 --- Builds the screens over a running arena; false when the packages are missing.
 function Screens.Attach(arena)
     if not ui.ready then return false end
-    local director = SceneObject.Find("Showcase Director")
-    ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.Shell.ShowcaseControls") or nil
+    ScreenEffects.Attach(syncSkills)
     ui.textHud = arena.Hud()
     followSafeArea()
     buildHud()
@@ -212,7 +219,7 @@ end
 function Screens.Refresh(state)
     local hud = ui.hud
     if hud == nil then return end
-    child(hud, "score").text = "得分 Score " .. state.score
+    child(hud, "score").text = "击倒 Slimes " .. state.score
     child(hud, "best").text = "最高 Best " .. state.best
     child(hud, "server").text = "Server: " .. state.server
     child(hud, "chat").text = state.news
@@ -227,11 +234,12 @@ end
 
 --- The region the player is in, named on the HUD with the controls.
 function Screens.SetRegion(name)
-    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  WASD 移动 · Space 攻击 · 1-5 特效 · Esc 设置" end
+    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  " .. HINT end
 end
 
 function Screens.Detach()
     UpdateBeat:Remove(Screens.Update)
+    ScreenEffects.Detach()
     closeSettings()
 end
 
