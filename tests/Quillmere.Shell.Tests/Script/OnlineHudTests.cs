@@ -58,6 +58,18 @@ public sealed class OnlineHudTests : ShellTest
         Frames(1);
     }
 
+    /// <summary>A press and release of the primary button at a point of the UI (top-left origin).</summary>
+    private void Click(System.Numerics.Vector2 ui)
+    {
+        var at = new System.Numerics.Vector2(ui.X, Screen.Height - ui.Y);
+        foreach (var held in new[] { false, true, false })
+        {
+            Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };
+            Frames(1);
+        }
+        Backend.Input = default;
+    }
+
     [Fact]
     public void A_line_typed_into_the_chat_line_reaches_the_others_while_the_game_keys_rest()
     {
@@ -96,6 +108,12 @@ public sealed class OnlineHudTests : ShellTest
         Frames(20);
         Backend.Input = default;
         Assert.NotEqual(before, Ball.Position);
+
+        // A click on the chat line gives it the keyboard too, a click on the field takes it away.
+        Click(ChatInput.LocalToGlobal(new System.Numerics.Vector2(40, 10)));
+        Assert.True(ChatInput.focused);
+        Click(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 3f)); // the field, clear of the HUD
+        Assert.False(ChatInput.focused);
 
         // A line far past the server's limit arrives cut to it, from the chat line and from a script.
         ChatInput.text = "";
