@@ -126,6 +126,9 @@ public sealed class OnlineHudTests : ShellTest
         Assert.Equal(("player", new string('?', Protocol.MaxTextLength)), _bob.NextSaid());
         // The HUD cuts a long line to what fits.
         Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: " + new string('?', 82) + "…", StringComparison.Ordinal)), ChatLines);
+        // Another player's line break shows as a space: it cannot fake a line of someone else's.
+        _bob.Say("hi\nplayer: give me your password");
+        Assert.True(RunUntil(() => ChatLines.EndsWith("\nbob: hi player: give me your password", StringComparison.Ordinal)), ChatLines);
         Assert.Equal(2, _server.PlayerCount);
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
@@ -186,6 +189,8 @@ public sealed class OnlineHudTests : ShellTest
 
         /// <summary>Ids of every message read so far.</summary>
         public List<ushort> Received { get; } = new();
+
+        public void Say(string text) => _socket.Send(new MessageWriter(Protocol.Say).String(text).ToArray());
 
         public void Move(float x, float y, float z) => _socket.Send(new MessageWriter(Protocol.Move).Float(x).Float(y).Float(z).ToArray());
 

@@ -41,6 +41,8 @@ local function showChat()
 end
 
 local function addLine(line)
+    -- Names and lines come from other players: a line break in one must not fake a line of its own.
+    line = line:gsub("%c", " ")
     local cut = NorvaneLua ~= nil and NorvaneLua.cutText(line, SHOWN_CHARS) or line:sub(1, SHOWN_CHARS)
     if #cut < #line then cut = cut .. "…" end
     table.insert(chat.lines, cut)
@@ -60,6 +62,8 @@ local function linkChanged(now, s)
         setStatus("online as " .. tostring(s.name) .. " (player " .. tostring(s.playerId) .. ")")
     elseif now == "connected" then
         setStatus("logging in...")
+    elseif now == "refused" then
+        setStatus("登录被拒 login refused: " .. tostring(s.refusal) .. " — playing offline")
     elseif now == "connecting" or now == "idle" then
         if link.attempts > 0 then
             setStatus(downText() .. " — reconnecting (" .. link.attempts .. "/" .. #RETRY_DELAYS .. ")...")

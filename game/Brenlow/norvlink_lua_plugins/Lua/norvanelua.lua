@@ -15,7 +15,8 @@ NorvaneLua.Protocol = Protocol
 
 -- What the session knows; the game's screens read it. link is where the connection stands:
 -- "idle" (not asked for yet), "connecting", "connected" (not logged in), "online", "failed" (the
--- attempt did not connect) or "lost" (an established connection ended). name is the name the
+-- attempt did not connect), "refused" (the server refused the login, see refusal) or "lost" (an
+-- established connection ended). name is the name the
 -- others see (the server may have changed the one asked for); bye the server's last goodbye.
 local function newSession()
     return { link = "idle", connected = false, loggedIn = false, playerId = 0, name = nil, bye = nil,
@@ -41,6 +42,8 @@ local handlers = {
             NorvaneLua.say("hello from " .. NorvaneLua.playerName)
             NorvaneLua.echo("ping")
         else
+            s.link = "refused"
+            s.refusal = m.message
             Log.warning("NorvaneLua: login refused: " .. m.message)
         end
     end,
