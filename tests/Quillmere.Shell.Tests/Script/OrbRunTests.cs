@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.SampleGame;
 using Quillmere.Shell.Tests.Support;
 using Quillmere.UI;
 

@@ -1,5 +1,5 @@
 -- Orb Run, the sample game: steer the blue ball over the field and collect the golden orb.
--- Runs in the "Showcase" scene; the shell's showcase builds the world, this script plays in it.
+-- Runs in the "Showcase" scene; the sample game's showcase loader builds the world, this script plays in it.
 
 local Arena = {}
 
@@ -147,7 +147,7 @@ function Arena.Start()
         return false
     end
     local director = SceneObject.Find("Showcase Director") or world
-    state.hud = LuaHelper.AddComponent(director, "Quillmere.Shell.HudText")
+    state.hud = LuaHelper.AddComponent(director, "Quillmere.SampleGame.HudText")
     state.score = 0
     state.elapsed = 0
     state.running = true

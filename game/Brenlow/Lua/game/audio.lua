@@ -25,7 +25,7 @@ function Audio.Attach(arena)
     arena.OnScore(function() Audio.Pickup(arena.PlayerPosition()) end)
     arena.onBump = Audio.Hit
     local director = SceneObject.Find("Showcase Director")
-    if director ~= nil then hud = LuaHelper.GetComponent(director, "Quillmere.Shell.HudText") end
+    if director ~= nil then hud = LuaHelper.GetComponent(director, "Quillmere.SampleGame.HudText") end
     UpdateBeat:Add(Audio.Update)
     showStatus()
     return true

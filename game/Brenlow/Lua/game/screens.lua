@@ -208,7 +208,7 @@ end
 function Screens.Attach(arena)
     if not ui.ready then return false end
     local director = SceneObject.Find("Showcase Director")
-    ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.Shell.ShowcaseControls") or nil
+    ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.SampleGame.ShowcaseControls") or nil
     ui.textHud = arena.Hud()
     followSafeArea()
     buildHud()
