@@ -73,7 +73,7 @@ public sealed class OnlineHudTests : ShellTest
     [Fact]
     public void A_line_typed_into_the_chat_line_reaches_the_others_while_the_game_keys_rest()
     {
-        var controls = SceneObject.Find("Showcase Director")!.GetComponent<ShowcaseControls>()!;
+        var controls = SceneObject.Find("Showcase Director")!.GetComponent<Quillmere.SampleGame.ShowcaseControls>()!;
         bool bloom = controls.bloom;
         Press(Key.Enter);
         Assert.True(ChatInput.focused);
