@@ -39,15 +39,15 @@ public class GTextField : GObject
     /// <summary>Face name (a package "fonts" entry); empty: the default face, which covers Chinese.</summary>
     public string? font { get => _font; set { _font = value; Invalidate(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 512); Invalidate(); } }
-    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
+    public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
     public AlignType align { get => _align; set { _align = value; Invalidate(); } }
     public VertAlignType verticalAlign { get => _verticalAlign; set { _verticalAlign = value; Invalidate(); } }
     /// <summary>True: one line, no wrapping.</summary>
     public bool singleLine { get => _singleLine; set { _singleLine = value; Invalidate(); } }
     public AutoSizeType autoSize { get => _autoSize; set { _autoSize = value; Invalidate(); } }
     /// <summary>Outline thickness in pixels; 0 draws none.</summary>
-    public int stroke { get => _stroke; set { _stroke = Math.Max(0, value); UIRevision.Bump(); } }
-    public Color strokeColor { get => _strokeColor; set { _strokeColor = value; UIRevision.Bump(); } }
+    public int stroke { get => _stroke; set { _stroke = Math.Max(0, value); MarkChanged(); } }
+    public Color strokeColor { get => _strokeColor; set { _strokeColor = value; MarkChanged(); } }
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
 
     private Color _color = Color.White, _strokeColor = Color.Black;
@@ -63,7 +63,7 @@ public class GTextField : GObject
     protected void Invalidate()
     {
         _dirty = true;
-        UIRevision.Bump();
+        MarkChanged();
     }
 
     protected override void OnSizeChanged(float dw, float dh)
