@@ -136,6 +136,7 @@ internal sealed class RetainedFrame
         int begin = _scratch.QuadCount;
         c.DrawSelf(_scratch, state.X, state.Y, alpha);
         var inner = ChildState(c, state);
+        if (c.clipChildren) _scratch.PushClip(new Rect(state.X, state.Y, c.width, c.height));
         foreach (var child in c.ChildSpan)
         {
             ref var cr = ref child.Retained;
@@ -148,6 +149,7 @@ internal sealed class RetainedFrame
             cr.ParentStamp = stamp;
         }
         FlushCopy();
+        if (c.clipChildren) _scratch.PopClip();
         return true;
     }
 
