@@ -156,7 +156,19 @@ public class GTextInput : GTextField
     /// <summary>Most characters the field takes; 0: no limit.</summary>
     public int maxLength { get; set; }
     /// <summary>Shown while the field is empty and not focused.</summary>
-    public string promptText { get; set; } = "";
+    public string promptText
+    {
+        get => _promptText;
+        set
+        {
+            value ??= "";
+            if (value == _promptText) return;
+            _promptText = value;
+            Invalidate();
+        }
+    }
+
+    private string _promptText = "";
     public bool focused { get; internal set; }
 
     protected override string DisplayText => text.Length == 0 && !focused ? promptText : text;

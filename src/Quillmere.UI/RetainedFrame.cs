@@ -43,7 +43,8 @@ internal sealed class RetainedFrame
 {
     private readonly UIBatch _frame;
     private readonly UIBatch _scratch = new();
-    private int _stamps;
+    // Shared by every root, so a place recorded under one root never passes for one under another.
+    private static int s_stamps;
     // A stretch of the last frame waiting to be copied to the scratch batch: neighbours that still
     // stand are copied in one go.
     private int _pendingStart, _pendingCount;
@@ -130,7 +131,7 @@ internal sealed class RetainedFrame
     {
         // A new stamp for every recording, drawn or not: places of children from older recordings never count.
         int oldStamp = c.Retained.Stamp;
-        int stamp = c.Retained.Stamp = ++_stamps;
+        int stamp = c.Retained.Stamp = ++s_stamps;
         float alpha = state.Alpha * c.alpha;
         if (!c.visible || alpha <= 0) return false;
         int begin = _scratch.QuadCount;

@@ -57,6 +57,7 @@ public sealed class FrameReuseTests : IDisposable
         public readonly GTextField Title = new() { text = "Score 7", fontSize = 16 };
         public readonly GTextField Note = new() { text = "服务器 ok", fontSize = 14, stroke = 1 };
         public readonly GTextField Status = new() { text = "Ready", fontSize = 16 };
+        public readonly GTextInput Input = new() { promptText = "name", fontSize = 16 };
         public readonly GImage Icon, Badge;
         public readonly CountingGraph Bar = new(), Frame = new();
         public readonly GList List = new() { defaultItem = "ui://retain/Row" };
@@ -113,6 +114,9 @@ public sealed class FrameReuseTests : IDisposable
             Frame.DrawRect(40, 40, 2, Color.White, new Color(0, 0, 1, 0.5f));
             Frame.SetXY(600, 440);
             Root.AddChild(Frame);
+            Input.SetXY(340, 200);
+            Input.SetSize(200, 30);
+            Root.AddChild(Input);
         }
     }
 
@@ -154,6 +158,7 @@ public sealed class FrameReuseTests : IDisposable
         ["colours, outline and a pivot"] = [s => { s.Note.color = new Color(1, 1, 0, 1); s.Note.stroke = 2; }, s => s.Bar.lineSize = 0, s => s.Badge.pivotX = 0.5f],
         ["the root inset to a safe area"] = [s => s.Root.SetSafeArea(10, 12, 600, 400), s => s.Root.ClearSafeArea()],
         ["elements before a change grow and shrink in the same frame"] = [s => { s.Title.text = "a much longer score line"; s.Icon.visible = false; s.Status.text = "x"; s.Badge.SetXY(30, 340); }],
+        ["an input's prompt changed, then typed into"] = [s => s.Input.promptText = "your name here", s => s.Input.HandleKeys("李", false, false)],
         ["the screen height changed"] = [s => s.Root.SetScreenSize(640, 400)],
     };
 
