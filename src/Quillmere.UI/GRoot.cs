@@ -287,10 +287,9 @@ public sealed class GRoot : GComponent
     /// </summary>
     public void Build()
     {
-        var state = new DrawState(left, top, 1, default);
         if (!_built || _builtRevision != UIRevision.Value || _builtGlyphs != Text.Fonts.Atlas.Generation || _builtHeight != _screenHeight)
         {
-            _frame.Rebuild(this, state, _screenHeight);
+            _frame.Rebuild(this, left, top, _screenHeight);
             // Laying text out may start the glyph atlas over: the tree as drawn is the new state.
             _built = true;
             _builtRevision = UIRevision.Value;
@@ -299,7 +298,7 @@ public sealed class GRoot : GComponent
         }
         else if (Retained.Changed || Retained.ChildChanged)
         {
-            _frame.Update(this, state);
+            _frame.Update(this, left, top);
         }
     }
 

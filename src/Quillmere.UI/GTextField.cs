@@ -114,15 +114,16 @@ public class GTextField : GObject
         bool overflows = _layout.TextWidth + s > width + 0.5f || _layout.TextHeight + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
         if (overflows) batch.PushClip(box);
         var pieces = _layout.Pieces;
+        var bounds = _layout.PieceBounds;
         if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            batch.AddPieces(tex, pieces, gx - s, gy, sc);
-            batch.AddPieces(tex, pieces, gx + s, gy, sc);
-            batch.AddPieces(tex, pieces, gx, gy - s, sc);
-            batch.AddPieces(tex, pieces, gx, gy + s, sc);
+            batch.AddPieces(tex, pieces, gx - s, gy, sc, bounds);
+            batch.AddPieces(tex, pieces, gx + s, gy, sc, bounds);
+            batch.AddPieces(tex, pieces, gx, gy - s, sc, bounds);
+            batch.AddPieces(tex, pieces, gx, gy + s, sc, bounds);
         }
-        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a));
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a), bounds);
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }

@@ -2,15 +2,6 @@ using Quillmere.Engine;
 
 namespace Quillmere.UI;
 
-/// <summary>
-/// What an element's quads were drawn under: the top-left corner of its box in root coordinates,
-/// the alpha it inherits and the clip.
-/// </summary>
-internal readonly record struct DrawState(float X, float Y, float Alpha, UIClip Clip)
-{
-    public bool Same(in DrawState o) => X == o.X && Y == o.Y && Alpha == o.Alpha && Clip.On == o.Clip.On && Clip.Rect == o.Clip.Rect;
-}
-
 /// <summary>Where an element's quads sit in its root's frame, and whether they still stand.</summary>
 internal struct RetainedRecord
 {
@@ -18,7 +9,7 @@ internal struct RetainedRecord
     public bool Changed;
     /// <summary>Something under the element changed.</summary>
     public bool ChildChanged;
-    /// <summary>The quads in the frame were drawn under <see cref="State"/>; false: invisible, faded out or never drawn.</summary>
+    /// <summary>The quads in the frame were drawn at <see cref="X"/>, <see cref="Y"/>; false: invisible, faded out or never drawn.</summary>
     public bool Kept;
     /// <summary>First quad of the element, counted from its parent's first quad.</summary>
     public int Start;
@@ -28,7 +19,12 @@ internal struct RetainedRecord
     public int ParentStamp;
     /// <summary>A component's last recording of its children.</summary>
     public int Stamp;
-    public DrawState State;
+    /// <summary>The top-left corner of the box in root coordinates and the alpha it inherited, as last drawn.</summary>
+    public float X, Y, Alpha;
+    /// <summary>A component's: the clip its children were last drawn under.</summary>
+    public UIClip ChildClip;
+
+    public readonly bool DrawnAt(float x, float y, float alpha) => Kept && X == x && Y == y && Alpha == alpha;
 }
 
 /// <summary>
@@ -52,50 +48,46 @@ internal sealed class RetainedFrame
     public RetainedFrame(UIBatch frame) => _frame = frame;
 
     /// <summary>Draws the whole tree afresh, reusing nothing of the last frame.</summary>
-    public void Rebuild(GObject root, in DrawState state, float screenHeight)
+    public void Rebuild(GObject root, float x, float y, float screenHeight)
     {
         _frame.Begin(screenHeight);
-        _scratch.Begin(screenHeight, state.Clip);
-        Record(root, state, 0, oldPlacesHold: false);
+        _scratch.Begin(screenHeight, default);
+        Record(root, x, y, 1, 0, oldPlacesHold: false);
         FlushCopy();
         _frame.Splice(0, 0, _scratch);
     }
 
     /// <summary>Brings the frame up to date with the changes marked under the root since the last frame.</summary>
-    public void Update(GObject root, in DrawState state) => Update(root, 0, state);
+    public void Update(GObject root, float x, float y) => Update(root, 0, x, y, 1, default);
 
-    private int Update(GObject o, int at, in DrawState state)
+    private int Update(GObject o, int at, float x, float y, float alpha, UIClip clip)
     {
         ref var r = ref o.Retained;
-        if (r.Changed || !r.Kept || !r.State.Same(state) || o is not GComponent c) return Redraw(o, at, state);
+        if (r.Changed || !r.DrawnAt(x, y, alpha) || o is not GComponent c) return Redraw(o, at, x, y, alpha, clip);
         // Only something inside changed: the component's own quads and its unmarked children stand
-        // where they are, only shifted by what changed size before them.
+        // where they are, only shifted by what changed size before them. The children's clip is
+        // as before, since the component neither moved nor resized.
         r.ChildChanged = false;
-        DrawState inner = default;
-        bool innerKnown = false;
+        var offset = c.ChildOffset;
+        float ox = x + offset.X, oy = y + offset.Y, a = alpha * c.alpha;
         int delta = 0;
         foreach (var child in c.ChildSpan)
         {
             ref var cr = ref child.Retained;
             cr.Start += delta;
             if (!cr.Changed && !cr.ChildChanged) continue;
-            if (!innerKnown)
-            {
-                inner = ChildState(c, state);
-                innerKnown = true;
-            }
-            delta += Update(child, at + cr.Start, inner with { X = inner.X + child.left, Y = inner.Y + child.top });
+            delta += Update(child, at + cr.Start, ox + child.left, oy + child.top, a, r.ChildClip);
         }
         r.Count += delta;
         return delta;
     }
 
     /// <summary>Draws an element again and puts its quads in place of its old ones; gives the change in their number.</summary>
-    private int Redraw(GObject o, int at, in DrawState state)
+    private int Redraw(GObject o, int at, float x, float y, float alpha, UIClip clip)
     {
         int old = o.Retained.Count;
-        _scratch.Begin(_frame.ScreenHeight, state.Clip);
-        Record(o, state, at, oldPlacesHold: true);
+        _scratch.Begin(_frame.ScreenHeight, clip);
+        Record(o, x, y, alpha, at, oldPlacesHold: true);
         FlushCopy();
         int count = _scratch.QuadCount;
         _frame.Splice(at, old, _scratch);
@@ -103,63 +95,63 @@ internal sealed class RetainedFrame
     }
 
     /// <summary>
-    /// Appends an element's quads to the scratch batch. <paramref name="oldAt"/> is where its quads
-    /// of the last frame start when <paramref name="oldPlacesHold"/>: children that did not change
-    /// are copied from there.
+    /// Appends an element's quads to the scratch batch, its box's corner at (x, y), under the
+    /// scratch batch's clip. <paramref name="oldAt"/> is where its quads of the last frame start
+    /// when <paramref name="oldPlacesHold"/>: children that did not change are copied from there.
     /// </summary>
-    private void Record(GObject o, in DrawState state, int oldAt, bool oldPlacesHold)
+    private void Record(GObject o, float x, float y, float alpha, int oldAt, bool oldPlacesHold)
     {
         FlushCopy();
         ref var r = ref o.Retained;
         // Cleared before drawing: a change made while drawing (a field sizing to its text) is drawn next frame.
         r.Changed = r.ChildChanged = false;
-        r.State = state;
+        r.X = x;
+        r.Y = y;
+        r.Alpha = alpha;
         int begin = _scratch.QuadCount;
         if (o is GComponent c)
         {
-            r.Kept = RecordComponent(c, state, oldAt, oldPlacesHold);
+            r.Kept = RecordComponent(c, x, y, alpha, oldAt, oldPlacesHold);
         }
         else
         {
             r.Kept = o.visible;
-            if (o.visible) o.Draw(_scratch, state.X, state.Y, state.Alpha);
+            if (r.Kept) o.Draw(_scratch, x, y, alpha);
         }
         r.Count = _scratch.QuadCount - begin;
     }
 
-    private bool RecordComponent(GComponent c, in DrawState state, int oldAt, bool oldPlacesHold)
+    private bool RecordComponent(GComponent c, float x, float y, float parentAlpha, int oldAt, bool oldPlacesHold)
     {
+        ref var r = ref c.Retained;
         // A new stamp for every recording, drawn or not: places of children from older recordings never count.
-        int oldStamp = c.Retained.Stamp;
-        int stamp = c.Retained.Stamp = ++s_stamps;
-        float alpha = state.Alpha * c.alpha;
-        if (!c.visible || alpha <= 0) return false;
+        int oldStamp = r.Stamp;
+        int stamp = r.Stamp = ++s_stamps;
+        float a = parentAlpha * c.alpha;
+        if (!c.visible || a <= 0) return false;
         int begin = _scratch.QuadCount;
-        c.DrawSelf(_scratch, state.X, state.Y, alpha);
-        var inner = ChildState(c, state);
-        if (c.clipChildren) _scratch.PushClip(new Rect(state.X, state.Y, c.width, c.height));
+        c.DrawSelf(_scratch, x, y, a);
+        bool clips = c.clipChildren;
+        if (clips) _scratch.PushClip(new Rect(x, y, c.width, c.height));
+        // Children's old quads can be copied only when they were cut to the same clip.
+        bool sameClip = oldPlacesHold && r.ChildClip == _scratch.CurrentClip;
+        r.ChildClip = _scratch.CurrentClip;
+        var offset = c.ChildOffset;
+        float ox = x + offset.X, oy = y + offset.Y;
         foreach (var child in c.ChildSpan)
         {
             ref var cr = ref child.Retained;
-            var childState = inner with { X = inner.X + child.left, Y = inner.Y + child.top };
+            float cx = ox + child.left, cy = oy + child.top;
             int start = _scratch.QuadCount + _pendingCount - begin;
             bool placeHolds = oldPlacesHold && cr.ParentStamp == oldStamp;
-            if (placeHolds && cr.Kept && !cr.Changed && !cr.ChildChanged && cr.State.Same(childState)) Copy(oldAt + cr.Start, cr.Count);
-            else Record(child, childState, oldAt + cr.Start, placeHolds);
+            if (placeHolds && sameClip && !cr.Changed && !cr.ChildChanged && cr.DrawnAt(cx, cy, a)) Copy(oldAt + cr.Start, cr.Count);
+            else Record(child, cx, cy, a, oldAt + cr.Start, placeHolds);
             cr.Start = start;
             cr.ParentStamp = stamp;
         }
         FlushCopy();
-        if (c.clipChildren) _scratch.PopClip();
+        if (clips) _scratch.PopClip();
         return true;
-    }
-
-    /// <summary>The state a component's children are drawn under, less each child's own offset.</summary>
-    private static DrawState ChildState(GComponent c, in DrawState state)
-    {
-        var offset = c.ChildOffset;
-        var clip = c.clipChildren ? state.Clip.Narrow(new Rect(state.X, state.Y, c.width, c.height)) : state.Clip;
-        return new DrawState(state.X + offset.X, state.Y + offset.Y, state.Alpha * c.alpha, clip);
     }
 
     private void Copy(int start, int count)

@@ -42,7 +42,9 @@ internal readonly record struct UIClip(bool On, Rect Rect)
 public sealed class UIBatch
 {
     private OverlayQuad[] _quads = new OverlayQuad[1024];
-    private Texture?[] _textures = new Texture?[1024];
+    // Each quad's texture, wrapped: storing into an array of a struct skips the check a store
+    // into an array of an unsealed class needs.
+    private QuadTexture[] _textures = new QuadTexture[1024];
     private readonly List<(Texture Texture, int Start, int Count)> _runs = new(32);
     // Runs are found again from the quads' textures when the quads changed since they were last found.
     private bool _runsStale;
@@ -66,6 +68,9 @@ public sealed class UIBatch
     }
 
     public ReadOnlySpan<OverlayQuad> Quads => _quads.AsSpan(0, QuadCount);
+
+    /// <summary>The clip quads added now are cut to.</summary>
+    internal UIClip CurrentClip => _clip;
 
     public void Begin(float screenHeight) => Begin(screenHeight, default);
 
@@ -98,7 +103,7 @@ public sealed class UIBatch
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
         if (_clip.On && !Cut(ref rect, ref uv)) return;
         if (QuadCount == _quads.Length) Grow(QuadCount + 1);
-        _textures[QuadCount] = texture;
+        _textures[QuadCount] = new QuadTexture(texture);
         _quads[QuadCount++] = new OverlayQuad(new Rect(rect.X, ScreenHeight - rect.Y - rect.Height, rect.Width, rect.Height), uv, color);
         _runsStale = true;
     }
@@ -118,20 +123,21 @@ public sealed class UIBatch
         int start = 0;
         for (int i = 1; i <= textures.Length; i++)
         {
-            if (i < textures.Length && ReferenceEquals(textures[i], textures[start])) continue;
-            _runs.Add((textures[start]!, start, i - start));
+            if (i < textures.Length && ReferenceEquals(textures[i].Texture, textures[start].Texture)) continue;
+            _runs.Add((textures[start].Texture!, start, i - start));
             start = i;
         }
     }
 
     /// <summary>
     /// Adds pieces placed relative to (ox, oy), all of one texture and colour: the loop of text
-    /// drawing, without per-quad checks when nothing is cut.
+    /// drawing, without per-quad checks when nothing is cut. <paramref name="bounds"/> holds every
+    /// piece (relative to (ox, oy) as well): pieces that all lie inside the clip skip the cutting.
     /// </summary>
-    public void AddPieces(Texture texture, ReadOnlySpan<UIPiece> pieces, float ox, float oy, Color color)
+    public void AddPieces(Texture texture, ReadOnlySpan<UIPiece> pieces, float ox, float oy, Color color, Rect bounds)
     {
         if (pieces.IsEmpty || color.A <= 0) return;
-        if (_clip.On)
+        if (_clip.On && !Inside(new Rect(ox + bounds.X, oy + bounds.Y, bounds.Width, bounds.Height)))
         {
             foreach (ref readonly var p in pieces)
                 Add(texture, new Rect(ox + p.Box.X, oy + p.Box.Y, p.Box.Width, p.Box.Height), p.Uv, color);
@@ -145,10 +151,12 @@ public sealed class UIBatch
             ref readonly var p = ref pieces[i];
             quads[i] = new OverlayQuad(new Rect(ox + p.Box.X, top - p.Box.Y - p.Box.Height, p.Box.Width, p.Box.Height), p.Uv, color);
         }
-        _textures.AsSpan(QuadCount, pieces.Length).Fill(texture);
+        _textures.AsSpan(QuadCount, pieces.Length).Fill(new QuadTexture(texture));
         QuadCount += pieces.Length;
         _runsStale = true;
     }
+
+    private bool Inside(Rect rect) => rect.X >= _clip.Rect.X && rect.Y >= _clip.Rect.Y && rect.XMax <= _clip.Rect.XMax && rect.YMax <= _clip.Rect.YMax;
 
     private bool Cut(ref Rect rect, ref Rect uv)
     {
@@ -216,12 +224,14 @@ public sealed class UIBatch
         source._runs.Clear();
     }
 
-    private static bool SameTextures(ReadOnlySpan<Texture?> a, ReadOnlySpan<Texture?> b)
+    private static bool SameTextures(ReadOnlySpan<QuadTexture> a, ReadOnlySpan<QuadTexture> b)
     {
         for (int i = 0; i < a.Length; i++)
-            if (!ReferenceEquals(a[i], b[i])) return false;
+            if (!ReferenceEquals(a[i].Texture, b[i].Texture)) return false;
         return true;
     }
+
+    private readonly record struct QuadTexture(Texture? Texture);
 
     /// <summary>Sends every run to the painter.</summary>
     public void Flush(IOverlayPainter painter)
