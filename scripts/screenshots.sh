@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Takes the README's pictures of the field game in the window under a virtual screen: the login
-# screen, and a fight with the first slime (played from a generated input recording, so every
+# screen, and a fight with the first slime on the field (played from a generated input recording, so every
 # run shows the same moment). Writes docs/images/field-login.png and docs/images/field-fight.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -10,8 +10,10 @@ trap 'rm -rf "$tmp"' EXIT
 
 python3 - "$tmp/fight.tape" <<'PY'
 import struct, sys
-ENTER, S, D, SPACE = 38, 19, 4, 37
-steps = [(20, []), (2, [ENTER]), (200, []), (18, [S]), (60, [D]), (30, []), (6, [SPACE]), (36, []), (6, [SPACE]), (8, [])]
+ENTER, D, SPACE = 38, 4, 37
+# Log in, wait out the opening, walk towards the first slime, strike it twice; the picture is
+# taken just after the second hit (its effect and number showing, the slime shrinking away).
+steps = [(20, []), (2, [ENTER]), (220, []), (50, [D]), (40, []), (6, [SPACE]), (40, []), (6, [SPACE]), (6, [])]
 out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, 1 / 60))
 count = 0
 for frames, keys in steps:

@@ -161,7 +161,7 @@ def login():
                 "size": [480, 320],
                 "children": [
                     {"type": "image", "name": "bg", "image": "ui://common/panel", "size": [480, 320], "relations": ["Size"]},
-                    text("title", [0, 24], [480, 44], "欢迎来到 Orb Run", fontSize=30, align="center", color="#F4E3A0",
+                    text("title", [0, 24], [480, 44], "欢迎来到 Brenlow", fontSize=30, align="center", color="#F4E3A0",
                          stroke=2, strokeColor="#1A2030", relations=["Width"]),
                     text("label", [60, 100], [360, 26], "名字 Name", fontSize=18, color="#B8C8E0"),
                     {"type": "image", "name": "namebg", "image": "ui://common/field", "xy": [60, 130], "size": [360, 44]},
@@ -183,7 +183,7 @@ def hud():
         "slot.png": rounded_box(64, 64, 14, (30, 40, 60), (18, 24, 36), (160, 190, 230), 2.5),
         "slot_down.png": rounded_box(64, 64, 14, (70, 110, 170), (40, 70, 120), (220, 235, 255), 2.5),
     }
-    skills = [("1", "泛光"), ("2", "水波"), ("3", "显像管"), ("4", "黑白"), ("5", "低清")]
+    skills = [("1", "旋斩"), ("2", "泛光"), ("3", "水波"), ("4", "显像管"), ("5", "黑白")]
     children = [
         text("hpLabel", [20, 32], [60, 28], "生命", fontSize=20, color="#FFD0D0", stroke=2, strokeColor="#301010"),
         {"type": "progress", "name": "hp", "src": "ui://common/ProgressBar", "xy": [76, 34], "size": [260, 24]},
@@ -193,12 +193,19 @@ def hud():
              stroke=1, strokeColor="#000000", relations=["Right_Right"]),
         {"type": "component", "name": "minimap", "src": "Minimap", "xy": [1094, 88], "relations": ["Right_Right"]},
         text("server", [20, 68], [560, 24], "Server: offline", fontSize=16, color="#B0D0F0", stroke=1, strokeColor="#000000"),
-        text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · 1-5 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
+        text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
              stroke=1, strokeColor="#000000"),
         text("notice", [20, 120], [700, 24], "", fontSize=16, color="#A0F0C0", stroke=1, strokeColor="#000000"),
-        {"type": "graph", "name": "chatbg", "xy": [16, 664], "size": [720, 36], "color": "#00000080",
+        # The chat: the latest lines above the line the player types into (Enter or a click focuses it).
+        {"type": "graph", "name": "chatbg", "xy": [16, 568], "size": [720, 132], "color": "#00000080",
          "relations": ["Bottom_Bottom"]},
-        text("chat", [26, 668], [700, 28], "", fontSize=18, singleLine=True, color="#FFFFFF", relations=["Bottom_Bottom"]),
+        text("chat", [26, 572], [700, 88], "", fontSize=18, verticalAlign="bottom", color="#FFFFFF",
+             relations=["Bottom_Bottom"]),
+        {"type": "graph", "name": "chatInputBg", "xy": [20, 666], "size": [712, 30], "color": "#FFFFFF24",
+         "relations": ["Bottom_Bottom"]},
+        {"type": "input", "name": "chatInput", "xy": [26, 667], "size": [700, 28], "fontSize": 18,
+         "verticalAlign": "middle", "promptText": "Enter 聊天 chat", "maxLength": 512, "color": "#FFFFFF",
+         "relations": ["Bottom_Bottom"]},
     ]
     for i, (key, name) in enumerate(skills):
         children.append({"type": "button", "name": f"skill{key}", "src": "SkillButton", "xy": [880 + i * 78, 640],

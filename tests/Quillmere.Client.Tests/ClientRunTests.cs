@@ -29,7 +29,7 @@ public class ClientRunTests
         var log = File.ReadAllText(tmp["run.log"]);
         Assert.Contains("Demo game server listening on 127.0.0.1:", log);
         Assert.Contains("NorvaneLua: logged in as player 1", log);
-        Assert.Contains("Orb Run started", log);
+        Assert.Contains("Field started", log);
         Assert.DoesNotContain("[Error]", log);
     }
 

@@ -31,8 +31,9 @@ public class ReplayTests
 
     /// <summary>
     /// The whole-client regression run: the committed play-through of the field (the opening, a
-    /// walk to the first slime, a fight it loses, a walk back) replayed headless against the
-    /// embedded server ends in the same state every time. Rebuild the tape with
+    /// walk towards the first slime, a fight it loses, a walk back) replayed headless against the
+    /// embedded server ends in the same state every time (a replay waits for the bundle reads, so
+    /// the characters come in at the same frame however busy the machine is). Rebuild the tape with
     /// Replays/make_field_run.py when the field's rules change, and update the line here.
     /// </summary>
     [Fact]
@@ -46,7 +47,7 @@ public class ReplayTests
         var log = File.ReadAllLines(tmp["run.log"]);
         Assert.Contains(log, l => l.EndsWith("Field: play begins", StringComparison.Ordinal));
         Assert.Contains(log, l => l.EndsWith("Field: Slime1 falls (1 slimes down)", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.EndsWith("Field state: player 0.8 4.5 hp 92 falls 0 slimes 1 boss alive 60", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Field state: player 1.0 1.5 hp 92 falls 0 slimes 1 boss alive 60", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("NorvaneLua: logged in as player", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("[Error]", StringComparison.Ordinal));
     }

@@ -14,8 +14,9 @@ local Characters = require("game.characters")
 local Hero = require("game.hero")
 local Monsters = require("game.monsters")
 local RemotePlayers = require("game.remote_players")
-
-GAME_SCENE = "Showcase"
+local Level = require("game.level")
+local Regions = require("game.regions")
+local FieldCrowd = require("game.field_crowd")
 
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
@@ -30,22 +31,27 @@ function Main()
         return
     end
     Screens.Prepare()
-    SceneLoader.Load(GAME_SCENE)
+    Level.Enter()
 end
 
 function OnLevelWasLoaded(level)
     Util.Log("Brenlow level loaded: " .. tostring(level))
-    local scene = SceneLoader.ActiveScene
-    if scene ~= nil and scene.Name == GAME_SCENE and Arena.Start() then
+    if Level.IsField() and Arena.Start() then
         Online.Attach(Arena)
         CameraRig.Attach(Arena)
         Audio.Attach(Arena)
         Screens.Attach(Arena)
         Device.Attach(Arena)
-        Hero.Attach(Arena)
-        Monsters.Attach(Arena, Hero, Screens.SetHealth, Screens.SetRegion)
-        CameraRig.onArea = Monsters.OnArea
+        if FieldCrowd.WithCharacters() then
+            Hero.Attach(Arena, Level.Look())
+            Monsters.Attach(Arena, Hero, Screens.SetHealth)
+            FieldCrowd.Attach(Arena.PlayerPosition())
+        end
+        Screens.onSkill = Monsters.CastSkill
+        Regions.Attach(Screens.SetRegion)
+        CameraRig.onArea = function(id, entered) Regions.OnArea(id, entered); Monsters.OnArea(id, entered) end
         RemotePlayers.Attach()
+        Level.Entered()
     end
 end
 

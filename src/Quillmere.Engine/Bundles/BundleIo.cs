@@ -10,6 +10,8 @@ namespace Quillmere.Engine.Bundles;
 internal static class BundleIo
 {
     private static readonly BlockingCollection<Action> s_jobs = new(new ConcurrentQueue<Action>());
+    private static readonly object s_idleLock = new();
+    private static int s_pending;
 
     static BundleIo()
     {
@@ -17,7 +19,30 @@ internal static class BundleIo
         thread.Start();
     }
 
-    public static void Enqueue(Action job) => s_jobs.Add(job);
+    public static void Enqueue(Action job)
+    {
+        Interlocked.Increment(ref s_pending);
+        s_jobs.Add(job);
+    }
+
+    /// <summary>
+    /// Waits until every job asked for so far has run (their results are posted to the main
+    /// thread by then); false when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public static bool WaitUntilIdle(TimeSpan timeout)
+    {
+        lock (s_idleLock)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (Volatile.Read(ref s_pending) > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(s_idleLock, left);
+            }
+            return true;
+        }
+    }
 
     private static void Run()
     {
@@ -25,6 +50,8 @@ internal static class BundleIo
         {
             try { job(); }
             catch (Exception e) { EngineLog.Exception(e); }
+            if (Interlocked.Decrement(ref s_pending) == 0)
+                lock (s_idleLock) Monitor.PulseAll(s_idleLock);
         }
     }
 }

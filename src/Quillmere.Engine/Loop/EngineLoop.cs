@@ -109,6 +109,8 @@ public sealed class EngineLoop
         return Shutdown();
     }
 
+    private static readonly TimeSpan ReplayReadWait = TimeSpan.FromSeconds(10);
+
     /// <summary>Runs one frame; true when the loop should stop after it.</summary>
     public bool RunFrame()
     {
@@ -122,6 +124,10 @@ public sealed class EngineLoop
         Screen.SetSize(w, h);
         DeviceScreen.Current?.BeginFrame();
         ApplyDeviceScreen();
+        // A replay waits for the bundle reads asked for so far, so each one comes back in the
+        // frame after it was asked for, in every run, however busy the machine is.
+        if (_options.ReplayInput is not null && !Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
+            EngineLog.Warning("Replay: bundle reads still running after {0} s; the replay goes on without them.", ReplayReadWait.TotalSeconds);
         MainThread.Drain();
 
         RunFixedSteps();

@@ -71,7 +71,10 @@ public static class SceneLoader
         _pending = (null, buildIndex);
     }
 
-    /// <summary>Asks for a scene load by name (scene list first, then the other sources) at the end of this frame.</summary>
+    /// <summary>
+    /// Asks for a scene load by name at the end of this frame: the scene list first, then the
+    /// added sources, then the scenes of the loaded streamed-scene bundles.
+    /// </summary>
     public static void Load(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -94,6 +97,7 @@ public static class SceneLoader
         if (index >= 0) return LoadNow(index);
         foreach (var source in Sources)
             if (source.TryGetScene(name, out var doc)) return Activate(doc, name, -1);
+        if (StreamedSceneBundles.Instance.TryGetScene(name, out var streamed)) return Activate(streamed, name, -1);
         throw new SceneDataException($"There is no scene named '{name}' in the scene list or a loaded scene bundle.");
     }
 

@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
-"""Writes field-run.tape: a short play-through of the field as held keys per frame (walk down and
-right to the first slime, strike it until it falls, walk back). The file is the client's input
-recording format, so `--replay` plays it like a run recorded with `--record`."""
+"""Writes field-run.tape: a short play-through of the field as held keys per frame (walk right
+towards the first slime, which comes to meet the player, strike it until it falls, walk back).
+The file is the client's input recording format, so `--replay` plays it like a run recorded with
+`--record`. The camera looks along +z after the opening, so D walks +x and W +z."""
 import os
 import struct
 
@@ -11,9 +12,9 @@ KEY = {"A": 1, "D": 4, "S": 19, "W": 23, "Space": 37}
 # (seconds, held keys) in order.
 SCRIPT = [
     (4.0, []),                   # the opening: the camera swings round, the characters come in
-    (0.3, ["S"]),                # down to the slime's row
-    (1.2, ["D"]),                # right, towards the first slime
-    (0.4, []),
+    (1.0, ["D"]),                # right, towards the first slime
+    (0.3, ["W"]),                # up to its row
+    (0.6, []),                   # it comes close
 ] + [(0.1, ["Space"]), (0.6, [])] * 4 + [   # strike it; it falls after two hits
     (0.8, ["A"]),                # walk back
     (0.5, []),

@@ -53,7 +53,7 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
     public void The_hud_after_login_matches_its_reference_with_its_corners_in_place()
     {
         // The health bar and the skill buttons.
-        // Inside the five skill buttons only: the orb lands at random and shows between them.
+        // Inside the five skill buttons only: the field shows between them.
         Compare(Hud, "ui-hud", (80, 36, 332, 56), (892, 652, 944, 700), (970, 652, 1022, 700), (1048, 652, 1100, 700), (1126, 652, 1178, 700), (1204, 652, 1256, 700));
         // The health bar (red) at the top left and the score (yellow text) at the top right.
         var (r, g, b) = Hud[110, 46];

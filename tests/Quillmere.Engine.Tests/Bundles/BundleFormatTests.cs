@@ -158,6 +158,52 @@ public sealed class BundleFormatTests : EngineTest
     }
 
     [Fact]
+    public void In_a_replay_every_async_bundle_read_comes_back_in_the_frame_after_it_was_asked_for()
+    {
+        // A chain of reads started in frame 1 (open, then an asset, then all materials) ends at the
+        // same frames in every run, however long the reads take: the replay waits for them.
+        _samples.Write("tex", [("checker", BundleSamples.Checker())]);
+        string path = _samples.Write("all", BundleSamples.EveryKind("tex"));
+        var chain = new SceneObject("chain").AddComponent<ReadChain>();
+        chain.Paths = [_samples.PathOf("tex"), path];
+        var tape = InputTape.Parse(TapeOf(12), "idle.tape");
+        new EngineLoop(new Headless.HeadlessBackend(), new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime }).Run();
+        Assert.Equal(["opened 2", "opened 3", "thing 4", "materials 5"], chain.Done);
+    }
+
+    private static byte[] TapeOf(int frames)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new InputTapeWriter(stream, 0.02f))
+            for (int i = 0; i < frames; i++) writer.Write(default);
+        return stream.ToArray();
+    }
+
+    /// <summary>Opens the texture bundle, then the bundle that uses it, then reads from it, each step once the last is done.</summary>
+    private sealed class ReadChain : Behaviour
+    {
+        public string[] Paths = [];
+        public List<string> Done = [];
+        private IEngineOperation? _pending;
+        private BundleLoadOperation? _bundle;
+        private int _step;
+
+        protected override void OnFrame()
+        {
+            if (_pending is { IsDone: false }) return;
+            int frame = GameTime.FrameCount;
+            switch (_step++)
+            {
+                case 0: _pending = Bundle.LoadFromFileAsync(Paths[0]); break;
+                case 1: Done.Add("opened " + frame); _pending = _bundle = Bundle.LoadFromFileAsync(Paths[1]); break;
+                case 2: Done.Add("opened " + frame); _pending = _bundle!.Bundle!.LoadAssetAsync<SceneObject>("thing"); break;
+                case 3: Done.Add("thing " + frame); _pending = _bundle!.Bundle!.LoadAllAssetsAsync<Material>(); break;
+                case 4: Done.Add("materials " + frame); break;
+            }
+        }
+    }
+
+    [Fact]
     public void Async_loads_hand_results_over_on_the_main_thread()
     {
         _samples.Write("tex", [("checker", BundleSamples.Checker())]);

@@ -55,6 +55,20 @@ public sealed class ScriptFacingLoadTests : ResourceTestBase
     }
 
     [Fact]
+    public void A_scene_of_a_loaded_scene_bundle_loads_by_name_and_an_unknown_name_is_reported()
+    {
+        // Asset names are lower case in a bundle; a script names the scene as its file does.
+        _lua.DoString("""
+            SceneLoader.Load("Nowhere")
+            res:LoadSceneRes("scenes/level1", "level1", function() SceneLoader.Load("Level1") end)
+            """);
+        RunUntil(() => SceneLoader.ActiveScene is not null);
+        Assert.Contains("Scene load failed: There is no scene named 'Nowhere' in the scene list or a loaded scene bundle.", Log.At(LogLevel.Error));
+        Assert.Equal(["Level1", -1.0, "scenes/level1:level1", true],
+            _lua.DoString("""local s = SceneLoader.ActiveScene return s.Name, s.BuildIndex, s.Source, SceneObject.Find("Ground") ~= nil"""));
+    }
+
+    [Fact]
     public void Copy_is_called_on_the_manager()
     {
         _lua.DoString("""res:LoadPrefab("c", "model/crate", { "crate" }, function(_, _, objs) template = objs[1] end)""");

@@ -20,7 +20,7 @@ public sealed class SampleGameScriptTests : ScriptHostTest
         Boot(5);
 
         Assert.Contains("Brenlow started", Info);
-        Assert.Contains("Orb Run started", Info);
+        Assert.Contains("Level: entering Field as hero", Info);
         Assert.False(SplashObject.ActiveSelf);
         Assert.DoesNotContain(Info, l => l.StartsWith("Patcher"));
 

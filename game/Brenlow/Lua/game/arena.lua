@@ -1,160 +1,103 @@
--- Orb Run, the sample game: steer the blue ball over the field and collect the golden orb.
--- Runs in the "Showcase" scene; the shell's showcase builds the world, this script plays in it.
+-- The field, the sample game's level: the player's body walks where the keys say, relative to
+-- the camera's facing, on the ground's heights and round the trees and walls. The HUD's lines
+-- (server, news, the slimes felled) are kept here and shown through a view (the UI screens) or
+-- the text HUD. The fights, the hero's look and the camera are modules of their own.
+
+local Terrain = require("game.terrain")
 
 local Arena = {}
 
-local SPEED = 5.0                   -- units per second
-local ORB_RADIUS = 0.9              -- pick-up distance between the ball's and the orb's centres
-local BOUNDS = { minX = -9, maxX = 9, minZ = 2, maxZ = 13 }
-local CAMERA_OFFSET = Vector3.New(0, 3.2, -5.5)
-local CAMERA_LOOK = Vector3.New(0, 0.4, 1.5)
-
--- Things the ball cannot roll through: centre on the ground plane and radius.
-local OBSTACLES = {
-    { x = -2.6, z = 8.0, r = 1.3 },  -- brick tower
-    { x = 2.4, z = 6.5, r = 1.1 },   -- crate
-    { x = 0.2, z = 9.0, r = 1.2 },   -- red ball
-}
+local SPEED = 5.0          -- units per second
+local RADIUS = 0.4         -- how close the player comes to a tree or a wall
 
 local state = require("game.hotreload").KeepState("game.arena", Arena, {
     running = false,
     score = 0,
     best = 0,
-    elapsed = 0,
     player = nil,
-    orb = nil,
-    orbBaseY = -2.3,
+    start = nil,
     camera = nil,
     hud = nil,
     server = "offline",
     news = "",
     listeners = {},
+    moving = false,
 })
-
-local function clamp(v, lo, hi)
-    if v < lo then return lo elseif v > hi then return hi end
-    return v
-end
-
-local function pushOutOfObstacles(x, z)
-    for _, o in ipairs(OBSTACLES) do
-        local dx, dz = x - o.x, z - o.z
-        local d = math.sqrt(dx * dx + dz * dz)
-        if d < o.r then
-            if d < 1e-4 then dx, dz, d = 1, 0, 1 end
-            x = o.x + dx / d * o.r
-            z = o.z + dz / d * o.r
-        end
-    end
-    return x, z
-end
-
-local function freeSpot()
-    for _ = 1, 30 do
-        local x = BOUNDS.minX + math.random() * (BOUNDS.maxX - BOUNDS.minX)
-        local z = BOUNDS.minZ + math.random() * (BOUNDS.maxZ - BOUNDS.minZ)
-        local px, pz = pushOutOfObstacles(x, z)
-        local p = state.player.Position
-        local far = (px - p.x) ^ 2 + (pz - p.z) ^ 2 > 9
-        if px == x and pz == z and far then return x, z end
-    end
-    return 0, BOUNDS.maxZ - 1
-end
 
 local function refreshHud()
     if state.view ~= nil then state.view.Refresh(state) return end
     local hud = state.hud
     if hud == nil then return end
-    hud:SetLine(0, "Orb Run  -  collect the golden orb")
-    hud:SetLine(1, string.format("Score %d    Best %d", state.score, state.best))
-    hud:SetLine(2, "WASD / arrows: roll    1-5: bloom, ripple, tube, black & white, low res")
+    hud:SetLine(0, "Brenlow field  -  fell the slimes, then the slime of the den")
+    hud:SetLine(1, string.format("Slimes %d    Best %d", state.score, state.best))
+    hud:SetLine(2, "WASD / arrows: walk    Space: strike    1: whirl    2-6: bloom, ripple, tube, black & white, low res")
     hud:SetLine(3, "Server: " .. state.server)
     hud:SetLine(4, state.news)
 end
 
-local function placeOrb()
-    local x, z = freeSpot()
-    state.orb.Position = Vector3.New(x, state.orbBaseY, z)
-end
-
-local function collect()
-    state.score = state.score + 1
-    if state.score > state.best then state.best = state.score end
-    placeOrb()
-    for _, listener in ipairs(state.listeners) do listener(state.score) end
-    refreshHud()
-end
-
-local function steer(dt)
-    local dx, dz = 0, 0
-    if Input.GetKey(Key.W) or Input.GetKey(Key.Up) then dz = dz + 1 end
-    if Input.GetKey(Key.S) or Input.GetKey(Key.Down) then dz = dz - 1 end
-    if Input.GetKey(Key.D) or Input.GetKey(Key.Right) then dx = dx + 1 end
-    if Input.GetKey(Key.A) or Input.GetKey(Key.Left) then dx = dx - 1 end
-    if dx == 0 and dz == 0 then return end
+-- The keys as a direction on the ground: forward is where the camera looks.
+local function wanted()
+    local ahead, side = 0, 0
+    if Input.GetKey(Key.W) or Input.GetKey(Key.Up) then ahead = ahead + 1 end
+    if Input.GetKey(Key.S) or Input.GetKey(Key.Down) then ahead = ahead - 1 end
+    if Input.GetKey(Key.D) or Input.GetKey(Key.Right) then side = side + 1 end
+    if Input.GetKey(Key.A) or Input.GetKey(Key.Left) then side = side - 1 end
+    if ahead == 0 and side == 0 then return nil end
+    local fx, fz = 0, 1
+    if state.camera ~= nil and not LuaHelper.IsNull(state.camera) then
+        local f = state.camera.Forward
+        local len = math.sqrt(f.x * f.x + f.z * f.z)
+        if len > 1e-3 then fx, fz = f.x / len, f.z / len end
+    end
+    -- Right of forward on the ground (y up, left-handed): (fz, -fx).
+    local dx, dz = fx * ahead + fz * side, fz * ahead - fx * side
     local len = math.sqrt(dx * dx + dz * dz)
-    local p = state.player.Position
-    local x = clamp(p.x + dx / len * SPEED * dt, BOUNDS.minX, BOUNDS.maxX)
-    local z = clamp(p.z + dz / len * SPEED * dt, BOUNDS.minZ, BOUNDS.maxZ)
-    local freeX, freeZ = x, z
-    x, z = pushOutOfObstacles(x, z)
-    state.player.Position = Vector3.New(x, p.y, z)
-    if (x ~= freeX or z ~= freeZ) and Arena.onBump then Arena.onBump(state.player.Position) end
-    -- Roll: turn about the axis perpendicular to the motion on the ground.
-    local degrees = SPEED * dt / (0.4 * math.pi) * 180
-    state.player:RotateAround(state.player.Position, Vector3.New(dz, 0, -dx), degrees)
+    return dx / len, dz / len
 end
 
-local function follow(dt)
-    local cam = state.camera
-    if cam == nil then return end
-    local target = state.player.Position
-    local wanted = target + CAMERA_OFFSET
-    local t = 1 - math.exp(-6 * dt)
-    local now = cam.Position
-    cam.Position = now + (wanted - now) * t
-    cam:LookAt(target + CAMERA_LOOK)
+local function walk(dt)
+    local dx, dz = wanted()
+    state.moving = dx ~= nil
+    if dx == nil then return end
+    local p = state.player.Position
+    local x, z, bumped = Terrain.PushOut(p.x + dx * SPEED * dt, p.z + dz * SPEED * dt, RADIUS)
+    state.player.Position = Vector3.New(x, Terrain.Height(x, z), z)
+    state.player.Rotation = Quaternion.Euler(0, math.deg(math.atan2(dx, dz)), 0)
+    if bumped and Arena.onBump then Arena.onBump(state.player.Position) end
 end
 
 function Arena.Update()
     if not state.running then return end
-    if LuaHelper.IsNull(state.player) or LuaHelper.IsNull(state.orb) then
+    if LuaHelper.IsNull(state.player) then
         Arena.Stop()
         return
     end
-    local dt = GameTime.DeltaTime
-    state.elapsed = state.elapsed + dt
-    if not state.held then steer(dt) end
-    local o = state.orb.Position
-    state.orb.Position = Vector3.New(o.x, state.orbBaseY + math.sin(state.elapsed * 3) * 0.15, o.z)
-    if Vector3.Distance(state.player.Position, state.orb.Position) < ORB_RADIUS then collect() end
-    follow(dt)
+    if state.held then state.moving = false else walk(GameTime.DeltaTime) end
 end
 
---- Starts the game in the loaded showcase; false when the showcase world is not there.
+--- Starts play in the loaded field; false when the field's world or its player is not there.
 function Arena.Start()
-    local world = SceneObject.Find("Showcase")
-    if world == nil then
-        Util.LogWarning("Orb Run: the showcase world is missing; the game does not start")
+    local world = SceneObject.Find("Field")
+    local player = world ~= nil and world.Transform:Find("Player") or nil
+    if player == nil then
+        Util.LogWarning("Field: the level's world or its player is missing; the game does not start")
         return false
     end
-    state.player = world.Transform:Find("BlueBall")
-    state.orb = world.Transform:Find("GoldBall")
-    local mainCamera = world.Transform:Find("MainCamera")
-    state.camera = mainCamera
-    if state.player == nil or state.orb == nil then
-        Util.LogWarning("Orb Run: the ball or the orb is missing from the showcase")
-        return false
-    end
-    local director = SceneObject.Find("Showcase Director") or world
-    state.hud = LuaHelper.AddComponent(director, "Quillmere.Shell.HudText")
+    Terrain.Read(world)
+    state.world = world
+    state.player = player
+    local start = Terrain.SpawnPoints(world, 0)[1]
+    state.start = start ~= nil and { x = start.x, z = start.z } or { x = player.Position.x, z = player.Position.z }
+    Arena.ReturnToStart()
+    local cam = SceneObject.Find("MainCamera")
+    state.camera = cam ~= nil and cam.Transform or nil
+    state.hud = LuaHelper.AddComponent(world, "Quillmere.SampleGame.HudText")
     state.score = 0
-    state.elapsed = 0
+    state.moving = false
     state.running = true
-    placeOrb()
     refreshHud()
     UpdateBeat:Add(Arena.Update)
-    Util.Log("Orb Run started")
+    Util.Log("Field started")
     return true
 end
 
@@ -164,7 +107,7 @@ function Arena.Stop()
     UpdateBeat:Remove(Arena.Update)
 end
 
---- Holds the player still (true) while the field is still coming in, or lets it go (false).
+--- Holds the player still (true) while the field is still coming in or the hero is down, or lets it go (false).
 function Arena.Hold(held) state.held = held end
 
 --- Shows the arena through a view (the UI screens) instead of the text HUD.
@@ -175,9 +118,17 @@ function Arena.UseView(view)
     refreshHud()
 end
 
---- Calls fn(score) after every collected orb.
+--- Calls fn(felled) after every slime the player fells, with the number felled in this run.
 function Arena.OnScore(fn)
     table.insert(state.listeners, fn)
+end
+
+--- Counts a felled slime (the fights call it).
+function Arena.AddScore()
+    state.score = state.score + 1
+    if state.score > state.best then state.best = state.score end
+    for _, listener in ipairs(state.listeners) do listener(state.score) end
+    refreshHud()
 end
 
 --- What the HUD shows about the server connection, and the latest news line.
@@ -186,10 +137,30 @@ function Arena.SetNews(text) state.news = text; refreshHud() end
 function Arena.SetBest(best) if best > state.best then state.best = best end; refreshHud() end
 
 function Arena.Score() return state.score end
+
+--- Where the player's feet are (nil once the field is gone).
 function Arena.PlayerPosition()
     if LuaHelper.IsNull(state.player) then return nil end
     return state.player.Position
 end
+
+--- The player's body (its transform): the hero stands in it, the camera orbits its anchor.
+function Arena.Player() return state.player end
+
+--- The level's world object.
+function Arena.World() return state.world end
+
+--- Whether the player walked in the last frame.
+function Arena.IsMoving() return state.moving end
+
+--- Puts the player back at the level's start.
+function Arena.ReturnToStart()
+    local s = state.start
+    if s == nil or LuaHelper.IsNull(state.player) then return end
+    state.player.Position = Vector3.New(s.x, Terrain.Height(s.x, s.z), s.z)
+    state.player.Rotation = Quaternion.Euler(0, 0, 0)
+end
+
 function Arena.IsRunning() return state.running end
 function Arena.Hud() return state.hud end
 

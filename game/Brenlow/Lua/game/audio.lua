@@ -1,7 +1,7 @@
--- Orb Run's sound: the field music from the start, a chime where an orb is collected and a thump
--- where the ball runs into an obstacle, both placed in the world. M and N switch music and
--- effects, - and = turn the master volume down and up; the sound manager stores all three, so
--- they survive a restart.
+-- The field's sound keys and small sounds: a chime where a slime falls and a thump where the
+-- player walks into a tree or a wall, both placed in the world (the regions pick the music).
+-- M and N switch music and effects, - and = turn the master volume down and up; the sound
+-- manager stores all three, so they survive a restart.
 
 local Audio = {}
 
@@ -21,11 +21,9 @@ end
 function Audio.Attach(arena)
     sound = LuaHelper.GetSoundManager()
     if sound == nil then return false end
-    sound:PlayBGM("bgm/field", true)
     arena.OnScore(function() Audio.Pickup(arena.PlayerPosition()) end)
     arena.onBump = Audio.Hit
-    local director = SceneObject.Find("Showcase Director")
-    if director ~= nil then hud = LuaHelper.GetComponent(director, "Quillmere.Shell.HudText") end
+    hud = arena.Hud()
     UpdateBeat:Add(Audio.Update)
     showStatus()
     return true
@@ -47,12 +45,12 @@ function Audio.Update()
     end
 end
 
---- The chime of a collected orb, at the orb's place.
+--- The chime of a felled slime, at the player's place.
 function Audio.Pickup(position)
     if sound ~= nil then sound:PlaySFX("game/pickup", position) end
 end
 
---- The thump of the ball against an obstacle, at most one per HIT_PAUSE seconds.
+--- The thump of the player against a tree or a wall, at most one per HIT_PAUSE seconds.
 function Audio.Hit(position)
     if sound == nil or GameTime.Time - lastHit < HIT_PAUSE then return end
     lastHit = GameTime.Time

@@ -1,4 +1,4 @@
--- Orb Run on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD's
+-- The field on a phone: tells the device SDK about the login, shows the SDK's answer on the HUD's
 -- device line (text HUD line 5; the screens show it on their notice line), and keeps the text HUD
 -- inside the part of the screen the display cutout leaves free (AndroidSafeArea; the screens keep
 -- the UI root there themselves). On a desktop the safe area is the whole screen and no answer

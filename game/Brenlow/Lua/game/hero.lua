@@ -1,69 +1,63 @@
--- Orb Run's player as a hero: the ball still does the rolling (and the arena's rules), hidden; the
--- hero, loaded through CharacterLoader.Load, stands where the ball is, faces where it goes, idles
--- when still, cross-fades to running while it moves, and attacks on Space.
+-- The player's hero: the look picked on character select, loaded through CharacterLoader.Load,
+-- stands in the arena's player body (which walks and turns); it idles when still, cross-fades to
+-- running while the body walks, and strikes (attack01) on Space or when the fights cast a skill.
 
 local Hero = {}
 
-local MODEL = "hero"
-local BUNDLE = "model/hero"
-local CLIPS = { idle = "model/hero@idle01", run = "model/hero@run", attack = "model/hero@attack01", die = "model/hero@die" }
-local BALL_RADIUS = 0.4      -- the hero's feet are this far below the ball's centre
-local MOVING = 0.5           -- units per second above which the hero runs
+local CLIP_NAMES = { idle = "idle01", run = "run", attack = "attack01", die = "die" }
 
-local state = { arena = nil, go = nil, kc = nil, last = nil, moving = false, attacking = false, ball = nil }
+local state = { arena = nil, go = nil, kc = nil, clips = nil, attacking = false, down = false }
 
-local function face(dx, dz)
-    if dx * dx + dz * dz < 1e-8 then return end
-    state.go.Transform.Rotation = Quaternion.Euler(0, math.deg(math.atan2(dx, dz)), 0)
+local function clipsOf(look)
+    local clips = {}
+    for key, name in pairs(CLIP_NAMES) do clips[key] = look.bundle .. "@" .. name end
+    return clips
 end
 
-function Hero.Update(dt)
-    local kc = state.kc
-    if kc == nil or LuaHelper.IsNull(state.go) or state.arena == nil then return end
-    local p = state.arena.PlayerPosition()
-    if p == nil then return end
-    local feet = Vector3.New(p.x, p.y - BALL_RADIUS, p.z)
-    local last = state.last or feet
-    local dx, dz = feet.x - last.x, feet.z - last.z
-    local speed = dt > 0 and math.sqrt(dx * dx + dz * dz) / dt or 0
-    state.go.Transform.Position = feet
-    state.last = feet
-    face(dx, dz)
+local function strike()
+    if state.kc == nil or state.down then return end
+    state.attacking = true
+    state.kc:CrossFade(state.clips.attack, 0.1)
+end
 
-    if state.attacking and not kc:IsPlaying(CLIPS.attack) then state.attacking = false end
+function Hero.Update()
+    local kc = state.kc
+    if kc == nil or LuaHelper.IsNull(state.go) or state.arena == nil or state.down then return end
+    if state.attacking and not kc:IsPlaying(state.clips.attack) then state.attacking = false end
     if Input.GetKeyDown(Key.Space) and not state.attacking then
-        state.attacking = true
-        kc:CrossFade(CLIPS.attack, 0.1)
+        strike()
         return
     end
     if state.attacking then return end
-    local moving = speed > MOVING
+    local moving = state.arena.IsMoving()
     local current = kc:GetCurrentClipName()
-    if moving and current ~= CLIPS.run then
-        kc:CrossFade(CLIPS.run, 0.15)
-    elseif not moving and current == CLIPS.run then
-        kc:CrossFade(CLIPS.idle, 0.2)
+    if moving and current ~= state.clips.run then
+        kc:CrossFade(state.clips.run, 0.15)
+    elseif not moving and current ~= state.clips.idle then
+        kc:CrossFade(state.clips.idle, 0.2)
     end
 end
 
---- Loads the hero for the arena's player; the ball is hidden once the hero stands in its place.
-function Hero.Attach(arena)
+--- Loads the hero of a look ({ model, bundle }) into the arena's player body.
+function Hero.Attach(arena, look)
     state.arena = arena
+    look = look or { model = "hero", bundle = "model/hero" }
+    state.clips = clipsOf(look)
     local loader = LuaHelper.GetCharacterLoader()
-    for _, uri in pairs(CLIPS) do loader:AddModelClip(MODEL, LuaHelper.StringToHash(uri), 1) end
-    loader:SetDefaultClip(MODEL, LuaHelper.StringToHash(CLIPS.idle))
-    loader:Load(MODEL, BUNDLE, 0, 0, function(go)
+    for _, uri in pairs(state.clips) do loader:AddModelClip(look.model, LuaHelper.StringToHash(uri), 1) end
+    loader:SetDefaultClip(look.model, LuaHelper.StringToHash(state.clips.idle))
+    loader:Load(look.model, look.bundle, 0, 0, function(go)
         if LuaHelper.IsNull(go) or state.arena == nil then return end
+        local body = arena.Player()
+        if body == nil or LuaHelper.IsNull(body) then SceneObject.Destroy(go) return end
         go.Name = "PlayerHero"
+        go.Transform:SetParent(body, false)
+        go.Transform.LocalPosition = Vector3.New(0, 0, 0)
+        go.Transform.LocalRotation = Quaternion.Euler(0, 0, 0)
         state.go = go
         state.kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl")
-        local ball = SceneObject.Find("BlueBall")
-        if ball ~= nil then
-            state.ball = LuaHelper.GetComponent(ball, "Quillmere.Engine.Rendering.MeshRenderer")
-            if state.ball ~= nil then state.ball.Visible = false end
-        end
         UpdateBeat:Add(Hero.Update)
-        Util.Log("Orb Run hero ready")
+        Util.Log("Field: hero ready")
     end)
 end
 
@@ -71,9 +65,18 @@ function Hero.Detach()
     if state.arena == nil then return end
     state.arena = nil
     UpdateBeat:Remove(Hero.Update)
-    if state.ball ~= nil and not LuaHelper.IsNull(state.ball) then state.ball.Visible = true end
     if state.go ~= nil and not LuaHelper.IsNull(state.go) then SceneObject.Destroy(state.go) end
-    state.go, state.kc, state.last, state.ball, state.attacking = nil, nil, nil, nil, false
+    state.go, state.kc, state.attacking, state.down = nil, nil, false, false
+end
+
+--- Plays the strike (a skill's cast).
+function Hero.Strike() strike() end
+
+--- The hero falls (true: plays die and stays down) or stands up again (false).
+function Hero.SetDown(down)
+    state.down = down
+    state.attacking = false
+    if state.kc ~= nil then state.kc:CrossFade(down and state.clips.die or state.clips.idle, 0.1) end
 end
 
 --- The hero's control component (nil until it has loaded), for the game's other modules and tests.

@@ -1,42 +1,42 @@
--- The field's fights: slimes wander round their spawn points, chase the player within a range
--- and attack; Space hits the monsters in reach. Hits show "effect/hit" from the effect pool, shake
--- the camera, sound and float a damage number; the HUD's bar shows the player's health. A slime
--- that falls shrinks away and comes back later; the boss, a big slime in the arena (trigger
--- volume 102, where the camera locks onto it and the boss music plays), ends with a victory
--- camera move. A player at 0 health falls and stands up again at the start.
+-- The field's fights: slimes wander round the level's spawn points, chase the player within a
+-- range and attack; Space hits the monsters in reach, and the whirl (key 1 or the HUD's first
+-- skill button) strikes everything round the player, with "effect/levelup", every few seconds.
+-- Hits show "effect/hit" from the effect pool, shake the camera, sound and float a damage number;
+-- the HUD's bar shows the player's health. A slime that falls shrinks away and comes back later;
+-- the boss, a big slime in the arena (trigger area 102, where the camera locks onto it), ends
+-- with a victory camera move. A player at 0 health falls and stands up again at the start.
 -- At the end of the run a compact state line goes to the log (the replay test reads it).
+
+local Terrain = require("game.terrain")
 
 local Monsters = {}
 
 local SLIME, SLIME_BUNDLE = "slime", "model/slime"
 local CLIPS = { idle = "model/slime@idle", attack = "model/slime@attack" }
 local HIT = "effect/hit"
+local WHIRL = "effect/levelup"
 local BOSS_AREA = 102
+local SLIME_SPAWN, BOSS_SPAWN = 1, 2        -- spawn point types of the level
 
 local PLAYER = { hp = 100, reach = 1.6, damage = 10, cooldown = 0.5, respawnAfter = 2.5 }
+local SKILL = { reach = 3.5, damage = 15, cooldown = 4, shows = 1.2 }
 local SLIME_RULES = { hp = 20, scale = 1, radius = 0.5, wander = 2.0, walk = 1.0, chase = 2.2, sight = 4.5,
                       leash = 7, reach = 1.2, damage = 8, cooldown = 1.6, respawnAfter = 6 }
 local BOSS_RULES = { hp = 60, scale = 2.2, radius = 1.1, wander = 0.6, walk = 0.6, chase = 1.4, sight = 4,
                      leash = 2.5, reach = 2.4, damage = 15, cooldown = 2.2, respawnAfter = -1 }
 
--- Where the slimes come from, on the ground of the field (x, z); the boss stands in its arena.
--- Every spawn point is further from the player's start than a slime wanders and sees, so the
--- player starts in peace.
-local SPAWNS = { { x = 5.8, z = 3.5 }, { x = 6.5, z = 11.5 }, { x = -5.5, z = 12.0 }, { x = 1.5, z = 12.5 } }
-local BOSS_SPAWN = { x = -10.2, z = 9.5 }
-local PLAYER_START = { x = -1.2, z = 5.5 }
+-- A slime of level L has L times the hit points and grows a little with each level.
+local LEVEL_GROWTH = 0.15
 
 local OPENING = 3.0          -- seconds of the opening camera move; play begins after it, once everyone is in
 local FLOAT_TIME = 0.8       -- seconds a damage number rises before it goes
 local SHRINK_TIME = 0.6      -- seconds a fallen slime takes to shrink away
 
 local state = { arena = nil, monsters = {}, boss = nil, hp = PLAYER.hp, killed = 0, deaths = 0, sinceAttack = 99,
-                downFor = -1, inArena = false, effects = {}, numbers = {}, hitReady = false, sound = nil,
-                bossObject = nil, onHealth = nil }
+                sinceSkill = 99, downFor = -1, inArena = false, effects = {}, numbers = {}, ready = {}, sound = nil,
+                onHealth = nil, expected = 0 }
 
-local function ground(x, z)
-    return ExtendedSceneObject.GetNavMeshPosY(x, 0, z, 200)
-end
+local ground = Terrain.Height
 
 local function distance2(ax, az, bx, bz) return (ax - bx) ^ 2 + (az - bz) ^ 2 end
 
@@ -70,17 +70,20 @@ local function floatNumber(text, at, color)
     table.insert(state.numbers, { label = label, left = FLOAT_TIME })
 end
 
+-- An effect of the pool shown at a place for a while, then put back.
+local function showEffect(name, at, seconds)
+    if not state.ready[name] then return end
+    local fx = EffectPool.GetEffect(name)
+    if fx == nil then return end
+    fx.Transform.Position = at
+    fx:SetActive(true)
+    local ps = LuaHelper.GetComponentInChildren(fx, "Quillmere.Engine.Rendering.ParticleSystem")
+    if ps ~= nil then ps:Clear(); ps:Play() end
+    table.insert(state.effects, { name = name, fx = fx, left = seconds })
+end
+
 local function showHit(at, damage, toPlayer)
-    if state.hitReady then
-        local fx = EffectPool.GetEffect(HIT)
-        if fx ~= nil then
-            fx.Transform.Position = at
-            fx:SetActive(true)
-            local ps = LuaHelper.GetComponentInChildren(fx, "Quillmere.Engine.Rendering.ParticleSystem")
-            if ps ~= nil then ps:Clear(); ps:Play() end
-            table.insert(state.effects, { fx = fx, left = 0.8 })
-        end
-    end
+    showEffect(HIT, at, 0.8)
     local cam = CameraControl.Instance
     if cam ~= nil and not LuaHelper.IsNull(cam) then
         if toPlayer then cam:Shake(0.16, 0.1, 0.05, 8, 6, 3, 0.3) else cam:Shake(0.07, 0.05, 0, 9, 7, 0, 0.15) end
@@ -103,7 +106,8 @@ local function load(name, home, rules, onready)
     LuaHelper.GetCharacterLoader():Load(SLIME, SLIME_BUNDLE, 0, 0, function(go)
         if LuaHelper.IsNull(go) or state.arena == nil then return end
         go.Name = name
-        local m = { name = name, go = go, kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl"), home = home, rules = rules }
+        local m = { name = name, go = go, kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl"), home = home, rules = rules,
+                    x = home.x, z = home.z }
         spawn(m)
         table.insert(state.monsters, m)
         if onready ~= nil then onready(m) end
@@ -120,7 +124,8 @@ local function stepTowards(m, tx, tz, speed, dt)
     local d = math.sqrt(dx * dx + dz * dz)
     if d < 0.05 then return true end
     local step = math.min(d, speed * dt)
-    m.x, m.z = m.x + dx / d * step, m.z + dz / d * step
+    local x, z = Terrain.PushOut(m.x + dx / d * step, m.z + dz / d * step, m.rules.radius)
+    m.x, m.z, m.y = x, z, ground(x, z)
     face(m.go, dx, dz)
     return false
 end
@@ -143,36 +148,48 @@ local function hitMonster(m, damage)
     showHit(m.go.Transform.Position + Vector3.New(0, 0.5 * m.rules.scale, 0), damage, false)
     if m.hp > 0 then return end
     m.dead, m.shrink, m.downFor = true, SHRINK_TIME, 0
-    if m == state.boss then bossFell() else state.killed = state.killed + 1 end
+    if m == state.boss then bossFell() else state.killed = state.killed + 1; state.arena.AddScore() end
     Util.Log(string.format("Field: %s falls (%d slimes down)", m.name, state.killed))
 end
 
-local function playerAttacks()
+local function strikeAround(reachOfPlayer, damage)
     local px, pz = playerFeet()
     if px == nil then return end
     for _, m in ipairs(state.monsters) do
-        local reach = PLAYER.reach + m.rules.radius
-        if not m.dead and distance2(px, pz, m.x, m.z) <= reach * reach then hitMonster(m, PLAYER.damage) end
+        local reach = reachOfPlayer + m.rules.radius
+        if not m.dead and distance2(px, pz, m.x, m.z) <= reach * reach then hitMonster(m, damage) end
     end
+end
+
+local function playerAttacks() strikeAround(PLAYER.reach, PLAYER.damage) end
+
+-- The whirl: a strike at everything round the player, shown by the level-up effect.
+local function castSkill()
+    if state.downFor >= 0 or not state.playing or state.sinceSkill < SKILL.cooldown then return false end
+    state.sinceSkill = 0
+    local p = state.arena.PlayerPosition()
+    if p == nil then return false end
+    Util.Log("Field: whirl")
+    if state.hero ~= nil then state.hero.Strike() end
+    showEffect(WHIRL, Vector3.New(p.x, p.y + 0.1, p.z), SKILL.shows)
+    if state.sound ~= nil then state.sound:PlaySFX("game/swing", p) end
+    strikeAround(SKILL.reach, SKILL.damage)
+    return true
 end
 
 local function playerFalls()
     state.deaths = state.deaths + 1
     state.downFor = 0
-    local hero = state.hero and state.hero.Control() or nil
-    if hero ~= nil then hero:CrossFade("model/hero@die", 0.1) end
+    state.arena.Hold(true)
+    if state.hero ~= nil then state.hero.SetDown(true) end
     Util.Log("Field: the player falls")
 end
 
 local function playerStandsUp()
     state.downFor = -1
-    local ball = SceneObject.Find("BlueBall")
-    if ball ~= nil then
-        local p = ball.Transform.Position
-        ball.Transform.Position = Vector3.New(PLAYER_START.x, p.y, PLAYER_START.z)
-    end
-    local hero = state.hero and state.hero.Control() or nil
-    if hero ~= nil then hero:CrossFade("model/hero@idle01", 0.1) end
+    state.arena.ReturnToStart()
+    state.arena.Hold(false)
+    if state.hero ~= nil then state.hero.SetDown(false) end
     setHealth(PLAYER.hp)
 end
 
@@ -220,7 +237,6 @@ local function updateMonster(m, dt, px, pz)
         end
     end
     m.go.Transform.Position = Vector3.New(m.x, m.y, m.z)
-    if m == state.boss and state.bossObject ~= nil then state.bossObject.Position = Vector3.New(m.x, m.y + 1.5, m.z) end
 end
 
 local function fadeShown(dt)
@@ -229,7 +245,7 @@ local function fadeShown(dt)
         e.left = e.left - dt
         if e.left <= 0 then
             e.fx:SetActive(false)
-            EffectPool.PutEffect(HIT, e.fx)
+            EffectPool.PutEffect(e.name, e.fx)
             table.remove(state.effects, i)
         end
     end
@@ -251,7 +267,7 @@ function Monsters.Update()
     if not state.playing then
         -- Play begins at the same moment in every run (a replay sees the same frames), and only
         -- once the hero and every monster have come in.
-        local everyone = #state.monsters == #SPAWNS + 1 and state.hero.Control() ~= nil
+        local everyone = #state.monsters == state.expected and state.hero.Control() ~= nil
         if GameTime.Time - state.startedAt < OPENING or not everyone then return end
         state.playing = true
         state.arena.Hold(false)
@@ -259,30 +275,63 @@ function Monsters.Update()
     end
     local dt = GameTime.DeltaTime
     state.sinceAttack = state.sinceAttack + dt
+    state.sinceSkill = state.sinceSkill + dt
     if state.downFor >= 0 then
         state.downFor = state.downFor + dt
         if state.downFor >= PLAYER.respawnAfter then playerStandsUp() end
     elseif Input.GetKeyDown(Key.Space) and state.sinceAttack >= PLAYER.cooldown then
         state.sinceAttack = 0
         playerAttacks()
+    elseif Input.GetKeyDown(Key.Digit1) then
+        castSkill()
     end
     local px, pz = playerFeet()
     for _, m in ipairs(state.monsters) do updateMonster(m, dt, px, pz) end
     fadeShown(dt)
 end
 
---- The trigger volumes the camera rig hears: the boss arena switches the music and names itself.
+--- The trigger areas the camera rig hears: whether the player is in the boss arena.
 function Monsters.OnArea(id, entered)
-    if id ~= BOSS_AREA then return end
-    state.inArena = entered
-    if state.sound ~= nil then state.sound:PlayBGM(entered and "bgm/boss" or "bgm/field", true) end
-    if state.onRegion ~= nil then state.onRegion(entered and "Slime Den - the boss arena" or "Brenlow Meadow") end
+    if id == BOSS_AREA then state.inArena = entered end
+end
+
+--- Casts the whirl (the HUD's first skill button); false while it cools down or the player is down.
+function Monsters.CastSkill() return castSkill() end
+
+--- Seconds until the whirl can be cast again (0 when ready).
+function Monsters.SkillCooldown() return math.max(0, SKILL.cooldown - state.sinceSkill) end
+
+local function loadEffect(name, asset)
+    LuaHelper.GetResManager():LoadPrefab(name .. ":" .. asset, name, { asset }, function(_, _, objects)
+        if objects ~= nil and objects[1] ~= nil then
+            EffectPool.AddEffectPoolItem(name, objects[1], true)
+            state.ready[name] = true
+        end
+    end)
+end
+
+-- Extra slimes for a crowded field (a performance run): FIELD_SLIMES=N in the environment asks for
+-- N slimes in all, placed round the level's slime spawn points in turn.
+local function slimeHomes(spawns)
+    local wanted = tonumber(os.getenv("FIELD_SLIMES") or "") or 0
+    local homes = {}
+    for _, sp in ipairs(spawns) do table.insert(homes, sp) end
+    local i = 0
+    while #homes < wanted and #spawns > 0 do
+        local sp = spawns[i % #spawns + 1]
+        local ring = math.floor(i / #spawns) + 1
+        local a = i * 2.39996
+        local x, z = Terrain.PushOut(sp.x + math.cos(a) * 1.2 * ring, sp.z + math.sin(a) * 1.2 * ring, SLIME_RULES.radius)
+        table.insert(homes, { x = x, z = z, level = sp.level })
+        i = i + 1
+    end
+    return homes
 end
 
 --- Starts the fights over a running field; hero is the module whose control plays the player's clips.
-function Monsters.Attach(arena, hero, onHealth, onRegion)
-    state.arena, state.hero, state.onHealth, state.onRegion = arena, hero, onHealth, onRegion
-    state.monsters, state.killed, state.deaths, state.downFor, state.sinceAttack = {}, 0, 0, -1, 99
+function Monsters.Attach(arena, hero, onHealth)
+    state.arena, state.hero, state.onHealth = arena, hero, onHealth
+    state.monsters, state.killed, state.deaths, state.downFor, state.sinceAttack, state.sinceSkill = {}, 0, 0, -1, 99, 99
     state.sound = LuaHelper.GetSoundManager()
     state.playing, state.startedAt = false, GameTime.Time
     arena.Hold(true)
@@ -290,25 +339,29 @@ function Monsters.Attach(arena, hero, onHealth, onRegion)
     local loader = LuaHelper.GetCharacterLoader()
     for _, uri in pairs(CLIPS) do loader:AddModelClip(SLIME, LuaHelper.StringToHash(uri), 1) end
     loader:SetDefaultClip(SLIME, LuaHelper.StringToHash(CLIPS.idle))
-    LuaHelper.GetResManager():LoadPrefab(HIT .. ":hit", HIT, { "hit" }, function(_, _, objects)
-        if objects ~= nil and objects[1] ~= nil then
-            EffectPool.AddEffectPoolItem(HIT, objects[1], true)
-            state.hitReady = true
-        end
-    end)
-    for i, home in ipairs(SPAWNS) do load("Slime" .. i, home, SLIME_RULES) end
-    load("BossSlime", BOSS_SPAWN, BOSS_RULES, function(m)
-        state.boss = m
-        -- The camera locks onto the arena's "Boss" marker: it follows the big slime, unseen.
-        local marker = SceneObject.Find("Boss")
-        if marker ~= nil then
-            state.bossObject = marker.Transform
-            local mesh = LuaHelper.GetComponent(marker, "Quillmere.Engine.Rendering.MeshRenderer")
-            if mesh ~= nil then mesh.Visible = false end
-        end
-    end)
+    state.ready = {}
+    loadEffect(HIT, "hit")
+    loadEffect(WHIRL, "levelup")
+    local world = arena.World()
+    local homes = slimeHomes(Terrain.SpawnPoints(world, SLIME_SPAWN))
+    local bosses = Terrain.SpawnPoints(world, BOSS_SPAWN)
+    state.expected = #homes + #bosses
+    for i, home in ipairs(homes) do
+        local level = math.max(1, home.level or 1)
+        local rules = setmetatable({ hp = SLIME_RULES.hp * level, scale = SLIME_RULES.scale * (1 + LEVEL_GROWTH * (level - 1)) },
+            { __index = SLIME_RULES })
+        load("Slime" .. i, home, rules)
+    end
+    if bosses[1] ~= nil then
+        load("BossSlime", bosses[1], BOSS_RULES, function(m)
+            state.boss = m
+            -- The camera locks onto a "Boss" marker over the big slime's middle.
+            local marker = SceneObject.New("Boss")
+            marker.Transform:SetParent(m.go.Transform, false)
+            marker.Transform.LocalPosition = Vector3.New(0, 0.7, 0)
+        end)
+    end
     setHealth(PLAYER.hp)
-    if onRegion ~= nil then onRegion("Brenlow Meadow") end
     UpdateBeat:Add(Monsters.Update)
 end
 

@@ -1,24 +1,28 @@
--- Orb Run's screens, built from the UI packages: the login panel first, then the HUD (health,
--- score, server line, chat line, minimap with its emblem, skill buttons) and the settings panel
--- on Esc. The arena and the online side tell it what to show through Arena.UseView.
+-- The field's screens, built from the UI packages: the login panel first, then the HUD (health,
+-- slimes felled, server line, chat line, minimap with its emblem, skill buttons) and the settings
+-- panel on Esc. The arena and the online side tell it what to show through Arena.UseView.
+
+local ScreenEffects = require("game.screen_effects")
 
 local Screens = {}
 
--- The skill buttons switch the screen effects; the keys 1-5 do the same through the showcase.
+-- The first skill button casts the whirl (as key 1 does; Screens.onSkill is the cast); the others
+-- switch the screen effects, as keys 2-5 do (key 6, reduced resolution, has no button).
 local SKILLS = {
-    { button = "skill1", key = Key.Digit1, field = "bloom" },
-    { button = "skill2", key = Key.Digit2, field = "waterWave" },
-    { button = "skill3", key = Key.Digit3, field = "crt" },
-    { button = "skill4", key = Key.Digit4, field = "bw" },
-    { button = "skill5", key = Key.Digit5, field = "dynRes" },
+    { button = "skill1", key = Key.Digit1, skill = true },
+    { button = "skill2", key = Key.Digit2, effect = "bloom" },
+    { button = "skill3", key = Key.Digit3, effect = "waterWave" },
+    { button = "skill4", key = Key.Digit4, effect = "crt" },
+    { button = "skill5", key = Key.Digit5, effect = "bw" },
 }
+local HINT = "WASD 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置"
 
 -- Stored settings the settings panel edits (the sound settings' keys).
 local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
 local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
-             textHud = nil, sinceNotice = 0 }
+             textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, skipEnter = false }
 
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
@@ -58,7 +62,8 @@ local function submitLogin()
             NorvaneLua.connectConfigured()
         end
     end
-    Util.Log("Orb Run: login as " .. name)
+    Util.Log("Field: login as " .. name)
+    ui.skipEnter = true -- the Enter that sent the name does not also open the chat line
     GRoot.inst:RemoveChild(ui.login)
     ui.login:Dispose()
     ui.login = nil
@@ -78,11 +83,13 @@ local function buildLogin()
 end
 
 local function syncSkills()
-    if ui.controls == nil then return end
+    if ui.hud == nil then return end
     for _, s in ipairs(SKILLS) do
-        local b = child(ui.hud, s.button)
-        local on = ui.controls[s.field]
-        if b.selected ~= on then b.selected = on end
+        if s.effect ~= nil then
+            local b = child(ui.hud, s.button)
+            local on = ScreenEffects.IsOn(s.effect)
+            if b.selected ~= on then b.selected = on end
+        end
     end
 end
 
@@ -94,12 +101,43 @@ local function buildHud()
     hud.visible = false
     root:AddChild(hud)
     for _, s in ipairs(SKILLS) do
-        child(hud, s.button).onClick:Add(function()
-            if ui.controls ~= nil then ui.controls[s.field] = not ui.controls[s.field] end
-            syncSkills()
+        local button = child(hud, s.button)
+        button.onClick:Add(function()
+            if s.skill then
+                button.selected = false
+                if Screens.onSkill ~= nil then Screens.onSkill() end
+            else
+                ScreenEffects.Toggle(s.effect)
+            end
         end)
     end
     ui.hud = hud
+    ui.chatInput = child(hud, "chatInput")
+end
+
+-- The HUD's chat line: Enter (or a click) gives it the keyboard, which the game's keys then leave
+-- alone; Enter sends what was typed and hands the keyboard back, Esc hands it back and keeps the
+-- text. True while the chat line had the keyboard this frame (its Esc is not the settings' Esc).
+local function updateChat()
+    local input = ui.chatInput
+    if input == nil or ui.login ~= nil then return false end
+    if ui.skipEnter then ui.skipEnter = false return false end
+    if input.focused then
+        if Input.GetKeyDown(Key.Escape) then
+            GRoot.inst:FocusOn(nil)
+        elseif Input.GetKeyDown(Key.Enter) then
+            local text = input.text
+            input.text = ""
+            GRoot.inst:FocusOn(nil)
+            if ui.onChatLine ~= nil then ui.onChatLine(text) end
+        end
+        return true
+    end
+    if Input.GetKeyDown(Key.Enter) and ui.settings == nil then
+        GRoot.inst:FocusOn(input)
+        return true
+    end
+    return false
 end
 
 local function closeSettings()
@@ -168,19 +206,16 @@ end
 function Screens.Update()
     followSafeArea()
     mirrorNotice()
+    if updateChat() then return end
     if Input.GetKeyDown(Key.Escape) and ui.login == nil then
         if ui.settings == nil then openSettings() else closeSettings() end
-    end
-    for _, s in ipairs(SKILLS) do
-        if Input.GetKeyDown(s.key) then syncSkills() break end
     end
 end
 
 --- Builds the screens over a running arena; false when the packages are missing.
 function Screens.Attach(arena)
     if not ui.ready then return false end
-    local director = SceneObject.Find("Showcase Director")
-    ui.controls = director ~= nil and LuaHelper.GetComponent(director, "Quillmere.Shell.ShowcaseControls") or nil
+    ScreenEffects.Attach(syncSkills)
     ui.textHud = arena.Hud()
     followSafeArea()
     buildHud()
@@ -195,12 +230,15 @@ end
 function Screens.Refresh(state)
     local hud = ui.hud
     if hud == nil then return end
-    child(hud, "score").text = "得分 Score " .. state.score
+    child(hud, "score").text = "击倒 Slimes " .. state.score
     child(hud, "best").text = "最高 Best " .. state.best
     child(hud, "server").text = "Server: " .. state.server
     child(hud, "chat").text = state.news
     child(hud, "hp").value = ui.health or 100
 end
+
+--- Who hears the lines typed into the chat line: fn(text), called on Enter with what was typed.
+function Screens.OnChatLine(fn) ui.onChatLine = fn end
 
 --- The player's health on the HUD's bar, in percent of the full health.
 function Screens.SetHealth(hp, full)
@@ -210,11 +248,12 @@ end
 
 --- The region the player is in, named on the HUD with the controls.
 function Screens.SetRegion(name)
-    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  WASD 移动 · Space 攻击 · 1-5 特效 · Esc 设置" end
+    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  " .. HINT end
 end
 
 function Screens.Detach()
     UpdateBeat:Remove(Screens.Update)
+    ScreenEffects.Detach()
     closeSettings()
 end
 

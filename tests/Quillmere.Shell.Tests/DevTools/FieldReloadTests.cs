@@ -5,7 +5,7 @@ using Quillmere.Shell.Tests.Support;
 namespace Quillmere.Shell.Tests.DevTools;
 
 /// <summary>The sample game's arena script edited while it runs: a copy of the game, the real watcher.</summary>
-public sealed class OrbRunReloadTests : ShellTest
+public sealed class FieldReloadTests : ShellTest
 {
     [Fact]
     public void Editing_the_arena_while_it_runs_keeps_the_score_and_the_new_speed_takes_effect()
@@ -35,12 +35,12 @@ public sealed class OrbRunReloadTests : ShellTest
             end
             return old, new
             """));
-        var ball = SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
-        float x = ball.Position.X;
+        var player = SceneObject.Find("Field")!.Transform.Find("Player")!;
+        float x = player.Position.X;
         Backend.Input = new InputSnapshot { Keys = [Key.D] };
         Frames(25);
         Backend.Input = default;
-        Assert.InRange(ball.Position.X - x, 4.4f, 5.2f); // half a second at the new 10 units per second
+        Assert.InRange(player.Position.X - x, 4.4f, 5.2f); // half a second at the new 10 units per second
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 }
