@@ -42,11 +42,11 @@ public sealed class OnlineHudTests : ShellTest
         _server.Dispose();
     }
 
-    private static string ServerLine => OrbRunTests.HudChild("server").text;
+    private static string ServerLine => FieldTest.HudChild("server").text;
 
-    private static string ChatLines => OrbRunTests.HudChild("chat").text;
+    private static string ChatLines => FieldTest.HudChild("chat").text;
 
-    private static GTextInput ChatInput => (GTextInput)OrbRunTests.HudChild("chatInput");
+    private static GTextInput ChatInput => (GTextInput)FieldTest.HudChild("chatInput");
 
     private static Transform Ball => SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
 
