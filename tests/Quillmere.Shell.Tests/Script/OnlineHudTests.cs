@@ -42,13 +42,13 @@ public sealed class OnlineHudTests : ShellTest
         _server.Dispose();
     }
 
-    private static string ServerLine => OrbRunTests.HudChild("server").text;
+    private static string ServerLine => FieldTest.HudChild("server").text;
 
-    private static string ChatLines => OrbRunTests.HudChild("chat").text;
+    private static string ChatLines => FieldTest.HudChild("chat").text;
 
-    private static GTextInput ChatInput => (GTextInput)OrbRunTests.HudChild("chatInput");
+    private static GTextInput ChatInput => (GTextInput)FieldTest.HudChild("chatInput");
 
-    private static Transform Ball => SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
+    private static Transform Ball => SceneObject.Find("Field")!.Transform.Find("Player")!;
 
     private void Press(Key key, string? text = null)
     {
@@ -73,28 +73,28 @@ public sealed class OnlineHudTests : ShellTest
     [Fact]
     public void A_line_typed_into_the_chat_line_reaches_the_others_while_the_game_keys_rest()
     {
-        var controls = SceneObject.Find("Showcase Director")!.GetComponent<Quillmere.SampleGame.ShowcaseControls>()!;
-        bool bloom = controls.bloom;
+        var bloomEffect = Quillmere.Engine.Rendering.Camera.Main!.SceneObject.GetComponent<BloomEffect>()!;
+        bool bloom = bloomEffect.Enabled;
         Press(Key.Enter);
         Assert.True(ChatInput.focused);
 
         // Typing keys type: the ball does not roll, no strike goes out, the effects stay.
         var before = Ball.Position;
-        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1], Text = "wd 1" };
+        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit2], Text = "wd 2" };
         Frames(1);
-        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1] };
+        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit2] };
         Frames(19);
         Backend.Input = default;
         Frames(1);
         Assert.Equal(before, Ball.Position);
-        Assert.Equal(bloom, controls.bloom);
-        Assert.Equal("wd 1", ChatInput.text);
+        Assert.Equal(bloom, bloomEffect.Enabled);
+        Assert.Equal("wd 2", ChatInput.text);
 
         Press(Key.Enter);
-        Assert.Equal(("player", "wd 1"), _bob.NextSaid());
+        Assert.Equal(("player", "wd 2"), _bob.NextSaid());
         Assert.False(ChatInput.focused);
         Assert.Equal("", ChatInput.text);
-        Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: wd 1", StringComparison.Ordinal)), ChatLines);
+        Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: wd 2", StringComparison.Ordinal)), ChatLines);
         Assert.DoesNotContain(_bob.Received, m => m == Protocol.Attacked);
 
         // Esc leaves the chat line (keeping the draft) without opening the settings; the keys act again.
