@@ -1,5 +1,5 @@
--- Orb Run's online side: shows the connection on the HUD, tells the other players about every
--- collected orb and shows what they say. Talks to the server through the network plug-in's
+-- The field's online side: shows the connection on the HUD, tells the other players about every
+-- felled slime and shows what they say. Talks to the server through the network plug-in's
 -- scripts (NorvaneLua); without a server configured the game simply plays offline.
 
 local Online = {}
