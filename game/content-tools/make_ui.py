@@ -196,9 +196,16 @@ def hud():
         text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
              stroke=1, strokeColor="#000000"),
         text("notice", [20, 120], [700, 24], "", fontSize=16, color="#A0F0C0", stroke=1, strokeColor="#000000"),
-        {"type": "graph", "name": "chatbg", "xy": [16, 664], "size": [720, 36], "color": "#00000080",
+        # The chat: the latest lines above the line the player types into (Enter or a click focuses it).
+        {"type": "graph", "name": "chatbg", "xy": [16, 568], "size": [720, 132], "color": "#00000080",
          "relations": ["Bottom_Bottom"]},
-        text("chat", [26, 668], [700, 28], "", fontSize=18, singleLine=True, color="#FFFFFF", relations=["Bottom_Bottom"]),
+        text("chat", [26, 572], [700, 88], "", fontSize=18, verticalAlign="bottom", color="#FFFFFF",
+             relations=["Bottom_Bottom"]),
+        {"type": "graph", "name": "chatInputBg", "xy": [20, 666], "size": [712, 30], "color": "#FFFFFF24",
+         "relations": ["Bottom_Bottom"]},
+        {"type": "input", "name": "chatInput", "xy": [26, 667], "size": [700, 28], "fontSize": 18,
+         "verticalAlign": "middle", "promptText": "Enter 聊天 chat", "maxLength": 512, "color": "#FFFFFF",
+         "relations": ["Bottom_Bottom"]},
     ]
     for i, (key, name) in enumerate(skills):
         children.append({"type": "button", "name": f"skill{key}", "src": "SkillButton", "xy": [880 + i * 78, 640],

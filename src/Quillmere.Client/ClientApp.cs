@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Raylib;
+using Quillmere.SampleGame;
 using Quillmere.Shell;
 
 namespace Quillmere.Client;
@@ -47,6 +48,7 @@ public sealed class ClientApp
             return 1;
         }
         ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;

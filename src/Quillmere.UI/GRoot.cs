@@ -55,6 +55,7 @@ public sealed class GRoot : GComponent
     {
         s_inst?.Dispose();
         s_inst = null;
+        Input.TextInputActive = false;
     }
 
     /// <summary>The batch of the last frame drawn.</summary>
@@ -104,6 +105,8 @@ public sealed class GRoot : GComponent
         if (focus == input) return;
         var old = focus;
         focus = input;
+        // While a field has the keyboard, the game's typing keys read as up (see Input.TextInputActive).
+        Input.TextInputActive = input is not null;
         old?.SetFocused(false);
         input?.SetFocused(true);
     }

@@ -34,6 +34,7 @@ public abstract class ShellTest : IDisposable
         // The built-in pack beside the game's bundles (its default place), whatever an earlier test pointed it at.
         Quillmere.Engine.Bundles.BuiltinResources.Reset();
         ShellSetup.RegisterComponents();
+        Quillmere.SampleGame.SampleGameSetup.RegisterComponents();
         Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         Loop.Open(new BackendOptions(640, 360));
     }

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
+using Quillmere.SampleGame;
 using Quillmere.Shell;
 
 namespace Quillmere.Benchmarks.Engine;
@@ -17,6 +18,7 @@ public class BootBenchmarks
         _data = RepoPaths.GameFolder;
         EngineLog.StandardHandler.ConsoleEnabled = false;
         ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
     }
 
     [Benchmark]

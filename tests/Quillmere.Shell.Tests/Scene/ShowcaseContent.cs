@@ -2,6 +2,7 @@ using Quillmere.Engine;
 using Quillmere.Engine.Bundles;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Rendering;
+using Quillmere.SampleGame;
 using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Scene;
@@ -30,6 +31,7 @@ public sealed class ShowcaseContent : IDisposable
         AppEnvironment.Configure(RepoGame, StreamingPath, Path.Combine(Root, "persistent"));
         BuiltinResources.PackPath = Path.Combine(StreamingPath, BuiltinResources.PackName);
         ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
         var backend = new HeadlessBackend();
         var loop = new EngineLoop(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
         loop.Open(new BackendOptions(width, height));

@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Rendering;
+using Quillmere.SampleGame;
 
 namespace Quillmere.Shell.Tests.Scene;
 
@@ -57,6 +58,25 @@ public sealed class ShowcaseTests : IDisposable
         Assert.DoesNotContain(Frame, r => r.Kind == RecordKind.Draw && r.Camera!.SceneObject.Name == "MirrorCamera" && r.Mesh!.Name == "mirror");
         var mirrorDraw = Frame.Single(r => r.Kind == RecordKind.Draw && r.Mesh!.Name == "mirror");
         Assert.Same(mirrorTarget, mirrorDraw.Material!.GetTexture(RenderOps.MainTextureName));
+    }
+
+    [Fact]
+    public void A_copy_of_the_world_mirrors_onto_its_own_surface_and_leaves_the_source_picture_alone()
+    {
+        var world = SceneObject.Find("Showcase")!;
+        var source = world.Transform.Find("MirrorCamera")!.SceneObject.GetComponent<MirrorPicture>()!;
+        var sourcePicture = source.picture!;
+
+        var copyWorld = SceneObject.Clone(world);
+        var copy = copyWorld.Transform.Find("MirrorCamera")!.SceneObject.GetComponent<MirrorPicture>()!;
+        Assert.Same(copyWorld.Transform.Find("Mirror")!.SceneObject, copy.surface);
+        Assert.Null(copy.picture);
+
+        // Gone before its first frame: it made no picture, so it must not destroy one.
+        EngineObject.Destroy(copyWorld);
+        _loop.RunFrame();
+        Assert.False(EngineObject.IsMissing(sourcePicture));
+        Assert.Same(sourcePicture, source.picture);
     }
 
     [Fact]

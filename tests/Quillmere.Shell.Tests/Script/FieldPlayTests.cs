@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.SampleGame;
 using Quillmere.UI;
 
 namespace Quillmere.Shell.Tests.Script;

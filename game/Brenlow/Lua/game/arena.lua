@@ -91,7 +91,7 @@ function Arena.Start()
     Arena.ReturnToStart()
     local cam = SceneObject.Find("MainCamera")
     state.camera = cam ~= nil and cam.Transform or nil
-    state.hud = LuaHelper.AddComponent(world, "Quillmere.Shell.HudText")
+    state.hud = LuaHelper.AddComponent(world, "Quillmere.SampleGame.HudText")
     state.score = 0
     state.moving = false
     state.running = true

@@ -22,7 +22,7 @@ local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
 local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
-             textHud = nil, sinceNotice = 0 }
+             textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, skipEnter = false }
 
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
@@ -63,6 +63,7 @@ local function submitLogin()
         end
     end
     Util.Log("Field: login as " .. name)
+    ui.skipEnter = true -- the Enter that sent the name does not also open the chat line
     GRoot.inst:RemoveChild(ui.login)
     ui.login:Dispose()
     ui.login = nil
@@ -111,6 +112,32 @@ local function buildHud()
         end)
     end
     ui.hud = hud
+    ui.chatInput = child(hud, "chatInput")
+end
+
+-- The HUD's chat line: Enter (or a click) gives it the keyboard, which the game's keys then leave
+-- alone; Enter sends what was typed and hands the keyboard back, Esc hands it back and keeps the
+-- text. True while the chat line had the keyboard this frame (its Esc is not the settings' Esc).
+local function updateChat()
+    local input = ui.chatInput
+    if input == nil or ui.login ~= nil then return false end
+    if ui.skipEnter then ui.skipEnter = false return false end
+    if input.focused then
+        if Input.GetKeyDown(Key.Escape) then
+            GRoot.inst:FocusOn(nil)
+        elseif Input.GetKeyDown(Key.Enter) then
+            local text = input.text
+            input.text = ""
+            GRoot.inst:FocusOn(nil)
+            if ui.onChatLine ~= nil then ui.onChatLine(text) end
+        end
+        return true
+    end
+    if Input.GetKeyDown(Key.Enter) and ui.settings == nil then
+        GRoot.inst:FocusOn(input)
+        return true
+    end
+    return false
 end
 
 local function closeSettings()
@@ -179,6 +206,7 @@ end
 function Screens.Update()
     followSafeArea()
     mirrorNotice()
+    if updateChat() then return end
     if Input.GetKeyDown(Key.Escape) and ui.login == nil then
         if ui.settings == nil then openSettings() else closeSettings() end
     end
@@ -208,6 +236,9 @@ function Screens.Refresh(state)
     child(hud, "chat").text = state.news
     child(hud, "hp").value = ui.health or 100
 end
+
+--- Who hears the lines typed into the chat line: fn(text), called on Enter with what was typed.
+function Screens.OnChatLine(fn) ui.onChatLine = fn end
 
 --- The player's health on the HUD's bar, in percent of the full health.
 function Screens.SetHealth(hp, full)

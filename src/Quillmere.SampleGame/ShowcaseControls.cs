@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
+using Quillmere.Shell;
 
-namespace Quillmere.Shell;
+namespace Quillmere.SampleGame;
 
 /// <summary>
 /// Switches the main camera's screen effects from data, scripts (the public fields) or the keys

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 
-namespace Quillmere.Shell;
+namespace Quillmere.SampleGame;
 
 /// <summary>
 /// Gives its camera a square render texture and shows that picture on <see cref="surface"/>'s
@@ -9,7 +9,13 @@ namespace Quillmere.Shell;
 /// </summary>
 public sealed class MirrorPicture : Behaviour
 {
-    protected override void OnCloned(Component source, CloneMap map) => ClonedReferences.Remap(this, map);
+    // A copy shows its own copy of the surface (when that was cloned with it) and makes its own
+    // picture on its first frame; it must never destroy the source's.
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        surface = map.Remap(surface);
+        picture = null;
+    }
 
     public SceneObject? surface;
     public int resolution = 512;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 
-namespace Quillmere.Shell;
+namespace Quillmere.SampleGame;
 
 /// <summary>Turns its object steadily about its own axes.</summary>
 public sealed class Spinner : Behaviour

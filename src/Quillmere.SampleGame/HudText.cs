@@ -2,7 +2,7 @@ using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 
-namespace Quillmere.Shell;
+namespace Quillmere.SampleGame;
 
 /// <summary>
 /// Lines of text in the top-left corner of the screen, set by scripts (score, connection state,

@@ -2,7 +2,7 @@ using Quillmere.Engine;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Bundles;
 
-namespace Quillmere.Shell;
+namespace Quillmere.SampleGame;
 
 /// <summary>
 /// Builds the showcase: loads its bundles from the packaged folder (with the shaders in them
