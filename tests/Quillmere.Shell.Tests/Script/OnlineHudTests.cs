@@ -12,23 +12,19 @@ namespace Quillmere.Shell.Tests.Script;
 /// The sample game against the demo game server on 127.0.0.1, as the client's default run plays it,
 /// with a second player on a socket of its own: the HUD's chat line, and a server that goes away.
 /// </summary>
-public sealed class OnlineHudTests : ShellTest
+public sealed class OnlineHudTests : FieldTest
 {
     private DemoGameServer _server = new();
     private readonly int _port;
     private readonly Peer _bob;
 
-    public OnlineHudTests()
+    public OnlineHudTests() : base(boot: false)
     {
         _port = _server.Start();
         _bob = new Peer(_port, "bob");
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = _port;
-        var game = Path.Combine(Repository.Root, "game");
-        AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
-        SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
-        SceneLoader.LoadNow("Start");
-        Assert.True(RunUntil(() => Log.Contains("Field: play begins"), 600), string.Join("\n", Log.Texts()));
+        BootField();
         // Headless, nobody can type a name: the game logs in at once with the default one.
         Assert.Null(GRoot.inst.GetChild("LoginPanel"));
         Assert.True(RunUntil(() => ServerLine.StartsWith("Server: online as player (player ", StringComparison.Ordinal)), ServerLine);
@@ -42,15 +38,13 @@ public sealed class OnlineHudTests : ShellTest
         _server.Dispose();
     }
 
-    private static string ServerLine => OrbRunTests.HudChild("server").text;
+    private static string ServerLine => HudChild("server").text;
 
-    private static string ChatLines => OrbRunTests.HudChild("chat").text;
+    private static string ChatLines => HudChild("chat").text;
 
-    private static GTextInput ChatInput => (GTextInput)OrbRunTests.HudChild("chatInput");
+    private static GTextInput ChatInput => (GTextInput)HudChild("chatInput");
 
-    private static Transform Ball => SceneObject.Find("Showcase")!.Transform.Find("BlueBall")!;
-
-    private void Press(Key key, string? text = null)
+    private void Press(Key key, string? text)
     {
         Backend.Input = new InputSnapshot { Keys = [key], Text = text };
         Frames(1);
@@ -73,28 +67,29 @@ public sealed class OnlineHudTests : ShellTest
     [Fact]
     public void A_line_typed_into_the_chat_line_reaches_the_others_while_the_game_keys_rest()
     {
-        var controls = SceneObject.Find("Showcase Director")!.GetComponent<Quillmere.SampleGame.ShowcaseControls>()!;
-        bool bloom = controls.bloom;
+        var bloom = Quillmere.Engine.Rendering.Camera.Main!.SceneObject.GetComponent<BloomEffect>()!;
+        bool bloomOn = bloom.Enabled;
         Press(Key.Enter);
         Assert.True(ChatInput.focused);
 
-        // Typing keys type: the ball does not roll, no strike goes out, the effects stay.
-        var before = Ball.Position;
-        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1], Text = "wd 1" };
+        // Typing keys type: the hero does not walk, no strike or whirl goes out, the effects stay.
+        var before = Player.Position;
+        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1, Key.Digit2], Text = "wd 12" };
         Frames(1);
-        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1] };
+        Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1, Key.Digit2] };
         Frames(19);
         Backend.Input = default;
         Frames(1);
-        Assert.Equal(before, Ball.Position);
-        Assert.Equal(bloom, controls.bloom);
-        Assert.Equal("wd 1", ChatInput.text);
+        Assert.Equal(before, Player.Position);
+        Assert.Equal(bloomOn, bloom.Enabled);
+        Assert.False(Log.Contains("Field: whirl"));
+        Assert.Equal("wd 12", ChatInput.text);
 
         Press(Key.Enter);
-        Assert.Equal(("player", "wd 1"), _bob.NextSaid());
+        Assert.Equal(("player", "wd 12"), _bob.NextSaid());
         Assert.False(ChatInput.focused);
         Assert.Equal("", ChatInput.text);
-        Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: wd 1", StringComparison.Ordinal)), ChatLines);
+        Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: wd 12", StringComparison.Ordinal)), ChatLines);
         Assert.DoesNotContain(_bob.Received, m => m == Protocol.Attacked);
 
         // Esc leaves the chat line (keeping the draft) without opening the settings; the keys act again.
@@ -107,7 +102,7 @@ public sealed class OnlineHudTests : ShellTest
         Backend.Input = new InputSnapshot { Keys = [Key.W] };
         Frames(20);
         Backend.Input = default;
-        Assert.NotEqual(before, Ball.Position);
+        Assert.NotEqual(before, Player.Position);
 
         // A click on the chat line gives it the keyboard too, a click on the field takes it away.
         Click(ChatInput.LocalToGlobal(new System.Numerics.Vector2(40, 10)));
@@ -162,10 +157,10 @@ public sealed class OnlineHudTests : ShellTest
         Press(Key.H, "anyone?");
         Press(Key.Enter);
         Assert.EndsWith("player: anyone? (离线 offline: nobody hears this)", ChatLines, StringComparison.Ordinal);
-        var before = Ball.Position;
+        var before = Player.Position;
         Backend.Input = new InputSnapshot { Keys = [Key.D] };
         Frames(20);
-        Assert.NotEqual(before, Ball.Position);
+        Assert.NotEqual(before, Player.Position);
         // The only errors are the connection's own reports of the refused attempts.
         Assert.All(Log.Texts(LogLevel.Error), e => Assert.Contains("Interface::", e, StringComparison.Ordinal));
     }
