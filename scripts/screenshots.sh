@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Takes the README's pictures of the field game in the window under a virtual screen: the login
 # screen, and a fight with the first slime on the field (played from a generated input recording, so every
-# run shows the same moment). Writes docs/images/field-login.png and docs/images/field-fight.png.
+# run shows the same moment), and the same moment with the inspector open on the hero. Writes
+# docs/images/field-login.png, docs/images/field-fight.png and docs/images/inspector.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh >/dev/null
@@ -27,4 +28,5 @@ PY
 client() { scripts/with-display.sh dotnet run --no-build --project src/Quillmere.Client -- --persistent "$tmp/persistent" --server none "$@"; }
 client --frames 90 --frame-time 0.0166667 --screenshot docs/images/field-login.png
 client --replay "$tmp/fight.tape" --screenshot docs/images/field-fight.png
-echo "screenshots: docs/images/field-login.png docs/images/field-fight.png"
+client --replay "$tmp/fight.tape" --inspect PlayerHero --screenshot docs/images/inspector.png
+echo "screenshots: docs/images/field-login.png docs/images/field-fight.png docs/images/inspector.png"

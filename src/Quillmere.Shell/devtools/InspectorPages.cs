@@ -77,7 +77,7 @@ public sealed class NetworkPanel : IInspectorPanel
         var live = WireTraffic.Live();
         if (live.Count == 0) { ui.Label("no connection has been made", InspectorUi.Dim); return; }
         double now = GameTime.RealTimeSinceStart;
-        if (WireRecorder.Current is { } rec) ui.Label($"recording: {rec.RecordCount} messages written" + (rec.Failed ? " (stopped: write failed)" : ""), InspectorUi.Accent);
+        if (WireRecorder.Current is { } rec) ui.Label($"recording: {rec.BytesWritten:N0} bytes written" + (rec.Failed ? " (stopped: write failed)" : ""), InspectorUi.Accent);
         foreach (var traffic in live)
         {
             if (!ui.HasRoom) break;

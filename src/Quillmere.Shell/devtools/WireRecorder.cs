@@ -33,36 +33,40 @@ public static class WireMessage
 }
 
 /// <summary>
-/// Writes every message the client sends and receives to a file, on a thread of its own: the
-/// network paths only append the bytes, with the time, to a buffer of their direction (under a
-/// lock nobody holds for long). The writer takes each buffer in turn every few milliseconds, cuts
-/// received pieces into messages by their headers and writes them; bytes that do not follow the
-/// header layout are kept as raw records. A buffer grows when the writer falls behind, up to
-/// <see cref="MaxPendingBytes"/>; if the disk cannot keep up beyond that, or the file cannot be
-/// written (a full disk), recording stops with one error line and the game goes on, so a recording
-/// is never cut silently and its memory stays bounded.
+/// Writes everything the client sends and receives to a file, on a thread of its own. The network
+/// threads (the send task after each socket write, the receive loop after each read) lay each
+/// piece of bytes out as a finished record (direction, time, length, bytes) in the current block
+/// of its direction, under a lock held only for that copy; the main thread does no recording work.
+/// The writer writes full blocks as they are, one large write each, and the partly filled ones
+/// every 50 ms, so it never looks at single messages: cutting the stream into messages by their
+/// headers is left to <see cref="WireRecording.Read"/>. Written blocks are used again. When the
+/// writer falls behind, blocks wait, up to <see cref="MaxPendingBytes"/> per direction; if the disk
+/// cannot keep up beyond that, or the file cannot be written (a full disk), recording stops with
+/// one error line and the game goes on, so a recording is never cut silently and its memory stays
+/// bounded.
 /// </summary>
 public sealed class WireRecorder : IDisposable
 {
+    private const int BlockSize = 256 << 10;
+    private static readonly TimeSpan PartialBlockInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly double MicrosecondsPerTick = 1_000_000.0 / Stopwatch.Frequency;
+
     private readonly Stream _file;
     private readonly string _path;
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly Thread _writer;
     private readonly long _startTimestamp = Stopwatch.GetTimestamp();
+    private readonly long _startUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     private readonly Lane[] _lanes = [new Lane(), new Lane()];
-    private readonly Framer[] _framers = [new Framer(WireDirection.Sent), new Framer(WireDirection.Received)];
     private volatile bool _closing;
     private volatile bool _failed;
-    private long _records;
-    // Records are laid out here and written in large pieces: one system call per megabyte.
-    private readonly byte[] _out = new byte[1 << 20];
-    private int _outUsed;
+    private volatile bool _flushWanted;
+    private long _bytesWritten;
 
     private WireRecorder(Stream file, string path)
     {
         _file = file;
         _path = path;
-        _outUsed = WireRecording.FormatFileHeader(_out, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "wire recorder" };
         _writer.Start();
     }
@@ -73,8 +77,8 @@ public sealed class WireRecorder : IDisposable
     /// <summary>The running recorder the connections report to; none when recording is off.</summary>
     public static WireRecorder? Current { get; private set; }
 
-    /// <summary>Records written so far.</summary>
-    public long RecordCount => Volatile.Read(ref _records);
+    /// <summary>Bytes of the recording written to the file so far.</summary>
+    public long BytesWritten => Interlocked.Read(ref _bytesWritten);
 
     /// <summary>True once writing failed and the recorder stopped.</summary>
     public bool Failed => _failed;
@@ -89,123 +93,81 @@ public sealed class WireRecorder : IDisposable
             EngineLog.Error("Wire recorder: cannot create '{0}': {1}", path, e.Message);
             return null;
         }
-        WireRecorder recorder;
-        try { recorder = new WireRecorder(file, path); }
-        catch (IOException e)
-        {
-            file.Dispose();
-            EngineLog.Error("Wire recorder: cannot write '{0}': {1}", path, e.Message);
-            return null;
-        }
+        var recorder = new WireRecorder(file, path);
         Current?.Dispose();
         Current = recorder;
         EngineLog.Info("Wire recorder: recording the connection to '{0}'.", path);
         return recorder;
     }
 
-    /// <summary>Appends bytes that crossed the wire to their direction's buffer (any thread; one writer per direction at a time).</summary>
-    public void Record(WireDirection direction, ReadOnlySpan<byte> bytes)
+    /// <summary>Records bytes that crossed the wire just now (any thread).</summary>
+    public void Record(WireDirection direction, ReadOnlySpan<byte> bytes) => Record(direction, bytes, Stopwatch.GetTimestamp());
+
+    /// <summary>Records bytes that crossed the wire at <paramref name="timestamp"/> (a <see cref="Stopwatch"/> timestamp; any thread).</summary>
+    public void Record(WireDirection direction, ReadOnlySpan<byte> bytes, long timestamp)
     {
         if (_failed || _closing || bytes.IsEmpty) return;
-        if (!_lanes[(int)direction].Append(Stopwatch.GetTimestamp(), bytes, MaxPendingBytes))
-            Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
+        long micros = (long)((timestamp - _startTimestamp) * MicrosecondsPerTick);
+        switch (_lanes[(int)direction].Append(direction, micros, bytes, MaxPendingBytes))
+        {
+            case Appended.BlockFilled:
+                _wake.Set(); // a full block waits: the writer starts on it now
+                break;
+            case Appended.OverLimit:
+                Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
+                break;
+        }
     }
 
     private void WriteLoop()
     {
-        long lastFlush = Stopwatch.GetTimestamp();
-        bool dirty = true; // the file header waits in the output buffer
+        Span<byte> header = stackalloc byte[WireRecording.FileHeaderSize];
+        WireRecording.FormatFileHeader(header, _startUnixMs);
+        Write(header);
+        var blocks = new List<(byte[] Block, int Used)>();
+        long lastPartial = Stopwatch.GetTimestamp();
         while (true)
         {
-            bool closing = _closing; // read before taking, so nothing appended before the close is left behind
+            _wake.Reset(); // before taking: a block filled after the take wakes the wait below
+            bool closing = _closing; // read before taking, so nothing recorded before the close is left behind
+            var sincePartial = Stopwatch.GetElapsedTime(lastPartial);
+            bool partial = closing || _flushWanted || sincePartial >= PartialBlockInterval;
+            _flushWanted = false;
             bool wrote = false;
-            for (int d = 0; d < _lanes.Length; d++)
+            foreach (var lane in _lanes)
             {
-                var (buffer, used) = _lanes[d].Take();
-                if (used == 0) continue;
-                wrote = true;
-                if (_failed) continue;
-                try { WriteEntries((WireDirection)d, buffer.AsSpan(0, used)); }
-                catch (IOException e) { Fail(e); }
+                lane.Take(blocks, partial);
+                foreach (var (block, used) in blocks) Write(block.AsSpan(0, used));
+                lane.Return(blocks);
+                wrote |= blocks.Count > 0;
+                blocks.Clear();
             }
-            dirty |= wrote;
-            // Written out at least every 100 ms, so a recording is whole up to a moment ago.
-            if (dirty && !_failed && (closing || Stopwatch.GetElapsedTime(lastFlush).TotalMilliseconds >= 100))
-            {
-                try { WriteOut(); _file.Flush(); }
-                catch (IOException e) { Fail(e); }
-                dirty = false;
-                lastFlush = Stopwatch.GetTimestamp();
-            }
-            if (_failed) dirty = false;
-            if (closing && !wrote && !dirty) return;
-            if (!wrote) _wake.Wait(2);
+            if (partial) lastPartial = Stopwatch.GetTimestamp();
+            if (closing && !wrote) return;
+            // Busy, it goes straight on; it sleeps only when no block is full.
+            if (!wrote) _wake.Wait(partial ? PartialBlockInterval : PartialBlockInterval - sincePartial);
         }
     }
 
-    /// <summary>The entries of one taken buffer: int64 timestamp, int32 count, the bytes.</summary>
-    private void WriteEntries(WireDirection direction, ReadOnlySpan<byte> entries)
+    /// <summary>Waits until everything recorded so far is in the file, or recording stopped (measurements).</summary>
+    internal void Flush()
     {
-        while (entries.Length > 0)
-        {
-            long timestamp = BinaryPrimitives.ReadInt64LittleEndian(entries);
-            int count = BinaryPrimitives.ReadInt32LittleEndian(entries[8..]);
-            WritePiece(direction, timestamp, entries.Slice(12, count));
-            entries = entries[(12 + count)..];
-        }
+        _flushWanted = true;
+        _wake.Set();
+        var spin = new SpinWait();
+        while (!_failed && Array.Exists(_lanes, l => l.HasPending)) spin.SpinOnce(sleep1Threshold: -1);
     }
 
-    private void WritePiece(WireDirection direction, long timestamp, ReadOnlySpan<byte> bytes)
+    private void Write(ReadOnlySpan<byte> bytes)
     {
-        long micros = (timestamp - _startTimestamp) * 1_000_000 / Stopwatch.Frequency;
-        var framer = _framers[(int)direction];
-        // Whole messages at the start of a piece are written from it directly; only a message cut
-        // by the end of a piece goes through the framer's buffer.
-        if (framer.IsEmpty)
+        if (_failed) return;
+        try
         {
-            while (WireMessage.TryCut(bytes, out ushort id, out int length))
-            {
-                Emit(direction, false, micros, id, bytes.Slice(WireMessage.HeaderSize, length));
-                bytes = bytes[(WireMessage.HeaderSize + length)..];
-            }
+            _file.Write(bytes);
+            Interlocked.Add(ref _bytesWritten, bytes.Length);
         }
-        framer.Add(bytes);
-        while (framer.TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body))
-        {
-            Emit(direction, raw, micros, id, body);
-        }
+        catch (IOException e) { Stop(e.Message); }
     }
-
-    private void Emit(WireDirection direction, bool raw, long micros, ushort id, ReadOnlySpan<byte> body)
-    {
-        int size = WireRecording.RecordHeaderSize + body.Length;
-        if (_outUsed + size > _out.Length) WriteOut();
-        if (size > _out.Length)
-        {
-            Span<byte> header = stackalloc byte[WireRecording.RecordHeaderSize];
-            WireRecording.FormatRecordHeader(header, direction, raw, micros, id, body.Length);
-            _file.Write(header);
-            _file.Write(body);
-        }
-        else
-        {
-            var at = _out.AsSpan(_outUsed);
-            WireRecording.FormatRecordHeader(at, direction, raw, micros, id, body.Length);
-            body.CopyTo(at[WireRecording.RecordHeaderSize..]);
-            _outUsed += size;
-        }
-        Volatile.Write(ref _records, _records + 1);
-    }
-
-    private void WriteOut()
-    {
-        if (_outUsed == 0) return;
-        int n = _outUsed;
-        _outUsed = 0;
-        _file.Write(_out, 0, n);
-    }
-
-    private void Fail(IOException e) => Stop(e.Message);
 
     private readonly object _stopLock = new();
 
@@ -216,7 +178,7 @@ public sealed class WireRecorder : IDisposable
             if (_failed) return;
             _failed = true;
         }
-        EngineLog.Error("Wire recorder: writing '{0}' failed ({1}); recording stopped after {2} messages, the game goes on.", _path, reason, RecordCount);
+        EngineLog.Error("Wire recorder: writing '{0}' failed ({1}); recording stopped after {2} bytes, the game goes on.", _path, reason, BytesWritten);
     }
 
     /// <summary>Writes what is queued, closes the file and stops being the current recorder.</summary>
@@ -228,61 +190,201 @@ public sealed class WireRecorder : IDisposable
         _wake.Set();
         _writer.Join();
         try { _file.Dispose(); }
-        catch (IOException e) { Fail(e); }
-        if (!_failed) EngineLog.Info("Wire recorder: {0} messages written to '{1}'.", RecordCount, _path);
+        catch (IOException e) { Stop(e.Message); }
+        if (!_failed) EngineLog.Info("Wire recorder: {0} bytes written to '{1}'.", BytesWritten, _path);
     }
 
-    /// <summary>One direction's pending bytes: the network side appends, the writer swaps the buffer out.</summary>
+    private enum Appended { InBlock, BlockFilled, OverLimit }
+
+    /// <summary>One direction's blocks of records: the network side fills them, the writer writes them and hands them back.</summary>
     private sealed class Lane
     {
-        private readonly object _lock = new();
-        private byte[] _current = new byte[1 << 18];
-        private byte[] _spare = new byte[1 << 18];
-        private int _used;
+        // Blocks kept for reuse after a burst; more are left to the collector.
+        private const int SpareBlocks = 32;
 
-        /// <summary>False, and nothing kept, when the pending bytes would pass <paramref name="limit"/>.</summary>
-        public bool Append(long timestamp, ReadOnlySpan<byte> bytes, int limit)
+        private readonly object _lock = new();
+        private readonly Queue<(byte[] Block, int Used)> _full = new();
+        private readonly Stack<byte[]> _spare = new();
+        private byte[]? _block;
+        private int _used;
+        private long _pending; // appended and not yet written
+
+        public bool HasPending => Volatile.Read(ref _pending) > 0;
+
+        /// <summary>Lays the piece out as records (more than one when it crosses into a new block); nothing kept when the pending bytes would pass <paramref name="limit"/>.</summary>
+        public Appended Append(WireDirection direction, long micros, ReadOnlySpan<byte> bytes, int limit)
         {
+            const int header = WireRecording.PieceHeaderSize;
             lock (_lock)
             {
-                long need = (long)_used + 12 + bytes.Length;
-                if (need > limit) return false;
-                if (need > _current.Length) Array.Resize(ref _current, (int)Math.Min(Math.Max(_current.Length * 2L, need), limit));
-                var at = _current.AsSpan(_used);
-                BinaryPrimitives.WriteInt64LittleEndian(at, timestamp);
-                BinaryPrimitives.WriteInt32LittleEndian(at[8..], bytes.Length);
-                bytes.CopyTo(at[12..]);
-                _used = (int)need;
+                if (_pending + header + bytes.Length > limit) return Appended.OverLimit;
+                var result = Appended.InBlock;
+                while (!bytes.IsEmpty)
+                {
+                    if (_block is null || BlockSize - _used <= header)
+                    {
+                        if (_block is not null)
+                        {
+                            _full.Enqueue((_block, _used));
+                            result = Appended.BlockFilled;
+                        }
+                        _block = _spare.Count > 0 ? _spare.Pop() : GC.AllocateUninitializedArray<byte>(BlockSize);
+                        _used = 0;
+                    }
+                    int n = Math.Min(bytes.Length, BlockSize - _used - header);
+                    var at = _block.AsSpan(_used);
+                    WireRecording.FormatPieceHeader(at, direction, micros, n);
+                    bytes[..n].CopyTo(at[header..]);
+                    _used += header + n;
+                    _pending += header + n;
+                    bytes = bytes[n..];
+                }
+                return result;
             }
-            return true;
         }
 
-        /// <summary>The bytes appended since the last take; the buffer stays the writer's until the next take.</summary>
-        public (byte[] Buffer, int Used) Take()
+        /// <summary>The full blocks, oldest first, and with <paramref name="partial"/> the one being filled too.</summary>
+        public void Take(List<(byte[] Block, int Used)> into, bool partial)
         {
             lock (_lock)
             {
-                if (_used == 0) return (_current, 0);
-                var taken = _current;
-                int used = _used;
-                _current = _spare.Length >= taken.Length / 2 ? _spare : new byte[taken.Length];
-                _spare = taken;
-                _used = 0;
-                return (taken, used);
+                while (_full.Count > 0) into.Add(_full.Dequeue());
+                if (partial && _block is not null && _used > 0)
+                {
+                    into.Add((_block, _used));
+                    _block = null;
+                }
+            }
+        }
+
+        /// <summary>Blocks written (or given up after a failure): their bytes no longer wait, the blocks are used again.</summary>
+        public void Return(List<(byte[] Block, int Used)> written)
+        {
+            lock (_lock)
+            {
+                foreach (var (block, used) in written)
+                {
+                    _pending -= used;
+                    if (_spare.Count < SpareBlocks) _spare.Push(block);
+                }
             }
         }
     }
+}
 
-    /// <summary>Cuts one direction's byte stream into messages by their headers.</summary>
-    private sealed class Framer(WireDirection direction)
+/// <summary>One message (or raw piece) of a recording.</summary>
+public sealed record WireRecord(long Microseconds, WireDirection Direction, bool Raw, ushort Id, byte[] Body);
+
+/// <summary>
+/// The recording file: "QMWR", a version byte (2), the start as int64 Unix milliseconds; then one
+/// record per piece of bytes as it crossed the wire: a flags byte (bit 0: received), int64
+/// microseconds since the start, int32 length and the bytes. Little-endian. Reading cuts each
+/// direction's pieces into messages by the sample game's header. Version 1 files, which held one
+/// record per message already cut (flags with bit 1 for raw bytes, microseconds, uint16 id, int32
+/// body length, body), still read.
+/// </summary>
+public static class WireRecording
+{
+    public const byte Version = 2;
+    private static ReadOnlySpan<byte> Magic => "QMWR"u8;
+    internal const int FileHeaderSize = 4 + 1 + 8;
+    internal const int PieceHeaderSize = 1 + 8 + 4;
+    private const int MessageRecordHeaderSize = 1 + 8 + 2 + 4;
+
+    internal static void FormatFileHeader(Span<byte> h, long startUnixMs)
+    {
+        Magic.CopyTo(h);
+        h[4] = Version;
+        BinaryPrimitives.WriteInt64LittleEndian(h[5..], startUnixMs);
+    }
+
+    internal static void FormatPieceHeader(Span<byte> h, WireDirection direction, long micros, int length)
+    {
+        h[0] = (byte)direction;
+        BinaryPrimitives.WriteInt64LittleEndian(h[1..], micros);
+        BinaryPrimitives.WriteInt32LittleEndian(h[9..], length);
+    }
+
+    /// <summary>
+    /// The start time and the messages in time order. Bytes that do not follow the header layout,
+    /// and a message the recording ends inside, come as raw records. A last record cut short (the
+    /// run was killed) ends the list, reported in <paramref name="truncated"/>.
+    /// </summary>
+    public static List<WireRecord> Read(Stream s, out DateTimeOffset start, out bool truncated)
+    {
+        Span<byte> h = stackalloc byte[FileHeaderSize];
+        if (s.ReadAtLeast(h, FileHeaderSize, throwOnEndOfStream: false) < FileHeaderSize || !h[..4].SequenceEqual(Magic))
+            throw new InvalidDataException("not a wire recording (no QMWR header)");
+        start = DateTimeOffset.FromUnixTimeMilliseconds(BinaryPrimitives.ReadInt64LittleEndian(h[5..]));
+        return h[4] switch
+        {
+            1 => ReadMessages(s, out truncated),
+            Version => ReadPieces(s, out truncated),
+            _ => throw new InvalidDataException($"wire recording version {h[4]} is not supported (this reader knows 1 and {Version})"),
+        };
+    }
+
+    private static List<WireRecord> ReadPieces(Stream s, out bool truncated)
+    {
+        var records = new List<WireRecord>();
+        Framer[] framers = [new Framer(), new Framer()];
+        long[] lastMicros = new long[2];
+        Span<byte> h = stackalloc byte[PieceHeaderSize];
+        byte[] piece = [];
+        truncated = false;
+        for (int index = 1; ; index++)
+        {
+            int got = s.ReadAtLeast(h, PieceHeaderSize, throwOnEndOfStream: false);
+            if (got == 0) break;
+            if (got < PieceHeaderSize) { truncated = true; break; }
+            int length = BinaryPrimitives.ReadInt32LittleEndian(h[9..]);
+            if (length < 0) throw new InvalidDataException($"piece {index} has a negative length");
+            if (piece.Length < length) piece = new byte[Math.Max(length, piece.Length * 2)];
+            if (s.ReadAtLeast(piece.AsSpan(0, length), length, throwOnEndOfStream: false) < length) { truncated = true; break; }
+            var direction = (h[0] & 1) != 0 ? WireDirection.Received : WireDirection.Sent;
+            long micros = BinaryPrimitives.ReadInt64LittleEndian(h[1..]);
+            var framer = framers[(int)direction];
+            framer.Add(piece.AsSpan(0, length));
+            while (framer.TakeMessage(out bool raw, out ushort id, out ReadOnlySpan<byte> body))
+                records.Add(new WireRecord(micros, direction, raw, id, body.ToArray()));
+            lastMicros[(int)direction] = micros;
+        }
+        for (int d = 0; d < framers.Length; d++)
+        {
+            if (framers[d].TakeRest(out ReadOnlySpan<byte> rest))
+                records.Add(new WireRecord(lastMicros[d], (WireDirection)d, true, 0, rest.ToArray()));
+        }
+        // Each direction is in order already; the stable sort interleaves them by time.
+        return [.. records.OrderBy(r => r.Microseconds)];
+    }
+
+    private static List<WireRecord> ReadMessages(Stream s, out bool truncated)
+    {
+        var records = new List<WireRecord>();
+        Span<byte> r = stackalloc byte[MessageRecordHeaderSize];
+        truncated = false;
+        while (true)
+        {
+            int got = s.ReadAtLeast(r, MessageRecordHeaderSize, throwOnEndOfStream: false);
+            if (got == 0) break;
+            if (got < MessageRecordHeaderSize) { truncated = true; break; }
+            int length = BinaryPrimitives.ReadInt32LittleEndian(r[11..]);
+            if (length < 0) throw new InvalidDataException($"record {records.Count + 1} has a negative length");
+            var body = new byte[length];
+            if (s.ReadAtLeast(body, length, throwOnEndOfStream: false) < length) { truncated = true; break; }
+            records.Add(new WireRecord(BinaryPrimitives.ReadInt64LittleEndian(r[1..]),
+                (r[0] & 1) != 0 ? WireDirection.Received : WireDirection.Sent, (r[0] & 2) != 0,
+                BinaryPrimitives.ReadUInt16LittleEndian(r[9..]), body));
+        }
+        return records;
+    }
+
+    /// <summary>Cuts one direction's byte stream, arriving in pieces, into messages by their headers.</summary>
+    private sealed class Framer
     {
         private byte[] _buffer = new byte[1 << 16];
         private int _start, _end;
         private bool _broken;
-
-        public WireDirection Direction { get; } = direction;
-
-        public bool IsEmpty => _end == _start && !_broken;
 
         public void Add(ReadOnlySpan<byte> bytes)
         {
@@ -323,68 +425,15 @@ public sealed class WireRecorder : IDisposable
             if (!_broken) return false;
             // Past a broken header the stream cannot be framed again: the rest is kept as it came.
             raw = true;
-            body = _buffer.AsSpan(_start, have);
-            _start = _end = 0;
-            return true;
+            return TakeRest(out body);
         }
-    }
-}
 
-/// <summary>One message (or raw piece) of a recording.</summary>
-public sealed record WireRecord(long Microseconds, WireDirection Direction, bool Raw, ushort Id, byte[] Body);
-
-/// <summary>
-/// The recording file: "QMWR", a version byte (1), the start as int64 Unix milliseconds; then
-/// records of a flags byte (bit 0: received, bit 1: raw bytes outside the header layout), int64
-/// microseconds since the start, uint16 message id, int32 body length and the body. Little-endian.
-/// </summary>
-public static class WireRecording
-{
-    public const byte Version = 1;
-    private static ReadOnlySpan<byte> Magic => "QMWR"u8;
-    internal const int RecordHeaderSize = 1 + 8 + 2 + 4;
-
-    /// <summary>Lays out the file header; returns its size.</summary>
-    internal static int FormatFileHeader(Span<byte> h, long startUnixMs)
-    {
-        Magic.CopyTo(h);
-        h[4] = Version;
-        BinaryPrimitives.WriteInt64LittleEndian(h[5..], startUnixMs);
-        return 13;
-    }
-
-    internal static void FormatRecordHeader(Span<byte> h, WireDirection direction, bool raw, long micros, ushort id, int length)
-    {
-        h[0] = (byte)((direction == WireDirection.Received ? 1 : 0) | (raw ? 2 : 0));
-        BinaryPrimitives.WriteInt64LittleEndian(h[1..], micros);
-        BinaryPrimitives.WriteUInt16LittleEndian(h[9..], id);
-        BinaryPrimitives.WriteInt32LittleEndian(h[11..], length);
-    }
-
-    /// <summary>The start time and the records; a last record cut short (the run was killed) ends the list, reported in <paramref name="truncated"/>.</summary>
-    public static List<WireRecord> Read(Stream s, out DateTimeOffset start, out bool truncated)
-    {
-        Span<byte> h = stackalloc byte[13];
-        if (s.ReadAtLeast(h, 13, throwOnEndOfStream: false) < 13 || !h[..4].SequenceEqual(Magic))
-            throw new InvalidDataException("not a wire recording (no QMWR header)");
-        if (h[4] != Version) throw new InvalidDataException($"wire recording version {h[4]} is not supported (this reader knows {Version})");
-        start = DateTimeOffset.FromUnixTimeMilliseconds(BinaryPrimitives.ReadInt64LittleEndian(h[5..]));
-        var records = new List<WireRecord>();
-        Span<byte> r = stackalloc byte[RecordHeaderSize];
-        truncated = false;
-        while (true)
+        /// <summary>The bytes left over: the start of a message the recording ends inside, or bytes past a broken header.</summary>
+        public bool TakeRest(out ReadOnlySpan<byte> rest)
         {
-            int got = s.ReadAtLeast(r, RecordHeaderSize, throwOnEndOfStream: false);
-            if (got == 0) break;
-            if (got < RecordHeaderSize) { truncated = true; break; }
-            int length = BinaryPrimitives.ReadInt32LittleEndian(r[11..]);
-            if (length < 0) throw new InvalidDataException($"record {records.Count + 1} has a negative length");
-            var body = new byte[length];
-            if (s.ReadAtLeast(body, length, throwOnEndOfStream: false) < length) { truncated = true; break; }
-            records.Add(new WireRecord(BinaryPrimitives.ReadInt64LittleEndian(r[1..]),
-                (r[0] & 1) != 0 ? WireDirection.Received : WireDirection.Sent, (r[0] & 2) != 0,
-                BinaryPrimitives.ReadUInt16LittleEndian(r[9..]), body));
+            rest = _buffer.AsSpan(_start, _end - _start);
+            _start = _end = 0;
+            return !rest.IsEmpty;
         }
-        return records;
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net.Sockets;
+using Quillmere.Shell.DevTools;
 
 namespace Norvane;
 
@@ -160,6 +162,9 @@ public class PacketSender
             // task, never the main thread.
             int sent;
             SocketError error;
+            // A reply is never recorded before its request: the time is taken before the write.
+            var recorder = WireRecorder.Current;
+            long startedAt = recorder is null ? 0 : Stopwatch.GetTimestamp();
             try
             {
                 sent = socket.Send(_buffer, position, chunk, SocketFlags.None, out error);
@@ -169,6 +174,11 @@ public class PacketSender
                 sent = 0;
                 error = SocketError.OperationAborted;
             }
+
+            // What went into the socket is recorded here, off the main thread, before the
+            // counters below give its room back to send().
+            if (sent > 0)
+                recorder?.Record(WireDirection.Sent, _buffer.AsSpan(position, sent), startedAt);
 
             if (error != SocketError.Success)
             {

@@ -3,9 +3,11 @@ using Quillmere.Shell.DevTools;
 namespace Norvane;
 
 /// <summary>
-/// Counts what one connection sends and receives (bytes and messages, each way) and hands copies
-/// of the bytes to the wire recorder when one runs. Sends are counted on the main thread, receives
-/// on the receive loop's thread; each counter has a single writer.
+/// Counts what one connection sends and receives (bytes and messages, each way) and hands the
+/// received bytes to the wire recorder when one runs. Sends are counted on the main thread,
+/// receives on the receive loop's thread; each counter has a single writer. The recorder gets the
+/// sent bytes from the send task (<see cref="PacketSender"/>) as they go into the socket, so
+/// recording adds nothing to send() on the main thread.
 /// </summary>
 public sealed class WireTraffic
 {
@@ -46,7 +48,6 @@ public sealed class WireTraffic
     {
         Volatile.Write(ref _bytesSent, _bytesSent + bytes.Length);
         _sendWalker.Walk(bytes);
-        WireRecorder.Current?.Record(WireDirection.Sent, bytes);
     }
 
     internal void Received(ReadOnlySpan<byte> bytes)

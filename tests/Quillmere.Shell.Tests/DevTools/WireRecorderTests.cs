@@ -84,6 +84,31 @@ public sealed class WireRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Pieces_that_cross_from_one_block_of_the_recorder_into_the_next_read_back_whole()
+    {
+        // 300 messages of 4 KB (over a megabyte, the recorder's block size) handed over in pieces
+        // of an odd size, so pieces and messages cross block ends at many different places.
+        var messages = Enumerable.Range(0, 300).Select(i => Message((ushort)i, TestBytes.Pattern(3994, i))).ToArray();
+        var stream = messages.SelectMany(m => m).ToArray();
+        string path = Path.Combine(_folder, "blocks.qmwire");
+        using (var recorder = WireRecorder.Start(path)!)
+        {
+            for (int i = 0; i < stream.Length; i += 7001)
+                recorder.Record(WireDirection.Received, stream.AsSpan(i, Math.Min(7001, stream.Length - i)));
+        }
+
+        using var file = File.OpenRead(path);
+        var records = WireRecording.Read(file, out _, out bool truncated);
+        Assert.False(truncated);
+        Assert.Equal(messages.Length, records.Count);
+        for (int i = 0; i < messages.Length; i++)
+        {
+            Assert.Equal((ushort)i, records[i].Id);
+            Assert.Equal(messages[i][WireMessage.HeaderSize..], records[i].Body);
+        }
+    }
+
+    [Fact]
     public void Bytes_that_break_the_header_layout_are_kept_raw()
     {
         string path = Path.Combine(_folder, "broken.qmwire");
@@ -140,7 +165,7 @@ public sealed class WireRecorderTests : IDisposable
                 Assert.True(ni.send(TestBytes.Stream(Message(2, TestBytes.Pattern(4000, i)))));
                 RawServer.ReadExactly(peer, 4006);
             }
-            Assert.True(recorder.Failed);
+            Pump.Until(() => recorder.Failed); // the send task records after its socket write
             recorder.Dispose();
 
             var errors = _log.Lines.Where(l => l.Level == Quillmere.Engine.LogLevel.Error).Select(l => l.Text).ToArray();

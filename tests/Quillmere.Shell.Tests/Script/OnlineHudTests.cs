@@ -44,7 +44,8 @@ public sealed class OnlineHudTests : FieldTest
 
     private static GTextInput ChatInput => (GTextInput)HudChild("chatInput");
 
-    private void Press(Key key, string? text)
+    /// <summary>A key pressed for a frame, typing the text, then released.</summary>
+    private void Press(Key key, string text)
     {
         Backend.Input = new InputSnapshot { Keys = [key], Text = text };
         Frames(1);
@@ -72,7 +73,7 @@ public sealed class OnlineHudTests : FieldTest
         Press(Key.Enter);
         Assert.True(ChatInput.focused);
 
-        // Typing keys type: the hero does not walk, no strike or whirl goes out, the effects stay.
+        // Typing keys type: the hero does not walk, strike or whirl, the effects stay.
         var before = Player.Position;
         Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1, Key.Digit2], Text = "wd 12" };
         Frames(1);

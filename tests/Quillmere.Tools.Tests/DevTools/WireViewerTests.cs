@@ -67,4 +67,44 @@ public sealed class WireViewerTests : IDisposable
         using var other = File.OpenRead(_path);
         Assert.Throws<InvalidDataException>(() => WireRecording.Read(other, out _, out _));
     }
+
+    [Fact]
+    public void A_message_the_recording_ends_inside_is_kept_raw()
+    {
+        var recorder = WireRecorder.Start(_path)!;
+        recorder.Record(WireDirection.Received, Message(106, 1, 0, 0, 0));
+        recorder.Record(WireDirection.Received, Message(3, [.. "cut"u8, 0]).AsSpan(..7)); // the connection closed mid-message
+        recorder.Record(WireDirection.Sent, Message(5));
+        recorder.Dispose();
+
+        using var file = File.OpenRead(_path);
+        var records = WireRecording.Read(file, out _, out bool truncated);
+
+        Assert.False(truncated);
+        Assert.Equal((ushort)5, Assert.Single(records, r => r.Direction == WireDirection.Sent).Id);
+        var received = records.Where(r => r.Direction == WireDirection.Received).ToArray();
+        Assert.Equal([(false, (ushort)106), (true, (ushort)0)], received.Select(r => (r.Raw, r.Id)));
+        Assert.Equal(Message(3, [.. "cut"u8, 0])[..7], received[1].Body);
+    }
+
+    [Fact]
+    public void A_recording_in_the_first_layout_of_one_record_per_message_still_reads()
+    {
+        // "QMWR", version 1, start; then flags, microseconds, id, body length, body per message.
+        byte[] v1 =
+        [
+            .. "QMWR"u8, 1, 0xe8, 0x03, 0, 0, 0, 0, 0, 0,
+            0, 10, 0, 0, 0, 0, 0, 0, 0, 5, 0, 0, 0, 0, 0,
+            3, 20, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 0xde, 0xad,
+        ];
+        File.WriteAllBytes(_path, v1);
+
+        using var file = File.OpenRead(_path);
+        var records = WireRecording.Read(file, out var start, out bool truncated);
+
+        Assert.False(truncated);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1000), start);
+        Assert.Equal([(10L, WireDirection.Sent, false, (ushort)5, 0), (20L, WireDirection.Received, true, (ushort)0, 2)],
+            records.Select(r => (r.Microseconds, r.Direction, r.Raw, r.Id, r.Body.Length)));
+    }
 }

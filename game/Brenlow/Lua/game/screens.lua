@@ -22,7 +22,7 @@ local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
 local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
-             textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, skipEnter = false }
+             textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, hudWasShown = false }
 
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
@@ -63,7 +63,6 @@ local function submitLogin()
         end
     end
     Util.Log("Field: login as " .. name)
-    ui.skipEnter = true -- the Enter that sent the name does not also open the chat line
     GRoot.inst:RemoveChild(ui.login)
     ui.login:Dispose()
     ui.login = nil
@@ -120,8 +119,13 @@ end
 -- text. True while the chat line had the keyboard this frame (its Esc is not the settings' Esc).
 local function updateChat()
     local input = ui.chatInput
-    if input == nil or ui.login ~= nil then return false end
-    if ui.skipEnter then ui.skipEnter = false return false end
+    if input == nil then return false end
+    -- Only on a HUD already shown in the last frame: the Enter that left the screen before it
+    -- (the login panel's) does not also open the chat line.
+    local shown = ui.hud.visible and ui.login == nil
+    local wasShown = ui.hudWasShown
+    ui.hudWasShown = shown
+    if not (shown and wasShown) then return false end
     if input.focused then
         if Input.GetKeyDown(Key.Escape) then
             GRoot.inst:FocusOn(nil)
