@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the sample characters and effects under content/: the hero (model/hero: a skinned
-humanoid of 17 bones with a texture and the clips idle01, run, attack01 and die), the slime
+humanoid of 17 bones with a texture and the clips idle01, run, attack01 and die) and its second
+look (model/hero2: the same skeleton and clips, another skin, a stockier build and a hood), the slime
 (model/slime: a skeleton of its own with the clips idle and attack), their object templates,
 and the effect templates effect/hit and effect/levelup. Everything is our own geometry, made
 the same way on every run.
@@ -267,22 +268,35 @@ HERO_BONES = [
 SKIN, TUNIC, BELT, TROUSERS, BOOTS, STEEL, HAIR = (0.0, 0.12), (0.14, 0.36), (0.38, 0.44), (0.46, 0.66), (0.68, 0.8), (0.82, 0.9), (0.92, 1.0)
 
 
-def hero_texture():
+# The two looks of the hero: the same skeleton and clips, another skin and build. A look's
+# colours are (skin, tunic, tunic pattern, belt, trousers, boots, steel, hair); its build scales
+# the body's girth (torso, limbs) and the head.
+KNIGHT = {"colours": ((236, 188, 150), (40, 92, 190), (230, 200, 80), (110, 62, 30), (88, 70, 52), (46, 34, 28),
+                      (200, 206, 214), (70, 44, 20)),
+          "girth": 1.0, "head": 1.0, "hood": False}
+RANGER = {"colours": ((214, 160, 122), (168, 38, 44), (36, 30, 30), (60, 44, 30), (46, 82, 56), (30, 26, 22),
+                      (230, 190, 90), (34, 64, 42)),
+          "girth": 1.16, "head": 0.94, "hood": True}
+
+
+def hero_texture(look=KNIGHT):
+    skin, tunic, pattern, belt, trousers, boots, steel, hair = look["colours"]
     def pixel(x, y):
         v = (y + 0.5) / 64
         stripe = 1.0 if (x // 4) % 2 == 0 else 0.92
-        if v < 0.13: c = (236, 188, 150)
-        elif v < 0.37: c = (40, 92, 190) if (x + y) % 16 else (230, 200, 80)
-        elif v < 0.45: c = (110, 62, 30)
-        elif v < 0.67: c = (88, 70, 52)
-        elif v < 0.81: c = (46, 34, 28)
-        elif v < 0.91: c = (200, 206, 214)
-        else: c = (70, 44, 20)
+        if v < 0.13: c = skin
+        elif v < 0.37: c = tunic if (x + y) % 16 else pattern
+        elif v < 0.45: c = belt
+        elif v < 0.67: c = trousers
+        elif v < 0.81: c = boots
+        elif v < 0.91: c = steel
+        else: c = hair
         return (int(c[0] * stripe), int(c[1] * stripe), int(c[2] * stripe), 255)
     return png(64, 64, pixel)
 
 
-def hero_mesh():
+def hero_mesh(look=KNIGHT):
+    g, head = look["girth"], look["head"]
     b = Builder()
     idx = {name: i for i, (name, _, _) in enumerate(HERO_BONES)}
     P = {name: p for name, _, p in HERO_BONES}
@@ -296,19 +310,23 @@ def hero_mesh():
         return [(idx["Neck"], 1.0)]
     rings = []
     for y, r in ((0.9, 0.17), (1.0, 0.18), (1.1, 0.17), (1.2, 0.18), (1.32, 0.21), (1.44, 0.22), (1.52, 0.16), (1.58, 0.07)):
-        rings.append(((0.0, y, 0.0), r, r * 0.7, torso_weights(y)))
+        rings.append(((0.0, y, 0.0), r * g, r * 0.7 * g, torso_weights(y)))
     b.tube(rings, TUNIC, segments=14)
-    b.tube([((0.0, 0.86, 0.0), 0.185, 0.13, [(idx["Hips"], 1.0)]), ((0.0, 0.93, 0.0), 0.185, 0.13, [(idx["Hips"], 1.0)])], BELT, segments=14)
-    b.sphere((0.0, 1.78, 0.0), 0.14, idx["Head"], SKIN, scale=(1.0, 1.15, 1.0))
-    b.sphere((0.0, 1.84, -0.02), 0.145, idx["Head"], HAIR, scale=(1.02, 0.8, 1.05), rings=6)
+    b.tube([((0.0, 0.86, 0.0), 0.185 * g, 0.13 * g, [(idx["Hips"], 1.0)]), ((0.0, 0.93, 0.0), 0.185 * g, 0.13 * g, [(idx["Hips"], 1.0)])], BELT, segments=14)
+    b.sphere((0.0, 1.78, 0.0), 0.14 * head, idx["Head"], SKIN, scale=(1.0, 1.15, 1.0))
+    if look["hood"]:
+        # A hood over the head and down the back of the neck instead of hair.
+        b.sphere((0.0, 1.83, -0.07), 0.16 * head, idx["Head"], HAIR, scale=(1.08, 1.05, 1.0), rings=7)
+    else:
+        b.sphere((0.0, 1.84, -0.02), 0.145, idx["Head"], HAIR, scale=(1.02, 0.8, 1.05), rings=6)
     for side in ("L", "R"):
         up, low, hand = "UpperArm." + side, "LowerArm." + side, "Hand." + side
-        limb(b, P[up], P[low], 0.07, 0.06, idx["Chest"], idx[up], idx[low], TUNIC)
-        limb(b, P[low], P[hand], 0.058, 0.048, idx[up], idx[low], idx[hand], SKIN)
+        limb(b, P[up], P[low], 0.07 * g, 0.06 * g, idx["Chest"], idx[up], idx[low], TUNIC)
+        limb(b, P[low], P[hand], 0.058 * g, 0.048 * g, idx[up], idx[low], idx[hand], SKIN)
         b.sphere(tuple(P[hand][k] - (0, 0.06, 0)[k] for k in range(3)), 0.06, idx[hand], SKIN)
         ul, ll, ft = "UpperLeg." + side, "LowerLeg." + side, "Foot." + side
-        limb(b, P[ul], P[ll], 0.1, 0.075, idx["Hips"], idx[ul], idx[ll], TROUSERS)
-        limb(b, P[ll], P[ft], 0.075, 0.06, idx[ul], idx[ll], idx[ft], BOOTS)
+        limb(b, P[ul], P[ll], 0.1 * g, 0.075 * g, idx["Hips"], idx[ul], idx[ll], TROUSERS)
+        limb(b, P[ll], P[ft], 0.075 * g, 0.06 * g, idx[ul], idx[ll], idx[ft], BOOTS)
         f = P[ft]
         b.box((f[0] - 0.06, 0.0, f[2] - 0.07), (f[0] + 0.06, 0.1, f[2] + 0.16), idx[ft], BOOTS)
     # A sword in the right hand, pointing forward.
@@ -488,11 +506,11 @@ def write_json(path, obj, compact=False):
 
 
 def main():
-    hero = hero_mesh()
-    write_json(os.path.join(CONTENT, "model", "hero", "hero.gltf"),
-               gltf_skinned("hero", HERO_BONES, hero, hero_texture(), hero_clips(), "skin"), compact=True)
-    write_json(os.path.join(CONTENT, "model", "hero", "hero.template.json"),
-               character_template("Hero", HERO_BONES, "model/hero", "hero", "hero_skin"))
+    for name, look in (("hero", KNIGHT), ("hero2", RANGER)):
+        write_json(os.path.join(CONTENT, "model", name, name + ".gltf"),
+                   gltf_skinned(name, HERO_BONES, hero_mesh(look), hero_texture(look), hero_clips(), "skin"), compact=True)
+        write_json(os.path.join(CONTENT, "model", name, name + ".template.json"),
+                   character_template("Hero", HERO_BONES, "model/" + name, name, name + "_skin"))
     slime = slime_mesh()
     write_json(os.path.join(CONTENT, "model", "slime", "slime.gltf"),
                gltf_skinned("slime", SLIME_BONES, slime, slime_texture(), slime_clips(), "skin"), compact=True)

@@ -196,9 +196,16 @@ def hud():
         text("hint", [20, 94], [700, 24], "WASD / 方向键 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置", fontSize=16, color="#D0D0D0",
              stroke=1, strokeColor="#000000"),
         text("notice", [20, 120], [700, 24], "", fontSize=16, color="#A0F0C0", stroke=1, strokeColor="#000000"),
-        {"type": "graph", "name": "chatbg", "xy": [16, 664], "size": [720, 36], "color": "#00000080",
+        # The chat: the latest lines above the line the player types into (Enter or a click focuses it).
+        {"type": "graph", "name": "chatbg", "xy": [16, 568], "size": [720, 132], "color": "#00000080",
          "relations": ["Bottom_Bottom"]},
-        text("chat", [26, 668], [700, 28], "", fontSize=18, singleLine=True, color="#FFFFFF", relations=["Bottom_Bottom"]),
+        text("chat", [26, 572], [700, 88], "", fontSize=18, verticalAlign="bottom", color="#FFFFFF",
+             relations=["Bottom_Bottom"]),
+        {"type": "graph", "name": "chatInputBg", "xy": [20, 666], "size": [712, 30], "color": "#FFFFFF24",
+         "relations": ["Bottom_Bottom"]},
+        {"type": "input", "name": "chatInput", "xy": [26, 667], "size": [700, 28], "fontSize": 18,
+         "verticalAlign": "middle", "promptText": "Enter 聊天 chat", "maxLength": 512, "color": "#FFFFFF",
+         "relations": ["Bottom_Bottom"]},
     ]
     for i, (key, name) in enumerate(skills):
         children.append({"type": "button", "name": f"skill{key}", "src": "SkillButton", "xy": [880 + i * 78, 640],
@@ -259,8 +266,54 @@ def settings():
     package("settings", desc, {})
 
 
+def select():
+    """The character select screen over the lobby's stage: a title, one card per look (placed under
+    its hero by the script), the enter button and a hint."""
+    pictures = {
+        "card.png": rounded_box(64, 64, 14, (24, 32, 48), (14, 18, 28), (90, 110, 150), 2.0, 0.85),
+        "card_over.png": rounded_box(64, 64, 14, (40, 54, 80), (22, 30, 46), (170, 200, 240), 2.5, 0.9),
+        "card_picked.png": rounded_box(64, 64, 14, (70, 56, 24), (36, 28, 12), (250, 214, 110), 3.5, 0.95),
+    }
+    card = {
+        "type": "button", "mode": "check", "size": [210, 84], "up": "card", "over": "card_over", "down": "card_picked",
+        "children": [
+            {"type": "image", "name": "bg", "image": "card", "size": [210, 84], "relations": ["Size"]},
+            text("title", [0, 8], [210, 40], "", fontSize=26, align="center", verticalAlign="middle", color="#F4E3A0",
+                 stroke=2, strokeColor="#1A2030", relations=["Width"]),
+            text("detail", [0, 46], [210, 28], "", fontSize=15, align="center", verticalAlign="middle", color="#B8C8E0",
+                 relations=["Width"]),
+        ],
+    }
+    desc = {
+        "name": "select",
+        "images": {
+            "card": {"file": "card.png", "scale9": [18, 18, 28, 28]},
+            "card_over": {"file": "card_over.png", "scale9": [18, 18, 28, 28]},
+            "card_picked": {"file": "card_picked.png", "scale9": [18, 18, 28, 28]},
+        },
+        "components": {
+            "SelectPanel": {
+                "size": [1280, 720], "opaque": False,
+                "children": [
+                    text("title", [0, 26], [1280, 52], "选择你的英雄 Choose your hero", fontSize=36, align="center",
+                         color="#F4E3A0", stroke=2, strokeColor="#1A2030", relations=["Width"]),
+                    {"type": "button", "name": "hero1", "src": "HeroCard", "xy": [260, 560]},
+                    {"type": "button", "name": "hero2", "src": "HeroCard", "xy": [780, 560]},
+                    {"type": "button", "name": "start", "src": "ui://common/Button", "xy": [550, 640], "size": [180, 52],
+                     "title": "进入 Enter", "relations": ["Center_Center", "Bottom_Bottom"]},
+                    text("hint", [0, 696], [1280, 22], "点击英雄选择 · Enter 进入", fontSize=15, align="center",
+                         color="#90A0B8", relations=["Width", "Bottom_Bottom"]),
+                ],
+            },
+            "HeroCard": card,
+        },
+    }
+    package("select", desc, pictures)
+
+
 if __name__ == "__main__":
     common()
     login()
     hud()
     settings()
+    select()

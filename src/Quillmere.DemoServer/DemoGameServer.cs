@@ -37,6 +37,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private TcpListener? _listener;
     private Task? _acceptLoop;
+    private readonly Lock _names = new();
     private int _nextSessionId;
     private int _nextPlayerId;
 
@@ -220,10 +221,16 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     return true;
                 }
 
-                session.Name = name;
-                session.PlayerId = (uint)Interlocked.Increment(ref _nextPlayerId);
-                _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}");
-                session.Send(LoginResult(true, session.PlayerId, "welcome, " + name));
+                // Names are unique among the standing players: a second "ann" plays as "ann#2".
+                string asked = name;
+                lock (_names)
+                {
+                    name = DistinctName(asked);
+                    session.Name = name;
+                    session.PlayerId = (uint)Interlocked.Increment(ref _nextPlayerId);
+                }
+                _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}" + (name == asked ? "" : $" (asked for '{asked}', which is taken)"));
+                session.Send(new MessageWriter(Protocol.LoginResult).UInt8(1).UInt32(session.PlayerId).String("welcome, " + name).String(name).ToArray());
                 // The server keeps the standing players and where they last were: a newcomer hears of
                 // them (two messages each), as many as fill a quarter of its send queue: the roster
                 // arrives in one burst, and a newcomer must not be dropped for a full queue.
@@ -282,6 +289,23 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 return false;
             default:
                 throw new ProtocolException($"unknown message {id}");
+        }
+    }
+
+    /// <summary>
+    /// The name itself when no standing player has it (letter case aside), else the name with the
+    /// first free "#2", "#3", … (the name shortened to keep within the name limit). Called under the
+    /// names lock, so two logins under one name at once end up with different names.
+    /// </summary>
+    private string DistinctName(string name)
+    {
+        var taken = _sessions.Values.Where(s => s.PlayerId != 0).Select(s => s.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        if (!taken.Contains(name)) return name;
+        for (int n = 2; ; n++)
+        {
+            var suffix = "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var candidate = name[..Math.Min(name.Length, Protocol.MaxNameLength - suffix.Length)] + suffix;
+            if (!taken.Contains(candidate)) return candidate;
         }
     }
 

@@ -23,7 +23,7 @@ public static class Protocol
     public const ushort Attack = 6;     // (no arguments): the player strikes where it stands
 
     // server -> client
-    public const ushort LoginResult = 101;   // uint8 ok, uint32 player id, string message
+    public const ushort LoginResult = 101;   // uint8 ok, uint32 player id, string message; on success then string name (as the others see it)
     public const ushort EchoReply = 102;     // blob payload
     public const ushort Said = 103;          // uint32 player id, string name, string text
     public const ushort Moved = 104;         // uint32 player id, packed x/z (3 bytes), packed y (2 bytes)

@@ -18,8 +18,9 @@ public class GComponent : GObject
         get => _clipChildren;
         set
         {
+            if (value == _clipChildren) return;
             _clipChildren = value;
-            UIRevision.Bump();
+            MarkChanged();
         }
     }
 
@@ -29,6 +30,8 @@ public class GComponent : GObject
     internal virtual Vector2 ChildOffset => Vector2.Zero;
 
     public IReadOnlyList<GObject> Children => _children;
+
+    internal ReadOnlySpan<GObject> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
 
     public GObject AddChild(GObject child) => AddChildAt(child, _children.Count);
 
@@ -44,7 +47,7 @@ public class GComponent : GObject
         }
         child.parent?.RemoveChild(child);
         index = Math.Clamp(index, 0, _children.Count);
-        UIRevision.Bump();
+        MarkChanged();
         _children.Insert(index, child);
         child.parent = this;
         return child;
@@ -60,7 +63,7 @@ public class GComponent : GObject
     public GObject RemoveChildAt(int index, bool dispose = false)
     {
         var child = _children[index];
-        UIRevision.Bump();
+        MarkChanged();
         _children.RemoveAt(index);
         child.parent = null;
         OnChildRemoved(child);
@@ -108,7 +111,7 @@ public class GComponent : GObject
         if (i < 0) throw new ArgumentException("Not a child of this component.", nameof(child));
         _children.RemoveAt(i);
         _children.Insert(Math.Clamp(index, 0, _children.Count), child);
-        UIRevision.Bump();
+        MarkChanged();
     }
 
     public override GObject? HitTest(Vector2 local)
@@ -126,7 +129,12 @@ public class GComponent : GObject
         return opaque && inside ? this : null;
     }
 
-    public override void Draw(UIBatch batch, float gx, float gy, float parentAlpha)
+    /// <summary>
+    /// Draws the component and everything in it, afresh. A root keeps its frame from the last one
+    /// and draws only what changed, through <see cref="DrawSelf"/> and the children's own drawing,
+    /// so components vary what they draw there, not here.
+    /// </summary>
+    public sealed override void Draw(UIBatch batch, float gx, float gy, float parentAlpha)
     {
         float a = parentAlpha * alpha;
         if (a <= 0) return;
@@ -134,13 +142,13 @@ public class GComponent : GObject
         if (clipChildren) batch.PushClip(new Engine.Rect(gx, gy, width, height));
         var offset = ChildOffset;
         float ox = gx + offset.X, oy = gy + offset.Y;
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+        foreach (var c in ChildSpan)
             if (c.visible) c.Draw(batch, ox + c.left, oy + c.top, a);
         if (clipChildren) batch.PopClip();
     }
 
     /// <summary>What the component draws under its children (nothing by default).</summary>
-    protected virtual void DrawSelf(UIBatch batch, float gx, float gy, float alpha) { }
+    protected internal virtual void DrawSelf(UIBatch batch, float gx, float gy, float alpha) { }
 
     public override void Dispose()
     {

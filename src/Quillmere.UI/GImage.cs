@@ -39,13 +39,13 @@ public class GImage : GObject
     private Color _color = Color.White;
     private Rect? _scale9Grid;
 
-    public NTexture? texture { get => _texture; set { _texture = value; UIRevision.Bump(); } }
+    public NTexture? texture { get => _texture; set { if (ReferenceEquals(value, _texture)) return; _texture = value; MarkChanged(); } }
 
     /// <summary>Multiplied with the picture's colours.</summary>
-    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
+    public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
 
     /// <summary>The stretchable centre in the picture's pixels; null stretches the whole picture.</summary>
-    public Rect? scale9Grid { get => _scale9Grid; set { _scale9Grid = value; UIRevision.Bump(); } }
+    public Rect? scale9Grid { get => _scale9Grid; set { _scale9Grid = value; MarkChanged(); } }
 
     public override void Draw(UIBatch batch, float gx, float gy, float parentAlpha)
     {
@@ -84,9 +84,9 @@ public class GGraph : GObject
     private Color _color = Color.White, _lineColor = Color.Black;
     private float _lineSize;
 
-    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
-    public float lineSize { get => _lineSize; set { _lineSize = value; UIRevision.Bump(); } }
-    public Color lineColor { get => _lineColor; set { _lineColor = value; UIRevision.Bump(); } }
+    public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
+    public float lineSize { get => _lineSize; set { _lineSize = value; MarkChanged(); } }
+    public Color lineColor { get => _lineColor; set { _lineColor = value; MarkChanged(); } }
 
     public void DrawRect(float w, float h, float line, Color outline, Color fill)
     {

@@ -56,7 +56,7 @@ public class GList : GComponent
         set
         {
             _scrollY = value;
-            UIRevision.Bump();
+            MarkChanged();
             ClampScroll();
             Refresh(force: false);
         }

@@ -38,12 +38,12 @@ public class GLoader : GObject
     private FillType _fill = FillType.ScaleFree;
     private bool _showErrorSign = true, _failed;
 
-    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
-    public FillType fill { get => _fill; set { _fill = value; UIRevision.Bump(); } }
+    public Color color { get => _color; set { _color = value; MarkChanged(); } }
+    public FillType fill { get => _fill; set { _fill = value; MarkChanged(); } }
     /// <summary>Shows the failure sign when a load failed.</summary>
-    public bool showErrorSign { get => _showErrorSign; set { _showErrorSign = value; UIRevision.Bump(); } }
+    public bool showErrorSign { get => _showErrorSign; set { _showErrorSign = value; MarkChanged(); } }
     /// <summary>True after a load failed, until the next URL.</summary>
-    public bool failed { get => _failed; private set { _failed = value; UIRevision.Bump(); } }
+    public bool failed { get => _failed; private set { _failed = value; MarkChanged(); } }
 
     private void LoadContent()
     {
@@ -55,7 +55,7 @@ public class GLoader : GObject
             var item = UIPackage.GetItemByURL(_url);
             if (item?.texture is { } t) _content = t;
             else failed = true;
-            UIRevision.Bump();
+            MarkChanged();
             return;
         }
         _external = true;
@@ -64,7 +64,7 @@ public class GLoader : GObject
 
     private void ClearContent()
     {
-        UIRevision.Bump();
+        MarkChanged();
         if (_content is not null && _external) FreeExternal(_content);
         _content = null;
         _external = false;
@@ -84,7 +84,7 @@ public class GLoader : GObject
         _content = texture;
         _external = true;
         failed = false;
-        UIRevision.Bump();
+        MarkChanged();
     }
 
     /// <summary>An external load failed: the control shows the failure sign.</summary>

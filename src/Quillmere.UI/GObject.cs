@@ -78,8 +78,10 @@ public class GObject
         get => _alpha;
         set
         {
-            _alpha = Math.Clamp(value, 0, 1);
-            UIRevision.Bump();
+            value = Math.Clamp(value, 0, 1);
+            if (value == _alpha) return;
+            _alpha = value;
+            MarkChanged();
         }
     }
 
@@ -88,9 +90,23 @@ public class GObject
         get => _visible;
         set
         {
+            if (value == _visible) return;
             _visible = value;
-            UIRevision.Bump();
+            MarkChanged();
         }
+    }
+
+    /// <summary>Where this object's quads sit in its root's last frame.</summary>
+    internal RetainedRecord Retained;
+
+    /// <summary>
+    /// Notes that what this object draws changed: the root's next frame draws it (and what it
+    /// holds) again. Every setter that changes the look calls it.
+    /// </summary>
+    protected internal void MarkChanged()
+    {
+        Retained.Changed = true;
+        for (var p = parent; p is not null; p = p.parent) p.Retained.ChildChanged = true;
     }
 
     /// <summary>The text it shows; objects without text read empty and ignore writes.</summary>
@@ -119,7 +135,7 @@ public class GObject
     {
         if (xv == _x && yv == _y) return;
         float dx = xv - _x, dy = yv - _y;
-        UIRevision.Bump();
+        MarkChanged();
         _x = xv;
         _y = yv;
         NotifyDependents(dx, dy, 0, 0);
@@ -133,7 +149,7 @@ public class GObject
         if (w == _width && h == _height) return;
         float dw = w - _width, dh = h - _height;
         float ox = _pivotX * dw, oy = _pivotY * dh;
-        UIRevision.Bump();
+        MarkChanged();
         _width = w;
         _height = h;
         OnSizeChanged(dw, dh);
@@ -146,9 +162,10 @@ public class GObject
 
     public void SetPivot(float px, float py)
     {
+        if (px == _pivotX && py == _pivotY) return;
         _pivotX = px;
         _pivotY = py;
-        UIRevision.Bump();
+        MarkChanged();
     }
 
     /// <summary>Called after the size changed, before relations of other objects react.</summary>
@@ -257,7 +274,7 @@ public class GObject
     {
         if (isDisposed) return;
         isDisposed = true;
-        UIRevision.Bump();
+        MarkChanged();
         RemoveFromParent();
         ClearRelations();
         if (_dependents is not null)

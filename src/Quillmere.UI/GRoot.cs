@@ -31,6 +31,7 @@ public sealed class GRoot : GComponent
 
     public GRoot()
     {
+        _frame = new RetainedFrame(Batch);
         name = "GRoot";
         opaque = false;
         SetScreenSize(Screen.Width, Screen.Height);
@@ -55,6 +56,7 @@ public sealed class GRoot : GComponent
     {
         s_inst?.Dispose();
         s_inst = null;
+        Input.TextInputActive = false;
     }
 
     /// <summary>The batch of the last frame drawn.</summary>
@@ -104,6 +106,8 @@ public sealed class GRoot : GComponent
         if (focus == input) return;
         var old = focus;
         focus = input;
+        // While a field has the keyboard, the game's typing keys read as up (see Input.TextInputActive).
+        Input.TextInputActive = input is not null;
         old?.SetFocused(false);
         input?.SetFocused(true);
     }
@@ -275,22 +279,34 @@ public sealed class GRoot : GComponent
         Batch.Flush(painter);
     }
 
-    private int _builtRevision = -1, _builtGlyphs = -1, _builtHeight = -1;
+    private readonly RetainedFrame _frame;
+    private bool _built;
+    private int _builtRevision, _builtGlyphs, _builtHeight;
 
-    /// <summary>Fills the batch with this frame's quads; a tree unchanged since the last frame keeps the last frame's.</summary>
+    /// <summary>
+    /// Fills the batch with this frame's quads. The last frame's quads stay where nothing changed:
+    /// only the objects marked changed since are drawn again. A new screen height, a glyph atlas
+    /// that started over or a change that may touch any object draws everything afresh.
+    /// </summary>
     public void Build()
     {
-        if (_builtRevision == UIRevision.Value && _builtGlyphs == Text.Fonts.Atlas.Generation && _builtHeight == _screenHeight) return;
-        Batch.Begin(_screenHeight);
-        if (visible) Draw(Batch, left, top, 1);
-        // Laying text out may itself count as a change (fields that size to their text): the tree as drawn is the new state.
-        _builtRevision = UIRevision.Value;
-        _builtGlyphs = Text.Fonts.Atlas.Generation;
-        _builtHeight = _screenHeight;
+        if (!_built || _builtRevision != UIRevision.Value || _builtGlyphs != Text.Fonts.Atlas.Generation || _builtHeight != _screenHeight)
+        {
+            _frame.Rebuild(this, left, top, _screenHeight);
+            // Laying text out may start the glyph atlas over: the tree as drawn is the new state.
+            _built = true;
+            _builtRevision = UIRevision.Value;
+            _builtGlyphs = Text.Fonts.Atlas.Generation;
+            _builtHeight = _screenHeight;
+        }
+        else if (Retained.Changed || Retained.ChildChanged)
+        {
+            _frame.Update(this, left, top);
+        }
     }
 
-    /// <summary>Forgets the last frame's quads: the next frame walks the tree again.</summary>
-    public void Invalidate() => _builtRevision = -1;
+    /// <summary>Forgets the last frame's quads: the next frame draws the tree afresh.</summary>
+    public void Invalidate() => _built = false;
 }
 
 /// <summary>The behaviour that runs the root each frame: input after the frame's hooks, drawing in the overlay.</summary>

@@ -39,15 +39,15 @@ public class GTextField : GObject
     /// <summary>Face name (a package "fonts" entry); empty: the default face, which covers Chinese.</summary>
     public string? font { get => _font; set { _font = value; Invalidate(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 512); Invalidate(); } }
-    public Color color { get => _color; set { _color = value; UIRevision.Bump(); } }
+    public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
     public AlignType align { get => _align; set { _align = value; Invalidate(); } }
     public VertAlignType verticalAlign { get => _verticalAlign; set { _verticalAlign = value; Invalidate(); } }
     /// <summary>True: one line, no wrapping.</summary>
     public bool singleLine { get => _singleLine; set { _singleLine = value; Invalidate(); } }
     public AutoSizeType autoSize { get => _autoSize; set { _autoSize = value; Invalidate(); } }
     /// <summary>Outline thickness in pixels; 0 draws none.</summary>
-    public int stroke { get => _stroke; set { _stroke = Math.Max(0, value); UIRevision.Bump(); } }
-    public Color strokeColor { get => _strokeColor; set { _strokeColor = value; UIRevision.Bump(); } }
+    public int stroke { get => _stroke; set { _stroke = Math.Max(0, value); MarkChanged(); } }
+    public Color strokeColor { get => _strokeColor; set { _strokeColor = value; MarkChanged(); } }
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
 
     private Color _color = Color.White, _strokeColor = Color.Black;
@@ -63,7 +63,7 @@ public class GTextField : GObject
     protected void Invalidate()
     {
         _dirty = true;
-        UIRevision.Bump();
+        MarkChanged();
     }
 
     protected override void OnSizeChanged(float dw, float dh)
@@ -114,15 +114,16 @@ public class GTextField : GObject
         bool overflows = _layout.TextWidth + s > width + 0.5f || _layout.TextHeight + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
         if (overflows) batch.PushClip(box);
         var pieces = _layout.Pieces;
+        var bounds = _layout.PieceBounds;
         if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            batch.AddPieces(tex, pieces, gx - s, gy, sc);
-            batch.AddPieces(tex, pieces, gx + s, gy, sc);
-            batch.AddPieces(tex, pieces, gx, gy - s, sc);
-            batch.AddPieces(tex, pieces, gx, gy + s, sc);
+            batch.AddPieces(tex, pieces, gx - s, gy, sc, bounds);
+            batch.AddPieces(tex, pieces, gx + s, gy, sc, bounds);
+            batch.AddPieces(tex, pieces, gx, gy - s, sc, bounds);
+            batch.AddPieces(tex, pieces, gx, gy + s, sc, bounds);
         }
-        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a));
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a), bounds);
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }
@@ -156,7 +157,19 @@ public class GTextInput : GTextField
     /// <summary>Most characters the field takes; 0: no limit.</summary>
     public int maxLength { get; set; }
     /// <summary>Shown while the field is empty and not focused.</summary>
-    public string promptText { get; set; } = "";
+    public string promptText
+    {
+        get => _promptText;
+        set
+        {
+            value ??= "";
+            if (value == _promptText) return;
+            _promptText = value;
+            Invalidate();
+        }
+    }
+
+    private string _promptText = "";
     public bool focused { get; internal set; }
 
     protected override string DisplayText => text.Length == 0 && !focused ? promptText : text;

@@ -23,6 +23,21 @@ public static class ClientProcess
         }
     }
 
+    /// <summary>Starts the client and returns at once; the caller waits for it or kills it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillmere.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        // Its output is not wanted (the runs log to a file), but it must be read so the client never blocks on it.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     public static Result Run(TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")

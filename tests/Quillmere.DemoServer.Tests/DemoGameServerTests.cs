@@ -47,7 +47,20 @@ public sealed class DemoGameServerTests : IDisposable
             Assert.Equal(1, reader.UInt8());
             var player = reader.UInt32();
             Assert.Equal("welcome, " + name, reader.String(100));
+            Assert.Equal(name, reader.String(Protocol.MaxNameLength));
             return player;
+        }
+
+        /// <summary>Logs in and returns the name the server gives (the others see that one).</summary>
+        public string LogInAs(string name)
+        {
+            Send(new MessageWriter(Protocol.Login).String(name).UInt32(Protocol.ProtocolVersion));
+            var (id, body) = Receive();
+            var reader = new MessageReader(body);
+            Assert.Equal((Protocol.LoginResult, 1), (id, reader.UInt8()));
+            reader.UInt32();
+            reader.String(100);
+            return reader.String(Protocol.MaxNameLength);
         }
 
         /// <summary>True when the server closed the connection (after any bytes still on the way).</summary>
@@ -171,6 +184,51 @@ public sealed class DemoGameServerTests : IDisposable
         var (bye, byeBody) = client.Receive();
         Assert.Equal((Protocol.Bye, "log in first"), (bye, new MessageReader(byeBody).String(100)));
         Assert.True(client.ClosedByServer());
+    }
+
+    [Fact]
+    public void A_name_already_standing_is_given_the_first_free_number_and_is_free_again_once_its_player_left()
+    {
+        var longName = new string('n', Protocol.MaxNameLength);
+        using var ann = new Client(_port);
+        Assert.Equal("ann", ann.LogInAs("ann"));
+        using var second = new Client(_port);
+        Assert.Equal("ann#2", second.LogInAs("ann"));
+        var (joined, joinedBody) = ann.Receive(); // the others hear of the name it plays under
+        Assert.Equal((Protocol.PlayerJoined, "ann#2"), (joined, new MessageReader(joinedBody.AsSpan(4)).String(32)));
+        using var third = new Client(_port);
+        Assert.Equal("ANN#3", third.LogInAs("ANN")); // letter case does not make a name another
+        using var full = new Client(_port);
+        Assert.Equal(longName, full.LogInAs(longName));
+        using var fullAgain = new Client(_port);
+        Assert.Equal(longName[..30] + "#2", fullAgain.LogInAs(longName));
+
+        second.Send(new MessageWriter(Protocol.Say).String("hi"));
+        var (said, saidBody) = ann.Receive();
+        while (said == Protocol.PlayerJoined) (said, saidBody) = ann.Receive(); // the three after ann#2
+        Assert.Equal((Protocol.Said, "ann#2"), (said, new MessageReader(saidBody.AsSpan(4)).String(32)));
+
+        ann.Send(new MessageWriter(Protocol.Logout));
+        Assert.True(ann.ClosedByServer());
+        Assert.True(Until.Holds(() => _server.PlayerCount == 4, () => { }, deadline: TimeSpan.FromSeconds(5)));
+        using var back = new Client(_port);
+        Assert.Equal("ann", back.LogInAs("ann"));
+    }
+
+    [Fact]
+    public void Logins_under_one_name_at_the_same_moment_all_get_names_of_their_own()
+    {
+        var clients = Enumerable.Range(0, 12).Select(_ => new Client(_port)).ToList();
+        try
+        {
+            var names = clients.AsParallel().Select(c => c.LogInAs("twin")).ToList();
+            Assert.Equal(12, names.Distinct().Count());
+            Assert.Contains("twin", names);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
     }
 
     public static TheoryData<string, byte[], string> BrokenStreams => new()

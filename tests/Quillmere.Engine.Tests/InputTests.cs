@@ -26,4 +26,33 @@ public class InputTests : EngineTest
         Assert.True(Input.GetKeyUp(Key.W));
         Assert.False(Input.GetButton(7)); // out of range reads as not pressed
     }
+
+    [Theory]
+    [InlineData(Key.W, false)]
+    [InlineData(Key.Digit1, false)]
+    [InlineData(Key.Digit6, false)]
+    [InlineData(Key.Space, false)]
+    [InlineData(Key.Left, false)]
+    [InlineData(Key.Minus, false)]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Backspace, true)]
+    [InlineData(Key.F5, true)]
+    [InlineData(Key.LeftShift, true)]
+    public void While_a_text_field_has_the_keyboard_only_the_keys_that_do_not_type_still_read(Key key, bool reads)
+    {
+        var typing = new InputSnapshot { Keys = [key], Text = "w" };
+        Input.TextInputActive = true;
+        Input.Apply(typing);
+        Assert.Equal((reads, reads), (Input.GetKeyDown(key), Input.GetKey(key)));
+        Assert.Equal("w", Input.TypedText);
+        Input.Apply(default);
+        Assert.Equal(reads, Input.GetKeyUp(key));
+
+        // A key still held when the field lets go reads as held again, without a new press.
+        Input.Apply(typing);
+        Input.TextInputActive = false;
+        Input.Apply(typing);
+        Assert.Equal((false, true), (Input.GetKeyDown(key), Input.GetKey(key)));
+    }
 }

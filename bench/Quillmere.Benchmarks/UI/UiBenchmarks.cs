@@ -40,7 +40,9 @@ internal sealed class ReadingPainter : IOverlayPainter
 /// directly: a flat loop over prepared element positions and glyph boxes that writes each quad
 /// into one buffer and hands the runs to the painter. In the first toolkit case nothing changes
 /// between frames (the memory column is the allocation per frame; the goal is none); in the
-/// second one score text changes every frame, so the whole tree is walked and drawn again.
+/// second one score text changes every frame: the field is laid out and drawn again and its quads
+/// replace its old ones in the frame the root keeps (the score's glyph count changes now and then,
+/// which moves every quad after it).
 /// </summary>
 [MemoryDiagnoser]
 public class UiHudBenchmarks

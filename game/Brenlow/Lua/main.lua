@@ -17,6 +17,7 @@ local RemotePlayers = require("game.remote_players")
 local Level = require("game.level")
 local Regions = require("game.regions")
 local FieldCrowd = require("game.field_crowd")
+local Select = require("game.select")
 
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
@@ -31,11 +32,14 @@ function Main()
         return
     end
     Screens.Prepare()
-    Level.Enter()
+    -- The login and the character select in the lobby, then the field with the picked look.
+    Select.Run(function(look) Level.Enter(look) end)
 end
 
 function OnLevelWasLoaded(level)
     Util.Log("Brenlow level loaded: " .. tostring(level))
+    local scene = SceneLoader.ActiveScene
+    if scene ~= nil and scene.Name == Select.SCENE then Select.OnLobbyLoaded() end
     if Level.IsField() and Arena.Start() then
         Online.Attach(Arena)
         CameraRig.Attach(Arena)
@@ -56,6 +60,7 @@ function OnLevelWasLoaded(level)
 end
 
 function OnApplicationQuit()
+    Select.Detach()
     Monsters.Detach()
     RemotePlayers.Detach()
     Hero.Detach()

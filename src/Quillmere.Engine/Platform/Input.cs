@@ -43,11 +43,25 @@ public static class Input
 
     public static bool GetButtonUp(int button) => (uint)button < ButtonCount && Released[button];
 
-    public static bool GetKey(Key key) => (uint)key < (uint)KeyCount && KeyHeld[(int)key];
+    public static bool GetKey(Key key) => Reads(key) && KeyHeld[(int)key];
 
-    public static bool GetKeyDown(Key key) => (uint)key < (uint)KeyCount && KeyPressed[(int)key];
+    public static bool GetKeyDown(Key key) => Reads(key) && KeyPressed[(int)key];
 
-    public static bool GetKeyUp(Key key) => (uint)key < (uint)KeyCount && KeyReleased[(int)key];
+    public static bool GetKeyUp(Key key) => Reads(key) && KeyReleased[(int)key];
+
+    /// <summary>
+    /// True while a text field has the keyboard (the UI sets it with its focus). The keys that type
+    /// or move a caret (letters, digits, Space, Minus, Equals and the arrows) then read as up, so
+    /// what the player types into a chat line does not also steer the hero or switch effects. Enter,
+    /// Escape, Backspace, Tab, Delete, the modifiers and the function keys still read, and
+    /// <see cref="TypedText"/> carries the typed characters as always.
+    /// </summary>
+    public static bool TextInputActive { get; set; }
+
+    private static bool Reads(Key key) => (uint)key < (uint)KeyCount && !(TextInputActive && IsTypingKey(key));
+
+    private static bool IsTypingKey(Key key) =>
+        key is (>= Key.A and <= Key.Digit9) or Key.Space or Key.Minus or Key.Equals or (>= Key.Left and <= Key.Down);
 
     public static bool AnyKeyDown { get; private set; }
 
@@ -79,7 +93,11 @@ public static class Input
         TypedText = snapshot.Text ?? "";
     }
 
-    internal static void Reset() => Apply(default);
+    internal static void Reset()
+    {
+        TextInputActive = false;
+        Apply(default);
+    }
 }
 
 /// <summary>What the devices report at the start of a frame.</summary>

@@ -38,6 +38,9 @@ public sealed class TextLayout
 
     public float TextHeight { get; private set; }
 
+    /// <summary>The rectangle every piece lies in, relative to the text box.</summary>
+    public Rect PieceBounds { get; private set; }
+
     /// <summary>Set when a character had no glyph in the face and drew as a box.</summary>
     public bool HadMissingGlyphs { get; private set; }
 
@@ -111,8 +114,17 @@ public sealed class TextLayout
         TextWidth = width;
         Align(boxWidth, boxHeight, align, vertAlign);
         _pieces.Clear();
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in _glyphs)
-            if (p.Glyph.Width > 0) _pieces.Add(new UIPiece(new Rect(p.X, p.Y, p.Glyph.Width, p.Glyph.Height), p.Glyph.Uv));
+        {
+            if (p.Glyph.Width <= 0) continue;
+            _pieces.Add(new UIPiece(new Rect(p.X, p.Y, p.Glyph.Width, p.Glyph.Height), p.Glyph.Uv));
+            x0 = Math.Min(x0, p.X);
+            y0 = Math.Min(y0, p.Y);
+            x1 = Math.Max(x1, p.X + p.Glyph.Width);
+            y1 = Math.Max(y1, p.Y + p.Glyph.Height);
+        }
+        PieceBounds = _pieces.Count == 0 ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void EndLine(int start, float width) => _lineWidths.Add(width);

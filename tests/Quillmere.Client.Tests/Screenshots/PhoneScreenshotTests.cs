@@ -11,7 +11,11 @@ public class PhoneScreenshotTests
             "The window test needs a display: run it through scripts/test.sh, which starts Xvfb when there is none.");
         using var tmp = new TempFolder();
         var shot = tmp["phone.png"];
-        var r = ClientProcess.Run(TimeSpan.FromSeconds(90), "--device", "notch", "--frames", "30", "--size", "1280x720", "--screenshot", shot,
+        // Enter on the login panel and again on the character select: the field (and its HUD) follows.
+        using (var tape = Quillmere.Engine.InputTapeWriter.Create(tmp["enter.tape"], 1f / 60))
+            for (int i = 0; i < 90; i++)
+                tape.Write(new Quillmere.Engine.InputSnapshot { Keys = i is 20 or 40 ? [Quillmere.Engine.Key.Enter] : null });
+        var r = ClientProcess.Run(TimeSpan.FromSeconds(90), "--device", "notch", "--size", "1280x720", "--screenshot", shot, "--replay", tmp["enter.tape"],
             "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"], "--log", tmp["run.log"], "--server", "none");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

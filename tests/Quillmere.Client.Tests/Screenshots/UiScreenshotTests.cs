@@ -4,7 +4,8 @@ namespace Quillmere.Client.Tests.Screenshots;
 
 /// <summary>
 /// The sample game's screens in a real window: the login panel, and the HUD (with Chinese text)
-/// after Enter submits the login. Compared with committed 320x180 reference pictures (rewrite
+/// after Enter submits the login and a second Enter takes the preselected hero on the select
+/// screen. Compared with committed 320x180 reference pictures (rewrite
 /// with QUILLMERE_UPDATE_REFERENCES=1 after a deliberate change, and look at them) where the
 /// screens are opaque (the 3D scene behind them moves from run to run), plus properties of the
 /// layout that a broken one loses.
@@ -19,15 +20,15 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
 
     private Picture Login => s_login ??= window.ShootGame("ui-login", 60);
 
-    private Picture Hud => s_hud ??= window.ShootGame("ui-hud", 90, EnterTape());
+    private Picture Hud => s_hud ??= window.ShootGame("ui-hud", 150, EnterTape());
 
-    /// <summary>Nothing for a second, then Enter (the name field has the focus), then nothing.</summary>
+    /// <summary>Nothing for a second, then Enter (the name field has the focus), Enter again on the select screen, then nothing.</summary>
     private string EnterTape()
     {
         string path = Path.Combine(window.Root, "enter.tape");
         using var w = InputTapeWriter.Create(path, 1f / 60);
-        for (int i = 0; i < 90; i++)
-            w.Write(new InputSnapshot { PointerPosition = new(5, 5), Keys = i == 45 ? [Key.Enter] : null });
+        for (int i = 0; i < 150; i++)
+            w.Write(new InputSnapshot { PointerPosition = new(5, 5), Keys = i is 45 or 60 ? [Key.Enter] : null });
         return path;
     }
 
@@ -42,7 +43,7 @@ public sealed class UiScreenshotTests(ShowcaseWindow window)
     {
         // The panel's title, name field and button.
         Compare(Login, "ui-login", (420, 220, 860, 280), (460, 330, 820, 374), (560, 408, 720, 460));
-        // The panel is dark and centred: its middle is darker than the lit field around it, and
+        // The panel is dark and centred: its middle is darker than the lit lobby around it, and
         // the button (blue) sits in its lower half.
         Assert.True(Login.Brightness(560, 300, 720, 330) + 40 < Login.Brightness(940, 560, 1100, 640), "no dark panel in the middle");
         var (r, g, b) = Login[640, 434];

@@ -16,12 +16,14 @@ public sealed partial class SampleGameNamesTests : ShellTest
     private static readonly string GameFolder = Path.Combine(Repository.Root, "game");
 
     [Fact]
-    public void Every_component_type_of_the_scenes_and_templates_is_registered()
+    public void Every_component_type_of_the_scenes_scene_bundles_and_templates_is_registered()
     {
         var files = Directory.EnumerateFiles(Path.Combine(GameFolder, "Scenes"), "*.scene.json")
             .Concat(Directory.EnumerateFiles(Path.Combine(GameFolder, "content"), "*.template.json", SearchOption.AllDirectories))
+            .Concat(Directory.EnumerateFiles(Path.Combine(GameFolder, "content"), "*.scene.json", SearchOption.AllDirectories))
             .ToList();
         Assert.Contains(files, f => f.EndsWith("world.template.json", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith("Field.scene.json", StringComparison.Ordinal));
 
         var unknown = new List<string>();
         int seen = 0;

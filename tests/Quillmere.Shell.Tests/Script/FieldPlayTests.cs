@@ -210,7 +210,7 @@ public sealed class FieldOnlineTests : FieldTest
             Frames(28);
         }
         var chat = HudChild("chat");
-        Assert.True(RunUntil(() => chat.text == "player: felled slime 1"), chat.text);
+        Assert.True(RunUntil(() => chat.text.EndsWith("\nplayer: felled slime 1", StringComparison.Ordinal)), chat.text); // under the login's hello
         Assert.Equal(1, _server.PlayerCount);
         Assert.Empty(Log.Texts(LogLevel.Error));
     }

@@ -182,6 +182,12 @@ public sealed class ToolkitInputTests : UiTestBase
         // Clicking elsewhere lets go of the focus.
         Click(600, 350);
         Assert.Null(GRoot.inst.focus);
+        // An emptied field shows its prompt, and a new prompt at once.
+        static int Drawn(GTextInput field) => field.Layout.Glyphs.Count(g => g.Glyph.Width > 0);
+        input.text = "";
+        Assert.Equal("name".Length, Drawn(input));
+        Run("panel:GetChild('name').promptText = 'your name'");
+        Assert.Equal("yourname".Length, Drawn(input));
     }
 
     [Fact]

@@ -38,10 +38,11 @@ function Hero.Update()
     end
 end
 
---- Loads the hero of a look ({ model, bundle }) into the arena's player body.
+--- Loads the hero of a look ({ model, bundle }; by default the look the level was entered with)
+--- into the arena's player body.
 function Hero.Attach(arena, look)
     state.arena = arena
-    look = look or { model = "hero", bundle = "model/hero" }
+    look = look or require("game.level").Look()
     state.clips = clipsOf(look)
     local loader = LuaHelper.GetCharacterLoader()
     for _, uri in pairs(state.clips) do loader:AddModelClip(look.model, LuaHelper.StringToHash(uri), 1) end
@@ -81,5 +82,8 @@ end
 
 --- The hero's control component (nil until it has loaded), for the game's other modules and tests.
 function Hero.Control() return state.kc end
+
+--- The URI of one of the hero's clips ("idle", "run", "attack", "die") in the look it plays.
+function Hero.Clip(key) return state.clips ~= nil and state.clips[key] or nil end
 
 return Hero

@@ -10,7 +10,8 @@ Level.DEFAULT_LOOK = { model = "hero", bundle = "model/hero" }
 
 local state = { look = Level.DEFAULT_LOOK, onEntered = nil, entering = false }
 
---- Loads the field and enters it with a hero look; onEntered() runs once the field's play has started.
+--- Loads the field and enters it with a hero look ({ model = NAME, bundle = BUNDLE }); onEntered(look),
+--- if given, runs once the field's play has started.
 function Level.Enter(look, onEntered)
     state.look = look or Level.DEFAULT_LOOK
     state.onEntered = onEntered
@@ -36,7 +37,7 @@ function Level.Entered()
     state.entering = false
     local fn = state.onEntered
     state.onEntered = nil
-    if fn ~= nil then fn() end
+    if fn ~= nil then fn(state.look) end
 end
 
 return Level

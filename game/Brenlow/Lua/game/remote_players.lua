@@ -27,10 +27,11 @@ local function load(id, name)
     end)
 end
 
--- Removes a shown hero, saying where it was last seen.
-local function drop(id)
+-- Removes a shown hero, saying why and where it was last seen.
+local function drop(id, why)
     local hero = state.heroes[id]
     state.heroes[id] = nil
+    Util.Log("Field: " .. hero.name .. " (player " .. id .. ") " .. why)
     if hero.go ~= nil and not LuaHelper.IsNull(hero.go) then
         local p = hero.go.Transform.Position
         Util.Log(string.format("Field: saw player %d at %.1f %.1f", id, p.x, p.z))
@@ -73,7 +74,8 @@ function RemotePlayers.Update()
         if id ~= s.playerId and state.heroes[id] == nil then load(id, name) end
     end
     for id, hero in pairs(state.heroes) do
-        if s.players[id] == nil or not s.loggedIn then drop(id)
+        if not s.loggedIn then drop(id, "is gone with the connection")
+        elseif s.players[id] == nil then drop(id, "left")
         else show(id, hero, s.moves[id], s.attacks[id] or 0, dt) end
     end
     if s.loggedIn and Input.GetKeyDown(Key.Space) then NorvaneLua.attack() end
@@ -89,7 +91,7 @@ function RemotePlayers.Detach()
     if not state.listening then return end
     state.listening = false
     UpdateBeat:Remove(RemotePlayers.Update)
-    for id in pairs(state.heroes) do drop(id) end
+    for id in pairs(state.heroes) do drop(id, "is no longer shown") end
 end
 
 --- The shown heroes by player id (name, go, kc), for the game's other modules and tests.

@@ -1,6 +1,7 @@
--- The field's screens, built from the UI packages: the login panel first, then the HUD (health,
--- slimes felled, server line, chat line, minimap with its emblem, skill buttons) and the settings
--- panel on Esc. The arena and the online side tell it what to show through Arena.UseView.
+-- The game's screens, built from the UI packages: the login panel (shown in the lobby before the
+-- character select), then in the field the HUD (health, slimes felled, server line, chat line,
+-- minimap with its emblem, skill buttons) and the settings panel on Esc. The arena and the online
+-- side tell it what to show through Arena.UseView.
 
 local ScreenEffects = require("game.screen_effects")
 
@@ -22,7 +23,7 @@ local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
 local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
-             textHud = nil, sinceNotice = 0 }
+             textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, hudWasShown = false, afterLogin = nil }
 
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
@@ -67,7 +68,9 @@ local function submitLogin()
     ui.login:Dispose()
     ui.login = nil
     ui.loggedIn = true
-    ui.hud.visible = true
+    local afterLogin = ui.afterLogin
+    ui.afterLogin = nil
+    if afterLogin ~= nil then afterLogin() end
 end
 
 local function buildLogin()
@@ -79,6 +82,17 @@ local function buildLogin()
     child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress) or "离线模式 offline"
     GRoot.inst:FocusOn(child(panel, "name"))
     ui.login = panel
+end
+
+--- Asks for the player's name on the login panel, then calls onDone. Without the packages,
+--- headless (nobody to ask; the connection was never held) or once logged in, onDone runs at once.
+function Screens.Login(onDone)
+    if not ui.ready or AppHost.IsHeadless or ui.loggedIn then
+        onDone()
+        return
+    end
+    ui.afterLogin = onDone
+    if ui.login == nil then buildLogin() end
 end
 
 local function syncSkills()
@@ -111,6 +125,39 @@ local function buildHud()
         end)
     end
     ui.hud = hud
+    ui.chatInput = child(hud, "chatInput")
+    ui.serverColour = nil
+    if ui.serverTrouble then Screens.MarkServerTrouble(true) end
+end
+
+-- The HUD's chat line: Enter (or a click) gives it the keyboard, which the game's keys then leave
+-- alone; Enter sends what was typed and hands the keyboard back, Esc hands it back and keeps the
+-- text. True while the chat line had the keyboard this frame (its Esc is not the settings' Esc).
+local function updateChat()
+    local input = ui.chatInput
+    if input == nil then return false end
+    -- Only on a HUD already shown in the last frame: the Enter that left the screen before it
+    -- (the login panel's) does not also open the chat line.
+    local shown = ui.hud.visible and ui.login == nil
+    local wasShown = ui.hudWasShown
+    ui.hudWasShown = shown
+    if not (shown and wasShown) then return false end
+    if input.focused then
+        if Input.GetKeyDown(Key.Escape) then
+            GRoot.inst:FocusOn(nil)
+        elseif Input.GetKeyDown(Key.Enter) then
+            local text = input.text
+            input.text = ""
+            GRoot.inst:FocusOn(nil)
+            if ui.onChatLine ~= nil then ui.onChatLine(text) end
+        end
+        return true
+    end
+    if Input.GetKeyDown(Key.Enter) and ui.settings == nil then
+        GRoot.inst:FocusOn(input)
+        return true
+    end
+    return false
 end
 
 local function closeSettings()
@@ -165,6 +212,9 @@ local function followSafeArea()
     GRoot.inst:SetSafeArea(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height)
 end
 
+--- Keeps the UI root inside the safe area (the screens outside the field call it each frame).
+function Screens.KeepInSafeArea() followSafeArea() end
+
 -- The other modules write their notices to the arena's text HUD, which no longer draws: show
 -- its notice line on the HUD.
 local function mirrorNotice()
@@ -179,6 +229,7 @@ end
 function Screens.Update()
     followSafeArea()
     mirrorNotice()
+    if updateChat() then return end
     if Input.GetKeyDown(Key.Escape) and ui.login == nil then
         if ui.settings == nil then openSettings() else closeSettings() end
     end
@@ -191,7 +242,7 @@ function Screens.Attach(arena)
     ui.textHud = arena.Hud()
     followSafeArea()
     buildHud()
-    if AppHost.IsHeadless then ui.hud.visible = true else buildLogin() end
+    ui.hud.visible = true
     syncSkills()
     arena.UseView(Screens)
     UpdateBeat:Add(Screens.Update)
@@ -208,6 +259,20 @@ function Screens.Refresh(state)
     child(hud, "chat").text = state.news
     child(hud, "hp").value = ui.health or 100
 end
+
+local TROUBLE_COLOUR = Color.New(1, 0.45, 0.4, 1)
+
+--- Shows the HUD's server line in its warning colour (true) or its usual one (false).
+function Screens.MarkServerTrouble(trouble)
+    ui.serverTrouble = trouble
+    if ui.hud == nil then return end
+    local line = child(ui.hud, "server")
+    ui.serverColour = ui.serverColour or line.color -- the package's own
+    line.color = trouble and TROUBLE_COLOUR or ui.serverColour
+end
+
+--- Who hears the lines typed into the chat line: fn(text), called on Enter with what was typed.
+function Screens.OnChatLine(fn) ui.onChatLine = fn end
 
 --- The player's health on the HUD's bar, in percent of the full health.
 function Screens.SetHealth(hp, full)

@@ -13,9 +13,14 @@ local NorvaneLua = NorvaneLua
 NorvaneLua.MessageReader = require "NorvaneLua.MessageReader"
 NorvaneLua.Protocol = Protocol
 
--- What the session knows; the game's screens read it.
+-- What the session knows; the game's screens read it. link is where the connection stands:
+-- "idle" (not asked for yet), "connecting", "connected" (not logged in), "online", "failed" (the
+-- attempt did not connect), "refused" (the server refused the login, see refusal) or "lost" (an
+-- established connection ended). name is the name the
+-- others see (the server may have changed the one asked for); bye the server's last goodbye.
 local function newSession()
-    return { connected = false, loggedIn = false, playerId = 0, players = {}, chat = {}, echoes = 0, moves = {}, attacks = {} }
+    return { link = "idle", connected = false, loggedIn = false, playerId = 0, name = nil, bye = nil,
+             players = {}, chat = {}, echoes = 0, moves = {}, attacks = {} }
 end
 
 NorvaneLua.session = newSession()
@@ -31,10 +36,14 @@ local handlers = {
         s.loggedIn = m.ok
         s.playerId = m.playerId
         if m.ok then
+            s.link = "online"
+            s.name = m.name or NorvaneLua.playerName
             Log.info("NorvaneLua: logged in as player " .. m.playerId .. " (" .. m.message .. ")")
             NorvaneLua.say("hello from " .. NorvaneLua.playerName)
             NorvaneLua.echo("ping")
         else
+            s.link = "refused"
+            s.refusal = m.message
             Log.warning("NorvaneLua: login refused: " .. m.message)
         end
     end,
@@ -62,6 +71,7 @@ local handlers = {
         a[m.playerId] = (a[m.playerId] or 0) + 1
     end,
     [Protocol.Bye] = function(m)
+        NorvaneLua.session.bye = m.reason
         Log.info("NorvaneLua: the server says goodbye: " .. m.reason)
     end,
 }
@@ -125,6 +135,7 @@ end
 
 function NorvaneLua.NetworkInterface_onConnectionState(success)
     NorvaneLua.session.connected = success
+    NorvaneLua.session.link = success and "connected" or "failed"
     Log.info("NorvaneLua: connection " .. (success and "established" or "failed"))
 end
 
@@ -134,6 +145,9 @@ function NorvaneLua.NetworkInterface_onDisconnected()
     local s = NorvaneLua.session
     s.connected = false
     s.loggedIn = false
+    s.link = "lost"
+    -- Nobody is known to be there any more; a new connection hears the roster again.
+    s.players, s.moves, s.attacks = {}, {}, {}
 end
 
 -- ---- the game's side ----
@@ -155,6 +169,8 @@ function NorvaneLua.connect(address, port)
         ni:close()
     end
     NorvaneLua.MessageReader.reset()
+    NorvaneLua.session.link = "connecting"
+    NorvaneLua.session.bye = nil
     Log.info("NorvaneLua: connecting to " .. address .. ":" .. port)
     ni:connectTo(address, port, function(ip, p, success, userData)
         -- The game's login screen may hold the login until the player has given a name.
@@ -198,8 +214,26 @@ function NorvaneLua.echo(payload)
     return NorvaneLua.send(Protocol.Echo, function(s) s:writeBlob(payload) end)
 end
 
+--- Cuts a text to at most n characters as the wire counts them (a character beyond the first
+--- 64K of Unicode counts twice), never inside a character.
+function NorvaneLua.cutText(text, n)
+    local count, i, len = 0, 1, #text
+    while i <= len do
+        local b = text:byte(i)
+        local size, weight = 1, 1
+        if b >= 0xF0 then size, weight = 4, 2 elseif b >= 0xE0 then size = 3 elseif b >= 0xC0 then size = 2 end
+        if count + weight > n then return text:sub(1, i - 1) end
+        count = count + weight
+        i = i + size
+    end
+    return text
+end
+
+--- Sends a chat line: control characters become spaces, and a line longer than the server takes
+--- (Protocol.MAX_TEXT_LENGTH characters) is cut to it, since the server drops a client that sends more.
 function NorvaneLua.say(text)
-    return NorvaneLua.send(Protocol.Say, function(s) s:writeString(text) end)
+    local line = NorvaneLua.cutText(tostring(text):gsub("%c", " "), Protocol.MAX_TEXT_LENGTH)
+    return NorvaneLua.send(Protocol.Say, function(s) s:writeString(line) end)
 end
 
 function NorvaneLua.move(x, y, z)

@@ -86,7 +86,7 @@ function MessageReader.process(buffer, offset, count)
         end
 
         local bodyEnd = pending.rpos + length
-        local ok, args = pcall(read, pending)
+        local ok, args = pcall(read, pending, bodyEnd)
         if not ok then
             broken("message " .. Protocol.nameOf(id) .. " does not read: " .. tostring(args), start)
             return

@@ -5,6 +5,7 @@ local Protocol = {
     HEADER_LENGTH = 6,
     MAX_BODY_LENGTH = 65535,
     VERSION = 1,
+    MAX_TEXT_LENGTH = 512,   -- characters of a Say; the server drops a client that sends more
 
     -- client -> server
     Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5, Attack = 6,
@@ -13,11 +14,16 @@ local Protocol = {
     PlayerJoined = 105, PlayerLeft = 106, Bye = 107, Attacked = 108,
 }
 
--- Readers of the server's messages: each takes the stream positioned at the body and returns the
--- arguments as a table. A read past the body's end is caught by the message reader.
+-- Readers of the server's messages: each takes the stream positioned at the body (and the body's
+-- end position) and returns the arguments as a table. A read past the body's end is caught by the
+-- message reader.
 Protocol.readers = {
-    [Protocol.LoginResult] = function(s)
-        return { ok = s:readUint8() == 1, playerId = s:readUint32(), message = s:readString() }
+    [Protocol.LoginResult] = function(s, bodyEnd)
+        local m = { ok = s:readUint8() == 1, playerId = s:readUint32(), message = s:readString() }
+        -- The name the others see follows on servers that tell it (it differs from the one asked
+        -- for when that one was taken).
+        if s.rpos < bodyEnd then m.name = s:readString() end
+        return m
     end,
     [Protocol.EchoReply] = function(s)
         return { payload = s:readBlob() }
@@ -46,7 +52,8 @@ Protocol.readers = {
 
 Protocol.names = {}
 for name, id in pairs(Protocol) do
-    if type(id) == "number" and id > 0 and id < 1000 and name ~= "VERSION" then
+    -- Message names are capitalised words; the upper-case entries are limits, not messages.
+    if type(id) == "number" and name:match("^%u%l") then
         Protocol.names[id] = name
     end
 end
