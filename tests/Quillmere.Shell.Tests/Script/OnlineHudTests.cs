@@ -132,6 +132,7 @@ public sealed class OnlineHudTests : FieldTest
     [Fact]
     public void A_server_that_goes_away_is_shown_on_the_hud_tried_again_a_bounded_number_of_times_and_the_game_plays_on_offline()
     {
+        var usual = ((GTextField)HudChild("server")).color;
         _bob.Move(-3, 0.5f, 4);
         Assert.True(RunUntil(() => SceneObject.Find("RemoteHero" + _bob.Id) is not null, 300), string.Join("\n", Log.Texts()));
 
@@ -139,12 +140,14 @@ public sealed class OnlineHudTests : FieldTest
         Assert.True(RunUntil(() => ServerLine.Contains("连接已断开 connection lost — trying again in 1 s (1/3)", StringComparison.Ordinal)), ServerLine);
         Assert.True(RunUntil(() => SceneObject.Find("RemoteHero" + _bob.Id) is null, 10));
         Assert.True(Log.Contains($"Field: bob (player {_bob.Id}) is gone with the connection"));
+        Assert.Equal(new Color(1, 0.45f, 0.4f, 1), ((GTextField)HudChild("server")).color); // in the warning colour
 
         // A server back in time takes the player again, and the count starts afresh.
         _server.Dispose();
         _server = new DemoGameServer();
         _server.Start(IPAddress.Loopback, _port);
         Assert.True(RunUntil(() => ServerLine.StartsWith("Server: online as player", StringComparison.Ordinal), 200), ServerLine);
+        Assert.Equal(usual, ((GTextField)HudChild("server")).color);
 
         _server.Stop();
         Assert.True(RunUntil(() => ServerLine.EndsWith("— playing offline", StringComparison.Ordinal), 600), ServerLine);

@@ -28,8 +28,13 @@ end
 
 local function server() return AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort) end
 
-local function setStatus(text)
+local Screens = require("game.screens")
+
+-- The HUD's server line; trouble (a lost or refused connection, one that cannot be made) shows in
+-- the line's warning colour until the player is online again.
+local function setStatus(text, trouble)
     if arena ~= nil then arena.SetServerStatus(text) end
+    Screens.MarkServerTrouble(trouble == true)
 end
 
 local function showChat()
@@ -63,10 +68,10 @@ local function linkChanged(now, s)
     elseif now == "connected" then
         setStatus("logging in...")
     elseif now == "refused" then
-        setStatus("登录被拒 login refused: " .. tostring(s.refusal) .. " — playing offline")
+        setStatus("登录被拒 login refused: " .. tostring(s.refusal) .. " — playing offline", true)
     elseif now == "connecting" or now == "idle" then
         if link.attempts > 0 then
-            setStatus(downText() .. " — reconnecting (" .. link.attempts .. "/" .. #RETRY_DELAYS .. ")...")
+            setStatus(downText() .. " — reconnecting (" .. link.attempts .. "/" .. #RETRY_DELAYS .. ")...", true)
         else
             setStatus("connecting to " .. server() .. "...")
         end
@@ -76,9 +81,9 @@ local function linkChanged(now, s)
         end
         if link.attempts < #RETRY_DELAYS then
             link.wait = RETRY_DELAYS[link.attempts + 1]
-            setStatus(downText() .. " — trying again in " .. link.wait .. " s (" .. (link.attempts + 1) .. "/" .. #RETRY_DELAYS .. ")")
+            setStatus(downText() .. " — trying again in " .. link.wait .. " s (" .. (link.attempts + 1) .. "/" .. #RETRY_DELAYS .. ")", true)
         else
-            setStatus(downText() .. " — playing offline")
+            setStatus(downText() .. " — playing offline", true)
             Util.Log("Online: playing offline")
         end
     end
@@ -143,7 +148,7 @@ function Online.Attach(theArena)
     chat.lines, chat.seen = {}, 0
     link.last, link.attempts, link.wait, link.everOnline = nil, 0, nil, false
     -- Lines typed into the HUD's chat line come here.
-    require("game.screens").OnChatLine(Online.Say)
+    Screens.OnChatLine(Online.Say)
     arena.OnScore(function(score)
         local s = session()
         if s ~= nil and s.loggedIn then

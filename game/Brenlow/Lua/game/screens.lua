@@ -126,6 +126,8 @@ local function buildHud()
     end
     ui.hud = hud
     ui.chatInput = child(hud, "chatInput")
+    ui.serverColour = nil
+    if ui.serverTrouble then Screens.MarkServerTrouble(true) end
 end
 
 -- The HUD's chat line: Enter (or a click) gives it the keyboard, which the game's keys then leave
@@ -256,6 +258,17 @@ function Screens.Refresh(state)
     child(hud, "server").text = "Server: " .. state.server
     child(hud, "chat").text = state.news
     child(hud, "hp").value = ui.health or 100
+end
+
+local TROUBLE_COLOUR = Color.New(1, 0.45, 0.4, 1)
+
+--- Shows the HUD's server line in its warning colour (true) or its usual one (false).
+function Screens.MarkServerTrouble(trouble)
+    ui.serverTrouble = trouble
+    if ui.hud == nil then return end
+    local line = child(ui.hud, "server")
+    ui.serverColour = ui.serverColour or line.color -- the package's own
+    line.color = trouble and TROUBLE_COLOUR or ui.serverColour
 end
 
 --- Who hears the lines typed into the chat line: fn(text), called on Enter with what was typed.
