@@ -16,7 +16,7 @@ dotnet build -c Release tools/Quillmere.DemoServer.Host -v q >/dev/null
 dotnet run --project tools/Quillmere.BundleBuilder -- build game/content --out game/StreamingAssets --quiet
 tmp="$(mktemp -d)"
 pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$tmp"; }
+cleanup() { for p in ${pids[@]+"${pids[@]}"}; do kill "$p" 2>/dev/null || true; done; rm -rf "$tmp"; }
 trap cleanup EXIT
 
 python3 - "$tmp/perf.tape" "$frames" <<'PY'
@@ -47,7 +47,7 @@ else
   dotnet tools/Quillmere.DemoServer.Host/bin/Release/net10.0/Quillmere.DemoServer.Host.dll --port 0 >"$tmp/server.out" 2>&1 &
   pids+=($!)
   for _ in $(seq 100); do grep -qo '127.0.0.1:[0-9]*' "$tmp/server.out" && break; sleep 0.1; done
-  server="$(grep -o '127.0.0.1:[0-9]*' "$tmp/server.out" | head -1)"
+  server="$(grep -o '127.0.0.1:[0-9]*' "$tmp/server.out" | head -1 || true)"
   [ -n "$server" ] || { echo "field-perf: the demo server did not start: $(cat "$tmp/server.out")" >&2; exit 1; }
   for i in 1 2 3 4; do
     dotnet "$client" --headless --server "$server" --persistent "$tmp/persistent-remote$i" --seconds 3600 \

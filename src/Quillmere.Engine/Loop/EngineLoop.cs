@@ -109,7 +109,9 @@ public sealed class EngineLoop
         return Shutdown();
     }
 
-    private static readonly TimeSpan ReplayReadWait = TimeSpan.FromSeconds(10);
+    // Shorter than the frame watchdog's default stall limit, so a replay whose reads hang is
+    // reported as such rather than ended as a stalled frame.
+    private static readonly TimeSpan ReplayReadWait = TimeSpan.FromSeconds(5);
 
     /// <summary>Runs one frame; true when the loop should stop after it.</summary>
     public bool RunFrame()

@@ -155,7 +155,7 @@ public sealed class WireRecorder : IDisposable
         // Asked again while waiting: a piece recorded after the writer took the partly filled
         // blocks (the send task records just after its socket write) needs another round.
         var spin = new SpinWait();
-        while (!_failed && Array.Exists(_lanes, l => l.HasPending))
+        while (!_failed && !_closing && Array.Exists(_lanes, l => l.HasPending))
         {
             Volatile.Write(ref _flushWanted, 1);
             _wake.Set();
@@ -190,6 +190,9 @@ public sealed class WireRecorder : IDisposable
     public void Dispose()
     {
         if (_closing) return;
+        // The lanes refuse new pieces first: one that passed the check in Record just before
+        // the close would otherwise land after the writer's last take and be lost unseen.
+        foreach (var lane in _lanes) lane.Close();
         _closing = true;
         if (Current == this) Current = null;
         _wake.Set();
@@ -213,6 +216,13 @@ public sealed class WireRecorder : IDisposable
         private byte[]? _block;
         private int _used;
         private long _pending; // appended and not yet written
+        private bool _closed;
+
+        /// <summary>Refuses pieces from now on; what was appended before stays for the writer.</summary>
+        public void Close()
+        {
+            lock (_lock) _closed = true;
+        }
 
         public bool HasPending => Volatile.Read(ref _pending) > 0;
 
@@ -222,6 +232,7 @@ public sealed class WireRecorder : IDisposable
             const int header = WireRecording.PieceHeaderSize;
             lock (_lock)
             {
+                if (_closed) return Appended.InBlock; // the recording has ended
                 if (_pending + header + bytes.Length > limit) return Appended.OverLimit;
                 var result = Appended.InBlock;
                 while (!bytes.IsEmpty)

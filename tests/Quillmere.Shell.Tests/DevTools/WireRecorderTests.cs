@@ -86,7 +86,7 @@ public sealed class WireRecorderTests : IDisposable
     [Fact]
     public void Pieces_that_cross_from_one_block_of_the_recorder_into_the_next_read_back_whole()
     {
-        // 300 messages of 4 KB (over a megabyte, the recorder's block size) handed over in pieces
+        // 300 messages of 4 KB (over a megabyte, several of the recorder's 256 KiB blocks) handed over in pieces
         // of an odd size, so pieces and messages cross block ends at many different places.
         var messages = Enumerable.Range(0, 300).Select(i => Message((ushort)i, TestBytes.Pattern(3994, i))).ToArray();
         var stream = messages.SelectMany(m => m).ToArray();

@@ -95,7 +95,9 @@ function Arena.Start()
     state.score = 0
     state.moving = false
     state.running = true
+    state.listeners = {} -- a field entered again starts with no listeners of the last one
     refreshHud()
+    UpdateBeat:Remove(Arena.Update)
     UpdateBeat:Add(Arena.Update)
     Util.Log("Field started")
     return true

@@ -168,9 +168,9 @@ local function playerAttacks() strikeAround(PLAYER.reach, PLAYER.damage) end
 -- The whirl: a strike at everything round the player, shown by the level-up effect.
 local function castSkill()
     if state.downFor >= 0 or not state.playing or state.sinceSkill < SKILL.cooldown then return false end
-    state.sinceSkill = 0
     local p = state.arena.PlayerPosition()
     if p == nil then return false end
+    state.sinceSkill = 0
     Util.Log("Field: whirl")
     if state.hero ~= nil then state.hero.Strike() end
     showEffect(WHIRL, Vector3.New(p.x, p.y + 0.1, p.z), SKILL.shows)
@@ -336,6 +336,7 @@ end
 function Monsters.Attach(arena, hero, onHealth)
     state.arena, state.hero, state.onHealth = arena, hero, onHealth
     state.monsters, state.killed, state.deaths, state.downFor, state.sinceAttack, state.sinceSkill = {}, 0, 0, -1, 99, 99
+    state.boss, state.inArena = nil, false
     state.sound = LuaHelper.GetSoundManager()
     state.playing, state.startedAt = false, GameTime.Time
     arena.Hold(true)
@@ -366,6 +367,7 @@ function Monsters.Attach(arena, hero, onHealth)
         end)
     end
     setHealth(PLAYER.hp)
+    UpdateBeat:Remove(Monsters.Update)
     UpdateBeat:Add(Monsters.Update)
 end
 

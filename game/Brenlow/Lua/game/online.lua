@@ -155,6 +155,7 @@ function Online.Attach(theArena)
             NorvaneLua.say("felled slime " .. score)
         end
     end)
+    UpdateBeat:Remove(Online.Update)
     UpdateBeat:Add(Online.Update)
 end
 

@@ -10,11 +10,11 @@ local Screens = {}
 -- The first skill button casts the whirl (as key 1 does; Screens.onSkill is the cast); the others
 -- switch the screen effects, as keys 2-5 do (key 6, reduced resolution, has no button).
 local SKILLS = {
-    { button = "skill1", key = Key.Digit1, skill = true },
-    { button = "skill2", key = Key.Digit2, effect = "bloom" },
-    { button = "skill3", key = Key.Digit3, effect = "waterWave" },
-    { button = "skill4", key = Key.Digit4, effect = "crt" },
-    { button = "skill5", key = Key.Digit5, effect = "bw" },
+    { button = "skill1", skill = true },
+    { button = "skill2", effect = "bloom" },
+    { button = "skill3", effect = "waterWave" },
+    { button = "skill4", effect = "crt" },
+    { button = "skill5", effect = "bw" },
 }
 local HINT = "WASD 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置"
 
@@ -22,7 +22,7 @@ local HINT = "WASD 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设�
 local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
 local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 
-local ui = { hud = nil, login = nil, settings = nil, controls = nil, ready = false, loggedIn = false, area = nil,
+local ui = { hud = nil, login = nil, settings = nil, ready = false, loggedIn = false, area = nil,
              textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, hudWasShown = false, afterLogin = nil }
 
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
