@@ -1,19 +1,23 @@
 #!/usr/bin/env bash
 # Measures the crowded field against the same view without its characters, in the window under a
-# virtual screen, with the Release build: first 30 slimes, the boss, the hero and four heroes
-# walking circles (standing in for four remote players) with bloom on, then FIELD_CHARACTERS=0.
-# Each run logs in and picks a hero (Enter twice, from a generated input recording), then plays
-# FRAMES frames of the field; prints both runs' frame work times from --stats and the ratio of
-# the medians. The lobby's first frames count in both runs alike.
+# virtual screen, with the Release build: first 30 slimes, the boss, the hero and four remote
+# players (four headless clients logged in to the demo server, run as its console program) with
+# bloom on, then FIELD_CHARACTERS=0 offline. Each run logs in and picks a hero (Enter twice, from
+# a generated input recording), then plays FRAMES frames of the field; prints both runs' frame
+# work times from --stats and the ratio of the medians. The lobby's first frames count in both
+# runs alike. FIELD_PERF_FILLERS=1 stands four local heroes in for the remote players instead.
 #     scripts/field-perf.sh [FRAMES]        (default 1200)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames="${1:-1200}"
 scripts/setup.sh >/dev/null
 dotnet build -c Release src/Quillmere.Client -v q >/dev/null
+dotnet build -c Release tools/Quillmere.DemoServer.Host -v q >/dev/null
 dotnet run --project tools/Quillmere.BundleBuilder -- build game/content --out game/StreamingAssets --quiet
 tmp="$(mktemp -d)"
-trap 'rm -rf "$tmp"' EXIT
+pids=()
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$tmp"; }
+trap cleanup EXIT
 
 python3 - "$tmp/perf.tape" "$frames" <<'PY'
 import struct, sys
@@ -29,14 +33,36 @@ out += struct.pack("<Bi", 0, count)
 open(sys.argv[1], "wb").write(out)
 PY
 
+client=src/Quillmere.Client/bin/Release/net10.0/quillmere.dll
 run() {
-  local name="$1"; shift
-  env "$@" scripts/with-display.sh dotnet src/Quillmere.Client/bin/Release/net10.0/quillmere.dll --server none \
+  local name="$1" server="$2"; shift 2
+  env "$@" scripts/with-display.sh dotnet "$client" --server "$server" \
     --persistent "$tmp/persistent-$name" --replay "$tmp/perf.tape" --stats "$tmp/$name.json" --log "$tmp/$name.log" >/dev/null
   grep -q "Field started" "$tmp/$name.log" || { echo "field-perf: the $name run never reached the field" >&2; exit 1; }
 }
-run crowded FIELD_SLIMES=30 FIELD_HEROES=4
-run empty FIELD_CHARACTERS=0
+if [ "${FIELD_PERF_FILLERS:-0}" = 1 ]; then
+  run crowded none FIELD_SLIMES=30 FIELD_HEROES=4
+else
+  # The demo server on a free port, and four players that stay logged in for the whole crowded run.
+  dotnet tools/Quillmere.DemoServer.Host/bin/Release/net10.0/Quillmere.DemoServer.Host.dll --port 0 >"$tmp/server.out" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 100); do grep -qo '127.0.0.1:[0-9]*' "$tmp/server.out" && break; sleep 0.1; done
+  server="$(grep -o '127.0.0.1:[0-9]*' "$tmp/server.out" | head -1)"
+  [ -n "$server" ] || { echo "field-perf: the demo server did not start: $(cat "$tmp/server.out")" >&2; exit 1; }
+  for i in 1 2 3 4; do
+    dotnet "$client" --headless --server "$server" --persistent "$tmp/persistent-remote$i" --seconds 3600 \
+      --log "$tmp/remote$i.log" >/dev/null 2>&1 &
+    pids+=($!)
+  done
+  for i in 1 2 3 4; do
+    for _ in $(seq 300); do grep -q "Field started" "$tmp/remote$i.log" 2>/dev/null && break; sleep 0.1; done
+  done
+  run crowded "$server" FIELD_SLIMES=30
+  seen="$(grep -c ') is here' "$tmp/crowded.log" || true)"
+  echo "crowded run: $seen remote players came in"
+fi
+# The remote players' clients keep running through this run too, so both runs share the machine alike.
+run empty none FIELD_CHARACTERS=0
 
 python3 - "$tmp/crowded.json" "$tmp/empty.json" <<'PY'
 import json, sys

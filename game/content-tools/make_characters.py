@@ -2,7 +2,7 @@
 """Writes the sample characters and effects under content/: the hero (model/hero: a skinned
 humanoid of 17 bones with a texture and the clips idle01, run, attack01 and die) and its second
 look (model/hero2: the same skeleton and clips, another skin, a stockier build and a hood), the slime
-(model/slime: a skeleton of its own with the clips idle and attack), their object templates,
+(model/slime: a skeleton of its own with the clips idle, attack and die), their object templates,
 and the effect templates effect/hit and effect/levelup. Everything is our own geometry, made
 the same way on every run.
 
@@ -445,7 +445,12 @@ def slime_clips():
         "SlimeBody": {"scale": [(0.0, (1, 1, 1)), (0.25, (1.2, 0.7, 1.2)), (0.45, (0.85, 1.35, 0.85)), (0.8, (1, 1, 1))]},
         "SlimeRoot": {"translation": [(0.0, (0, 0, 0)), (0.25, (0, 0, -0.1)), (0.45, (0, 0.25, 0.5)), (0.8, (0, 0, 0))]},
     }
-    return {"idle": ("Loop", idle), "attack": ("Once", attack)}
+    # Falling: the body squashes flat and spreads while the top sinks into it.
+    die = {
+        "SlimeBody": {"scale": [(0.0, (1, 1, 1)), (0.15, (1.15, 0.8, 1.15)), (0.5, (1.45, 0.25, 1.45)), (0.7, (1.5, 0.15, 1.5))]},
+        "SlimeTop": {"translation": [(0.0, (0.0, 0.3, 0.0)), (0.5, (0.0, 0.08, 0.0)), (0.7, (0.0, 0.05, 0.0))]},
+    }
+    return {"idle": ("Loop", idle), "attack": ("Once", attack), "die": ("Once", die)}
 
 
 # ---- templates ----

@@ -60,7 +60,7 @@ public sealed class WireRecorder : IDisposable
     private readonly Lane[] _lanes = [new Lane(), new Lane()];
     private volatile bool _closing;
     private volatile bool _failed;
-    private volatile bool _flushWanted;
+    private int _flushWanted; // 1 while a Flush waits for the block being filled
     private long _bytesWritten;
 
     private WireRecorder(Stream file, string path)
@@ -131,8 +131,8 @@ public sealed class WireRecorder : IDisposable
             _wake.Reset(); // before taking: a block filled after the take wakes the wait below
             bool closing = _closing; // read before taking, so nothing recorded before the close is left behind
             var sincePartial = Stopwatch.GetElapsedTime(lastPartial);
-            bool partial = closing || _flushWanted || sincePartial >= PartialBlockInterval;
-            _flushWanted = false;
+            bool flush = Interlocked.Exchange(ref _flushWanted, 0) != 0;
+            bool partial = closing || flush || sincePartial >= PartialBlockInterval;
             bool wrote = false;
             foreach (var lane in _lanes)
             {
@@ -152,10 +152,15 @@ public sealed class WireRecorder : IDisposable
     /// <summary>Waits until everything recorded so far is in the file, or recording stopped (measurements).</summary>
     internal void Flush()
     {
-        _flushWanted = true;
-        _wake.Set();
+        // Asked again while waiting: a piece recorded after the writer took the partly filled
+        // blocks (the send task records just after its socket write) needs another round.
         var spin = new SpinWait();
-        while (!_failed && Array.Exists(_lanes, l => l.HasPending)) spin.SpinOnce(sleep1Threshold: -1);
+        while (!_failed && Array.Exists(_lanes, l => l.HasPending))
+        {
+            Volatile.Write(ref _flushWanted, 1);
+            _wake.Set();
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     private void Write(ReadOnlySpan<byte> bytes)

@@ -18,7 +18,7 @@ public sealed class FieldFightTests : FieldTest
     }
 
     [Fact]
-    public void Two_strikes_fell_a_slime_with_hit_effects_then_it_shrinks_away_and_comes_back_to_its_spawn_point()
+    public void Two_strikes_fell_a_slime_with_hit_effects_then_it_dies_shrinks_away_and_comes_back_to_its_spawn_point()
     {
         var slime = SceneObject.Find("Slime1")!;
         StandBeside("Slime1");
@@ -36,7 +36,11 @@ public sealed class FieldFightTests : FieldTest
         Assert.True(Log.Contains("Field: Slime1 falls (1 slimes down)"), string.Join("\n", Log.Texts()));
         Assert.Equal("击倒 Slimes 1", HudChild("score").text);
 
-        Frames(40); // shrunk away
+        // It plays its die clip at full size first, then shrinks away.
+        Frames(5);
+        Assert.Equal("model/slime@die", slime.GetComponent<KinemoControl>()!.GetCurrentClipName());
+        Assert.Equal(1f, slime.Transform.LocalScale.X, 3);
+        Frames(65);
         Assert.False(slime.ActiveSelf);
         Assert.True(RunUntil(() => slime.ActiveSelf, 400)); // back after 6 s, at its spawn point, full size
         var home = Spawn("SlimeSpawn1").Position;

@@ -2,8 +2,8 @@
 -- range and attack; Space hits the monsters in reach, and the whirl (key 1 or the HUD's first
 -- skill button) strikes everything round the player, with "effect/levelup", every few seconds.
 -- Hits show "effect/hit" from the effect pool, shake the camera, sound and float a damage number;
--- the HUD's bar shows the player's health. A slime that falls shrinks away and comes back later;
--- the boss, a big slime in the arena (trigger area 102, where the camera locks onto it), ends
+-- the HUD's bar shows the player's health. A slime that falls plays its die clip, shrinks away
+-- and comes back later; the boss, a big slime in the arena (trigger area 102, where the camera locks onto it), ends
 -- with a victory camera move. A player at 0 health falls and stands up again at the start.
 -- At the end of the run a compact state line goes to the log (the replay test reads it).
 
@@ -12,7 +12,7 @@ local Terrain = require("game.terrain")
 local Monsters = {}
 
 local SLIME, SLIME_BUNDLE = "slime", "model/slime"
-local CLIPS = { idle = "model/slime@idle", attack = "model/slime@attack" }
+local CLIPS = { idle = "model/slime@idle", attack = "model/slime@attack", die = "model/slime@die" }
 local HIT = "effect/hit"
 local WHIRL = "effect/levelup"
 local BOSS_AREA = 102
@@ -30,6 +30,7 @@ local LEVEL_GROWTH = 0.15
 
 local OPENING = 3.0          -- seconds of the opening camera move; play begins after it, once everyone is in
 local FLOAT_TIME = 0.8       -- seconds a damage number rises before it goes
+local DIE_TIME = 0.7         -- seconds of the slime's die clip, played before it shrinks away
 local SHRINK_TIME = 0.6      -- seconds a fallen slime takes to shrink away
 
 local state = { arena = nil, monsters = {}, boss = nil, hp = PLAYER.hp, killed = 0, deaths = 0, sinceAttack = 99,
@@ -95,7 +96,7 @@ end
 local function spawn(m)
     local y = ground(m.home.x, m.home.z)
     m.x, m.z, m.y = m.home.x, m.home.z, y
-    m.hp, m.dead, m.shrink, m.sinceAttack, m.target = m.rules.hp, false, 0, 0, nil
+    m.hp, m.dead, m.dying, m.shrink, m.sinceAttack, m.target = m.rules.hp, false, 0, 0, 0, nil
     m.go:SetActive(true)
     m.go.Transform.LocalScale = Vector3.New(m.rules.scale, m.rules.scale, m.rules.scale)
     m.go.Transform.Position = Vector3.New(m.x, y, m.z)
@@ -147,7 +148,8 @@ local function hitMonster(m, damage)
     m.hp = m.hp - damage
     showHit(m.go.Transform.Position + Vector3.New(0, 0.5 * m.rules.scale, 0), damage, false)
     if m.hp > 0 then return end
-    m.dead, m.shrink, m.downFor = true, SHRINK_TIME, 0
+    m.dead, m.dying, m.shrink, m.downFor = true, DIE_TIME, SHRINK_TIME, 0
+    m.kc:CrossFade(CLIPS.die, 0.05)
     if m == state.boss then bossFell() else state.killed = state.killed + 1; state.arena.AddScore() end
     Util.Log(string.format("Field: %s falls (%d slimes down)", m.name, state.killed))
 end
@@ -197,7 +199,9 @@ local function updateMonster(m, dt, px, pz)
     local r = m.rules
     if m.dead then
         m.downFor = m.downFor + dt
-        if m.shrink > 0 then
+        if m.dying > 0 then
+            m.dying = math.max(0, m.dying - dt)
+        elseif m.shrink > 0 then
             m.shrink = math.max(0, m.shrink - dt)
             local s = r.scale * m.shrink / SHRINK_TIME
             m.go.Transform.LocalScale = Vector3.New(s, s, s)
