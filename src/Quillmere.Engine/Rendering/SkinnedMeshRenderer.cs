@@ -8,6 +8,7 @@ namespace Quillmere.Engine.Rendering;
 /// bones by weight. Without bones the mesh draws in its bind pose. On a device that skins in its
 /// vertex stage (and with materials whose shaders can) the draw carries a bone palette and the
 /// mesh itself; otherwise the pose is computed on the CPU into buffers kept from frame to frame.
+/// Cameras that cannot see the posed bounds skip the mesh, and a mesh no camera sees is not posed.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -16,6 +17,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private int _posedFrame = -1;
     private Matrix4x4[] _palette = [];
     private int _paletteFrame = -1;
+    private PoseBounds? _poseBounds;
+    private Vector3 _boundsMin, _boundsMax;
+    private int _boundsFrame = -1;
 
     public Mesh? Mesh { get; set; }
 
@@ -84,6 +88,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var mesh = Mesh;
         if (IsMissing(mesh) || mesh!.Indices.Length == 0) return;
+        if (!MayBeVisible(list, mesh)) return;
         if (mesh.IsSkinned && Bones.Length > 0 && CanSkinOnDevice(mesh))
         {
             CollectWithPalette(list, mesh);
@@ -125,6 +130,25 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         for (int i = 0; i < subs.Length; i++)
             list.Add(this, drawn, subs[i].IndexStart, subs[i].IndexCount, model, SlotMaterial(i), changed);
+    }
+
+    /// <summary>Whether the camera may see the mesh as posed this frame (the bind pose without bones).</summary>
+    private bool MayBeVisible(DrawList list, Mesh mesh)
+    {
+        if (_poseBounds is null || !ReferenceEquals(_poseBounds.Mesh, mesh))
+        {
+            _poseBounds = new PoseBounds(mesh);
+            _boundsFrame = -1;
+        }
+        bool posed = mesh.IsSkinned && Bones.Length > 0;
+        if (posed && _poseBounds.Unbounded) return true;
+        // Several cameras in one frame share one box.
+        if (_boundsFrame != GameTime.FrameCount)
+        {
+            (_boundsMin, _boundsMax) = posed ? _poseBounds.Posed(Bones, Transform.WorldToLocal) : _poseBounds.Bind;
+            _boundsFrame = GameTime.FrameCount;
+        }
+        return list.MayBeVisible(_boundsMin, _boundsMax, Transform.LocalToWorld);
     }
 
     /// <summary>The device poses the mesh when it takes that many bones and every material's shader skins.</summary>
@@ -186,5 +210,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _posedFrame = -1;
         _palette = [];
         _paletteFrame = -1;
+        _poseBounds = null;
+        _boundsFrame = -1;
     }
 }
