@@ -231,17 +231,20 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 }
                 _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}" + (name == asked ? "" : $" (asked for '{asked}', which is taken)"));
                 session.Send(new MessageWriter(Protocol.LoginResult).UInt8(1).UInt32(session.PlayerId).String("welcome, " + name).String(name).ToArray());
-                // The server keeps the standing players and where they last were: a newcomer hears of
-                // them (two messages each), as many as fill a quarter of its send queue: the roster
-                // arrives in one burst, and a newcomer must not be dropped for a full queue.
+                // The server keeps the standing players, where they last were and the look they play
+                // as: a newcomer hears of them (up to three messages each), as many as fill a quarter
+                // of its send queue: the roster arrives in one burst, and a newcomer must not be
+                // dropped for a full queue.
                 int told = 0;
                 foreach (var other in _sessions.Values)
                 {
                     if (other.PlayerId == 0 || ReferenceEquals(other, session)) continue;
-                    if (++told > SendQueueLimit / 8) break;
+                    if (++told > SendQueueLimit / 12) break;
                     session.Send(new MessageWriter(Protocol.PlayerJoined).UInt32(other.PlayerId).String(other.Name).ToArray());
                     if (other.Position is { } at)
                         session.Send(new MessageWriter(Protocol.Moved).UInt32(other.PlayerId).PackXZ(at.X, at.Z).PackY(at.Y).ToArray());
+                    if (other.Look is { } look)
+                        session.Send(PlayerLook(other.PlayerId, look));
                 }
                 Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
                 return true;
@@ -284,6 +287,26 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             case Protocol.Attack:
                 Broadcast(new MessageWriter(Protocol.Attacked).UInt32(session.PlayerId).ToArray(), except: session);
                 return true;
+            case Protocol.Look:
+            {
+                string model;
+                {
+                    var reader = new MessageReader(body.Span);
+                    model = reader.String(Protocol.MaxBodyLength);
+                }
+                // A look that is not a plain short model name is ignored: the others keep the one
+                // they know, and the player plays on.
+                if (!Protocol.IsValidLook(model))
+                {
+                    _log($"player {session.PlayerId} '{session.Name}': ignoring look of {model.Length} characters that is not a short name of letters and digits");
+                    return true;
+                }
+                if (model == session.Look)
+                    return true;
+                session.Look = model;
+                Broadcast(PlayerLook(session.PlayerId, model), except: session);
+                return true;
+            }
             case Protocol.Logout:
                 session.Send(new MessageWriter(Protocol.Bye).String("goodbye").ToArray());
                 return false;
@@ -308,6 +331,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             if (!taken.Contains(candidate)) return candidate;
         }
     }
+
+    private static byte[] PlayerLook(uint playerId, string model) =>
+        new MessageWriter(Protocol.PlayerLook).UInt32(playerId).String(model).ToArray();
 
     private static byte[] LoginResult(bool ok, uint playerId, string message) =>
         new MessageWriter(Protocol.LoginResult).UInt8(ok ? (byte)1 : (byte)0).UInt32(playerId).String(message).ToArray();
@@ -352,6 +378,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
 
         /// <summary>Where the player last said it was; null before its first move.</summary>
         public System.Numerics.Vector3? Position { get; set; }
+
+        /// <summary>The look (model name) the player last reported; null before it reports one.</summary>
+        public string? Look { get; set; }
 
         /// <summary>False when the peer closed the connection before the first byte.</summary>
         public async Task<bool> ReadExactlyAsync(Memory<byte> buffer, CancellationToken token)

@@ -14,6 +14,9 @@ public static class Protocol
     public const int MaxTextLength = 512;
     public const uint ProtocolVersion = 1;
 
+    /// <summary>Longest look (model name) a player may report; longer ones are ignored.</summary>
+    public const int MaxLookLength = 16;
+
     // client -> server
     public const ushort Login = 1;      // string name, uint32 version
     public const ushort Echo = 2;       // blob payload
@@ -21,6 +24,7 @@ public static class Protocol
     public const ushort Move = 4;       // float x, float y, float z
     public const ushort Logout = 5;     // (no arguments)
     public const ushort Attack = 6;     // (no arguments): the player strikes where it stands
+    public const ushort Look = 7;       // string model: the hero look the player plays as
 
     // server -> client
     public const ushort LoginResult = 101;   // uint8 ok, uint32 player id, string message; on success then string name (as the others see it)
@@ -31,6 +35,14 @@ public static class Protocol
     public const ushort PlayerLeft = 106;    // uint32 player id
     public const ushort Bye = 107;           // string reason
     public const ushort Attacked = 108;      // uint32 player id
+    public const ushort PlayerLook = 109;    // uint32 player id, string model
+
+    /// <summary>
+    /// Whether a reported look can be stored and relayed: 1 to <see cref="MaxLookLength"/> ASCII
+    /// letters and digits, so it is always a plain model name, never a path or markup.
+    /// </summary>
+    public static bool IsValidLook(string model) =>
+        model.Length is > 0 and <= MaxLookLength && model.All(char.IsAsciiLetterOrDigit);
 
     public static string NameOf(ushort id) => id switch
     {
@@ -40,6 +52,7 @@ public static class Protocol
         Move => nameof(Move),
         Logout => nameof(Logout),
         Attack => nameof(Attack),
+        Look => nameof(Look),
         LoginResult => nameof(LoginResult),
         EchoReply => nameof(EchoReply),
         Said => nameof(Said),
@@ -48,6 +61,7 @@ public static class Protocol
         PlayerLeft => nameof(PlayerLeft),
         Bye => nameof(Bye),
         Attacked => nameof(Attacked),
+        PlayerLook => nameof(PlayerLook),
         _ => "#" + id,
     };
 }

@@ -167,6 +167,53 @@ public sealed class DemoGameServerTests : IDisposable
     }
 
     [Fact]
+    public void Looks_are_kept_for_newcomers_relayed_when_they_change_and_bad_ones_ignored()
+    {
+        static (uint Player, string Model) LookOf((ushort Id, byte[] Body) message)
+        {
+            Assert.Equal(Protocol.PlayerLook, message.Id);
+            var r = new MessageReader(message.Body);
+            return (r.UInt32(), r.String(Protocol.MaxLookLength));
+        }
+
+        using var ann = new Client(_port);
+        var annId = ann.LogIn("ann");
+        ann.Send(new MessageWriter(Protocol.Move).Float(1.0f).Float(-1.0f).Float(0.5f));
+        ann.Send(new MessageWriter(Protocol.Look).String("hero2"));
+        Assert.Equal(Protocol.Moved, ann.Receive().Id); // the look is not sent back to its player
+
+        // A newcomer hears the standing player, where it is and how it looks.
+        using var bob = new Client(_port);
+        bob.LogIn("bob");
+        Assert.Equal(Protocol.PlayerJoined, bob.Receive().Id);
+        Assert.Equal(Protocol.Moved, bob.Receive().Id);
+        Assert.Equal((annId, "hero2"), LookOf(bob.Receive()));
+        Assert.Equal(Protocol.PlayerJoined, ann.Receive().Id);
+
+        // Names that are not short plain model names are dropped by the server, not relayed, and
+        // the sender stays; a real change reaches the others.
+        foreach (var bad in new[] { "", "../hero", "hero 2", "hero\u00e9", new string('h', Protocol.MaxLookLength + 1), new string('h', 600) })
+            ann.Send(new MessageWriter(Protocol.Look).String(bad));
+        ann.Send(new MessageWriter(Protocol.Look).String("hero2")); // the same look again: nothing to tell
+        ann.Send(new MessageWriter(Protocol.Look).String("Hero"));
+        Assert.Equal((annId, "Hero"), LookOf(bob.Receive()));
+
+        lock (_log) Assert.Equal(6, _log.Count(l => l.Contains("ignoring look", StringComparison.Ordinal)));
+
+        // The look is stored as changed: a later newcomer hears the new one, and none for bob,
+        // who never reported one (ann: joined, moved, look; bob: joined).
+        using var cid = new Client(_port);
+        cid.LogIn("cid");
+        var heard = new List<(uint, string)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var message = cid.Receive();
+            if (message.Id == Protocol.PlayerLook) heard.Add(LookOf(message));
+        }
+        Assert.Equal([(annId, "Hero")], heard);
+    }
+
+    [Fact]
     public void Logins_that_cannot_be_served_are_answered_with_the_reason()
     {
         using var client = new Client(_port);

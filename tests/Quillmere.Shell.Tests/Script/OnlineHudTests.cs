@@ -169,6 +169,37 @@ public sealed class OnlineHudTests : FieldTest
         Assert.All(Log.Texts(LogLevel.Error), e => Assert.Contains("Interface::", e, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Another_player_shows_in_the_look_it_reports_and_ours_reaches_it()
+    {
+        // Our look goes out once we are on the field: the headless run plays the first look.
+        Assert.Equal("hero", _bob.NextLook().Model);
+
+        static KinemoControl? Shown(uint id) => SceneObject.Find("RemoteHero" + id)?.GetComponent<KinemoControl>();
+        bool ShowsAs(string model) => Shown(_bob.Id) is { } kc && kc.modelName == model && !kc.SceneObject.IsDestroyed;
+
+        _bob.Move(-3, 0.5f, 4);
+        Assert.True(RunUntil(() => ShowsAs("hero"), 300), string.Join("\n", Log.Texts()));
+        Frames(60); // it has glided to its place and stands idle
+        var first = Shown(_bob.Id)!.SceneObject;
+        var place = first.Transform.Position;
+
+        // The new look takes the old one's place and clip, and the old hero goes.
+        _bob.Look("hero2");
+        Assert.True(RunUntil(() => ShowsAs("hero2"), 300), string.Join("\n", Log.Texts()));
+        Frames(2);
+        Assert.True(first.IsDestroyed);
+        var hero2 = Shown(_bob.Id)!;
+        Assert.Equal("hero2", hero2.modelName);
+        Assert.Equal("model/hero2@idle01", hero2.GetCurrentClipName());
+        Assert.True(System.Numerics.Vector3.Distance(place, hero2.SceneObject.Transform.Position) < 0.05f);
+
+        // A look the game does not know shows as the first one.
+        _bob.Look("wizard");
+        Assert.True(RunUntil(() => ShowsAs("hero"), 300), string.Join("\n", Log.Texts()));
+        Assert.Empty(Log.Texts(LogLevel.Error));
+    }
+
     /// <summary>A second player speaking the message layout on a socket of its own.</summary>
     private sealed class Peer : IDisposable
     {
@@ -192,6 +223,20 @@ public sealed class OnlineHudTests : FieldTest
         public void Say(string text) => _socket.Send(new MessageWriter(Protocol.Say).String(text).ToArray());
 
         public void Move(float x, float y, float z) => _socket.Send(new MessageWriter(Protocol.Move).Float(x).Float(y).Float(z).ToArray());
+
+        public void Look(string model) => _socket.Send(new MessageWriter(Protocol.Look).String(model).ToArray());
+
+        /// <summary>The next look another player reported: (player id, model).</summary>
+        public (uint Player, string Model) NextLook()
+        {
+            while (true)
+            {
+                var (id, body) = Receive();
+                if (id != Protocol.PlayerLook) continue;
+                var r = new MessageReader(body);
+                return (r.UInt32(), r.String(Protocol.MaxLookLength));
+            }
+        }
 
         /// <summary>The next chat line from another player: (name, text).</summary>
         public (string Name, string Text) NextSaid()

@@ -1,30 +1,76 @@
--- The other players on the server, each shown as a hero where the server last said it was:
--- it glides there, runs while it moves, idles when it stands and strikes when the server relays
--- its attack. Our own strikes go to the server for the others to see. Without a server nobody
--- else is there.
+-- The other players on the server, each shown as a hero where the server last said it was, in
+-- the look it reported: it glides there, runs while it moves, idles when it stands and strikes
+-- when the server relays its attack. Our own look and strikes go to the server for the others to
+-- see. Without a server nobody else is there.
 
 local RemotePlayers = {}
 
-local MODEL, BUNDLE = "hero", "model/hero"
-local CLIPS = { idle = "model/hero@idle01", run = "model/hero@run", attack = "model/hero@attack01" }
+-- The looks the game knows, by model name; any other reported look shows as the first.
+local LOOKS = { hero = "model/hero", hero2 = "model/hero2" }
+local FIRST_LOOK = "hero"
+local CLIP_NAMES = { idle = "idle01", run = "run", attack = "attack01" }
 local GLIDE = 8              -- how fast a shown hero closes on its reported place (1/s)
 local MOVING = 0.3           -- units per second above which a shown hero runs
 
-local state = { heroes = {}, listening = false }
+local state = { heroes = {}, listening = false, lookSent = false }
 
 local function session() return NorvaneLua ~= nil and NorvaneLua.session or nil end
 
-local function load(id, name)
-    local hero = { name = name, go = nil, kc = nil, shownAttacks = 0 }
-    state.heroes[id] = hero
-    LuaHelper.GetCharacterLoader():Load(MODEL, BUNDLE, 0, 0, function(go)
+local function lookOf(model)
+    if model ~= nil and LOOKS[model] ~= nil then return model end
+    return FIRST_LOOK
+end
+
+local function clipsOf(model)
+    local clips = {}
+    for key, name in pairs(CLIP_NAMES) do clips[key] = LOOKS[model] .. "@" .. name end
+    return clips
+end
+
+-- Which of a hero's clips (idle, run, attack) is playing, so a new look goes on with it.
+local function playingKind(hero)
+    if hero.kc == nil or LuaHelper.IsNull(hero.go) then return nil end
+    local current = hero.kc:GetCurrentClipName()
+    for kind, uri in pairs(hero.clips) do
+        if uri == current then return kind end
+    end
+    return nil
+end
+
+-- Loads the hero of a look for a player; once it is in, it takes the place and the clip of the
+-- hero it replaces (if any), which then goes.
+local function dress(id, hero, model)
+    hero.look = model
+    local clips = clipsOf(model)
+    local loader = LuaHelper.GetCharacterLoader()
+    for _, uri in pairs(clips) do loader:AddModelClip(model, LuaHelper.StringToHash(uri), 1) end
+    loader:SetDefaultClip(model, LuaHelper.StringToHash(clips.idle))
+    loader:Load(model, LOOKS[model], 0, 0, function(go)
         if LuaHelper.IsNull(go) then return end
-        if state.heroes[id] ~= hero then SceneObject.Destroy(go) return end
+        -- The player left, or changed its look again while this one loaded.
+        if state.heroes[id] ~= hero or hero.look ~= model then SceneObject.Destroy(go) return end
+        local old, kind = hero.go, playingKind(hero)
         go.Name = "RemoteHero" .. id
-        hero.go = go
+        if old ~= nil and not LuaHelper.IsNull(old) then
+            go.Transform.Position = old.Transform.Position
+            go.Transform.Rotation = old.Transform.Rotation
+            SceneObject.Destroy(old)
+        end
+        hero.go, hero.clips = go, clips
         hero.kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl")
-        Util.Log("Field: " .. name .. " (player " .. id .. ") is here")
+        if kind ~= nil and hero.kc ~= nil then hero.kc:Play(clips[kind]) end
+        if old == nil then
+            Util.Log("Field: " .. hero.name .. " (player " .. id .. ") is here as " .. model)
+        else
+            Util.Log("Field: " .. hero.name .. " (player " .. id .. ") now looks like " .. model)
+        end
     end)
+end
+
+local function load(id, name, model)
+    local hero = { name = name, go = nil, kc = nil, shownAttacks = 0, look = nil, clips = clipsOf(model) }
+    state.heroes[id] = hero
+    dress(id, hero, model)
 end
 
 -- Removes a shown hero, saying why and where it was last seen.
@@ -56,13 +102,13 @@ local function show(id, hero, at, attacks, dt)
     end
     if attacks > hero.shownAttacks then
         hero.shownAttacks = attacks
-        kc:CrossFade(CLIPS.attack, 0.1)
+        kc:CrossFade(hero.clips.attack, 0.1)
         return
     end
-    if kc:IsPlaying(CLIPS.attack) then return end
+    if kc:IsPlaying(hero.clips.attack) then return end
     local current = kc:GetCurrentClipName()
-    if hero.moving and current ~= CLIPS.run then kc:CrossFade(CLIPS.run, 0.15)
-    elseif not hero.moving and current ~= CLIPS.idle then kc:CrossFade(CLIPS.idle, 0.2) end
+    if hero.moving and current ~= hero.clips.run then kc:CrossFade(hero.clips.run, 0.15)
+    elseif not hero.moving and current ~= hero.clips.idle then kc:CrossFade(hero.clips.idle, 0.2) end
 end
 
 function RemotePlayers.Update()
@@ -70,13 +116,23 @@ function RemotePlayers.Update()
     if s == nil then return end
     local dt = GameTime.DeltaTime
     -- Everyone the server lists (but ourselves) has a hero; a hero whose player left goes.
+    -- Our look goes to the server once per login; the others hear it from there.
+    if not s.loggedIn then state.lookSent = false
+    elseif not state.lookSent then
+        state.lookSent = true
+        NorvaneLua.look(require("game.level").Look().model)
+    end
     for id, name in pairs(s.players) do
-        if id ~= s.playerId and state.heroes[id] == nil then load(id, name) end
+        if id ~= s.playerId and state.heroes[id] == nil then load(id, name, lookOf(s.looks[id])) end
     end
     for id, hero in pairs(state.heroes) do
         if not s.loggedIn then drop(id, "is gone with the connection")
         elseif s.players[id] == nil then drop(id, "left")
-        else show(id, hero, s.moves[id], s.attacks[id] or 0, dt) end
+        else
+            local look = lookOf(s.looks[id])
+            if look ~= hero.look then dress(id, hero, look) end
+            show(id, hero, s.moves[id], s.attacks[id] or 0, dt)
+        end
     end
     if s.loggedIn and Input.GetKeyDown(Key.Space) then NorvaneLua.attack() end
 end
@@ -84,6 +140,7 @@ end
 function RemotePlayers.Attach()
     if state.listening then return end
     state.listening = true
+    state.lookSent = false
     UpdateBeat:Add(RemotePlayers.Update)
 end
 
@@ -94,7 +151,7 @@ function RemotePlayers.Detach()
     for id in pairs(state.heroes) do drop(id, "is no longer shown") end
 end
 
---- The shown heroes by player id (name, go, kc), for the game's other modules and tests.
+--- The shown heroes by player id (name, look, go, kc), for the game's other modules and tests.
 function RemotePlayers.Heroes() return state.heroes end
 
 return RemotePlayers

@@ -17,10 +17,11 @@ NorvaneLua.Protocol = Protocol
 -- "idle" (not asked for yet), "connecting", "connected" (not logged in), "online", "failed" (the
 -- attempt did not connect), "refused" (the server refused the login, see refusal) or "lost" (an
 -- established connection ended). name is the name the
--- others see (the server may have changed the one asked for); bye the server's last goodbye.
+-- others see (the server may have changed the one asked for); bye the server's last goodbye;
+-- looks the model each other player reported it plays as (by player id).
 local function newSession()
     return { link = "idle", connected = false, loggedIn = false, playerId = 0, name = nil, bye = nil,
-             players = {}, chat = {}, echoes = 0, moves = {}, attacks = {} }
+             players = {}, chat = {}, echoes = 0, moves = {}, attacks = {}, looks = {} }
 end
 
 NorvaneLua.session = newSession()
@@ -64,6 +65,10 @@ local handlers = {
     [Protocol.PlayerLeft] = function(m)
         NorvaneLua.session.players[m.playerId] = nil
         NorvaneLua.session.moves[m.playerId] = nil
+        NorvaneLua.session.looks[m.playerId] = nil
+    end,
+    [Protocol.PlayerLook] = function(m)
+        NorvaneLua.session.looks[m.playerId] = m.model
     end,
     [Protocol.Attacked] = function(m)
         -- Counts per player: the game plays one strike for every one it has not shown yet.
@@ -147,7 +152,7 @@ function NorvaneLua.NetworkInterface_onDisconnected()
     s.loggedIn = false
     s.link = "lost"
     -- Nobody is known to be there any more; a new connection hears the roster again.
-    s.players, s.moves, s.attacks = {}, {}, {}
+    s.players, s.moves, s.attacks, s.looks = {}, {}, {}, {}
 end
 
 -- ---- the game's side ----
@@ -246,6 +251,11 @@ end
 
 function NorvaneLua.attack()
     return NorvaneLua.send(Protocol.Attack)
+end
+
+--- Tells the others which hero look (a model name of letters and digits) the player plays as.
+function NorvaneLua.look(model)
+    return NorvaneLua.send(Protocol.Look, function(s) s:writeString(model) end)
 end
 
 function NorvaneLua.logout()

@@ -6,12 +6,13 @@ local Protocol = {
     MAX_BODY_LENGTH = 65535,
     VERSION = 1,
     MAX_TEXT_LENGTH = 512,   -- characters of a Say; the server drops a client that sends more
+    MAX_LOOK_LENGTH = 16,    -- characters of a Look; the server ignores a longer one
 
     -- client -> server
-    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5, Attack = 6,
+    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5, Attack = 6, Look = 7,
     -- server -> client
     LoginResult = 101, EchoReply = 102, Said = 103, Moved = 104,
-    PlayerJoined = 105, PlayerLeft = 106, Bye = 107, Attacked = 108,
+    PlayerJoined = 105, PlayerLeft = 106, Bye = 107, Attacked = 108, PlayerLook = 109,
 }
 
 -- Readers of the server's messages: each takes the stream positioned at the body (and the body's
@@ -47,6 +48,9 @@ Protocol.readers = {
     end,
     [Protocol.Attacked] = function(s)
         return { playerId = s:readUint32() }
+    end,
+    [Protocol.PlayerLook] = function(s)
+        return { playerId = s:readUint32(), model = s:readString() }
     end,
 }
 
