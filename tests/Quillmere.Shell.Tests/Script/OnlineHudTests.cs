@@ -79,6 +79,8 @@ public sealed class OnlineHudTests : FieldTest
         Frames(1);
         Backend.Input = new InputSnapshot { Keys = [Key.W, Key.D, Key.Space, Key.Digit1, Key.Digit2] };
         Frames(19);
+        // A script sees the same: the chat line has the keyboard, and W reads as up.
+        Assert.Equal([true, false], Lua.DoString("return Input.TextInputActive, Input.GetKey(Key.W)"));
         Backend.Input = default;
         Frames(1);
         Assert.Equal(before, Player.Position);
