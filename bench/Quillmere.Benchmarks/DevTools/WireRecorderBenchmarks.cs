@@ -7,31 +7,34 @@ namespace Quillmere.Benchmarks.DevTools;
 
 /// <summary>
 /// Loopback throughput of the shell's connection (send, rings, an echoing peer, process and a
-/// script reader, as in the loopback benchmark) with the wire recorder off (the baseline) and on,
-/// writing both directions to a file in the temporary folder (target: at least 90% of the
-/// throughput; set TMPDIR to measure another file system, such as a memory one). Messages carry
-/// the sample game's header. One operation moves 20,000 messages each way and, when recording,
-/// ends once the recorder has written all of them to the file, so a writer slower than the network
-/// shows in the figure. The recorder runs across operations; once about 2 GiB are written, the
-/// operation that passed it starts a new file (the old one is deleted on the side) so a run does
-/// not fill the disk. A recording that stopped (the disk did not keep up) fails the benchmark
+/// script reader, as in the loopback benchmark, with its message count and send rings) with the
+/// wire recorder off (the baseline) and on, writing both directions to a file in the temporary
+/// folder (target: at least 90% of the throughput; set TMPDIR to measure another file system,
+/// such as a memory one). Messages carry the sample game's header. When recording, an operation
+/// ends once the recorder has written everything to the file, so a writer slower than the network
+/// shows in the figure. The recorder runs across operations; after an iteration that took the
+/// file past 2 GiB, a new file is started outside the measurement (the old one deleted) so a run
+/// does not fill the disk. A recording that stopped (the disk did not keep up) fails the benchmark
 /// rather than giving a figure for a recorder that no longer records.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 2, warmupCount: 3, iterationCount: 15)]
 [MemoryDiagnoser]
 public class WireRecorderBenchmarks
 {
-    public const int Messages = 20_000;
+    public const int Messages = LoopbackThroughputBenchmarks.Messages;
     private const long FileBytes = 2L << 30;
 
     private EchoedScriptConnection? _shell;
     private Norvane.MemoryStream _message = new();
     private string _file = "";
     private WireRecorder? _recorder;
-    private int _files;
 
     [Params(64, 4096)]
     public int MessageSize { get; set; }
+
+    /// <summary>Send ring size: the client's default, and the larger ring of the loopback benchmark.</summary>
+    [Params(8192, 65536)]
+    public int SendBuffer { get; set; }
 
     [Params(false, true)]
     public bool Recording { get; set; }
@@ -39,7 +42,7 @@ public class WireRecorderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _shell = new EchoedScriptConnection(65536);
+        _shell = new EchoedScriptConnection(SendBuffer);
         var bytes = new byte[MessageSize];
         Random.Shared.NextBytes(bytes);
         BinaryPrimitives.WriteUInt16LittleEndian(bytes, 2);
@@ -60,16 +63,15 @@ public class WireRecorderBenchmarks
         if (_recorder is null) return read;
         _recorder.Flush();
         if (_recorder.Failed) throw new InvalidOperationException("the recording stopped: the disk did not keep up with the benchmark");
-        if (_recorder.BytesWritten > FileBytes) NextFile();
         return read;
     }
 
-    private void NextFile()
+    [IterationCleanup]
+    public void NextFileWhenLarge()
     {
-        _recorder!.Dispose();
-        string old = $"{_file}.{++_files}";
-        File.Move(_file, old);
-        new Thread(() => File.Delete(old)) { IsBackground = true }.Start();
+        if (_recorder is null || _recorder.BytesWritten <= FileBytes) return;
+        _recorder.Dispose();
+        File.Delete(_file);
         _recorder = WireRecorder.Start(_file);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 
 namespace Norvane;
@@ -148,8 +149,13 @@ public class PacketReceiver
                 return;
             }
 
-            ni.Traffic.Received(_buffer.AsSpan(_wpos, received));
+            // The bytes go to the main thread first and are counted and recorded after: only this
+            // loop writes the buffer, so they stay as they are until its next read. The time is
+            // taken before, so a reply the main thread sends to them never sorts before them.
+            var piece = _buffer.AsSpan(_wpos, received);
+            long receivedAt = Quillmere.Shell.DevTools.WireRecorder.Current is null ? 0 : Stopwatch.GetTimestamp();
             Interlocked.Add(ref _wpos, received);
+            ni.Traffic.Received(piece, receivedAt);
         }
     }
 

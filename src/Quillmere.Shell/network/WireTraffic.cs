@@ -50,11 +50,12 @@ public sealed class WireTraffic
         _sendWalker.Walk(bytes);
     }
 
-    internal void Received(ReadOnlySpan<byte> bytes)
+    /// <summary>Bytes the receive loop read at <paramref name="timestamp"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    internal void Received(ReadOnlySpan<byte> bytes, long timestamp)
     {
         Volatile.Write(ref _bytesReceived, _bytesReceived + bytes.Length);
         _receiveWalker.Walk(bytes);
-        WireRecorder.Current?.Record(WireDirection.Received, bytes);
+        WireRecorder.Current?.Record(WireDirection.Received, bytes, timestamp);
     }
 
     /// <summary>
