@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Quillmere.Benchmarks.Network;
 using Quillmere.Shell.DevTools;
@@ -27,7 +26,7 @@ public static class WireRecorderAlternation
         int messages = args.Length > 3 ? int.Parse(args[3]) : WireRecorderBenchmarks.Messages;
 
         using var shell = new EchoedScriptConnection(ring);
-        var message = Message(size);
+        var message = WireRecorderBenchmarks.Message(size);
         string file = Path.Combine(Path.GetTempPath(), $"qm-alternation-{Environment.ProcessId}.qmwire");
         var off = new List<double>();
         var on = new List<double>();
@@ -62,17 +61,6 @@ public static class WireRecorderAlternation
         shell.Pump(message, messages);
         recorder?.Flush();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    private static Norvane.MemoryStream Message(int size)
-    {
-        var bytes = new byte[size];
-        Random.Shared.NextBytes(bytes);
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes, 2);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(2), size - WireMessage.HeaderSize);
-        var message = new Norvane.MemoryStream();
-        message.append(bytes, 0, bytes.Length);
-        return message;
     }
 
     private static double Median(List<double> values)

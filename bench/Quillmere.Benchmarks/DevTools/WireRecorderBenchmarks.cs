@@ -43,12 +43,7 @@ public class WireRecorderBenchmarks
     public void Setup()
     {
         _shell = new EchoedScriptConnection(SendBuffer);
-        var bytes = new byte[MessageSize];
-        Random.Shared.NextBytes(bytes);
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes, 2);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(2), MessageSize - WireMessage.HeaderSize);
-        _message = new Norvane.MemoryStream();
-        _message.append(bytes, 0, bytes.Length);
+        _message = Message(MessageSize);
         if (Recording)
         {
             _file = Path.Combine(Path.GetTempPath(), $"qm-bench-{Environment.ProcessId}.qmwire");
@@ -73,6 +68,18 @@ public class WireRecorderBenchmarks
         _recorder.Dispose();
         File.Delete(_file);
         _recorder = WireRecorder.Start(_file);
+    }
+
+    /// <summary>A message of <paramref name="size"/> bytes in the sample game's layout (id 2, random body).</summary>
+    internal static Norvane.MemoryStream Message(int size)
+    {
+        var bytes = new byte[size];
+        Random.Shared.NextBytes(bytes);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes, 2);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(2), size - WireMessage.HeaderSize);
+        var message = new Norvane.MemoryStream();
+        message.append(bytes, 0, bytes.Length);
+        return message;
     }
 
     [GlobalCleanup]
