@@ -3,11 +3,11 @@ using Quillmere.Shell.DevTools;
 namespace Norvane;
 
 /// <summary>
-/// Counts what one connection sends and receives (bytes and messages, each way) and hands the
-/// received bytes to the wire recorder when one runs. Sends are counted on the main thread,
-/// receives on the receive loop's thread; each counter has a single writer. The recorder gets the
-/// sent bytes from the send task (<see cref="PacketSender"/>) as they go into the socket, so
-/// recording adds nothing to send() on the main thread.
+/// Counts what one connection sends and receives (bytes and messages, each way). Sends are counted
+/// on the main thread, receives on the receive loop's thread; each counter has a single writer.
+/// The wire recorder is fed off the main thread: by the send task (<see cref="PacketSender"/>) as
+/// bytes go into the socket, and by the receive loop (<see cref="PacketReceiver"/>) as they come
+/// out, so recording adds nothing to send() or process().
 /// </summary>
 public sealed class WireTraffic
 {
@@ -50,12 +50,10 @@ public sealed class WireTraffic
         _sendWalker.Walk(bytes);
     }
 
-    /// <summary>Bytes the receive loop read at <paramref name="timestamp"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
-    internal void Received(ReadOnlySpan<byte> bytes, long timestamp)
+    internal void Received(ReadOnlySpan<byte> bytes)
     {
         Volatile.Write(ref _bytesReceived, _bytesReceived + bytes.Length);
         _receiveWalker.Walk(bytes);
-        WireRecorder.Current?.Record(WireDirection.Received, bytes, timestamp);
     }
 
     /// <summary>
