@@ -4,15 +4,19 @@ set -euo pipefail
 if [ -n "${DISPLAY:-}" ]; then
   exec "$@"
 fi
-for n in $(seq 90 140); do
-  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
-done
-Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display itself and writes its number once it listens, so runs started together
+# never race for the same one.
+displayfile="$(mktemp)"
+Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$displayfile" >/dev/null 2>&1 &
 xvfb_pid=$!
-trap 'kill $xvfb_pid 2>/dev/null || true' EXIT
-for _ in $(seq 1 50); do
-  [ -e "/tmp/.X11-unix/X${display#:}" ] && break
+trap 'kill $xvfb_pid 2>/dev/null || true; rm -f "$displayfile"' EXIT
+for _ in $(seq 1 100); do
+  [ -s "$displayfile" ] && break
   sleep 0.1
 done
-export DISPLAY="$display"
+if [ ! -s "$displayfile" ]; then
+  echo "with-display: Xvfb did not start" >&2
+  exit 1
+fi
+export DISPLAY=":$(head -n 1 "$displayfile")"
 "$@"
