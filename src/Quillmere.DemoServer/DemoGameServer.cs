@@ -358,6 +358,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     if (other.Look is { } look)
                         session.Send(PlayerLook(other.PlayerId, look));
                 }
+                // Only now do broadcasts reach the newcomer: one queued before its LoginResult would
+                // be the first message it reads.
+                session.InGame = true;
                 Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
                 return true;
             }
@@ -457,7 +460,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
     {
         foreach (var session in _sessions.Values)
         {
-            if (session.PlayerId == 0 || ReferenceEquals(session, except))
+            if (!session.InGame || ReferenceEquals(session, except))
                 continue;
             session.Send(message);
         }
@@ -539,6 +542,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         public uint PlayerId { get; set; }
         public string Name { get; set; } = string.Empty;
         public RelayBudget Relay { get; }
+
+        /// <summary>Set once the player's LoginResult and roster are queued: broadcasts reach it from then on.</summary>
+        public volatile bool InGame;
 
         public long QueuedBytes
         {
