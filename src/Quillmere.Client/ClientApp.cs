@@ -52,6 +52,7 @@ public sealed class ClientApp
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
+        using var replayFile = replay;
         using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var stats = _options.StatsPath is null ? null : new RunStatistics();
