@@ -230,4 +230,29 @@ public sealed class ScriptSideTests : IDisposable
         Assert.False(Connected);
         Assert.Contains(_log.Lines, l => l.Text.Contains($"cannot connect to '{host}:{port}': {why}", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Two_interfaces_connecting_in_one_frame_each_hear_their_own_outcome_once()
+    {
+        using var game = new RawServer();
+        using var chat = new RawServer();
+        Boot(0);
+        _boot.Lua.State!["gamePort"] = game.Port;
+        _boot.Lua.State!["chatPort"] = chat.Port;
+        Lua("""
+            heard = { game = {}, chat = {} }
+            gameNi, chatNi = NetworkInterface.New(), NetworkInterface.New()
+            gameNi:connectTo("127.0.0.1", gamePort, function(ip, port, ok, who) table.insert(heard[who], ok) end, "game")
+            chatNi:connectTo("127.0.0.1", chatPort, function(ip, port, ok, who) table.insert(heard[who], ok) end, "chat")
+            """);
+        FramesUntil(() => Lua<double>("#heard.game") >= 1 && Lua<double>("#heard.chat") >= 1, "both outcomes");
+        // A second, stray report would come within the next fixed steps.
+        for (var i = 0; i < 10; i++) _boot.Frames(1);
+
+        Assert.Equal([1.0, true, 1.0, true], Lua("return #heard.game, heard.game[1], #heard.chat, heard.chat[1]"));
+        Assert.Equal([true, true], Lua("return gameNi:valid() and gameNi.connected, chatNi:valid() and chatNi.connected"));
+        Assert.NotNull(game.Accept());
+        Assert.NotNull(chat.Accept());
+        Lua("gameNi:close() chatNi:close()");
+    }
 }
