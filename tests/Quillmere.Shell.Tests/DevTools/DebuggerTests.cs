@@ -29,6 +29,20 @@ public sealed class DebuggerTests : IDisposable
           return x
         end
 
+        function M.inco()
+          local co = coroutine.create(function(k)
+            local y = k + 1
+            coroutine.yield(y)
+          end)
+          local _, v = coroutine.resume(co, 5)
+          return v
+        end
+
+        function M.fail()
+          local t = nil
+          return t.field
+        end
+
         return M
         """;
 
@@ -182,6 +196,50 @@ public sealed class DebuggerTests : IDisposable
         });
         Assert.Equal(14.0, _lua.DoString("local r = require('dbgmod').run(4) return r")[0]);
         Assert.Equal("breakpoint", Join(editor));
+    }
+
+    [Fact]
+    public void A_coroutine_stops_as_a_thread_of_its_own_with_its_own_stack()
+    {
+        using var client = Attach();
+        SetBreakpoints(client, (18, null));
+        var editor = Task.Run(() => Editor(client, () =>
+        {
+            int thread = (int)client.WaitEvent("stopped")["threadId"]!;
+            Assert.NotEqual(1, thread);
+            var threads = client.Call("threads")["threads"]!.AsArray();
+            Assert.Contains(threads, t => (int)t!["id"]! == thread);
+            Assert.Contains(threads, t => (int)t!["id"]! == 1);
+            var frames = client.Call("stackTrace", new JsonObject { ["threadId"] = thread })["stackFrames"]!.AsArray();
+            // The coroutine's stack ends at its own function; the resumer is on the main thread's.
+            Assert.Single(frames);
+            Assert.Equal(18, (int)frames[0]!["line"]!);
+            var scopes = client.Call("scopes", new JsonObject { ["frameId"] = 0 })["scopes"]!.AsArray();
+            Assert.Equal("5", Variables(client, (int)scopes[0]!["variablesReference"]!)["k"]);
+            client.Call("continue", new JsonObject { ["threadId"] = thread });
+        }));
+        Assert.Equal(6.0, _lua.DoString("local r = require('dbgmod').inco() return r")[0]);
+        Join(editor);
+    }
+
+    [Fact]
+    public void Break_on_error_stops_where_the_error_is_raised()
+    {
+        using var client = Attach();
+        Pump(client.Send("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray("error") }));
+        var editor = Task.Run(() => Editor(client, () =>
+        {
+            var stopped = client.WaitEvent("stopped");
+            Assert.Equal("exception", (string?)stopped["reason"]);
+            Assert.Contains("attempt to index", (string?)stopped["text"], StringComparison.Ordinal);
+            var frames = client.Call("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!.AsArray();
+            Assert.Equal("fail", (string?)frames[0]!["name"]);
+            Assert.Equal(27, (int)frames[0]!["line"]!);
+            client.Call("continue", new JsonObject { ["threadId"] = 1 });
+        }));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local r = require('dbgmod').fail() return r"));
+        Assert.Contains("attempt to index", e.Message, StringComparison.Ordinal);
+        Join(editor);
     }
 
     [Fact]

@@ -437,9 +437,13 @@ internal static class LuaDebugRuntime
         -- Called by the message handler of the protected call the error ends in, itself called at
         -- the error: the raising function is two levels above D.error.
         function D.error(message)
-          if breakOnError and not stopped then stop(5, "exception", tostring(message)) end
+          if breakOnError and not stopped then
+            local ok = pcall(stop, 6, "exception", tostring(message))
+            if not ok then stopped = false end
+          end
         end
 
+        debug.getregistry()["quillmere.errors"] = D.error
         package.loaded["quillmere.debugger"] = D
         return D
         """;
