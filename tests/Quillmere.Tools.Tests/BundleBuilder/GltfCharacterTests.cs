@@ -107,6 +107,38 @@ public sealed class GltfCharacterTests : IDisposable
     }
 
     [Fact]
+    public void Morph_targets_are_imported_and_their_weight_curves_play()
+    {
+        Drop("morph", "face");
+        Build();
+        var bundle = LoadCharacterBundle("face");
+        var clip = bundle.LoadAsset<AnimationClip>("face@smile")!;
+        Assert.Equal(1f, clip.Length);
+        var character = bundle.LoadAsset<SceneObject>("face")!;
+        var renderer = character.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(2, renderer.Mesh!.MorphTargets.Length);
+
+        var animator = character.GetComponent<PoseAnimator>()!;
+        animator.Graph = new StateGraph { Name = "test", States = [new GraphState("play") { Clip = clip }] };
+        animator.Play("play");
+        animator.Update(0f);
+        Assert.Contains(new Vector3(-1, 1, 0), Posed(renderer).Points);
+        // At the end the first target is fully on and the second half: the corner (1, 1) moves up 1 and out 0.5.
+        animator.Update(0.999f);
+        Assert.Equal(new[] { 1f, 0.5f }, renderer.MorphWeights.Select(w => MathF.Round(w, 2)));
+        Assert.Contains(Posed(renderer).Points, p => Vector3.Distance(p, new Vector3(-1.5f, 2, 0)) < 0.01f);
+
+        // More targets than a mesh may have is refused, naming the mesh.
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Rigs, "morph.gltf")))!;
+        var targets = doc["meshes"]![0]!["primitives"]![0]!["targets"]!.AsArray();
+        while (targets.Count <= Mesh.MaxMorphTargets) targets.Add(targets[0]!.DeepClone());
+        doc["meshes"]![0]!.AsObject().Remove("weights");
+        _fx.Write("model/face/face.gltf", doc.ToJsonString());
+        var error = Assert.Throws<BuildException>(Build);
+        Assert.Contains($"meshes[0] ('Face'): {Mesh.MaxMorphTargets + 1} morph targets, more than the {Mesh.MaxMorphTargets} a mesh may have", error.Message);
+    }
+
+    [Fact]
     public void A_required_extension_the_builder_cannot_read_is_refused_saying_what_to_export_instead()
     {
         Drop("draco", "face");

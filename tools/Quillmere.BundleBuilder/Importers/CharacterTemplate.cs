@@ -10,7 +10,7 @@ namespace Quillmere.BundleBuilder.Importers;
 /// The object template a glTF model's scene makes: a root named by the model, carrying the pose
 /// animator, and below it one object per node of the scene (joints and every other node, such as
 /// an "Armature" or a Z-up node) at its rest transform, each mesh node with its renderer: a skinned
-/// renderer listing its skin's bone objects, or a mesh renderer. Clips find the bone objects by the
+/// renderer listing its skin's bone objects (also for a mesh with morph targets), or a mesh renderer. Clips find the bone objects by the
 /// same names their curves use, so the character plays its clips as exported.
 /// </summary>
 internal static class CharacterTemplate
@@ -58,7 +58,8 @@ internal static class CharacterTemplate
             {
                 var materials = new JsonArray(mesh.Primitives.Select(p => (JsonNode)new JsonObject { ["asset"] = Address(materialOf(p)) }).ToArray());
                 var fields = new JsonObject { ["Mesh"] = new JsonObject { ["asset"] = Address(meshNames[mesh.LogicalIndex]) }, ["SharedMaterials"] = materials };
-                string type = "MeshRenderer";
+                // Morph targets are drawn by the skinned renderer, with or without bones.
+                string type = mesh.Primitives.Any(p => p.MorphTargetsCount > 0) ? "SkinnedMeshRenderer" : "MeshRenderer";
                 if (node.Skin is { } skin)
                 {
                     type = "SkinnedMeshRenderer";

@@ -132,9 +132,6 @@ public static class GltfImporter
         {
             var node = model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i] && nd.Skin is not null) ?? model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i]);
             var skin = node?.Skin is { } sk ? skins[sk.LogicalIndex] : null;
-            int targets = meshes[i].Primitives.Max(p => p.MorphTargetsCount);
-            if (targets > 0)
-                sink.Warnings.Add($"{sourcePath}: meshes[{i}] ('{meshes[i].Name}'): its {targets} morph targets are left out; morph targets are not imported");
             meshNames[i] = Part(stem, meshes[i].Name, i, meshes.Count);
             sink.Add(sourcePath, meshNames[i], ConvertMesh(meshes[i], i, sourcePath, skin));
         }
@@ -293,6 +290,12 @@ public static class GltfImporter
         var indices = new List<int>();
         var subMeshes = new List<SubMesh>();
         bool anyNormals = false, anyUvs = false, anyColors = false, anySkin = false;
+        // glTF gives every primitive of a mesh the same number of targets.
+        int targetCount = source.Primitives.Count == 0 ? 0 : source.Primitives.Max(p => p.MorphTargetsCount);
+        if (targetCount > Mesh.MaxMorphTargets)
+            throw new BuildException(sourcePath, $"meshes[{meshIndex}] ('{source.Name}'): {targetCount} morph targets, more than the {Mesh.MaxMorphTargets} a mesh may have; merge or remove targets before export");
+        var targetPositions = Enumerable.Range(0, targetCount).Select(_ => new List<Vector3>()).ToArray();
+        var targetNormals = Enumerable.Range(0, targetCount).Select(_ => new List<Vector3>()).ToArray();
 
         foreach (var prim in source.Primitives)
         {
@@ -334,6 +337,20 @@ public static class GltfImporter
                 }
             }
 
+            for (int t = 0; t < targetCount; t++)
+            {
+                var accessors = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
+                var dp = accessors is not null && accessors.TryGetValue("POSITION", out var pa) ? pa.AsVector3Array() : null;
+                var dn = accessors is not null && accessors.TryGetValue("NORMAL", out var na) ? na.AsVector3Array() : null;
+                if ((dp is not null && dp.Count != count) || (dn is not null && dn.Count != count))
+                    throw new BuildException(sourcePath, $"meshes[{meshIndex}].primitives[{prim.LogicalIndex}].targets[{t}]: its offsets do not match the {count} vertices");
+                for (int v = 0; v < count; v++)
+                {
+                    targetPositions[t].Add(dp is null ? Vector3.Zero : Mirror(dp[v]));
+                    targetNormals[t].Add(dn is null ? Vector3.Zero : Mirror(dn[v]));
+                }
+            }
+
             int start = indices.Count;
             foreach (var (a, b, c) in prim.GetTriangleIndices())
             {
@@ -354,6 +371,14 @@ public static class GltfImporter
             Indices = indices.ToArray(),
             SubMeshes = subMeshes.ToArray(),
         };
+        if (targetCount > 0)
+        {
+            bool targetNormalsGiven = anyNormals && source.Primitives.Any(p => Enumerable.Range(0, p.MorphTargetsCount).Any(t => p.GetMorphTargetAccessors(t).ContainsKey("NORMAL")));
+            mesh.MorphTargets = Enumerable.Range(0, targetCount).Select(t => new MorphTarget(TargetName(source, t),
+                targetPositions[t].ToArray(), targetNormalsGiven ? targetNormals[t].ToArray() : [])).ToArray();
+            var weights = source.MorphWeights;
+            mesh.DefaultMorphWeights = weights is { Count: > 0 } && weights.Count == targetCount ? weights.ToArray() : [];
+        }
         if (anySkin && skin is { } sk)
         {
             mesh.BoneIndices = boneIdx.ToArray();
@@ -364,6 +389,11 @@ public static class GltfImporter
         if (mesh.Validate() is { } problem) throw new BuildException(sourcePath, $"meshes[{meshIndex}] ('{source.Name}'): {problem}");
         return mesh;
     }
+
+    /// <summary>A target's name from the mesh's extras ("targetNames", as exporters write them), else "target{index}".</summary>
+    private static string TargetName(GltfMesh mesh, int index) =>
+        mesh.Extras is System.Text.Json.Nodes.JsonObject extras && extras["targetNames"] is System.Text.Json.Nodes.JsonArray names
+            && index < names.Count && names[index] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var name) ? name : $"target{index}";
 
     /// <summary>The base colour texture's KHR_texture_transform, baked into the first UV set (identity without one).</summary>
     private static Matrix3x2 UvTransform(MeshPrimitive prim)
@@ -382,9 +412,7 @@ public static class GltfImporter
 
     private static AnimationClip ConvertAnimation(Animation anim, string[] names, string sourcePath, ImportSink sink)
     {
-        int weightChannels = anim.Channels.Count(c => c.TargetNodePath == PropertyPath.weights);
-        if (weightChannels > 0)
-            sink.Warnings.Add($"{sourcePath}: animations[{anim.LogicalIndex}] ('{anim.Name}'): {weightChannels} morph weight channels are left out; morph targets are not imported");
+        var morphCurves = new List<MorphCurve>();
         var curves = new Dictionary<string, BoneCurves>(StringComparer.Ordinal);
         bool step = true;
         float length = 0;
@@ -410,6 +438,22 @@ public static class GltfImporter
                     c.Rotation = Keys(sampler).Select(k => new RotationKey(k.Key, Mirror(Quaternion.Normalize(k.Value)))).ToArray();
                     break;
                 }
+                case PropertyPath.weights:
+                {
+                    var sampler = channel.GetMorphSampler();
+                    step &= sampler.InterpolationMode == AnimationInterpolationMode.STEP;
+                    var keys = Keys(sampler).ToArray();
+                    int targets = node.Mesh?.Primitives.Max(p => p.MorphTargetsCount) ?? 0;
+                    if (targets == 0 || keys.Any(k => k.Value.Length != targets))
+                        throw new BuildException(sourcePath, $"animations[{anim.LogicalIndex}]: its weights channel for nodes[{node.LogicalIndex}] does not match the node's {targets} morph targets");
+                    morphCurves.Add(new MorphCurve(bone, targets)
+                    {
+                        Times = keys.Select(k => k.Key).ToArray(),
+                        Weights = keys.SelectMany(k => k.Value).ToArray(),
+                    });
+                    length = Math.Max(length, keys.Length > 0 ? keys[^1].Key : 0f);
+                    continue;
+                }
                 case PropertyPath.scale:
                 {
                     var sampler = channel.GetScaleSampler();
@@ -427,7 +471,8 @@ public static class GltfImporter
             Length = length,
             Interpolation = step && curves.Count > 0 ? KeyInterpolation.Step : KeyInterpolation.Linear,
             Wrap = ClipWrap.Loop,
-            Curves = curves.Values.ToArray(),
+            Curves = curves.Values.Where(c => c.Translation.Length + c.Rotation.Length + c.Scale.Length > 0).ToArray(),
+            MorphCurves = morphCurves.ToArray(),
         };
     }
 
