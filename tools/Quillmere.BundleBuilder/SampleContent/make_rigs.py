@@ -7,10 +7,13 @@
 - unnamed_rig.gltf: the same body with unnamed joints and an unnamed animation.
 - morph.gltf: a quad with two morph targets and a weights animation.
 - draco.gltf: requires KHR_draco_mesh_compression.
+- zup_character.glb: a small figure (legs, body, arms, head in three materials) rigged Z-up under
+  "Z_UP" and "Armature" nodes, hips and head joints with matrices, with a "walk" clip swinging
+  arms and legs; the screenshot of an imported character uses it.
 
     python3 make_rigs.py <output folder>
 """
-import json, math, os, sys
+import base64, json, math, os, struct, sys
 
 from make_samples import Buffer, FLOAT, UBYTE, USHORT
 
@@ -121,11 +124,94 @@ def draco():
     return doc
 
 
+def box(lo, hi):
+    """Corners and outward triangles of an axis-aligned box (glTF winding: counter-clockwise)."""
+    (x0, y0, z0), (x1, y1, z1) = lo, hi
+    corners = [(x, y, z) for z in (z0, z1) for y in (y0, y1) for x in (x0, x1)]
+    faces = [(0, 2, 3, 1), (4, 5, 7, 6), (0, 1, 5, 4), (2, 6, 7, 3), (0, 4, 6, 2), (1, 3, 7, 5)]
+    tris = []
+    for a, b, c, d in faces:
+        tris += [a, b, c, a, c, d]
+    return corners, tris
+
+
+def character():
+    b = Buffer()
+    # Joints in the rig's Z-up space: (name, parent, position relative to the parent, has a matrix).
+    joints = [("Hips", -1, (0, 0, 0.9), True), ("Spine", 0, (0, 0, 0.15), False), ("Head", 1, (0, 0, 0.55), True),
+              ("Arm.L", 1, (0.3, 0, 0.5), False), ("Arm.R", 1, (-0.3, 0, 0.5), False),
+              ("Leg.L", 0, (0.12, 0, 0), False), ("Leg.R", 0, (-0.12, 0, 0), False)]
+    world = []
+    for name, parent, (x, y, z), _ in joints:
+        base = world[parent] if parent >= 0 else (0, 0, 0)
+        world.append((base[0] + x, base[1] + y, base[2] + z))
+    # Parts: (joint, box in the rig's space, material).
+    parts = [(5, (0.04, -0.09, 0.0), (0.2, 0.09, 0.9), 2), (6, (-0.2, -0.09, 0.0), (-0.04, 0.09, 0.9), 2),
+             (1, (-0.25, -0.13, 0.85), (0.25, 0.13, 1.6), 1), (3, (0.25, -0.07, 0.95), (0.37, 0.07, 1.6), 1),
+             (4, (-0.37, -0.07, 0.95), (-0.25, 0.07, 1.6), 1), (2, (-0.14, -0.14, 1.62), (0.14, 0.14, 1.92), 0)]
+    primitives = []
+    for joint, lo, hi, material in parts:
+        corners, tris = box(lo, hi)
+        attrs = {"POSITION": b.add("fff", corners, FLOAT, "VEC3", 34962, True),
+                 "JOINTS_0": b.add("BBBB", [(joint, 0, 0, 0)] * 8, UBYTE, "VEC4", 34962),
+                 "WEIGHTS_0": b.add("ffff", [(1.0, 0.0, 0.0, 0.0)] * 8, FLOAT, "VEC4", 34962)}
+        primitives.append({"attributes": attrs, "indices": b.add("H", tris, USHORT, "SCALAR", 34963), "material": material})
+    ibm = b.add("f" * 16, [column_major(translate(-x, -y, -z)) for x, y, z in world], FLOAT, "MAT4")
+    times = b.add("f", [0.0, 0.25, 0.5, 0.75, 1.0], FLOAT, "SCALAR")
+    b.accessors[times]["min"], b.accessors[times]["max"] = [0.0], [1.0]
+
+    def swing(sign):
+        keys = []
+        for k in range(5):
+            angle = math.radians(35) * sign * math.sin(2 * math.pi * k / 4)
+            keys.append((math.sin(angle / 2), 0, 0, math.cos(angle / 2)))
+        return b.add("ffff", keys, FLOAT, "VEC4")
+    samplers = [{"input": times, "output": swing(s), "interpolation": "LINEAR"} for s in (1, -1, -1, 1)]
+    channels = [{"sampler": i, "target": {"node": node, "path": "rotation"}} for i, node in enumerate((5, 6, 7, 8))]
+    nodes = [{"name": "Z_UP", "rotation": [-math.sin(math.radians(45)), 0, 0, math.cos(math.radians(45))], "children": [1, 9]},
+             {"name": "Armature", "matrix": column_major(translate(0, 0, 0)), "children": [2]}]
+    for i, (name, parent, (x, y, z), matrix) in enumerate(joints):
+        node = {"name": name}
+        if matrix:
+            node["matrix"] = column_major(translate(x, y, z))
+        else:
+            node["translation"] = [x, y, z]
+        kids = [2 + k for k, j in enumerate(joints) if j[1] == i]
+        if kids:
+            node["children"] = kids
+        nodes.append(node)
+    nodes.append({"name": "Figure", "mesh": 0, "skin": 0})
+    buffers, views, accessors = b.gltf_parts()
+    colour = lambda r, g, bl: {"pbrMetallicRoughness": {"baseColorFactor": [r, g, bl, 1], "metallicFactor": 0}}
+    return {
+        "asset": {"version": "2.0", "generator": "make_rigs.py"},
+        "scene": 0, "scenes": [{"nodes": [0]}], "nodes": nodes,
+        "skins": [{"joints": list(range(2, 2 + len(joints))), "inverseBindMatrices": ibm}],
+        "meshes": [{"name": "Figure", "primitives": primitives}],
+        "materials": [dict(colour(0.95, 0.78, 0.62), name="Skin"), dict(colour(0.2, 0.45, 0.85), name="Shirt"), dict(colour(0.25, 0.22, 0.2), name="Trousers")],
+        "animations": [{"name": "walk", "channels": channels, "samplers": samplers}],
+        "buffers": buffers, "bufferViews": views, "accessors": accessors,
+    }
+
+
+def glb(doc):
+    """A binary glTF: the embedded buffer becomes the binary chunk."""
+    uri = doc["buffers"][0].pop("uri")
+    data = base64.b64decode(uri.split(",", 1)[1])
+    text = json.dumps(doc, separators=(",", ":")).encode()
+    text += b" " * (-len(text) % 4)
+    data += b"\0" * (-len(data) % 4)
+    body = struct.pack("<II", len(text), 0x4E4F534A) + text + struct.pack("<II", len(data), 0x004E4942) + data
+    return struct.pack("<III", 0x46546C67, 2, 12 + len(body)) + body
+
+
 def main(out):
     os.makedirs(out, exist_ok=True)
     for name, doc in (("zup_rig", rig(True)), ("unnamed_rig", rig(False)), ("morph", morph()), ("draco", draco())):
         with open(os.path.join(out, name + ".gltf"), "w") as f:
             json.dump(doc, f, indent=1)
+    with open(os.path.join(out, "zup_character.glb"), "wb") as f:
+        f.write(glb(character()))
 
 
 if __name__ == "__main__":
