@@ -55,7 +55,7 @@ public sealed class ClientApp
         using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var stats = _options.StatsPath is null ? null : new RunStatistics();
-        var loop = new EngineLoop(backend, new EngineLoopOptions
+        var loop = new EngineHost(backend, new EngineLoopOptions
         {
             MaxFrames = _options.Frames,
             MaxSeconds = _options.Seconds,

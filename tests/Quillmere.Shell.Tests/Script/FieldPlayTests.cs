@@ -108,7 +108,7 @@ public sealed class FieldPlayTests : FieldTest
         Assert.Equal("Sound: music off (M), effects off (N), volume 90% (- / =)", hud.GetLine(5));
 
         Loop.Shutdown(); // the settings file is written
-        Settings.Reset();
+        Settings.UseFile(Settings.FilePath);
         Assert.Equal((0, 0, -8f), (Settings.GetInt("Quillmere_EnableBGM"), Settings.GetInt("Quillmere_EnableSFX"), Settings.GetFloat("Quillmere_MasterVol")));
     }
 
