@@ -108,7 +108,7 @@ public sealed class ClientApp
             return 1;
         }
         int exitCode;
-        using (StopSignals.Install())
+        using (StopSignals.Install(loop))
             exitCode = loop.Run();
         return WriteStatistics(stats) ? exitCode : 1;
     }
@@ -221,12 +221,17 @@ internal sealed class StopSignals : IDisposable
     public const int ForcedExitCode = 130;
 
     private readonly PosixSignalRegistration[] _registrations;
+    private readonly EngineHost _host;
     private int _received;
 
-    private StopSignals() =>
+    private StopSignals(EngineHost host)
+    {
+        _host = host;
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+    }
 
-    public static StopSignals Install() => new();
+    /// <summary>Signals arrive on a thread of their own: the host they end is handed in.</summary>
+    public static StopSignals Install(EngineHost host) => new(host);
 
     private void OnSignal(PosixSignalContext context)
     {
@@ -234,7 +239,7 @@ internal sealed class StopSignals : IDisposable
         if (Interlocked.Increment(ref _received) == 1)
         {
             EngineLog.Info("{0} received: the game ends after this frame (a second one ends it at once).", context.Signal);
-            EngineLoop.Quit();
+            _host.RequestQuit();
         }
         else
         {

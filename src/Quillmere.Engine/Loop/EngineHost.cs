@@ -53,7 +53,8 @@ public sealed class EngineHost
     [ThreadStatic] private static EngineHost? t_running;
     private static readonly AsyncLocal<EngineHost?> s_flowing = new();
 
-    private int? _quitCode;
+    // Boxed so a request from another thread (a stop signal) is one atomic write; the first wins.
+    private object? _quitRequest;
     private Action? _fixedStepped;
     private Action? _quitting;
 
@@ -153,9 +154,11 @@ public sealed class EngineHost
     public static void Quit(int exitCode = 0) => Current.RequestQuit(exitCode);
 
     /// <summary>Asks this host to finish its frame and quit with this exit code (the first request wins).</summary>
-    public void RequestQuit(int exitCode = 0) => _quitCode ??= exitCode;
+    public void RequestQuit(int exitCode = 0) => Interlocked.CompareExchange(ref _quitRequest, exitCode, null);
 
-    public static bool QuitRequested => Current._quitCode is not null;
+    private int? QuitCode => Volatile.Read(ref _quitRequest) is int code ? code : null;
+
+    public static bool QuitRequested => Current.QuitCode is not null;
 
     /// <summary>Seconds the last frame took from its start to the end of its work, before waiting.</summary>
     public double LastFrameWorkSeconds { get; private set; }
@@ -167,7 +170,7 @@ public sealed class EngineHost
     {
         MakeCurrent();
         _shutDown = false;
-        _quitCode = null;
+        _quitRequest = null;
         MainThread.Claim();
         AppEnvironment.IsHeadless = _backend.IsHeadless;
         _backend.Open(backendOptions);
@@ -247,7 +250,7 @@ public sealed class EngineHost
         SceneLoader.RunPendingLoad();
         Engine.Settings.SaveIfDue(Clock.RealTimeSinceStart);
 
-        bool last = _quitCode is not null
+        bool last = QuitCode is not null
                     || (_options.ReplayInput is { Finished: true } && ReplayEnded())
                     || _backend.CloseRequested
                     || (_options.MaxFrames > 0 && Clock.FrameCount >= _options.MaxFrames)
@@ -359,7 +362,7 @@ public sealed class EngineHost
     /// <summary>Ends the run: quit listeners, the world destroyed, settings saved, the backend closed.</summary>
     public int Shutdown()
     {
-        if (_shutDown) return _quitCode ?? 0;
+        if (_shutDown) return QuitCode ?? 0;
         _shutDown = true;
         var outer = t_running;
         t_running = this;
@@ -376,7 +379,7 @@ public sealed class EngineHost
             _backend.Dispose();
             _options.Watchdog?.Leave();
             _opened = false;
-            return _quitCode ?? 0;
+            return QuitCode ?? 0;
         }
         finally { t_running = outer; }
     }

@@ -154,7 +154,7 @@ public static class Settings
         if (FileKind.ProblemReading(path, MaxFileBytes) is { } problem)
         {
             EngineLog.Warning("Settings file '{0}' could not be read (it {1}); starting with empty settings.", path, problem);
-            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            S._values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             return;
         }
         try
