@@ -322,7 +322,7 @@ public sealed class ServerUnderLoadTests
     public async Task Five_hundred_clients_with_garbage_flooders_idlers_and_deaf_players_keep_the_canary_echo_coming_within_the_memory_bound()
     {
         const long queueBound = 8L * 1024 * 1024;
-        using var server = StartServer(loginSeconds: 3, idleSeconds: 3, queueBytes: 512 * 1024, totalBytes: queueBound);
+        using var server = StartServer(loginSeconds: 3, idleSeconds: 4, queueBytes: 512 * 1024, totalBytes: queueBound);
         var deadline = Stopwatch.StartNew();
         var peers = new List<Peer>();
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
@@ -361,6 +361,20 @@ public sealed class ServerUnderLoadTests
             }
             Assert.Equal(500, peers.Count);
 
+            // Every reading player sends a keepalive every second from now on, as the sample client
+            // does when it has nothing else to say; the idle time-out drops only the quiet ones.
+            using var stop = new CancellationTokenSource();
+            var keepAlives = Task.Run(async () =>
+            {
+                var keepAlive = new MessageWriter(Protocol.KeepAlive).ToArray();
+                while (!stop.IsCancellationRequested)
+                {
+                    foreach (var player in players.Append(canary))
+                        await player.SendAsync(keepAlive);
+                    await Task.Delay(1000);
+                }
+            });
+
             // Forty players from one address that log in and then say nothing: the cap lets 32 in,
             // the idle time-out drops those.
             var idlers = new List<Peer>();
@@ -382,22 +396,13 @@ public sealed class ServerUnderLoadTests
             var strikes = flooder.SendAsync([.. Enumerable.Range(0, 20_000).SelectMany(_ => attack)]);
             var deaf = await DeafClientsAsync(server, count: 24, echoes: 30);
 
-            // The canary's echo every 10 ms and everyone's keepalive every second, while ten players
-            // flood everyone with long lines, each within its relay budget.
-            using var stop = new CancellationTokenSource();
+            // The canary's echo every 10 ms while ten players flood everyone with long lines, each
+            // within its relay budget.
             var echoes = Task.Run(async () =>
             {
-                var keepAlive = new MessageWriter(Protocol.KeepAlive).ToArray();
-                long lastKeepAlive = 0;
                 while (!stop.IsCancellationRequested)
                 {
                     await canary.SendAsync(new MessageWriter(Protocol.Echo).Blob(new byte[8]));
-                    if (deadline.ElapsedMilliseconds - lastKeepAlive > 1000)
-                    {
-                        lastKeepAlive = deadline.ElapsedMilliseconds;
-                        foreach (var player in players)
-                            await player.SendAsync(keepAlive);
-                    }
                     await Task.Delay(10);
                 }
             });
@@ -426,6 +431,7 @@ public sealed class ServerUnderLoadTests
             long heapLoaded = GC.GetTotalMemory(forceFullCollection: false);
             stop.Cancel();
             await echoes;
+            await keepAlives;
 
             Assert.True(Logged("'stuck'") && Logged("send queue full"), "the player that never reads was not dropped");
             foreach (var peer in garbage)
