@@ -30,6 +30,8 @@ public sealed class ClientApp
             }
         }
 
+        if (_options.WriteLuaApiPath is { } apiFolder) return WriteLuaApi(apiFolder, errors);
+
         var dataPath = _options.DataPath ?? DataFolder.Locate();
         if (!Directory.Exists(dataPath))
         {
@@ -109,6 +111,23 @@ public sealed class ClientApp
         using (StopSignals.Install())
             exitCode = loop.Run();
         return WriteStatistics(stats) ? exitCode : 1;
+    }
+
+    /// <summary>--write-lua-api: the annotations and linter globals of every export the client binds.</summary>
+    private static int WriteLuaApi(string folder, TextWriter errors)
+    {
+        ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
+        try
+        {
+            foreach (string written in ScriptApiFiles.Write(folder)) EngineLog.Info("Wrote {0}.", written);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            errors.WriteLine($"quillmere: cannot write the script interface files into '{folder}': {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The --stats summary; a file that cannot be written fails the run (its figures would be missing).</summary>
