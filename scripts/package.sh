@@ -94,8 +94,8 @@ for key, lib in doc["libraries"].items():
             open(os.path.join(target, f"{name}.license.txt"), "w").write(f"{key}: {m.group(1).strip()}\n")
 PY
 
-# The game: everything but its content sources and generators (the bundles are built from them).
-tar -C "$data" --exclude=./content --exclude=./content-tools --exclude=./package --exclude='./package.*' -cf - . | tar -C "$app/game" -xf -
+# The game: everything but its content sources, generators and development scripts (the bundles are built from the sources).
+tar -C "$data" --exclude=./content --exclude=./content-tools --exclude=./tools --exclude=./package --exclude='./package.*' --exclude='./*.sh' --exclude=./.luacheckrc --exclude=./.gitignore -cf - . | tar -C "$app/game" -xf -
 
 cat >"$app/quillmere.sh" <<'SH'
 #!/bin/sh
