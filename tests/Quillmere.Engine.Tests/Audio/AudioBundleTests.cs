@@ -42,6 +42,14 @@ public sealed class AudioBundleTests : AudioTest
         return w.ToArray();
     }
 
+    private static byte[] PcmHolding(float bad)
+    {
+        var w = new PayloadWriter();
+        w.I32(1); w.I32(48000); w.I32(4);
+        w.F32(0.1f); w.F32(-0.2f); w.F32(bad); w.F32(0.3f);
+        return w.ToArray();
+    }
+
     private static byte[] Stream(byte version, byte codec, byte[] data)
     {
         var w = new PayloadWriter();
@@ -56,6 +64,9 @@ public sealed class AudioBundleTests : AudioTest
         { "absurd channel count", AssetKind.AudioClip, () => Pcm(4096, 48000, 4096, 4096), "channels" },
         { "absurd rate", AssetKind.AudioClip, () => Pcm(1, 500_000_000, 2, 2), "sample rate" },
         { "samples not in whole frames", AssetKind.AudioClip, () => Pcm(2, 48000, 3, 3), "do not split" },
+        { "a NaN sample", AssetKind.AudioClip, () => PcmHolding(float.NaN), "sample 2 is NaN" },
+        { "an infinite sample", AssetKind.AudioClip, () => PcmHolding(float.NegativeInfinity), "sample 2 is -Infinity" },
+        { "a huge sample", AssetKind.AudioClip, () => PcmHolding(1e30f), "sample 2 is 1E+30" },
         { "wrong stream version", AssetKind.AudioStream, () => Stream(9, 1, BossMusic()), "version 9" },
         { "unknown codec", AssetKind.AudioStream, () => Stream(1, 7, BossMusic()), "codec 7" },
         { "wrong stream header", AssetKind.AudioStream, () => Stream(1, 1, "RIFF....WAVEfmt "u8.ToArray()), "bad audio stream" },

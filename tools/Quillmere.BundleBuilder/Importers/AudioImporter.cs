@@ -75,7 +75,16 @@ public static class AudioImporter
                 _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
             };
         }
-        return new AudioClip(channels, rate, result);
+        return Clip(channels, rate, result, sourcePath);
+    }
+
+    /// <summary>Refuses sound that is not sound: a sample that is NaN, infinite or beyond <see cref="AudioClip.MaxSampleMagnitude"/>.</summary>
+    private static AudioClip Clip(int channels, int rate, float[] samples, string sourcePath)
+    {
+        int bad = AudioClip.FirstUnusableSample(samples);
+        if (bad >= 0)
+            throw new BuildException(sourcePath, $"sample {bad / channels} of channel {bad % channels} is {samples[bad].ToString(System.Globalization.CultureInfo.InvariantCulture)}; samples must be finite and within ±{AudioClip.MaxSampleMagnitude}");
+        return new AudioClip(channels, rate, samples);
     }
 
     private static AudioClip ImportOgg(string fullPath, string sourcePath)
@@ -92,7 +101,7 @@ public static class AudioImporter
             while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
                 all.AddRange(buffer.AsSpan(0, n));
             if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("no audio stream");
-            return new AudioClip(reader.Channels, reader.SampleRate, all.ToArray());
+            return Clip(reader.Channels, reader.SampleRate, all.ToArray(), sourcePath);
         }
         catch (ArgumentOutOfRangeException e)
         {
