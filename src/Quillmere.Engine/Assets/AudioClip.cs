@@ -60,6 +60,18 @@ public sealed class AudioClip : Asset
         return new AudioClip(channels, rate, frames, encoded);
     }
 
+    /// <summary>
+    /// A clip of decoded samples from a whole Ogg Vorbis stream, exactly as many frames as its last
+    /// page says. A damaged or foreign stream throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static AudioClip DecodeVorbis(byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        var (channels, rate, _) = VorbisStream.Probe(encoded);
+        CheckFormat(channels, rate);
+        return new AudioClip(channels, rate, VorbisStream.DecodeAll(encoded, channels));
+    }
+
     public int Channels { get; }
     public int SampleRate { get; }
 

@@ -97,10 +97,11 @@ public sealed class AudioBundleTests : AudioTest
         int played = 0;
         for (int i = 0; i < 60; i++)
         {
-            // Flipped bytes inside the Vorbis data under a valid payload checksum: only the decoder can notice.
+            // Flipped bytes inside the Vorbis data under valid payload and page checksums: only the decoder can notice.
             var bytes = (byte[])original.Clone();
             int flips = 1 + random.Next(40);
             for (int f = 0; f < flips; f++) bytes[random.Next(i % 2 == 0 ? 4000 : bytes.Length)] ^= (byte)(1 << random.Next(8));
+            ResealPages(bytes);
             BundleFileWriter.Write(path, "fuzz", BundleFlags.None, [], [new BundleItem("music", AssetKind.AudioStream, Stream(1, 1, bytes))]);
             var bundle = Bundle.LoadFromFile(path)!;
             var clip = bundle.LoadAsset<AudioClip>("music");
@@ -117,5 +118,21 @@ public sealed class AudioBundleTests : AudioTest
         }
         Assert.True(played > 0, "no damaged stream got as far as playing");
         Assert.DoesNotContain(Log.Messages, m => m.Level == LogLevel.Exception);
+    }
+
+    /// <summary>Gives every page that is still whole the checksum of what it now holds.</summary>
+    private static void ResealPages(byte[] bytes)
+    {
+        int pos = 0;
+        while (pos + 27 <= bytes.Length && bytes.AsSpan(pos, 4).SequenceEqual("OggS"u8))
+        {
+            int segments = bytes[pos + 26];
+            if (pos + 27 + segments > bytes.Length) return;
+            int end = pos + 27 + segments;
+            for (int k = 0; k < segments; k++) end += bytes[pos + 27 + k];
+            if (end > bytes.Length) return;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(pos + 22), OggCrc.Compute(bytes.AsSpan(pos, end - pos)));
+            pos = end;
+        }
     }
 }
