@@ -105,7 +105,7 @@ public sealed class PictureImportTests
                 return Png(p.Signature, p.Ihdr, p.Plte, Chunk("IDAT", Zlib([.. Enumerable.Repeat((byte)0, 36).Select((b, i) => i == 9 ? (byte)7 : b)])), p.Iend);
             }, "row 1 has filter type 7" },
         { "impossible sample format", () => { var p = PaletteParts(); return Png(p.Signature, Chunk("IHDR", Header(8, 4, 16, 3)), p.Plte, p.Idat, p.Iend); }, "colour type 3 with bit depth 16" },
-        { "huge header, tiny file", () => { var p = PaletteParts(); return Png(p.Signature, Chunk("IHDR", Header(100_000, 100_000, 8, 6)), p.Idat, p.Iend); }, "100000x100000, too big for a texture" },
+        { "huge header, tiny file", () => { var p = PaletteParts(); return Png(p.Signature, Chunk("IHDR", Header(100_000, 100_000, 8, 6)), p.Idat, p.Iend); }, "declares 100000x100000, too big for a texture (8192x8192 at most)" },
         { "not a picture at all", () => "GIF89a and some bytes"u8.ToArray(), "not a PNG or JPEG image" },
         { "a JPEG start and nothing more", () => [0xFF, 0xD8, 0xFF, 0xE0, 0, 0], "JPEG" },
     };
@@ -126,7 +126,7 @@ public sealed class PictureImportTests
         var p = PaletteParts();
         var png = Png(p.Signature, Chunk("IHDR", Header(4096, 16, 8, 3)), p.Plte, p.Idat[..10]);
         var e = Assert.Throws<BuildException>(() => TextureImporter.Decode(png, Path, 2046, "an atlas page"));
-        Assert.Equal($"{Path}: the picture is 4096x16, too big for an atlas page (2046x2046 at most)", e.Message);
+        Assert.Equal($"{Path}: the picture's header declares 4096x16, too big for an atlas page (2046x2046 at most)", e.Message);
     }
 
     [Fact]

@@ -11,10 +11,7 @@ namespace Quillmere.BundleBuilder.Importers;
 /// </summary>
 public static class TextureImporter
 {
-    /// <summary>Largest side of a texture (what graphics cards take).</summary>
-    public const int MaxSide = 16384;
-
-    public static Texture Decode(ReadOnlySpan<byte> bytes, string sourcePath) => Decode(bytes, sourcePath, MaxSide, "a texture");
+    public static Texture Decode(ReadOnlySpan<byte> bytes, string sourcePath) => Decode(bytes, sourcePath, Pictures.MaxEdge, "a texture");
 
     /// <summary>Decodes an image whose sides must be at most <paramref name="maxSide"/> to fit <paramref name="destination"/> (named in the refusal).</summary>
     public static Texture Decode(ReadOnlySpan<byte> bytes, string sourcePath, int maxSide, string destination)
@@ -22,7 +19,7 @@ public static class TextureImporter
         bool png = PngCheck.IsPng(bytes);
         var (width, height) = png ? PngCheck.ReadSize(bytes, sourcePath) : ReadJpegSize(bytes, sourcePath);
         if (width > maxSide || height > maxSide)
-            throw new BuildException(sourcePath, $"the picture is {width}x{height}, too big for {destination} ({maxSide}x{maxSide} at most)");
+            throw new BuildException(sourcePath, $"the picture's header declares {width}x{height}, too big for {destination} ({maxSide}x{maxSide} at most)");
         byte[] file = png && !PngCheck.Check(bytes, sourcePath) ? [.. bytes, .. PngCheck.EndChunk] : bytes.ToArray();
         ImageResult image;
         try
@@ -39,9 +36,6 @@ public static class TextureImporter
     }
 
     public static Texture Import(string fullPath, string sourcePath) => Decode(File.ReadAllBytes(fullPath), sourcePath);
-
-    public static Texture Import(string fullPath, string sourcePath, int maxSide, string destination) =>
-        Decode(File.ReadAllBytes(fullPath), sourcePath, maxSide, destination);
 
     private static (int Width, int Height) ReadJpegSize(ReadOnlySpan<byte> bytes, string sourcePath)
     {

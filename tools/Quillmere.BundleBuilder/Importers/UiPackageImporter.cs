@@ -19,9 +19,10 @@ public static class UiPackageImporter
     // samples a neighbour.
     private const int Padding = 1;
 
-    public static void Import(string fullPath, string sourcePath, string assetName, ImportSink sink)
+    public static void Import(string fullPath, string sourcePath, string assetName, ImportSink sink, SourceFiles files)
     {
-        string text = File.ReadAllText(fullPath);
+        string text = files.ReadAllText(fullPath, sourcePath);
+        Json.CheckNoDuplicateKeys(System.Text.Encoding.UTF8.GetBytes(text), sourcePath);
         PackageDescription desc;
         try { desc = PackageDescription.Parse(text, assetName, sourceForm: true); }
         catch (UIPackageException e) { throw new BuildException(sourcePath, e.Message, e); }
@@ -44,7 +45,7 @@ public static class UiPackageImporter
                 throw new BuildException(sourcePath, $"images.{img.Name}.file: '{img.File}' lies outside the package's image folder");
             if (!File.Exists(path)) throw new BuildException(sourcePath, $"images.{img.Name}.file: image file '{img.File}' not found in {Path.GetFileName(folder)}/");
             // The size is checked from the picture's header, before it is decoded.
-            var image = TextureImporter.Import(path, sourcePath + " -> " + img.File, AtlasSize - 2 * Padding, "an atlas page");
+            var image = Pictures.Import(path, sourcePath, files, $"images.{img.Name}.file '{img.File}'", AtlasSize - 2 * Padding, "an atlas page");
             if (img.Scale9 is { } g && (g.XMax > image.Width || g.YMax > image.Height))
                 throw new BuildException(sourcePath, $"images.{img.Name}.scale9: the grid must lie inside the {image.Width}x{image.Height} picture");
             pictures.Add((img.Name, image));
