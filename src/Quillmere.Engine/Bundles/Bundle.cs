@@ -11,22 +11,17 @@ namespace Quillmere.Engine.Bundles;
 /// </summary>
 public sealed partial class Bundle : EngineObject
 {
-    private static readonly object s_registryLock = new();
-    private static readonly Dictionary<string, Bundle> s_loaded = new(StringComparer.Ordinal);
-
+    private readonly BundleRegistry _registry;
     private BundleFile _file;
     private readonly object _cacheLock = new();
     private readonly Dictionary<BundleEntry, Asset> _cache = new(ReferenceEqualityComparer.Instance);
     private volatile bool _unloaded;
+    private int _holds;
 
-    static Bundle()
-    {
-        FieldBinder.AssetResolver ??= ResolveForSceneData;
-    }
-
-    private Bundle(BundleFile file)
+    private Bundle(BundleFile file, BundleRegistry registry)
     {
         _file = file;
+        _registry = registry;
         Name = file.BundleName;
     }
 
@@ -38,6 +33,37 @@ public sealed partial class Bundle : EngineObject
     public IReadOnlyList<string> Dependencies => _file.Dependencies;
     public bool IsUnloaded => _unloaded;
 
+    /// <summary>How many owners keep the bundle open besides whoever loaded it (see <see cref="Hold"/>).</summary>
+    public int HoldCount
+    {
+        get { lock (_cacheLock) return _holds; }
+    }
+
+    /// <summary>
+    /// Keeps the bundle open for an owner that serves its assets for as long as it lives (the
+    /// sound manager's effect bundles): while any hold is left, <see cref="Unload"/> leaves the
+    /// bundle open and its assets alive, so a release by whoever else counts the bundle cannot
+    /// pull them away. Refused on a bundle that is already unloaded.
+    /// </summary>
+    public void Hold()
+    {
+        lock (_cacheLock)
+        {
+            if (_unloaded) throw new InvalidOperationException($"Bundle '{BundleName}' is unloaded and cannot be held.");
+            _holds++;
+        }
+    }
+
+    /// <summary>Gives one hold back; the bundle stays open until an <see cref="Unload"/> without holds.</summary>
+    public void ReleaseHold()
+    {
+        lock (_cacheLock)
+        {
+            if (_holds == 0) throw new InvalidOperationException($"Bundle '{BundleName}' is not held.");
+            _holds--;
+        }
+    }
+
     /// <summary>Names of every asset, in table order.</summary>
     public string[] GetAllAssetNames() => _file.Entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray();
 
@@ -48,21 +74,12 @@ public sealed partial class Bundle : EngineObject
     // ----- registry -----
 
     /// <summary>Every loaded bundle.</summary>
-    public static IReadOnlyList<Bundle> GetLoaded()
-    {
-        lock (s_registryLock) return s_loaded.Values.ToArray();
-    }
+    public static IReadOnlyList<Bundle> GetLoaded() => EngineHost.Current.Bundles.All();
 
-    public static Bundle? FindLoaded(string bundleName)
-    {
-        lock (s_registryLock) return s_loaded.GetValueOrDefault(bundleName);
-    }
+    public static Bundle? FindLoaded(string bundleName) => EngineHost.Current.Bundles.Find(bundleName);
 
     /// <summary>Unloads every loaded bundle.</summary>
-    public static void UnloadAll(bool destroyLoadedObjects)
-    {
-        foreach (var b in GetLoaded()) b.Unload(destroyLoadedObjects);
-    }
+    public static void UnloadAll(bool destroyLoadedObjects) => EngineHost.Current.Bundles.UnloadAll(destroyLoadedObjects);
 
     // ----- synchronous loads -----
 
@@ -105,21 +122,7 @@ public sealed partial class Bundle : EngineObject
     }
 
     /// <summary>Enters an opened file in the registry; refuses (and closes it) when its name is taken.</summary>
-    internal static Bundle? Register(BundleFile file)
-    {
-        lock (s_registryLock)
-        {
-            if (s_loaded.TryGetValue(file.BundleName, out var existing))
-            {
-                file.Dispose();
-                BundleLog.Error($"Failed to load bundle '{file.Location}': a bundle named '{file.BundleName}' is already loaded (from '{existing.Location}')");
-                return null;
-            }
-            var bundle = new Bundle(file);
-            s_loaded.Add(file.BundleName, bundle);
-            return bundle;
-        }
-    }
+    internal static Bundle? Register(BundleFile file) => EngineHost.Current.Bundles.Register(file, static (f, r) => new Bundle(f, r));
 
     /// <summary>
     /// The first asset of that name whose type fits <typeparamref name="T"/>; null when there is
@@ -216,7 +219,7 @@ public sealed partial class Bundle : EngineObject
     public Asset? ResolveAddress(string address, Type type)
     {
         var (bundleName, assetName) = AssetAddress.Split(address);
-        var bundle = bundleName.Length == 0 || bundleName == BundleName ? this : FindLoaded(bundleName);
+        var bundle = bundleName.Length == 0 || bundleName == BundleName ? this : _registry.Find(bundleName);
         if (bundle is null)
         {
             BundleLog.Warning($"Bundle '{BundleName}' refers to '{address}', but bundle '{bundleName}' is not loaded");
@@ -233,23 +236,21 @@ public sealed partial class Bundle : EngineObject
 
     /// <summary>
     /// Closes the bundle and leaves the registry. With <paramref name="destroyLoadedObjects"/>
-    /// every asset loaded from it is destroyed too; without, those assets stay usable.
+    /// every asset loaded from it is destroyed too; without, those assets stay usable. A held
+    /// bundle (<see cref="Hold"/>) stays open, in the registry, with its assets: the caller's
+    /// part in it ends, and a later load of that name finds it loaded.
     /// </summary>
     public void Unload(bool destroyLoadedObjects)
     {
         Asset[] loaded;
         lock (_cacheLock)
         {
-            if (_unloaded) return;
+            if (_unloaded || _holds > 0) return;
             _unloaded = true;
             loaded = _cache.Values.ToArray();
             _cache.Clear();
         }
-        lock (s_registryLock)
-        {
-            if (s_loaded.TryGetValue(BundleName, out var current) && ReferenceEquals(current, this))
-                s_loaded.Remove(BundleName);
-        }
+        _registry.Remove(this);
         _file.Dispose();
         if (destroyLoadedObjects)
             foreach (var a in loaded) a.DestroyAsset();

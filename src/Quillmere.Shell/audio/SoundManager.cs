@@ -39,6 +39,11 @@ public sealed class SoundManager : Manager
     private string _cur_bgm_audio_uri = string.Empty;
     private AudioSource? _sfx_audio;
     private readonly Dictionary<string, Bundle> _sounds = new(StringComparer.Ordinal);
+
+    // The bundles this manager serves clips from, each held once for the manager's life: the
+    // asset bundle manager counts the same engine bundles, and its releases must not close them
+    // or destroy clips handed out here.
+    private readonly HashSet<Bundle> _held = new(ReferenceEqualityComparer.Instance);
     private SceneObjectPool? _sound_pool;
     private AudioSource? _cur_sfx_audio;
 
@@ -118,12 +123,22 @@ public sealed class SoundManager : Manager
         set => SetVol(UI_SFX_VOL_KEY, UI_SFX_VOL, value);
     }
 
-    /// <summary>Stores the percentage as decibels (-80..0) and sets the mixer parameter to them.</summary>
+    /// <summary>
+    /// Stores the percentage as decibels (-80..0) and sets the mixer parameter to them. A value
+    /// that is not a finite number is refused with a warning: the stored level is applied again
+    /// (the fresh-installation 100 when the store holds no number either), so neither NaN nor an
+    /// infinity reaches the store or the mixer.
+    /// </summary>
     [LuaHidden]
     public void SetVol(string key, string name, float value)
     {
-        // A percentage that is not a number counts as the fresh-installation 100, so NaN never reaches the store or the mixer.
-        float percent = float.IsNaN(value) ? 100f : Math.Clamp(value, 0f, 100f);
+        if (!float.IsFinite(value))
+        {
+            EngineLog.Warning("SoundManager.{0}: {1} is not a finite number; the value is ignored.", name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            value = GetVol(key);
+            if (!float.IsFinite(value)) value = 100f;
+        }
+        float percent = Math.Clamp(value, 0f, 100f);
         float db = percent * 80f / 100f - 80f;
         Settings.SetFloat(key, db);
         _audioMixer?.SetParameter(name, db);
@@ -151,11 +166,34 @@ public sealed class SoundManager : Manager
     [LuaHidden]
     public void Add(string key, Bundle? value)
     {
-        if (value is not null && !_sounds.ContainsKey(key)) _sounds.Add(key, value);
+        if (value is null || _sounds.ContainsKey(key)) return;
+        _sounds.Add(key, value);
+        HoldForLife(value);
     }
 
+    /// <summary>The bundle cached under the key; one closed meanwhile (by a full unload before the manager held it) is dropped and gives null.</summary>
     [LuaHidden]
-    public Bundle? Get(string key) => _sounds.GetValueOrDefault(key);
+    public Bundle? Get(string key)
+    {
+        if (!_sounds.TryGetValue(key, out var bundle)) return null;
+        if (!bundle.IsUnloaded) return bundle;
+        _sounds.Remove(key);
+        _held.Remove(bundle);
+        return null;
+    }
+
+    private void HoldForLife(Bundle bundle)
+    {
+        if (!bundle.IsUnloaded && _held.Add(bundle)) bundle.Hold();
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var bundle in _held)
+            if (!bundle.IsUnloaded) bundle.ReleaseHold();
+        _held.Clear();
+        base.OnDestroyed();
+    }
 
     // ----- clips -----
 
@@ -193,13 +231,15 @@ public sealed class SoundManager : Manager
             EngineLog.Warning("音频ab包：" + path + "资源不存在，请检查！");
             return;
         }
-        resources.LoadAsset<AudioClip>(uri, bundleName, [assetName], (_, _, objects) =>
+        resources.LoadAsset<AudioClip>(uri, bundleName, [assetName], (_, bundle, objects) =>
         {
             if (objects is null || objects.Length == 0)
             {
                 EngineLog.Warning("音频ab包：" + path + "资源不存在，请检查！");
                 return;
             }
+            // The music keeps playing whatever the asset bundle manager later does with its count.
+            if (bundle is not null) HoldForLife(bundle);
             onLoadedAudio?.Invoke(path, objects[0] as AudioClip);
         }, null, false);
     }

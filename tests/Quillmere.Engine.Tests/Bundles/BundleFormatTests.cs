@@ -137,6 +137,29 @@ public sealed class BundleFormatTests : EngineTest
     }
 
     [Fact]
+    public void A_held_bundle_stays_open_with_its_assets_through_every_unload_until_the_hold_is_given_back()
+    {
+        string path = _samples.Write("held", [("notes", new TextAsset("kept"))]);
+        var bundle = Bundle.LoadFromFile(path)!;
+        var notes = bundle.LoadAsset<TextAsset>("notes")!;
+        bundle.Hold();
+
+        bundle.Unload(true);
+        Bundle.UnloadAll(true);
+        Assert.False(bundle.IsUnloaded);
+        Assert.False(EngineObject.IsMissing(notes));
+        Assert.Same(bundle, Bundle.FindLoaded("held"));
+        Assert.Same(notes, bundle.LoadAsset<TextAsset>("notes"));
+
+        bundle.ReleaseHold();
+        Assert.Equal(0, bundle.HoldCount);
+        bundle.Unload(true);
+        Assert.True(bundle.IsUnloaded && EngineObject.IsMissing(notes));
+        Assert.Throws<InvalidOperationException>(bundle.Hold);
+        Assert.Throws<InvalidOperationException>(bundle.ReleaseHold);
+    }
+
+    [Fact]
     public void Unload_keeps_or_destroys_the_loaded_assets()
     {
         string path = _samples.Write("keep", [("notes", new TextAsset("kept")), ("thing", new ObjectTemplate("""{"objects":[{"name":"T"}]}"""))]);
@@ -164,10 +187,11 @@ public sealed class BundleFormatTests : EngineTest
         // same frames in every run, however long the reads take: the replay waits for them.
         _samples.Write("tex", [("checker", BundleSamples.Checker())]);
         string path = _samples.Write("all", BundleSamples.EveryKind("tex"));
+        var tape = InputTape.Parse(TapeOf(12), "idle.tape");
+        var replay = new EngineHost(new Headless.HeadlessBackend(), new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime });
         var chain = new SceneObject("chain").AddComponent<ReadChain>();
         chain.Paths = [_samples.PathOf("tex"), path];
-        var tape = InputTape.Parse(TapeOf(12), "idle.tape");
-        new EngineLoop(new Headless.HeadlessBackend(), new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime }).Run();
+        replay.Run();
         Assert.Equal(["opened 2", "opened 3", "thing 4", "materials 5"], chain.Done);
     }
 

@@ -85,15 +85,44 @@ public sealed class SoundManagerTests : ScriptHostTest
     }
 
     [Fact]
+    public void Levels_that_are_not_finite_numbers_are_refused_with_a_warning_and_never_reach_the_mix()
+    {
+        BootGame();
+        Lua("sm.MasterVol = 50");
+        // 1e400 arrives as an infinity, 0/0 as NaN; 1e30 dB is a finite level far above the highest.
+        Assert.Equal([50.0, -40.0, 1.0, 0.0, true, 20.0],
+            Lua("""
+                sm.MasterVol = 1e400
+                sm.MasterVol = -1e400
+                sm.MasterVol = 0/0
+                local music = LuaHelper.GetComponent(SceneObject.Find("bgm_audio"), "Quillmere.Engine.Audio.AudioSource")
+                local mixer = music.Output.Mixer
+                music.Volume = 1e400
+                music.SpatialBlend = 0/0
+                music.MinDistance = 1e400
+                local refused = mixer:SetParameter("MusicVol", 0/0)
+                local group = mixer:FindGroup("UISFX")
+                group.VolumeDecibels = 1e30
+                return sm.MasterVol, mixer:FindGroup("Master").VolumeDecibels, music.Volume, music.SpatialBlend, not refused, group.VolumeDecibels
+                """));
+        Assert.Equal(-40f, Settings.GetFloat("Quillmere_MasterVol"));
+        Assert.Equal(1f, Sound.MusicSource!.MinDistance);
+        var warnings = Log.Messages.Where(m => m.Level == LogLevel.Warning).Select(m => m.Text).ToList();
+        foreach (var setting in new[] { "SoundManager.MasterVol: Infinity", "SoundManager.MasterVol: -Infinity", "SoundManager.MasterVol: NaN",
+                     "AudioSource.Volume: Infinity", "AudioSource.SpatialBlend: NaN", "AudioSource.MinDistance: Infinity",
+                     "AudioMixer.SetParameter(\"MusicVol\"): NaN", "AudioMixerGroup.VolumeDecibels: 1E+30 dB" })
+            Assert.Contains(warnings, w => w.StartsWith(setting, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_switches_and_volumes_survive_a_restart()
     {
         BootGame();
         Lua("sm.EnableBGM = false sm.EnableSFX = true sm.MasterVol = 30");
         Loop.Shutdown(); // writes the settings file
 
-        EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
-        Settings.Reset();
+        Settings.UseFile(Settings.FilePath); // read back from the file
         Loop.Open(new BackendOptions(640, 360));
         BootGame();
         Assert.Equal([false, true, 30.0], Lua("return sm.EnableBGM, sm.EnableSFX, math.floor(sm.MasterVol + 0.5)"));
@@ -179,6 +208,45 @@ public sealed class SoundManagerTests : ScriptHostTest
         Assert.True(RunUntil(() => Log.Contains("音频ab包：bgm/nothing资源不存在，请检查！")));
         Assert.Null(music.Clip);
         Assert.Equal("bgm/nothing", Sound.CurrentMusic);
+    }
+
+    [Fact]
+    public void The_asset_bundle_manager_releasing_its_count_takes_no_effect_or_music_from_the_sound_manager()
+    {
+        BootGame();
+        // The asset bundle manager counts the effect bundle first; the sound manager's load then
+        // meets the same engine bundle.
+        Lua("""
+            res = LuaHelper.GetResManager()
+            res:LoadSceneRes("sfx/game/hit", "hit", function() counted = true end)
+            """);
+        Assert.True(RunUntil(() => Lua("return counted")[0] is true));
+        Lua("""
+            clip = sm:LoadAudioClip("game/hit")
+            sm:PlayBGM("bgm/boss", true)
+            """);
+        var music = Sound.MusicSource!;
+        Assert.True(RunUntil(() => music.IsPlaying));
+
+        // Released there, thoroughly, down to a count of 0.
+        Lua("""
+            res:UnloadAssetBundle("sfx/game/hit", true)
+            res:UnloadAssetBundle("sfx/bgm/boss", true)
+            """);
+        Assert.Null(LuaHelper.GetResManager()!.GetReferenceCount("sfx/game/hit"));
+        Assert.Null(LuaHelper.GetResManager()!.GetReferenceCount("sfx/bgm/boss"));
+
+        Assert.Equal([false, true, true, true], Lua("""
+            return LuaHelper.IsNull(clip), sm:PlaySFX("game/hit", Vector3.New(0, 0, 0)) ~= nil,
+                   sm:LoadAudioClip("game/hit") == clip, sm:LoadAudioClip("bgm/boss") ~= nil
+            """));
+        Assert.True(music.IsPlaying && !EngineObject.IsMissing(music.Clip));
+        Assert.DoesNotContain(Log.Texts(LogLevel.Warning), t => t.Contains("音频ab包"));
+
+        // A later request of the asset bundle manager finds the bundle still loaded and counts it again.
+        Lua("""res:LoadSceneRes("sfx/game/hit", "hit", function() recounted = true end)""");
+        Assert.True(RunUntil(() => Lua("return recounted")[0] is true));
+        Assert.Equal(1, LuaHelper.GetResManager()!.GetReferenceCount("sfx/game/hit"));
     }
 
     [Fact]
