@@ -23,8 +23,9 @@ public sealed class ContentBuilderTests : IDisposable
         var manifest = manifestBundle.LoadAsset<BundleManifest>(BundleFormat.ManifestAssetName)!;
         Assert.Equal(["data/notes", "model/crate", "model/strip", "sfx/ui/click", "shader/common", "textures/props", "ui/main"], manifest.GetAllBundleNames());
         // Complete lists, dependencies before dependants, indirect ones included.
-        Assert.Equal(["model/strip", "shader/common", "textures/props"], manifest.GetAllDependencies("model/crate"));
-        Assert.Equal(["model/strip", "shader/common", "textures/props", "model/crate"], manifest.GetAllDependencies("ui/main"));
+        // The strip's primitive has no material, so it takes a default one of the common shader.
+        Assert.Equal(["shader/common", "model/strip", "textures/props"], manifest.GetAllDependencies("model/crate"));
+        Assert.Equal(["shader/common", "model/strip", "textures/props", "model/crate"], manifest.GetAllDependencies("ui/main"));
         Assert.Empty(manifest.GetAllDependencies("textures/props"));
 
         foreach (var dep in manifest.GetAllDependencies("model/crate")) _fx.Load(dep);
@@ -159,7 +160,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "bad template structure", "model/crate/crate.template.json", """{ "objects": [ { "nam": "X" } ] }""", "unknown key \"nam\"" },
         { "unknown shader", "model/crate/crate_painted.mat.json", """{ "shader": "Nope/Nothing" }""", "unknown shader 'Nope/Nothing'" },
         { "unsupported file", "data/notes/picture.bmp", "BM", "unsupported file type" },
-        { "broken image", "textures/props/white.png", "not a png", "not a readable PNG or JPEG image" },
+        { "broken image", "textures/props/white.png", "not a png", "not a PNG or JPEG image" },
         { "broken wav", "sfx/ui/click/click.wav", "RIFF????WAVEjunk", "WAV" },
         { "broken ogg", "sfx/ui/click/tick.ogg", "OggS but nothing more", "not a readable Ogg Vorbis file" },
         { "mixer group before its parent", "audio/mix/main.mixer.json", """{ "groups": [ { "name": "Master" }, { "name": "UISFX", "parent": "SFX" }, { "name": "SFX", "parent": "Master" } ] }""", "names the parent \"SFX\", which is not listed before it" },
