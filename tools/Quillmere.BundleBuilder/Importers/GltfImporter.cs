@@ -115,8 +115,8 @@ public static class GltfImporter
                 int parent = ParentJoint(node, parents, jointIndex);
                 // A root joint carries the transforms of the nodes above it (an "Armature" or a Z-up
                 // node), so the skeleton stands as the scene does.
-                var local = parent < 0 ? Local(node, sourcePath) * Above(node, parents, sourcePath) : Local(node, sourcePath);
-                var (t, r, sc) = Split(local, $"nodes[{node.LogicalIndex}]", sourcePath);
+                var above = parent < 0 ? Above(node, parents) : Matrix4x4.Identity;
+                var (t, r, sc) = above.IsIdentity ? LocalParts(node, sourcePath) : Split(Local(node) * above, $"nodes[{node.LogicalIndex}]", sourcePath);
                 bones[k] = new Bone(names[node.LogicalIndex], parent < 0 ? -1 : remap[parent], Mirror(t), Mirror(r), sc);
                 binds[k] = Mirror(inverseBinds[order[k]]);
             }
@@ -210,13 +210,20 @@ public static class GltfImporter
     }
 
     /// <summary>A node's own transform, from its matrix or its translation, rotation and scale.</summary>
-    internal static Matrix4x4 Local(Node node, string sourcePath) => node.LocalMatrix;
+    internal static Matrix4x4 Local(Node node) => node.LocalMatrix;
+
+    /// <summary>A node's own translation, rotation and scale: as written, or split from its matrix.</summary>
+    internal static (Vector3 Translation, Quaternion Rotation, Vector3 Scale) LocalParts(Node node, string sourcePath)
+    {
+        var t = node.LocalTransform;
+        return t.IsSRT ? (t.Translation, Quaternion.Normalize(t.Rotation), t.Scale) : Split(t.Matrix, $"nodes[{node.LogicalIndex}]", sourcePath);
+    }
 
     /// <summary>The transform of everything above a node (identity for a root).</summary>
-    internal static Matrix4x4 Above(Node node, Dictionary<Node, Node> parents, string sourcePath)
+    internal static Matrix4x4 Above(Node node, Dictionary<Node, Node> parents)
     {
         var m = Matrix4x4.Identity;
-        for (var p = parents.GetValueOrDefault(node); p is not null; p = parents.GetValueOrDefault(p)) m *= Local(p, sourcePath);
+        for (var p = parents.GetValueOrDefault(node); p is not null; p = parents.GetValueOrDefault(p)) m *= Local(p);
         return m;
     }
 
