@@ -133,14 +133,15 @@ public static class GltfImporter
             var node = model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i] && nd.Skin is not null) ?? model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i]);
             var skin = node?.Skin is { } sk ? skins[sk.LogicalIndex] : null;
             meshNames[i] = Part(stem, meshes[i].Name, i, meshes.Count);
-            sink.Add(sourcePath, meshNames[i], ConvertMesh(meshes[i], i, sourcePath, skin));
+            var mesh = InPart(sourcePath, $"meshes[{i}]", () => ConvertMesh(meshes[i], i, sourcePath, skin));
+            sink.Add(sourcePath, meshNames[i], mesh);
         }
 
         // Animations.
         var clipNames = new List<string>();
         foreach (var anim in model.LogicalAnimations)
         {
-            var clip = ConvertAnimation(anim, names, sourcePath, sink);
+            var clip = InPart(sourcePath, $"animations[{anim.LogicalIndex}]", () => ConvertAnimation(anim, names, sourcePath, sink));
             clip.Wrap = WrapOf(anim, sourcePath);
             string clipName = stem + "@" + (string.IsNullOrWhiteSpace(anim.Name) ? anim.LogicalIndex.ToString() : Clean(anim.Name));
             sink.Add(sourcePath, clipName, clip);
@@ -157,6 +158,19 @@ public static class GltfImporter
                 sink.Warnings.Add($"{sourcePath}: no character template made: {problem}");
             else
                 sink.AddReplaceable(sourcePath, stem, template.Template!);
+        }
+    }
+
+    /// <summary>Runs one part's conversion; the library's own exceptions name the part they came from.</summary>
+    private static T InPart<T>(string sourcePath, string part, Func<T> convert)
+    {
+        try
+        {
+            return convert();
+        }
+        catch (Exception e) when (e is not BuildException and (ArgumentException or InvalidOperationException or InvalidDataException or IndexOutOfRangeException or NotSupportedException or FormatException))
+        {
+            throw new BuildException(sourcePath, $"{part}: {e.Message}", e);
         }
     }
 
