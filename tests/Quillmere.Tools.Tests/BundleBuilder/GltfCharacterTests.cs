@@ -181,6 +181,34 @@ public sealed class GltfCharacterTests : IDisposable
         Assert.Contains(_warnings, w => w.StartsWith("model/quad/quad.gltf: KHR_materials_emissive_strength is ignored", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("truncated", "header: the file says it is")]
+    [InlineData("json chunk too long", "chunk 0: its length 99999 runs past the end of the file")]
+    [InlineData("binary chunk too long", "chunk 1: its length 99999 runs past the end of the file")]
+    [InlineData("binary chunk too short", "buffers[0].byteLength")]
+    public void A_damaged_glb_is_refused_naming_the_chunk(string damage, string problem)
+    {
+        var glb = File.ReadAllBytes(Path.Combine(Rigs, "zup_character.glb"));
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        int binAt = 20 + jsonLength;
+        switch (damage)
+        {
+            case "truncated": glb = glb[..(glb.Length / 2)]; break;
+            case "json chunk too long": BitConverter.TryWriteBytes(glb.AsSpan(12), 99999); break;
+            case "binary chunk too long": BitConverter.TryWriteBytes(glb.AsSpan(binAt), 99999); break;
+            case "binary chunk too short":
+                BitConverter.TryWriteBytes(glb.AsSpan(binAt), BitConverter.ToInt32(glb, binAt) - 64);
+                glb = glb[..^64];
+                BitConverter.TryWriteBytes(glb.AsSpan(8), glb.Length);
+                break;
+        }
+        Directory.CreateDirectory(_fx.ContentFile("model/figure"));
+        File.WriteAllBytes(_fx.ContentFile("model/figure/figure.glb"), glb);
+        var error = Assert.Throws<BuildException>(Build);
+        Assert.Equal("model/figure/figure.glb", error.SourcePath);
+        Assert.Contains(problem, error.Message);
+    }
+
     [Fact]
     public void A_required_extension_the_builder_cannot_read_is_refused_saying_what_to_export_instead()
     {
