@@ -369,9 +369,12 @@ internal static class LuaDebugRuntime
         end
 
         -- Inside the hook the stopped function is at BASE; inside what stop() calls, at BASE + 2.
+        -- When the binding layer shares one hook among tools, its dispatcher calls this one: a level more.
         hook = function(event, line)
           if stopped then return end
-          local info = getinfo(BASE, "S")
+          local at2 = getinfo(2, "S")
+          BASE = (at2 ~= nil and at2.source == "=quillmere.runtime") and 3 or 2
+          local info = BASE == 2 and at2 or getinfo(BASE, "S")
           if info == nil or info.what == "C" then return end
           local top = BASE + 2
           if pausing then stop(top, "pause") return end
