@@ -328,7 +328,8 @@ internal static class LuaDebugRuntime
           refs, nextRef = {}, 1
           local cmd, arg = wait(cjson.encode({ event = "stopped", reason = reason, threadId = stopThread, text = text }))
           while true do
-            local args = arg and cjson.decode(arg) or {}
+            local decoded, args = pcall(cjson.decode, arg or "{}")
+            if not decoded or type(args) ~= "table" then args = {} end
             local result = common(cmd, args)
             if result ~= nil then
               -- answered
@@ -360,7 +361,8 @@ internal static class LuaDebugRuntime
             else
               result = { error = "unknown command " .. tostring(cmd) }
             end
-            cmd, arg = wait(cjson.encode(result))
+            local encoded, text = pcall(cjson.encode, result)
+            cmd, arg = wait(encoded and text or cjson.encode({ error = tostring(text) }))
           end
           stopped = false
           pausing = false
