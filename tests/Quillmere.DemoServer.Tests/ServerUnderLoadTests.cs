@@ -409,7 +409,7 @@ public sealed class ServerUnderLoadTests
             var line = new string('w', Protocol.MaxTextLength);
             for (int i = 0; i < 500; i++)
             {
-                await players[i % 10].SendAsync(new MessageWriter(Protocol.Say).String(line));
+                await players[i % 10].SendAsync(new MessageWriter(Protocol.Say).Utf8(line));
                 // Bursts of ten: fast enough to fill a queue nobody reads, slow enough for
                 // readers that share this process (and its thread pool) with the server.
                 if (i % 10 == 9)
