@@ -439,6 +439,24 @@ public sealed class PoseAnimator : Behaviour
         }
         for (int i = 0; i < n; i++)
             if (_driven[i] && !IsMissing(_slots[i])) _slots[i].SetLocalPose(_poseT[i], _poseR[i], _poseS[i]);
+        ApplyMorphWeights(_current);
+    }
+
+    /// <summary>
+    /// Writes the playing clip's morph weights to the renderers of the objects its curves name (a
+    /// cross-fade switches them at its start rather than blending them).
+    /// </summary>
+    private void ApplyMorphWeights(in Playback p)
+    {
+        var clip = p.Clip;
+        if (clip is null || clip.IsDestroyed || clip.MorphCurves.Length == 0) return;
+        float time = clip.WrapTime(p.Time);
+        foreach (var curve in clip.MorphCurves)
+        {
+            if (!_slotByName!.TryGetValue(curve.ObjectName, out int slot) || IsMissing(_slots[slot])) continue;
+            if (_slots[slot].SceneObject.GetComponent<Rendering.SkinnedMeshRenderer>() is not { } renderer) continue;
+            clip.SampleWeights(curve, time, renderer.MorphWeights);
+        }
     }
 
     private static void Sample(in Playback p, Vector3[] t, Quaternion[] r, Vector3[] s)
