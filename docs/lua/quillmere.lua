@@ -151,6 +151,7 @@ function AppHost.Quit(code) end
 ---@field IsStreamed boolean (read-only)
 ---@field Length number (read-only)
 ---@field MaxChannels integer (static read-only)
+---@field MaxSampleMagnitude number (static read-only)
 ---@field MaxSampleRate integer (static read-only)
 ---@field MinSampleRate integer (static read-only)
 ---@field Name string
@@ -163,6 +164,10 @@ AudioClip = {}
 ---@param samples number[]
 ---@return AudioClip
 function AudioClip.New(channels, sampleRate, samples) end
+
+---@param encoded Bytes|string
+---@return AudioClip
+function AudioClip.DecodeVorbis(encoded) end
 
 ---@param obj userdata
 ---@param delaySeconds? number

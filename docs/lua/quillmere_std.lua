@@ -9,7 +9,7 @@ return {
     AnimationData = { fields = { New = {} } },
     AppConst = { fields = { AppName = { other_fields = true }, AppPrefix = { other_fields = true }, AssetBundleMode = { other_fields = true }, AssetDir = { other_fields = true }, ExtName = { other_fields = true }, FrameworkRoot = { other_fields = true }, GameFrameRate = { other_fields = true }, LuaDevMode = { other_fields = true }, QAArtMode = { other_fields = true }, SFXDir = { other_fields = true }, SocketAddress = { read_only = false, other_fields = true }, SocketPort = { read_only = false, other_fields = true }, TimerInterval = { other_fields = true }, UIDir = { other_fields = true }, UpdateMode = { other_fields = true }, UserId = { read_only = false, other_fields = true } } },
     AppHost = { fields = { IsHeadless = { other_fields = true }, IsQuitting = { other_fields = true }, Quit = {} } },
-    AudioClip = { fields = { Destroy = {}, DestroyNow = {}, FromVorbis = {}, IsMissing = {}, MaxChannels = { other_fields = true }, MaxSampleRate = { other_fields = true }, MinSampleRate = { other_fields = true }, New = {} } },
+    AudioClip = { fields = { DecodeVorbis = {}, Destroy = {}, DestroyNow = {}, FromVorbis = {}, IsMissing = {}, MaxChannels = { other_fields = true }, MaxSampleMagnitude = { other_fields = true }, MaxSampleRate = { other_fields = true }, MinSampleRate = { other_fields = true }, New = {} } },
     AudioListener = { fields = { Destroy = {}, DestroyNow = {}, IsMissing = {}, New = {} } },
     AudioMixer = { fields = { DecibelsToGain = {}, Destroy = {}, DestroyNow = {}, IsMissing = {}, MaxDecibels = { other_fields = true }, MinDecibels = { other_fields = true }, New = {} } },
     AudioMixerGroup = {},
