@@ -377,7 +377,9 @@ internal static class LuaDebugRuntime
           local at2 = getinfo(2, "S")
           BASE = (at2 ~= nil and at2.source == "=quillmere.runtime") and 3 or 2
           local info = BASE == 2 and at2 or getinfo(BASE, "S")
-          if info == nil or info.what == "C" then return end
+          -- Only files stop: the binding's own Lua (the frame events' dispatch, a console chunk) is
+          -- stepped through as if it were native.
+          if info == nil or info.what == "C" or info.source:sub(1, 1) ~= "@" then return end
           local top = BASE + 2
           if pausing then stop(top, "pause") return end
           local s = stepping
