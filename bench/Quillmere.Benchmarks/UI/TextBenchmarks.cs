@@ -24,6 +24,8 @@ public class TextLineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        new Quillmere.Engine.EngineHost(new Quillmere.Engine.Headless.HeadlessBackend(), new Quillmere.Engine.EngineLoopOptions { SimulatedFrameTime = 1f / 60f })
+            .Open(new Quillmere.Engine.BackendOptions());
         _face = Fonts.Default;
         foreach (var set in new[] { Latin, Chinese, Arabic })
             foreach (var s in set) _layout.Build(s, _face, 16, 2000, 40, false, AlignType.Left, VertAlignType.Top);

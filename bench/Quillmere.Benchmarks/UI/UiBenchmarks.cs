@@ -61,6 +61,8 @@ public class UiHudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        new Quillmere.Engine.EngineHost(new Quillmere.Engine.Headless.HeadlessBackend(), new Quillmere.Engine.EngineLoopOptions { SimulatedFrameTime = 1f / 60f })
+            .Open(new Quillmere.Engine.BackendOptions());
         var atlas = new Texture(256, 256, TextureFormat.Rgba32, new byte[256 * 256 * 4]);
         var sprite = new NTexture(atlas, new Rect(0, 0, 32, 32)) { destroyMethod = DestroyMethod.None };
         _root = new GRoot();

@@ -110,11 +110,13 @@ public sealed class TextLayout
     {
         _bidi.Resolve(text);
         Itemize(text, face);
-        if (boxWidth <= 0)
-        {
-            LayLine(text, 0, text.Length, size, ascent, step);
-            return;
-        }
+        // The usual case, a paragraph that fits its box, is shaped once: laid as one line and kept.
+        int glyphsBefore = _glyphs.Count;
+        LayLine(text, 0, text.Length, size, ascent, step);
+        if (boxWidth <= 0 || _lineWidths[^1] <= boxWidth) return;
+        _glyphs.RemoveRange(glyphsBefore, _glyphs.Count - glyphsBefore);
+        _lineStarts.RemoveAt(_lineStarts.Count - 1);
+        _lineWidths.RemoveAt(_lineWidths.Count - 1);
         if (_advances.Length < text.Length) _advances = new float[Math.Max(text.Length, _advances.Length * 2)];
         var advances = _advances.AsSpan(0, text.Length);
         advances.Clear();
