@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaState
         LuaFileLoader loader = LuaFileLoader.Installed;
         byte[]? bytes = loader.ReadFile(fileName);
         if (bytes is null) throw new LuaScriptException(loader.MissingFileMessage(fileName));
-        return RunChunk(bytes, "@" + fileName);
+        return RunChunk(FilterSource("@" + fileName, bytes), "@" + fileName);
     }
 
     /// <summary>Runs a text chunk under a chunk name; returns its results.</summary>

@@ -70,6 +70,7 @@ internal static unsafe class Callbacks
                 return 1;
             }
             string chunkName = "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
+            bytes = LuaState.Of(L).FilterSource(chunkName, bytes);
             byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
             int status;
             fixed (byte* p = bytes)

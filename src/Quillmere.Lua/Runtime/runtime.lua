@@ -33,7 +33,12 @@ function R.wrap(f, arity)
   return function(...) return check(f(...)) end
 end
 
+-- A tool watching errors (the debugger's break on error) sets registry["quillmere.errors"]; it is
+-- called at the error, before the stack unwinds.
+local registry = debug.getregistry()
 function R.traceback(m)
+  local observe = registry["quillmere.errors"]
+  if observe ~= nil then observe(m) end
   if type(m) ~= "string" then m = tostring(m) end
   return traceback(m, 1)
 end

@@ -16,6 +16,9 @@ public sealed class DeveloperToolOptions
     /// <summary>Loopback port of the remote console; 0: none.</summary>
     public int ConsolePort { get; init; }
 
+    /// <summary>Loopback port of the script debugger (Debug Adapter Protocol); 0: none.</summary>
+    public int DebugPort { get; init; }
+
     /// <summary>Open the inspector at start (screenshots, measurements).</summary>
     public bool OpenInspector { get; init; }
 
@@ -44,6 +47,9 @@ public sealed class DeveloperTools : Behaviour
     /// <summary>The remote console whose chunks this component runs, if any.</summary>
     public RemoteConsole? Console { get; set; }
 
+    /// <summary>The script debugger, if any.</summary>
+    public Debugger.DebugAdapterServer? Debugger { get; set; }
+
     public bool KeysEnabled { get; set; } = true;
 
     /// <summary>The application's script state, through the registered script host.</summary>
@@ -67,6 +73,8 @@ public sealed class DeveloperTools : Behaviour
         }
         if (options.ConsolePort > 0)
             tools.Console = RemoteConsole.Start(options.ConsolePort);
+        if (options.DebugPort > 0)
+            tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => ScriptState);
         return tools;
     }
 
@@ -86,6 +94,7 @@ public sealed class DeveloperTools : Behaviour
             reload.Poll();
         }
         Console?.RunPending();
+        Debugger?.Tick();
         if (_inspectWhenFound is { } name && SceneObject.Find(name) is { } found)
         {
             Inspector.Select(found);
@@ -134,6 +143,7 @@ public sealed class DeveloperTools : Behaviour
         if (RenderPipeline.TopmostOverlay == _drawInspector) RenderPipeline.TopmostOverlay = null;
         ScriptReload?.Dispose();
         Console?.Dispose();
+        Debugger?.Dispose();
         Inspector.Dispose();
     }
 }

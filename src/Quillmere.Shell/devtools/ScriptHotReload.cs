@@ -164,9 +164,11 @@ public sealed class ScriptHotReload : IDisposable
         if (_lastText.TryGetValue(path, out var last) && last == code) return;
         _lastText[path] = code;
         string chunkName = "@" + modulePath + ".lua";
+        // Compiled as the state compiles files (the debugger instruments them for its breakpoints).
+        string compiled = System.Text.Encoding.UTF8.GetString(_reloader.State.FilterSource(chunkName, bytes));
         foreach (var module in modules)
         {
-            var outcome = _reloader.Reload(module, code, chunkName);
+            var outcome = _reloader.Reload(module, compiled, chunkName);
             if (!outcome.Reloaded)
             {
                 EngineLog.Error("Hot reload of {0} failed, the previous version keeps running: {1}", module, outcome.Error);
