@@ -329,7 +329,11 @@ public sealed class UIStage : Behaviour
         var root = GRoot.inst;
         if (root.screenWidth != Screen.Width || root.screenHeight != Screen.Height) root.SetScreenSize(Screen.Width, Screen.Height);
         var p = Input.PointerPosition;
-        root.ProcessPointer(p.X, Screen.Height - p.Y, Input.GetButton(0), Input.Wheel);
+        bool held = Input.GetButton(0);
+        // A press and release (or release and press) that both fell since the last frame: the one
+        // the end state hides goes first, so the button still sees down, up and its click.
+        if (Input.GetButtonDown(0) && Input.GetButtonUp(0)) root.ProcessPointer(p.X, Screen.Height - p.Y, !held);
+        root.ProcessPointer(p.X, Screen.Height - p.Y, held, Input.Wheel);
         root.ProcessKeys(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter));
     }
 
