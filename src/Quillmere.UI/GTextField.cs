@@ -36,7 +36,11 @@ public class GTextField : GObject
         }
     }
 
-    /// <summary>Face name (a package "fonts" entry); empty: the default face, which covers Chinese.</summary>
+    /// <summary>
+    /// Face name (a package "fonts" entry) or a font file's path; empty: the default face, which
+    /// covers Chinese. Characters the face lacks come from the fallback faces; a name that is
+    /// neither is reported once and draws in the default face.
+    /// </summary>
     public string? font { get => _font; set { _font = value; Invalidate(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 512); Invalidate(); } }
     public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
@@ -121,10 +125,11 @@ public class GTextField : GObject
         if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            batch.AddPieces(tex, pieces, gx - s, gy, sc, bounds);
-            batch.AddPieces(tex, pieces, gx + s, gy, sc, bounds);
-            batch.AddPieces(tex, pieces, gx, gy - s, sc, bounds);
-            batch.AddPieces(tex, pieces, gx, gy + s, sc, bounds);
+            var outline = _layout.OutlinePieces;
+            batch.AddPieces(tex, outline, gx - s, gy, sc, bounds);
+            batch.AddPieces(tex, outline, gx + s, gy, sc, bounds);
+            batch.AddPieces(tex, outline, gx, gy - s, sc, bounds);
+            batch.AddPieces(tex, outline, gx, gy + s, sc, bounds);
         }
         batch.AddPieces(tex, pieces, gx, gy, Faded(color, a * TextAlpha), bounds);
         DrawOver(batch, gx, gy, a);
