@@ -80,6 +80,9 @@ public class GTextField : GObject
     /// <summary>What the field shows: its text (a text input may show something else).</summary>
     protected virtual string DisplayText => _text;
 
+    /// <summary>How opaque the shown text is against <see cref="color"/> (a prompt shows fainter).</summary>
+    protected virtual float TextAlpha => 1f;
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
     {
@@ -128,7 +131,7 @@ public class GTextField : GObject
             batch.AddPieces(tex, outline, gx, gy - s, sc, bounds);
             batch.AddPieces(tex, outline, gx, gy + s, sc, bounds);
         }
-        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a), bounds);
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a * TextAlpha), bounds);
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }
@@ -161,7 +164,8 @@ public class GTextInput : GTextField
     public bool editable { get; set; } = true;
     /// <summary>Most characters the field takes; 0: no limit.</summary>
     public int maxLength { get; set; }
-    /// <summary>Shown while the field is empty and not focused.</summary>
+    /// <summary>Shown, fainter than typed text, while the field is empty (focused or not), so a field
+    /// focused from the start still says what it wants.</summary>
     public string promptText
     {
         get => _promptText;
@@ -177,7 +181,13 @@ public class GTextInput : GTextField
     private string _promptText = "";
     public bool focused { get; internal set; }
 
-    protected override string DisplayText => text.Length == 0 && !focused ? promptText : text;
+    private bool ShowsPrompt => text.Length == 0 && promptText.Length > 0;
+
+    protected override string DisplayText => ShowsPrompt ? promptText : text;
+
+    protected override float TextAlpha => ShowsPrompt ? PromptAlpha : 1f;
+
+    private const float PromptAlpha = 0.5f;
 
     internal void SetFocused(bool on)
     {
@@ -224,8 +234,10 @@ public class GTextInput : GTextField
     {
         if (!focused) return;
         var atlas = Fonts.Atlas;
-        float cx = text.Length == 0 ? 0 : Layout.TextWidth;
-        if (align == AlignType.Center) cx = (width + Layout.TextWidth) / 2;
+        // Over an empty field (the prompt showing) the caret stands where typing starts.
+        float typed = text.Length == 0 ? 0 : Layout.TextWidth;
+        float cx = typed;
+        if (align == AlignType.Center) cx = (width + typed) / 2;
         else if (align == AlignType.Right) cx = width;
         batch.Add(atlas.Texture, new Rect(gx + cx + 1, gy + 2, Math.Max(1, fontSize / 12f), height - 4), atlas.WhiteUv, Faded(color, alpha));
     }
