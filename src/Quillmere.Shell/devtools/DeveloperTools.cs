@@ -13,8 +13,8 @@ public sealed class DeveloperToolOptions
     /// <summary>F5 restarts the scripts, F6 reloads rebuilt bundles, F12 toggles the inspector.</summary>
     public bool Keys { get; init; } = true;
 
-    /// <summary>Loopback port of the remote console; 0: none.</summary>
-    public int ConsolePort { get; init; }
+    /// <summary>Loopback port of the remote console; 0: a free port; null: no console.</summary>
+    public int? ConsolePort { get; init; }
 
     /// <summary>Open the inspector at start (screenshots, measurements).</summary>
     public bool OpenInspector { get; init; }
@@ -65,8 +65,8 @@ public sealed class DeveloperTools : Behaviour
             else
                 EngineLog.Warning("Hot reload is for desktop development runs only; it stays off.");
         }
-        if (options.ConsolePort > 0)
-            tools.Console = RemoteConsole.Start(options.ConsolePort);
+        if (options.ConsolePort is { } port)
+            tools.Console = RemoteConsole.Start(port);
         return tools;
     }
 

@@ -121,6 +121,7 @@ public sealed class LuaManager : Manager
             yield break;
         }
 
+        SetScriptArguments(lua);
         if (RunScript(MainScript))
         {
             levelLoaded?.Dispose();
@@ -130,6 +131,16 @@ public sealed class LuaManager : Manager
 
         if (AppConst.LuaDevMode)
             StartLooper();
+    }
+
+    /// <summary>
+    /// The global <c>arg</c>, as a stand-alone Lua gives it: the command line's arguments after "--"
+    /// at 1..n, the main script at 0 and the program at -1.
+    /// </summary>
+    private static void SetScriptArguments(LuaState state)
+    {
+        using var set = (LuaFunction)state.DoString("return function(main, ...) arg = { [-1] = 'quillmere', [0] = main, ... } end", "=quillmere.arg")[0]!;
+        set.Call([MainScript, .. AppEnvironment.ScriptArguments]);
     }
 
     /// <summary>Runs a script file the boot needs; a failure is logged and the boot goes on.</summary>
