@@ -184,12 +184,12 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
 #pragma warning disable RS0030 // this is where the engine log reaches the console
             var w = level.IsAtLeast(LogLevel.Error) ? Console.Error : Console.Out;
 #pragma warning restore RS0030
-            w.WriteLine($"[{level}] {text}");
+            w.WriteLine($"[{level}] {LogEscaping.ForTerminal(text)}");
         }
         if (_file is not null)
         {
-            // One line per message: line breaks inside a message are written as "\n".
-            var oneLine = text.Replace("\r\n", "\n").Replace("\n", "\\n");
+            // One line per message, escaped so that it reads back exactly (LogEscaping).
+            var oneLine = LogEscaping.ForFile(text);
 #pragma warning disable RS0030 // a log line carries the local wall-clock time a reader compares with their own
             _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {oneLine}");
 #pragma warning restore RS0030

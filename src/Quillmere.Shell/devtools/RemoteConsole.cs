@@ -322,7 +322,7 @@ public sealed class RemoteConsole : IDisposable
             console.Broadcast(Line(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}"));
         }
 
-        private static string Line(LogLevel level, string text) => $"log {level} {text}";
+        private static string Line(LogLevel level, string text) => $"log {level} {LogEscaping.ForTerminal(text)}";
 
         public void Remove()
         {
