@@ -8,6 +8,11 @@ if ! dotnet format Quillmere.slnx --verify-no-changes --no-restore -v quiet; the
   echo "test: formatting differs from .editorconfig; run 'dotnet format Quillmere.slnx'" >&2
   exit 1
 fi
+# The game's scripts against the shell's generated globals (.luacheckrc, docs/lua/quillmere_std.lua).
+if ! luacheck --quiet --formatter plain game; then
+  echo "test: luacheck found problems in game/ (see above)" >&2
+  exit 1
+fi
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 status=0

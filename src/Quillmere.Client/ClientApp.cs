@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Raylib;
@@ -29,6 +30,8 @@ public sealed class ClientApp
             }
         }
 
+        if (_options.WriteLuaApiPath is { } apiFolder) return WriteLuaApi(apiFolder, errors);
+
         var dataPath = _options.DataPath ?? DataFolder.Locate();
         if (!Directory.Exists(dataPath))
         {
@@ -53,6 +56,7 @@ public sealed class ClientApp
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
+        using var replayFile = replay;
         using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var stats = _options.StatsPath is null ? null : new RunStatistics();
@@ -104,8 +108,27 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
-        int exitCode = loop.Run();
+        int exitCode;
+        using (StopSignals.Install())
+            exitCode = loop.Run();
         return WriteStatistics(stats) ? exitCode : 1;
+    }
+
+    /// <summary>--write-lua-api: the annotations and linter globals of every export the client binds.</summary>
+    private static int WriteLuaApi(string folder, TextWriter errors)
+    {
+        ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
+        try
+        {
+            foreach (string written in ScriptApiFiles.Write(folder)) EngineLog.Info("Wrote {0}.", written);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            errors.WriteLine($"quillmere: cannot write the script interface files into '{folder}': {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The --stats summary; a file that cannot be written fails the run (its figures would be missing).</summary>
@@ -185,6 +208,46 @@ public sealed class ClientApp
                 AppConst.SocketPort = 0;
                 return null;
         }
+    }
+}
+
+/// <summary>
+/// Ctrl+C and SIGTERM end the game the way its quit does: the frame finishes, the scripts get their
+/// quit hooks, settings are saved and --stats written. A second signal ends the process at once,
+/// for a game whose orderly end is stuck.
+/// </summary>
+internal sealed class StopSignals : IDisposable
+{
+    /// <summary>The exit code after a second signal: 128 + SIGINT, as a shell reports an interrupted program.</summary>
+    public const int ForcedExitCode = 130;
+
+    private readonly PosixSignalRegistration[] _registrations;
+    private int _received;
+
+    private StopSignals() =>
+        _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+
+    public static StopSignals Install() => new();
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        if (Interlocked.Increment(ref _received) == 1)
+        {
+            EngineLog.Info("{0} received: the game ends after this frame (a second one ends it at once).", context.Signal);
+            EngineLoop.Quit();
+        }
+        else
+        {
+            EngineLog.Warning("{0} received again: ending at once.", context.Signal);
+            EngineLog.StandardHandler.Flush();
+            Environment.Exit(ForcedExitCode);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
     }
 }
 

@@ -55,6 +55,9 @@ public sealed class ClientOptions
     public string? InspectObject { get; private set; }
     public Quillmere.Engine.Audio.AudioOutputChoice Audio { get; private set; } = Quillmere.Engine.Audio.AudioOutputChoice.Device;
 
+    // Script tooling runs that start no game.
+    public string? WriteLuaApiPath { get; private set; }
+
     // A summary of the run, written at exit (--stats FILE).
     public string? StatsPath { get; private set; }
 
@@ -100,6 +103,8 @@ public sealed class ClientOptions
           --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
                                 work time (median, 95th, 99th percentile, worst), real fps, GC
                                 collections per generation, bytes allocated, peak working set
+          --write-lua-api DIR   write the script interface's editor annotations (quillmere.lua) and
+                                luacheck globals (quillmere_std.lua) into DIR and quit
           --help                show this text
           -- ARGS...            the rest is the scripts' own, in their global arg
         """ + DeviceUsage;
@@ -175,6 +180,7 @@ public sealed class ClientOptions
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
                 case "--stats": o.StatsPath = Value(); break;
+                case "--write-lua-api": o.WriteLuaApiPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

@@ -11,26 +11,66 @@ namespace Quillmere.DemoServer;
 /// broadcasts chat lines, moves, arrivals and departures to every logged-in player. It runs on the
 /// thread pool, so a client can host it in-process; the console program hosts it on its own.
 /// No client can hold up the others: one that breaks the message layout is logged and dropped, one
-/// that does not log in within <see cref="LoginTimeout"/> is dropped, and every client has a send
-/// queue of its own, bounded by <see cref="SendQueueLimit"/>: a client that stops reading is dropped
+/// that does not log in within <see cref="LoginTimeout"/>, goes quiet for <see cref="IdleTimeout"/>
+/// or leaves a message half sent for <see cref="MessageTimeout"/> is dropped, one address holds at
+/// most <see cref="MaxClientsPerAddress"/> places, a client relaying faster than
+/// <see cref="RelayRate"/> is dropped, and every client has a send queue of its own, bounded in
+/// messages and bytes (and all queues together in bytes): a client that stops reading is dropped
 /// when its queue is full, while the others go on.
 /// </summary>
 public sealed class DemoGameServer : IDisposable, IAsyncDisposable
 {
     public const int DefaultMaxClients = 1024;
+    public const int DefaultMaxClientsPerAddress = 32;
     public const int DefaultSendQueueLimit = 256;
+    public const int DefaultSendQueueBytes = 512 * 1024;
+    public const long DefaultTotalSendQueueBytes = 64L * 1024 * 1024;
+    public const double DefaultRelayRate = 40;
+    public const double DefaultRelayBurst = 80;
     public static readonly TimeSpan DefaultLoginTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan DefaultMessageTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Connections served at once, logged in or not; further ones are refused.</summary>
     public int MaxClients { get; init; } = DefaultMaxClients;
 
+    /// <summary>Connections served at once from one address; further ones from it are refused.</summary>
+    public int MaxClientsPerAddress { get; init; } = DefaultMaxClientsPerAddress;
+
     /// <summary>How long a connection may stay without a successful login.</summary>
     public TimeSpan LoginTimeout { get; init; } = DefaultLoginTimeout;
+
+    /// <summary>How long a logged-in player may send nothing (the sample client sends a KeepAlive well within it).</summary>
+    public TimeSpan IdleTimeout { get; init; } = DefaultIdleTimeout;
+
+    /// <summary>How long a message may take from its first header byte to its last body byte.</summary>
+    public TimeSpan MessageTimeout { get; init; } = DefaultMessageTimeout;
 
     private const int SocketSendBufferBytes = 64 * 1024;
 
     /// <summary>Messages waiting to be sent to one client; one more drops that client.</summary>
     public int SendQueueLimit { get; init; } = DefaultSendQueueLimit;
+
+    /// <summary>Bytes waiting to be sent to one client; a message beyond it drops that client.</summary>
+    public int SendQueueBytes { get; init; } = DefaultSendQueueBytes;
+
+    /// <summary>
+    /// Bytes waiting in all send queues together. A message beyond it drops the client with the
+    /// longest queue (the one that reads least), and the message's own client if that is not enough.
+    /// </summary>
+    public long TotalSendQueueBytes { get; init; } = DefaultTotalSendQueueBytes;
+
+    /// <summary>Messages a second one player may have relayed to the others (Say, Move, Attack, Look), on average.</summary>
+    public double RelayRate { get; init; } = DefaultRelayRate;
+
+    /// <summary>Relayed messages one player may send at once above <see cref="RelayRate"/>; one more drops it.</summary>
+    public double RelayBurst { get; init; } = DefaultRelayBurst;
+
+    /// <summary>Bytes in all send queues now.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>The most bytes the send queues held together since the start.</summary>
+    public long PeakQueuedBytes => Interlocked.Read(ref _peakQueuedBytes);
 
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<int, ClientSession> _sessions = new();
@@ -40,8 +80,17 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
     private readonly Lock _names = new();
     private int _nextSessionId;
     private int _nextPlayerId;
+    private long _queuedBytes;
+    private long _peakQueuedBytes;
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private readonly Lock _shedding = new();
 
-    public DemoGameServer(Action<string>? log = null) => _log = log ?? (_ => { });
+    /// <summary>Every line goes to <paramref name="log"/> with its control characters escaped: names and reasons come from clients.</summary>
+    public DemoGameServer(Action<string>? log = null)
+    {
+        var sink = log ?? (_ => { });
+        _log = line => sink(LogText.Escape(line));
+    }
 
     /// <summary>The bound end point once started.</summary>
     public IPEndPoint? EndPoint { get; private set; }
@@ -124,31 +173,77 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 socket.Dispose();
                 continue;
             }
+            var address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            if (!TakeAddressPlace(address))
+            {
+                _log($"refusing {socket.RemoteEndPoint}: {MaxClientsPerAddress} clients connected from {address}");
+                socket.Dispose();
+                continue;
+            }
 
             socket.NoDelay = true;
             // A fixed kernel send buffer: a client that stops reading fills it, and then its own
             // queue, within a bounded amount of traffic instead of megabytes of automatic growth.
             socket.SendBufferSize = SocketSendBufferBytes;
-            var session = new ClientSession(this, Interlocked.Increment(ref _nextSessionId), socket, SendQueueLimit);
+            var session = new ClientSession(this, Interlocked.Increment(ref _nextSessionId), socket, address);
             _sessions[session.Id] = session;
             _ = Task.Run(() => RunSessionAsync(session));
         }
     }
 
+    private bool TakeAddressPlace(IPAddress address)
+    {
+        lock (_perAddress)
+        {
+            _perAddress.TryGetValue(address, out int held);
+            if (held >= MaxClientsPerAddress)
+                return false;
+            _perAddress[address] = held + 1;
+            return true;
+        }
+    }
+
+    private void GiveAddressPlace(IPAddress address)
+    {
+        lock (_perAddress)
+        {
+            if (_perAddress.TryGetValue(address, out int held) && held > 1)
+                _perAddress[address] = held - 1;
+            else
+                _perAddress.Remove(address);
+        }
+    }
+
+    /// <summary>What a session's read is waiting for, so a deadline that passes says which one it was.</summary>
+    private enum Waiting { Login, NextMessage, RestOfMessage }
+
     private async Task RunSessionAsync(ClientSession session)
     {
         var header = new byte[Protocol.HeaderLength];
         var body = new byte[1024];
-        // Until the login succeeds, every read also counts against the login deadline.
-        using var loginDeadline = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        loginDeadline.CancelAfter(LoginTimeout);
+        // Before the login the login deadline covers every read; after it, the wait for a message's
+        // first byte has the idle deadline and the rest of that message the message deadline.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        deadline.CancelAfter(LoginTimeout);
+        var waiting = Waiting.Login;
         try
         {
             while (!_stopping.IsCancellationRequested)
             {
-                var token = session.PlayerId == 0 ? loginDeadline.Token : _stopping.Token;
-                if (!await session.ReadExactlyAsync(header, token).ConfigureAwait(false))
+                if (session.PlayerId != 0)
+                {
+                    waiting = Waiting.NextMessage;
+                    deadline.CancelAfter(IdleTimeout);
+                }
+                if (!await session.ReadExactlyAsync(header.AsMemory(0, 1), deadline.Token).ConfigureAwait(false))
                     break;
+                if (session.PlayerId != 0)
+                {
+                    waiting = Waiting.RestOfMessage;
+                    deadline.CancelAfter(MessageTimeout);
+                }
+                if (!await session.ReadExactlyAsync(header.AsMemory(1), deadline.Token).ConfigureAwait(false))
+                    throw new ProtocolException("connection closed inside a message header");
 
                 var id = BinaryPrimitives.ReadUInt16LittleEndian(header);
                 var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(2));
@@ -158,7 +253,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     body = new byte[Math.Max(length, body.Length * 2)];
 
                 var bodySpan = body.AsMemory(0, length);
-                if (!await session.ReadExactlyAsync(bodySpan, token).ConfigureAwait(false))
+                if (!await session.ReadExactlyAsync(bodySpan, deadline.Token).ConfigureAwait(false))
                     throw new ProtocolException($"connection closed inside message {Protocol.NameOf(id)}");
 
                 if (!Handle(session, id, bodySpan))
@@ -169,10 +264,16 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         {
             _log($"client {session.Id} ({session.Remote}): broken message, dropping it: {e.Message}");
         }
-        catch (OperationCanceledException) when (session.PlayerId == 0 && !_stopping.IsCancellationRequested)
+        catch (OperationCanceledException) when (!_stopping.IsCancellationRequested)
         {
-            _log($"client {session.Id} ({session.Remote}): no login within {LoginTimeout.TotalSeconds:G} s, dropping it");
-            session.Send(new MessageWriter(Protocol.Bye).String("no login in time").ToArray());
+            var (why, bye) = waiting switch
+            {
+                Waiting.Login => ($"no login within {LoginTimeout.TotalSeconds:G} s", "no login in time"),
+                Waiting.NextMessage => ($"nothing heard for {IdleTimeout.TotalSeconds:G} s", "idle too long"),
+                _ => ($"a message unfinished after {MessageTimeout.TotalSeconds:G} s", "message not finished in time"),
+            };
+            _log($"client {session.Id} ({session.Remote}): {why}, dropping it");
+            session.Send(new MessageWriter(Protocol.Bye).String(bye).ToArray());
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -180,6 +281,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         finally
         {
             _sessions.TryRemove(session.Id, out _);
+            GiveAddressPlace(session.Address);
             await session.FinishAsync().ConfigureAwait(false);
             if (session.PlayerId != 0)
             {
@@ -195,6 +297,13 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         if (session.PlayerId == 0 && id != Protocol.Login)
         {
             session.Send(new MessageWriter(Protocol.Bye).String("log in first").ToArray());
+            return false;
+        }
+
+        if (Protocol.IsRelayed(id) && !session.Relay.TryTake())
+        {
+            _log($"player {session.PlayerId} '{session.Name}': more than {RelayBurst:G} messages at once or {RelayRate:G} a second for the others, dropping it");
+            session.Send(new MessageWriter(Protocol.Bye).String("too many messages").ToArray());
             return false;
         }
 
@@ -214,9 +323,12 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     session.Send(LoginResult(false, session.PlayerId, "already logged in"));
                     return true;
                 }
-                if (name.Length == 0 || version != Protocol.ProtocolVersion)
+                if (name.Length == 0 || name.Any(LogText.IsUnsafe) || version != Protocol.ProtocolVersion)
                 {
-                    var why = name.Length == 0 ? "empty name" : $"protocol version {version} not supported (server speaks {Protocol.ProtocolVersion})";
+                    var why = name.Length == 0 ? "empty name"
+                        : version != Protocol.ProtocolVersion ? $"protocol version {version} not supported (server speaks {Protocol.ProtocolVersion})"
+                        : "the name holds control characters";
+                    _log($"client {session.Id} ({session.Remote}): login as '{name}' refused: {why}");
                     session.Send(LoginResult(false, 0, why));
                     return true;
                 }
@@ -246,6 +358,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     if (other.Look is { } look)
                         session.Send(PlayerLook(other.PlayerId, look));
                 }
+                // Only now do broadcasts reach the newcomer: one queued before its LoginResult would
+                // be the first message it reads.
+                session.InGame = true;
                 Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
                 return true;
             }
@@ -307,6 +422,8 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 Broadcast(PlayerLook(session.PlayerId, model), except: session);
                 return true;
             }
+            case Protocol.KeepAlive:
+                return true;
             case Protocol.Logout:
                 session.Send(new MessageWriter(Protocol.Bye).String("goodbye").ToArray());
                 return false;
@@ -343,9 +460,54 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
     {
         foreach (var session in _sessions.Values)
         {
-            if (session.PlayerId == 0 || ReferenceEquals(session, except))
+            if (!session.InGame || ReferenceEquals(session, except))
                 continue;
             session.Send(message);
+        }
+    }
+
+    /// <summary>Takes <paramref name="bytes"/> from the room all send queues share; false when they would not fit.</summary>
+    private bool TryReserve(long bytes)
+    {
+        while (true)
+        {
+            long held = Interlocked.Read(ref _queuedBytes);
+            if (held + bytes > TotalSendQueueBytes)
+                return false;
+            if (Interlocked.CompareExchange(ref _queuedBytes, held + bytes, held) != held)
+                continue;
+            long peak = Interlocked.Read(ref _peakQueuedBytes);
+            while (held + bytes > peak && Interlocked.CompareExchange(ref _peakQueuedBytes, held + bytes, peak) != peak)
+                peak = Interlocked.Read(ref _peakQueuedBytes);
+            return true;
+        }
+    }
+
+    private void Release(long bytes) => Interlocked.Add(ref _queuedBytes, -bytes);
+
+    /// <summary>
+    /// Takes room for <paramref name="bytes"/> in the send queues; when all of them together would
+    /// hold more than <see cref="TotalSendQueueBytes"/>, the clients with the longest queues (those
+    /// that read least) are dropped until it fits. False when it still does not fit, or the client
+    /// the bytes are for was the one dropped.
+    /// </summary>
+    private bool Reserve(long bytes, ClientSession forWhom)
+    {
+        if (TryReserve(bytes))
+            return true;
+        lock (_shedding)
+        {
+            while (!TryReserve(bytes))
+            {
+                var longest = _sessions.Values.Where(s => !s.IsClosed).MaxBy(s => s.QueuedBytes);
+                if (longest is null || longest.QueuedBytes == 0)
+                    return false;
+                _log($"client {longest.Id} ({longest.Remote}): the send queues hold {QueuedBytes} bytes in all and its own is the longest ({longest.QueuedBytes} bytes), dropping it");
+                longest.Close();
+                if (ReferenceEquals(longest, forWhom))
+                    return false;
+            }
+            return true;
         }
     }
 
@@ -356,25 +518,43 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         private readonly DemoGameServer _server;
         private readonly NetworkStream _stream;
         private readonly Channel<byte[]> _queue;
-        private readonly int _queueLimit;
         private readonly Task _writer;
-        private int _closed;
+        // Guards the closed flag and the byte count together, so a closed session gives its bytes back once.
+        private readonly Lock _gate = new();
+        private bool _closed;
+        private long _queuedBytes;
 
-        public ClientSession(DemoGameServer server, int id, Socket socket, int queueLimit)
+        public ClientSession(DemoGameServer server, int id, Socket socket, IPAddress address)
         {
             _server = server;
             Id = id;
+            Address = address;
             Remote = socket.RemoteEndPoint?.ToString() ?? "?";
             _stream = new NetworkStream(socket, ownsSocket: true);
-            _queueLimit = queueLimit;
-            _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+            Relay = new RelayBudget(server.RelayRate, server.RelayBurst);
+            _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(server.SendQueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
             _writer = Task.Run(WriteLoopAsync);
         }
 
         public int Id { get; }
+        public IPAddress Address { get; }
         public string Remote { get; }
         public uint PlayerId { get; set; }
         public string Name { get; set; } = string.Empty;
+        public RelayBudget Relay { get; }
+
+        /// <summary>Set once the player's LoginResult and roster are queued: broadcasts reach it from then on.</summary>
+        public volatile bool InGame;
+
+        public long QueuedBytes
+        {
+            get { lock (_gate) return _queuedBytes; }
+        }
+
+        public bool IsClosed
+        {
+            get { lock (_gate) return _closed; }
+        }
 
         /// <summary>Where the player last said it was; null before its first move.</summary>
         public System.Numerics.Vector3? Position { get; set; }
@@ -394,16 +574,38 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         }
 
         /// <summary>
-        /// Queues one whole message and returns at once. A client whose queue is full has stopped
-        /// reading: it is closed, so it holds up nobody else.
+        /// Queues one whole message and returns at once. A client whose queue is full, in messages or
+        /// in bytes, has stopped reading: it is closed, so it holds up nobody else.
         /// </summary>
         public void Send(byte[] message)
         {
-            if (Volatile.Read(ref _closed) != 0)
+            if (IsClosed)
                 return;
-            if (_queue.Writer.TryWrite(message))
+            if (!_server.Reserve(message.Length, this))
+            {
+                if (!IsClosed)
+                    _server._log($"client {Id} ({Remote}): the send queues are full ({_server.TotalSendQueueBytes} bytes in all), dropping it");
+                Close();
                 return;
-            _server._log($"client {Id} ({Remote}): send queue full ({_queueLimit} messages), dropping it");
+            }
+            string? full = null;
+            lock (_gate)
+            {
+                if (_closed || _queuedBytes + message.Length > _server.SendQueueBytes || !_queue.Writer.TryWrite(message))
+                {
+                    _server.Release(message.Length);
+                    if (_closed)
+                        return;
+                    full = _queuedBytes + message.Length > _server.SendQueueBytes
+                        ? $"{_queuedBytes} bytes, at most {_server.SendQueueBytes}"
+                        : $"{_server.SendQueueLimit} messages";
+                }
+                else
+                    _queuedBytes += message.Length;
+            }
+            if (full is null)
+                return;
+            _server._log($"client {Id} ({Remote}): send queue full ({full}), dropping it");
             Close();
         }
 
@@ -412,11 +614,20 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             try
             {
                 await foreach (var message in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
                     await _stream.WriteAsync(message).ConfigureAwait(false);
+                    lock (_gate)
+                    {
+                        if (_closed)
+                            continue;
+                        _queuedBytes -= message.Length;
+                        _server.Release(message.Length);
+                    }
+                }
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
             {
-                if (Volatile.Read(ref _closed) == 0)
+                if (!IsClosed)
                     _server._log($"client {Id} ({Remote}): send failed, closing: {e.Message}");
                 Close();
             }
@@ -430,10 +641,17 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             Close();
         }
 
+        /// <summary>Closes the connection at once; what is still queued is given up.</summary>
         public void Close()
         {
-            if (Interlocked.Exchange(ref _closed, 1) != 0)
-                return;
+            lock (_gate)
+            {
+                if (_closed)
+                    return;
+                _closed = true;
+                _server.Release(_queuedBytes);
+                _queuedBytes = 0;
+            }
             _queue.Writer.TryComplete();
             _stream.Dispose();
         }

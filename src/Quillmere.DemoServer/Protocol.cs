@@ -25,6 +25,7 @@ public static class Protocol
     public const ushort Logout = 5;     // (no arguments)
     public const ushort Attack = 6;     // (no arguments): the player strikes where it stands
     public const ushort Look = 7;       // string model: the hero look the player plays as
+    public const ushort KeepAlive = 8;  // (no arguments, no answer): the player is still there
 
     // server -> client
     public const ushort LoginResult = 101;   // uint8 ok, uint32 player id, string message; on success then string name (as the others see it)
@@ -44,6 +45,9 @@ public static class Protocol
     public static bool IsValidLook(string model) =>
         model.Length is > 0 and <= MaxLookLength && model.All(char.IsAsciiLetterOrDigit);
 
+    /// <summary>Messages the server passes on to the other players; each counts against the sender's relay budget.</summary>
+    public static bool IsRelayed(ushort id) => id is Say or Move or Attack or Look;
+
     public static string NameOf(ushort id) => id switch
     {
         Login => nameof(Login),
@@ -53,6 +57,7 @@ public static class Protocol
         Logout => nameof(Logout),
         Attack => nameof(Attack),
         Look => nameof(Look),
+        KeepAlive => nameof(KeepAlive),
         LoginResult => nameof(LoginResult),
         EchoReply => nameof(EchoReply),
         Said => nameof(Said),

@@ -259,6 +259,8 @@ internal sealed class Emitter
 
     private static char? DirectKind(TypeInfo t) => t.Kind switch
     {
+        // A character may come as a one-character string, which the direct form cannot take.
+        Kind.Number when t.Type.SpecialType == SpecialType.System_Char => null,
         Kind.Number or Kind.Enum => 'n',
         Kind.Boolean => 'b',
         Kind.Vector2 => '2',
@@ -311,7 +313,9 @@ internal sealed class Emitter
             {
                 case 'n':
                     cParams.Add(("double", n));
-                    conv.Add(t.Kind == Kind.Enum ? $"({t.Name})(long){n}" : $"({t.Name}){n}");
+                    conv.Add(t.Kind == Kind.Enum ? $"({t.Name})(long){n}"
+                        : TypeKinds.CheckedReader(t) is { } reader ? $"global::Quillmere.Lua.Binding.LuaArg.{reader}({n}, {i + 1}, {Lit(member)})"
+                        : $"({t.Name}){n}");
                     break;
                 case 'b':
                     cParams.Add(("int", n));

@@ -64,6 +64,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         var delegateTypes = new Dictionary<string, TypeInfo>();
         var builder = new ModelBuilder(delegates, delegateTypes);
         var binds = new StringBuilder();
+        var api = new StringBuilder();
         string asm = Emitter.Sanitize(compilation.AssemblyName ?? "Assembly");
         // One namespace per assembly: assemblies that see each other's internals must not clash.
         string ns = "Quillmere.Lua.Generated." + asm;
@@ -72,6 +73,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             if (type.TypeKind == TypeKind.Enum)
             {
                 binds.AppendLine("            " + EnumRegistration(type, name));
+                ApiDescriber.Enum(api, type, name);
                 continue;
             }
             if (type.IsGenericType || type.IsRefLikeType) continue;
@@ -81,6 +83,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             var emitter = new Emitter(model, ns);
             spc.AddSource($"LuaWrap.{Emitter.Sanitize(name)}.g.cs", SourceText.From(emitter.Emit(), Encoding.UTF8));
             binds.AppendLine($"            global::{ns}.{emitter.WrapperName}.Register(state);");
+            ApiDescriber.Class(api, model);
         }
 
         var sb = new StringBuilder();
@@ -95,6 +98,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("        internal static void Install()");
         sb.AppendLine("        {");
         sb.AppendLine("            global::Quillmere.Lua.Binding.LuaBindings.Register(Bind);");
+        sb.AppendLine("            global::Quillmere.Lua.Binding.LuaBindings.Describe(Api);");
         int n = 0;
         var factories = new StringBuilder();
         foreach (var d in delegateTypes.Values.OrderBy(d => d.Name, System.StringComparer.Ordinal))
@@ -112,11 +116,16 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("        {");
         sb.Append(binds);
         sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        /// <summary>What scripts see of this assembly's exports, for the editor annotations and the linter.</summary>");
+        sb.AppendLine("        public const string Api = " + Verbatim(api.ToString()) + ";");
         sb.Append(factories);
         sb.AppendLine("    }");
         sb.AppendLine("}");
         spc.AddSource("LuaExports.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
     }
+
+    private static string Verbatim(string s) => "@\"" + s.Replace("\"", "\"\"") + "\"";
 
     private static bool IsPublic(INamedTypeSymbol type)
     {

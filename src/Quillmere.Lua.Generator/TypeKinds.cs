@@ -168,12 +168,31 @@ internal static class TypeKinds
     public static string FullName(INamedTypeSymbol t) =>
         t.ContainingNamespace is { IsGlobalNamespace: false } ns ? ns.ToDisplayString() + "." + t.MetadataName : t.MetadataName;
 
+    /// <summary>
+    /// The reader of an integer type with a rule of its own: range-checked for 32 bits or fewer, a
+    /// character (a one-character string or a code), unsigned 64-bit wrapping a negative number;
+    /// null for the types a Lua number is simply cast to.
+    /// </summary>
+    public static string? CheckedReader(TypeInfo t) => t.Type.SpecialType switch
+    {
+        SpecialType.System_SByte => "SByte",
+        SpecialType.System_Byte => "Byte",
+        SpecialType.System_Int16 => "Int16",
+        SpecialType.System_UInt16 => "UInt16",
+        SpecialType.System_Int32 => "Int32",
+        SpecialType.System_UInt32 => "UInt32",
+        SpecialType.System_Char => "Char",
+        SpecialType.System_UInt64 => "UInt64",
+        _ => null,
+    };
+
     /// <summary>Expression reading the Lua value at stack index <paramref name="idx"/>.</summary>
     public static string Read(TypeInfo t, string idx, string arg, string member)
     {
         string a = $"L, {idx}, {arg}, {member}";
         switch (t.Kind)
         {
+            case Kind.Number when CheckedReader(t) is { } reader: return $"global::Quillmere.Lua.Binding.LuaArg.{reader}({a})";
             case Kind.Number: return $"({t.Name})global::Quillmere.Lua.Binding.LuaArg.Number({a})";
             case Kind.Enum: return $"({t.Name})(long)global::Quillmere.Lua.Binding.LuaArg.Number({a})";
             case Kind.Boolean: return $"global::Quillmere.Lua.Binding.LuaArg.Boolean({a})";
@@ -211,6 +230,7 @@ internal static class TypeKinds
         string p = $"L, {idx}";
         switch (t.Kind)
         {
+            case Kind.Number when t.Type.SpecialType == SpecialType.System_Char: return $"global::Quillmere.Lua.Binding.LuaArg.IsChar({p})";
             case Kind.Number:
             case Kind.Enum: return $"global::Quillmere.Lua.Binding.LuaArg.IsNumber({p})";
             case Kind.Boolean: return $"global::Quillmere.Lua.Binding.LuaArg.IsBoolean({p})";

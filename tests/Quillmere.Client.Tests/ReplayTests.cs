@@ -23,10 +23,11 @@ public class ReplayTests
         Assert.Contains("Replay finished after 30 frames.", log);
 
         var bytes = File.ReadAllBytes(tmp["run.tape"]);
-        File.WriteAllBytes(tmp["cut.tape"], bytes[..(bytes.Length - 5)]);
-        var cut = ClientProcess.Run(Timeout, [.. common, "--replay", tmp["cut.tape"]]);
-        Assert.Equal(1, cut.ExitCode);
-        Assert.Contains("is truncated after frame 30", cut.Stdout + cut.Stderr);
+        bytes[^22] = 7; // the tag of the last frame (17 bytes before the 5-byte end record): neither a frame nor the end
+        File.WriteAllBytes(tmp["damaged.tape"], bytes);
+        var damaged = ClientProcess.Run(Timeout, [.. common, "--replay", tmp["damaged.tape"]]);
+        Assert.Equal(1, damaged.ExitCode);
+        Assert.Contains("damaged.tape' is damaged at byte", damaged.Stdout + damaged.Stderr);
     }
 
     /// <summary>

@@ -217,7 +217,15 @@ public sealed class DemoGameServerTests : IDisposable
     public void Logins_that_cannot_be_served_are_answered_with_the_reason()
     {
         using var client = new Client(_port);
-        foreach (var (name, version, reason) in new[] { ("", Protocol.ProtocolVersion, "empty name"), ("x", 99u, "protocol version 99 not supported") })
+        var refused = new[]
+        {
+            ("", Protocol.ProtocolVersion, "empty name"),
+            ("x", 99u, "protocol version 99 not supported"),
+            ("Evil\nserver: player 1 'x' left", Protocol.ProtocolVersion, "the name holds control characters"),
+            ("\u001b[2J\u001b[Hroot", Protocol.ProtocolVersion, "the name holds control characters"),
+            ("tab\tbed", Protocol.ProtocolVersion, "the name holds control characters"),
+        };
+        foreach (var (name, version, reason) in refused)
         {
             client.Send(new MessageWriter(Protocol.Login).String(name).UInt32(version));
             var (id, body) = client.Receive();
@@ -225,6 +233,14 @@ public sealed class DemoGameServerTests : IDisposable
             Assert.Equal(Protocol.LoginResult, id);
             Assert.Equal((0, 0u), (r.UInt8(), r.UInt32()));
             Assert.StartsWith(reason, r.String(200));
+        }
+
+        // The refused names reach the console escaped: no forged line, no terminal sequence.
+        lock (_log)
+        {
+            Assert.DoesNotContain(_log, l => l.Any(char.IsControl));
+            Assert.Contains(_log, l => l.Contains(@"'Evil\nserver: player 1 'x' left' refused", StringComparison.Ordinal));
+            Assert.Contains(_log, l => l.Contains(@"'\e[2J\e[Hroot' refused", StringComparison.Ordinal));
         }
 
         client.Send(new MessageWriter(Protocol.Say).String("too early"));

@@ -5,22 +5,32 @@ using System.Net.Sockets;
 
 namespace Quillmere.DemoServer.Tests;
 
-/// <summary>Clients that would lock others out: idle connections, a player that never reads, a crowd with garbage.</summary>
+/// <summary>Clients that would lock others out: idle connections, players that never read, flooders, crowds from one address, a crowd with garbage.</summary>
 public sealed class ServerUnderLoadTests
 {
     private readonly List<string> _log = new();
 
-    private DemoGameServer StartServer(int maxClients = DemoGameServer.DefaultMaxClients, double loginSeconds = 10, int queue = DemoGameServer.DefaultSendQueueLimit)
+    private DemoGameServer StartServer(int maxClients = DemoGameServer.DefaultMaxClients, double loginSeconds = 10, int queue = DemoGameServer.DefaultSendQueueLimit,
+        double idleSeconds = 60, double messageSeconds = 10, int perAddress = DemoGameServer.DefaultMaxClientsPerAddress,
+        int queueBytes = DemoGameServer.DefaultSendQueueBytes, long totalBytes = DemoGameServer.DefaultTotalSendQueueBytes)
     {
         var server = new DemoGameServer(line => { lock (_log) _log.Add(line); })
         {
             MaxClients = maxClients,
             LoginTimeout = TimeSpan.FromSeconds(loginSeconds),
+            IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+            MessageTimeout = TimeSpan.FromSeconds(messageSeconds),
+            MaxClientsPerAddress = perAddress,
             SendQueueLimit = queue,
+            SendQueueBytes = queueBytes,
+            TotalSendQueueBytes = totalBytes,
         };
         server.Start();
         return server;
     }
+
+    /// <summary>A loopback source address of its own (all of 127/8 reaches the server), so each crowd counts as one address.</summary>
+    private static IPAddress Loopback(int n) => new([127, 0, (byte)(n >> 8), (byte)n]);
 
     private bool Logged(string text)
     {
@@ -31,20 +41,24 @@ public sealed class ServerUnderLoadTests
     private sealed class Peer : IDisposable
     {
         private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly byte[] _pending = new byte[1 << 20];
+        private readonly byte[] _pending = new byte[1 << 17];
         private int _filled;
         private Task? _reading;
 
         public int EchoReplies;
         public int LinesHeard;
+        public int AttacksHeard;
+        public string? Bye;
         public long LongestEchoGapMs;
         public bool Closed;
 
-        public static async Task<Peer> ConnectAsync(int port, int receiveBuffer = 0)
+        public static async Task<Peer> ConnectAsync(int port, int receiveBuffer = 0, IPAddress? from = null)
         {
             var peer = new Peer();
             if (receiveBuffer > 0)
                 peer._socket.ReceiveBufferSize = receiveBuffer;
+            if (from is not null)
+                peer._socket.Bind(new IPEndPoint(from, 0));
             await peer._socket.ConnectAsync(IPAddress.Loopback, port);
             return peer;
         }
@@ -79,6 +93,10 @@ public sealed class ServerUnderLoadTests
                         ushort id = BinaryPrimitives.ReadUInt16LittleEndian(_pending.AsSpan(at));
                         if (id == Protocol.Said)
                             Interlocked.Increment(ref LinesHeard);
+                        if (id == Protocol.Attacked)
+                            Interlocked.Increment(ref AttacksHeard);
+                        if (id == Protocol.Bye)
+                            Bye = new MessageReader(_pending.AsSpan(at + Protocol.HeaderLength, length)).String(Protocol.MaxBodyLength);
                         if (id == Protocol.EchoReply)
                         {
                             long now = watch.ElapsedMilliseconds;
@@ -138,12 +156,169 @@ public sealed class ServerUnderLoadTests
             peer.Dispose();
     }
 
-    [Fact]
-    public async Task Five_hundred_clients_with_garbage_and_a_player_that_never_reads_keep_the_canary_echo_coming()
+    private static async Task<bool> EventuallyAsync(Func<bool> condition, double seconds = 5)
     {
-        using var server = StartServer(loginSeconds: 3);
+        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                return false;
+            await Task.Delay(10);
+        }
+        return true;
+    }
+
+    [Fact]
+    public async Task An_attack_flooder_is_dropped_and_the_players_it_floods_stay()
+    {
+        using var server = StartServer();
+        using var canary = await Peer.ConnectAsync(server.Port, receiveBuffer: 4096);
+        await canary.LogInAsync("canary");
+        canary.StartReading();
+        using var flooder = await Peer.ConnectAsync(server.Port);
+        await flooder.LogInAsync("flooder");
+        flooder.StartReading();
+
+        // 20,000 strikes in one go: far more than the 256 messages a queue holds.
+        var attack = new MessageWriter(Protocol.Attack).ToArray();
+        await flooder.SendAsync([.. Enumerable.Range(0, 20_000).SelectMany(_ => attack)]);
+
+        Assert.True(await flooder.ClosedWithinAsync(TimeSpan.FromSeconds(5)), "the flooder stayed");
+        Assert.Equal("too many messages", flooder.Bye);
+        Assert.True(Logged("'flooder': more than 80 messages at once"));
+        await canary.SendAsync(new MessageWriter(Protocol.Echo).Blob([7]));
+        Assert.True(await EventuallyAsync(() => canary.EchoReplies == 1), "the canary's echo did not come back");
+        Assert.False(canary.Closed, "the canary was dropped");
+        Assert.False(Logged("send queue full"));
+        Assert.InRange(canary.AttacksHeard, 1, (int)DemoGameServer.DefaultRelayBurst + 1);
+
+        // Strikes at an honest pace all arrive.
+        using var striker = await Peer.ConnectAsync(server.Port);
+        await striker.LogInAsync("striker");
+        striker.StartReading();
+        int before = canary.AttacksHeard;
+        for (int i = 0; i < 30; i++)
+        {
+            await striker.SendAsync(attack);
+            await Task.Delay(30);
+        }
+        Assert.True(await EventuallyAsync(() => canary.AttacksHeard == before + 30), $"{canary.AttacksHeard - before} of 30 strikes arrived");
+        Assert.False(striker.Closed);
+    }
+
+    [Fact]
+    public async Task Quiet_players_half_sent_messages_and_crowds_from_one_address_are_dropped_while_keepalives_keep_a_player()
+    {
+        using var server = StartServer(idleSeconds: 0.6, messageSeconds: 0.6, perAddress: 4);
+        var crowd = new List<Peer>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var peer = await Peer.ConnectAsync(server.Port, from: Loopback(9));
+                crowd.Add(peer);
+                await peer.LogInAsync("crowd" + i);
+            }
+            Assert.True(await EventuallyAsync(() => server.PlayerCount == 4));
+            using var fifth = await Peer.ConnectAsync(server.Port, from: Loopback(9));
+            Assert.True(await fifth.ClosedWithinAsync(TimeSpan.FromSeconds(3)), "a fifth connection from one address was let in");
+            Assert.True(Logged("4 clients connected from 127.0.0.9"));
+
+            using var elsewhere = await Peer.ConnectAsync(server.Port, from: Loopback(10));
+            await elsewhere.LogInAsync("elsewhere");
+            using var halfway = await Peer.ConnectAsync(server.Port, from: Loopback(11));
+            await halfway.LogInAsync("halfway");
+            await Task.Delay(100);
+            await halfway.SendAsync([(byte)Protocol.Echo, 0, 9]); // half a header, then nothing
+
+            // The keepalive holds the player well past the idle time-out; the quiet ones go.
+            var keepAlive = new MessageWriter(Protocol.KeepAlive).ToArray();
+            for (int i = 0; i < 10; i++)
+            {
+                await elsewhere.SendAsync(keepAlive);
+                await Task.Delay(150);
+            }
+            foreach (var peer in crowd)
+                Assert.True(await peer.ClosedWithinAsync(TimeSpan.FromSeconds(3)), "a quiet player stayed");
+            Assert.Equal("idle too long", crowd[0].Bye);
+            Assert.True(await halfway.ClosedWithinAsync(TimeSpan.FromSeconds(3)), "a half-sent header held its connection");
+            Assert.Equal("message not finished in time", halfway.Bye);
+            Assert.True(Logged("nothing heard for 0.6 s") && Logged("a message unfinished after 0.6 s"));
+
+            elsewhere.StartReading();
+            await elsewhere.SendAsync(new MessageWriter(Protocol.Echo).Blob([1]));
+            Assert.True(await EventuallyAsync(() => elsewhere.EchoReplies == 1));
+            Assert.False(elsewhere.Closed, "a player sending keepalives was dropped");
+
+            // The places of the dropped crowd are free again.
+            using var back = await Peer.ConnectAsync(server.Port, from: Loopback(9));
+            await back.LogInAsync("back");
+            back.StartReading();
+            await back.SendAsync(new MessageWriter(Protocol.Echo).Blob([2]));
+            Assert.True(await EventuallyAsync(() => back.EchoReplies == 1), "the address stayed full");
+        }
+        finally
+        {
+            foreach (var peer in crowd)
+                peer.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Deaf_clients_sending_large_echoes_are_dropped_by_their_queued_bytes_and_all_queues_stay_within_their_bound()
+    {
+        const int total = 1024 * 1024;
+        using var server = StartServer(queueBytes: 768 * 1024, totalBytes: total);
+        using var canary = await Peer.ConnectAsync(server.Port);
+        await canary.LogInAsync("canary");
+        canary.StartReading();
+
+        var deaf = new List<Peer>();
+        try
+        {
+            var echo = new MessageWriter(Protocol.Echo).Blob(new byte[60_000]).ToArray();
+            for (int i = 0; i < 6; i++)
+            {
+                var peer = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024, from: Loopback(20 + i));
+                deaf.Add(peer);
+                await peer.LogInAsync("deaf" + i);
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        for (int n = 0; n < 30; n++)
+                            await peer.SendAsync(echo);
+                    }
+                    catch (SocketException) { }
+                    catch (ObjectDisposedException) { }
+                });
+            }
+            foreach (var peer in deaf)
+                Assert.True(await peer.ClosedWithinAsync(TimeSpan.FromSeconds(10)), "a deaf client stayed");
+            Assert.True(Logged("send queue full (") && Logged("bytes, at most 786432"), "no client was dropped for its queued bytes");
+            Assert.True(Logged("its own is the longest"), "no client was dropped for the queues' total");
+            Assert.InRange(server.PeakQueuedBytes, 1, total);
+            Assert.True(await EventuallyAsync(() => server.QueuedBytes == 0), $"{server.QueuedBytes} bytes stay queued for closed clients");
+
+            await canary.SendAsync(new MessageWriter(Protocol.Echo).Blob([3]));
+            Assert.True(await EventuallyAsync(() => canary.EchoReplies == 1));
+            Assert.False(canary.Closed, "the canary was dropped");
+        }
+        finally
+        {
+            foreach (var peer in deaf)
+                peer.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Five_hundred_clients_with_garbage_flooders_idlers_and_deaf_players_keep_the_canary_echo_coming_within_the_memory_bound()
+    {
+        const long queueBound = 8L * 1024 * 1024;
+        using var server = StartServer(loginSeconds: 3, idleSeconds: 3, queueBytes: 512 * 1024, totalBytes: queueBound);
         var deadline = Stopwatch.StartNew();
         var peers = new List<Peer>();
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         try
         {
             var canary = await Peer.ConnectAsync(server.Port);
@@ -151,15 +326,16 @@ public sealed class ServerUnderLoadTests
             await canary.LogInAsync("canary");
             canary.StartReading();
 
-            var stuck = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024);
+            var stuck = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024, from: Loopback(2));
             peers.Add(stuck);
             await stuck.LogInAsync("stuck"); // and never reads a byte
 
+            // Thirty clients a source address, below the per-address cap.
             var random = new Random(11);
             var garbage = new List<Peer>();
             for (int i = 0; i < 250; i++)
             {
-                var peer = await Peer.ConnectAsync(server.Port);
+                var peer = await Peer.ConnectAsync(server.Port, from: Loopback(0x100 + i / 30));
                 peers.Add(peer);
                 garbage.Add(peer);
                 var bytes = new byte[1 + random.Next(64)];
@@ -170,7 +346,7 @@ public sealed class ServerUnderLoadTests
             var players = new List<Peer>();
             for (int i = 0; i < 248; i++)
             {
-                var peer = await Peer.ConnectAsync(server.Port);
+                var peer = await Peer.ConnectAsync(server.Port, from: Loopback(0x200 + i / 30));
                 peers.Add(peer);
                 players.Add(peer);
                 await peer.LogInAsync("p" + i);
@@ -178,43 +354,106 @@ public sealed class ServerUnderLoadTests
             }
             Assert.Equal(500, peers.Count);
 
-            // The canary's echo every 10 ms while one player floods everyone with long lines.
+            // Forty players from one address that log in and then say nothing: the cap lets 32 in,
+            // the idle time-out drops those.
+            var idlers = new List<Peer>();
+            for (int i = 0; i < 40; i++)
+            {
+                var peer = await Peer.ConnectAsync(server.Port, from: Loopback(0x300));
+                peers.Add(peer);
+                idlers.Add(peer);
+                try { await peer.LogInAsync("idle" + i); }
+                catch (SocketException) { } // refused at once
+            }
+
+            // A striker far over the relay budget, and deaf players sending large echoes.
+            var flooder = await Peer.ConnectAsync(server.Port, from: Loopback(0x400));
+            peers.Add(flooder);
+            await flooder.LogInAsync("flooder");
+            flooder.StartReading();
+            var attack = new MessageWriter(Protocol.Attack).ToArray();
+            var strikes = flooder.SendAsync([.. Enumerable.Range(0, 20_000).SelectMany(_ => attack)]);
+            var deaf = new List<Peer>();
+            var echo = new MessageWriter(Protocol.Echo).Blob(new byte[60_000]).ToArray();
+            for (int i = 0; i < 24; i++)
+            {
+                var peer = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024, from: Loopback(0x500 + i));
+                peers.Add(peer);
+                deaf.Add(peer);
+                await peer.LogInAsync("deaf" + i);
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        for (int n = 0; n < 30; n++)
+                            await peer.SendAsync(echo);
+                    }
+                    catch (SocketException) { }
+                    catch (ObjectDisposedException) { }
+                });
+            }
+
+            // The canary's echo every 10 ms and everyone's keepalive every second, while ten players
+            // flood everyone with long lines, each within its relay budget.
             using var stop = new CancellationTokenSource();
             var echoes = Task.Run(async () =>
             {
+                var keepAlive = new MessageWriter(Protocol.KeepAlive).ToArray();
+                long lastKeepAlive = 0;
                 while (!stop.IsCancellationRequested)
                 {
                     await canary.SendAsync(new MessageWriter(Protocol.Echo).Blob(new byte[8]));
+                    if (deadline.ElapsedMilliseconds - lastKeepAlive > 1000)
+                    {
+                        lastKeepAlive = deadline.ElapsedMilliseconds;
+                        foreach (var player in players)
+                            await player.SendAsync(keepAlive);
+                    }
                     await Task.Delay(10);
                 }
             });
             var line = new string('w', Protocol.MaxTextLength);
             for (int i = 0; i < 500; i++)
             {
-                await players[0].SendAsync(new MessageWriter(Protocol.Say).String(line));
+                await players[i % 10].SendAsync(new MessageWriter(Protocol.Say).String(line));
                 // Bursts of ten: fast enough to fill a queue nobody reads, slow enough for
                 // readers that share this process (and its thread pool) with the server.
                 if (i % 10 == 9)
                     await Task.Delay(5);
             }
-            foreach (var player in players.Skip(1))
+            foreach (var player in players.Skip(10))
                 await player.SendAsync(new MessageWriter(Protocol.Move).Float(1).Float(0).Float(2));
+            try { await strikes; }
+            catch (SocketException) { } // the server closed the flooder mid-send
 
-            while ((!Logged("send queue full") || canary.LinesHeard < 500) && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            while ((!Logged("send queue full") || canary.LinesHeard < 500 || idlers.Any(p => !p.Closed) || deaf.Any(p => !p.Closed))
+                && deadline.Elapsed < TimeSpan.FromSeconds(25))
+            {
+                foreach (var peer in idlers.Concat(deaf).Where(p => !p.Closed))
+                    _ = peer.ClosedWithinAsync(TimeSpan.Zero);
                 await Task.Delay(20);
+            }
             await Task.Delay(500);
+            long heapLoaded = GC.GetTotalMemory(forceFullCollection: false);
             stop.Cancel();
             await echoes;
 
             Assert.True(Logged("'stuck'") && Logged("send queue full"), "the player that never reads was not dropped");
             foreach (var peer in garbage)
                 Assert.True(await peer.ClosedWithinAsync(TimeSpan.FromSeconds(5)), "a garbage sender stayed connected");
+            Assert.True(await flooder.ClosedWithinAsync(TimeSpan.FromSeconds(5)), "the attack flooder stayed");
+            Assert.All(idlers, p => Assert.True(p.Closed, "an idle player stayed"));
+            Assert.Equal(8, _log.Count(l => l.Contains("32 clients connected from 127.0.3.0", StringComparison.Ordinal)));
+            Assert.All(deaf, p => Assert.True(p.Closed, "a deaf player stayed"));
             Assert.True(canary.EchoReplies > 20, $"{canary.EchoReplies} echo replies");
-            Assert.Equal(500, canary.LinesHeard); // the broadcast went on past the player that stopped reading
+            Assert.Equal(500, canary.LinesHeard); // the broadcast went on past the players that stopped reading
             Assert.True(canary.LongestEchoGapMs < 2000, $"the canary waited {canary.LongestEchoGapMs} ms for an echo");
             Assert.False(canary.Closed);
             Assert.DoesNotContain(players, p => p.Closed);
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(45), $"took {deadline.Elapsed}");
+            Assert.InRange(server.PeakQueuedBytes, 1, queueBound);
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), $"took {deadline.Elapsed}");
+            Console.WriteLine($"load test: {deadline.Elapsed.TotalSeconds:0.0} s, send queues peaked at {server.PeakQueuedBytes / 1024} KiB (bound {queueBound / 1024} KiB), "
+                + $"managed heap {heapBefore / (1 << 20)} -> {heapLoaded / (1 << 20)} MiB, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1 << 20)} MiB");
         }
         finally
         {

@@ -72,9 +72,7 @@ public class InputTapeTests : EngineTest
         // name, bytes kept (negative: cut from the end), what the message says
         { "empty", 0, "is not an input recording" },
         { "magic only", 6, "truncated in its header" },
-        { "no end record", -5, "truncated after frame 4" },
-        { "cut inside a frame", 20, "truncated in frame 1" },
-        { "cut inside the end record", -2, "damaged end record" },
+        { "cut inside the first frame", 20, "ends early, at frame 0" },
     };
 
     [Theory]
@@ -87,6 +85,92 @@ public class InputTapeTests : EngineTest
         Assert.Contains("play.tape", e.Message);
         Assert.Contains(message, e.Message);
         _ = name;
+    }
+
+    [Theory]
+    [InlineData(-5, 4)]  // the end record missing: the recording process died after frame 4
+    [InlineData(-2, 4)]  // the end record cut inside its count
+    [InlineData(-8, 3)]  // frame 4 cut half-way
+    public void A_tape_cut_short_replays_up_to_its_last_whole_frame_with_a_warning(int cutFromEnd, int wholeFrames)
+    {
+        var data = Record();
+        using var tape = InputTape.Parse(data[..(data.Length + cutFromEnd)], "cut.tape");
+        Assert.Equal((wholeFrames, true), (tape.FrameCount, tape.EndsEarly));
+        Assert.Contains(Log.At(LogLevel.Warning), w => w.Contains($"'cut.tape' ends early, at frame {wholeFrames}", StringComparison.Ordinal));
+
+        var seen = SeenDuringReplay(tape, new HeadlessBackend());
+        Assert.Equal(wholeFrames, seen.Count);
+        Assert.Equal("12,22 keys:Space buttons: wheel:-1.5", seen[2]);
+    }
+
+    [Theory]
+    [InlineData(1, float.NaN, "pointer position that is not a finite number")]
+    [InlineData(5, float.PositiveInfinity, "pointer position that is not a finite number")]
+    [InlineData(9, float.NegativeInfinity, "wheel value that is not a finite number")]
+    public void Pointer_and_wheel_values_that_are_not_finite_are_refused(int offsetInFrame, float value, string message)
+    {
+        var data = Record();
+        // The second frame starts after the header (12 bytes) and the first frame (1 + 14 + 2 bytes).
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(12 + 17 + offsetInFrame), value);
+        var e = Assert.Throws<InputTapeException>(() => InputTape.Parse(data, "odd.tape"));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("in frame 2", e.Message);
+    }
+
+    [Fact]
+    public void A_long_tape_is_played_from_the_file_not_held_in_memory()
+    {
+        // About 54 MB of frames: held as snapshots they took a gigabyte.
+        string path = Path.Combine(Path.GetTempPath(), $"qm-long-{Guid.NewGuid():N}.tape");
+        const int frames = 3_000_000;
+        try
+        {
+            using (var writer = InputTapeWriter.Create(path, 0.02f))
+                for (int i = 0; i < frames; i++) writer.Write(new InputSnapshot { PointerPosition = new Vector2(i % 640, 1) });
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            using var tape = InputTape.Load(path);
+            long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+            Assert.Equal(frames, tape.FrameCount);
+            Assert.True(held < 8 << 20, $"the open tape holds {held:N0} bytes");
+            for (int i = 0; i < 1000; i++) tape.Next();
+            Assert.Equal(new Vector2(1000 % 640, 1), tape.Next().PointerPosition);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>A stream whose every write fails, as a full disk's does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public int Writes;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Writes++;
+            throw new IOException("No space left on device");
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Writes++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_recording_on_a_full_disk_stops_with_one_error_and_the_run_goes_on()
+    {
+        var disk = new FullDisk();
+        var writer = new InputTapeWriter(disk, 0.02f, "'full.tape'");
+        for (int i = 0; i < 10; i++) writer.Write(Played[1]);
+        writer.Dispose();
+
+        Assert.True(writer.Failed);
+        Assert.Equal(1, disk.Writes);
+        var error = Assert.Single(Log.At(LogLevel.Error));
+        Assert.Contains("'full.tape' failed (No space left on device); recording stopped", error);
     }
 
     [Fact]

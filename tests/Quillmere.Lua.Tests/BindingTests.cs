@@ -90,6 +90,59 @@ public sealed class BindingTests : IDisposable
         Assert.EndsWith(expected, message);
     }
 
+    /// <summary>Integer parameters: (call, the value it gives, or the end of the error it raises); each runs on both paths.</summary>
+    public static TheoryData<string, object> IntegerWidthCases => new()
+    {
+        { "Byte(255)", 255.0 },
+        { "Byte(2.9)", 2.0 },                 // truncated towards zero, as a cast does
+        { "Byte(-0.5)", 0.0 },
+        { "Byte(300)", "bad argument #1 to 'W.Byte' (number from 0 to 255 expected, got 300)" },
+        { "Byte(-1)", "bad argument #1 to 'W.Byte' (number from 0 to 255 expected, got -1)" },
+        { "Byte(0/0)", "bad argument #1 to 'W.Byte' (number from 0 to 255 expected, got NaN)" },
+        { "SByte(-128)", -128.0 },
+        { "SByte(128)", "bad argument #1 to 'W.SByte' (number from -128 to 127 expected, got 128)" },
+        { "Short(-32769)", "bad argument #1 to 'W.Short' (number from -32768 to 32767 expected, got -32769)" },
+        { "UShort(65535)", 65535.0 },
+        { "UShort(65536)", "bad argument #1 to 'W.UShort' (number from 0 to 65535 expected, got 65536)" },
+        { "Int(-2147483648)", -2147483648.0 },
+        { "Int(2147483648)", "bad argument #1 to 'W.Int' (number from -2147483648 to 2147483647 expected, got 2147483648)" },
+        { "Int(1e300)", "bad argument #1 to 'W.Int' (number from -2147483648 to 2147483647 expected, got 1E+300)" },
+        { "UInt(4294967295)", 4294967295.0 },
+        { "UInt(-1)", "bad argument #1 to 'W.UInt' (number from 0 to 4294967295 expected, got -1)" },
+        { "ULong(-1)", "ffffffffffffffff" },  // a negative number wraps, as a C cast does
+        { "ULong(2^40)", "10000000000" },
+        { "Char(65)", 65.0 },
+        { "Char('@')", 64.0 },                // a one-character string is a character too
+        { "Char('ab')", "bad argument #1 to 'W.Char' (one-character string or character code expected, got string)" },
+        { "Char(-1)", "bad argument #1 to 'W.Char' (number from 0 to 65535 expected, got -1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IntegerWidthCases))]
+    public void Narrow_integer_parameters_refuse_numbers_outside_their_range_on_both_paths(string call, object expected)
+    {
+        foreach (string cls in new[] { "Widths", "FastWidths" })
+        {
+            // Called in a loop too, so that the direct path of the compiled trace is taken as well.
+            string chunk = $"local r for i = 1, 200 do r = {cls}.{call} end return r";
+            if (expected is string error && error.StartsWith("bad argument", StringComparison.Ordinal))
+                Assert.EndsWith(error.Replace("'W.", "'" + cls + ".", StringComparison.Ordinal), _s.ErrorOf(chunk));
+            else
+                Assert.Equal(expected, _s.Run(chunk)[0]);
+        }
+    }
+
+    [Fact]
+    public void A_narrow_property_refuses_an_out_of_range_value_and_keeps_its_own()
+    {
+        foreach (string cls in new[] { "Widths", "FastWidths" })
+        {
+            _s.Run($"{cls}.Level = 200");
+            Assert.EndsWith($"bad argument #1 to '{cls}.Level' (number from 0 to 255 expected, got 256)", _s.ErrorOf($"{cls}.Level = 256"));
+            Assert.Equal(200.0, _s.Eval($"{cls}.Level"));
+        }
+    }
+
     [Fact]
     public void ErrorsPointAtTheCallingScriptLine()
     {

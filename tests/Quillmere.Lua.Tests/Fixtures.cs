@@ -182,3 +182,33 @@ public static class Relay
 
     public static void Refuse(string why) => throw new ArgumentException("bad " + why, nameof(why));
 }
+
+/// <summary>An integer parameter of each width and a character, on the ordinary path.</summary>
+[LuaExport]
+public static class Widths
+{
+    public static double SByte(sbyte v) => v;
+    public static double Byte(byte v) => v;
+    public static double Short(short v) => v;
+    public static double UShort(ushort v) => v;
+    public static double Int(int v) => v;
+    public static double UInt(uint v) => v;
+    public static string ULong(ulong v) => v.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+    public static double Char(char v) => v;
+    public static byte Level { get; set; }
+}
+
+/// <summary>The same members called directly through the FFI.</summary>
+[LuaExport(FastCalls = true)]
+public static class FastWidths
+{
+    public static double SByte(sbyte v) => v;
+    public static double Byte(byte v) => v;
+    public static double Short(short v) => v;
+    public static double UShort(ushort v) => v;
+    public static double Int(int v) => v;
+    public static double UInt(uint v) => v;
+    public static string ULong(ulong v) => v.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+    public static double Char(char v) => v;
+    public static byte Level { get; set; }
+}

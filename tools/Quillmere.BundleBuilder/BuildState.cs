@@ -8,7 +8,7 @@ public sealed class BuildState
 {
     public const string FileName = ".buildstate.json";
     /// <summary>Raised whenever the builder's output for equal sources changes.</summary>
-    public const int BuilderVersion = 2;
+    public const int BuilderVersion = 3;
 
     public int Version { get; set; } = BuilderVersion;
     public Dictionary<string, SourceStamp> Sources { get; set; } = new(StringComparer.Ordinal);

@@ -46,7 +46,7 @@ public static class BuilderCommand
         }
         try
         {
-            var report = new ContentBuilder(new BuildOptions(content, outDir) { Force = force, Progress = quiet ? null : stdout.WriteLine }).Build();
+            var report = new ContentBuilder(new BuildOptions(content, outDir) { Force = force, Progress = quiet ? null : stdout.WriteLine, Warning = line => stderr.WriteLine("warning: " + line) }).Build();
             if (reportPath is not null)
             {
                 var full = Path.GetFullPath(reportPath);

@@ -38,13 +38,15 @@ public sealed class BundleMap
 
     public static BundleMap Default { get; } = new([], "builtin", []);
 
-    public static BundleMap Load(string contentRoot)
+    public static BundleMap Load(string contentRoot, SourceFiles files)
     {
         string path = Path.Combine(contentRoot, FileName);
-        if (!File.Exists(path)) return Default;
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null) return Default;
+        byte[] bytes = files.ReadAllBytes(path, FileName);
+        Json.CheckNoDuplicateKeys(bytes, FileName);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions.Document);
+            using var doc = JsonDocument.Parse(bytes, JsonOptions.Document);
             var root = doc.RootElement;
             var rules = new List<BundleRule>();
             if (root.TryGetProperty("rules", out var list))
@@ -60,6 +62,8 @@ public sealed class BundleMap
                         var other => throw new FormatException($"rule for '{folder}': unknown mode '{other}' (per-folder, per-file or single)"),
                     };
                     string? bundle = Json.OptionalString(rule, "bundle")?.ToLowerInvariant();
+                    if (bundle is not null && BundleNameProblem(bundle) is { } problem)
+                        throw new FormatException($"rule for '{folder}': bundle '{bundle}' {problem}");
                     if (bundle is not null && mode != GroupingMode.Single)
                         throw new FormatException($"rule for '{folder}': 'bundle' is only allowed with mode 'single'");
                     rules.Add(new BundleRule(folder, mode, bundle));
@@ -73,6 +77,21 @@ public sealed class BundleMap
         {
             throw new BuildException(FileName, e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// Why a bundle name cannot be used, or null. A name is a relative path of plain parts, so that
+    /// its file lies inside the output folder: no "..", ".", empty part, absolute path or backslash.
+    /// </summary>
+    public static string? BundleNameProblem(string name)
+    {
+        if (name.Length == 0) return "is empty";
+        if (name.Contains('\\', StringComparison.Ordinal) || name.Contains(':', StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal))
+            return "may not hold '\\', ':' or NUL";
+        if (name.StartsWith('/') || Path.IsPathRooted(name)) return "is an absolute path; bundle names are relative to the output folder";
+        foreach (var part in name.Split('/'))
+            if (part is "" or "." or "..") return "has an empty, '.' or '..' part; bundle names stay inside the output folder";
+        return null;
     }
 
     private static string Normalize(string folder) => folder.Replace('\\', '/').Trim('/').ToLowerInvariant();

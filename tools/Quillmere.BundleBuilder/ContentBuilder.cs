@@ -12,6 +12,10 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
     public bool Force { get; init; }
     /// <summary>Receives progress lines; null for silence.</summary>
     public Action<string>? Progress { get; init; }
+    /// <summary>Receives warnings ("file: what was left out and why"); null to drop them.</summary>
+    public Action<string>? Warning { get; init; }
+    /// <summary>The largest source file the build reads; a bigger one is refused by name.</summary>
+    public long MaxSourceBytes { get; init; } = SourceFiles.DefaultMaxBytes;
 }
 
 /// <summary>What a build did.</summary>
@@ -54,10 +58,13 @@ public sealed class ContentBuilder
     }
 
     private readonly BuildOptions _options;
+    private SourceFiles _files = null!;
 
     public ContentBuilder(BuildOptions options) => _options = options;
 
     private void Progress(string line) => _options.Progress?.Invoke(line);
+
+    private void Warn(string line) => _options.Warning?.Invoke(line);
 
     public BuildReport Build()
     {
@@ -67,7 +74,8 @@ public sealed class ContentBuilder
         if (outDir.StartsWith(content + Path.DirectorySeparatorChar, StringComparison.Ordinal) || outDir == content)
             throw new BuildException(_options.OutDir, "the output folder must not lie inside the content folder");
 
-        var map = BundleMap.Load(content);
+        _files = new SourceFiles(content, _options.MaxSourceBytes);
+        var map = BundleMap.Load(content, _files);
         var previousState = BuildState.Load(outDir);
         var oldState = _options.Force ? new BuildState() : previousState;
         var newState = new BuildState();
@@ -81,7 +89,10 @@ public sealed class ContentBuilder
         var shaders = new ShaderTable();
         foreach (var b in bundles.Values.Append(builtin).OfType<BundlePlan>())
             foreach (var s in b.Sources.Where(s => s.Kind == SourceKind.Shader))
+            {
+                Json.CheckNoDuplicateKeys(_files.ReadAllBytes(s.FullPath, s.RelativePath), s.RelativePath);
                 shaders.Add(b.Name, ShaderImporter.Import(s.FullPath, s.RelativePath), s.RelativePath);
+            }
 
         // Decide what must be imported.
         foreach (var b in bundles.Values)
@@ -217,8 +228,14 @@ public sealed class ContentBuilder
             Directory.Delete(dir);
     }
 
-    public static string BundlePath(string outDir, string bundleName) =>
-        Path.Combine(outDir, bundleName.Replace('/', Path.DirectorySeparatorChar));
+    /// <summary>The bundle's file in the output folder; a name that would lead out of it is refused.</summary>
+    public static string BundlePath(string outDir, string bundleName)
+    {
+        string path = Path.GetFullPath(Path.Combine(outDir, bundleName.Replace('/', Path.DirectorySeparatorChar)));
+        if (!SourceFiles.IsInside(Path.GetFullPath(outDir), path) || path == Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar))
+            throw new BuildException(bundleName, $"bundle name '{bundleName}' leads out of the output folder");
+        return path;
+    }
 
     private static bool OutputMatches(string outDir, string bundleName, BundleRecord record)
     {
@@ -236,10 +253,25 @@ public sealed class ContentBuilder
     {
         var bundles = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
         BundlePlan? builtin = null;
-        foreach (var full in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = new List<(string Rel, string Full)>();
+        foreach (var (rel, full) in ListFiles(content))
         {
-            string rel = Path.GetRelativePath(content, full).Replace('\\', '/');
-            if (rel == BundleMap.FileName || map.IsIgnored(rel) || rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+            if (rel == BundleMap.FileName || map.IsIgnored(rel)) continue;
+            _files.Check(full, rel);
+            files.Add((rel, full));
+        }
+
+        // Files a .gltf names (buffers, images) are parts of that model, not assets of their own.
+        var partsOf = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var (rel, full) in files)
+            if (rel.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
+                partsOf[rel] = GltfDocument.Read(full, rel, _files).Parts.Select(p => Path.GetRelativePath(content, p).Replace('\\', '/')).ToArray();
+        var parts = partsOf.Values.SelectMany(p => p).ToHashSet(StringComparer.Ordinal);
+        var modelPlans = new List<(BundlePlan Plan, string Model)>();
+
+        foreach (var (rel, full) in files)
+        {
+            if (parts.Contains(rel)) continue;
             if (SourceKinds.UiImageFolder(rel) is { } imageFolder)
             {
                 // A package's pictures travel with the bundle of the folder that holds the package.
@@ -253,21 +285,35 @@ public sealed class ContentBuilder
                 ?? throw new BuildException(rel, $"unsupported file type (supported: {SourceKinds.SupportedList}; list others under \"ignore\" in {BundleMap.FileName})");
             var (kind, assetName) = classified;
             string lowerRel = rel.ToLowerInvariant();
+            BundlePlan plan;
             if (lowerRel == map.BuiltinFolder || lowerRel.StartsWith(map.BuiltinFolder + "/", StringComparison.Ordinal))
             {
                 builtin ??= new BundlePlan(BuiltinPackName);
+                plan = builtin;
                 // Built-in resources are addressed by their path below the folder, without extension.
                 string dir = Path.GetDirectoryName(lowerRel[(map.BuiltinFolder.Length + 1)..])?.Replace('\\', '/') ?? "";
                 builtin.Sources.Add(new Source(rel, full, kind, dir.Length == 0 ? assetName : dir + "/" + assetName));
-                continue;
             }
-            string bundle = map.BundleFor(rel, assetName);
-            if (bundle.Length == 0) throw new BuildException(rel, $"a file at the content root belongs to no bundle; move it into a folder or map it in {BundleMap.FileName}");
-            if (string.Equals(bundle, BundleFormat.ManifestBundleName, StringComparison.OrdinalIgnoreCase))
-                throw new BuildException(rel, $"the bundle name '{bundle}' is reserved for the manifest");
-            if (!bundles.TryGetValue(bundle, out var plan)) bundles[bundle] = plan = new BundlePlan(bundle);
-            plan.Sources.Add(new Source(rel, full, kind, assetName));
+            else
+            {
+                string bundle = map.BundleFor(rel, assetName);
+                if (bundle.Length == 0) throw new BuildException(rel, $"a file at the content root belongs to no bundle; move it into a folder or map it in {BundleMap.FileName}");
+                if (string.Equals(bundle, BundleFormat.ManifestBundleName, StringComparison.OrdinalIgnoreCase))
+                    throw new BuildException(rel, $"the bundle name '{bundle}' is reserved for the manifest");
+                if (!bundles.TryGetValue(bundle, out var found)) bundles[bundle] = found = new BundlePlan(bundle);
+                plan = found;
+                plan.Sources.Add(new Source(rel, full, kind, assetName));
+            }
+            if (partsOf.ContainsKey(rel)) modelPlans.Add((plan, rel));
         }
+        // A model's parts join its bundle, so that a changed texture or buffer rebuilds the model.
+        foreach (var (plan, model) in modelPlans)
+            foreach (var part in partsOf[model])
+                if (!plan.Sources.Any(s => s.RelativePath == part))
+                    plan.Sources.Add(new Source(part, Path.Combine(content, part), SourceKind.ModelPart, ""));
+        foreach (var (name, plan) in bundles)
+            if (BundleMap.BundleNameProblem(name) is { } problem)
+                throw new BuildException(plan.Sources[0].RelativePath, $"bundle '{name}' {problem}");
         // A bundle file cannot also be the folder of another bundle.
         foreach (var name in bundles.Keys)
         {
@@ -279,7 +325,39 @@ public sealed class ContentBuilder
         return (bundles, builtin);
     }
 
-    private static Dictionary<string, string> HashSources(IEnumerable<Source> sources, BuildState oldState, BuildState newState)
+    /// <summary>
+    /// Every file below the content folder except hidden ones ("." names), in path order. A folder
+    /// link is followed only while it stays inside the content folder, and each folder is read once.
+    /// </summary>
+    private List<(string Rel, string Full)> ListFiles(string content)
+    {
+        var result = new List<(string, string)>();
+        var visited = new HashSet<string>(StringComparer.Ordinal) { _files.RealRoot };
+        var pending = new Stack<string>();
+        pending.Push(content);
+        while (pending.Count > 0)
+        {
+            string dir = pending.Pop();
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+            {
+                string rel = Path.GetRelativePath(content, entry).Replace('\\', '/');
+                if (Path.GetFileName(entry).StartsWith('.')) continue;
+                if (Directory.Exists(entry))
+                {
+                    string? real = SourceFiles.RealPath(entry);
+                    if (real is null || !SourceFiles.IsInside(_files.RealRoot, real))
+                        throw new BuildException(rel, $"is a link to a folder outside the content folder ('{real}'); copy what it holds into the content folder instead");
+                    if (visited.Add(real)) pending.Push(entry);
+                    continue;
+                }
+                result.Add((rel, entry));
+            }
+        }
+        result.Sort((a, b) => string.CompareOrdinal(a.Item2, b.Item2));
+        return result;
+    }
+
+    private Dictionary<string, string> HashSources(IEnumerable<Source> sources, BuildState oldState, BuildState newState)
     {
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var s in sources)
@@ -289,7 +367,7 @@ public sealed class ContentBuilder
             if (oldState.Sources.TryGetValue(s.RelativePath, out var old) && old.Length == info.Length && old.WriteTicks == info.LastWriteTimeUtc.Ticks)
                 stamp = old;
             else
-                stamp = new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks, Convert.ToHexStringLower(XxHash128.Hash(File.ReadAllBytes(s.FullPath))));
+                stamp = new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks, Convert.ToHexStringLower(XxHash128.Hash(_files.ReadAllBytes(s.FullPath, s.RelativePath))));
             newState.Sources[s.RelativePath] = stamp;
             hashes[s.RelativePath] = stamp.Hash;
         }
@@ -307,7 +385,7 @@ public sealed class ContentBuilder
         return Convert.ToHexStringLower(h.GetCurrentHash());
     }
 
-    private static void Import(BundlePlan b, ShaderTable shaders)
+    private void Import(BundlePlan b, ShaderTable shaders)
     {
         var sink = new ImportSink(b.Name);
         bool hasScene = b.IsScene;
@@ -315,10 +393,12 @@ public sealed class ContentBuilder
         {
             if (hasScene && s.Kind is not SourceKind.Scene)
                 throw new BuildException(s.RelativePath, $"bundle '{b.Name}' holds scenes, so it may hold nothing else");
+            if (s.Kind is SourceKind.ShaderVariants or SourceKind.Material or SourceKind.Template or SourceKind.AnimationGraph or SourceKind.Scene or SourceKind.AudioMixer)
+                Json.CheckNoDuplicateKeys(_files.ReadAllBytes(s.FullPath, s.RelativePath), s.RelativePath);
             switch (s.Kind)
             {
-                case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, TextureImporter.Import(s.FullPath, s.RelativePath)); break;
-                case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink); break;
+                case SourceKind.Texture: sink.Add(s.RelativePath, s.AssetName, Pictures.Import(s.FullPath, s.RelativePath, _files)); break;
+                case SourceKind.Model: GltfImporter.Import(s.FullPath, s.RelativePath, s.AssetName, shaders, sink, _files); break;
                 case SourceKind.Audio: sink.Add(s.RelativePath, s.AssetName, AudioImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.AudioMixer: sink.Add(s.RelativePath, s.AssetName, MixerImporter.Import(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Shader:
@@ -343,10 +423,10 @@ public sealed class ContentBuilder
                     sink.Add(s.RelativePath, s.AssetName, new SceneAsset(data));
                     break;
                 }
-                case SourceKind.UiPackage: UiPackageImporter.Import(s.FullPath, s.RelativePath, s.AssetName, sink); break;
+                case SourceKind.UiPackage: UiPackageImporter.Import(s.FullPath, s.RelativePath, s.AssetName, sink, _files); break;
                 case SourceKind.Text: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportText(s.FullPath, s.RelativePath)); break;
                 case SourceKind.Bytes: sink.Add(s.RelativePath, s.AssetName, DataImporter.ImportBytes(s.FullPath)); break;
-                case SourceKind.ShaderSource: case SourceKind.UiImage: break;
+                case SourceKind.ShaderSource: case SourceKind.UiImage: case SourceKind.ModelPart: break;
             }
         }
         // Two assets of one kind under one name cannot be told apart by a load.
@@ -357,6 +437,7 @@ public sealed class ContentBuilder
                 throw new BuildException(a.SourcePath, $"asset name '{a.Name}' ({a.Kind}) is already used in bundle '{b.Name}' by {first}");
             seen[(a.Name, a.Kind)] = a.SourcePath;
         }
+        foreach (var warning in sink.Warnings) Warn(warning);
         b.Sink = sink;
         b.Assets = sink.Assets.Select(a => new AssetRecord(a.Name, a.Kind)).ToList();
     }
@@ -365,12 +446,17 @@ public sealed class ContentBuilder
     {
         var sink = b.Sink!;
         var direct = new SortedSet<string>(StringComparer.Ordinal);
+        // Asset names by bundle, each looked up once per reference rather than searched.
+        var lookups = new Dictionary<string, ILookup<string, AssetKind>>(StringComparer.Ordinal);
         foreach (var r in sink.Requirements)
         {
             List<AssetRecord>? assets = r.BundleName == b.Name ? b.Assets : index.GetValueOrDefault(r.BundleName);
             if (assets is null)
                 throw new BuildException(r.SourcePath, $"{r.What} refers to '{r.BundleName}:{r.AssetName}', but there is no bundle '{r.BundleName}'");
-            if (!assets.Any(a => a.Name == r.AssetName && (r.Kind is null || a.Kind == r.Kind)))
+            if (!lookups.TryGetValue(r.BundleName, out var names))
+                lookups[r.BundleName] = names = assets.ToLookup(a => a.Name, a => a.Kind, StringComparer.Ordinal);
+            var kinds = names[r.AssetName];
+            if (!kinds.Any(k => r.Kind is null || k == r.Kind))
                 throw new BuildException(r.SourcePath, $"{r.What} refers to missing asset '{r.AssetName}'{(r.Kind is { } k ? $" ({k})" : "")} in bundle '{r.BundleName}'");
             if (isBuiltin && r.BundleName != b.Name)
                 throw new BuildException(r.SourcePath, $"{r.What}: built-in resources can only refer to other built-in resources");

@@ -11,6 +11,55 @@ public static class JsonOptions
 /// <summary>Small readers over JsonElement that fail with messages naming the field.</summary>
 public static class Json
 {
+    /// <summary>
+    /// Refuses a document that gives one key twice in an object: the readers would silently take
+    /// one of the two, and some would crash. The message names the key and where it is.
+    /// </summary>
+    public static void CheckNoDuplicateKeys(ReadOnlySpan<byte> utf8, string sourcePath)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
+        var keys = new Stack<HashSet<string>?>();
+        var path = new Stack<string>();
+        string pending = "";
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        keys.Push(new HashSet<string>(StringComparer.Ordinal));
+                        path.Push(pending);
+                        break;
+                    case JsonTokenType.StartArray:
+                        keys.Push(null);
+                        path.Push(pending);
+                        break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        keys.Pop();
+                        path.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                    {
+                        string key = reader.GetString()!;
+                        if (!keys.Peek()!.Add(key))
+                        {
+                            string where = string.Join(".", path.Reverse().Where(p => p.Length > 0));
+                            throw new BuildException(sourcePath, $"key '{key}' is given twice{(where.Length > 0 ? $" in '{where}'" : "")}");
+                        }
+                        pending = key;
+                        continue;
+                    }
+                }
+                pending = "";
+            }
+        }
+        catch (JsonException)
+        {
+            // Broken JSON is reported by the reader of the file, which knows its own form.
+        }
+    }
+
     public static string RequiredString(JsonElement obj, string name)
     {
         if (obj.ValueKind != JsonValueKind.Object) throw new FormatException($"expected an object holding '{name}'");

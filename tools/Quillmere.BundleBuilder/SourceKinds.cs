@@ -20,6 +20,8 @@ public enum SourceKind
     ShaderSource,
     /// <summary>A picture in a UI package's image folder ("NAME.images/"): packed into the package's atlases, not an asset of its own.</summary>
     UiImage,
+    /// <summary>A buffer or image a ".gltf" names: read as part of that model, not an asset of its own.</summary>
+    ModelPart,
 }
 
 public static class SourceKinds

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Quillmere.DemoServer;
 using Quillmere.Shell.DevTools;
 
 namespace Quillmere.WireViewer;
@@ -79,7 +80,7 @@ internal static class MessageDecoder
                 if (end < 0) throw new FormatException("a string has no terminating zero");
                 var text = Encoding.ASCII.GetString(b, at, end - at);
                 at = end + 1;
-                return '"' + text.Replace("\"", "\\\"", StringComparison.Ordinal) + '"';
+                return Quote(text);
             }
             case Arg.Blob:
             {
@@ -121,6 +122,28 @@ internal static class MessageDecoder
         uint y = 0x40000000u | (uint)(v & 0x7fff) << 12;
         float f = BitConverter.UInt32BitsToSingle(y) - 2f;
         return (v & 0x8000) != 0 ? -f : f;
+    }
+
+    /// <summary>
+    /// A recorded string as the viewer prints it: quoted, with quotes and backslashes escaped and
+    /// control characters written as escapes, so text a server sent can neither fake a line of the
+    /// listing nor drive the terminal.
+    /// </summary>
+    internal static string Quote(string text) =>
+        '"' + LogText.Escape(text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal)) + '"';
+
+    /// <summary>The recording's start in local time; a start outside the calendar is said to be unknown.</summary>
+    internal static string StartTime(DateTimeOffset start)
+    {
+        if (start == DateTimeOffset.MinValue) return "an unknown time (its start time is out of range)";
+        try
+        {
+            return start.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return start.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
+        }
     }
 
     internal static string Hex(byte[] bytes) => bytes.Length == 0 ? "(empty)" : Convert.ToHexStringLower(bytes);

@@ -11,7 +11,7 @@ try
 {
     using var file = File.OpenRead(args[0]);
     var records = WireRecording.Read(file, out var start, out bool truncated);
-    Console.WriteLine($"recording of {start.ToLocalTime():yyyy-MM-dd HH:mm:ss}, {records.Count} messages (-> client to server, <- server to client)");
+    Console.WriteLine($"recording of {MessageDecoder.StartTime(start)}, {records.Count} messages (-> client to server, <- server to client)");
     foreach (var r in records) Console.WriteLine(MessageDecoder.Format(r));
     if (truncated) Console.WriteLine("(the last record is cut short: the recording ended mid-write)");
     return 0;

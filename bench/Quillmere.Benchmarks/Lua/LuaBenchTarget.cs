@@ -11,6 +11,9 @@ public sealed class LuaBenchTarget
 
     public static double Add(double a, double b) => a + b;
 
+    /// <summary>Narrow integer parameters: each number is checked against its type's range on the way in.</summary>
+    public static int AddSmall(int a, short b) => a + b;
+
     public static Vector3 Twice(Vector3 v) => v * 2f;
 
     /// <summary>The empty native function: the cost of the crossing itself.</summary>
@@ -31,6 +34,8 @@ public sealed class LuaBenchClassic
     }
 
     public static double Add(double a, double b) => a + b;
+
+    public static int AddSmall(int a, short b) => a + b;
 
     public static Vector3 Twice(Vector3 v) => v * 2f;
 

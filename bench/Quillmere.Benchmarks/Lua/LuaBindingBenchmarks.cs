@@ -17,7 +17,7 @@ public unsafe class LuaBindingBenchmarks
     private const int Loop = 1000;
 
     private LuaState _lua = null!;
-    private LuaFunction _cAdd = null!, _cProp = null!, _cVec = null!, _cNop = null!;
+    private LuaFunction _cAdd = null!, _cAddSmall = null!, _addSmall = null!, _cProp = null!, _cVec = null!, _cNop = null!;
     private LuaFunction _add = null!, _prop = null!, _vec = null!, _vecKept = null!, _nop = null!, _sum = null!, _empty = null!, _newVec = null!;
 
     private nint _ffiAdd;
@@ -27,7 +27,7 @@ public unsafe class LuaBindingBenchmarks
 
     // Each engine is set up only for its own benchmarks (BenchmarkDotNet runs every benchmark in a
     // process of its own): both libraries export the lua_* names, and LuaJIT is loaded globally.
-    [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3), nameof(Quillmere_Vector3Kept),
+    [GlobalSetup(Targets = [nameof(Quillmere_StaticCall), nameof(Quillmere_SmallIntCall), nameof(Classic_SmallIntCall), nameof(Quillmere_PropertyRead), nameof(Quillmere_Vector3), nameof(Quillmere_Vector3Kept),
         nameof(Quillmere_EmptyNative), nameof(Quillmere_CallLua), nameof(Quillmere_CallEmptyLua), nameof(Lua_NewVector3), nameof(Raw_PCallEmptyLua), nameof(Raw_PCallAdd), nameof(Raw_FfiCallbackAdd),
         nameof(Classic_StaticCall), nameof(Classic_PropertyRead), nameof(Classic_Vector3), nameof(Classic_EmptyNative)])]
     public void SetupQuillmere()
@@ -37,12 +37,14 @@ public unsafe class LuaBindingBenchmarks
         _lua.Start();
         _lua["target"] = new LuaBenchTarget();
         _add = Fn(_lua, "local Add = LuaBenchTarget.Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
+        _addSmall = Fn(_lua, "local Add = LuaBenchTarget.AddSmall return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
         _prop = Fn(_lua, "local t = target return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
         _vec = Fn(_lua, UseVector.Replace("TWICE", "LuaBenchTarget.Twice").Replace("FIELD", "x"));
         _vecKept = Fn(_lua, KeepVector.Replace("TWICE", "LuaBenchTarget.Twice"));
         _nop = Fn(_lua, "local Nop = LuaBenchTarget.Nop return function() for i = 1, 1000 do Nop() end end");
         _lua["classic"] = new LuaBenchClassic();
         _cAdd = Fn(_lua, "local Add = LuaBenchClassic.Add return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
+        _cAddSmall = Fn(_lua, "local Add = LuaBenchClassic.AddSmall return function() local s = 0 for i = 1, 1000 do s = s + Add(i, 2) end return s end");
         _cProp = Fn(_lua, "local t = classic return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
         _cVec = Fn(_lua, UseVector.Replace("TWICE", "LuaBenchClassic.Twice").Replace("FIELD", "x"));
         _cNop = Fn(_lua, "local Nop = LuaBenchClassic.Nop return function() for i = 1, 1000 do Nop() end end");
@@ -99,6 +101,14 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
     public void NLua_StaticCall() => _nAdd.Call();
+
+    // --- Lua → C#: static call with two narrow integers (int, short), range-checked on the way in ---
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("SmallIntCall")]
+    public void Quillmere_SmallIntCall() => _addSmall.Call();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("SmallIntCall")]
+    public void Classic_SmallIntCall() => _cAddSmall.Call();
 
     // --- Lua → C#: instance property read ---
 

@@ -122,26 +122,44 @@ public sealed class WavFileOutput : ClockDrivenOutput
     protected override void Consume(ReadOnlySpan<float> block)
     {
         if (_closed) return;
-        if (BitConverter.IsLittleEndian) _file.Write(MemoryMarshal.AsBytes(block));
-        else
+        try
         {
-            Span<byte> b = stackalloc byte[4];
-            foreach (float f in block)
+            if (BitConverter.IsLittleEndian) _file.Write(MemoryMarshal.AsBytes(block));
+            else
             {
-                BinaryPrimitives.WriteSingleLittleEndian(b, f);
-                _file.Write(b);
+                Span<byte> b = stackalloc byte[4];
+                foreach (float f in block)
+                {
+                    BinaryPrimitives.WriteSingleLittleEndian(b, f);
+                    _file.Write(b);
+                }
             }
+            _dataBytes += block.Length * sizeof(float);
         }
-        _dataBytes += block.Length * sizeof(float);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Stop(e.Message); }
     }
 
     protected override void Close()
     {
         if (_closed) return;
+        try
+        {
+            _file.Position = 0;
+            _file.Write(Header(_dataBytes));
+            _closed = true;
+            _file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Stop(e.Message); }
+    }
+
+    /// <summary>A write that failed (a full disk) ends the file with one error line; the game and its sound go on.</summary>
+    private void Stop(string reason)
+    {
         _closed = true;
-        _file.Position = 0;
-        _file.Write(Header(_dataBytes));
-        _file.Dispose();
+        EngineLog.Error("Writing the audio file '{0}' failed ({1}); recording stopped after {2:0.0} s, the game goes on.",
+            _path, reason, _dataBytes / (double)(sizeof(float) * SoftwareMixer.Channels * SoftwareMixer.SampleRate));
+        try { _file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static byte[] Header(long dataBytes)

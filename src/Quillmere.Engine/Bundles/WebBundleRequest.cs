@@ -169,7 +169,11 @@ public sealed class WebBundleRequest : IEngineOperation
                     Error = $"'{Url}' is {_expected} bytes, more than the download limit of {limit} bytes";
                     return null;
                 }
-                if (temp is not null) Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                if (temp is not null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                    RemoveAbandonedDownloads(Path.GetDirectoryName(temp)!);
+                }
                 Stream sink = temp is null
                     ? new MemoryStream(_expected > 0 ? (int)_expected : 64 * 1024)
                     : new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
@@ -278,6 +282,30 @@ public sealed class WebBundleRequest : IEngineOperation
         foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(cachePath)!))
             if (!string.Equals(old, cachePath, StringComparison.Ordinal) && !Path.GetFileName(old).StartsWith('.')) TryDelete(old);
         return BundleFile.Open(cachePath);
+    }
+
+    /// <summary>Temporary files of downloads are named ".ENTRY.GUID.part".</summary>
+    private static bool IsPartialDownload(string file) => Path.GetFileName(file).StartsWith('.') && file.EndsWith(".part", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Deletes what downloads cut short by a killed process left behind. A download holds its
+    /// temporary file open with an exclusive lock until it ends, so a file that can be locked is
+    /// abandoned; one just created (not yet locked) is left for a later look.
+    /// </summary>
+    private static void RemoveAbandonedDownloads(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            if (!IsPartialDownload(file)) continue;
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < TimeSpan.FromSeconds(5)) continue;
+                using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                File.Delete(file);
+            }
+            catch (IOException) { } // in use by a running download
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void TryDelete(string path)

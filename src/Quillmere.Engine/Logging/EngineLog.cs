@@ -100,6 +100,7 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
 {
     private readonly object _lock = new();
     private StreamWriter? _file;
+    private string? _filePath;
     private LogLevel _lastLevel;
     private string? _lastText;
     private long _repeats;
@@ -122,12 +123,12 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
         {
             WriteRepeatCount();
             _lastText = null;
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
             if (path is null) return;
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _filePath = path;
         }
     }
 
@@ -190,9 +191,32 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
         {
             // One line per message, escaped so that it reads back exactly (LogEscaping).
             var oneLine = LogEscaping.ForFile(text);
+            try
+            {
 #pragma warning disable RS0030 // a log line carries the local wall-clock time a reader compares with their own
-            _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {oneLine}");
+                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {oneLine}");
 #pragma warning restore RS0030
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk ends the file, not the game: one line on the console says so.
+                string path = _filePath ?? "?";
+                CloseFile();
+#pragma warning disable RS0030 // the log file is gone; the console is what is left
+                Console.Error.WriteLine($"[{LogLevel.Error}] Writing the log file '{path}' failed ({e.Message}); logging to the file stopped, the game goes on.");
+#pragma warning restore RS0030
+            }
         }
+    }
+
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        _filePath = null;
+        if (file is null) return;
+        // What is left in the writer's buffer cannot be written either when the disk is full.
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

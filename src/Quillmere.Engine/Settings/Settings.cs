@@ -135,12 +135,21 @@ public static class Settings
         _dirty = true;
     }
 
+    /// <summary>A settings file larger than this is not read (a few hundred keys take a few kilobytes).</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
         if (!File.Exists(path)) return;
+        if (FileKind.ProblemReading(path, MaxFileBytes) is { } problem)
+        {
+            EngineLog.Warning("Settings file '{0}' could not be read (it {1}); starting with empty settings.", path, problem);
+            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            return;
+        }
         try
         {
             // Duplicate keys are refused while parsing: the nodes would otherwise throw on first access.

@@ -83,6 +83,85 @@ public static unsafe class LuaArg
         return lua_tonumber(L, idx);
     }
 
+    // --- integer parameters of 32 bits or fewer: the number is truncated towards zero, as a cast
+    // does, and must then fit the type; anything else (300 for a byte, NaN, 1e10 for an int) is a
+    // bad argument rather than a silently different value. The double forms serve the direct path.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static sbyte SByte(IntPtr L, int idx, int arg, string member) => SByte(Number(L, idx, arg, member), arg, member);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static sbyte SByte(double d, int arg, string member) =>
+        d > -129.0 && d < 128.0 ? (sbyte)d : throw OutOfRange(d, arg, member, "-128 to 127");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte Byte(IntPtr L, int idx, int arg, string member) => Byte(Number(L, idx, arg, member), arg, member);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte Byte(double d, int arg, string member) =>
+        d > -1.0 && d < 256.0 ? (byte)d : throw OutOfRange(d, arg, member, "0 to 255");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static short Int16(IntPtr L, int idx, int arg, string member) => Int16(Number(L, idx, arg, member), arg, member);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static short Int16(double d, int arg, string member) =>
+        d > -32769.0 && d < 32768.0 ? (short)d : throw OutOfRange(d, arg, member, "-32768 to 32767");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ushort UInt16(IntPtr L, int idx, int arg, string member) => UInt16(Number(L, idx, arg, member), arg, member);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ushort UInt16(double d, int arg, string member) =>
+        d > -1.0 && d < 65536.0 ? (ushort)d : throw OutOfRange(d, arg, member, "0 to 65535");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Int32(IntPtr L, int idx, int arg, string member) => Int32(Number(L, idx, arg, member), arg, member);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Int32(double d, int arg, string member) =>
+        d > -2147483649.0 && d < 2147483648.0 ? (int)d : throw OutOfRange(d, arg, member, "-2147483648 to 2147483647");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint UInt32(IntPtr L, int idx, int arg, string member) => UInt32(Number(L, idx, arg, member), arg, member);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint UInt32(double d, int arg, string member) =>
+        d > -1.0 && d < 4294967296.0 ? (uint)d : throw OutOfRange(d, arg, member, "0 to 4294967295");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong UInt64(IntPtr L, int idx, int arg, string member) => UInt64(Number(L, idx, arg, member), arg, member);
+
+    /// <summary>A negative number becomes its two's complement (-1 is all ones), as a C cast through a signed 64-bit value does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong UInt64(double d, int arg, string member) => d < 0 ? unchecked((ulong)(long)d) : (ulong)d;
+
+    /// <summary>A character: a one-character string, or its code as a number.</summary>
+    public static char Char(IntPtr L, int idx, int arg, string member)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING)
+        {
+            string? text = ReadString(L, idx);
+            if (text is { Length: 1 }) return text[0];
+            throw Bad(L, idx, arg, member, "one-character string or character code");
+        }
+        if (lua_type(L, idx) != LUA_TNUMBER) throw Bad(L, idx, arg, member, "one-character string or character code");
+        double d = lua_tonumber(L, idx);
+        return d > -1.0 && d < 65536.0 ? (char)d : throw OutOfRange(d, arg, member, "0 to 65535");
+    }
+
+    /// <summary>A number, or a string of one character (overload choice for character parameters).</summary>
+    public static bool IsChar(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNUMBER) return true;
+        return t == LUA_TSTRING && ReadString(L, idx) is { Length: 1 };
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaArgumentException OutOfRange(double d, int arg, string member, string range) =>
+        new($"bad argument #{arg} to '{member}' (number from {range} expected, got {d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)})");
+
     public static bool Boolean(IntPtr L, int idx, int arg, string member)
     {
         int t = lua_type(L, idx);

@@ -7,10 +7,23 @@ namespace Quillmere.Lua.Binding;
 public static class LuaBindings
 {
     private static readonly List<Action<LuaState>> s_binders = new();
+    private static readonly List<string> s_descriptions = new();
 
     public static void Register(Action<LuaState> binder)
     {
         lock (s_binders) if (!s_binders.Contains(binder)) s_binders.Add(binder);
+    }
+
+    /// <summary>Registers the description of an assembly's exports (the generator's text; see <see cref="LuaApiStubs"/>).</summary>
+    public static void Describe(string description)
+    {
+        lock (s_descriptions) if (!s_descriptions.Contains(description)) s_descriptions.Add(description);
+    }
+
+    /// <summary>The descriptions of every loaded assembly's exports.</summary>
+    public static IReadOnlyList<string> Descriptions
+    {
+        get { lock (s_descriptions) return s_descriptions.ToArray(); }
     }
 
     internal static void BindAll(LuaState state)

@@ -134,7 +134,14 @@ public sealed class SoundManager : Manager
     public float GetVol(string key) => (Settings.GetFloat(key, 0f) + 80f) * 100f / 80f;
 
     [LuaHidden]
-    public bool getEnable(string key) => Settings.GetInt(key, 1) == 1;
+    public bool getEnable(string key)
+    {
+        int stored = Settings.GetInt(key, 1);
+        if (stored is 0 or 1) return stored == 1;
+        // Only 1 is on. Start-up writes the switch back through its setter, so this is said once, not per read.
+        EngineLog.Warning("Setting '{0}' holds {1}, neither 0 (off) nor 1 (on); it reads as off.", key, stored);
+        return false;
+    }
 
     [LuaHidden]
     public void setEnable(string key, bool value) => Settings.SetInt(key, value ? 1 : 0);

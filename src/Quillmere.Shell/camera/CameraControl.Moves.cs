@@ -185,7 +185,7 @@ public sealed partial class CameraControl
     /// <summary>
     /// A critically damped glide to the orbit pose of a target that may move; ends (state
     /// <see cref="NONE"/>, then <paramref name="OnDone"/>) once the camera is within 0.01 of the pose.
-    /// A target that is destroyed during the approach ends it the same way at once.
+    /// A target that is missing or destroyed ends it the same way at the next step.
     /// </summary>
     public void CloseToTarget(Transform? _target, float distance, float rotationY, float rotationX, float _moveTime, float _rotateTime, Action? OnDone)
     {
@@ -193,7 +193,8 @@ public sealed partial class CameraControl
         float remainingMove, remainingRotate;
         if (m_state != CLOST_TO_TARGET)
         {
-            if (IsMissing(_target)) return;
+            // A missing target still starts the approach: its goal is the zero pose, and the next
+            // step, finding no target, ends it with the callback, so the caller always hears back.
             targetToCloseTo = _target;
             targetToCloseToDistance = distance;
             targetToCloseToRotationX = rotationX;

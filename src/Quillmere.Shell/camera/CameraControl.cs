@@ -327,7 +327,8 @@ public sealed partial class CameraControl : Behaviour
             m_rotationY += x;
             ROTATION_Y = m_rotationY;
         }
-        if (y != 0f) m_rotationX = Math.Clamp(m_rotationX + y, 0f, MathF.Max(0f, ROTATION_X));
+        // The lower bound first, then the upper: a normal pitch below 0 wins, as it caps the drag.
+        if (y != 0f) m_rotationX = MathF.Min(MathF.Max(m_rotationX + y, 0f), ROTATION_X);
     }
 
     public void CameraDistance(float x)

@@ -1,3 +1,4 @@
+using System.Net.NetworkInformation;
 using Quillmere.Engine;
 using Quillmere.Lua;
 using NetInterface = System.Net.NetworkInformation.NetworkInterface;
@@ -99,7 +100,8 @@ public sealed class SDKManager : Manager
 
     /// <summary>
     /// A MAC address: on a phone the activity's "getMacAddr"; elsewhere the first network interface
-    /// named "en0", or else the first with a non-empty physical address. Empty when none is found.
+    /// named "en0", or else the first with a physical address that is neither empty nor all zeros
+    /// (the loopback interface's). Empty when none is found.
     /// </summary>
     public static string GetMacAddress()
     {
@@ -126,7 +128,7 @@ public sealed class SDKManager : Manager
                 EngineLog.Info(description);
                 if (description == "en0")
                     return nic.GetPhysicalAddress().ToString();
-                result = nic.GetPhysicalAddress().ToString();
+                result = AddressText(nic.GetPhysicalAddress());
                 if (result.Length > 0)
                     break;
             }
@@ -136,5 +138,13 @@ public sealed class SDKManager : Manager
             EngineLog.Error(e.Message);
         }
         return result;
+    }
+
+    // An address of zeros (the loopback interface's, listed first on Linux) identifies nothing:
+    // it counts as empty, so the walk goes on to the next interface.
+    private static string AddressText(PhysicalAddress address)
+    {
+        var bytes = address.GetAddressBytes();
+        return Array.TrueForAll(bytes, b => b == 0) ? string.Empty : address.ToString();
     }
 }

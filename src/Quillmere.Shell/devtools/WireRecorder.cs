@@ -321,17 +321,25 @@ public static class WireRecording
         BinaryPrimitives.WriteInt32LittleEndian(h[9..], length);
     }
 
+    /// <summary>Longest piece a reader takes; the recorder's pieces are one receive or one message, far below it.</summary>
+    public const int MaxPieceLength = 64 * 1024 * 1024;
+
     /// <summary>
     /// The start time and the messages in time order. Bytes that do not follow the header layout,
     /// and a message the recording ends inside, come as raw records. A last record cut short (the
-    /// run was killed) ends the list, reported in <paramref name="truncated"/>.
+    /// run was killed) ends the list, reported in <paramref name="truncated"/>. A start time outside
+    /// the calendar reads as <see cref="DateTimeOffset.MinValue"/>; a record length no recorder
+    /// writes is an <see cref="InvalidDataException"/> naming the record and its offset.
     /// </summary>
     public static List<WireRecord> Read(Stream s, out DateTimeOffset start, out bool truncated)
     {
         Span<byte> h = stackalloc byte[FileHeaderSize];
         if (s.ReadAtLeast(h, FileHeaderSize, throwOnEndOfStream: false) < FileHeaderSize || !h[..4].SequenceEqual(Magic))
             throw new InvalidDataException("not a wire recording (no QMWR header)");
-        start = DateTimeOffset.FromUnixTimeMilliseconds(BinaryPrimitives.ReadInt64LittleEndian(h[5..]));
+        long startMs = BinaryPrimitives.ReadInt64LittleEndian(h[5..]);
+        start = startMs >= DateTimeOffset.MinValue.ToUnixTimeMilliseconds() && startMs <= DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()
+            ? DateTimeOffset.FromUnixTimeMilliseconds(startMs)
+            : DateTimeOffset.MinValue;
         return h[4] switch
         {
             1 => ReadMessages(s, out truncated),
@@ -348,14 +356,18 @@ public static class WireRecording
         Span<byte> h = stackalloc byte[PieceHeaderSize];
         byte[] piece = [];
         truncated = false;
+        long offset = FileHeaderSize;
         for (int index = 1; ; index++)
         {
             int got = s.ReadAtLeast(h, PieceHeaderSize, throwOnEndOfStream: false);
             if (got == 0) break;
             if (got < PieceHeaderSize) { truncated = true; break; }
             int length = BinaryPrimitives.ReadInt32LittleEndian(h[9..]);
-            if (length < 0) throw new InvalidDataException($"piece {index} has a negative length");
-            if (piece.Length < length) piece = new byte[Math.Max(length, piece.Length * 2)];
+            if (length is < 0 or > MaxPieceLength)
+                throw new InvalidDataException($"piece {index} at offset {offset} declares {length} bytes (0 to {MaxPieceLength} allowed)");
+            if (Short(s, length)) { truncated = true; break; }
+            offset += PieceHeaderSize + length;
+            if (piece.Length < length) piece = new byte[Math.Max(length, Math.Min(piece.Length * 2, MaxPieceLength))];
             if (s.ReadAtLeast(piece.AsSpan(0, length), length, throwOnEndOfStream: false) < length) { truncated = true; break; }
             var direction = (h[0] & 1) != 0 ? WireDirection.Received : WireDirection.Sent;
             long micros = BinaryPrimitives.ReadInt64LittleEndian(h[1..]);
@@ -379,13 +391,17 @@ public static class WireRecording
         var records = new List<WireRecord>();
         Span<byte> r = stackalloc byte[MessageRecordHeaderSize];
         truncated = false;
+        long offset = FileHeaderSize;
         while (true)
         {
             int got = s.ReadAtLeast(r, MessageRecordHeaderSize, throwOnEndOfStream: false);
             if (got == 0) break;
             if (got < MessageRecordHeaderSize) { truncated = true; break; }
             int length = BinaryPrimitives.ReadInt32LittleEndian(r[11..]);
-            if (length < 0) throw new InvalidDataException($"record {records.Count + 1} has a negative length");
+            if (length is < 0 or > MaxPieceLength)
+                throw new InvalidDataException($"record {records.Count + 1} at offset {offset} declares a body of {length} bytes (0 to {MaxPieceLength} allowed)");
+            if (Short(s, length)) { truncated = true; break; }
+            offset += MessageRecordHeaderSize + length;
             var body = new byte[length];
             if (s.ReadAtLeast(body, length, throwOnEndOfStream: false) < length) { truncated = true; break; }
             records.Add(new WireRecord(BinaryPrimitives.ReadInt64LittleEndian(r[1..]),
@@ -394,6 +410,9 @@ public static class WireRecording
         }
         return records;
     }
+
+    /// <summary>Whether a seekable stream holds fewer than <paramref name="length"/> more bytes: nothing is allocated for a record the file cannot hold.</summary>
+    private static bool Short(Stream s, int length) => s.CanSeek && length > s.Length - s.Position;
 
     /// <summary>Cuts one direction's byte stream, arriving in pieces, into messages by their headers.</summary>
     private sealed class Framer

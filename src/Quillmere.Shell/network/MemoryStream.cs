@@ -146,17 +146,21 @@ public sealed class MemoryStream
 
     // ---- writing ----
 
-    public void writeInt8(sbyte v) => PutByte(unchecked((byte)v));
+    // Every width wraps a value outside its range as a C cast does, keeping the low bits: -1 goes
+    // out as ff for writeUint8 and as ffffffff for writeUint32, 256 as 00 for writeUint8. The
+    // 8- to 32-bit writers therefore take any 64-bit value rather than their own type.
 
-    public void writeUint8(byte v) => PutByte(v);
+    public void writeInt8(long v) => PutByte(unchecked((byte)v));
 
-    public void writeInt16(short v) => Put(LittleEndian(v));
+    public void writeUint8(long v) => PutByte(unchecked((byte)v));
 
-    public void writeUint16(ushort v) => Put(LittleEndian(v));
+    public void writeInt16(long v) => Put(LittleEndian(unchecked((short)v)));
 
-    public void writeInt32(int v) => Put(LittleEndian(v));
+    public void writeUint16(long v) => Put(LittleEndian(unchecked((ushort)v)));
 
-    public void writeUint32(uint v) => Put(LittleEndian(v));
+    public void writeInt32(long v) => Put(LittleEndian(unchecked((int)v)));
+
+    public void writeUint32(long v) => Put(LittleEndian(unchecked((uint)v)));
 
     public void writeInt64(long v) => Put(LittleEndian(v));
 

@@ -182,6 +182,11 @@ public class NetworkInterface
     /// <summary>Handler of the "_onConnectionState" in-event (main thread).</summary>
     public void _onConnectionState(ConnectState state)
     {
+        // Every interface that is connecting subscribes to the one event name, so each outcome
+        // reaches them all: only the interface that started the attempt may act on it.
+        if (!ReferenceEquals(state.networkInterface, this))
+            return;
+
         var attemptSocket = state.socket;
         var current = _socket;
         if (--_pendingAttempts <= 0)

@@ -305,7 +305,8 @@ public sealed class KinemoControl : Behaviour, ITemplateCopyable
 
     public void SetMirror(bool toggle) => SetMirror(toggle, 0f, false);
 
-    public void SetMirror(bool toggle, float blendingTime) => SetMirror(toggle, blendingTime, false);
+    /// <summary>As the one-argument form: the blending time is not passed on, so the replay blends over the default transition.</summary>
+    public void SetMirror(bool toggle, float blendingTime) => SetMirror(toggle, 0f, false);
 
     /// <summary>Replays the current clip from its position with the new mirror choice (the choice is stored; poses are not mirrored).</summary>
     public void SetMirror(bool toggle, float blendingTime, bool forceMirror)

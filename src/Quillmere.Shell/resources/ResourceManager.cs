@@ -217,16 +217,24 @@ public sealed class ResourceManager : Manager
 
     private IEnumerator<TaskWait?> OnLoadAsset(string abName, Type type, bool isWebAb, uint verCode, string url)
     {
+        // The task's first step runs inside the request. Callbacks come later whatever happens (a
+        // bundle file that is missing fails at once): without a wait so far, one frame is waited.
+        bool waited = false;
         var info = GetLoadedAssetBundle(abName);
         if (info is null)
         {
             var bundleTask = StartTask(OnLoadAssetBundle(abName, type, isWebAb, verCode, url, [abName]));
-            if (!bundleTask.IsDone) yield return TaskWait.For(bundleTask);
+            if (!bundleTask.IsDone)
+            {
+                waited = true;
+                yield return TaskWait.For(bundleTask);
+            }
             info = GetLoadedAssetBundle(abName);
         }
 
         if (info is null)
         {
+            if (!waited) yield return TaskWait.NextFrame;
             if (m_LoadRequests.TryGetValue(abName, out var failed))
             {
                 foreach (var request in failed)
@@ -265,17 +273,30 @@ public sealed class ResourceManager : Manager
                     if (!request.loadSubAssets)
                     {
                         var op = bundle.LoadAssetAsync(assetName, request.assetType);
-                        if (!op.IsDone) yield return TaskWait.For(op);
+                        if (!op.IsDone)
+                        {
+                            waited = true;
+                            yield return TaskWait.For(op);
+                        }
                         result.Add(op.Asset as EngineObject);
                     }
                     else
                     {
                         var op = bundle.LoadAllAssetsAsync(request.assetType);
-                        if (!op.IsDone) yield return TaskWait.For(op);
+                        if (!op.IsDone)
+                        {
+                            waited = true;
+                            yield return TaskWait.For(op);
+                        }
                         foreach (var obj in op.AllAssets)
                             if (obj.GetType() == request.assetType) result.Add(obj as EngineObject);
                     }
                 }
+            }
+            if (!waited)
+            {
+                waited = true;
+                yield return TaskWait.NextFrame;
             }
             var objects = result.ToArray();
             var native = request.sharpFunc;

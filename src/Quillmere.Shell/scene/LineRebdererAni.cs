@@ -54,7 +54,8 @@ public sealed class LineRebdererAni : Behaviour
         for (int i = 1; i < count; i++)
         {
             var target = posDian[i - 1] + DingDian / segments + Wave(i, time, turn);
-            posDian[i] = Vector3.Lerp(posDian[i], target, dt * GenSuiSpeed);
+            // At most all the way: a fast follow speed or a long frame must not overshoot and diverge.
+            posDian[i] = Vector3.Lerp(posDian[i], target, Math.Clamp(dt * GenSuiSpeed, 0f, 1f));
             posDian[i] += Jitter(turn);
             if (lineR is not null && lineR.PositionCount == count) lineR.SetPosition(i, posDian[i]);
         }

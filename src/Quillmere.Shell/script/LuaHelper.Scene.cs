@@ -75,13 +75,18 @@ public static partial class LuaHelper
         return null;
     }
 
-    /// <summary>Adds a component of the named class; none for a missing object.</summary>
+    /// <summary>
+    /// Adds a component of the named class (full name, or the short name of a component class, as
+    /// <see cref="GetComponent"/> takes them); none for a missing object.
+    /// </summary>
     /// <exception cref="ArgumentException">No class of that name.</exception>
     public static Component? AddComponent(SceneObject? obj, string classname)
     {
         if (EngineObject.IsMissing(obj))
             return null;
-        var type = GetType(classname) ?? throw new ArgumentException($"AddComponent: there is no class named '{classname}'", nameof(classname));
+        var type = GetType(classname)
+                   ?? (ComponentRegistry.TryGetType(classname ?? string.Empty, out var component) ? component : null)
+                   ?? throw new ArgumentException($"AddComponent: there is no class named '{classname}'", nameof(classname));
         return obj!.AddComponent(type);
     }
 

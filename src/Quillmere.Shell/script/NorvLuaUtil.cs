@@ -133,8 +133,8 @@ public static class NorvLuaUtil
         }
     }
 
-    // The network plug-in's own levelled log takes these lines once it is part of the shell.
-    private static void PluginDebug(string text) => EngineLog.Info(text);
+    // The network plug-in's own levelled log: its time prefix, filtered by its debug level.
+    private static void PluginDebug(string text) => Norvane.Dbg.DEBUG_MSG(text);
 
-    private static void PluginError(string text) => EngineLog.Error(text);
+    private static void PluginError(string text) => Norvane.Dbg.ERROR_MSG(text);
 }

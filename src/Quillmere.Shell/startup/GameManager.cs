@@ -35,6 +35,9 @@ public sealed class GameManager : Manager
         EngineLog.Info("GameManager started in frame {0}: the screen never sleeps, target frame rate {1}.", GameTime.FrameCount, Screen.TargetFrameRate);
     }
 
+    /// <summary>Ends the game the orderly way once this frame is done (the settings panel's quit button).</summary>
+    public static void Quit() => EngineLoop.Quit();
+
     private FrameTask? _updateTask;
 
     /// <summary>The update script has run and left the boot waiting for it to call OnResourceInited.</summary>

@@ -63,6 +63,29 @@ public sealed class WebBundleTests : EngineTest
         Assert.False(WebBundleRequest.IsCached(WebBundleCache.ByVersion("ui/main", 7)));
     }
 
+    [Fact]
+    public void A_later_download_removes_what_killed_downloads_left_but_not_a_running_one()
+    {
+        var cache = WebBundleCache.ByVersion("ui/main", 3);
+        string folder = Path.GetDirectoryName(WebBundleRequest.CachePath(_cacheRoot, cache))!;
+        Directory.CreateDirectory(folder);
+        // Three downloads ended by kill -9, and one still running in another process (it holds its file locked).
+        var abandoned = Enumerable.Range(0, 3).Select(i => Path.Combine(folder, $".v2.{i:D32}.part")).ToArray();
+        foreach (var file in abandoned)
+        {
+            File.WriteAllBytes(file, new byte[100]);
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-1));
+        }
+        string running = Path.Combine(folder, $".v3.{9:D32}.part");
+        using (var held = new FileStream(running, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            File.SetLastWriteTimeUtc(running, DateTime.UtcNow.AddMinutes(-1));
+            Fetch(Url, cache).Bundle!.Unload(false);
+            Assert.All(abandoned, f => Assert.False(File.Exists(f), f));
+            Assert.True(File.Exists(running));
+        }
+    }
+
     public static TheoryData<string, HttpReply, bool, bool> Failures => new()
     {
         { "404", new HttpReply(404, "gone"u8.ToArray()), false, true },

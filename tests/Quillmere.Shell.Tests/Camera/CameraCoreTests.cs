@@ -90,6 +90,12 @@ public sealed class CameraCoreTests : CameraTest
         Assert.Equal(0f, Control.m_rotationX);
         Lua("cam:CameraRotation(0, 90)");
         Assert.Equal(45f, Control.m_rotationX);
+
+        // A normal pitch below 0 caps the drag: the pitch becomes that bound, whichever way it goes.
+        Lua("cam.ROTATION_X = -10; cam:CameraRotation(0, 5)");
+        Assert.Equal(-10f, Control.m_rotationX);
+        Lua("cam:CameraRotation(0, -5)");
+        Assert.Equal(-10f, Control.m_rotationX);
     }
 
     [Fact]

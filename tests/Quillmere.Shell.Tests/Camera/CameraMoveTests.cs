@@ -169,6 +169,22 @@ public sealed class CameraMoveTests : CameraTest
         Assert.Equal(before, CameraObject.Transform.Position);
     }
 
+    [Fact]
+    public void An_approach_without_a_target_heads_for_the_zero_pose_and_ends_with_the_callback()
+    {
+        InitCamera();
+        Frames(1);
+        var start = CameraObject.Transform.Position;
+        Assert.True(start.Length() > 1f);
+        Lua("done = 0; cam:CloseToTarget(nil, 5, 0, 20, 1, 1, function() done = done + 1 end)");
+        Assert.Equal(CameraControl.CLOST_TO_TARGET, Control.CurrentState);
+        Assert.Equal(System.Numerics.Vector3.Zero, Control.targetToCloseToPosition);
+        Assert.True(CameraObject.Transform.Position.Length() < start.Length(), "the first step goes towards the zero vector");
+        Frames(3);
+        Assert.Equal(1.0, Number("done"));
+        Assert.Equal(CameraControl.NONE, Control.CurrentState);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -122,6 +122,7 @@ public sealed class SdkBridgeTests : DeviceTest
     public static TheoryData<string, string[], string, string?> MacWalks => new()
     {
         { "first empty, second set", ["lo=", "eth0=0A1B2C3D4E5F", "wlan0=111111111111"], "0A1B2C3D4E5F", null },
+        { "loopback zeros count as empty", ["lo=000000000000", "eth0=0A1B2C3D4E5F"], "0A1B2C3D4E5F", null },
         { "en0 wins at once", ["en0=AABBCCDDEEFF", "eth0=0A1B2C3D4E5F"], "AABBCCDDEEFF", null },
         { "none set", ["lo=", "dummy="], "", null },
         { "listing fails midway", ["lo=", "!"], "", "the interface list broke" },
@@ -155,5 +156,7 @@ public sealed class SdkBridgeTests : DeviceTest
         BootDevice(null, "function Main() end function OnLevelWasLoaded() end");
         var mac = Assert.IsType<string>(Lua.DoString("return SDKManager.GetMacAddress()")[0]);
         Assert.Matches("^([0-9A-F]{12})?$", mac);
+        // The loopback interface, listed first on Linux, has an address of zeros: never the answer.
+        Assert.NotEqual("000000000000", mac);
     }
 }

@@ -62,6 +62,8 @@ public sealed class ScriptSideTests : IDisposable
             throw new TimeoutException("timed out waiting for " + what + "; log:\n" + string.Join("\n", _log.Lines.TakeLast(15)));
     }
 
+    private double Count(string table) => (double)Lua($"local n = 0; for _ in pairs({table}) do n = n + 1 end; return n")[0]!;
+
     private bool LoggedIn => Lua<bool>("NorvaneLua.session.loggedIn");
 
     private bool Connected => Lua<bool>("NorvaneLua.session.connected");
@@ -115,6 +117,62 @@ public sealed class ScriptSideTests : IDisposable
         FramesUntil(() => LoggedIn, "the login after the screen let the connection go");
         Assert.Equal(1, server.PlayerCount);
         lock (serverLog) Assert.DoesNotContain(serverLog, l => l.Contains("no login within"));
+    }
+
+    /// <summary>A player of the test's own on a raw socket: logs in and sends what it is told, reading nothing back.</summary>
+    private static Socket RawPlayer(int port, string name)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect("127.0.0.1", port);
+        socket.Send(new MessageWriter(Protocol.Login).String(name).UInt32(Protocol.ProtocolVersion).ToArray());
+        return socket;
+    }
+
+    [Fact]
+    public void The_session_keeps_the_latest_chat_lines_forgets_players_that_leave_or_were_never_announced_and_keeps_itself_alive()
+    {
+        var serverLog = new List<string>();
+        // A roster of two at most (a twelfth of the queue), so the third player standing is never announced.
+        // The session keeps ten lines here, so fifteen show the trimming without filling that queue.
+        using var server = new DemoGameServer(line => { lock (serverLog) serverLog.Add(line); })
+        {
+            SendQueueLimit = 24,
+            RelayBurst = 1000,
+            IdleTimeout = TimeSpan.FromMilliseconds(700),
+        };
+        var port = server.Start();
+        using var ann = RawPlayer(port, "ann");
+        using var bob = RawPlayer(port, "bob");
+        using var cid = RawPlayer(port, "cid");
+        Until.Reached(() => server.PlayerCount == 3, () => { }, "three players standing", deadline: TimeSpan.FromSeconds(5));
+        Boot(port);
+        Lua("NorvaneLua.KEEPALIVE_SECONDS = 0.2; NorvaneLua.CHAT_KEPT = 10");
+        FramesUntil(() => LoggedIn && Lua<double>("NorvaneLua.session.chatCount") == 1, "the login and our hello");
+        Assert.Equal(2.0, Count("NorvaneLua.session.players"));
+
+        for (int i = 1; i <= 15; i++)
+            ann.Send(new MessageWriter(Protocol.Say).String("line " + i).ToArray());
+        foreach (var who in new[] { ann, bob, cid })
+            who.Send(new MessageWriter(Protocol.Attack).ToArray());
+        FramesUntil(() => Lua<double>("NorvaneLua.session.chatCount") == 16, "16 lines");
+        Assert.Equal(10.0, Lua<double>("#NorvaneLua.session.chat"));
+        Assert.Equal("ann: line 6", Lua<string>("NorvaneLua.session.chat[1]"));
+        Assert.Equal("ann: line 15", Lua<string>("NorvaneLua.session.chat[10]"));
+        FramesUntil(() => Count("NorvaneLua.session.attacks") == 2, "the announced players' strikes");
+        Assert.Equal([1.0, 1.0], Lua("local a = NorvaneLua.session.attacks; local p = NorvaneLua.session.players; local ids = {}; for id in pairs(p) do ids[#ids + 1] = a[id] end; return unpack(ids)"));
+
+        ann.Send(new MessageWriter(Protocol.Logout).ToArray());
+        FramesUntil(() => Count("NorvaneLua.session.attacks") == 1, "ann's strikes forgotten");
+
+        // Our keepalives hold us past the idle time-out that drops the raw players who went quiet.
+        var until = Environment.TickCount64 + 1500;
+        while (Environment.TickCount64 < until) { _boot.Frames(1); Thread.Sleep(5); }
+        Assert.True(LoggedIn, "the client was dropped for being idle");
+        lock (serverLog)
+        {
+            Assert.Equal(2, serverLog.Count(l => l.Contains("nothing heard for", StringComparison.Ordinal)));
+            Assert.DoesNotContain(serverLog, l => l.Contains("'player'", StringComparison.Ordinal) && l.Contains("nothing heard", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>A server the test drives: it answers the login, then sends what the case gives.</summary>
@@ -229,5 +287,30 @@ public sealed class ScriptSideTests : IDisposable
         Assert.Equal(false, Lua("return outcome")[0]);
         Assert.False(Connected);
         Assert.Contains(_log.Lines, l => l.Text.Contains($"cannot connect to '{host}:{port}': {why}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_interfaces_connecting_in_one_frame_each_hear_their_own_outcome_once()
+    {
+        using var game = new RawServer();
+        using var chat = new RawServer();
+        Boot(0);
+        _boot.Lua.State!["gamePort"] = game.Port;
+        _boot.Lua.State!["chatPort"] = chat.Port;
+        Lua("""
+            heard = { game = {}, chat = {} }
+            gameNi, chatNi = NetworkInterface.New(), NetworkInterface.New()
+            gameNi:connectTo("127.0.0.1", gamePort, function(ip, port, ok, who) table.insert(heard[who], ok) end, "game")
+            chatNi:connectTo("127.0.0.1", chatPort, function(ip, port, ok, who) table.insert(heard[who], ok) end, "chat")
+            """);
+        FramesUntil(() => Lua<double>("#heard.game") >= 1 && Lua<double>("#heard.chat") >= 1, "both outcomes");
+        // A second, stray report would come within the next fixed steps.
+        for (var i = 0; i < 10; i++) _boot.Frames(1);
+
+        Assert.Equal([1.0, true, 1.0, true], Lua("return #heard.game, heard.game[1], #heard.chat, heard.chat[1]"));
+        Assert.Equal([true, true], Lua("return gameNi:valid() and gameNi.connected, chatNi:valid() and chatNi.connected"));
+        Assert.NotNull(game.Accept());
+        Assert.NotNull(chat.Accept());
+        Lua("gameNi:close() chatNi:close()");
     }
 }

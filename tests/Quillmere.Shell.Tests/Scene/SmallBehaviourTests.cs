@@ -32,6 +32,20 @@ public sealed class SmallBehaviourTests() : HeadlessEngine(1920, 1080)
     }
 
     [Fact]
+    public void A_follow_speed_beyond_one_step_per_frame_settles_instead_of_diverging()
+    {
+        var o = new SceneObject("whip");
+        var line = o.AddComponent<LineStripRenderer>();
+        var ani = o.AddComponent<LineRebdererAni>();
+        ani.DingDian = new Vector3(0, 0, 19);
+        ani.GenSuiSpeed = 80f; // at 30 frames a second, 2.7 times the way per frame
+        Frames(1);
+        o.Transform.Position = new Vector3(2, 0, 0);
+        for (int frame = 0; frame < 90; frame++) ani.Step(1f / 30f, frame / 30f);
+        for (int i = 0; i < 20; i++) Assert.Equal(new Vector3(2, 0, i), line.GetPosition(i), new Vec3Eq(0.01f));
+    }
+
+    [Fact]
     public void Following_turns_the_end_point_with_the_object()
     {
         var o = new SceneObject("tendril");

@@ -157,6 +157,22 @@ public sealed class FieldPlayTests : FieldTest
     }
 
     [Fact]
+    public void The_settings_panels_quit_button_ends_the_game_the_orderly_way()
+    {
+        Press(Key.Escape);
+        var panel = (GComponent)GRoot.inst.GetChild("SettingsPanel")!;
+        Assert.False(EngineLoop.QuitRequested);
+        var middle = panel.GetChild("quit")!.LocalToGlobal(new Vector2(80, 24));
+        var at = new Vector2(middle.X, Screen.Height - middle.Y);
+        foreach (var held in new[] { false, true, false })
+        {
+            Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };
+            Frames(1);
+        }
+        Assert.True(EngineLoop.QuitRequested);
+    }
+
+    [Fact]
     public void The_scripting_reference_example_loads_and_places_a_crate()
     {
         Lua.DoString("""

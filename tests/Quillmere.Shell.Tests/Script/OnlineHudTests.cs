@@ -202,6 +202,50 @@ public sealed class OnlineHudTests : FieldTest
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_crowd_arriving_at_once_shows_each_hero_as_it_is_loaded()
+    {
+        var crowd = new List<Peer>();
+        try
+        {
+            // A look nobody wore yet: its clips are not loaded, so every hero waits for them.
+            for (int i = 0; i < 28; i++)
+            {
+                var peer = new Peer(_port, "crowd" + i);
+                crowd.Add(peer);
+                peer.Look("hero2");
+                peer.Move(i % 10 - 5, 0.5f, 6 + i / 10);
+            }
+            // The frame on which the client knew of the whole crowd, and on which each hero first stood in the field.
+            var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+            int known = -1;
+            var shownAt = new Dictionary<uint, int>();
+            for (int frame = 0; frame < 900 && shownAt.Count < crowd.Count; frame++)
+            {
+                Frames(1);
+                if (known < 0 && (double)lua.DoString("local n = 0; for _ in pairs(NorvaneLua.session.players) do n = n + 1 end; return n")[0]! == crowd.Count + 1)
+                    known = frame;
+                foreach (var peer in crowd)
+                {
+                    if (!shownAt.ContainsKey(peer.Id) && SceneObject.Find("RemoteHero" + peer.Id) is not null)
+                        shownAt[peer.Id] = frame;
+                }
+            }
+            var frames = string.Join(", ", shownAt.Values.Order());
+            Assert.True(known >= 0, "the client never knew of the whole crowd");
+            Assert.Equal(crowd.Count, shownAt.Count);
+            // Not all at the end: the first hero stands within a few frames, while the others still load.
+            Assert.True(shownAt.Values.Min() - known <= 15, $"the crowd was known on frame {known}, its heroes shown on frames {frames}");
+            Assert.True(shownAt.Values.Distinct().Count() >= crowd.Count / 2, "heroes shown on frames " + frames);
+            Assert.Empty(Log.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            foreach (var peer in crowd)
+                peer.Dispose();
+        }
+    }
+
     /// <summary>A second player speaking the message layout on a socket of its own.</summary>
     private sealed class Peer : IDisposable
     {

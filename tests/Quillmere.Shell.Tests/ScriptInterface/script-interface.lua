@@ -145,6 +145,8 @@ return {
     { "LuaHelper", "OnJsonCallFunc", "static", "'{}', function(s) got_json = s end" },
     { "LuaHelper", "GetComponentInChildren", "static", "PROBE, 'Quillmere.Engine.Transform'" },
     { "LuaHelper", "AddComponent", "static", "SceneObject.New('added'), 'Quillmere.Shell.Fps'", "r ~= nil" },
+    -- The short class name, as GetComponent takes it.
+    { "LuaHelper", "AddComponent", "static", "SceneObject.New('added short'), 'Fps'", "r ~= nil and LuaHelper.GetComponent(r.SceneObject, 'Fps') == r" },
     { "LuaHelper", "GetComponent", "static", "CAMERA, 'Camera'", "r ~= nil" },
     { "LuaHelper", "IsInCamera", "static", "0, 0, 0", "type(r) == 'boolean'" },
     { "LuaHelper", "StringToHash", "static", "'123456789'", "r == -873187034" },
@@ -187,6 +189,9 @@ return {
     { "Util", "LoadABFromFile", "static", "'no/such', true", "r == nil" },
     { "Util", "GetABFileURI", "static", "'shader/commonshaders'", "r:find('shader/commonshaders', 1, true) ~= nil" },
     { "Util", "ParseBundleAssetURI", "static", "'ui/main@icon'", "r == 'ui/main'" },
+    -- The marks as one-character strings or as character codes.
+    { "Util", "ParseBundleAssetURI", "static", "'ui/main@icon$glow', '@', '$'", "r == 'ui/main' and select(3, Util.ParseBundleAssetURI('ui/main@icon$glow', '@', '$')) == 'glow'" },
+    { "Util", "ParseBundleAssetURI", "static", "'ui/main@icon$glow', 64, 36", "r == 'ui/main'" },
 
     -- Network script utilities
     { "NorvLuaUtil", "Utf8ToByte", "static", "'h\\195\\169'", "#r == 3" },
@@ -328,6 +333,12 @@ return {
     { "MemoryStream", "writeUint32", "method", "4000000000" },
     { "MemoryStream", "writeInt64", "method", "-4" },
     { "MemoryStream", "writeUint64", "method", "5" },
+    -- Out-of-range values wrap at every width, keeping the low bits.
+    { "MemoryStream", "writeUint8", "method", "-1", "__target:toString() == 'ff'", on = "MemoryStream.New()" },
+    { "MemoryStream", "writeInt16", "method", "65535", "__target:toString() == 'ffff'", on = "MemoryStream.New()" },
+    { "MemoryStream", "writeUint32", "method", "-1", "__target:toString() == 'ffffffff'", on = "MemoryStream.New()" },
+    { "MemoryStream", "writeInt32", "method", "4294967295", "__target:toString() == 'ffffffff'", on = "MemoryStream.New()" },
+    { "MemoryStream", "writeUint64", "method", "-1", "__target:toString() == 'ffffffffffffffff'", on = "MemoryStream.New()" },
     { "MemoryStream", "writeFloat", "method", "1.5" },
     { "MemoryStream", "writeDouble", "method", "2.25" },
     { "MemoryStream", "writeBlob", "method", "BYTES" },
@@ -379,6 +390,9 @@ return {
     { "CameraControl", "ResetToNormal", "method", "" },
     { "CameraControl", "CameraZoom", "method", "1" },
     { "CameraControl", "CameraRotation", "method", "1, 1" },
+    -- A normal pitch below 0 is the upper bound and wins over the lower one.
+    { "CameraControl", "CameraRotation", "method", "0, 5", "__target.m_rotationX == -10", before = "__target.ROTATION_X = -10" },
+    { "CameraControl", "ROTATION_X", "set", "45" },
     { "CameraControl", "CameraDistance", "method", "1" },
     { "CameraControl", "SetCameraDistance", "method", "8" },
     { "CameraControl", "SetCameraRotationX", "method", "20" },
@@ -430,6 +444,9 @@ return {
     { "CameraControl", "PlayCGAnim2", "method", "Vector3.Zero(), Vector3.Zero(), Vector3.One(), Vector3.Zero(), 1, false, nil, function() end" },
     { "CameraControl", "OnCGAnimStop", "method", "", before = "__target.CurrentState = CameraControl.CG" },
     { "CameraControl", "CloseToTarget", "method", "PROBE.Transform, 6, 0, 20, 1, 1, function() end" },
+    -- Without a target the approach still starts (towards the zero pose) and ends with the callback.
+    { "CameraControl", "CloseToTarget", "method", "nil, 6, 0, 20, 1, 1, function() end", "__target.CurrentState == CameraControl.CLOST_TO_TARGET",
+      before = "__target.CurrentState = CameraControl.NONE" },
     { "CameraControl", "ChangeLockSightData", "method", "6, 0, 20, 1, 1, CameraControl.CG3, true" },
     { "CameraControl", "MoveCamera", "method", "Vector3.New(0, 5, 0), 1" },
     { "CameraControl", "lockBoss", "method", "CHILD.Transform" },
@@ -616,6 +633,8 @@ return {
     { "CharacterLoader", "LoadAnimClips", "method",
       "'probe', { ClipInfo.New(LuaHelper.StringToHash('model/hero@run'), 2) }, function() CHAR.pooled = true end", "CHAR.pooled == true" },
     { "CharacterLoader", "LoadCharacter", "method", "'hero', 'model/hero', nil, 1, function(go) end" },
+    -- A byte parameter refuses a number outside 0 to 255 rather than taking another value.
+    { "CharacterLoader", "Load", "method", "'slime', 'model/slime', 0, 300, function(go) end", "raises: bad argument #4 to 'CharacterLoader.Load' (number from 0 to 255 expected, got 300)" },
     { "CharacterLoader", "Load", "method", "'slime', 'model/slime', 0, 2, function(go) end",
       before = "LuaHelper.GetCharacterLoader():AddModelClip('slime', LuaHelper.StringToHash('model/slime@attack'), 2)" },
     { "CharacterLoader", "ReplaceKinemoControl", "method", "'hero', SceneObject.New('bare'), function(go) CHAR.replaced = go end",
@@ -685,7 +704,8 @@ return {
     -- A new mirror choice replays the current clip from where it is (which lifts the pause); the
     -- stored choice changes only with the clip, as the play request swaps the slots.
     { "KinemoControl", "SetMirror", "method", "true", "__target:GetSpeed() == 1" },
-    { "KinemoControl", "SetMirror", "method", "true, 0.2" },
+    -- The two-argument form passes no blending time on: the replay uses the default transition.
+    { "KinemoControl", "SetMirror", "method", "true, 0.2", "math.abs(__target.CurrentBlendingTime - __target.defaultTransitionDuration) < 1e-6" },
     { "KinemoControl", "SetMirror", "method", "false, 0.1, true" },
     { "KinemoControl", "GetMirror", "method", "", "r == false" },
     { "KinemoControl", "AnimatorPlay", "method", "'State3', 0, 0" },

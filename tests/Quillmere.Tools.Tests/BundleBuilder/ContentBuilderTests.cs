@@ -152,7 +152,7 @@ public sealed class ContentBuilderTests : IDisposable
 
     public static TheoryData<string, string, string, string> BadSources => new()
     {
-        { "broken glTF", "model/strip/strip.gltf", """{ "asset": { "version": "2.0" }, "meshes": [ { "primitives": [ { "attributes": { "POSITION": 9 } } ] } ] }""", "not a valid glTF" },
+        { "broken glTF", "model/strip/strip.gltf", """{ "asset": { "version": "2.0" }, "meshes": [ { "primitives": [ { "attributes": { "POSITION": 9 } } ] } ] }""", "meshes[0].primitives[0].attributes.POSITION: names accessors[9], but the file has 0 accessors" },
         { "unknown shader property", "model/crate/crate_painted.mat.json", """{ "shader": "Mobile/Diffuse", "properties": { "_Shininess": 1 } }""", "unknown shader property '_Shininess'" },
         { "missing template asset", "model/crate/crate.template.json", """{ "objects": [ { "name": "X", "components": [ { "type": "ModelAssets", "fields": { "Mesh": { "asset": "textures/props:nothing" } } } ] } ] }""", "missing asset 'nothing'" },
         { "same name twice", "data/notes/readme.xml", "<a/>", "asset name 'readme' (Text) is already used" },

@@ -107,4 +107,67 @@ public sealed class WireViewerTests : IDisposable
         Assert.Equal([(10L, WireDirection.Sent, false, (ushort)5, 0), (20L, WireDirection.Received, true, (ushort)0, 2)],
             records.Select(r => (r.Microseconds, r.Direction, r.Raw, r.Id, r.Body.Length)));
     }
+
+    /// <summary>Runs the viewer as its own process on a file, with a time limit: (exit code, output, errors).</summary>
+    private static (int Code, string Out, string Err) RunViewer(string path)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(MessageDecoder).Assembly.Location);
+        start.ArgumentList.Add(path);
+        using var viewer = System.Diagnostics.Process.Start(start)!;
+        var output = viewer.StandardOutput.ReadToEndAsync();
+        var errors = viewer.StandardError.ReadToEndAsync();
+        if (!viewer.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            viewer.Kill();
+            Assert.Fail("the viewer did not finish within 20 s");
+        }
+        return (viewer.ExitCode, output.Result, errors.Result);
+    }
+
+    private static byte[] FileHeader(byte version, long startMs)
+    {
+        var h = new byte[13];
+        "QMWR"u8.CopyTo(h);
+        h[4] = version;
+        BinaryPrimitives.WriteInt64LittleEndian(h.AsSpan(5), startMs);
+        return h;
+    }
+
+    public static TheoryData<string, byte[], int, string> DamagedRecordings => new()
+    {
+        // A piece: direction, microseconds, length, bytes; a version-1 record: flags, microseconds, id, length, body.
+        { "start before the calendar", [.. FileHeader(2, long.MinValue), 0, 1, 0, 0, 0, 0, 0, 0, 0, 6, 0, 0, 0, 5, 0, 0, 0, 0, 0], 0, "recording of an unknown time" },
+        { "start after the calendar", [.. FileHeader(2, long.MaxValue)], 0, "recording of an unknown time" },
+        { "huge piece in a short file", [.. FileHeader(2, 0), 0, 1, 0, 0, 0, 0, 0, 0, 0, 0xff, 0xff, 0xff, 0x7f, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14], 1, "piece 1 at offset 13 declares 2147483647 bytes" },
+        { "huge version-1 body", [.. FileHeader(1, 0), 0, 1, 0, 0, 0, 0, 0, 0, 0, 5, 0, 0xff, 0xff, 0xff, 0x7f, 1, 2], 1, "record 1 at offset 13 declares a body of 2147483647 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecordings))]
+    public void A_damaged_recording_is_shown_or_refused_with_the_file_and_offset_never_a_crash(string what, byte[] bytes, int code, string said)
+    {
+        File.WriteAllBytes(_path, bytes);
+        var (exit, output, errors) = RunViewer(_path);
+        Assert.True(exit == code, $"{what}: exit {exit}; {output}{errors}");
+        if (code == 0)
+            Assert.Contains(said, output, StringComparison.Ordinal);
+        else
+            Assert.StartsWith($"Quillmere.WireViewer: {_path}: ", errors, StringComparison.Ordinal);
+        Assert.Contains(said, output + errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Control_characters_in_recorded_strings_are_printed_as_escapes()
+    {
+        var recorder = WireRecorder.Start(_path)!;
+        recorder.Record(WireDirection.Received, Message(107, [.. "\u001b[2J\u001b[Hgone\r\nserver: \"ok\" \\ done"u8, 0]));
+        recorder.Dispose();
+
+        var (exit, output, _) = RunViewer(_path);
+        Assert.Equal(0, exit);
+        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[1];
+        Assert.EndsWith(@"Bye             33  reason=""\e[2J\e[Hgone\r\nserver: \""ok\"" \\ done""", line);
+        Assert.DoesNotContain(output, c => char.IsControl(c) && c != '\n');
+    }
 }

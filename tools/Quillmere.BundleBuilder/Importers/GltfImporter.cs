@@ -22,13 +22,22 @@ public static class GltfImporter
     public const string OpaqueShader = "Mobile/Diffuse";
     public const string TransparentShader = "Mobile/Diffuse_Transparent";
 
-    public static void Import(string fullPath, string sourcePath, string stem, ShaderTable shaders, ImportSink sink)
+    public static void Import(string fullPath, string sourcePath, string stem, ShaderTable shaders, ImportSink sink, SourceFiles files)
     {
+        var document = GltfDocument.Read(fullPath, sourcePath, files);
+        sink.Warnings.AddRange(document.Warnings);
         ModelRoot model;
         try
         {
-            model = ModelRoot.Load(fullPath);
+            // Every file the model names is read through the same checks as the document did.
+            string dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
+            // The document's references were checked above in one pass; the library's own check of
+            // them grows with the square of the node count.
+            var context = ReadContext.Create(name => files.ReadAllBytes(files.Resolve(dir, name, sourcePath, $"'{name}'"), sourcePath))
+                .WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            model = context.ReadSchema2(Path.GetFileName(fullPath));
         }
+        catch (BuildException) { throw; }
         catch (Exception e)
         {
             throw new BuildException(sourcePath, $"not a valid glTF 2.0 file: {e.Message}", e);
@@ -60,7 +69,7 @@ public static class GltfImporter
             string name = stem + "_" + (string.IsNullOrWhiteSpace(images[i].Name) ? i.ToString() : Clean(images[i].Name));
             var content = images[i].Content;
             if (!content.IsValid) throw new BuildException(sourcePath, $"image {i} has no readable content");
-            sink.Add(sourcePath, name, TextureImporter.Decode(content.Content.Span, $"{sourcePath} (image {i})"));
+            sink.Add(sourcePath, name, Pictures.Decode(content.Content.Span, sourcePath, $"images[{i}]"));
             imageNames[i] = name;
         }
 
@@ -90,6 +99,7 @@ public static class GltfImporter
 
         // Skins become skeletons with parents before children.
         var skinRemaps = new Dictionary<int, (string Name, int[] Remap, Matrix4x4[] BindPoses)>();
+        var parents = ParentsOf(model);
         var skins = model.LogicalSkins;
         for (int s = 0; s < skins.Count; s++)
         {
@@ -103,7 +113,9 @@ public static class GltfImporter
                 joints[j] = joint;
                 inverseBinds[j] = inverseBind;
             }
-            var order = ParentsFirst(joints);
+            var order = ParentsFirst(joints, parents);
+            var jointIndex = new Dictionary<Node, int>();
+            for (int j = 0; j < n; j++) jointIndex.TryAdd(joints[j], j);
             var remap = new int[n];
             for (int k = 0; k < n; k++) remap[order[k]] = k;
             var bones = new Bone[n];
@@ -111,7 +123,7 @@ public static class GltfImporter
             for (int k = 0; k < n; k++)
             {
                 var node = joints[order[k]];
-                int parent = Array.IndexOf(joints, node.VisualParent);
+                int parent = ParentJoint(node, parents, jointIndex);
                 var local = node.LocalTransform;
                 bones[k] = new Bone(node.Name ?? $"joint{order[k]}", parent < 0 ? -1 : remap[parent],
                     Mirror(local.Translation), Mirror(local.Rotation), local.Scale);
@@ -154,22 +166,44 @@ public static class GltfImporter
         throw new BuildException(sourcePath, $"animation '{anim.Name}': wrap '{node.ToJsonString()}' is not one of {string.Join(", ", Enum.GetNames<ClipWrap>())}");
     }
 
-    private static int[] ParentsFirst(Node[] joints)
+    /// <summary>Each node's parent, found once from the children lists (the library looks a parent up by searching every node).</summary>
+    private static Dictionary<Node, Node> ParentsOf(ModelRoot model)
     {
+        var parents = new Dictionary<Node, Node>();
+        foreach (var node in model.LogicalNodes)
+            foreach (var child in node.VisualChildren) parents[child] = node;
+        return parents;
+    }
+
+    /// <summary>The joints reordered so that every joint comes after its parent joint.</summary>
+    private static int[] ParentsFirst(Node[] joints, Dictionary<Node, Node> parents)
+    {
+        var indexOf = new Dictionary<Node, int>();
+        for (int j = 0; j < joints.Length; j++) indexOf.TryAdd(joints[j], j);
         var result = new List<int>(joints.Length);
         var placed = new bool[joints.Length];
-        void Place(int j, int depth)
+        var chain = new Stack<int>();
+        for (int j = 0; j < joints.Length; j++)
         {
-            if (placed[j]) return;
-            if (depth > joints.Length) throw new InvalidDataException("joint hierarchy has a cycle");
-            int parent = Array.IndexOf(joints, joints[j].VisualParent);
-            if (parent >= 0) Place(parent, depth + 1);
-            placed[j] = true;
-            result.Add(j);
+            // Climb to the first placed (or root) joint, then place the chain top-down.
+            for (int k = j; k >= 0 && !placed[k]; k = ParentJoint(joints[k], parents, indexOf))
+            {
+                if (chain.Count > joints.Length) throw new InvalidDataException("joint hierarchy has a cycle");
+                chain.Push(k);
+            }
+            while (chain.Count > 0)
+            {
+                int k = chain.Pop();
+                if (placed[k]) continue;
+                placed[k] = true;
+                result.Add(k);
+            }
         }
-        for (int j = 0; j < joints.Length; j++) Place(j, 0);
         return result.ToArray();
     }
+
+    private static int ParentJoint(Node joint, Dictionary<Node, Node> parents, Dictionary<Node, int> indexOf) =>
+        parents.TryGetValue(joint, out var p) && indexOf.TryGetValue(p, out int i) ? i : -1;
 
     private static Mesh ConvertMesh(GltfMesh source, string sourcePath, (string Name, int[] Remap, Matrix4x4[] BindPoses)? skin)
     {

@@ -23,10 +23,11 @@ public static class GraphImporter
             if (!root.TryGetProperty("states", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
                 throw new FormatException("missing list 'states' (at least one state)");
             var states = new List<GraphState>();
+            var byName = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var e in list.EnumerateArray())
             {
                 string name = Json.RequiredString(e, "name");
-                if (states.Any(s => s.Name == name)) throw new FormatException($"state '{name}' is listed twice");
+                if (!byName.TryAdd(name, states.Count)) throw new FormatException($"state '{name}' is listed twice");
                 var state = new GraphState(name) { Speed = e.TryGetProperty("speed", out var sp) ? sp.GetSingle() : 1f };
                 if (Json.OptionalString(e, "clip") is { } clip)
                     state.ClipAddress = sink.Require(sourcePath, clip, AssetKind.AnimationClip, $"state '{name}'");
@@ -34,8 +35,7 @@ public static class GraphImporter
             }
             int IndexOf(string name, string what)
             {
-                int i = states.FindIndex(s => s.Name == name);
-                return i >= 0 ? i : throw new FormatException($"{what} names no state '{name}'");
+                return byName.TryGetValue(name, out int i) ? i : throw new FormatException($"{what} names no state '{name}'");
             }
             var transitions = new List<GraphTransition>();
             if (root.TryGetProperty("transitions", out var tl) && tl.ValueKind == JsonValueKind.Array)

@@ -24,6 +24,8 @@ public sealed class ImportSink
     public List<ImportedAsset> Assets { get; } = [];
     public List<AssetRequirement> Requirements { get; } = [];
     public List<ShaderRequirement> ShaderRequirements { get; } = [];
+    /// <summary>Things a source left out, one line each, naming the file.</summary>
+    public List<string> Warnings { get; } = [];
 
     public void Add(string sourcePath, string name, Asset asset)
     {

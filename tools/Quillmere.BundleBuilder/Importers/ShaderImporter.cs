@@ -104,7 +104,7 @@ public static class ShaderImporter
     private static string ReadSource(string dir, string file, string pass)
     {
         string full = Path.GetFullPath(Path.Combine(dir, file));
-        if (!full.StartsWith(Path.GetFullPath(dir), StringComparison.Ordinal))
+        if (!SourceFiles.IsInside(Path.GetFullPath(dir), full))
             throw new FormatException($"pass '{pass}': GLSL file '{file}' lies outside the shader's folder");
         if (!File.Exists(full)) throw new FormatException($"pass '{pass}': GLSL file '{file}' not found");
         string text = File.ReadAllText(full);

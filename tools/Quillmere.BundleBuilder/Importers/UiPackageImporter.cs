@@ -19,9 +19,10 @@ public static class UiPackageImporter
     // samples a neighbour.
     private const int Padding = 1;
 
-    public static void Import(string fullPath, string sourcePath, string assetName, ImportSink sink)
+    public static void Import(string fullPath, string sourcePath, string assetName, ImportSink sink, SourceFiles files)
     {
-        string text = File.ReadAllText(fullPath);
+        string text = files.ReadAllText(fullPath, sourcePath);
+        Json.CheckNoDuplicateKeys(System.Text.Encoding.UTF8.GetBytes(text), sourcePath);
         PackageDescription desc;
         try { desc = PackageDescription.Parse(text, assetName, sourceForm: true); }
         catch (UIPackageException e) { throw new BuildException(sourcePath, e.Message, e); }
@@ -43,7 +44,7 @@ public static class UiPackageImporter
             if (!path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new BuildException(sourcePath, $"images.{img.Name}.file: '{img.File}' lies outside the package's image folder");
             if (!File.Exists(path)) throw new BuildException(sourcePath, $"images.{img.Name}.file: image file '{img.File}' not found in {Path.GetFileName(folder)}/");
-            var image = TextureImporter.Import(path, sourcePath + " -> " + img.File);
+            var image = Pictures.Import(path, sourcePath, files, $"images.{img.Name}.file '{img.File}'");
             if (image.Width + 2 * Padding > AtlasSize || image.Height + 2 * Padding > AtlasSize)
                 throw new BuildException(sourcePath, $"images.{img.Name}.file: {image.Width}x{image.Height} is too big for an atlas page ({AtlasSize - 2 * Padding} at most)");
             if (img.Scale9 is { } g && (g.XMax > image.Width || g.YMax > image.Height))

@@ -112,11 +112,12 @@ function Online.Update()
     local dt = GameTime.DeltaTime
     followLink(s, dt)
     if s == nil then return end
-    if #s.chat < chat.seen then chat.seen = 0 end -- the scripts restarted with a new session
-    while chat.seen < #s.chat do
-        chat.seen = chat.seen + 1
-        addLine(s.chat[chat.seen])
-    end
+    -- The session keeps only its latest lines; chatCount says how many arrived since we looked.
+    local count = s.chatCount or #s.chat
+    if count < chat.seen then chat.seen = 0 end -- the scripts restarted with a new session
+    local fresh = math.min(count - chat.seen, #s.chat)
+    for i = #s.chat - fresh + 1, #s.chat do addLine(s.chat[i]) end
+    chat.seen = count
     sinceMove = sinceMove + dt
     if s.loggedIn and sinceMove >= MOVE_INTERVAL then
         sinceMove = 0

@@ -12,7 +12,12 @@ local CLIP_NAMES = { idle = "idle01", run = "run", attack = "attack01" }
 local GLIDE = 8              -- how fast a shown hero closes on its reported place (1/s)
 local MOVING = 0.3           -- units per second above which a shown hero runs
 
-local state = { heroes = {}, listening = false, lookSent = false }
+-- Heroes loading at once. A crowd that arrives together (the roster after a login) would
+-- otherwise queue every hero's clips ahead of the first hero's model, and nobody would show until
+-- all had loaded; this way each hero stands as soon as it is in, one after another.
+local LOADS_AT_ONCE = 2
+
+local state = { heroes = {}, listening = false, lookSent = false, loading = 0, waiting = {} }
 
 local function session() return NorvaneLua ~= nil and NorvaneLua.session or nil end
 
@@ -41,11 +46,23 @@ end
 -- hero it replaces (if any), which then goes.
 local function dress(id, hero, model)
     hero.look = model
+    if state.loading >= LOADS_AT_ONCE then
+        -- Its turn comes when a load ends; a hero waiting already keeps its place in the line.
+        if not hero.waiting then
+            hero.waiting = true
+            state.waiting[#state.waiting + 1] = id
+        end
+        return
+    end
+    state.loading = state.loading + 1
     local clips = clipsOf(model)
     local loader = LuaHelper.GetCharacterLoader()
     for _, uri in pairs(clips) do loader:AddModelClip(model, LuaHelper.StringToHash(uri), 1) end
     loader:SetDefaultClip(model, LuaHelper.StringToHash(clips.idle))
     loader:Load(model, LOOKS[model], 0, 0, function(go)
+        -- The next waiting load starts from Update, not from here: a loader that calls back at once
+        -- would otherwise nest one call in another for every waiting hero.
+        state.loading = state.loading - 1
         if LuaHelper.IsNull(go) then return end
         -- The player left, or changed its look again while this one loaded.
         if state.heroes[id] ~= hero or hero.look ~= model then SceneObject.Destroy(go) return end
@@ -65,6 +82,18 @@ local function dress(id, hero, model)
             Util.Log("Field: " .. hero.name .. " (player " .. id .. ") now looks like " .. model)
         end
     end)
+end
+
+-- Starts the loads that waited for their turn, oldest first; a player that left meanwhile is skipped.
+local function startWaiting()
+    while state.loading < LOADS_AT_ONCE and #state.waiting > 0 do
+        local id = table.remove(state.waiting, 1)
+        local hero = state.heroes[id]
+        if hero ~= nil and hero.waiting then
+            hero.waiting = false
+            dress(id, hero, hero.look)
+        end
+    end
 end
 
 local function load(id, name, model)
@@ -125,6 +154,7 @@ function RemotePlayers.Update()
     for id, name in pairs(s.players) do
         if id ~= s.playerId and state.heroes[id] == nil then load(id, name, lookOf(s.looks[id])) end
     end
+    startWaiting()
     for id, hero in pairs(state.heroes) do
         if not s.loggedIn then drop(id, "is gone with the connection")
         elseif s.players[id] == nil then drop(id, "left")
@@ -149,6 +179,7 @@ function RemotePlayers.Detach()
     state.listening = false
     UpdateBeat:Remove(RemotePlayers.Update)
     for id in pairs(state.heroes) do drop(id, "is no longer shown") end
+    state.waiting = {}
 end
 
 --- The shown heroes by player id (name, look, go, kc), for the game's other modules and tests.

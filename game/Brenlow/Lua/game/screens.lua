@@ -198,6 +198,8 @@ local function openSettings()
     bindSlider(panel, "musicVol", "MusicVol", MUSIC_KEY)
     bindSlider(panel, "sfxVol", "SFXVol", SFX_VOL_KEY)
     child(panel, "close").onClick:Add(closeSettings)
+    -- The orderly end: the scripts' quit hooks run and the settings are saved, as on the window's close button.
+    child(panel, "quit").onClick:Add(function() GameManager.Quit() end)
     ui.settings = panel
 end
 

@@ -19,9 +19,22 @@ NorvaneLua.Protocol = Protocol
 -- established connection ended). name is the name the
 -- others see (the server may have changed the one asked for); bye the server's last goodbye;
 -- looks the model each other player reported it plays as (by player id).
+-- chat holds the latest CHAT_KEPT lines, oldest first; chatCount counts every line heard, so a
+-- reader can tell how many are new even once old ones have gone.
 local function newSession()
     return { link = "idle", connected = false, loggedIn = false, playerId = 0, name = nil, bye = nil,
-             players = {}, chat = {}, echoes = 0, moves = {}, attacks = {}, looks = {} }
+             players = {}, chat = {}, chatCount = 0, echoes = 0, moves = {}, attacks = {}, looks = {} }
+end
+
+NorvaneLua.CHAT_KEPT = 100
+-- Seconds without a message of ours before a KeepAlive goes: well within the server's idle time-out.
+NorvaneLua.KEEPALIVE_SECONDS = 15
+local sinceSent = 0
+
+-- Moves, strikes and looks count for ourselves and the players the server announced; one for a
+-- player that left (or never joined) would otherwise be kept for good.
+local function known(s, playerId)
+    return playerId == s.playerId or s.players[playerId] ~= nil
 end
 
 NorvaneLua.session = newSession()
@@ -53,27 +66,35 @@ local handlers = {
         NorvaneLua.session.lastEcho = m.payload
     end,
     [Protocol.Said] = function(m)
-        table.insert(NorvaneLua.session.chat, m.name .. ": " .. m.text)
+        local s = NorvaneLua.session
+        table.insert(s.chat, m.name .. ": " .. m.text)
+        s.chatCount = s.chatCount + 1
+        if #s.chat > NorvaneLua.CHAT_KEPT then table.remove(s.chat, 1) end
         Log.info("NorvaneLua: " .. m.name .. " says: " .. m.text)
     end,
     [Protocol.Moved] = function(m)
-        NorvaneLua.session.moves[m.playerId] = { x = m.x, y = m.y, z = m.z }
+        local s = NorvaneLua.session
+        if known(s, m.playerId) then s.moves[m.playerId] = { x = m.x, y = m.y, z = m.z } end
     end,
     [Protocol.PlayerJoined] = function(m)
         NorvaneLua.session.players[m.playerId] = m.name
     end,
     [Protocol.PlayerLeft] = function(m)
-        NorvaneLua.session.players[m.playerId] = nil
-        NorvaneLua.session.moves[m.playerId] = nil
-        NorvaneLua.session.looks[m.playerId] = nil
+        local s = NorvaneLua.session
+        s.players[m.playerId] = nil
+        s.moves[m.playerId] = nil
+        s.looks[m.playerId] = nil
+        s.attacks[m.playerId] = nil
     end,
     [Protocol.PlayerLook] = function(m)
-        NorvaneLua.session.looks[m.playerId] = m.model
+        local s = NorvaneLua.session
+        if known(s, m.playerId) then s.looks[m.playerId] = m.model end
     end,
     [Protocol.Attacked] = function(m)
         -- Counts per player: the game plays one strike for every one it has not shown yet.
-        local a = NorvaneLua.session.attacks
-        a[m.playerId] = (a[m.playerId] or 0) + 1
+        local s = NorvaneLua.session
+        if not known(s, m.playerId) then return end
+        s.attacks[m.playerId] = (s.attacks[m.playerId] or 0) + 1
     end,
     [Protocol.Bye] = function(m)
         NorvaneLua.session.bye = m.reason
@@ -157,11 +178,16 @@ end
 
 -- ---- the game's side ----
 
--- Once per frame: hand over what arrived since the last frame.
+-- Once per frame: hand over what arrived since the last frame, and tell the server we are still
+-- here when we have sent nothing for a while (it drops players it has not heard from).
 function NorvaneLua.Update()
     local ni = networkInterface()
     if ni ~= nil and ni.connected then
         ni:process()
+    end
+    if NorvaneLua.session.loggedIn then
+        sinceSent = sinceSent + GameTime.UnscaledDeltaTime
+        if sinceSent >= NorvaneLua.KEEPALIVE_SECONDS then NorvaneLua.send(Protocol.KeepAlive) end
     end
 end
 
@@ -202,6 +228,7 @@ function NorvaneLua.send(id, fill)
     local message = Protocol.build(id, fill)
     local queued = ni:send(message)
     message:reclaimObject()
+    sinceSent = 0
     if not queued then
         Log.warning("NorvaneLua: message " .. Protocol.nameOf(id) .. " not sent, the send buffer is full")
     end

@@ -9,7 +9,7 @@ local Protocol = {
     MAX_LOOK_LENGTH = 16,    -- characters of a Look; the server ignores a longer one
 
     -- client -> server
-    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5, Attack = 6, Look = 7,
+    Login = 1, Echo = 2, Say = 3, Move = 4, Logout = 5, Attack = 6, Look = 7, KeepAlive = 8,
     -- server -> client
     LoginResult = 101, EchoReply = 102, Said = 103, Moved = 104,
     PlayerJoined = 105, PlayerLeft = 106, Bye = 107, Attacked = 108, PlayerLook = 109,
