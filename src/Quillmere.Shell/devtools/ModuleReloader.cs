@@ -21,8 +21,10 @@ public readonly record struct ReloadOutcome(string Module, bool Reloaded, string
 public sealed class ModuleReloader : IDisposable
 {
     private const string Script = """
+        return function(hooks)
         local loaded, pairs, type, pcall, rawget, getmetatable, setmetatable, loadstring, lower =
               package.loaded, pairs, type, pcall, rawget, getmetatable, setmetatable, loadstring, string.lower
+        local runLimited = hooks.runLimited
         local R = {}
 
         -- Names in package.loaded that a file's module name (lower case, dots) stands for.
@@ -35,11 +37,11 @@ public sealed class ModuleReloader : IDisposable
           return table.concat(found, "\n")
         end
 
-        function R.reload(name, code, chunkName)
+        function R.reload(name, code, chunkName, limit)
           local fn, err = loadstring(code, chunkName)
           if not fn then return false, err end
           local old = loaded[name]
-          local ok, new = pcall(fn, name)
+          local ok, new = runLimited(limit, "its new top level ran longer than " .. limit .. " s and was stopped", fn, name)
           if not ok then return false, tostring(new) end
           if new == nil then new = loaded[name] end
           if new == nil then new = true end
@@ -57,12 +59,13 @@ public sealed class ModuleReloader : IDisposable
           loaded[name] = new
           local hook = type(new) == "table" and rawget(new, "OnReload")
           if type(hook) == "function" then
-            local hookOk, hookErr = pcall(hook, previous)
+            local hookOk, hookErr = runLimited(limit, "ran longer than " .. limit .. " s and was stopped", hook, previous)
             if not hookOk then return true, "OnReload failed: " .. tostring(hookErr) end
           end
           return true
         end
         return R
+        end
         """;
 
     private readonly LuaState _lua;
@@ -72,8 +75,9 @@ public sealed class ModuleReloader : IDisposable
     public ModuleReloader(LuaState lua)
     {
         _lua = lua;
-        var results = lua.DoString(Script, "=quillmere.reload");
-        using var table = (LuaTable)results[0]!;
+        using var make = (LuaFunction)lua.DoString(Script, "=quillmere.reload")[0]!;
+        using var hooks = lua.Hooks();
+        using var table = (LuaTable)make.Call(hooks)[0]!;
         _find = table.GetFunction("find")!;
         _reload = table.GetFunction("reload")!;
     }
@@ -89,10 +93,10 @@ public sealed class ModuleReloader : IDisposable
     }
 
     /// <summary>Reloads one loaded module from its new source, under the chunk name require gives it.</summary>
-    public ReloadOutcome Reload(string module, string code, string chunkName)
+    public ReloadOutcome Reload(string module, string code, string chunkName, double seconds = 2)
     {
         object?[] r;
-        try { r = _reload.Call(module, code, chunkName); }
+        try { r = _reload.Call(module, code, chunkName, seconds); }
         catch (LuaScriptException e) { return ReloadOutcome.Failed(module, e.Message); }
         bool reloaded = r.Length > 0 && r[0] is true;
         return new ReloadOutcome(module, reloaded, r.Length > 1 ? r[1] as string : null);

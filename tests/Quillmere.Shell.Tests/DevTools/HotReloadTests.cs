@@ -38,6 +38,18 @@ public sealed class HotReloadTests : ScriptHostTest
 
     private object? Eval(string code) => State.DoString(code).FirstOrDefault();
 
+    /// <summary>Polls until the files the reload is reading off the main thread have been read and acted on.</summary>
+    private static void PollWhileReading(ScriptHotReload reload, double now)
+    {
+        reload.Poll(now);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (reload.IsReading && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(5);
+            reload.Poll(now);
+        }
+    }
+
     private bool UntilReloads(int count) => RunUntil(() => _tools.ScriptReload!.ReloadCount >= count, maxFrames: 1500);
 
     [Fact]
@@ -99,7 +111,7 @@ public sealed class HotReloadTests : ScriptHostTest
         reload.Poll(11.0);
         Assert.Equal(0, reload.ReloadCount);
         reload.Poll(10.99 + ScriptHotReload.SettleSeconds);
-        reload.Poll(12);
+        PollWhileReading(reload, 12);
         Assert.Equal(1, reload.ReloadCount);
         Assert.Equal(5.0, Eval("return held.value()"));
 
@@ -124,5 +136,56 @@ public sealed class HotReloadTests : ScriptHostTest
         Assert.True(first.IsDisposed, "the old state is closed");
         Assert.Null(State["marker"]);
         Assert.Equal(1.0, Eval("return held.value()"));
+    }
+
+    public enum HostileFile { Pipe, LinkToDevZero, TooBig }
+
+    [Theory]
+    [InlineData(HostileFile.Pipe, "is not a regular file (a pipe)")]
+    [InlineData(HostileFile.LinkToDevZero, "is not a regular file (a character device)")]
+    [InlineData(HostileFile.TooBig, "more than the limit of")]
+    public void A_module_replaced_by_a_pipe_a_device_or_a_huge_file_is_refused_by_name_and_the_game_goes_on(HostileFile kind, string expected)
+    {
+        Start();
+        string path = Path.Combine(Root, Module);
+        File.Delete(path);
+        switch (kind)
+        {
+            case HostileFile.Pipe:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!)
+                    Assert.True(mkfifo.WaitForExit(5000) && mkfifo.ExitCode == 0);
+                break;
+            case HostileFile.LinkToDevZero:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case HostileFile.TooBig:
+                using (var big = File.Create(path)) big.SetLength(ScriptHotReload.MaxModuleBytes + 1);
+                break;
+        }
+        _tools.ScriptReload!.Notify(path);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(RunUntil(() => Log.Texts(LogLevel.Warning).Any(t => t.Contains(expected, StringComparison.Ordinal)), maxFrames: 1500),
+            string.Join("\n", Log.Texts(LogLevel.Warning)));
+        var warning = Log.Texts(LogLevel.Warning).First(t => t.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(path, warning, StringComparison.Ordinal);
+        Assert.Contains("keeps running", warning, StringComparison.Ordinal);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+        Assert.Equal(1.0, Eval("return held.value()"));
+        Assert.Equal(0, _tools.ScriptReload!.ReloadCount);
+    }
+
+    [Fact]
+    public void A_new_version_whose_top_level_never_returns_is_stopped_and_the_old_one_keeps_running()
+    {
+        Start();
+        ScriptHotReload.ChunkSeconds = 0.2;
+        try
+        {
+            Write(Module, "while true do pcall(function() while true do end end) end\nreturn {}\n");
+            Assert.True(RunUntil(() => Errors.Any(), maxFrames: 1500), "the stop was reported");
+            Assert.Contains("ran longer than 0.2 s and was stopped", Errors.Single(), StringComparison.Ordinal);
+            Assert.Equal(1.0, Eval("return held.value()"));
+        }
+        finally { ScriptHotReload.ChunkSeconds = 2; }
     }
 }
