@@ -3096,6 +3096,8 @@ function GameManager.DestroyNow(obj) end
 ---@return boolean
 function GameManager.IsMissing(obj) end
 
+function GameManager.Quit() end
+
 function GameManager:CheckExtractResource() end
 
 function GameManager:OnResourceInited() end
@@ -4623,6 +4625,7 @@ function Screen.ResetSafeArea() end
 ---@class Settings
 ---@field FileName string (static read-only)
 ---@field FilePath string (static read-only)
+---@field MaxFileBytes integer (static read-only)
 ---@field WriteDelay number (static read-only)
 Settings = {}
 

@@ -17,8 +17,11 @@ public sealed class ClientApp
 
     public ClientApp(ClientOptions options) => _options = options;
 
-    /// <summary>Runs to the end; <paramref name="errors"/> gets what goes wrong before the engine log is set up.</summary>
-    public int Run(TextWriter errors)
+    /// <summary>
+    /// Runs to the end; <paramref name="errors"/> gets what goes wrong before the engine log is set up,
+    /// <paramref name="output"/> what a tooling run reports (the script tests' results).
+    /// </summary>
+    public int Run(TextWriter errors, TextWriter? output = null)
     {
         if (_options.LogPath is { } logPath)
         {
@@ -53,6 +56,7 @@ public sealed class ClientApp
         }
         ShellSetup.RegisterComponents();
         SampleGameSetup.RegisterComponents();
+        if (_options.TestScriptsPath is { } testFolder) return RunScriptTests(testFolder, output ?? errors);
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
@@ -112,6 +116,15 @@ public sealed class ClientApp
         using (StopSignals.Install())
             exitCode = loop.Run();
         return WriteStatistics(stats) ? exitCode : 1;
+    }
+
+    /// <summary>--test-scripts: the game's Lua tests in a headless engine that runs no frames.</summary>
+    private static int RunScriptTests(string folder, TextWriter output)
+    {
+        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions());
+        loop.Open(new BackendOptions(640, 360, AppConst.AppName));
+        try { return ScriptTestRunner.Run(folder, output); }
+        finally { loop.Shutdown(); }
     }
 
     /// <summary>--write-lua-api: the annotations and linter globals of every export the client binds.</summary>

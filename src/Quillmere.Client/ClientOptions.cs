@@ -57,6 +57,7 @@ public sealed class ClientOptions
 
     // Script tooling runs that start no game.
     public string? WriteLuaApiPath { get; private set; }
+    public string? TestScriptsPath { get; private set; }
 
     // A summary of the run, written at exit (--stats FILE).
     public string? StatsPath { get; private set; }
@@ -103,6 +104,8 @@ public sealed class ClientOptions
           --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
                                 work time (median, 95th, 99th percentile, worst), real fps, GC
                                 collections per generation, bytes allocated, peak working set
+          --test-scripts DIR    run the game's Lua tests (*_test.lua under DIR) headless and quit:
+                                each failure, then "N passed, N failed"; exit code 1 when any failed
           --write-lua-api DIR   write the script interface's editor annotations (quillmere.lua) and
                                 luacheck globals (quillmere_std.lua) into DIR and quit
           --help                show this text
@@ -181,6 +184,7 @@ public sealed class ClientOptions
                 case "--device": o.Device = ParseDevice(Value()); break;
                 case "--stats": o.StatsPath = Value(); break;
                 case "--write-lua-api": o.WriteLuaApiPath = Value(); break;
+                case "--test-scripts": o.TestScriptsPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

@@ -23,6 +23,6 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
-        return new ClientApp(options).Run(Console.Error);
+        return new ClientApp(options).Run(Console.Error, Console.Out);
     }
 }

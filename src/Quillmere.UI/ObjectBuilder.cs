@@ -64,6 +64,12 @@ internal static class ObjectBuilder
         return Item(pkg, reference)?.texture;
     }
 
+    // Names the package to add when a reference points into one that is not held.
+    private static string AddFirst(string reference) =>
+        PackageDescription.ForeignPackageOf(reference) is { } other && UIPackage.GetByName(other) is null
+            ? $" (UI package '{other}' is not added: add it first)"
+            : "";
+
     private static PackageItem? Item(UIPackage pkg, string reference)
         => IsForeign(reference) ? UIPackage.GetItemByURL(reference) : pkg.GetItem(reference);
 
@@ -77,7 +83,7 @@ internal static class ObjectBuilder
             string src = OptionalString(p, "src", at)!;
             var item = Item(pkg, src);
             if (item?.Component is not { } def)
-                throw new UIPackageException(at + ".src", $"component '{src}' is not loaded");
+                throw new UIPackageException(at + ".src", $"component '{src}' is not loaded" + AddFirst(src));
             obj = Build(item.owner, def);
         }
         else
@@ -97,7 +103,7 @@ internal static class ObjectBuilder
             {
                 string reference = OptionalString(p, "image", at)!;
                 var item = Item(pkg, reference);
-                if (item?.texture is null) throw new UIPackageException(at + ".image", $"picture '{reference}' is not loaded");
+                if (item?.texture is null) throw new UIPackageException(at + ".image", $"picture '{reference}' is not loaded" + AddFirst(reference));
                 img.texture = item.texture;
                 img.scale9Grid = item.scale9Grid;
                 if (OptionalColor(p, "color", at) is { } c) img.color = c;

@@ -244,6 +244,35 @@ public sealed class PackageDescription
     /// <summary>A reference into another package ("ui://package/item").</summary>
     public static bool IsForeign(string reference) => reference.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal);
 
+    /// <summary>The package a foreign reference points into ("ui://common/Button" gives "common"), or null.</summary>
+    public static string? ForeignPackageOf(string reference)
+    {
+        if (!IsForeign(reference)) return null;
+        int slash = reference.IndexOf('/', UIPackage.URL_PREFIX.Length);
+        return slash > UIPackage.URL_PREFIX.Length ? reference[UIPackage.URL_PREFIX.Length..slash] : null;
+    }
+
+    /// <summary>
+    /// The other packages this one takes pictures or components from, in the order they are first
+    /// mentioned: its objects can only be built while those are held too.
+    /// </summary>
+    public IReadOnlyList<string> ForeignPackages()
+    {
+        var names = new List<string>();
+        void Note(string? reference)
+        {
+            if (reference is not null && ForeignPackageOf(reference) is { } name && name != Name && !names.Contains(name)) names.Add(name);
+        }
+        foreach (var c in Components.Values)
+        {
+            foreach (var look in new[] { "up", "over", "down", "disabled" }) Note(OptionalString(c.Props, look, "components." + c.Name));
+            foreach (var ch in c.Children)
+                foreach (var key in new[] { "image", "src", "defaultItem", "url" })
+                    Note(OptionalString(ch.Props, key, ch.Place));
+        }
+        return names;
+    }
+
     // ---- field readers that name the place ----
 
     internal static string? OptionalString(JsonElement e, string name, string place)

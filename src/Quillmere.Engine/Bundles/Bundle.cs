@@ -18,6 +18,7 @@ public sealed partial class Bundle : EngineObject
     private readonly object _cacheLock = new();
     private readonly Dictionary<BundleEntry, Asset> _cache = new(ReferenceEqualityComparer.Instance);
     private volatile bool _unloaded;
+    private int _holds;
 
     static Bundle()
     {
@@ -37,6 +38,37 @@ public sealed partial class Bundle : EngineObject
     /// <summary>Dependencies recorded in the file (the complete list, as built).</summary>
     public IReadOnlyList<string> Dependencies => _file.Dependencies;
     public bool IsUnloaded => _unloaded;
+
+    /// <summary>How many owners keep the bundle open besides whoever loaded it (see <see cref="Hold"/>).</summary>
+    public int HoldCount
+    {
+        get { lock (_cacheLock) return _holds; }
+    }
+
+    /// <summary>
+    /// Keeps the bundle open for an owner that serves its assets for as long as it lives (the
+    /// sound manager's effect bundles): while any hold is left, <see cref="Unload"/> leaves the
+    /// bundle open and its assets alive, so a release by whoever else counts the bundle cannot
+    /// pull them away. Refused on a bundle that is already unloaded.
+    /// </summary>
+    public void Hold()
+    {
+        lock (_cacheLock)
+        {
+            if (_unloaded) throw new InvalidOperationException($"Bundle '{BundleName}' is unloaded and cannot be held.");
+            _holds++;
+        }
+    }
+
+    /// <summary>Gives one hold back; the bundle stays open until an <see cref="Unload"/> without holds.</summary>
+    public void ReleaseHold()
+    {
+        lock (_cacheLock)
+        {
+            if (_holds == 0) throw new InvalidOperationException($"Bundle '{BundleName}' is not held.");
+            _holds--;
+        }
+    }
 
     /// <summary>Names of every asset, in table order.</summary>
     public string[] GetAllAssetNames() => _file.Entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray();
@@ -233,14 +265,16 @@ public sealed partial class Bundle : EngineObject
 
     /// <summary>
     /// Closes the bundle and leaves the registry. With <paramref name="destroyLoadedObjects"/>
-    /// every asset loaded from it is destroyed too; without, those assets stay usable.
+    /// every asset loaded from it is destroyed too; without, those assets stay usable. A held
+    /// bundle (<see cref="Hold"/>) stays open, in the registry, with its assets: the caller's
+    /// part in it ends, and a later load of that name finds it loaded.
     /// </summary>
     public void Unload(bool destroyLoadedObjects)
     {
         Asset[] loaded;
         lock (_cacheLock)
         {
-            if (_unloaded) return;
+            if (_unloaded || _holds > 0) return;
             _unloaded = true;
             loaded = _cache.Values.ToArray();
             _cache.Clear();

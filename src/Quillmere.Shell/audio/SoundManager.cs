@@ -39,6 +39,11 @@ public sealed class SoundManager : Manager
     private string _cur_bgm_audio_uri = string.Empty;
     private AudioSource? _sfx_audio;
     private readonly Dictionary<string, Bundle> _sounds = new(StringComparer.Ordinal);
+
+    // The bundles this manager serves clips from, each held once for the manager's life: the
+    // asset bundle manager counts the same engine bundles, and its releases must not close them
+    // or destroy clips handed out here.
+    private readonly HashSet<Bundle> _held = new(ReferenceEqualityComparer.Instance);
     private SceneObjectPool? _sound_pool;
     private AudioSource? _cur_sfx_audio;
 
@@ -151,11 +156,34 @@ public sealed class SoundManager : Manager
     [LuaHidden]
     public void Add(string key, Bundle? value)
     {
-        if (value is not null && !_sounds.ContainsKey(key)) _sounds.Add(key, value);
+        if (value is null || _sounds.ContainsKey(key)) return;
+        _sounds.Add(key, value);
+        HoldForLife(value);
     }
 
+    /// <summary>The bundle cached under the key; one closed meanwhile (by a full unload before the manager held it) is dropped and gives null.</summary>
     [LuaHidden]
-    public Bundle? Get(string key) => _sounds.GetValueOrDefault(key);
+    public Bundle? Get(string key)
+    {
+        if (!_sounds.TryGetValue(key, out var bundle)) return null;
+        if (!bundle.IsUnloaded) return bundle;
+        _sounds.Remove(key);
+        _held.Remove(bundle);
+        return null;
+    }
+
+    private void HoldForLife(Bundle bundle)
+    {
+        if (!bundle.IsUnloaded && _held.Add(bundle)) bundle.Hold();
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var bundle in _held)
+            if (!bundle.IsUnloaded) bundle.ReleaseHold();
+        _held.Clear();
+        base.OnDestroyed();
+    }
 
     // ----- clips -----
 
@@ -193,13 +221,15 @@ public sealed class SoundManager : Manager
             EngineLog.Warning("音频ab包：" + path + "资源不存在，请检查！");
             return;
         }
-        resources.LoadAsset<AudioClip>(uri, bundleName, [assetName], (_, _, objects) =>
+        resources.LoadAsset<AudioClip>(uri, bundleName, [assetName], (_, bundle, objects) =>
         {
             if (objects is null || objects.Length == 0)
             {
                 EngineLog.Warning("音频ab包：" + path + "资源不存在，请检查！");
                 return;
             }
+            // The music keeps playing whatever the asset bundle manager later does with its count.
+            if (bundle is not null) HoldForLife(bundle);
             onLoadedAudio?.Invoke(path, objects[0] as AudioClip);
         }, null, false);
     }

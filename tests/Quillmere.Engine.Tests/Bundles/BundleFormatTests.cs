@@ -137,6 +137,29 @@ public sealed class BundleFormatTests : EngineTest
     }
 
     [Fact]
+    public void A_held_bundle_stays_open_with_its_assets_through_every_unload_until_the_hold_is_given_back()
+    {
+        string path = _samples.Write("held", [("notes", new TextAsset("kept"))]);
+        var bundle = Bundle.LoadFromFile(path)!;
+        var notes = bundle.LoadAsset<TextAsset>("notes")!;
+        bundle.Hold();
+
+        bundle.Unload(true);
+        Bundle.UnloadAll(true);
+        Assert.False(bundle.IsUnloaded);
+        Assert.False(EngineObject.IsMissing(notes));
+        Assert.Same(bundle, Bundle.FindLoaded("held"));
+        Assert.Same(notes, bundle.LoadAsset<TextAsset>("notes"));
+
+        bundle.ReleaseHold();
+        Assert.Equal(0, bundle.HoldCount);
+        bundle.Unload(true);
+        Assert.True(bundle.IsUnloaded && EngineObject.IsMissing(notes));
+        Assert.Throws<InvalidOperationException>(bundle.Hold);
+        Assert.Throws<InvalidOperationException>(bundle.ReleaseHold);
+    }
+
+    [Fact]
     public void Unload_keeps_or_destroys_the_loaded_assets()
     {
         string path = _samples.Write("keep", [("notes", new TextAsset("kept")), ("thing", new ObjectTemplate("""{"objects":[{"name":"T"}]}"""))]);

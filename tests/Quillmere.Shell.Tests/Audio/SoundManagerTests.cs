@@ -182,6 +182,45 @@ public sealed class SoundManagerTests : ScriptHostTest
     }
 
     [Fact]
+    public void The_asset_bundle_manager_releasing_its_count_takes_no_effect_or_music_from_the_sound_manager()
+    {
+        BootGame();
+        // The asset bundle manager counts the effect bundle first; the sound manager's load then
+        // meets the same engine bundle.
+        Lua("""
+            res = LuaHelper.GetResManager()
+            res:LoadSceneRes("sfx/game/hit", "hit", function() counted = true end)
+            """);
+        Assert.True(RunUntil(() => Lua("return counted")[0] is true));
+        Lua("""
+            clip = sm:LoadAudioClip("game/hit")
+            sm:PlayBGM("bgm/boss", true)
+            """);
+        var music = Sound.MusicSource!;
+        Assert.True(RunUntil(() => music.IsPlaying));
+
+        // Released there, thoroughly, down to a count of 0.
+        Lua("""
+            res:UnloadAssetBundle("sfx/game/hit", true)
+            res:UnloadAssetBundle("sfx/bgm/boss", true)
+            """);
+        Assert.Null(LuaHelper.GetResManager()!.GetReferenceCount("sfx/game/hit"));
+        Assert.Null(LuaHelper.GetResManager()!.GetReferenceCount("sfx/bgm/boss"));
+
+        Assert.Equal([false, true, true, true], Lua("""
+            return LuaHelper.IsNull(clip), sm:PlaySFX("game/hit", Vector3.New(0, 0, 0)) ~= nil,
+                   sm:LoadAudioClip("game/hit") == clip, sm:LoadAudioClip("bgm/boss") ~= nil
+            """));
+        Assert.True(music.IsPlaying && !EngineObject.IsMissing(music.Clip));
+        Assert.DoesNotContain(Log.Texts(LogLevel.Warning), t => t.Contains("音频ab包"));
+
+        // A later request of the asset bundle manager finds the bundle still loaded and counts it again.
+        Lua("""res:LoadSceneRes("sfx/game/hit", "hit", function() recounted = true end)""");
+        Assert.True(RunUntil(() => Lua("return recounted")[0] is true));
+        Assert.Equal(1, LuaHelper.GetResManager()!.GetReferenceCount("sfx/game/hit"));
+    }
+
+    [Fact]
     public void A_frozen_game_schedules_the_emitter_s_return_after_a_hundredth_of_the_clip()
     {
         BootGame();

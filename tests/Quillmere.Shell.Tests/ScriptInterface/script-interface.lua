@@ -467,6 +467,10 @@ return {
     { "GLoaderEx", "url", "set", "'ui/none@image'", on = "GLoaderEx.New()" },
     { "GLoaderEx", "externalLoaded", "set", "function() end", on = "GLoaderEx.New()" },
     { "GLoaderEx", "ClearCache", "static", "" },
+    -- A package adds the packages it takes from ("hud" shows a bar of "common") and gives them back.
+    { "ExUIPackage", "AddPackage", "static", "'hud'", "ExUIPackage.IsLoaded('common') and ExUIPackage.CreateObject('hud', 'Hud') ~= nil",
+      before = "ExUIPackage.ClearPackageRefs()" },
+    { "ExUIPackage", "RemovePackage", "static", "'hud'", "not ExUIPackage.IsLoaded('common')" },
     { "ExUIPackage", "AddPackage", "static", "'common'", "ExUIPackage.IsLoaded('common')" },
     { "ExUIPackage", "AddPackageAsync", "static", "'login', function(name) ASYNC_ADDED = name end" },
     { "ExUIPackage", "CreateObject", "static", "'common', 'Button'", "r ~= nil and r.name == 'Button'" },

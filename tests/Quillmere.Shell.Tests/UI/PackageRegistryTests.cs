@@ -34,6 +34,57 @@ public sealed class PackageRegistryTests : UiTestBase
     }
 
     [Fact]
+    public void Adding_a_package_adds_the_packages_it_takes_from_counted_and_removing_it_gives_them_back()
+    {
+        AddStandardPackages();
+        BuildAndInitialize();
+        Run("""
+            ExUIPackage.AddPackage("login")
+            panel = ExUIPackage.CreateObject("login", "LoginPanel")
+            """);
+        Assert.IsType<GButton>(((GComponent)Eval("panel")!).GetChild("start"));
+        Assert.Equal((1, 1), (ExUIPackage.RefCount("login"), ExUIPackage.RefCount("common")));
+
+        // A script's own use of "common" is counted beside the one "login" holds.
+        Run("""ExUIPackage.AddPackage("common") ExUIPackage.RemovePackage("login")""");
+        Assert.Equal((0, 1, false, true), (ExUIPackage.RefCount("login"), ExUIPackage.RefCount("common"),
+            (bool)Eval("""ExUIPackage.IsLoaded("login")""")!, (bool)Eval("""ExUIPackage.IsLoaded("common")""")!));
+        Run("""ExUIPackage.RemovePackage("common")""");
+        Assert.Empty(UIPackage.Held);
+
+        // The asynchronous add calls back once the packages it takes from are in too.
+        Run("""
+            ExUIPackage.AddPackageAsync("login", function(name)
+                done = name
+                made = ExUIPackage.IsLoaded("common") and ExUIPackage.CreateObject("login", "LoginPanel") ~= nil
+            end)
+            """);
+        RunUntil(() => Eval("done") is not null);
+        Assert.Equal(true, Eval("made"));
+        Assert.Equal((1, 1), (ExUIPackage.RefCount("login"), ExUIPackage.RefCount("common")));
+        Run("""ExUIPackage.RemovePackage("login")""");
+        Assert.Equal(0, ExUIPackage.RefCount("common"));
+    }
+
+    [Fact]
+    public void A_package_whose_dependency_is_missing_names_the_package_to_add_when_an_object_needs_it()
+    {
+        AddStandardPackages();
+        BuildAndInitialize();
+        File.Delete(Path.Combine(Packaged, "ui", "common"));
+        Run("""ExUIPackage.AddPackage("login")""");
+        Assert.Contains("ab包：common不存在，请检查！", Log.At(LogLevel.Error));
+        Assert.Equal((1, 0), (ExUIPackage.RefCount("login"), ExUIPackage.RefCount("common")));
+
+        var r = Lua.DoString("""return pcall(ExUIPackage.CreateObject, "login", "LoginPanel")""");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("component 'ui://common/Button' is not loaded (UI package 'common' is not added: add it first)", Assert.IsType<string>(r[1]));
+        // Nothing was counted for it, so giving "login" back leaves "common" alone.
+        Run("""ExUIPackage.RemovePackage("login")""");
+        Assert.Equal(0, ExUIPackage.RefCount("common"));
+    }
+
+    [Fact]
     public void Names_differing_in_case_are_two_entries_over_one_bundle()
     {
         AddStandardPackages();

@@ -1,0 +1,47 @@
+-- The message layout the client and the demo server share (norvanelua/protocol.lua).
+local T = require "quillmere.test"
+local Protocol = require "NorvaneLua.Protocol"
+
+T.test("every message id has one name and unknown ids read as #id", function()
+    local seen = {}
+    for id, name in pairs(Protocol.names) do
+        T.equal(Protocol[name], id, name)
+        T.falsy(seen[name], "a second id for " .. name)
+        seen[name] = true
+    end
+    T.equal(Protocol.nameOf(Protocol.Said), "Said")
+    T.equal(Protocol.nameOf(999), "#999")
+    -- The limits are not messages.
+    T.falsy(Protocol.names[Protocol.MAX_BODY_LENGTH])
+end)
+
+T.test("a built message carries its id and the length of its body", function()
+    local s = Protocol.build(Protocol.Say, function(m) m:writeString("hello") end)
+    -- A string goes as its bytes and a closing zero byte.
+    T.equal(s.wpos - Protocol.HEADER_LENGTH, #"hello" + 1, "body of a string")
+    s.rpos = 0
+    T.equal(s:readUint16(), Protocol.Say)
+    T.equal(s:readInt32(), s.wpos - Protocol.HEADER_LENGTH)
+    T.equal(s:readString(), "hello")
+    s:reclaimObject()
+
+    local empty = Protocol.build(Protocol.Logout)
+    T.equal(empty.wpos, Protocol.HEADER_LENGTH)
+    empty:reclaimObject()
+end)
+
+T.test("the readers decode what the server writes", function()
+    local s = MemoryStream.createObject()
+    s:writeUint32(7)
+    s:writeString("Ama")
+    s:writeString("hi all")
+    T.equal(Protocol.readers[Protocol.Said](s, s.wpos), { playerId = 7, name = "Ama", text = "hi all" })
+
+    -- A login result from a server that does not tell the name has none.
+    s:clear()
+    s:writeUint8(1)
+    s:writeUint32(3)
+    s:writeString("welcome")
+    T.equal(Protocol.readers[Protocol.LoginResult](s, s.wpos), { ok = true, playerId = 3, message = "welcome" })
+    s:reclaimObject()
+end)
