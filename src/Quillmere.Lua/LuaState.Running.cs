@@ -20,9 +20,8 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         LuaFileLoader loader = LuaFileLoader.Installed;
-        byte[]? bytes = loader.ReadFile(fileName);
-        if (bytes is null) throw new LuaScriptException(loader.MissingFileMessage(fileName));
-        return RunChunk(bytes, "@" + fileName);
+        if (loader.ReadScript(fileName) is not { } script) throw new LuaScriptException(loader.MissingFileMessage(fileName));
+        return RunChunk(script.Bytes, "@" + script.Path);
     }
 
     /// <summary>Runs a text chunk under a chunk name; returns its results.</summary>

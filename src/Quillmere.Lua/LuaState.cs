@@ -123,7 +123,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         lua_pushlightuserdata(L, FailMarker);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Report, 0);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Printed, 0);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Binding runtime failed to start: " + ReadString(L, -1));
         int rt = lua_gettop(L);
         lua_pushvalue(L, rt);

@@ -67,6 +67,16 @@ public static class EngineLog
 
     public static void Info(string message) => _handler.Log(LogLevel.Info, message, Array.Empty<object?>());
 
+    /// <summary>The format of a line a script printed (see <see cref="Printed"/>).</summary>
+    public const string PrintedFormat = "print: {0}";
+
+    /// <summary>
+    /// A line a script printed. It is on standard output already, so the standard handler keeps it
+    /// in the log file without writing it to the terminal a second time; other handlers (the remote
+    /// console) get it as an Info message.
+    /// </summary>
+    public static void Printed(string text) => _handler.Log(LogLevel.Info, PrintedFormat, [text]);
+
     public static void Info(string format, params object?[] args) => _handler.Log(LogLevel.Info, format, args);
 
     public static void Warning(string message) => _handler.Log(LogLevel.Warning, message, Array.Empty<object?>());
@@ -146,7 +156,8 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
     public static string RepeatLine(long repeats) =>
         string.Format(CultureInfo.InvariantCulture, "\u2026 repeated {0:N0} time{1}", repeats, repeats == 1 ? "" : "s");
 
-    public void Log(LogLevel level, string format, object?[] args) => Write(level, EngineLog.Format(format, args));
+    public void Log(LogLevel level, string format, object?[] args) =>
+        Write(level, EngineLog.Format(format, args), toConsole: !ReferenceEquals(format, EngineLog.PrintedFormat));
 
     public void LogException(Exception exception, object? context)
     {
@@ -154,7 +165,7 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
         Write(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}{where}\n{exception.StackTrace}");
     }
 
-    private void Write(LogLevel level, string text)
+    private void Write(LogLevel level, string text, bool toConsole = true)
     {
         lock (_lock)
         {
@@ -166,7 +177,7 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
             WriteRepeatCount();
             _lastLevel = level;
             _lastText = text;
-            WriteLine(level, text);
+            WriteLine(level, text, toConsole);
         }
     }
 
@@ -178,9 +189,9 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
         WriteLine(_lastLevel, RepeatLine(repeats));
     }
 
-    private void WriteLine(LogLevel level, string text)
+    private void WriteLine(LogLevel level, string text, bool toConsole = true)
     {
-        if (ConsoleEnabled && level.IsAtLeast(ConsoleLevel))
+        if (toConsole && ConsoleEnabled && level.IsAtLeast(ConsoleLevel))
         {
 #pragma warning disable RS0030 // this is where the engine log reaches the console
             var w = level.IsAtLeast(LogLevel.Error) ? Console.Error : Console.Out;

@@ -1,7 +1,7 @@
 -- Lua side of the binding layer. Native wrappers never raise errors themselves (an error
 -- unwinding through a managed frame would end the process): they return the failure marker
 -- followed by the message, and the trampolines below raise it here, in Lua.
-local FAIL, report = ...
+local FAIL, report, printed = ...
 local error, type, tostring, rawget, rawset, setmetatable, select =
       error, type, tostring, rawget, rawset, setmetatable, select
 local traceback = debug.traceback
@@ -33,9 +33,11 @@ function R.wrap(f, arity)
   return function(...) return check(f(...)) end
 end
 
+-- The traceback of an error the host reports: from the function that raised it (as a stand-alone
+-- Lua shows it), without the frames of this runtime's trampolines.
 function R.traceback(m)
   if type(m) ~= "string" then m = tostring(m) end
-  return traceback(m, 1)
+  return (traceback(m, 2):gsub("\n\tquillmere%.[%w_.]+:%d+: in [^\n]*", ""))
 end
 
 -- Metamethod-aware lookups, always run under lua_pcall by the host.
@@ -178,11 +180,43 @@ function R.membersOf(name)
   return out
 end
 
--- The module searcher that asks the installed file loader, in place of Lua's own file searcher.
+-- The module searcher that asks the installed file loader comes first; Lua's own file searcher
+-- follows it, over package.path, so that libraries installed for Lua 5.1 (LuaSocket's socket,
+-- ltn12, mime, socket.http...) load as they do in a stand-alone Lua. Entries that search the
+-- working folder ("./?.lua", "./?.so") are dropped: a game must not load code from wherever it was
+-- started.
+local function withoutWorkingFolder(path)
+  local kept = {}
+  for entry in path:gmatch("[^;]+") do
+    if not entry:find("^%./") and not entry:find("^%?") then kept[#kept + 1] = entry end
+  end
+  return table.concat(kept, ";")
+end
 function R.installSearcher(search)
   local loaders = package.loaders
+  local luaFiles = loaders[2]
   loaders[2] = search
-  package.path = ""
+  table.insert(loaders, 3, luaFiles)
+  package.path = withoutWorkingFolder(package.path)
+  package.cpath = withoutWorkingFolder(package.cpath)
+end
+
+-- print writes to standard output as in a stand-alone Lua, and the line goes to the engine log.
+do
+  local stdout, tostring, select, concat, error = io.stdout, tostring, select, table.concat, error
+  print = function(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do
+      local s = tostring((select(i, ...)))
+      if type(s) ~= "string" then error("'tostring' must return a string to 'print'", 2) end
+      parts[i] = s
+    end
+    local line = concat(parts, "\t")
+    stdout:write(line, "\n")
+    stdout:flush()
+    printed(line)
+  end
 end
 
 -- Finalizers written in Lua run inside whatever allocation triggers the collector, which may be
