@@ -1192,6 +1192,7 @@ function EmulatedDevice.Rotate() end
 
 ---@class EngineLog
 ---@field Handler userdata (static)
+---@field PrintedFormat string (static read-only)
 ---@field StandardHandler userdata (static read-only)
 EngineLog = {}
 
@@ -1214,6 +1215,9 @@ function EngineLog.Format(format, args) end
 ---@param message string
 ---@overload fun(format: string, ...: any)
 function EngineLog.Info(message) end
+
+---@param text string
+function EngineLog.Printed(text) end
 
 ---@param message string
 ---@overload fun(format: string, ...: any)
@@ -3102,6 +3106,7 @@ function GameManager:CheckExtractResource() end
 
 function GameManager:OnResourceInited() end
 
+---@return boolean
 function GameManager:RestartScripts() end
 
 ---@param routine userdata

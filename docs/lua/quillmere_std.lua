@@ -36,7 +36,7 @@ return {
     EffectPool = { fields = { AddEffectPoolItem = {}, CachedEffect = { other_fields = true }, CleanNoNecessary = {}, CleanupInterval = {}, CleanupNow = {}, DestroyEffectPoolItem = {}, GetEffect = {}, GetEffectClone = {}, GetEffectPoolGo = {}, GetEffectPoolItem = {}, GetStandardlize = {}, HasEffect = {}, HasEffectPoolItem = {}, MaxCount = { read_only = false, other_fields = true }, PutEffect = {}, ReleaseAll = {}, interval = { other_fields = true } } },
     EffectPoolItem = { fields = { CacheTime = { read_only = false, other_fields = true }, MaxCount = { read_only = false, other_fields = true } } },
     EmulatedDevice = { fields = { IsEmulated = { other_fields = true }, ProfileName = { other_fields = true }, Rotate = {}, Rotation = { other_fields = true } } },
-    EngineLog = { fields = { Assertion = {}, Error = {}, Exception = {}, Format = {}, Handler = { read_only = false, other_fields = true }, Info = {}, StandardHandler = { other_fields = true }, Warning = {} } },
+    EngineLog = { fields = { Assertion = {}, Error = {}, Exception = {}, Format = {}, Handler = { read_only = false, other_fields = true }, Info = {}, Printed = {}, PrintedFormat = { other_fields = true }, StandardHandler = { other_fields = true }, Warning = {} } },
     EventContext = { fields = { New = {} } },
     EventListener = { fields = { New = {} } },
     ExUIPackage = { fields = { AddPackage = {}, AddPackageAsync = {}, ClearPackageRefs = {}, CreateObject = {}, CreateObjectAsync = {}, IsLoaded = {}, RemovePackage = {} } },

@@ -42,6 +42,7 @@ public class LuaFileLoader
     /// path when it came from a search folder (a path io.open accepts), else the name it was asked
     /// by (a script a derived loader found elsewhere). Null when it is not found.
     /// </summary>
+    [LuaHidden]
     public ScriptSource? ReadScript(string fileName)
     {
         byte[]? bytes = ReadFile(fileName);

@@ -125,8 +125,10 @@ public sealed class DeveloperTools : Behaviour
             EngineLog.Warning("The scripts cannot restart: there is no GameManager.");
             return;
         }
-        EngineLog.Info("Restarting the scripts from {0}.", LuaManager.MainScript);
-        game.RestartScripts();
+        if (game.RestartScripts())
+            EngineLog.Info("Restarting the scripts from {0}.", LuaManager.MainScript);
+        else
+            EngineLog.Info("The scripts are still starting; the restart asked for is folded into that start.");
     }
 
     protected override void OnDestroyed()

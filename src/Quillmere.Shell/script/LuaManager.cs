@@ -344,7 +344,10 @@ public sealed class LuaManager : Manager
         state.Dispose();
     }
 
-    /// <summary>Gives the running scripts their "OnApplicationQuit" before a restart replaces the state.</summary>
+    /// <summary>
+    /// Gives the running scripts their "OnApplicationQuit" before a restart replaces the state, and
+    /// stops their frame events at once, so no listener of the old state runs after it.
+    /// </summary>
     [LuaHidden]
     public void QuitScripts()
     {
@@ -353,6 +356,35 @@ public sealed class LuaManager : Manager
         using var quit = lua.GetFunction("OnApplicationQuit", logMiss: false);
         quit?.TryCall();
         DetachProfiler();
+        StopLooper();
+    }
+
+    private readonly List<WeakReference<Component>> scriptComponents = new();
+
+    /// <summary>A component the scripts added through the shell (removed when they restart).</summary>
+    [LuaHidden]
+    public void RememberScriptComponent(Component? component)
+    {
+        if (component is null) return;
+        if (scriptComponents.Count >= 1024) scriptComponents.RemoveAll(w => !w.TryGetTarget(out var c) || IsMissing(c));
+        scriptComponents.Add(new WeakReference<Component>(component));
+    }
+
+    /// <summary>Destroys the components the scripts added that are still there; returns how many.</summary>
+    [LuaHidden]
+    public int DestroyScriptComponents()
+    {
+        int n = 0;
+        foreach (var weak in scriptComponents)
+        {
+            if (weak.TryGetTarget(out var c) && !IsMissing(c))
+            {
+                Destroy(c);
+                n++;
+            }
+        }
+        scriptComponents.Clear();
+        return n;
     }
 
     private void RetireState(LuaState previous)

@@ -2,6 +2,7 @@ using Quillmere.Engine;
 using Quillmere.Lua;
 using Quillmere.Shell.DevTools;
 using Quillmere.Shell.Tests.Script;
+using Quillmere.UI;
 
 namespace Quillmere.Shell.Tests.DevTools;
 
@@ -136,6 +137,51 @@ public sealed class HotReloadTests : ScriptHostTest
         Assert.True(first.IsDisposed, "the old state is closed");
         Assert.Null(State["marker"]);
         Assert.Equal(1.0, Eval("return held.value()"));
+    }
+
+    [Fact]
+    public void F5_pressed_twice_within_two_frames_gives_one_clean_start_without_the_old_screens_pools_listeners_or_components()
+    {
+        Start();
+        var first = State;
+        Eval("""
+            oldTicks = 0
+            UpdateBeat:Add(function() oldTicks = oldTicks + 1 end)
+            GRoot.inst:AddChild(GComponent.New())
+            LuaHelper.AddComponent(SceneObject.New("Scratch"), "Quillmere.Shell.Fps")
+            """);
+        var pools = AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool)!;
+        pools.CreatePool("bullets", 1, 2, new SceneObject("Bullet"));
+        var oldRoot = GRoot.Current;
+        Assert.Equal(1, oldRoot!.numChildren);
+
+        DeveloperTools.RestartScripts();
+        Frames(1);
+        DeveloperTools.RestartScripts();
+        Assert.True(RunUntil(() => Host.State is { } s && s != first && s["mainCalls"] is 1.0 && Game.Stage == BootStage.Complete));
+        Frames(5);
+
+        Assert.Single(Log.Texts(LogLevel.Info), t => t.StartsWith("Restarting the scripts from", StringComparison.Ordinal));
+        Assert.Contains(Log.Texts(LogLevel.Info), t => t.Contains("folded into that start", StringComparison.Ordinal));
+        Assert.True(first.IsDisposed);
+        Assert.True(GRoot.Current is null || (GRoot.Current != oldRoot && GRoot.Current.numChildren == 0), "the old screens are gone");
+        Assert.Empty(pools.Pools);
+        Assert.Null(SceneObject.Find("Scratch")!.GetComponent<Fps>());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void F5_on_the_first_frame_is_folded_into_the_boot()
+    {
+        Write(Main, "function Main() mainCalls = (mainCalls or 0) + 1 end\nfunction OnLevelWasLoaded() end\n");
+        var game = LoadStartScene();
+        Quillmere.Engine.EngineObject.DestroyNow(game.GetComponent<Norvane.NorvMain>());
+        Frames(1);
+        DeveloperTools.RestartScripts();
+        UntilBootSettles();
+        Frames(5);
+        Assert.Equal(1.0, State["mainCalls"]);
+        Assert.Empty(Errors);
     }
 
     public enum HostileFile { Pipe, LinkToDevZero, TooBig }
