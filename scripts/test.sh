@@ -13,6 +13,9 @@ if ! luacheck --quiet --formatter plain game; then
   echo "test: luacheck found problems in game/ (see above)" >&2
   exit 1
 fi
+# The shipped build: packaged, unpacked elsewhere and played without the SDK (a few tens of seconds).
+package_status=0
+timeout 300 scripts/package-test.sh || package_status=$?
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 status=0
@@ -36,4 +39,5 @@ for f in glob.glob(sys.argv[1] + "/*.trx"):
     skipped += int(c.get("notExecuted", 0))
 print(f"{passed} passed, {failed} failed, {skipped} skipped")
 PY
+[ "$package_status" -eq 0 ] || { echo "test: the package test failed (exit $package_status)" >&2; status=1; }
 exit $status

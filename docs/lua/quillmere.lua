@@ -4658,8 +4658,6 @@ function Settings.GetString(key, defaultValue) end
 ---@return boolean
 function Settings.HasKey(key) end
 
-function Settings.Reset() end
-
 function Settings.Save() end
 
 ---@param key string

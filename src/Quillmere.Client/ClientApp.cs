@@ -64,7 +64,7 @@ public sealed class ClientApp
         using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         var stats = _options.StatsPath is null ? null : new RunStatistics();
-        var loop = new EngineLoop(backend, new EngineLoopOptions
+        var loop = new EngineHost(backend, new EngineLoopOptions
         {
             MaxFrames = _options.Frames,
             MaxSeconds = _options.Seconds,
@@ -113,7 +113,7 @@ public sealed class ClientApp
             return 1;
         }
         int exitCode;
-        using (StopSignals.Install())
+        using (StopSignals.Install(loop))
             exitCode = loop.Run();
         return WriteStatistics(stats) ? exitCode : 1;
     }
@@ -121,7 +121,7 @@ public sealed class ClientApp
     /// <summary>--test-scripts: the game's Lua tests in a headless engine that runs no frames.</summary>
     private static int RunScriptTests(string folder, TextWriter output)
     {
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions());
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         loop.Open(new BackendOptions(640, 360, AppConst.AppName));
         try { return ScriptTestRunner.Run(folder, output); }
         finally { loop.Shutdown(); }
@@ -235,12 +235,17 @@ internal sealed class StopSignals : IDisposable
     public const int ForcedExitCode = 130;
 
     private readonly PosixSignalRegistration[] _registrations;
+    private readonly EngineHost _host;
     private int _received;
 
-    private StopSignals() =>
+    private StopSignals(EngineHost host)
+    {
+        _host = host;
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+    }
 
-    public static StopSignals Install() => new();
+    /// <summary>Signals arrive on a thread of their own: the host they end is handed in.</summary>
+    public static StopSignals Install(EngineHost host) => new(host);
 
     private void OnSignal(PosixSignalContext context)
     {
@@ -248,7 +253,7 @@ internal sealed class StopSignals : IDisposable
         if (Interlocked.Increment(ref _received) == 1)
         {
             EngineLog.Info("{0} received: the game ends after this frame (a second one ends it at once).", context.Signal);
-            EngineLoop.Quit();
+            _host.RequestQuit();
         }
         else
         {

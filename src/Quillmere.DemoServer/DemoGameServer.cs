@@ -273,7 +273,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 _ => ($"a message unfinished after {MessageTimeout.TotalSeconds:G} s", "message not finished in time"),
             };
             _log($"client {session.Id} ({session.Remote}): {why}, dropping it");
-            session.Send(new MessageWriter(Protocol.Bye).String(bye).ToArray());
+            session.Send(Bye(bye));
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -286,7 +286,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
             if (session.PlayerId != 0)
             {
                 _log($"player {session.PlayerId} '{session.Name}' left");
-                Broadcast(new MessageWriter(Protocol.PlayerLeft).UInt32(session.PlayerId).ToArray(), except: null);
+                Broadcast(MessageTable.Write(Protocol.PlayerLeft, session.PlayerId), except: null);
             }
         }
     }
@@ -296,28 +296,24 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
     {
         if (session.PlayerId == 0 && id != Protocol.Login)
         {
-            session.Send(new MessageWriter(Protocol.Bye).String("log in first").ToArray());
+            session.Send(Bye("log in first"));
             return false;
         }
 
         if (Protocol.IsRelayed(id) && !session.Relay.TryTake())
         {
             _log($"player {session.PlayerId} '{session.Name}': more than {RelayBurst:G} messages at once or {RelayRate:G} a second for the others, dropping it");
-            session.Send(new MessageWriter(Protocol.Bye).String("too many messages").ToArray());
+            session.Send(Bye("too many messages"));
             return false;
         }
 
+        var args = MessageTable.Read(id, body.Span);
         switch (id)
         {
             case Protocol.Login:
             {
-                string name;
-                uint version;
-                {
-                    var reader = new MessageReader(body.Span);
-                    name = reader.String(Protocol.MaxNameLength);
-                    version = reader.UInt32();
-                }
+                string name = args.Text("name");
+                uint version = args.UInt32("version");
                 if (session.PlayerId != 0)
                 {
                     session.Send(LoginResult(false, session.PlayerId, "already logged in"));
@@ -342,7 +338,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     session.PlayerId = (uint)Interlocked.Increment(ref _nextPlayerId);
                 }
                 _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}" + (name == asked ? "" : $" (asked for '{asked}', which is taken)"));
-                session.Send(new MessageWriter(Protocol.LoginResult).UInt8(1).UInt32(session.PlayerId).String("welcome, " + name).String(name).ToArray());
+                session.Send(MessageTable.Write(Protocol.LoginResult, true, session.PlayerId, "welcome, " + name, name));
                 // The server keeps the standing players, where they last were and the look they play
                 // as: a newcomer hears of them (up to three messages each), as many as fill a quarter
                 // of its send queue: the roster arrives in one burst, and a newcomer must not be
@@ -352,63 +348,37 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 {
                     if (other.PlayerId == 0 || ReferenceEquals(other, session)) continue;
                     if (++told > SendQueueLimit / 12) break;
-                    session.Send(new MessageWriter(Protocol.PlayerJoined).UInt32(other.PlayerId).String(other.Name).ToArray());
+                    session.Send(MessageTable.Write(Protocol.PlayerJoined, other.PlayerId, other.Name));
                     if (other.Position is { } at)
-                        session.Send(new MessageWriter(Protocol.Moved).UInt32(other.PlayerId).PackXZ(at.X, at.Z).PackY(at.Y).ToArray());
+                        session.Send(Moved(other.PlayerId, at));
                     if (other.Look is { } look)
-                        session.Send(PlayerLook(other.PlayerId, look));
+                        session.Send(MessageTable.Write(Protocol.PlayerLook, other.PlayerId, look));
                 }
                 // Only now do broadcasts reach the newcomer: one queued before its LoginResult would
                 // be the first message it reads.
                 session.InGame = true;
-                Broadcast(new MessageWriter(Protocol.PlayerJoined).UInt32(session.PlayerId).String(name).ToArray(), except: session);
+                Broadcast(MessageTable.Write(Protocol.PlayerJoined, session.PlayerId, name), except: session);
                 return true;
             }
             case Protocol.Echo:
-            {
-                byte[] reply;
-                {
-                    var reader = new MessageReader(body.Span);
-                    reply = new MessageWriter(Protocol.EchoReply).Blob(reader.Blob()).ToArray();
-                }
-                session.Send(reply);
+                session.Send(MessageTable.Write(Protocol.EchoReply, args.Blob("payload")));
                 return true;
-            }
             case Protocol.Say:
-            {
-                string text;
-                {
-                    var reader = new MessageReader(body.Span);
-                    text = reader.String(Protocol.MaxTextLength);
-                }
-                var said = new MessageWriter(Protocol.Said).UInt32(session.PlayerId).String(session.Name).String(text).ToArray();
-                Broadcast(said, except: null);
+                Broadcast(MessageTable.Write(Protocol.Said, session.PlayerId, session.Name, args.Text("text")), except: null);
                 return true;
-            }
             case Protocol.Move:
             {
-                float x, y, z;
-                {
-                    var reader = new MessageReader(body.Span);
-                    x = reader.Float();
-                    y = reader.Float();
-                    z = reader.Float();
-                }
-                session.Position = new System.Numerics.Vector3(x, y, z);
-                var moved = new MessageWriter(Protocol.Moved).UInt32(session.PlayerId).PackXZ(x, z).PackY(y).ToArray();
-                Broadcast(moved, except: null);
+                var at = new System.Numerics.Vector3(args.Float("x"), args.Float("y"), args.Float("z"));
+                session.Position = at;
+                Broadcast(Moved(session.PlayerId, at), except: null);
                 return true;
             }
             case Protocol.Attack:
-                Broadcast(new MessageWriter(Protocol.Attacked).UInt32(session.PlayerId).ToArray(), except: session);
+                Broadcast(MessageTable.Write(Protocol.Attacked, session.PlayerId), except: session);
                 return true;
             case Protocol.Look:
             {
-                string model;
-                {
-                    var reader = new MessageReader(body.Span);
-                    model = reader.String(Protocol.MaxBodyLength);
-                }
+                string model = args.Text("model");
                 // A look that is not a plain short model name is ignored: the others keep the one
                 // they know, and the player plays on.
                 if (!Protocol.IsValidLook(model))
@@ -419,16 +389,16 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 if (model == session.Look)
                     return true;
                 session.Look = model;
-                Broadcast(PlayerLook(session.PlayerId, model), except: session);
+                Broadcast(MessageTable.Write(Protocol.PlayerLook, session.PlayerId, model), except: session);
                 return true;
             }
             case Protocol.KeepAlive:
                 return true;
             case Protocol.Logout:
-                session.Send(new MessageWriter(Protocol.Bye).String("goodbye").ToArray());
+                session.Send(Bye("goodbye"));
                 return false;
             default:
-                throw new ProtocolException($"unknown message {id}");
+                throw new ProtocolException($"message {Protocol.NameOf(id)} is not one a client sends");
         }
     }
 
@@ -449,11 +419,13 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    private static byte[] PlayerLook(uint playerId, string model) =>
-        new MessageWriter(Protocol.PlayerLook).UInt32(playerId).String(model).ToArray();
+    private static byte[] Moved(uint playerId, System.Numerics.Vector3 at) =>
+        MessageTable.Write(Protocol.Moved, playerId, (at.X, at.Z), at.Y);
 
     private static byte[] LoginResult(bool ok, uint playerId, string message) =>
-        new MessageWriter(Protocol.LoginResult).UInt8(ok ? (byte)1 : (byte)0).UInt32(playerId).String(message).ToArray();
+        MessageTable.Write(Protocol.LoginResult, ok, playerId, message);
+
+    private static byte[] Bye(string reason) => MessageTable.Write(Protocol.Bye, reason);
 
     /// <summary>Queues a message for every logged-in player; a player whose queue is full is dropped, the rest still get it.</summary>
     private void Broadcast(byte[] message, ClientSession? except)

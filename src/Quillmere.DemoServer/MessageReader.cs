@@ -31,6 +31,8 @@ public ref struct MessageReader(ReadOnlySpan<byte> body)
         return Encoding.ASCII.GetString(rest[..end]);
     }
 
+    public ReadOnlySpan<byte> Bytes(int count) => Take(count);
+
     public ReadOnlySpan<byte> Blob()
     {
         var size = UInt32();

@@ -1,7 +1,7 @@
 namespace Quillmere.DemoServer;
 
 /// <summary>
-/// Encoder of the wire's packed floats. A packed field holds the low exponent bits and the high
+/// Encoder and decoder of the wire's packed floats. A packed field holds the low exponent bits and the high
 /// mantissa bits of (|value| + 2), which the client turns back by placing them into the pattern of 2.0
 /// and subtracting 2.0. Values are rounded to the nearest representable one and clamped to the range.
 /// </summary>
@@ -25,6 +25,23 @@ public static class PackedFloat
 
     /// <summary>An unsigned 16-bit value: the sign in bit 15, the field in bits 0 to 14.</summary>
     public static ushort PackY(float y) => (ushort)((IsNegative(y) ? 0x8000 : 0) | Field(y, 12, 0x7FFF, MaxY));
+
+    /// <summary>The two 11-bit magnitudes put back into the bit pattern of 2.0 (bits 15 to 25), with their signs.</summary>
+    public static (float X, float Z) UnpackXZ(ReadOnlySpan<byte> p)
+    {
+        int fx = (p[0] & 0x7F) << 4 | p[1] >> 4;
+        int fz = (p[1] & 0x07) << 8 | p[2];
+        float x = BitConverter.UInt32BitsToSingle(0x40000000u | (uint)fx << 15) - 2f;
+        float z = BitConverter.UInt32BitsToSingle(0x40000000u | (uint)fz << 15) - 2f;
+        return ((p[0] & 0x80) != 0 ? -x : x, (p[1] & 0x08) != 0 ? -z : z);
+    }
+
+    /// <summary>The 15-bit magnitude put back into the bit pattern of 2.0 (bits 12 to 26), with its sign.</summary>
+    public static float UnpackY(ushort v)
+    {
+        float f = BitConverter.UInt32BitsToSingle(0x40000000u | (uint)(v & 0x7fff) << 12) - 2f;
+        return (v & 0x8000) != 0 ? -f : f;
+    }
 
     private static bool IsNegative(float v) => BitConverter.SingleToInt32Bits(v) < 0 && !float.IsNaN(v);
 

@@ -180,7 +180,9 @@ public sealed class DemoGameServerTests : IDisposable
         var annId = ann.LogIn("ann");
         ann.Send(new MessageWriter(Protocol.Move).Float(1.0f).Float(-1.0f).Float(0.5f));
         ann.Send(new MessageWriter(Protocol.Look).String("hero2"));
+        ann.Send(new MessageWriter(Protocol.Echo).Blob([1])); // answered once the look is stored
         Assert.Equal(Protocol.Moved, ann.Receive().Id); // the look is not sent back to its player
+        Assert.Equal(Protocol.EchoReply, ann.Receive().Id);
 
         // A newcomer hears the standing player, where it is and how it looks.
         using var bob = new Client(_port);

@@ -264,40 +264,47 @@ public sealed class ServerUnderLoadTests
         }
     }
 
-    [Fact]
-    public async Task Deaf_clients_sending_large_echoes_are_dropped_by_their_queued_bytes_and_all_queues_stay_within_their_bound()
+    /// <summary>Deaf clients that each send large echoes and never read a byte.</summary>
+    private static async Task<List<Peer>> DeafClientsAsync(DemoGameServer server, int count, int echoes)
     {
-        const int total = 1024 * 1024;
-        using var server = StartServer(queueBytes: 768 * 1024, totalBytes: total);
+        var deaf = new List<Peer>();
+        var echo = new MessageWriter(Protocol.Echo).Blob(new byte[60_000]).ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            var peer = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024, from: Loopback(20 + i));
+            deaf.Add(peer);
+            await peer.LogInAsync("deaf" + i);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    for (int n = 0; n < echoes; n++)
+                        await peer.SendAsync(echo);
+                }
+                catch (SocketException) { }
+                catch (ObjectDisposedException) { }
+            });
+        }
+        return deaf;
+    }
+
+    [Theory]
+    [InlineData(256 * 1024, 64L << 20, "bytes, at most 262144")]       // its own queue's bytes
+    [InlineData(64 << 20, 1L << 20, "its own is the longest")]         // all queues together
+    public async Task Deaf_clients_sending_large_echoes_are_dropped_by_the_bytes_queued_and_the_queues_stay_within_their_bound(int queueBytes, long totalBytes, string logged)
+    {
+        using var server = StartServer(queueBytes: queueBytes, totalBytes: totalBytes);
         using var canary = await Peer.ConnectAsync(server.Port);
         await canary.LogInAsync("canary");
         canary.StartReading();
 
-        var deaf = new List<Peer>();
+        var deaf = await DeafClientsAsync(server, count: 6, echoes: 40);
         try
         {
-            var echo = new MessageWriter(Protocol.Echo).Blob(new byte[60_000]).ToArray();
-            for (int i = 0; i < 6; i++)
-            {
-                var peer = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024, from: Loopback(20 + i));
-                deaf.Add(peer);
-                await peer.LogInAsync("deaf" + i);
-                _ = Task.Run(async () =>
-                {
-                    try
-                    {
-                        for (int n = 0; n < 30; n++)
-                            await peer.SendAsync(echo);
-                    }
-                    catch (SocketException) { }
-                    catch (ObjectDisposedException) { }
-                });
-            }
             foreach (var peer in deaf)
                 Assert.True(await peer.ClosedWithinAsync(TimeSpan.FromSeconds(10)), "a deaf client stayed");
-            Assert.True(Logged("send queue full (") && Logged("bytes, at most 786432"), "no client was dropped for its queued bytes");
-            Assert.True(Logged("its own is the longest"), "no client was dropped for the queues' total");
-            Assert.InRange(server.PeakQueuedBytes, 1, total);
+            Assert.True(Logged(logged), "no client was dropped: " + logged);
+            Assert.InRange(server.PeakQueuedBytes, 1, Math.Min(totalBytes, 6L * queueBytes));
             Assert.True(await EventuallyAsync(() => server.QueuedBytes == 0), $"{server.QueuedBytes} bytes stay queued for closed clients");
 
             await canary.SendAsync(new MessageWriter(Protocol.Echo).Blob([3]));
@@ -315,7 +322,7 @@ public sealed class ServerUnderLoadTests
     public async Task Five_hundred_clients_with_garbage_flooders_idlers_and_deaf_players_keep_the_canary_echo_coming_within_the_memory_bound()
     {
         const long queueBound = 8L * 1024 * 1024;
-        using var server = StartServer(loginSeconds: 3, idleSeconds: 3, queueBytes: 512 * 1024, totalBytes: queueBound);
+        using var server = StartServer(loginSeconds: 3, idleSeconds: 4, queueBytes: 512 * 1024, totalBytes: queueBound);
         var deadline = Stopwatch.StartNew();
         var peers = new List<Peer>();
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
@@ -354,6 +361,20 @@ public sealed class ServerUnderLoadTests
             }
             Assert.Equal(500, peers.Count);
 
+            // Every reading player sends a keepalive every second from now on, as the sample client
+            // does when it has nothing else to say; the idle time-out drops only the quiet ones.
+            using var stop = new CancellationTokenSource();
+            var keepAlives = Task.Run(async () =>
+            {
+                var keepAlive = new MessageWriter(Protocol.KeepAlive).ToArray();
+                while (!stop.IsCancellationRequested)
+                {
+                    foreach (var player in players.Append(canary))
+                        await player.SendAsync(keepAlive);
+                    await Task.Delay(1000);
+                }
+            });
+
             // Forty players from one address that log in and then say nothing: the cap lets 32 in,
             // the idle time-out drops those.
             var idlers = new List<Peer>();
@@ -373,42 +394,15 @@ public sealed class ServerUnderLoadTests
             flooder.StartReading();
             var attack = new MessageWriter(Protocol.Attack).ToArray();
             var strikes = flooder.SendAsync([.. Enumerable.Range(0, 20_000).SelectMany(_ => attack)]);
-            var deaf = new List<Peer>();
-            var echo = new MessageWriter(Protocol.Echo).Blob(new byte[60_000]).ToArray();
-            for (int i = 0; i < 24; i++)
-            {
-                var peer = await Peer.ConnectAsync(server.Port, receiveBuffer: 1024, from: Loopback(0x500 + i));
-                peers.Add(peer);
-                deaf.Add(peer);
-                await peer.LogInAsync("deaf" + i);
-                _ = Task.Run(async () =>
-                {
-                    try
-                    {
-                        for (int n = 0; n < 30; n++)
-                            await peer.SendAsync(echo);
-                    }
-                    catch (SocketException) { }
-                    catch (ObjectDisposedException) { }
-                });
-            }
+            var deaf = await DeafClientsAsync(server, count: 24, echoes: 30);
 
-            // The canary's echo every 10 ms and everyone's keepalive every second, while ten players
-            // flood everyone with long lines, each within its relay budget.
-            using var stop = new CancellationTokenSource();
+            // The canary's echo every 10 ms while ten players flood everyone with long lines, each
+            // within its relay budget.
             var echoes = Task.Run(async () =>
             {
-                var keepAlive = new MessageWriter(Protocol.KeepAlive).ToArray();
-                long lastKeepAlive = 0;
                 while (!stop.IsCancellationRequested)
                 {
                     await canary.SendAsync(new MessageWriter(Protocol.Echo).Blob(new byte[8]));
-                    if (deadline.ElapsedMilliseconds - lastKeepAlive > 1000)
-                    {
-                        lastKeepAlive = deadline.ElapsedMilliseconds;
-                        foreach (var player in players)
-                            await player.SendAsync(keepAlive);
-                    }
                     await Task.Delay(10);
                 }
             });
@@ -437,6 +431,7 @@ public sealed class ServerUnderLoadTests
             long heapLoaded = GC.GetTotalMemory(forceFullCollection: false);
             stop.Cancel();
             await echoes;
+            await keepAlives;
 
             Assert.True(Logged("'stuck'") && Logged("send queue full"), "the player that never reads was not dropped");
             foreach (var peer in garbage)

@@ -9,16 +9,14 @@ namespace Quillmere.Engine.Tests;
 public abstract class EngineTest : IDisposable
 {
     protected readonly HeadlessBackend Backend = new();
-    protected readonly EngineLoop Loop;
+    protected readonly EngineHost Loop;
     protected readonly RecordingLog Log = new();
 
     protected EngineTest(float frameTime = 0.02f)
     {
-        EngineLoop.ResetEngine();
-        Settings.Reset();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
-        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });
+        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });
         Loop.Open(new BackendOptions(640, 360));
     }
 
@@ -29,7 +27,7 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        EngineLoop.ResetEngine();
+        Loop.Shutdown();
         EngineLog.Handler = null!;
         EngineLog.StandardHandler.ConsoleEnabled = true;
         GC.SuppressFinalize(this);

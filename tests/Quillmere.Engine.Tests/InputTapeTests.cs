@@ -25,8 +25,8 @@ public class InputTapeTests : EngineTest
     private static List<string> SeenDuringReplay(InputTape tape, HeadlessBackend backend)
     {
         var seen = new List<string>();
+        var loop = new EngineHost(backend, new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime, MaxFrames = 100 });
         new SceneObject("watcher").AddComponent<InputWatcher>().Seen = seen;
-        var loop = new EngineLoop(backend, new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime, MaxFrames = 100 });
         loop.Run();
         return seen;
     }
@@ -52,7 +52,7 @@ public class InputTapeTests : EngineTest
         var stream = new MemoryStream();
         var writer = new InputTapeWriter(stream, 0.02f);
         var backend = new HeadlessBackend();
-        var loop = new EngineLoop(backend, new EngineLoopOptions { RecordInput = writer, SimulatedFrameTime = 0.02f });
+        var loop = new EngineHost(backend, new EngineLoopOptions { RecordInput = writer, SimulatedFrameTime = 0.02f });
         loop.Open(new BackendOptions());
         foreach (var s in Played)
         {
@@ -61,7 +61,6 @@ public class InputTapeTests : EngineTest
         }
         loop.Shutdown();
 
-        EngineLoop.ResetEngine();
         var seen = SeenDuringReplay(InputTape.Parse(stream.ToArray(), "run.tape"), new HeadlessBackend());
         Assert.Equal(4, seen.Count);
         Assert.Equal("11,21 keys:LeftShift,W buttons:0,2 wheel:0", seen[1]);

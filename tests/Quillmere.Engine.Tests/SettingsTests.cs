@@ -7,7 +7,6 @@ public class SettingsTests : EngineTest
 
     public override void Dispose()
     {
-        Settings.Reset();
         Directory.Delete(_dir, recursive: true);
         base.Dispose();
         GC.SuppressFinalize(this);

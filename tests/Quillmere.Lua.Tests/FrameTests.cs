@@ -7,14 +7,13 @@ namespace Quillmere.Lua.Tests;
 public sealed class FrameTests : IDisposable
 {
     private readonly BoundState _s;
-    private readonly EngineLoop _loop;
+    private readonly EngineHost _loop;
     private readonly SceneObject _host;
 
     public FrameTests()
     {
-        EngineLoop.ResetEngine();
         _s = new BoundState();
-        _loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.05f });
+        _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.05f });
         _loop.Open(new BackendOptions());
         _host = new SceneObject("GameManager");
     }
@@ -22,7 +21,7 @@ public sealed class FrameTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
-        EngineLoop.ResetEngine();
+        _loop.Shutdown();
     }
 
     private void Frames(int n)

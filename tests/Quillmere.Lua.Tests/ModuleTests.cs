@@ -6,6 +6,7 @@ namespace Quillmere.Lua.Tests;
 
 public sealed class ModuleTests : IDisposable
 {
+    private readonly Quillmere.Engine.EngineHost _engine = Quillmere.Engine.EngineHost.CreateHeadless();
     private readonly BoundState _s = new();
 
     public void Dispose() => _s.Dispose();
@@ -72,11 +73,10 @@ public sealed class ModuleTests : IDisposable
     [Fact]
     public void AppHostQuitAsksTheLoopToQuit()
     {
-        Assert.False(Quillmere.Engine.EngineLoop.QuitRequested);
+        Assert.False(Quillmere.Engine.EngineHost.QuitRequested);
         _s.Run("AppHost.Quit(3)");
-        Assert.True(Quillmere.Engine.EngineLoop.QuitRequested);
+        Assert.True(Quillmere.Engine.EngineHost.QuitRequested);
         Assert.Equal(true, _s.Eval("AppHost.IsQuitting"));
-        Quillmere.Engine.EngineLoop.ResetEngine();
     }
 }
 

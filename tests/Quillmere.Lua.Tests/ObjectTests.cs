@@ -77,14 +77,13 @@ public sealed class EngineExportTests : IDisposable
 
     public EngineExportTests()
     {
-        Quillmere.Engine.EngineLoop.ResetEngine();
+        _ = Quillmere.Engine.EngineHost.CreateHeadless();
         _s = new BoundState();
     }
 
     public void Dispose()
     {
         _s.Dispose();
-        Quillmere.Engine.EngineLoop.ResetEngine();
     }
 
     [Fact]

@@ -11,16 +11,15 @@ namespace Quillmere.Shell.Tests;
 /// </summary>
 public abstract class ShellTest : IDisposable
 {
-    protected readonly EngineLoop Loop;
+    protected readonly EngineHost Loop;
     protected readonly HeadlessBackend Backend = new();
     protected readonly LogRecorder Log = new();
     protected readonly string Root = Directory.CreateTempSubdirectory("qm-shell-").FullName;
 
     protected ShellTest(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8)
     {
-        EngineLoop.ResetEngine();
+        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         AppFacade.ResetForTests();
-        Settings.Reset();
         // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
         AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
@@ -32,10 +31,8 @@ public abstract class ShellTest : IDisposable
         Directory.CreateDirectory(DataPath);
         AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
         // The built-in pack beside the game's bundles (its default place), whatever an earlier test pointed it at.
-        Quillmere.Engine.Bundles.BuiltinResources.Reset();
         ShellSetup.RegisterComponents();
         Quillmere.SampleGame.SampleGameSetup.RegisterComponents();
-        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         Loop.Open(new BackendOptions(640, 360));
     }
 
@@ -68,7 +65,7 @@ public abstract class ShellTest : IDisposable
 
     public virtual void Dispose()
     {
-        EngineLoop.ResetEngine();
+        Loop.Shutdown();
         AppFacade.ResetForTests();
         EngineLog.Handler = null!;
         EngineLog.StandardHandler.ConsoleEnabled = true;
@@ -91,7 +88,8 @@ public sealed class LogRecorder : ILogHandler
     public void Log(LogLevel level, string format, object?[] args)
     {
         var text = EngineLog.Format(format, args);
-        lock (_lock) Messages.Add((level, text, GameTime.FrameCount));
+        // Messages may come from any thread (a finalizer, a pool thread): the frame is that of the host known there, if any.
+        lock (_lock) Messages.Add((level, text, EngineHost.CurrentOrNull?.Clock.FrameCount ?? -1));
         Listener?.Invoke(level, text);
     }
 

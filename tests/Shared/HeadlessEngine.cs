@@ -17,13 +17,12 @@ public class HeadlessEngine : IDisposable
 {
     public HeadlessEngine(int width = 1280, int height = 720, float frameTime = 1f / 30f)
     {
-        EngineLoop.ResetEngine();
         Backend = new HeadlessBackend();
-        Loop = new EngineLoop(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });
+        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });
         Loop.Open(new BackendOptions(width, height));
     }
 
-    public EngineLoop Loop { get; }
+    public EngineHost Loop { get; }
 
     public HeadlessBackend Backend { get; }
 
@@ -85,7 +84,6 @@ public class HeadlessEngine : IDisposable
     {
         Loop.Shutdown();
         ShaderLibrary.Clear();
-        EngineLoop.ResetEngine();
         GC.SuppressFinalize(this);
     }
 }

@@ -429,6 +429,9 @@ public sealed class ContentBuilder
                 case SourceKind.ShaderSource: case SourceKind.UiImage: case SourceKind.ModelPart: break;
             }
         }
+        // A hand-written asset replaces one the builder made under the same name (a model's template).
+        var written = sink.Assets.Where(a => !a.Replaceable).Select(a => (a.Name, a.Kind)).ToHashSet();
+        sink.Assets.RemoveAll(a => a.Replaceable && written.Contains((a.Name, a.Kind)));
         // Two assets of one kind under one name cannot be told apart by a load.
         var seen = new Dictionary<(string, AssetKind), string>();
         foreach (var a in sink.Assets)

@@ -16,8 +16,13 @@ for (var i = 0; i < args.Length; i++)
             address = a;
             i++;
             break;
+        case "--lua-messages":
+            // The scripts' copy of the message table (game/Brenlow/norvlink_lua_plugins/Lua/norvanelua/messages.lua).
+            Console.Out.Write(MessageTable.ToLua());
+            return 0;
         case "-h" or "--help":
             Console.WriteLine("usage: Quillmere.DemoServer [--port N (default 7100, 0 = any free port)] [--host ADDRESS (default 127.0.0.1)]");
+            Console.WriteLine("       Quillmere.DemoServer --lua-messages   (prints the message table as the scripts read it)");
             return 0;
         default:
             Console.Error.WriteLine($"Quillmere.DemoServer: unknown or incomplete argument '{args[i]}' (try --help)");

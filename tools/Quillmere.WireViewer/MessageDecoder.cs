@@ -6,34 +6,13 @@ using Quillmere.Shell.DevTools;
 
 namespace Quillmere.WireViewer;
 
-/// <summary>The kinds of argument in the sample game's messages.</summary>
-internal enum Arg { U8, U32, F32, Str, Blob, PackedXz, PackedY }
-
 /// <summary>
-/// Decodes message bodies with the sample game's layout (docs/network.md): a table of ids with
-/// their names and arguments. An unknown id, or a body that does not read as its arguments, is
-/// shown as hex.
+/// Decodes message bodies with the sample game's message table (the demo server's
+/// <see cref="MessageTable"/>, docs/network.md). An unknown id, or a body that does not read as its
+/// fields, is shown as hex.
 /// </summary>
 internal static class MessageDecoder
 {
-    private static readonly Dictionary<ushort, (string Name, (string Name, Arg Kind)[] Args)> Messages = new()
-    {
-        [1] = ("Login", [("name", Arg.Str), ("version", Arg.U32)]),
-        [2] = ("Echo", [("payload", Arg.Blob)]),
-        [3] = ("Say", [("text", Arg.Str)]),
-        [4] = ("Move", [("x", Arg.F32), ("y", Arg.F32), ("z", Arg.F32)]),
-        [5] = ("Logout", []),
-        [6] = ("Attack", []),
-        [101] = ("LoginResult", [("ok", Arg.U8), ("player", Arg.U32), ("message", Arg.Str)]),
-        [102] = ("EchoReply", [("payload", Arg.Blob)]),
-        [103] = ("Said", [("player", Arg.U32), ("name", Arg.Str), ("text", Arg.Str)]),
-        [104] = ("Moved", [("player", Arg.U32), ("xz", Arg.PackedXz), ("y", Arg.PackedY)]),
-        [105] = ("PlayerJoined", [("player", Arg.U32), ("name", Arg.Str)]),
-        [106] = ("PlayerLeft", [("player", Arg.U32)]),
-        [107] = ("Bye", [("reason", Arg.Str)]),
-        [108] = ("Attacked", [("player", Arg.U32)]),
-    };
-
     /// <summary>One line for a record: time, direction, id and name, length, and the decoded arguments.</summary>
     public static string Format(WireRecord r)
     {
@@ -46,7 +25,7 @@ internal static class MessageDecoder
 
     public static string Decode(ushort id, byte[] body, out string name)
     {
-        if (!Messages.TryGetValue(id, out var layout))
+        if (MessageTable.Find(id) is not { } layout)
         {
             name = "0x" + id.ToString("x4", CultureInfo.InvariantCulture);
             return Hex(body);
@@ -56,7 +35,11 @@ internal static class MessageDecoder
         int at = 0;
         try
         {
-            foreach (var (argName, kind) in layout.Args) parts.Add(argName + "=" + Read(body, ref at, kind));
+            foreach (var field in layout.Fields)
+            {
+                if (field.Optional && at == body.Length) break;
+                parts.Add(field.Name + "=" + Read(body, ref at, field.Form));
+            }
             if (at != body.Length) throw new FormatException($"{body.Length - at} bytes left over");
         }
         catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException or IndexOutOfRangeException)
@@ -66,15 +49,16 @@ internal static class MessageDecoder
         return string.Join(" ", parts);
     }
 
-    private static string Read(byte[] b, ref int at, Arg kind)
+    private static string Read(byte[] b, ref int at, FieldForm form)
     {
         var s = b.AsSpan();
-        switch (kind)
+        switch (form)
         {
-            case Arg.U8: return s[at++].ToString(CultureInfo.InvariantCulture);
-            case Arg.U32: { var v = BinaryPrimitives.ReadUInt32LittleEndian(s[at..]); at += 4; return v.ToString(CultureInfo.InvariantCulture); }
-            case Arg.F32: { var v = BinaryPrimitives.ReadSingleLittleEndian(s[at..]); at += 4; return v.ToString("0.###", CultureInfo.InvariantCulture); }
-            case Arg.Str:
+            case FieldForm.UInt8: return s[at++].ToString(CultureInfo.InvariantCulture);
+            case FieldForm.Bool: return s[at++] != 0 ? "true" : "false";
+            case FieldForm.UInt32: { var v = BinaryPrimitives.ReadUInt32LittleEndian(s[at..]); at += 4; return v.ToString(CultureInfo.InvariantCulture); }
+            case FieldForm.Float: { var v = BinaryPrimitives.ReadSingleLittleEndian(s[at..]); at += 4; return v.ToString("0.###", CultureInfo.InvariantCulture); }
+            case FieldForm.Text:
             {
                 int end = Array.IndexOf(b, (byte)0, at);
                 if (end < 0) throw new FormatException("a string has no terminating zero");
@@ -82,7 +66,7 @@ internal static class MessageDecoder
                 at = end + 1;
                 return Quote(text);
             }
-            case Arg.Blob:
+            case FieldForm.Blob:
             {
                 int n = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(s[at..]));
                 at += 4;
@@ -91,37 +75,20 @@ internal static class MessageDecoder
                 at += n;
                 return text;
             }
-            case Arg.PackedXz:
+            case FieldForm.PackedXZ:
             {
-                var (x, z) = UnpackXz(s.Slice(at, 3));
+                var (x, z) = PackedFloat.UnpackXZ(s.Slice(at, 3));
                 at += 3;
                 return $"({x.ToString("0.###", CultureInfo.InvariantCulture)}, {z.ToString("0.###", CultureInfo.InvariantCulture)})";
             }
-            case Arg.PackedY:
+            case FieldForm.PackedY:
             {
-                var y = UnpackY(BinaryPrimitives.ReadUInt16LittleEndian(s[at..]));
+                var y = PackedFloat.UnpackY(BinaryPrimitives.ReadUInt16LittleEndian(s[at..]));
                 at += 2;
                 return y.ToString("0.###", CultureInfo.InvariantCulture);
             }
         }
-        throw new FormatException("unknown argument kind");
-    }
-
-    /// <summary>Two 11-bit magnitudes put back into the bit pattern of 2.0 (bits 15 to 25); the sign of x is bit 7 of the first byte, of z bit 3 of the second.</summary>
-    internal static (float X, float Z) UnpackXz(ReadOnlySpan<byte> p)
-    {
-        int fx = (p[0] & 0x7F) << 4 | p[1] >> 4;
-        int fz = (p[1] & 0x07) << 8 | p[2];
-        float x = BitConverter.UInt32BitsToSingle(0x40000000u | (uint)fx << 15) - 2f;
-        float z = BitConverter.UInt32BitsToSingle(0x40000000u | (uint)fz << 15) - 2f;
-        return ((p[0] & 0x80) != 0 ? -x : x, (p[1] & 0x08) != 0 ? -z : z);
-    }
-
-    internal static float UnpackY(ushort v)
-    {
-        uint y = 0x40000000u | (uint)(v & 0x7fff) << 12;
-        float f = BitConverter.UInt32BitsToSingle(y) - 2f;
-        return (v & 0x8000) != 0 ? -f : f;
+        throw new FormatException($"no reader for the field form {form}");
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public class AnimationBenchmarks
     private const float Frame = 1f / 60f;
     private const float FadeFraction = 0.25f;
 
-    private EngineLoop _loop = null!;
+    private EngineHost _loop = null!;
     private readonly PoseAnimator[] _animators = new PoseAnimator[Heroes];
     private readonly Transform[][] _bones = new Transform[Heroes][];
     private readonly float[] _untilFade = new float[Heroes];
@@ -77,8 +77,7 @@ public class AnimationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
-        _loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = Frame });
+        _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = Frame });
         _loop.Open(new BackendOptions(320, 200));
         FieldBinder.AssetResolver = Bundle.ResolveForSceneData;
         var bundle = HeroContent.Load();
@@ -229,14 +228,13 @@ public class AnimationBenchmarks
 [MemoryDiagnoser]
 public class BakeBenchmarks
 {
-    private EngineLoop _loop = null!;
+    private EngineHost _loop = null!;
     private PoseAnimator _animator = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
-        _loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
+        _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
         _loop.Open(new BackendOptions(320, 200));
         FieldBinder.AssetResolver = Bundle.ResolveForSceneData;
         var bundle = HeroContent.Load();

@@ -30,8 +30,7 @@ public class MixerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
         loop.Open(new BackendOptions());
         var mixer = new AudioMixer("bench",
         [
@@ -85,7 +84,4 @@ public class MixerBenchmarks
 
     [Benchmark]
     public void OneBlock() => AudioSystem.Mixer.Render(_block);
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetEngine();
 }

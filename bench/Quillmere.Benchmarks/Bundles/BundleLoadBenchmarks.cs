@@ -22,7 +22,7 @@ public class BundleLoadBenchmarks
 
     private string _folder = "";
     private string[] _paths = [];
-    private EngineLoop _loop = null!;
+    private EngineHost _loop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -44,7 +44,7 @@ public class BundleLoadBenchmarks
             BundleFileWriter.Write(_paths[b], $"bench/bundle{b:D3}", BundleFlags.None, [], items);
         }
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        _loop = new EngineLoop(new HeadlessBackend());
+        _loop = new EngineHost(new HeadlessBackend());
         _loop.Open(new BackendOptions(320, 200));
         Screen.TargetFrameRate = 0; // unthrottled: frames as fast as the work allows
     }
@@ -69,7 +69,7 @@ public class BundleLoadBenchmarks
     public int AsyncBundleLoad() => LoadAll(_loop, _paths, onFrame: null);
 
     /// <summary>Opens every bundle and loads all its assets asynchronously, running frames until done.</summary>
-    public static int LoadAll(EngineLoop loop, string[] paths, Action? onFrame)
+    public static int LoadAll(EngineHost loop, string[] paths, Action? onFrame)
     {
         var opens = paths.Select(Bundle.LoadFromFileAsync).ToArray();
         var loads = new AssetLoadOperation?[paths.Length];
@@ -99,7 +99,7 @@ public class BundleLoadBenchmarks
 public class BundleBackgroundFrameBenchmarks
 {
     private readonly BundleLoadBenchmarks _data = new();
-    private EngineLoop _loop = null!;
+    private EngineHost _loop = null!;
     private string[] _paths = [];
     private double _worstMs;
 
@@ -108,7 +108,7 @@ public class BundleBackgroundFrameBenchmarks
     {
         _data.Setup();
         _paths = Directory.GetFiles(Path.Combine(Path.GetTempPath(), "qm-bench-bundles-" + Environment.ProcessId)).Order().ToArray();
-        _loop = new EngineLoop(new HeadlessBackend());
+        _loop = new EngineHost(new HeadlessBackend());
         _loop.Open(new BackendOptions(320, 200));
     }
 

@@ -30,14 +30,13 @@ public class InspectorBenchmarks
     [Params(Tools.None, Tools.Closed, Tools.Open, Tools.OpenSearching)]
     public Tools Mode { get; set; }
 
-    private EngineLoop _loop = null!;
+    private EngineHost _loop = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        _loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         _loop.Open(new BackendOptions(1280, 720));
         SceneObject? selected = null, firstRoot = null;
         for (int r = 0; r < 50; r++)
@@ -71,6 +70,5 @@ public class InspectorBenchmarks
     public void Cleanup()
     {
         _loop.Shutdown();
-        EngineLoop.ResetEngine();
     }
 }

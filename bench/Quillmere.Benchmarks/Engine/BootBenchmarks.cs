@@ -24,10 +24,9 @@ public class BootBenchmarks
     [Benchmark]
     public BootStage HeadlessBoot()
     {
-        EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         AppEnvironment.Configure(_data, persistentDataPath: Path.Combine(Path.GetTempPath(), "qm-bench-persistent"));
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
         loop.Open(new BackendOptions());
         SceneLoader.UseCatalog(Path.Combine(_data, "Scenes"));
         SceneLoader.LoadNow("Start");

@@ -24,8 +24,7 @@ public class CameraStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         loop.Open(new BackendOptions(640, 360));
         var opaque = new Shader(CameraControl.OpaqueShaderName) { Properties = [new ShaderProperty("_Color", ShaderPropertyKind.Color, [1, 1, 1, 1])] };
         ShaderLibrary.Register(opaque);
@@ -70,7 +69,4 @@ public class CameraStepBenchmarks
         _camera.CallLateFrame();
         return _camera.Transform.Position;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetEngine();
 }

@@ -25,9 +25,8 @@ public class DispatchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         loop.Open(new BackendOptions());
         _spinners = new Spinner[Count];
         for (int i = 0; i < Count; i++) _spinners[i] = new SceneObject("s" + i).AddComponent<Spinner>();
@@ -43,7 +42,4 @@ public class DispatchBenchmarks
 
     [Benchmark]
     public void EngineDispatch() => World.RunFrameHooks();
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetEngine();
 }

@@ -24,8 +24,7 @@ public class RaycastAllBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         loop.Open(new BackendOptions(64, 64));
         var rng = new Random(11);
         for (int i = 0; i < 10_000; i++)
@@ -118,9 +117,6 @@ public class RaycastAllBenchmarks
         foreach (var ray in _rays) n += PhysicsQueries.RaycastAll(ray, _hits, Length);
         return n;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetEngine();
 }
 
 /// <summary>
@@ -150,8 +146,7 @@ public class TriggerStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
-        var loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         loop.Open(new BackendOptions(64, 64));
         var rng = new Random(5);
         for (int i = 0; i < 200; i++)
@@ -231,7 +226,4 @@ public class TriggerStepBenchmarks
         PhysicsWorld.Step(GameTime.FixedDeltaTime);
         return PhysicsWorld.ContactCount;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetEngine();
 }

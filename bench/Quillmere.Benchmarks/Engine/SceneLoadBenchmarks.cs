@@ -19,7 +19,7 @@ public class SceneLoadBenchmarks
     public void Setup()
     {
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        EngineLoop.ResetEngine();
+        _ = EngineHost.CreateHeadless();
         _doc = new SceneDocument { Name = "flat", Source = "flat" };
         for (int i = 0; i < Objects; i++) _doc.Objects.Add(new ObjectData { Name = "o" + i });
     }

@@ -17,7 +17,7 @@ public class TransformScriptBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
+        _ = EngineHost.CreateHeadless();
         // Loading the shell's assembly registers its exports (the platform classes among them).
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Quillmere.Shell.GameManager).Module.ModuleHandle);
         _lua = new LuaState();
@@ -39,7 +39,6 @@ public class TransformScriptBenchmarks
     public void Cleanup()
     {
         _lua.Dispose();
-        EngineLoop.ResetEngine();
     }
 
     [Benchmark(OperationsPerInvoke = 1000)]

@@ -16,7 +16,7 @@ namespace Quillmere.Benchmarks.Rendering;
 [MemoryDiagnoser]
 public class RenderFrameBenchmarks
 {
-    private EngineLoop _loop = null!;
+    private EngineHost _loop = null!;
 
     [Params(200)]
     public int Models;
@@ -24,9 +24,8 @@ public class RenderFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetEngine();
         var backend = new HeadlessBackend();
-        _loop = new EngineLoop(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
+        _loop = new EngineHost(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
         _loop.Open(new BackendOptions(1280, 720));
 
         var lit = Shader("Bench/Lit", 1);
@@ -103,6 +102,5 @@ public class RenderFrameBenchmarks
     public void Cleanup()
     {
         _loop.Shutdown();
-        EngineLoop.ResetEngine();
     }
 }

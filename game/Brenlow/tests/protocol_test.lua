@@ -16,7 +16,7 @@ T.test("every message id has one name and unknown ids read as #id", function()
 end)
 
 T.test("a built message carries its id and the length of its body", function()
-    local s = Protocol.build(Protocol.Say, function(m) m:writeString("hello") end)
+    local s = Protocol.build(Protocol.Say, "hello")
     -- A string goes as its bytes and a closing zero byte.
     T.equal(s.wpos - Protocol.HEADER_LENGTH, #"hello" + 1, "body of a string")
     s.rpos = 0
@@ -28,6 +28,14 @@ T.test("a built message carries its id and the length of its body", function()
     local empty = Protocol.build(Protocol.Logout)
     T.equal(empty.wpos, Protocol.HEADER_LENGTH)
     empty:reclaimObject()
+
+    -- The fields come in the table's order; a missing one, or a message only the server sends, is an error.
+    local move = Protocol.build(Protocol.Move, 1, 2, -0.5)
+    move.rpos = Protocol.HEADER_LENGTH
+    T.equal({ move:readFloat(), move:readFloat(), move:readFloat() }, { 1, 2, -0.5 })
+    move:reclaimObject()
+    T.fails(function() Protocol.build(Protocol.Move, 1, 2) end, "needs its z")
+    T.fails(function() Protocol.build(Protocol.Said, 1, "a", "b") end, "not a message the client sends")
 end)
 
 T.test("the readers decode what the server writes", function()

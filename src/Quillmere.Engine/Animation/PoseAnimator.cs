@@ -439,6 +439,24 @@ public sealed class PoseAnimator : Behaviour
         }
         for (int i = 0; i < n; i++)
             if (_driven[i] && !IsMissing(_slots[i])) _slots[i].SetLocalPose(_poseT[i], _poseR[i], _poseS[i]);
+        ApplyMorphWeights(_current);
+    }
+
+    /// <summary>
+    /// Writes the playing clip's morph weights to the renderers of the objects its curves name (a
+    /// cross-fade switches them at its start rather than blending them).
+    /// </summary>
+    private void ApplyMorphWeights(in Playback p)
+    {
+        var clip = p.Clip;
+        if (clip is null || clip.IsDestroyed || clip.MorphCurves.Length == 0) return;
+        float time = clip.WrapTime(p.Time);
+        foreach (var curve in clip.MorphCurves)
+        {
+            if (!_slotByName!.TryGetValue(curve.ObjectName, out int slot) || IsMissing(_slots[slot])) continue;
+            if (_slots[slot].SceneObject.GetComponent<Rendering.SkinnedMeshRenderer>() is not { } renderer) continue;
+            clip.SampleWeights(curve, time, renderer.MorphWeights);
+        }
     }
 
     private static void Sample(in Playback p, Vector3[] t, Quaternion[] r, Vector3[] s)
@@ -551,24 +569,24 @@ public sealed class PoseAnimator : Behaviour
     }
 }
 
-/// <summary>The animators that step each frame, after the frame tasks and before the late hooks.</summary>
-public static class AnimationSystem
+/// <summary>A host's animators that step each frame, after the frame tasks and before the late hooks.</summary>
+public sealed class AnimatorSet
 {
-    private static readonly List<PoseAnimator> Live = new();
+    private readonly List<PoseAnimator> Live = new();
 
-    public static int Count => Live.Count;
+    public int Count => Live.Count;
 
     /// <summary>The live animators, in no particular order (for tools; do not keep the list).</summary>
-    public static IReadOnlyList<PoseAnimator> Animators => Live;
+    public IReadOnlyList<PoseAnimator> Animators => Live;
 
-    internal static void Add(PoseAnimator a)
+    internal void Add(PoseAnimator a)
     {
         if (a.SystemSlot >= 0) return;
         a.SystemSlot = Live.Count;
         Live.Add(a);
     }
 
-    internal static void Remove(PoseAnimator a)
+    internal void Remove(PoseAnimator a)
     {
         int slot = a.SystemSlot;
         if (slot < 0 || slot >= Live.Count || !ReferenceEquals(Live[slot], a)) return;
@@ -580,7 +598,7 @@ public static class AnimationSystem
     }
 
     /// <summary>Steps every live animator by the frame's game time; one that throws is logged and the rest go on.</summary>
-    public static void StepAll(float deltaTime)
+    public void StepAll(float deltaTime)
     {
         int i = 0;
         while (i < Live.Count)
@@ -596,10 +614,22 @@ public static class AnimationSystem
             }
         }
     }
+}
 
-    internal static void Reset()
-    {
-        foreach (var a in Live) a.SystemSlot = -1;
-        Live.Clear();
-    }
+/// <summary>The animators of the host the calling thread runs (see <see cref="EngineHost.Current"/>).</summary>
+public static class AnimationSystem
+{
+    private static AnimatorSet Current => EngineHost.Current.Animators;
+
+    public static int Count => Current.Count;
+
+    /// <inheritdoc cref="AnimatorSet.Animators"/>
+    public static IReadOnlyList<PoseAnimator> Animators => Current.Animators;
+
+    /// <inheritdoc cref="AnimatorSet.StepAll"/>
+    public static void StepAll(float deltaTime) => Current.StepAll(deltaTime);
+
+    internal static void Add(PoseAnimator a) => Current.Add(a);
+
+    internal static void Remove(PoseAnimator a) => Current.Remove(a);
 }

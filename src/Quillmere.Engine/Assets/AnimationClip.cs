@@ -45,6 +45,34 @@ public sealed class BoneCurves
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
+/// <summary>
+/// The morph weights of one object's mesh over time: <see cref="Weights"/> holds
+/// <see cref="TargetCount"/> weights per key, key after key.
+/// </summary>
+public sealed class MorphCurve
+{
+    public MorphCurve(string objectName, int targetCount)
+    {
+        ObjectName = objectName;
+        TargetCount = targetCount;
+    }
+
+    /// <summary>Name of the object whose renderer's mesh the weights are for.</summary>
+    public string ObjectName { get; }
+    public int TargetCount { get; }
+    public float[] Times { get; set; } = [];
+    public float[] Weights { get; set; } = [];
+
+    /// <summary>Why the curve cannot be played, or null.</summary>
+    public string? Problem()
+    {
+        if (TargetCount < 1 || TargetCount > Mesh.MaxMorphTargets) return $"morph curve of '{ObjectName}' has {TargetCount} targets";
+        if (Weights.Length != (long)Times.Length * TargetCount) return $"morph curve of '{ObjectName}' has {Weights.Length} weights for {Times.Length} keys of {TargetCount}";
+        if (!Times.All(float.IsFinite) || !Weights.All(float.IsFinite)) return $"morph curve of '{ObjectName}' has values that are not finite numbers";
+        return null;
+    }
+}
+
 /// <summary>A skeletal animation: keyframe curves per bone, sampled by time in seconds.</summary>
 public sealed class AnimationClip : Asset
 {
@@ -53,6 +81,32 @@ public sealed class AnimationClip : Asset
     public ClipWrap Wrap { get; set; }
     public KeyInterpolation Interpolation { get; set; }
     public BoneCurves[] Curves { get; set; } = [];
+    /// <summary>Morph weight curves, by object.</summary>
+    public MorphCurve[] MorphCurves { get; set; } = [];
+
+    /// <summary>Samples a morph curve at <paramref name="time"/> (clamped to its keys) into <paramref name="weights"/>.</summary>
+    public void SampleWeights(MorphCurve curve, float time, Span<float> weights)
+    {
+        var times = curve.Times;
+        int n = Math.Min(curve.TargetCount, weights.Length);
+        if (times.Length == 0 || curve.Weights.Length < times.Length * curve.TargetCount) return;
+        int hi = Array.BinarySearch(times, time);
+        if (hi < 0) hi = ~hi;
+        if (hi <= 0 || hi >= times.Length || Interpolation == KeyInterpolation.Step)
+        {
+            int key = hi <= 0 ? 0 : hi >= times.Length ? times.Length - 1 : (times[hi] == time ? hi : hi - 1);
+            curve.Weights.AsSpan(key * curve.TargetCount, n).CopyTo(weights);
+            return;
+        }
+        int lo = hi - 1;
+        float span = times[hi] - times[lo];
+        float t = span > 0f ? (time - times[lo]) / span : 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float a = curve.Weights[lo * curve.TargetCount + i], b = curve.Weights[hi * curve.TargetCount + i];
+            weights[i] = a + (b - a) * t;
+        }
+    }
 
     public bool IsLooping => Wrap is ClipWrap.Loop or ClipWrap.PingPong;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Assets;
 
+/// <summary>
+/// One morph target ("blend shape"): per-vertex offsets that, times the target's weight, are added
+/// to the positions (and normals, when given) before skinning.
+/// </summary>
+public sealed record MorphTarget(string Name, Vector3[] PositionDeltas, Vector3[] NormalDeltas);
+
 /// <summary>One index range of a mesh drawn with one material.</summary>
 public readonly record struct SubMesh(int IndexStart, int IndexCount);
 
@@ -27,6 +33,15 @@ public sealed class Mesh : Asset
     public SubMesh[] SubMeshes { get; set; } = [];
     /// <summary>Name of the skeleton asset a skinned mesh is bound to; empty for static meshes.</summary>
     public string SkeletonName { get; set; } = string.Empty;
+
+    /// <summary>Most morph targets one mesh may have; each costs a pass over the vertices per frame.</summary>
+    public const int MaxMorphTargets = 32;
+
+    public MorphTarget[] MorphTargets { get; set; } = [];
+    /// <summary>The weights the targets have when nothing animates them (one per target, or none for all 0).</summary>
+    public float[] DefaultMorphWeights { get; set; } = [];
+
+    public bool HasMorphTargets => MorphTargets.Length > 0;
 
     public bool IsSkinned => BoneWeights.Length > 0;
     public int VertexCount => Positions.Length;
@@ -62,6 +77,16 @@ public sealed class Mesh : Asset
         foreach (var s in SubMeshes)
             if (s.IndexStart < 0 || s.IndexCount < 0 || (long)s.IndexStart + s.IndexCount > Indices.Length)
                 return $"submesh {s.IndexStart}+{s.IndexCount} is outside the {Indices.Length} indices";
+        if (MorphTargets.Length > MaxMorphTargets) return $"{MorphTargets.Length} morph targets, more than the {MaxMorphTargets} a mesh may have";
+        foreach (var t in MorphTargets)
+        {
+            if (t.PositionDeltas.Length != n) return $"morph target '{t.Name}' has {t.PositionDeltas.Length} position offsets for {n} vertices";
+            if (t.NormalDeltas.Length is not 0 && t.NormalDeltas.Length != n) return $"morph target '{t.Name}' has {t.NormalDeltas.Length} normal offsets for {n} vertices";
+            if (!t.PositionDeltas.All(Finite) || !t.NormalDeltas.All(Finite)) return $"morph target '{t.Name}' has offsets that are not finite numbers";
+        }
+        if (DefaultMorphWeights.Length is not 0 && DefaultMorphWeights.Length != MorphTargets.Length)
+            return $"{DefaultMorphWeights.Length} default morph weights for {MorphTargets.Length} targets";
+        if (!DefaultMorphWeights.All(float.IsFinite)) return "default morph weights that are not finite numbers";
         if (BindPoses.Length > 0)
             foreach (var b in BoneIndices)
                 if (!InRange(b.X) || !InRange(b.Y) || !InRange(b.Z) || !InRange(b.W))
@@ -71,10 +96,13 @@ public sealed class Mesh : Asset
 
     private bool InRange(int bone) => (uint)bone < (uint)BindPoses.Length;
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     protected override void OnDestroyed()
     {
         Positions = []; Normals = []; Uvs = []; Colors = []; Indices = [];
         BoneIndices = []; BoneWeights = []; BindPoses = []; SubMeshes = [];
+        MorphTargets = []; DefaultMorphWeights = [];
     }
 }
 

@@ -77,6 +77,17 @@ public static class AssetCodec
                 w.Array(m.BoneWeights, static (w, v) => w.V4(v));
                 w.Array(m.BindPoses, static (w, v) => w.Matrix(v));
                 w.Array(m.SubMeshes, static (w, v) => { w.I32(v.IndexStart); w.I32(v.IndexCount); });
+                // Morph targets follow only when there are some, so meshes without them keep their bytes.
+                if (m.HasMorphTargets)
+                {
+                    w.Array(m.MorphTargets, static (w, t) =>
+                    {
+                        w.Str(t.Name);
+                        w.Array(t.PositionDeltas, static (w, v) => w.V3(v));
+                        w.Array(t.NormalDeltas, static (w, v) => w.V3(v));
+                    });
+                    w.Array(m.DefaultMorphWeights, static (w, v) => w.F32(v));
+                }
                 break;
             case Skeleton s:
                 w.Array(s.Bones, static (w, b) => { w.Str(b.Name); w.I32(b.Parent); w.V3(b.Translation); w.Quat(b.Rotation); w.V3(b.Scale); });
@@ -90,6 +101,16 @@ public static class AssetCodec
                     w.Array(b.Rotation, static (w, k) => { w.F32(k.Time); w.Quat(k.Value); });
                     w.Array(b.Scale, static (w, k) => { w.F32(k.Time); w.V3(k.Value); });
                 });
+                // Morph weight curves follow only when there are some, so other clips keep their bytes.
+                if (c.MorphCurves.Length > 0)
+                {
+                    w.Array(c.MorphCurves, static (w, m) =>
+                    {
+                        w.Str(m.ObjectName); w.I32(m.TargetCount);
+                        w.Array(m.Times, static (w, v) => w.F32(v));
+                        w.Array(m.Weights, static (w, v) => w.F32(v));
+                    });
+                }
                 break;
             case Material m:
                 w.Str(m.ShaderName); w.I32(m.RenderQueue);
@@ -210,6 +231,12 @@ public static class AssetCodec
                 m.BoneWeights = ReadArray(ref r, 16, static (ref PayloadReader r) => r.V4());
                 m.BindPoses = ReadArray(ref r, 64, static (ref PayloadReader r) => r.Matrix());
                 m.SubMeshes = ReadArray(ref r, 8, static (ref PayloadReader r) => new SubMesh(r.I32(), r.I32()));
+                if (r.Remaining > 0)
+                {
+                    m.MorphTargets = ReadArray(ref r, 12, static (ref PayloadReader r) => new MorphTarget(r.Str(),
+                        ReadArray(ref r, 12, static (ref PayloadReader r) => r.V3()), ReadArray(ref r, 12, static (ref PayloadReader r) => r.V3())));
+                    m.DefaultMorphWeights = ReadArray(ref r, 4, static (ref PayloadReader r) => r.F32());
+                }
                 if (m.Validate() is { } problem) throw new BundleFormatException($"bad mesh: {problem}");
                 return m;
             }
@@ -236,6 +263,16 @@ public static class AssetCodec
                     Rotation = ReadArray(ref r, 20, static (ref PayloadReader r) => new RotationKey(r.F32(), r.Quat())),
                     Scale = ReadArray(ref r, 16, static (ref PayloadReader r) => new VectorKey(r.F32(), r.V3())),
                 });
+                if (r.Remaining > 0)
+                {
+                    c.MorphCurves = ReadArray(ref r, 12, static (ref PayloadReader r) => new MorphCurve(r.Str(), r.I32())
+                    {
+                        Times = ReadArray(ref r, 4, static (ref PayloadReader r) => r.F32()),
+                        Weights = ReadArray(ref r, 4, static (ref PayloadReader r) => r.F32()),
+                    });
+                    foreach (var m in c.MorphCurves)
+                        if (m.Problem() is { } problem) throw new BundleFormatException($"bad clip: {problem}");
+                }
                 return c;
             }
             case AssetKind.Material:

@@ -7,37 +7,44 @@ namespace Quillmere.Engine.Bundles;
 /// </summary>
 public static class BuiltinResources
 {
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly object s_lock = new();
+        internal Bundle? s_pack;
+        internal string? s_failedPath;
+        internal string? s_packPath;
+    }
+
+    private static State S => EngineHost.Current.BuiltinPack;
+
     public const string PackName = "BuiltinResources";
 
-    private static readonly object s_lock = new();
-    private static Bundle? s_pack;
-    private static string? s_failedPath;
 
-    private static string? s_packPath;
 
     /// <summary>The pack file; by default in the packaged read-only folder as it is configured now.</summary>
     public static string PackPath
     {
-        get => s_packPath ?? Path.Combine(AppEnvironment.StreamingAssetsPath, PackName);
-        set => s_packPath = value;
+        get => S.s_packPath ?? Path.Combine(AppEnvironment.StreamingAssetsPath, PackName);
+        set => S.s_packPath = value;
     }
 
     private static Bundle? Pack()
     {
-        lock (s_lock)
+        lock (S.s_lock)
         {
-            if (s_pack is not null && !s_pack.IsUnloaded) return s_pack;
+            if (S.s_pack is not null && !S.s_pack.IsUnloaded) return S.s_pack;
             string path = PackPath;
-            s_pack = Bundle.FindLoaded(PackName);
-            if (s_pack is not null) return s_pack;
+            S.s_pack = Bundle.FindLoaded(PackName);
+            if (S.s_pack is not null) return S.s_pack;
             if (!File.Exists(path))
             {
-                if (s_failedPath != path) EngineLog.Warning($"The built-in resource pack '{path}' is missing");
-                s_failedPath = path;
+                if (S.s_failedPath != path) EngineLog.Warning($"The built-in resource pack '{path}' is missing");
+                S.s_failedPath = path;
                 return null;
             }
-            s_pack = Bundle.LoadFromFile(path);
-            return s_pack;
+            S.s_pack = Bundle.LoadFromFile(path);
+            return S.s_pack;
         }
     }
 
@@ -63,17 +70,5 @@ public static class BuiltinResources
         string p = Normalize(path);
         var names = pack.GetAllAssetNames().Where(n => p.Length == 0 || n == p || n.StartsWith(p + "/", StringComparison.Ordinal));
         return names.Select(n => pack.LoadAsset<T>(n)).OfType<T>().ToArray();
-    }
-
-    /// <summary>Forgets the opened pack (after the pack file was replaced, and between tests).</summary>
-    public static void Reset()
-    {
-        lock (s_lock)
-        {
-            s_pack?.Unload(false);
-            s_pack = null;
-            s_failedPath = null;
-            s_packPath = null;
-        }
     }
 }

@@ -11,23 +11,17 @@ namespace Quillmere.Engine.Bundles;
 /// </summary>
 public sealed partial class Bundle : EngineObject
 {
-    private static readonly object s_registryLock = new();
-    private static readonly Dictionary<string, Bundle> s_loaded = new(StringComparer.Ordinal);
-
+    private readonly BundleRegistry _registry;
     private BundleFile _file;
     private readonly object _cacheLock = new();
     private readonly Dictionary<BundleEntry, Asset> _cache = new(ReferenceEqualityComparer.Instance);
     private volatile bool _unloaded;
     private int _holds;
 
-    static Bundle()
-    {
-        FieldBinder.AssetResolver ??= ResolveForSceneData;
-    }
-
-    private Bundle(BundleFile file)
+    private Bundle(BundleFile file, BundleRegistry registry)
     {
         _file = file;
+        _registry = registry;
         Name = file.BundleName;
     }
 
@@ -80,21 +74,12 @@ public sealed partial class Bundle : EngineObject
     // ----- registry -----
 
     /// <summary>Every loaded bundle.</summary>
-    public static IReadOnlyList<Bundle> GetLoaded()
-    {
-        lock (s_registryLock) return s_loaded.Values.ToArray();
-    }
+    public static IReadOnlyList<Bundle> GetLoaded() => EngineHost.Current.Bundles.All();
 
-    public static Bundle? FindLoaded(string bundleName)
-    {
-        lock (s_registryLock) return s_loaded.GetValueOrDefault(bundleName);
-    }
+    public static Bundle? FindLoaded(string bundleName) => EngineHost.Current.Bundles.Find(bundleName);
 
     /// <summary>Unloads every loaded bundle.</summary>
-    public static void UnloadAll(bool destroyLoadedObjects)
-    {
-        foreach (var b in GetLoaded()) b.Unload(destroyLoadedObjects);
-    }
+    public static void UnloadAll(bool destroyLoadedObjects) => EngineHost.Current.Bundles.UnloadAll(destroyLoadedObjects);
 
     // ----- synchronous loads -----
 
@@ -137,21 +122,7 @@ public sealed partial class Bundle : EngineObject
     }
 
     /// <summary>Enters an opened file in the registry; refuses (and closes it) when its name is taken.</summary>
-    internal static Bundle? Register(BundleFile file)
-    {
-        lock (s_registryLock)
-        {
-            if (s_loaded.TryGetValue(file.BundleName, out var existing))
-            {
-                file.Dispose();
-                BundleLog.Error($"Failed to load bundle '{file.Location}': a bundle named '{file.BundleName}' is already loaded (from '{existing.Location}')");
-                return null;
-            }
-            var bundle = new Bundle(file);
-            s_loaded.Add(file.BundleName, bundle);
-            return bundle;
-        }
-    }
+    internal static Bundle? Register(BundleFile file) => EngineHost.Current.Bundles.Register(file, static (f, r) => new Bundle(f, r));
 
     /// <summary>
     /// The first asset of that name whose type fits <typeparamref name="T"/>; null when there is
@@ -248,7 +219,7 @@ public sealed partial class Bundle : EngineObject
     public Asset? ResolveAddress(string address, Type type)
     {
         var (bundleName, assetName) = AssetAddress.Split(address);
-        var bundle = bundleName.Length == 0 || bundleName == BundleName ? this : FindLoaded(bundleName);
+        var bundle = bundleName.Length == 0 || bundleName == BundleName ? this : _registry.Find(bundleName);
         if (bundle is null)
         {
             BundleLog.Warning($"Bundle '{BundleName}' refers to '{address}', but bundle '{bundleName}' is not loaded");
@@ -279,11 +250,7 @@ public sealed partial class Bundle : EngineObject
             loaded = _cache.Values.ToArray();
             _cache.Clear();
         }
-        lock (s_registryLock)
-        {
-            if (s_loaded.TryGetValue(BundleName, out var current) && ReferenceEquals(current, this))
-                s_loaded.Remove(BundleName);
-        }
+        _registry.Remove(this);
         _file.Dispose();
         if (destroyLoadedObjects)
             foreach (var a in loaded) a.DestroyAsset();

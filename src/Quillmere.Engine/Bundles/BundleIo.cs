@@ -6,6 +6,8 @@ namespace Quillmere.Engine.Bundles;
 /// The background reader of bundle files: one thread takes opens and asset reads in the order
 /// they were asked for. Reading in order keeps the disk (or page cache) streaming instead of
 /// scattering a hundred small reads across pool threads, and keeps the frame loop's cores free.
+/// The reader is the process's (one disk); each job runs as the host that asked for it, so what
+/// it posts reaches that host's main thread. The first host started starts the thread.
 /// </summary>
 internal static class BundleIo
 {
@@ -13,16 +15,21 @@ internal static class BundleIo
     private static readonly object s_idleLock = new();
     private static int s_pending;
 
-    static BundleIo()
+    private static int s_started;
+
+    /// <summary>Starts the reader thread once per process.</summary>
+    internal static void Start()
     {
+        if (Interlocked.Exchange(ref s_started, 1) != 0) return;
         var thread = new Thread(Run) { IsBackground = true, Name = "Bundle reader", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 
     public static void Enqueue(Action job)
     {
+        var host = EngineHost.Current;
         Interlocked.Increment(ref s_pending);
-        s_jobs.Add(job);
+        s_jobs.Add(() => host.RunAs(job));
     }
 
     /// <summary>

@@ -107,7 +107,7 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(this, routine);
         (Tasks ??= new List<FrameTask>()).Add(task);
-        TaskScheduler.Start(task);
+        EngineHost.Current.Tasks.Start(task);
         return task;
     }
 

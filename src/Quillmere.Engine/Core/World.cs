@@ -1,26 +1,26 @@
 namespace Quillmere.Engine;
 
 /// <summary>
-/// The live scene: root objects in order, the behaviours receiving each hook, and the queues of
-/// behaviours to start and objects to tear down. Everything here belongs to the main thread.
+/// A host's live scene: root objects in order, the behaviours receiving each hook, and the queues
+/// of behaviours to start and objects to tear down. Everything here belongs to the host's thread.
 /// </summary>
-public static class World
+public sealed class SceneWorld(GameClock clock)
 {
-    private static readonly List<SceneObject> RootList = new();
-    private static readonly Queue<Behaviour> StartQueue = new();
-    private static readonly List<EngineObject> TearDownQueue = new();
-    private static readonly List<(EngineObject Target, float At)> DelayedDestroys = new();
+    private readonly List<SceneObject> RootList = new();
+    private readonly Queue<Behaviour> StartQueue = new();
+    private readonly List<EngineObject> TearDownQueue = new();
+    private readonly List<(EngineObject Target, float At)> DelayedDestroys = new();
 
-    internal static readonly HookList FrameHooks = new(b => b.FrameSlot, (b, s) => b.FrameSlot = s);
-    internal static readonly HookList LateHooks = new(b => b.LateSlot, (b, s) => b.LateSlot = s);
-    internal static readonly HookList FixedHooks = new(b => b.FixedSlot, (b, s) => b.FixedSlot = s);
-    internal static readonly HookList OverlayHooks = new(b => b.OverlaySlot, (b, s) => b.OverlaySlot = s);
+    internal readonly HookList FrameHooks = new(b => b.FrameSlot, (b, s) => b.FrameSlot = s);
+    internal readonly HookList LateHooks = new(b => b.LateSlot, (b, s) => b.LateSlot = s);
+    internal readonly HookList FixedHooks = new(b => b.FixedSlot, (b, s) => b.FixedSlot = s);
+    internal readonly HookList OverlayHooks = new(b => b.OverlaySlot, (b, s) => b.OverlaySlot = s);
 
     /// <summary>Root objects of the world, in order.</summary>
-    public static IReadOnlyList<SceneObject> Roots => RootList;
+    public IReadOnlyList<SceneObject> Roots => RootList;
 
     /// <summary>Visits every world object depth first until <paramref name="visit"/> returns false.</summary>
-    public static void Walk(Func<SceneObject, bool> visit)
+    public void Walk(Func<SceneObject, bool> visit)
     {
         for (int i = 0; i < RootList.Count; i++)
             if (!WalkFrom(RootList[i], visit)) return;
@@ -36,7 +36,7 @@ public static class World
     }
 
     /// <summary>Marks an object to survive scene loads (only root objects can).</summary>
-    public static void KeepAcrossLoads(SceneObject obj)
+    public void KeepAcrossLoads(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
         root.KeptAcrossLoads = true;
@@ -44,14 +44,14 @@ public static class World
 
     // ---- roots ----
 
-    internal static void AddRoot(SceneObject o)
+    internal void AddRoot(SceneObject o)
     {
         if (o.ListedAsRoot) return;
         o.ListedAsRoot = true;
         RootList.Add(o);
     }
 
-    internal static void RemoveRoot(SceneObject o)
+    internal void RemoveRoot(SceneObject o)
     {
         if (!o.ListedAsRoot) return;
         o.ListedAsRoot = false;
@@ -65,7 +65,7 @@ public static class World
     /// Destroys many roots at once. Each removal from the root list would cost a search of it, so
     /// the list is compacted once at the end instead (linear in the number of roots).
     /// </summary>
-    private static void TearDownRoots(Func<SceneObject, bool> which)
+    private void TearDownRoots(Func<SceneObject, bool> which)
     {
         var roots = RootList.ToArray();
         bool outer = !_bulkTearDown;
@@ -85,11 +85,11 @@ public static class World
         }
     }
 
-    private static bool _bulkTearDown;
+    private bool _bulkTearDown;
 
-    internal static int RootIndex(SceneObject o) => RootList.IndexOf(o);
+    internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
 
-    internal static void SetRootIndex(SceneObject o, int index)
+    internal void SetRootIndex(SceneObject o, int index)
     {
         if (!RootList.Remove(o)) return;
         RootList.Insert(Math.Clamp(index, 0, RootList.Count), o);
@@ -105,7 +105,7 @@ public static class World
     // ---- activation ----
 
     /// <summary>Recomputes the cached active-in-hierarchy flag of an object and its subtree and fires the hooks that follow.</summary>
-    internal static void RefreshActive(SceneObject o)
+    internal void RefreshActive(SceneObject o)
     {
         var parent = o.Transform.Parent;
         bool active = o.ActiveSelf && !o.IsDestroyed && (parent is null || parent.SceneObject.ActiveCached);
@@ -118,7 +118,7 @@ public static class World
     }
 
     /// <summary>Brings a behaviour's live state in line with its flags, firing created/enabled/disabled.</summary>
-    internal static void RefreshLive(Behaviour b)
+    internal void RefreshLive(Behaviour b)
     {
         if (!b.IsAttached) return;
         var o = b.SceneObject;
@@ -150,7 +150,7 @@ public static class World
         }
     }
 
-    private static void Hook(Behaviour b)
+    private void Hook(Behaviour b)
     {
         var hooks = HookSet.Of(b.GetType());
         if (hooks.Frame) FrameHooks.Add(b);
@@ -159,7 +159,7 @@ public static class World
         if (hooks.Overlay) OverlayHooks.Add(b);
     }
 
-    private static void Unhook(Behaviour b)
+    private void Unhook(Behaviour b)
     {
         FrameHooks.Remove(b);
         LateHooks.Remove(b);
@@ -177,7 +177,7 @@ public static class World
     // ---- frame phases ----
 
     /// <summary>First-frame hooks of behaviours that became live, including ones added by those hooks.</summary>
-    internal static void RunStartHooks()
+    internal void RunStartHooks()
     {
         while (StartQueue.Count > 0)
         {
@@ -190,13 +190,13 @@ public static class World
         }
     }
 
-    internal static void RunFrameHooks() => Dispatch(FrameHooks, default(FrameCall));
+    internal void RunFrameHooks() => Dispatch(FrameHooks, default(FrameCall));
 
-    internal static void RunLateHooks() => Dispatch(LateHooks, default(LateCall));
+    internal void RunLateHooks() => Dispatch(LateHooks, default(LateCall));
 
-    internal static void RunFixedHooks() => Dispatch(FixedHooks, default(FixedCall));
+    internal void RunFixedHooks() => Dispatch(FixedHooks, default(FixedCall));
 
-    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter) => Dispatch(OverlayHooks, new OverlayCall(painter));
+    internal void RunOverlayHooks(Rendering.IOverlayPainter painter) => Dispatch(OverlayHooks, new OverlayCall(painter));
 
     private interface IHookCall
     {
@@ -252,11 +252,11 @@ public static class World
 
     // ---- destruction ----
 
-    internal static void DestroyLater(EngineObject target, float delaySeconds)
-        => DelayedDestroys.Add((target, GameTime.Time + delaySeconds));
+    internal void DestroyLater(EngineObject target, float delaySeconds)
+        => DelayedDestroys.Add((target, clock.Time + delaySeconds));
 
     /// <summary>Marks an object and its subtree destroyed at once; hooks stop immediately.</summary>
-    internal static void MarkDestroyed(SceneObject o)
+    internal void MarkDestroyed(SceneObject o)
     {
         if (!o.IsDestroyed)
         {
@@ -276,7 +276,7 @@ public static class World
         foreach (var child in o.Transform.Children) MarkDestroyed(child.SceneObject);
     }
 
-    internal static void QueueTearDown(EngineObject obj)
+    internal void QueueTearDown(EngineObject obj)
     {
         if (obj is Behaviour b && b.Live)
         {
@@ -288,11 +288,11 @@ public static class World
     }
 
     /// <summary>End of frame: due delayed destroys, then every queued teardown.</summary>
-    internal static void RunTearDowns()
+    internal void RunTearDowns()
     {
         if (DelayedDestroys.Count > 0)
         {
-            float now = GameTime.Time;
+            float now = clock.Time;
             for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, at) = DelayedDestroys[i];
@@ -317,7 +317,7 @@ public static class World
         OverlayHooks.Compact();
     }
 
-    internal static void TearDownObject(SceneObject o)
+    internal void TearDownObject(SceneObject o)
     {
         if (o.TornDown) return;
         o.TornDown = true;
@@ -331,7 +331,7 @@ public static class World
         RemoveRoot(o);
     }
 
-    internal static void TearDownComponent(Component c)
+    internal void TearDownComponent(Component c)
     {
         if (c.TornDown) return;
         c.TornDown = true;
@@ -357,31 +357,49 @@ public static class World
     // ---- scene loads ----
 
     /// <summary>Destroys every root object not kept across loads, immediately.</summary>
-    internal static void ClearForSceneLoad()
+    internal void ClearForSceneLoad()
     {
         TearDownRoots(static root => !root.KeptAcrossLoads);
     }
 
     /// <summary>Destroys everything immediately (application end, or between tests).</summary>
-    public static void DestroyAll()
+    public void DestroyAll()
     {
         TearDownRoots(static _ => true);
         RunTearDowns();
     }
+}
 
-    /// <summary>Empties the world and every engine-wide table; for tests and a fresh start.</summary>
-    public static void Reset()
-    {
-        DestroyAll();
-        foreach (var root in RootList) root.ListedAsRoot = false;
-        RootList.Clear();
-        StartQueue.Clear();
-        TearDownQueue.Clear();
-        DelayedDestroys.Clear();
-        FrameHooks.Clear();
-        LateHooks.Clear();
-        FixedHooks.Clear();
-        OverlayHooks.Clear();
-        TaskScheduler.Reset();
-    }
+/// <summary>The world of the host the calling thread runs (see <see cref="EngineHost.Current"/>).</summary>
+public static class World
+{
+    private static SceneWorld Current => EngineHost.Current.World;
+
+    /// <inheritdoc cref="SceneWorld.Roots"/>
+    public static IReadOnlyList<SceneObject> Roots => Current.Roots;
+
+    /// <inheritdoc cref="SceneWorld.Walk"/>
+    public static void Walk(Func<SceneObject, bool> visit) => Current.Walk(visit);
+
+    /// <inheritdoc cref="SceneWorld.KeepAcrossLoads"/>
+    public static void KeepAcrossLoads(SceneObject obj) => Current.KeepAcrossLoads(obj);
+
+    /// <inheritdoc cref="SceneWorld.DestroyAll"/>
+    public static void DestroyAll() => Current.DestroyAll();
+
+    internal static void AddRoot(SceneObject o) => Current.AddRoot(o);
+    internal static void RemoveRoot(SceneObject o) => Current.RemoveRoot(o);
+    internal static int RootIndex(SceneObject o) => Current.RootIndex(o);
+    internal static void SetRootIndex(SceneObject o, int index) => Current.SetRootIndex(o, index);
+    internal static void SetWorldMembership(SceneObject o, bool inWorld) => SceneWorld.SetWorldMembership(o, inWorld);
+    internal static void RefreshActive(SceneObject o) => Current.RefreshActive(o);
+    internal static void RefreshLive(Behaviour b) => Current.RefreshLive(b);
+    internal static void DestroyLater(EngineObject target, float delaySeconds) => Current.DestroyLater(target, delaySeconds);
+    internal static void MarkDestroyed(SceneObject o) => Current.MarkDestroyed(o);
+    internal static void QueueTearDown(EngineObject obj) => Current.QueueTearDown(obj);
+    internal static void TearDownObject(SceneObject o) => Current.TearDownObject(o);
+    internal static void TearDownComponent(Component c) => Current.TearDownComponent(c);
+    internal static void ClearForSceneLoad() => Current.ClearForSceneLoad();
+    internal static void RunOverlayHooks(Rendering.IOverlayPainter painter) => Current.RunOverlayHooks(painter);
+    internal static void RunFrameHooks() => Current.RunFrameHooks();
 }

@@ -3,29 +3,41 @@ using System.Collections.Concurrent;
 namespace Quillmere.Engine;
 
 /// <summary>
-/// Hands work from pool threads to the main thread. Posted actions run at the start of the next
-/// frame, in the order posted.
+/// Hands work from pool threads to a host's main thread. Posted actions run at the start of the
+/// host's next frame, in the order posted.
 /// </summary>
-public static class MainThread
+public sealed class MainThreadQueue
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
 
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
+    /// <summary>True on the thread that runs the host's frames.</summary>
+    public bool IsCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public static void Post(Action action) => Queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
-    /// <summary>Marks the calling thread as the main thread (the loop does this when it starts).</summary>
-    public static void Claim() => _mainThreadId = Environment.CurrentManagedThreadId;
+    /// <summary>Marks the calling thread as the main thread (the host does this when it opens).</summary>
+    public void Claim() => _mainThreadId = Environment.CurrentManagedThreadId;
 
-    internal static void Drain()
+    internal void Drain()
     {
-        while (Queue.TryDequeue(out var action))
+        while (_queue.TryDequeue(out var action))
         {
             try { action(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
+}
 
-    internal static void Reset() => Queue.Clear();
+/// <summary>The main-thread queue of the host the calling code belongs to (see <see cref="EngineHost.Current"/>).</summary>
+public static class MainThread
+{
+    /// <inheritdoc cref="MainThreadQueue.IsCurrent"/>
+    public static bool IsCurrent => EngineHost.CurrentOrNull?.MainThread.IsCurrent ?? false;
+
+    /// <inheritdoc cref="MainThreadQueue.Post"/>
+    public static void Post(Action action) => EngineHost.Current.MainThread.Post(action);
+
+    /// <inheritdoc cref="MainThreadQueue.Claim"/>
+    public static void Claim() => EngineHost.Current.MainThread.Claim();
 }

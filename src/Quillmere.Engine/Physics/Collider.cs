@@ -144,7 +144,6 @@ public abstract class Collider : Behaviour
         Bounds = default;
     }
 
-    internal static void ResetAll() => PhysicsWorld.Reset();
 }
 
 /// <summary>An axis-aligned box in the object's local space. Rays starting inside it pass through.</summary>

@@ -3,58 +3,58 @@ using System.Numerics;
 namespace Quillmere.Engine.Physics;
 
 /// <summary>
-/// The live colliders in a bounding-volume tree, the physics bodies, and the trigger contacts.
+/// A host's live colliders in a bounding-volume tree, the physics bodies, and the trigger contacts.
 /// Colliders are added when they become live and leave when they stop; a collider whose object
 /// moves is queued by its transform and refitted before the next query or step. At each fixed
 /// step (after the fixed hooks and fixed-step tasks) bodies move, the tree catches up, and the
 /// trigger contacts are compared with the previous step's: exits are reported first, then entries.
 /// </summary>
-public static class PhysicsWorld
+public sealed class PhysicsScene
 {
     /// <summary>Extra room around the boxes of colliders on bodies, so the moves of a few steps do not touch the tree.</summary>
     private const float MovingMargin = 0.5f;
 
     // Two trees: trigger contacts need a trigger on one side, so colliders on bodies search only the
     // trigger tree (and triggers on bodies the solid one too); rays leave the trigger tree out unless asked.
-    private static readonly AabbTree Solids = new();
-    private static readonly AabbTree Triggers = new();
-    private static readonly List<Collider> Moved = new();
-    private static readonly List<Collider> StaleInTree = new();
-    private static readonly List<Collider> OnBodies = new();
-    private static readonly List<PhysicsBody> Bodies = new();
-    private static List<ContactPair> s_current = new();
-    private static List<ContactPair> s_previous = new();
-    private static HashSet<ContactPair> s_currentSet = new(ContactPairComparer.Instance);
-    private static HashSet<ContactPair> s_previousSet = new(ContactPairComparer.Instance);
-    private static readonly List<ContactPair> Exits = new();
-    private static readonly List<ContactPair> Enters = new();
-    private static int s_serial;
+    private readonly AabbTree Solids = new();
+    private readonly AabbTree Triggers = new();
+    private readonly List<Collider> Moved = new();
+    private readonly List<Collider> StaleInTree = new();
+    private readonly List<Collider> OnBodies = new();
+    private readonly List<PhysicsBody> Bodies = new();
+    private List<ContactPair> s_current = new();
+    private List<ContactPair> s_previous = new();
+    private HashSet<ContactPair> s_currentSet = new(ContactPairComparer.Instance);
+    private HashSet<ContactPair> s_previousSet = new(ContactPairComparer.Instance);
+    private readonly List<ContactPair> Exits = new();
+    private readonly List<ContactPair> Enters = new();
+    private int s_serial;
 
     /// <summary>Acceleration of bodies with gravity, world units per second squared.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Whether ray casts hit trigger colliders too (off: rays pass through triggers).</summary>
-    public static bool QueriesHitTriggers { get; set; }
+    public bool QueriesHitTriggers { get; set; }
 
     /// <summary>Colliders in the broadphase (live and with a shape that has extent).</summary>
-    public static int ColliderCount => Solids.LeafCount + Triggers.LeafCount;
+    public int ColliderCount => Solids.LeafCount + Triggers.LeafCount;
 
     /// <summary>Trigger contacts as of the last fixed step.</summary>
-    public static int ContactCount => s_current.Count;
+    public int ContactCount => s_current.Count;
 
     /// <summary>Checks both trees' links and boxes (tests).</summary>
-    internal static void ValidateBroadphase()
+    internal void ValidateBroadphase()
     {
         FlushStale();
         Solids.Validate();
         Triggers.Validate();
     }
 
-    private static AabbTree TreeOf(Collider c) => c.InTriggerTree ? Triggers : Solids;
+    private AabbTree TreeOf(Collider c) => c.InTriggerTree ? Triggers : Solids;
 
     // ---- membership ----
 
-    internal static void Add(Collider c)
+    internal void Add(Collider c)
     {
         if (c.Registered) return;
         c.Registered = true;
@@ -66,7 +66,7 @@ public static class PhysicsWorld
         Sync(c);
     }
 
-    internal static void Remove(Collider c)
+    internal void Remove(Collider c)
     {
         if (!c.Registered) return;
         c.Registered = false;
@@ -80,14 +80,14 @@ public static class PhysicsWorld
         // Moved and StaleInTree keep the entry until they are next worked through, which skips it.
     }
 
-    internal static void AddBody(PhysicsBody body)
+    internal void AddBody(PhysicsBody body)
     {
         body.Slot = Bodies.Count;
         Bodies.Add(body);
         RefreshBodies(body.SceneObject);
     }
 
-    internal static void RemoveBody(PhysicsBody body)
+    internal void RemoveBody(PhysicsBody body)
     {
         Bodies.Remove(body);
         body.Slot = -1;
@@ -95,7 +95,7 @@ public static class PhysicsWorld
     }
 
     /// <summary>Colliders under a body that came or went look for their body again.</summary>
-    private static void RefreshBodies(SceneObject root)
+    private void RefreshBodies(SceneObject root)
     {
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
         {
@@ -122,14 +122,14 @@ public static class PhysicsWorld
     // ---- moving ----
 
     /// <summary>Called by a transform whose world placement became stale while colliders sit on it.</summary>
-    internal static void TransformMoved(Transform t)
+    internal void TransformMoved(Transform t)
     {
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider { Registered: true } c) Queue(c);
     }
 
-    internal static void Queue(Collider c)
+    internal void Queue(Collider c)
     {
         if (c.SyncQueued) return;
         c.SyncQueued = true;
@@ -137,7 +137,7 @@ public static class PhysicsWorld
     }
 
     /// <summary>Brings the tree up to date with every collider that moved or changed shape.</summary>
-    public static void SyncMoved()
+    public void SyncMoved()
     {
         if (Moved.Count == 0) return;
         for (int i = 0; i < Moved.Count; i++)
@@ -150,7 +150,7 @@ public static class PhysicsWorld
         Moved.Clear();
     }
 
-    private static void Sync(Collider c)
+    private void Sync(Collider c)
     {
         c.Refresh();
         var box = c.Bounds;
@@ -181,7 +181,7 @@ public static class PhysicsWorld
     }
 
     /// <summary>Moves the tree boxes of the solids on bodies that left them since the last ray.</summary>
-    private static void FlushStale()
+    private void FlushStale()
     {
         if (StaleInTree.Count == 0) return;
         for (int i = 0; i < StaleInTree.Count; i++)
@@ -199,7 +199,7 @@ public static class PhysicsWorld
     internal static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
         c.IsLive && !c.IsDestroyed && (hitTriggers || !c.IsTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
 
-    internal static void CastRay<TVisitor>(in Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    internal void CastRay<TVisitor>(in Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         SyncMoved();
         FlushStale();
@@ -218,7 +218,7 @@ public static class PhysicsWorld
     // ---- the fixed step ----
 
     /// <summary>Moves the bodies, updates the tree and reports trigger exits, then entries.</summary>
-    internal static void Step(float dt)
+    internal void Step(float dt)
     {
         for (int i = 0; i < Bodies.Count; i++)
         {
@@ -230,13 +230,13 @@ public static class PhysicsWorld
         Report();
     }
 
-    private static void FindContacts()
+    private void FindContacts()
     {
         (s_previous, s_current) = (s_current, s_previous);
         (s_previousSet, s_currentSet) = (s_currentSet, s_previousSet);
         s_current.Clear();
         s_currentSet.Clear();
-        var finder = new ContactFinder();
+        var finder = new ContactFinder { Scene = this };
         for (int i = 0; i < OnBodies.Count; i++)
         {
             var c = OnBodies[i];
@@ -263,14 +263,14 @@ public static class PhysicsWorld
 
     private static bool Gone(Collider c) => c.IsDestroyed || !c.IsAttached || c.SceneObject.IsDestroyed;
 
-    internal static void AddContact(Collider a, Collider b)
+    internal void AddContact(Collider a, Collider b)
     {
         // The trigger comes first; between two triggers, the older collider.
         var pair = a.IsTrigger && (!b.IsTrigger || a.SerialId < b.SerialId) ? new ContactPair(a, b) : new ContactPair(b, a);
         if (s_currentSet.Add(pair)) s_current.Add(pair);
     }
 
-    private static void Report()
+    private void Report()
     {
         for (int i = 0; i < Exits.Count; i++)
         {
@@ -306,27 +306,9 @@ public static class PhysicsWorld
         }
     }
 
-    /// <summary>Forgets every collider, body and contact (between tests and on a full reset).</summary>
-    internal static void Reset()
-    {
-        Solids.Clear();
-        Triggers.Clear();
-        Moved.Clear();
-        StaleInTree.Clear();
-        OnBodies.Clear();
-        Bodies.Clear();
-        s_current.Clear();
-        s_previous.Clear();
-        s_currentSet.Clear();
-        s_previousSet.Clear();
-        Exits.Clear();
-        Enters.Clear();
-        QueriesHitTriggers = false;
-        Gravity = new Vector3(0f, -9.81f, 0f);
-    }
-
     private struct ContactFinder : IBoxVisitor
     {
+        public PhysicsScene Scene;
         public Collider Self;
         public OverlapVolume SelfVolume;
 
@@ -345,9 +327,50 @@ public static class PhysicsWorld
             }
             if (!self.Bounds.Overlaps(other.Bounds)) return;
             other.GetVolume(out var volume);
-            if (ShapeOverlap.Overlaps(SelfVolume, volume)) AddContact(self, other);
+            if (ShapeOverlap.Overlaps(SelfVolume, volume)) Scene.AddContact(self, other);
         }
     }
+}
+
+/// <summary>The physics of the host the calling thread runs (see <see cref="EngineHost.Current"/>).</summary>
+public static class PhysicsWorld
+{
+    private static PhysicsScene Current => EngineHost.Current.Physics;
+
+    /// <inheritdoc cref="PhysicsScene.Gravity"/>
+    public static Vector3 Gravity
+    {
+        get => Current.Gravity;
+        set => Current.Gravity = value;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.QueriesHitTriggers"/>
+    public static bool QueriesHitTriggers
+    {
+        get => Current.QueriesHitTriggers;
+        set => Current.QueriesHitTriggers = value;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.ColliderCount"/>
+    public static int ColliderCount => Current.ColliderCount;
+
+    /// <inheritdoc cref="PhysicsScene.ContactCount"/>
+    public static int ContactCount => Current.ContactCount;
+
+    /// <inheritdoc cref="PhysicsScene.SyncMoved"/>
+    public static void SyncMoved() => Current.SyncMoved();
+
+    internal static void ValidateBroadphase() => Current.ValidateBroadphase();
+    internal static void Add(Collider c) => Current.Add(c);
+    internal static void Remove(Collider c) => Current.Remove(c);
+    internal static void AddBody(PhysicsBody body) => Current.AddBody(body);
+    internal static void RemoveBody(PhysicsBody body) => Current.RemoveBody(body);
+    internal static void TransformMoved(Transform t) => Current.TransformMoved(t);
+    internal static void Queue(Collider c) => Current.Queue(c);
+    internal static bool Accepts(Collider c, int layerMask, bool hitTriggers) => PhysicsScene.Accepts(c, layerMask, hitTriggers);
+    internal static void CastRay<TVisitor>(in Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+        => Current.CastRay(ray, maxDistance, ref visitor);
+    internal static void Step(float dt) => Current.Step(dt);
 }
 
 /// <summary>A trigger contact: the trigger collider and the collider inside it.</summary>

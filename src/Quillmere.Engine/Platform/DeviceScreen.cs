@@ -20,13 +20,11 @@ public readonly record struct ScreenCutout(Rect Area, CutoutShape Shape);
 /// </summary>
 public abstract class DeviceScreen
 {
-    private static volatile DeviceScreen? s_current;
-
-    /// <summary>The installed device screen; null when the frame fills the window.</summary>
+    /// <summary>The device screen installed in the calling thread's host; null when the frame fills the window.</summary>
     public static DeviceScreen? Current
     {
-        get => s_current;
-        set => s_current = value;
+        get => EngineHost.Current.DeviceScreen;
+        set => EngineHost.Current.DeviceScreen = value;
     }
 
     /// <summary>The rendering resolution, which may be lower than the native one.</summary>

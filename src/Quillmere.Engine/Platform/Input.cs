@@ -19,35 +19,35 @@ public enum Key
 /// Pointer and keyboard state for the current frame. "Down" and "up" are true only in the frame
 /// the change happened. Pointer positions are screen pixels with (0, 0) at the bottom left.
 /// </summary>
-public static class Input
+public sealed class InputState
 {
-    public const int ButtonCount = 3;
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private const int ButtonCount = Input.ButtonCount;
 
-    private static readonly bool[] Held = new bool[ButtonCount];
-    private static readonly bool[] Pressed = new bool[ButtonCount];
-    private static readonly bool[] Released = new bool[ButtonCount];
-    private static readonly bool[] KeyHeld = new bool[KeyCount];
-    private static readonly bool[] KeyPressed = new bool[KeyCount];
-    private static readonly bool[] KeyReleased = new bool[KeyCount];
+    private readonly bool[] Held = new bool[ButtonCount];
+    private readonly bool[] Pressed = new bool[ButtonCount];
+    private readonly bool[] Released = new bool[ButtonCount];
+    private readonly bool[] KeyHeld = new bool[KeyCount];
+    private readonly bool[] KeyPressed = new bool[KeyCount];
+    private readonly bool[] KeyReleased = new bool[KeyCount];
 
-    public static Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
 
     /// <summary>Wheel movement this frame; positive away from the user.</summary>
-    public static float Wheel { get; private set; }
+    public float Wheel { get; private set; }
 
     /// <summary>Button 0 is the primary (left) button, 1 the secondary, 2 the middle.</summary>
-    public static bool GetButton(int button) => (uint)button < ButtonCount && Held[button];
+    public bool GetButton(int button) => (uint)button < ButtonCount && Held[button];
 
-    public static bool GetButtonDown(int button) => (uint)button < ButtonCount && Pressed[button];
+    public bool GetButtonDown(int button) => (uint)button < ButtonCount && Pressed[button];
 
-    public static bool GetButtonUp(int button) => (uint)button < ButtonCount && Released[button];
+    public bool GetButtonUp(int button) => (uint)button < ButtonCount && Released[button];
 
-    public static bool GetKey(Key key) => Reads(key) && KeyHeld[(int)key];
+    public bool GetKey(Key key) => Reads(key) && KeyHeld[(int)key];
 
-    public static bool GetKeyDown(Key key) => Reads(key) && KeyPressed[(int)key];
+    public bool GetKeyDown(Key key) => Reads(key) && KeyPressed[(int)key];
 
-    public static bool GetKeyUp(Key key) => Reads(key) && KeyReleased[(int)key];
+    public bool GetKeyUp(Key key) => Reads(key) && KeyReleased[(int)key];
 
     /// <summary>
     /// True while a text field has the keyboard (the UI sets it with its focus). The keys that type
@@ -56,20 +56,20 @@ public static class Input
     /// Escape, Backspace, Tab, Delete, the modifiers and the function keys still read, and
     /// <see cref="TypedText"/> carries the typed characters as always.
     /// </summary>
-    public static bool TextInputActive { get; set; }
+    public bool TextInputActive { get; set; }
 
-    private static bool Reads(Key key) => (uint)key < (uint)KeyCount && !(TextInputActive && IsTypingKey(key));
+    private bool Reads(Key key) => (uint)key < (uint)KeyCount && !(TextInputActive && IsTypingKey(key));
 
-    private static bool IsTypingKey(Key key) =>
+    private bool IsTypingKey(Key key) =>
         key is (>= Key.A and <= Key.Digit9) or Key.Space or Key.Minus or Key.Equals or (>= Key.Left and <= Key.Down);
 
-    public static bool AnyKeyDown { get; private set; }
+    public bool AnyKeyDown { get; private set; }
 
     /// <summary>Text typed this frame (characters, in order), for text input fields.</summary>
-    public static string TypedText { get; private set; } = "";
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Applies a backend's snapshot of the devices: edges are derived from the previous frame.</summary>
-    public static void Apply(in InputSnapshot snapshot)
+    public void Apply(in InputSnapshot snapshot)
     {
         PointerPosition = snapshot.PointerPosition;
         Wheel = snapshot.Wheel;
@@ -92,12 +92,48 @@ public static class Input
         AnyKeyDown = any;
         TypedText = snapshot.Text ?? "";
     }
+}
 
-    internal static void Reset()
+/// <summary>The input of the host the calling thread runs (see <see cref="EngineHost.Current"/>).</summary>
+public static class Input
+{
+    public const int ButtonCount = 3;
+
+    private static InputState State => EngineHost.Current.Input;
+
+    /// <inheritdoc cref="InputState.PointerPosition"/>
+    public static Vector2 PointerPosition => State.PointerPosition;
+
+    /// <inheritdoc cref="InputState.Wheel"/>
+    public static float Wheel => State.Wheel;
+
+    /// <inheritdoc cref="InputState.GetButton"/>
+    public static bool GetButton(int button) => State.GetButton(button);
+
+    public static bool GetButtonDown(int button) => State.GetButtonDown(button);
+
+    public static bool GetButtonUp(int button) => State.GetButtonUp(button);
+
+    public static bool GetKey(Key key) => State.GetKey(key);
+
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+
+    /// <inheritdoc cref="InputState.TextInputActive"/>
+    public static bool TextInputActive
     {
-        TextInputActive = false;
-        Apply(default);
+        get => State.TextInputActive;
+        set => State.TextInputActive = value;
     }
+
+    public static bool AnyKeyDown => State.AnyKeyDown;
+
+    /// <inheritdoc cref="InputState.TypedText"/>
+    public static string TypedText => State.TypedText;
+
+    /// <inheritdoc cref="InputState.Apply"/>
+    public static void Apply(in InputSnapshot snapshot) => State.Apply(snapshot);
 }
 
 /// <summary>What the devices report at the start of a frame.</summary>

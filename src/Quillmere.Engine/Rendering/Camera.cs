@@ -24,8 +24,7 @@ public enum CameraClear
 /// </summary>
 public class Camera : Behaviour
 {
-    private static readonly List<Camera> LiveCameras = new();
-    private static bool _orderDirty;
+    private static RenderState Registry => EngineHost.Current.Render;
     private float _depth;
     private float? _aspect;
     private Matrix4x4? _projection;
@@ -41,7 +40,7 @@ public class Camera : Behaviour
     public float Depth
     {
         get => _depth;
-        set { _depth = value; _orderDirty = true; }
+        set { _depth = value; Registry.CameraOrderDirty = true; }
     }
 
     /// <summary>Vertical field of view in degrees.</summary>
@@ -238,7 +237,9 @@ public class Camera : Behaviour
     {
         get
         {
-            if (_orderDirty)
+            var registry = Registry;
+            var LiveCameras = registry.Cameras;
+            if (registry.CameraOrderDirty)
             {
                 // Insertion sort: stable (cameras of equal depth keep the order in which they became live) and allocation-free.
                 for (int i = 1; i < LiveCameras.Count; i++)
@@ -252,7 +253,7 @@ public class Camera : Behaviour
                     }
                     LiveCameras[j + 1] = c;
                 }
-                _orderDirty = false;
+                registry.CameraOrderDirty = false;
             }
             return LiveCameras;
         }
@@ -271,23 +272,20 @@ public class Camera : Behaviour
     }
 
     /// <summary>The camera being drawn right now (inside its hooks), or null.</summary>
-    public static Camera? Current { get; internal set; }
+    public static Camera? Current
+    {
+        get => Registry.CurrentCamera;
+        internal set => Registry.CurrentCamera = value;
+    }
 
     protected override void OnEnabled()
     {
-        LiveCameras.Add(this);
-        _orderDirty = true;
+        Registry.Cameras.Add(this);
+        Registry.CameraOrderDirty = true;
     }
 
     protected override void OnDisabled()
     {
-        LiveCameras.Remove(this);
-    }
-
-    internal static void ResetAll()
-    {
-        LiveCameras.Clear();
-        _orderDirty = false;
-        Current = null;
+        Registry.Cameras.Remove(this);
     }
 }

@@ -8,27 +8,36 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public static class DebugLines
 {
-    private static DebugLine[] _lines = new DebugLine[64];
-    private static float[] _until = new float[64];
-    private static int _count;
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal DebugLine[] _lines = new DebugLine[64];
+        internal float[] _until = new float[64];
+        internal int _count;
+        internal bool Visible;
+    }
+
+    private static State S => EngineHost.Current.Render.DebugLines;
+
 
     /// <summary>Whether cameras draw the lines (development views).</summary>
-    public static bool Visible { get; set; }
+    public static bool Visible { get => S.Visible; set => S.Visible = value; }
 
-    public static int Count => _count;
+    public static int Count => S._count;
 
-    public static ReadOnlySpan<DebugLine> Current => _lines.AsSpan(0, _count);
+
+    public static ReadOnlySpan<DebugLine> Current => S._lines.AsSpan(0, S._count);
 
     public static void Add(Vector3 from, Vector3 to, Color color, float seconds = 0f)
     {
-        if (_count == _lines.Length)
+        if (S._count == S._lines.Length)
         {
-            Array.Resize(ref _lines, _count * 2);
-            Array.Resize(ref _until, _count * 2);
+            Array.Resize(ref S._lines, S._count * 2);
+            Array.Resize(ref S._until, S._count * 2);
         }
-        _lines[_count] = new DebugLine(from, to, color);
-        _until[_count] = GameTime.Time + seconds;
-        _count++;
+        S._lines[S._count] = new DebugLine(from, to, color);
+        S._until[S._count] = GameTime.Time + seconds;
+        S._count++;
     }
 
     public static void Add(Vector3 from, Vector3 to) => Add(from, to, Color.White);
@@ -38,21 +47,15 @@ public static class DebugLines
     {
         float now = GameTime.Time;
         int w = 0;
-        for (int r = 0; r < _count; r++)
+        for (int r = 0; r < S._count; r++)
         {
-            if (_until[r] > now)
+            if (S._until[r] > now)
             {
-                _lines[w] = _lines[r];
-                _until[w] = _until[r];
+                S._lines[w] = S._lines[r];
+                S._until[w] = S._until[r];
                 w++;
             }
         }
-        _count = w;
-    }
-
-    internal static void Reset()
-    {
-        _count = 0;
-        Visible = false;
+        S._count = w;
     }
 }

@@ -8,21 +8,27 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> LiveLights = new();
+    internal static readonly Color DefaultAmbient = new(0.3f, 0.3f, 0.3f);
+
+    private static RenderState Registry => EngineHost.Current.Render;
 
     public Color Color { get; set; } = Color.White;
 
     public float Intensity { get; set; } = 1f;
 
     /// <summary>Light of the sky and bounces that reaches every surface.</summary>
-    public static Color AmbientColor { get; set; } = new(0.3f, 0.3f, 0.3f);
+    public static Color AmbientColor
+    {
+        get => Registry.AmbientColor;
+        set => Registry.AmbientColor = value;
+    }
 
     /// <summary>The light that lights the scene, or null.</summary>
-    public static Light? Main => LiveLights.Count > 0 ? LiveLights[0] : null;
+    public static Light? Main => Registry.Lights is { Count: > 0 } lights ? lights[0] : null;
 
-    protected override void OnEnabled() => LiveLights.Add(this);
+    protected override void OnEnabled() => Registry.Lights.Add(this);
 
-    protected override void OnDisabled() => LiveLights.Remove(this);
+    protected override void OnDisabled() => Registry.Lights.Remove(this);
 
     /// <summary>Hands the light to the shaders for this frame.</summary>
     internal static void PublishGlobals()
@@ -35,11 +41,5 @@ public sealed class Light : Behaviour
         ShaderGlobals.SetColor(ShaderGlobals.Ambient, AmbientColor);
         float t = GameTime.Time;
         ShaderGlobals.SetVector(ShaderGlobals.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
-    }
-
-    internal static void ResetAll()
-    {
-        LiveLights.Clear();
-        AmbientColor = new Color(0.3f, 0.3f, 0.3f);
     }
 }

@@ -9,16 +9,25 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public static class RenderOps
 {
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal Material? _copyMaterial;
+        internal Material? _activeMaterial;
+        internal Shader? _activeShader;
+        internal int _activePass;
+        internal QueuedMesh[] _queued = new QueuedMesh[16];
+        internal int _queuedCount;
+    }
+
+    private static State S => EngineHost.Current.Render.RenderOps;
+
     public const string MainTextureName = "_MainTex";
 
-    private static Material? _copyMaterial;
-    private static Material? _activeMaterial;
-    private static Shader? _activeShader;
-    private static int _activePass;
-    private static QueuedMesh[] _queued = new QueuedMesh[16];
-    private static int _queuedCount;
+    public static int QueuedMeshCount => S._queuedCount;
 
-    private struct QueuedMesh
+
+    internal struct QueuedMesh
     {
         public Mesh Mesh;
         public Matrix4x4 Matrix;
@@ -34,7 +43,7 @@ public static class RenderOps
     /// <summary>Copies <paramref name="source"/> to <paramref name="destination"/> (null: the window) unchanged.</summary>
     public static void Copy(Texture source, RenderTexture? destination)
     {
-        var m = _copyMaterial ??= new Material(BuiltinShaders.Copy) { Name = "copy" };
+        var m = S._copyMaterial ??= new Material(BuiltinShaders.Copy) { Name = "copy" };
         Copy(source, destination, m, 0);
     }
 
@@ -76,15 +85,15 @@ public static class RenderOps
         if (shader is null || shader.Passes.Length == 0)
         {
             MissingAssetReport.MissingShader(material);
-            _activeMaterial = material;
-            _activeShader = BuiltinShaders.Error;
-            _activePass = 0;
+            S._activeMaterial = material;
+            S._activeShader = BuiltinShaders.Error;
+            S._activePass = 0;
             return false;
         }
         if ((uint)pass >= (uint)shader.Passes.Length) return false;
-        _activeMaterial = material;
-        _activeShader = shader;
-        _activePass = pass;
+        S._activeMaterial = material;
+        S._activeShader = shader;
+        S._activePass = pass;
         return true;
     }
 
@@ -93,8 +102,8 @@ public static class RenderOps
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (EngineObject.IsMissing(mesh) || mesh.Indices.Length == 0) return;
-        var shader = _activeShader ?? BuiltinShaders.Error;
-        Device.Draw(new DrawCall(mesh, 0, mesh.Indices.Length, matrix, _activeMaterial, shader, _activeShader is null ? 0 : _activePass, false));
+        var shader = S._activeShader ?? BuiltinShaders.Error;
+        Device.Draw(new DrawCall(mesh, 0, mesh.Indices.Length, matrix, S._activeMaterial, shader, S._activeShader is null ? 0 : S._activePass, false));
     }
 
     public static void DrawMeshNow(Mesh mesh, Vector3 position, Quaternion rotation)
@@ -105,17 +114,16 @@ public static class RenderOps
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        if (_queuedCount == _queued.Length) Array.Resize(ref _queued, _queuedCount * 2);
-        _queued[_queuedCount++] = new QueuedMesh { Mesh = mesh, Matrix = matrix, Material = material, Layer = layer };
+        if (S._queuedCount == S._queued.Length) Array.Resize(ref S._queued, S._queuedCount * 2);
+        S._queued[S._queuedCount++] = new QueuedMesh { Mesh = mesh, Matrix = matrix, Material = material, Layer = layer };
     }
 
-    public static int QueuedMeshCount => _queuedCount;
 
     internal static void CollectQueued(DrawList list, int cullingMask)
     {
-        for (int i = 0; i < _queuedCount; i++)
+        for (int i = 0; i < S._queuedCount; i++)
         {
-            ref var q = ref _queued[i];
+            ref var q = ref S._queued[i];
             if ((cullingMask & (1 << q.Layer)) == 0 || EngineObject.IsMissing(q.Mesh) || EngineObject.IsMissing(q.Material)) continue;
             var subs = q.Mesh.SubMeshes;
             if (subs.Length == 0) list.Add(null, q.Mesh, 0, q.Mesh.Indices.Length, q.Matrix, q.Material, false);
@@ -127,16 +135,7 @@ public static class RenderOps
 
     internal static void EndFrame()
     {
-        Array.Clear(_queued, 0, _queuedCount);
-        _queuedCount = 0;
-    }
-
-    internal static void Reset()
-    {
-        EndFrame();
-        _activeMaterial = null;
-        _activeShader = null;
-        _activePass = 0;
-        _copyMaterial = null;
+        Array.Clear(S._queued, 0, S._queuedCount);
+        S._queuedCount = 0;
     }
 }

@@ -1,5 +1,3 @@
-using Quillmere.Engine.Headless;
-
 namespace Quillmere.Engine.Rendering;
 
 /// <summary>
@@ -9,48 +7,56 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public static class RenderPipeline
 {
-    private static readonly DrawList List = new();
-    private static Behaviour[] _chain = new Behaviour[8];
+    private static RenderState State => EngineHost.Current.Render;
 
     /// <summary>The device of the running frame loop (a headless recorder until a loop draws).</summary>
-    public static IRenderDevice Device { get; set; } = new HeadlessRenderDevice();
+    public static IRenderDevice Device
+    {
+        get => State.Device;
+        set => State.Device = value;
+    }
 
     /// <summary>Number of cameras drawn in the last frame.</summary>
-    public static int LastCameraCount { get; private set; }
+    public static int LastCameraCount => State.LastCameraCount;
 
     /// <summary>Draw calls issued in the last frame (passes counted one by one).</summary>
-    public static int LastDrawCount { get; private set; }
+    public static int LastDrawCount => State.LastDrawCount;
 
     /// <summary>
     /// Drawn after every behaviour's overlay, so it lies on top of the game's own texts: the
     /// developer tools' inspector. One at a time.
     /// </summary>
-    public static Action<IOverlayPainter>? TopmostOverlay { get; set; }
+    public static Action<IOverlayPainter>? TopmostOverlay
+    {
+        get => State.TopmostOverlay;
+        set => State.TopmostOverlay = value;
+    }
 
     /// <summary>Where copies to the window land: the current camera's pixel rectangle.</summary>
-    internal static PixelRect ScreenViewport { get; private set; }
+    internal static PixelRect ScreenViewport => State.ScreenViewport;
 
     public static void RenderFrame(IRenderDevice device, int width, int height)
     {
-        Device = device;
-        ScreenViewport = new PixelRect(0, 0, width, height);
+        var state = State;
+        state.Device = device;
+        state.ScreenViewport = new PixelRect(0, 0, width, height);
         device.BeginFrame(width, height);
         Light.PublishGlobals();
-        LastDrawCount = 0;
+        state.LastDrawCount = 0;
         var cameras = Camera.AllLive;
         int count = 0;
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!cam.IsLive) continue;
-            RenderCamera(device, cam, width, height);
+            RenderCamera(state, device, cam, width, height);
             count++;
         }
-        LastCameraCount = count;
-        ScreenViewport = new PixelRect(0, 0, width, height);
+        state.LastCameraCount = count;
+        state.ScreenViewport = new PixelRect(0, 0, width, height);
         var painter = device.BeginOverlay();
         World.RunOverlayHooks(painter);
-        if (TopmostOverlay is { } topmost)
+        if (state.TopmostOverlay is { } topmost)
         {
             try { topmost(painter); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -62,7 +68,7 @@ public static class RenderPipeline
         device.EndFrame();
     }
 
-    private static void RenderCamera(IRenderDevice device, Camera cam, int screenWidth, int screenHeight)
+    private static void RenderCamera(RenderState state, IRenderDevice device, Camera cam, int screenWidth, int screenHeight)
     {
         Camera.Current = cam;
         try
@@ -72,8 +78,8 @@ public static class RenderPipeline
             var output = EngineObject.IsMissing(cam.TargetTexture) ? null : cam.TargetTexture;
             var rect = cam.PixelRect;
             if (rect.IsEmpty) return;
-            ScreenViewport = output is null ? rect : new PixelRect(0, 0, screenWidth, screenHeight);
-            int chain = GatherChain(cam);
+            state.ScreenViewport = output is null ? rect : new PixelRect(0, 0, screenWidth, screenHeight);
+            int chain = GatherChain(state, cam);
             RenderTexture? source = null;
             if (chain > 0)
             {
@@ -90,9 +96,9 @@ public static class RenderPipeline
             var view = cam.WorldToCameraMatrix;
             var projection = cam.ProjectionMatrix;
             device.SetView(view, projection);
-            DrawScene(device, cam);
+            DrawScene(state, device, cam);
             if (DebugLines.Visible && DebugLines.Count > 0) device.DrawLines(DebugLines.Current);
-            if (chain > 0) RunChain(cam, chain, source!, output);
+            if (chain > 0) RunChain(state, chain, source!, output);
             device.SetTarget(output, rect);
             device.SetView(view, projection);
             RunHooks(cam, static b => b.CallAfterCameraDraw(), before: false);
@@ -103,12 +109,12 @@ public static class RenderPipeline
         }
     }
 
-    private static void DrawScene(IRenderDevice device, Camera cam)
+    private static void DrawScene(RenderState state, IRenderDevice device, Camera cam)
     {
-        var list = List;
+        var list = state.DrawList;
         list.Begin(cam);
         int mask = cam.CullingMask;
-        var renderers = Renderer.All;
+        var renderers = state.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -125,22 +131,22 @@ public static class RenderPipeline
             for (int p = 0; p < passes.Length; p++)
             {
                 device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer, item.BonePalette));
-                LastDrawCount++;
+                state.LastDrawCount++;
             }
         }
         list.Clear();
     }
 
     /// <summary>The live post-processing behaviours of the camera's object, in component order.</summary>
-    private static int GatherChain(Camera cam)
+    private static int GatherChain(RenderState state, Camera cam)
     {
         var comps = cam.SceneObject.Components;
         int n = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsLive || !b.Started || !CameraHooks.Of(b.GetType()).PostProcess) continue;
-            if (n == _chain.Length) Array.Resize(ref _chain, n * 2);
-            _chain[n++] = b;
+            if (n == state.Chain.Length) Array.Resize(ref state.Chain, n * 2);
+            state.Chain[n++] = b;
         }
         return n;
     }
@@ -149,13 +155,13 @@ public static class RenderPipeline
     /// Each hook reads the previous picture and writes the next; the last writes the camera's
     /// output (its target texture, or the window). Every intermediate goes back to the pool.
     /// </summary>
-    private static void RunChain(Camera cam, int chain, RenderTexture source, RenderTexture? output)
+    private static void RunChain(RenderState state, int chain, RenderTexture source, RenderTexture? output)
     {
         var current = source;
         for (int i = 0; i < chain; i++)
         {
-            var b = _chain[i];
-            _chain[i] = null!;
+            var b = state.Chain[i];
+            state.Chain[i] = null!;
             bool last = i == chain - 1;
             var destination = last ? output : TemporaryRenderTextures.Get(current.Width, current.Height, 0, current.ColorFormat);
             try { b.CallPostProcess(current, destination); }
@@ -176,22 +182,5 @@ public static class RenderPipeline
             try { call(b); }
             catch (Exception e) { EngineLog.Exception(e, b); }
         }
-    }
-
-    /// <summary>Clears every table of the drawing model (between tests).</summary>
-    public static void Reset()
-    {
-        TopmostOverlay = null;
-        Renderer.ResetAll();
-        Light.ResetAll();
-        ShaderGlobals.Reset();
-        DebugLines.Reset();
-        RenderOps.Reset();
-        TemporaryRenderTextures.Reset();
-        MissingAssetReport.Reset();
-        Physics.Collider.ResetAll();
-        Physics.Layers.ResetNames();
-        Device = new HeadlessRenderDevice();
-        LastCameraCount = 0;
     }
 }

@@ -49,43 +49,53 @@ public sealed class RenderTexture : Texture
 /// </summary>
 public static class TemporaryRenderTextures
 {
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<RenderTexture> Pool = new();
+        internal int _frame;
+        internal int _inUse;
+        internal int _created;
+    }
+
+    private static State S => EngineHost.Current.Render.TemporaryRenderTextures;
+
     /// <summary>Name every pooled texture carries.</summary>
     public const string TextureName = "TempBuffer";
 
     /// <summary>Frames a free texture stays pooled before it is destroyed.</summary>
     public const int IdleFramesBeforeRelease = 15;
 
-    private static readonly List<RenderTexture> Pool = new();
-    private static int _frame;
+
 
     /// <summary>Textures handed out and not given back.</summary>
-    public static int InUseCount { get; private set; }
+    public static int InUseCount => S._inUse;
 
     /// <summary>Textures created by the pool since start (a steady frame creates none).</summary>
-    public static int CreatedCount { get; private set; }
+    public static int CreatedCount => S._created;
 
-    public static int PooledCount => Pool.Count;
+    public static int PooledCount => S.Pool.Count;
 
     public static RenderTexture Get(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        for (int i = 0; i < Pool.Count; i++)
+        for (int i = 0; i < S.Pool.Count; i++)
         {
-            var rt = Pool[i];
+            var rt = S.Pool[i];
             if (rt.InUse || rt.Width != width || rt.Height != height || rt.DepthBits != depthBits || rt.ColorFormat != format) continue;
             if (rt.IsDestroyed) continue;
             // A borrower may have renamed it; every texture handed out carries the pool's name.
             rt.Name = TextureName;
             rt.InUse = true;
-            rt.LastUsedFrame = _frame;
-            InUseCount++;
+            rt.LastUsedFrame = S._frame;
+            S._inUse++;
             return rt;
         }
-        var created = new RenderTexture(width, height, depthBits, format) { Name = TextureName, IsTemporary = true, InUse = true, LastUsedFrame = _frame };
-        Pool.Add(created);
-        CreatedCount++;
-        InUseCount++;
+        var created = new RenderTexture(width, height, depthBits, format) { Name = TextureName, IsTemporary = true, InUse = true, LastUsedFrame = S._frame };
+        S.Pool.Add(created);
+        S._created++;
+        S._inUse++;
         return created;
     }
 
@@ -94,38 +104,28 @@ public static class TemporaryRenderTextures
     {
         if (texture is null || !texture.IsTemporary || !texture.InUse) return;
         texture.InUse = false;
-        texture.LastUsedFrame = _frame;
-        InUseCount--;
+        texture.LastUsedFrame = S._frame;
+        S._inUse--;
     }
 
     /// <summary>End of frame: destroys free textures that sat unused for a while.</summary>
     internal static void EndFrame()
     {
-        _frame++;
-        for (int i = Pool.Count - 1; i >= 0; i--)
+        S._frame++;
+        for (int i = S.Pool.Count - 1; i >= 0; i--)
         {
-            var rt = Pool[i];
+            var rt = S.Pool[i];
             if (rt.IsDestroyed)
             {
-                if (rt.InUse) InUseCount--;
-                Pool.RemoveAt(i);
+                if (rt.InUse) S._inUse--;
+                S.Pool.RemoveAt(i);
                 continue;
             }
-            if (!rt.InUse && _frame - rt.LastUsedFrame > IdleFramesBeforeRelease)
+            if (!rt.InUse && S._frame - rt.LastUsedFrame > IdleFramesBeforeRelease)
             {
-                Pool.RemoveAt(i);
+                S.Pool.RemoveAt(i);
                 EngineObject.DestroyNow(rt);
             }
         }
-    }
-
-    /// <summary>Destroys every pooled texture (between tests, at shutdown).</summary>
-    public static void Reset()
-    {
-        foreach (var rt in Pool) EngineObject.DestroyNow(rt);
-        Pool.Clear();
-        InUseCount = 0;
-        CreatedCount = 0;
-        _frame = 0;
     }
 }

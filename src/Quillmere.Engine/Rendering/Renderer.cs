@@ -10,13 +10,12 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> LiveRenderers = new();
 
     private Material?[] _shared = [];
     private bool _ownsInstances;
     private int _liveSlot = -1;
 
-    internal static List<Renderer> All => LiveRenderers;
+    internal static List<Renderer> All => EngineHost.Current.Render.Renderers;
 
     /// <summary>Materials as assigned, possibly shared with other renderers.</summary>
     public Material?[] SharedMaterials
@@ -99,6 +98,7 @@ public abstract class Renderer : Behaviour
 
     protected sealed override void OnEnabled()
     {
+        var LiveRenderers = All;
         _liveSlot = LiveRenderers.Count;
         LiveRenderers.Add(this);
         OnRendererEnabled();
@@ -106,6 +106,7 @@ public abstract class Renderer : Behaviour
 
     protected sealed override void OnDisabled()
     {
+        var LiveRenderers = All;
         if (_liveSlot >= 0 && _liveSlot < LiveRenderers.Count && LiveRenderers[_liveSlot] == this)
         {
             // Swap-remove keeps removal cheap; drawing order comes from sorting, not from this list.
@@ -150,7 +151,6 @@ public abstract class Renderer : Behaviour
         return IsMissing(m) ? null : m;
     }
 
-    internal static void ResetAll() => LiveRenderers.Clear();
 }
 
 /// <summary>One thing to draw in a camera's frame, before passes are expanded.</summary>

@@ -10,6 +10,17 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public static class ShaderGlobals
 {
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Texture> Textures = new(StringComparer.Ordinal);
+        internal readonly HashSet<string> KeywordSet = new(StringComparer.Ordinal) { GammaSpaceKeyword };
+    }
+
+    private static State S => EngineHost.Current.Render.ShaderGlobals;
+
     public const string LightDirection = "_LightDir";
     public const string LightColor = "_LightColor";
     public const string Ambient = "_Ambient";
@@ -18,39 +29,26 @@ public static class ShaderGlobals
     /// <summary>On in every draw: this engine blends and writes colours without sRGB conversion.</summary>
     public const string GammaSpaceKeyword = "GAMMA_SPACE";
 
-    private static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture> Textures = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> KeywordSet = new(StringComparer.Ordinal) { GammaSpaceKeyword };
 
     /// <summary>Whether pictures are produced in gamma space (true: no linear-space conversion anywhere).</summary>
     public static bool GammaColorSpace => true;
 
-    public static void SetFloat(string name, float value) => Floats[name] = value;
-    public static void SetVector(string name, Vector4 value) => Vectors[name] = value;
-    public static void SetColor(string name, Color value) => Vectors[name] = value.ToVector4();
+    public static void SetFloat(string name, float value) => S.Floats[name] = value;
+    public static void SetVector(string name, Vector4 value) => S.Vectors[name] = value;
+    public static void SetColor(string name, Color value) => S.Vectors[name] = value.ToVector4();
     public static void SetTexture(string name, Texture? value)
     {
-        if (value is null) Textures.Remove(name);
-        else Textures[name] = value;
+        if (value is null) S.Textures.Remove(name);
+        else S.Textures[name] = value;
     }
 
-    public static bool TryGetFloat(string name, out float value) => Floats.TryGetValue(name, out value);
-    public static bool TryGetVector(string name, out Vector4 value) => Vectors.TryGetValue(name, out value);
-    public static bool TryGetTexture(string name, out Texture value) => Textures.TryGetValue(name, out value!);
+    public static bool TryGetFloat(string name, out float value) => S.Floats.TryGetValue(name, out value);
+    public static bool TryGetVector(string name, out Vector4 value) => S.Vectors.TryGetValue(name, out value);
+    public static bool TryGetTexture(string name, out Texture value) => S.Textures.TryGetValue(name, out value!);
 
-    public static void EnableKeyword(string keyword) => KeywordSet.Add(keyword);
-    public static void DisableKeyword(string keyword) => KeywordSet.Remove(keyword);
-    public static bool IsKeywordEnabled(string keyword) => KeywordSet.Contains(keyword);
-
-    internal static void Reset()
-    {
-        Floats.Clear();
-        Vectors.Clear();
-        Textures.Clear();
-        KeywordSet.Clear();
-        KeywordSet.Add(GammaSpaceKeyword);
-    }
+    public static void EnableKeyword(string keyword) => S.KeywordSet.Add(keyword);
+    public static void DisableKeyword(string keyword) => S.KeywordSet.Remove(keyword);
+    public static bool IsKeywordEnabled(string keyword) => S.KeywordSet.Contains(keyword);
 }
 
 /// <summary>Reads one shader input the way every backend must: material, then global, then declared default.</summary>
@@ -98,20 +96,25 @@ public static class ShaderInputs
 /// <summary>Logs each missing shader or texture once per material, so a broken asset shows up in the log without flooding it.</summary>
 public static class MissingAssetReport
 {
-    private static readonly HashSet<(Material, string)> Reported = new();
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly HashSet<(Material, string)> Reported = new();
+    }
+
+    private static State S => EngineHost.Current.Render.MissingAssetReport;
+
 
     internal static Texture MissingTexture(Material m, string property)
     {
-        if (Reported.Add((m, property)))
+        if (S.Reported.Add((m, property)))
             EngineLog.Warning("Material '{0}': texture '{1}' of {2} is not loaded; drawing the missing-texture pattern.", m.Name, m.TextureAddresses[property], property);
         return BuiltinTextures.Missing;
     }
 
     internal static void MissingShader(Material m)
     {
-        if (Reported.Add((m, "<shader>")))
+        if (S.Reported.Add((m, "<shader>")))
             EngineLog.Error("Material '{0}' has no shader (\"{1}\" is not loaded); drawing it with the error shader.", m.Name, m.ShaderName);
     }
-
-    internal static void Reset() => Reported.Clear();
 }

@@ -9,6 +9,8 @@ namespace Quillmere.Engine.Rendering;
 /// vertex stage (and with materials whose shaders can) the draw carries a bone palette and the
 /// mesh itself; otherwise the pose is computed on the CPU into buffers kept from frame to frame.
 /// Cameras that cannot see the posed bounds skip the mesh, and a mesh no camera sees is not posed.
+/// A mesh with morph targets is posed on the CPU: the weighted target offsets are added first,
+/// then the bones applied (a mesh without a skin only morphs).
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -20,8 +22,34 @@ public sealed class SkinnedMeshRenderer : Renderer
     private PoseBounds? _poseBounds;
     private Vector3 _boundsMin, _boundsMax;
     private int _boundsFrame = -1;
+    private float[] _morphWeights = [];
+    private Mesh? _weightsMesh;
+    private Vector3[] _morphedPositions = [];
+    private Vector3[] _morphedNormals = [];
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// The weight of each of the mesh's morph targets, starting at the mesh's defaults; the
+    /// animator writes them, scripts may too. Empty for a mesh without targets.
+    /// </summary>
+    public float[] MorphWeights
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (!ReferenceEquals(_weightsMesh, mesh))
+            {
+                _weightsMesh = mesh;
+                int n = mesh?.MorphTargets.Length ?? 0;
+                _morphWeights = new float[n];
+                if (mesh is not null && mesh.DefaultMorphWeights.Length == n) Array.Copy(mesh.DefaultMorphWeights, _morphWeights, n);
+            }
+            return _morphWeights;
+        }
+    }
+
+    private bool Posed(Mesh mesh) => (mesh.IsSkinned && Bones.Length > 0) || mesh.HasMorphTargets;
 
     /// <summary>The bone transforms, in the order of the mesh's bind poses.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -53,18 +81,17 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bones = Bones;
         var binds = mesh.BindPoses;
         int boneCount = Math.Min(bones.Length, binds.Length);
+        var (src, srcN) = Morphed(mesh);
         if (!mesh.IsSkinned || boneCount == 0)
         {
-            Array.Copy(mesh.Positions, positions, positions.Length);
-            if (normals.Length > 0) Array.Copy(mesh.Normals, normals, normals.Length);
+            Array.Copy(src, positions, positions.Length);
+            if (normals.Length > 0) Array.Copy(srcN, normals, normals.Length);
             return;
         }
         if (_skin.Length < boneCount) _skin = new Matrix4x4[boneCount];
         var toLocal = Transform.WorldToLocal;
         for (int b = 0; b < boneCount; b++)
             _skin[b] = IsMissing(bones[b]) ? Matrix4x4.Identity : binds[b] * bones[b].LocalToWorld * toLocal;
-        var src = mesh.Positions;
-        var srcN = mesh.Normals;
         var idx = mesh.BoneIndices;
         var w = mesh.BoneWeights;
         for (int v = 0; v < src.Length; v++)
@@ -81,6 +108,33 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>The positions and normals with the weighted morph offsets added (the mesh's own arrays without targets).</summary>
+    private (Vector3[] Positions, Vector3[] Normals) Morphed(Mesh mesh)
+    {
+        var targets = mesh.MorphTargets;
+        if (targets.Length == 0) return (mesh.Positions, mesh.Normals);
+        var weights = MorphWeights;
+        int n = mesh.VertexCount;
+        if (_morphedPositions.Length != n) _morphedPositions = new Vector3[n];
+        if (_morphedNormals.Length != mesh.Normals.Length) _morphedNormals = new Vector3[mesh.Normals.Length];
+        Array.Copy(mesh.Positions, _morphedPositions, n);
+        Array.Copy(mesh.Normals, _morphedNormals, _morphedNormals.Length);
+        for (int t = 0; t < targets.Length && t < weights.Length; t++)
+        {
+            float w = weights[t];
+            if (w == 0f || !float.IsFinite(w)) continue;
+            var dp = targets[t].PositionDeltas;
+            for (int v = 0; v < n; v++) _morphedPositions[v] += dp[v] * w;
+            var dn = targets[t].NormalDeltas;
+            if (dn.Length == _morphedNormals.Length)
+                for (int v = 0; v < dn.Length; v++) _morphedNormals[v] += dn[v] * w;
+        }
+        if (_morphedNormals.Length > 0)
+            for (int v = 0; v < _morphedNormals.Length; v++)
+                if (_morphedNormals[v].LengthSquared() > 0) _morphedNormals[v] = Vector3.Normalize(_morphedNormals[v]);
+        return (_morphedPositions, _morphedNormals);
+    }
+
     private Matrix4x4 Weighted(int bone, float weight, int boneCount)
         => weight == 0f || (uint)bone >= (uint)boneCount ? default : _skin[bone] * weight;
 
@@ -89,14 +143,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = Mesh;
         if (IsMissing(mesh) || mesh!.Indices.Length == 0) return;
         if (!MayBeVisible(list, mesh)) return;
-        if (mesh.IsSkinned && Bones.Length > 0 && CanSkinOnDevice(mesh))
+        if (mesh.IsSkinned && Bones.Length > 0 && !mesh.HasMorphTargets && CanSkinOnDevice(mesh))
         {
             CollectWithPalette(list, mesh);
             return;
         }
         var drawn = mesh;
         bool changed = false;
-        if (mesh.IsSkinned && Bones.Length > 0)
+        if (Posed(mesh))
         {
             if (_posed is null || _posed.VertexCount != mesh.VertexCount)
             {
@@ -140,6 +194,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             _poseBounds = new PoseBounds(mesh);
             _boundsFrame = -1;
         }
+        // Morph offsets can move vertices past any box kept for the bones.
+        if (mesh.HasMorphTargets) return true;
         bool posed = mesh.IsSkinned && Bones.Length > 0;
         if (posed && _poseBounds.Unbounded) return true;
         // Several cameras in one frame share one box.
@@ -212,5 +268,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         _paletteFrame = -1;
         _poseBounds = null;
         _boundsFrame = -1;
+        var weights = ((SkinnedMeshRenderer)source).MorphWeights;
+        _weightsMesh = Mesh;
+        _morphWeights = (float[])weights.Clone();
+        _morphedPositions = [];
+        _morphedNormals = [];
     }
 }

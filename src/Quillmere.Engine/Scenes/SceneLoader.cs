@@ -20,27 +20,42 @@ public interface ISceneSource
 /// </summary>
 public static class SceneLoader
 {
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<string> BuildList = new();
+        internal readonly List<ISceneSource> Sources = new();
+        internal string _folder = string.Empty;
+        internal (string? Name, int Index)? _pending;
+        internal Action<SceneInfo>? _sceneLoaded;
+        internal SceneInfo? _activeScene;
+    }
+
+    private static State S => EngineHost.Current.Scenes;
+
     public const string CatalogFileName = "scenes.json";
     public const string SceneFileSuffix = ".scene.json";
 
-    private static readonly List<string> BuildList = new();
-    private static readonly List<ISceneSource> Sources = new();
-    private static string _folder = string.Empty;
-    private static (string? Name, int Index)? _pending;
+
 
     /// <summary>Raised after a scene has been built, on the main thread.</summary>
-    public static event Action<SceneInfo>? SceneLoaded;
+    public static event Action<SceneInfo>? SceneLoaded
+    {
+        add => S._sceneLoaded += value;
+        remove => S._sceneLoaded -= value;
+    }
 
-    public static SceneInfo? ActiveScene { get; private set; }
+    public static SceneInfo? ActiveScene => S._activeScene;
 
-    public static IReadOnlyList<string> BuildScenes => BuildList;
+    public static IReadOnlyList<string> BuildScenes => S.BuildList;
+
 
     /// <summary>Reads the scene list of a folder. Errors name the file.</summary>
     public static void UseCatalog(string folder)
     {
         var path = Path.Combine(folder, CatalogFileName);
-        BuildList.Clear();
-        _folder = Path.GetFullPath(folder);
+        S.BuildList.Clear();
+        S._folder = Path.GetFullPath(folder);
         JsonNode? root;
         try { root = JsonNode.Parse(File.ReadAllText(path), documentOptions: SceneReader.Options); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,22 +68,22 @@ public static class SceneLoader
         }
         if (root?["scenes"] is not JsonArray scenes || scenes.Any(s => s is not JsonValue v || !v.TryGetValue<string>(out _)))
             throw new SceneDataException($"{path}: \"scenes\" must be an array of scene names");
-        foreach (var s in scenes) BuildList.Add(s!.GetValue<string>());
+        foreach (var s in scenes) S.BuildList.Add(s!.GetValue<string>());
     }
 
     public static void AddSource(ISceneSource source)
     {
-        if (!Sources.Contains(source)) Sources.Add(source);
+        if (!S.Sources.Contains(source)) S.Sources.Add(source);
     }
 
-    public static void RemoveSource(ISceneSource source) => Sources.Remove(source);
+    public static void RemoveSource(ISceneSource source) => S.Sources.Remove(source);
 
     /// <summary>Asks for a scene load at the end of this frame.</summary>
     public static void Load(int buildIndex)
     {
-        if ((uint)buildIndex >= (uint)BuildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The scene list has {BuildList.Count} scenes.");
-        _pending = (null, buildIndex);
+        if ((uint)buildIndex >= (uint)S.BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The scene list has {S.BuildList.Count} scenes.");
+        S._pending = (null, buildIndex);
     }
 
     /// <summary>
@@ -78,24 +93,24 @@ public static class SceneLoader
     public static void Load(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        _pending = (name, -1);
+        S._pending = (name, -1);
     }
 
     /// <summary>Loads a scene immediately. Throws <see cref="SceneDataException"/> for missing or malformed data.</summary>
     public static SceneInfo LoadNow(int buildIndex)
     {
-        if ((uint)buildIndex >= (uint)BuildList.Count)
-            throw new SceneDataException($"There is no scene with build index {buildIndex} (the scene list has {BuildList.Count}).");
-        var name = BuildList[buildIndex];
-        var doc = SceneReader.ReadFile(Path.Combine(_folder, name + SceneFileSuffix));
+        if ((uint)buildIndex >= (uint)S.BuildList.Count)
+            throw new SceneDataException($"There is no scene with build index {buildIndex} (the scene list has {S.BuildList.Count}).");
+        var name = S.BuildList[buildIndex];
+        var doc = SceneReader.ReadFile(Path.Combine(S._folder, name + SceneFileSuffix));
         return Activate(doc, name, buildIndex);
     }
 
     public static SceneInfo LoadNow(string name)
     {
-        int index = BuildList.IndexOf(name);
+        int index = S.BuildList.IndexOf(name);
         if (index >= 0) return LoadNow(index);
-        foreach (var source in Sources)
+        foreach (var source in S.Sources)
             if (source.TryGetScene(name, out var doc)) return Activate(doc, name, -1);
         if (StreamedSceneBundles.Instance.TryGetScene(name, out var streamed)) return Activate(streamed, name, -1);
         throw new SceneDataException($"There is no scene named '{name}' in the scene list or a loaded scene bundle.");
@@ -109,16 +124,16 @@ public static class SceneLoader
         World.ClearForSceneLoad();
         SceneBuilder.Build(doc);
         var info = new SceneInfo(name, buildIndex, doc.Source);
-        ActiveScene = info;
-        SceneLoaded?.Invoke(info);
+        S._activeScene = info;
+        S._sceneLoaded?.Invoke(info);
         return info;
     }
 
     /// <summary>Frame loop: performs a requested load after the frame's teardown.</summary>
     internal static void RunPendingLoad()
     {
-        if (_pending is not { } p) return;
-        _pending = null;
+        if (S._pending is not { } p) return;
+        S._pending = null;
         try
         {
             if (p.Name is null) LoadNow(p.Index);
@@ -128,13 +143,5 @@ public static class SceneLoader
         {
             EngineLog.Error("Scene load failed: {0}", e.Message);
         }
-    }
-
-    internal static void Reset()
-    {
-        _pending = null;
-        ActiveScene = null;
-        SceneLoaded = null;
-        Sources.Clear();
     }
 }

@@ -10,18 +10,25 @@ namespace Quillmere.Engine;
 /// </summary>
 public static class Settings
 {
+    /// <summary>What one host keeps of this (see <see cref="EngineHost"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly object Lock = new();
+        internal Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+        internal string? _path;
+        internal bool _loaded;
+        internal bool _dirty;
+        internal float _dirtySince;
+    }
+
+    private static State S => EngineHost.Current.Settings;
+
     public const string FileName = "settings.json";
 
-    private enum Kind { Int, Float, Text }
+    internal enum Kind { Int, Float, Text }
 
-    private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
+    internal readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
-    private static readonly object Lock = new();
-    private static Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private static string? _path;
-    private static bool _loaded;
-    private static bool _dirty;
-    private static float _dirtySince;
 
     /// <summary>Seconds of real time a change may wait before it is written.</summary>
     public const float WriteDelay = 1f;
@@ -31,35 +38,35 @@ public static class Settings
     {
         get
         {
-            lock (Lock) return _path ??= Path.Combine(AppEnvironment.PersistentDataPath, FileName);
+            lock (S.Lock) return S._path ??= Path.Combine(AppEnvironment.PersistentDataPath, FileName);
         }
     }
 
     /// <summary>Points the store at a file and forgets what was loaded; the file is read on first use.</summary>
     public static void UseFile(string path)
     {
-        lock (Lock)
+        lock (S.Lock)
         {
-            _path = Path.GetFullPath(path);
-            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            _loaded = false;
-            _dirty = false;
+            S._path = Path.GetFullPath(path);
+            S._values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            S._loaded = false;
+            S._dirty = false;
         }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Lock) return Find(key) is { Kind: Kind.Int } e ? (int)e.Int : defaultValue;
+        lock (S.Lock) return Find(key) is { Kind: Kind.Int } e ? (int)e.Int : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Lock) return Find(key) is { Kind: Kind.Float } e ? (float)e.Float : defaultValue;
+        lock (S.Lock) return Find(key) is { Kind: Kind.Float } e ? (float)e.Float : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Lock) return Find(key) is { Kind: Kind.Text } e ? e.Text ?? defaultValue : defaultValue;
+        lock (S.Lock) return Find(key) is { Kind: Kind.Text } e ? e.Text ?? defaultValue : defaultValue;
     }
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
@@ -70,24 +77,24 @@ public static class Settings
 
     public static bool HasKey(string key)
     {
-        lock (Lock) return Find(key) is not null;
+        lock (S.Lock) return Find(key) is not null;
     }
 
     public static void DeleteKey(string key)
     {
-        lock (Lock)
+        lock (S.Lock)
         {
             EnsureLoaded();
-            if (_values.Remove(key)) MarkDirty();
+            if (S._values.Remove(key)) MarkDirty();
         }
     }
 
     public static void DeleteAll()
     {
-        lock (Lock)
+        lock (S.Lock)
         {
             EnsureLoaded();
-            _values.Clear();
+            S._values.Clear();
             MarkDirty();
         }
     }
@@ -95,9 +102,9 @@ public static class Settings
     /// <summary>Writes pending changes now.</summary>
     public static void Save()
     {
-        lock (Lock)
+        lock (S.Lock)
         {
-            if (!_dirty) return;
+            if (!S._dirty) return;
             WriteFile();
         }
     }
@@ -105,9 +112,9 @@ public static class Settings
     /// <summary>Called by the frame loop: writes changes that have waited long enough.</summary>
     internal static void SaveIfDue(float realTime)
     {
-        lock (Lock)
+        lock (S.Lock)
         {
-            if (_dirty && realTime - _dirtySince >= WriteDelay) WriteFile();
+            if (S._dirty && realTime - S._dirtySince >= WriteDelay) WriteFile();
         }
     }
 
@@ -115,24 +122,24 @@ public static class Settings
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        return _values.TryGetValue(key, out var e) ? e : null;
+        return S._values.TryGetValue(key, out var e) ? e : null;
     }
 
     private static void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Lock)
+        lock (S.Lock)
         {
             EnsureLoaded();
-            _values[key] = entry;
+            S._values[key] = entry;
             MarkDirty();
         }
     }
 
     private static void MarkDirty()
     {
-        if (!_dirty) _dirtySince = GameTime.RealTimeSinceStart;
-        _dirty = true;
+        if (!S._dirty) S._dirtySince = GameTime.RealTimeSinceStart;
+        S._dirty = true;
     }
 
     /// <summary>A settings file larger than this is not read (a few hundred keys take a few kilobytes).</summary>
@@ -140,14 +147,14 @@ public static class Settings
 
     private static void EnsureLoaded()
     {
-        if (_loaded) return;
-        _loaded = true;
+        if (S._loaded) return;
+        S._loaded = true;
         var path = FilePath;
         if (!File.Exists(path)) return;
         if (FileKind.ProblemReading(path, MaxFileBytes) is { } problem)
         {
             EngineLog.Warning("Settings file '{0}' could not be read (it {1}); starting with empty settings.", path, problem);
-            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            S._values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             return;
         }
         try
@@ -165,13 +172,13 @@ public static class Settings
                 else if (v["text"] is JsonValue t) loaded[key] = new Entry(Kind.Text, 0, 0, t.GetValue<string>());
                 else throw new JsonException($"value of \"{key}\" has no int, float or text");
             }
-            _values = loaded;
+            S._values = loaded;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             // The file will be replaced by the next write; until then the settings read as empty.
             EngineLog.Warning("Settings file '{0}' could not be read ({1}); starting with empty settings.", path, e.Message);
-            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            S._values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
     }
 
@@ -179,7 +186,7 @@ public static class Settings
     {
         var path = FilePath;
         var values = new JsonObject();
-        foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, e) in S._values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             values[key] = e.Kind switch
             {
@@ -201,24 +208,12 @@ public static class Settings
             }
             // A rename replaces the old file in one step: readers see the old or the new file, never half of one.
             File.Move(tmp, path, overwrite: true);
-            _dirty = false;
+            S._dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Settings could not be written to '{0}': {1}", path, e.Message);
-            _dirtySince = GameTime.RealTimeSinceStart;
-        }
-    }
-
-    /// <summary>Forgets loaded values and pending changes and points back at the default file.</summary>
-    public static void Reset()
-    {
-        lock (Lock)
-        {
-            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            _path = null;
-            _loaded = false;
-            _dirty = false;
+            S._dirtySince = GameTime.RealTimeSinceStart;
         }
     }
 }

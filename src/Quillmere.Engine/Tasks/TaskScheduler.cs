@@ -1,26 +1,26 @@
 namespace Quillmere.Engine;
 
-/// <summary>Holds waiting frame tasks by what they wait for and resumes them at their frame phase.</summary>
-internal static class TaskScheduler
+/// <summary>Holds a host's waiting frame tasks by what they wait for and resumes them at their frame phase.</summary>
+internal sealed class TaskScheduler(GameClock clock)
 {
-    private static List<FrameTask> _frameWaiters = new();
-    private static List<FrameTask> _fixedWaiters = new();
-    private static List<FrameTask> _endWaiters = new();
-    private static List<FrameTask> _spare = new();
+    private List<FrameTask> _frameWaiters = new();
+    private List<FrameTask> _fixedWaiters = new();
+    private List<FrameTask> _endWaiters = new();
+    private List<FrameTask> _spare = new();
 
-    public static int WaitingCount => _frameWaiters.Count + _fixedWaiters.Count + _endWaiters.Count;
+    public int WaitingCount => _frameWaiters.Count + _fixedWaiters.Count + _endWaiters.Count;
 
-    public static void Start(FrameTask task)
+    public void Start(FrameTask task)
     {
         if (task.Step()) Schedule(task);
     }
 
-    private static void Schedule(FrameTask task)
+    private void Schedule(FrameTask task)
     {
         var wait = task.CurrentWait ?? TaskWait.NextFrame;
         task.Wait = wait;
-        task.WaitFrame = GameTime.FrameCount;
-        task.WaitUntil = GameTime.Time + wait.DurationSeconds;
+        task.WaitFrame = clock.FrameCount;
+        task.WaitUntil = clock.Time + wait.DurationSeconds;
         switch (wait.Kind)
         {
             case TaskWaitKind.FixedStep: _fixedWaiters.Add(task); break;
@@ -29,14 +29,14 @@ internal static class TaskScheduler
         }
     }
 
-    private static bool Ready(FrameTask t)
+    private bool Ready(FrameTask t)
     {
         var w = t.Wait!;
-        int frame = GameTime.FrameCount;
+        int frame = clock.FrameCount;
         return w.Kind switch
         {
             TaskWaitKind.NextFrame => frame > t.WaitFrame,
-            TaskWaitKind.Seconds => frame > t.WaitFrame && GameTime.Time >= t.WaitUntil,
+            TaskWaitKind.Seconds => frame > t.WaitFrame && clock.Time >= t.WaitUntil,
             TaskWaitKind.Task => w.Task!.IsDone && frame > w.Task.EndFrame,
             TaskWaitKind.Operation => frame > t.WaitFrame && w.Operation!.IsDone,
             _ => true,
@@ -44,15 +44,15 @@ internal static class TaskScheduler
     }
 
     /// <summary>After the per-frame hooks: tasks waiting for a frame, a time, a task or an operation.</summary>
-    public static void RunFrameTasks() => Run(ref _frameWaiters, checkReady: true);
+    public void RunFrameTasks() => Run(ref _frameWaiters, checkReady: true);
 
     /// <summary>After each fixed step's hooks.</summary>
-    public static void RunFixedTasks() => Run(ref _fixedWaiters, checkReady: false);
+    public void RunFixedTasks() => Run(ref _fixedWaiters, checkReady: false);
 
     /// <summary>After drawing.</summary>
-    public static void RunEndOfFrameTasks() => Run(ref _endWaiters, checkReady: false);
+    public void RunEndOfFrameTasks() => Run(ref _endWaiters, checkReady: false);
 
-    private static void Run(ref List<FrameTask> waiters, bool checkReady)
+    private void Run(ref List<FrameTask> waiters, bool checkReady)
     {
         if (waiters.Count == 0) return;
         // Swap in an empty list: tasks rescheduled while we run land there for a later phase.
@@ -75,13 +75,5 @@ internal static class TaskScheduler
             if (task.Step()) Schedule(task);
         }
         current.Clear();
-    }
-
-    public static void Reset()
-    {
-        _frameWaiters.Clear();
-        _fixedWaiters.Clear();
-        _endWaiters.Clear();
-        _spare.Clear();
     }
 }

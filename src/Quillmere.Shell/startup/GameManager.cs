@@ -36,7 +36,7 @@ public sealed class GameManager : Manager
     }
 
     /// <summary>Ends the game the orderly way once this frame is done (the settings panel's quit button).</summary>
-    public static void Quit() => EngineLoop.Quit();
+    public static void Quit() => EngineHost.Quit();
 
     private FrameTask? _updateTask;
 

@@ -9,7 +9,6 @@ public sealed class BuiltinResourcesTests : EngineTest
 
     public override void Dispose()
     {
-        BuiltinResources.Reset();
         Bundle.UnloadAll(true);
         _samples.Dispose();
         base.Dispose();

@@ -187,10 +187,11 @@ public sealed class BundleFormatTests : EngineTest
         // same frames in every run, however long the reads take: the replay waits for them.
         _samples.Write("tex", [("checker", BundleSamples.Checker())]);
         string path = _samples.Write("all", BundleSamples.EveryKind("tex"));
+        var tape = InputTape.Parse(TapeOf(12), "idle.tape");
+        var replay = new EngineHost(new Headless.HeadlessBackend(), new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime });
         var chain = new SceneObject("chain").AddComponent<ReadChain>();
         chain.Paths = [_samples.PathOf("tex"), path];
-        var tape = InputTape.Parse(TapeOf(12), "idle.tape");
-        new EngineLoop(new Headless.HeadlessBackend(), new EngineLoopOptions { ReplayInput = tape, SimulatedFrameTime = tape.FrameTime }).Run();
+        replay.Run();
         Assert.Equal(["opened 2", "opened 3", "thing 4", "materials 5"], chain.Done);
     }
 

@@ -91,9 +91,8 @@ public sealed class SoundManagerTests : ScriptHostTest
         Lua("sm.EnableBGM = false sm.EnableSFX = true sm.MasterVol = 30");
         Loop.Shutdown(); // writes the settings file
 
-        EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
-        Settings.Reset();
+        Settings.UseFile(Settings.FilePath); // read back from the file
         Loop.Open(new BackendOptions(640, 360));
         BootGame();
         Assert.Equal([false, true, 30.0], Lua("return sm.EnableBGM, sm.EnableSFX, math.floor(sm.MasterVol + 0.5)"));

@@ -119,6 +119,101 @@ public sealed class ScriptSideTests : IDisposable
         lock (serverLog) Assert.DoesNotContain(serverLog, l => l.Contains("no login within"));
     }
 
+    /// <summary>A value of each field form, as the server's table takes it.</summary>
+    private static object Sample(FieldForm form) => form switch
+    {
+        FieldForm.UInt8 => (byte)7,
+        FieldForm.Bool => true,
+        FieldForm.UInt32 => 123456u,
+        FieldForm.Float => 1.5f,
+        FieldForm.Text => "ann",
+        FieldForm.Blob => new byte[] { 1, 2, 0xfe },
+        FieldForm.PackedXZ => (1f, -0.5f),
+        FieldForm.PackedY => 6f,
+        _ => throw new ArgumentOutOfRangeException(nameof(form)),
+    };
+
+    /// <summary>One message's fields as "name=value" in name order, the way the Lua side below prints them.</summary>
+    private static string Canonical(MessageLayout layout, Func<MessageField, object> valueOf)
+    {
+        var parts = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var field in layout.Fields)
+        {
+            switch (valueOf(field))
+            {
+                case ValueTuple<float, float> xz:
+                    parts["x"] = xz.Item1.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+                    parts["z"] = xz.Item2.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case float f: parts[field.Name] = f.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture); break;
+                case byte or uint: parts[field.Name] = Convert.ToDouble(valueOf(field), System.Globalization.CultureInfo.InvariantCulture).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture); break;
+                case bool b: parts[field.Name] = b ? "true" : "false"; break;
+                case byte[] bytes: parts[field.Name] = Convert.ToHexStringLower(bytes); break;
+                case var other: parts[field.Name] = other.ToString()!; break;
+            }
+        }
+        return string.Join(";", parts.Select(p => p.Key + "=" + p.Value));
+    }
+
+    [Fact]
+    public void The_scripts_read_and_write_every_message_of_the_servers_table_alike()
+    {
+        Boot(0);
+        Lua("""
+            function canonical(m)
+                local keys = {}
+                for k in pairs(m) do keys[#keys + 1] = k end
+                table.sort(keys)
+                local parts = {}
+                for _, k in ipairs(keys) do
+                    local v = m[k]
+                    if type(v) == "number" then v = string.format("%.3f", v)
+                    elseif type(v) == "userdata" then v = v:ToString():gsub(".", function(c) return string.format("%02x", c:byte()) end)
+                    else v = tostring(v) end
+                    parts[#parts + 1] = k .. "=" .. v
+                end
+                return table.concat(parts, ";")
+            end
+            function readMessage(hex)
+                local bytes = hex:gsub("..", function(h) return string.char(tonumber(h, 16)) end)
+                local s = MemoryStream.New()
+                s:append(bytes, 0, #bytes)
+                local id, length = s:readUint16(), s:readInt32()
+                return canonical(NorvaneLua.Protocol.readers[id](s, s.rpos + length))
+            end
+            """);
+        // The table's own copy for the scripts is the one checked in.
+        Assert.Equal(MessageTable.ToLua(), File.ReadAllText(Path.Combine(PluginScripts, "norvanelua", "messages.lua")).ReplaceLineEndings("\n"));
+
+        foreach (var layout in MessageTable.Messages)
+        {
+            var values = layout.Fields.Select(f => Sample(f.Form)).ToArray();
+            Assert.Equal(layout.Id, Lua<double>("NorvaneLua.Protocol." + layout.Name));
+            if (layout.From == Sender.Server)
+            {
+                var bytes = MessageTable.Write(layout.Id, values);
+                Assert.Equal(Canonical(layout, f => Sample(f.Form)), Lua<string>($"readMessage('{Convert.ToHexStringLower(bytes)}')"));
+            }
+            else
+            {
+                var lua = string.Join(", ", values.Select(v => v switch
+                {
+                    string text => "'" + text + "'",
+                    byte[] blob => "'" + string.Concat(blob.Select(b => "\\" + b.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "'",
+                    IFormattable number => number.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+                    _ => v.ToString(),
+                }));
+                var built = (byte[])Lua($"local s = NorvaneLua.Protocol.build({layout.Id}{(lua.Length > 0 ? ", " + lua : "")}); local b = s:getbuffer(); s:reclaimObject(); return b")[0]!;
+                Assert.Equal(layout.Id, BinaryPrimitives.ReadUInt16LittleEndian(built));
+                Assert.Equal(built.Length - Protocol.HeaderLength, BinaryPrimitives.ReadInt32LittleEndian(built.AsSpan(2)));
+                var read = MessageTable.Read(layout.Id, built.AsSpan(Protocol.HeaderLength));
+                Assert.Equal(Canonical(layout, f => Sample(f.Form)), Canonical(layout, f => read.Value(f.Name)));
+            }
+        }
+        // A message the client does not send cannot be built by mistake.
+        Assert.Contains("not a message the client sends", Assert.Throws<Quillmere.Lua.LuaScriptException>(() => Lua("NorvaneLua.Protocol.build(NorvaneLua.Protocol.Bye, 'x')")).Message);
+    }
+
     /// <summary>A player of the test's own on a raw socket: logs in and sends what it is told, reading nothing back.</summary>
     private static Socket RawPlayer(int port, string name)
     {
@@ -250,7 +345,7 @@ public sealed class ScriptSideTests : IDisposable
     {
         Boot(0);
         Assert.True(_log.Lines.Any(l => l.Text.Contains("no game server configured")), string.Join("\n", _log.Lines));
-        Assert.False(Lua<bool>("NorvaneLua.send(NorvaneLua.Protocol.Say, function(s) s:writeString('x') end)"));
+        Assert.False(Lua<bool>("NorvaneLua.send(NorvaneLua.Protocol.Say, 'x')"));
         _boot.Shutdown();
         Assert.Contains(_log.Lines, l => l.Text == "NorvaneLua.Destroy");
     }

@@ -83,10 +83,11 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Request<SceneObject>("model/crate", ["crate"], "crate");
         RunUntil(() => _calls.List.Count == 2);
 
-        Assert.Equal(["model/strip", "shader/common", "textures/props"], Res.GetRecordedDependencies("model/crate"));
+        Assert.Equal(["shader/common", "model/strip", "textures/props"], Res.GetRecordedDependencies("model/crate"));
         Assert.Equal(2, Res.GetReferenceCount("textures/props"));
         Assert.Equal(0, Res.GetReferenceCount("model/strip"));
-        Assert.Equal(0, Res.GetReferenceCount("shader/common"));
+        // Loaded by the task, then met again, already loaded, as model/strip's own dependency.
+        Assert.Equal(1, Res.GetReferenceCount("shader/common"));
         Assert.Equal(1, Res.GetReferenceCount("model/crate"));
         var template = Assert.IsType<SceneObject>(_calls.List[1].Objects![0]);
         Assert.True(template.IsTemplate);
@@ -168,11 +169,11 @@ public sealed class ResourceManagerTests : ResourceTestBase
         RunUntil(() => _calls.List.Count == 1);
         Request<SceneObject>("model/crate", ["crate"], "2");
         RunUntil(() => _calls.List.Count == 2);
-        Assert.Equal(0, Res.GetReferenceCount("model/strip"));
+        Assert.Equal(0, Res.GetReferenceCount("textures/props"));
 
         Res.UnloadAssetBundle("model/crate", false);
         Assert.Equal(1, Res.GetReferenceCount("model/crate"));
-        Assert.Null(Res.GetReferenceCount("model/strip")); // 0 - 1: unloaded
+        Assert.Null(Res.GetReferenceCount("textures/props")); // 0 - 1: unloaded
         Assert.Null(Res.GetRecordedDependencies("model/crate"));
         // The crate's recorded list is gone, so it now counts as loaded without its dependencies.
         Res.UnloadAssetBundle("model/crate", false);
@@ -263,13 +264,14 @@ public sealed class ResourceManagerTests : ResourceTestBase
     {
         BuildAndInitialize();
         Request<SceneObject>("model/crate", ["crate"], "crate");
-        // The crate's task takes model/strip on as a dependency in this very step.
-        Assert.Contains("model/strip", Res.LoadingBundleNames);
-        Request<Mesh>("model/strip", ["strip"], "strip");
+        // The crate's task takes its first dependency, shader/common, on in this very step.
+        Assert.Contains("shader/common", Res.LoadingBundleNames);
+        Request<Shader>("shader/common", ["mobile/diffuse"], "shader");
         RunUntil(() => _calls.List.Count == 2);
-        var strip = _calls.List.Single(c => c.Tag == "strip");
-        Assert.IsType<Mesh>(strip.Objects![0]);
-        Assert.Equal(1, Res.GetReferenceCount("model/strip"));
+        var shader = _calls.List.Single(c => c.Tag == "shader");
+        Assert.IsType<Shader>(shader.Objects![0]);
+        // Served once, and met again, loaded, as model/strip's own dependency.
+        Assert.Equal(2, Res.GetReferenceCount("shader/common"));
         Assert.Empty(Res.LoadingBundleNames);
     }
 

@@ -40,7 +40,7 @@ public abstract class ResourceTestBase : IDisposable
 
     protected readonly string Root = Path.Combine(Path.GetTempPath(), "qm-res-" + Guid.NewGuid().ToString("N"));
     protected readonly CapturedLog Log = new();
-    protected readonly EngineLoop Loop;
+    protected readonly EngineHost Loop;
     protected readonly SceneObject Host;
     protected ResourceManager Res { get; }
 
@@ -50,7 +50,7 @@ public abstract class ResourceTestBase : IDisposable
 
     protected ResourceTestBase()
     {
-        EngineLoop.ResetEngine();
+        Loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = FrameTime });
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         foreach (var file in Directory.EnumerateFiles(FixtureContent, "*", SearchOption.AllDirectories))
@@ -64,7 +64,6 @@ public abstract class ResourceTestBase : IDisposable
         AppEnvironment.Configure(Root, Packaged, Writable);
         BuiltinResources.PackPath = Path.Combine(Packaged, BuiltinResources.PackName);
         WebBundleRequest.CacheRoot = Path.Combine(Writable, "BundleCache");
-        Loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = FrameTime });
         Loop.Open(new BackendOptions(320, 200));
         Host = new SceneObject(ManagerName.Game);
         Res = Host.AddComponent<ResourceManager>();
@@ -125,12 +124,11 @@ public abstract class ResourceTestBase : IDisposable
 
     public virtual void Dispose()
     {
+        Loop.Shutdown();
         AppFacade.Instance.RemoveManager(ManagerName.Resource);
         Bundle.UnloadAll(true);
         // Also puts the pack's path back to its default, so later boots do not look in this test's deleted folder.
-        BuiltinResources.Reset();
         ShaderLibrary.Clear();
-        EngineLoop.ResetEngine();
         EngineLog.Handler = null!;
         EngineLog.StandardHandler.ConsoleEnabled = true;
         try { Directory.Delete(Root, true); } catch (IOException) { }

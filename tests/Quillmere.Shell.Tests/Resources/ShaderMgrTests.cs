@@ -90,7 +90,6 @@ public sealed class ShaderMgrTests : ResourceTestBase
         Directory.CreateDirectory(Path.Combine(Content, "builtin", "icons"));
         File.Move(Path.Combine(Content, "builtin", "star.png"), Path.Combine(Content, "builtin", "icons", "star.png"));
         BuildContent();
-        BuiltinResources.Reset();
         var star = _mgr.LoadTexture("icons/star");
         Assert.NotNull(star);
         Assert.Same(star, _mgr.LoadTexture("icons/star"));

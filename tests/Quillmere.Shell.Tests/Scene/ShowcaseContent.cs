@@ -23,25 +23,20 @@ public sealed class ShowcaseContent : IDisposable
     public static string RepoGame => Path.Combine(Support.Repository.Root, "game");
 
     /// <summary>Resets the engine and starts a headless loop on the built content.</summary>
-    public (EngineLoop Loop, HeadlessBackend Backend) StartHeadless(int width = 1280, int height = 720)
+    public (EngineHost Loop, HeadlessBackend Backend) StartHeadless(int width = 1280, int height = 720)
     {
-        Bundle.UnloadAll(true);
-        BuiltinResources.Reset();
-        EngineLoop.ResetEngine();
+        var backend = new HeadlessBackend();
+        var loop = new EngineHost(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
         AppEnvironment.Configure(RepoGame, StreamingPath, Path.Combine(Root, "persistent"));
         BuiltinResources.PackPath = Path.Combine(StreamingPath, BuiltinResources.PackName);
         ShellSetup.RegisterComponents();
         SampleGameSetup.RegisterComponents();
-        var backend = new HeadlessBackend();
-        var loop = new EngineLoop(backend, new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
         loop.Open(new BackendOptions(width, height));
         return (loop, backend);
     }
 
     public void Dispose()
     {
-        Bundle.UnloadAll(true);
-        BuiltinResources.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -12,7 +12,7 @@ namespace Quillmere.Shell.Tests.Scene;
 [Collection(ShowcaseCollection.Name)]
 public sealed class ShowcaseTests : IDisposable
 {
-    private readonly EngineLoop _loop;
+    private readonly EngineHost _loop;
     private readonly HeadlessBackend _backend;
     private readonly LogCapture _log;
 
@@ -29,7 +29,6 @@ public sealed class ShowcaseTests : IDisposable
     {
         _log.Dispose();
         _loop.Shutdown();
-        EngineLoop.ResetEngine();
     }
 
     private List<DrawRecord> Frame => _backend.Recorder.Frame;

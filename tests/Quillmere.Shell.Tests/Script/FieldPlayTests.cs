@@ -108,7 +108,7 @@ public sealed class FieldPlayTests : FieldTest
         Assert.Equal("Sound: music off (M), effects off (N), volume 90% (- / =)", hud.GetLine(5));
 
         Loop.Shutdown(); // the settings file is written
-        Settings.Reset();
+        Settings.UseFile(Settings.FilePath);
         Assert.Equal((0, 0, -8f), (Settings.GetInt("Quillmere_EnableBGM"), Settings.GetInt("Quillmere_EnableSFX"), Settings.GetFloat("Quillmere_MasterVol")));
     }
 
@@ -161,7 +161,7 @@ public sealed class FieldPlayTests : FieldTest
     {
         Press(Key.Escape);
         var panel = (GComponent)GRoot.inst.GetChild("SettingsPanel")!;
-        Assert.False(EngineLoop.QuitRequested);
+        Assert.False(EngineHost.QuitRequested);
         var middle = panel.GetChild("quit")!.LocalToGlobal(new Vector2(80, 24));
         var at = new Vector2(middle.X, Screen.Height - middle.Y);
         foreach (var held in new[] { false, true, false })
@@ -169,7 +169,7 @@ public sealed class FieldPlayTests : FieldTest
             Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };
             Frames(1);
         }
-        Assert.True(EngineLoop.QuitRequested);
+        Assert.True(EngineHost.QuitRequested);
     }
 
     [Fact]

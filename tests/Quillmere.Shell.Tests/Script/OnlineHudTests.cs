@@ -234,8 +234,10 @@ public sealed class OnlineHudTests : FieldTest
             var frames = string.Join(", ", shownAt.Values.Order());
             Assert.True(known >= 0, "the client never knew of the whole crowd");
             Assert.Equal(crowd.Count, shownAt.Count);
-            // Not all at the end: the first hero stands within a few frames, while the others still load.
-            Assert.True(shownAt.Values.Min() - known <= 15, $"the crowd was known on frame {known}, its heroes shown on frames {frames}");
+            // Not all at the end: the first hero stands while the others still load. Each hero's clips
+            // take a few frames to come; were every hero's clips asked for at once, the first hero
+            // would wait for all of them (over 200 frames here).
+            Assert.True(shownAt.Values.Min() - known < 3 * crowd.Count, $"the crowd was known on frame {known}, its heroes shown on frames {frames}");
             Assert.True(shownAt.Values.Distinct().Count() >= crowd.Count / 2, "heroes shown on frames " + frames);
             Assert.Empty(Log.Texts(LogLevel.Error));
         }

@@ -11,18 +11,17 @@ namespace Quillmere.Shell.Tests.Support;
 /// </summary>
 public sealed class ShellBoot : IDisposable
 {
-    private readonly EngineLoop _loop;
+    private readonly EngineHost _loop;
     private bool _shutDown;
 
     /// <param name="withNetworkPlugin">Adds the network plug-in's main component, which calls the plug-in
     /// scripts ("NorvaneLua") at start and end: only for boots that provide those scripts.</param>
     public ShellBoot(bool withNetworkPlugin = false)
     {
-        EngineLoop.ResetEngine();
+        _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         AppFacade.ResetForTests();
         LuaLoader.ReleaseAndroidObject();
         JavaBridge.Install(null);
-        _loop = new EngineLoop(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
         _loop.Open(new BackendOptions());
 
         GameManagerObject = new SceneObject("GameManager");
@@ -65,7 +64,6 @@ public sealed class ShellBoot : IDisposable
     public void Dispose()
     {
         Shutdown();
-        EngineLoop.ResetEngine();
         AppFacade.ResetForTests();
         LuaLoader.ReleaseAndroidObject();
         JavaBridge.Install(null);

@@ -120,6 +120,8 @@ public sealed class FrameReuseTests : IDisposable
         }
     }
 
+    // Screen sizes and the UI's objects belong to a host; each test has its own.
+    private readonly EngineHost _engine = EngineHost.CreateHeadless();
     private readonly Texture _atlas = new(64, 64, TextureFormat.Rgba32, new byte[64 * 64 * 4]);
     private readonly Texture _other = new(32, 32, TextureFormat.Rgba32, new byte[32 * 32 * 4]);
 

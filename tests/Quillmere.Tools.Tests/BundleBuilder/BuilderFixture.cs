@@ -12,6 +12,9 @@ public sealed class BuilderFixture : IDisposable
     public string Content => Path.Combine(Root, "content");
     public string Out => Path.Combine(Root, "out");
 
+    /// <summary>The engine the built bundles are loaded back into; each fixture has its own.</summary>
+    public Quillmere.Engine.EngineHost Engine { get; } = Quillmere.Engine.EngineHost.CreateHeadless();
+
     public BuilderFixture()
     {
         foreach (var file in Directory.EnumerateFiles(FixtureContent, "*", SearchOption.AllDirectories))
@@ -45,7 +48,7 @@ public sealed class BuilderFixture : IDisposable
 
     public void Dispose()
     {
-        Bundle.UnloadAll(true);
+        Engine.Bundles.UnloadAll(true);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

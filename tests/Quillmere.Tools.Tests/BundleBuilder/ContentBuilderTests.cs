@@ -23,8 +23,9 @@ public sealed class ContentBuilderTests : IDisposable
         var manifest = manifestBundle.LoadAsset<BundleManifest>(BundleFormat.ManifestAssetName)!;
         Assert.Equal(["data/notes", "model/crate", "model/strip", "sfx/ui/click", "shader/common", "textures/props", "ui/main"], manifest.GetAllBundleNames());
         // Complete lists, dependencies before dependants, indirect ones included.
-        Assert.Equal(["model/strip", "shader/common", "textures/props"], manifest.GetAllDependencies("model/crate"));
-        Assert.Equal(["model/strip", "shader/common", "textures/props", "model/crate"], manifest.GetAllDependencies("ui/main"));
+        // The strip's primitive has no material, so it takes a default one of the common shader.
+        Assert.Equal(["shader/common", "model/strip", "textures/props"], manifest.GetAllDependencies("model/crate"));
+        Assert.Equal(["shader/common", "model/strip", "textures/props", "model/crate"], manifest.GetAllDependencies("ui/main"));
         Assert.Empty(manifest.GetAllDependencies("textures/props"));
 
         foreach (var dep in manifest.GetAllDependencies("model/crate")) _fx.Load(dep);

@@ -41,7 +41,7 @@ public sealed class WireViewerTests : IDisposable
         Assert.EndsWith("->     1 Login           11  name=\"player\" version=1", lines[0]);
         Assert.EndsWith("Move            12  x=1 y=2 z=-3", lines[1]);
         Assert.Contains("<-   104 Moved", lines[2]);
-        Assert.EndsWith("player=9 xz=(-1, -0.5) y=1", lines[2]);
+        Assert.EndsWith("playerId=9 xz=(-1, -0.5) y=1", lines[2]);
         Assert.EndsWith("<-   777 0x0309           2  dead", lines[3]);
         Assert.Contains("PlayerLeft", lines[4]);
         Assert.Contains("does not read as PlayerLeft", lines[4]);
@@ -169,5 +169,35 @@ public sealed class WireViewerTests : IDisposable
         var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[1];
         Assert.EndsWith(@"Bye             33  reason=""\e[2J\e[Hgone\r\nserver: \""ok\"" \\ done""", line);
         Assert.DoesNotContain(output, c => char.IsControl(c) && c != '\n');
+    }
+
+    [Fact]
+    public void The_viewer_decodes_every_message_of_the_servers_table_by_its_fields()
+    {
+        foreach (var layout in Quillmere.DemoServer.MessageTable.Messages)
+        {
+            var values = layout.Fields.Select(f => f.Form switch
+            {
+                Quillmere.DemoServer.FieldForm.UInt8 => (object)(byte)7,
+                Quillmere.DemoServer.FieldForm.Bool => true,
+                Quillmere.DemoServer.FieldForm.UInt32 => 42u,
+                Quillmere.DemoServer.FieldForm.Float => 1.5f,
+                Quillmere.DemoServer.FieldForm.Text => "hero2",
+                Quillmere.DemoServer.FieldForm.Blob => new byte[] { 0xab },
+                Quillmere.DemoServer.FieldForm.PackedXZ => (1f, -0.5f),
+                _ => 6f,
+            }).ToArray();
+            var bytes = Quillmere.DemoServer.MessageTable.Write(layout.Id, values);
+            var shown = MessageDecoder.Decode(layout.Id, bytes[6..], out string name);
+            Assert.Equal(layout.Name, name);
+            Assert.DoesNotContain("does not read", shown, StringComparison.Ordinal);
+            Assert.Equal(layout.Fields.Select(f => f.Name), shown.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(p => p.Contains('=')).Select(p => p[..p.IndexOf('=')]));
+        }
+        // Fields the viewer once lacked: a look, a player's look and the name after a login's message.
+        Assert.Equal("model=\"hero2\"", MessageDecoder.Decode(7, [.. "hero2"u8, 0], out _));
+        Assert.Equal("playerId=3 model=\"hero\"", MessageDecoder.Decode(109, [3, 0, 0, 0, .. "hero"u8, 0], out _));
+        Assert.Equal("ok=true playerId=3 message=\"welcome, ann#2\" name=\"ann#2\"",
+            MessageDecoder.Decode(101, [1, 3, 0, 0, 0, .. "welcome, ann#2"u8, 0, .. "ann#2"u8, 0], out _));
+        Assert.Equal("ok=false playerId=0 message=\"empty name\"", MessageDecoder.Decode(101, [0, 0, 0, 0, 0, .. "empty name"u8, 0], out _));
     }
 }

@@ -31,8 +31,9 @@ public sealed class GltfDocument
         ["KHR_lights_punctual"] = "lights are not imported; place lights in the scene",
     };
 
-    private GltfDocument(List<string> parts, List<string> warnings, JsonElement root)
+    private GltfDocument(List<string> parts, List<string> warnings, JsonElement root, HashSet<string> extensions)
     {
+        Extensions = extensions;
         Parts = parts;
         Warnings = warnings;
         Root = root;
@@ -42,6 +43,8 @@ public sealed class GltfDocument
     public IReadOnlyList<string> Parts { get; }
     /// <summary>Optional extensions the builder leaves out, one line each.</summary>
     public IReadOnlyList<string> Warnings { get; }
+    /// <summary>Every extension the document says it uses.</summary>
+    public IReadOnlySet<string> Extensions { get; }
     /// <summary>The document's JSON (a copy, valid after the reader is gone).</summary>
     public JsonElement Root { get; }
 
@@ -65,7 +68,9 @@ public sealed class GltfDocument
         var required = Names(root, "extensionsRequired", sourcePath);
         foreach (var name in required.Where(n => !ReadExtensions.Contains(n)))
             throw new BuildException(sourcePath, $"extensionsRequired: '{name}' is not supported: {Instead(name)}");
-        foreach (var name in Names(root, "extensionsUsed", sourcePath).Where(n => !ReadExtensions.Contains(n) && !required.Contains(n)))
+        var used = Names(root, "extensionsUsed", sourcePath);
+        used.UnionWith(required);
+        foreach (var name in used.Where(n => !ReadExtensions.Contains(n) && !required.Contains(n)))
             warnings.Add($"{sourcePath}: extensionsUsed: '{name}' is left out: {Instead(name)}");
 
         string dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
@@ -91,7 +96,7 @@ public sealed class GltfDocument
             if (Uri(image, $"images[{i}]", sourcePath) is { } uri)
                 parts.Add(files.Resolve(dir, uri, sourcePath, $"images[{i}].uri"));
         new GltfStructure(root, sourcePath).Check();
-        return new GltfDocument(parts.Distinct(StringComparer.Ordinal).ToList(), warnings, root);
+        return new GltfDocument(parts.Distinct(StringComparer.Ordinal).ToList(), warnings, root, used);
     }
 
     private static string Instead(string extension) =>

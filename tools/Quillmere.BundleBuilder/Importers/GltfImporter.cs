@@ -21,6 +21,8 @@ public static class GltfImporter
 {
     public const string OpaqueShader = "Mobile/Diffuse";
     public const string TransparentShader = "Mobile/Diffuse_Transparent";
+    /// <summary>Used for double-sided opaque materials when the content defines it.</summary>
+    public const string DoubleSidedShader = "Mobile/Diffuse_DoubleSided";
 
     public static void Import(string fullPath, string sourcePath, string stem, ShaderTable shaders, ImportSink sink, SourceFiles files)
     {
@@ -44,7 +46,7 @@ public static class GltfImporter
         }
         try
         {
-            ImportModel(model, sourcePath, stem, shaders, sink);
+            ImportModel(model, document, sourcePath, stem, shaders, sink);
         }
         catch (BuildException) { throw; }
         catch (Exception e)
@@ -59,8 +61,13 @@ public static class GltfImporter
     private static string Clean(string name) =>
         new string(name.Trim().ToLowerInvariant().Select(c => char.IsWhiteSpace(c) || c is ':' or '@' or '$' or '/' ? '_' : c).ToArray());
 
-    private static void ImportModel(ModelRoot model, string sourcePath, string stem, ShaderTable shaders, ImportSink sink)
+    private static void ImportModel(ModelRoot model, GltfDocument document, string sourcePath, string stem, ShaderTable shaders, ImportSink sink)
     {
+        var names = NodeNames(model);
+        var parents = ParentsOf(model);
+        if (document.Extensions.Contains("KHR_materials_emissive_strength"))
+            sink.Warnings.Add($"{sourcePath}: KHR_materials_emissive_strength is ignored: the shell's materials draw no emission");
+
         // Images become textures.
         var imageNames = new Dictionary<int, string>();
         var images = model.LogicalImages;
@@ -68,51 +75,33 @@ public static class GltfImporter
         {
             string name = stem + "_" + (string.IsNullOrWhiteSpace(images[i].Name) ? i.ToString() : Clean(images[i].Name));
             var content = images[i].Content;
-            if (!content.IsValid) throw new BuildException(sourcePath, $"image {i} has no readable content");
+            if (!content.IsValid) throw new BuildException(sourcePath, $"images[{i}]: no readable content");
             sink.Add(sourcePath, name, Pictures.Decode(content.Content.Span, sourcePath, $"images[{i}]"));
             imageNames[i] = name;
         }
 
-        // Materials.
+        // Materials; a primitive without one takes glTF's default material (white, opaque, one-sided).
         var materials = model.LogicalMaterials;
         var materialNames = new Dictionary<int, string>();
         for (int i = 0; i < materials.Count; i++)
         {
-            var m = materials[i];
-            string shaderName = m.Alpha == AlphaMode.BLEND ? TransparentShader : OpaqueShader;
-            if (!shaders.TryGet(shaderName, out _, out var shader))
-                throw new BuildException(sourcePath, $"material '{m.Name}' needs shader '{shaderName}', which the content does not define");
-            sink.ShaderRequirements.Add(new ShaderRequirement(sourcePath, shaderName, $"material '{m.Name}'"));
-            var mat = new Material(shaderName);
-            var baseColor = m.FindChannel("BaseColor");
-            if (baseColor is { } ch)
-            {
-                if (shader.FindProperty("_Color") is not null) mat.SetColor("_Color", Quillmere.Engine.Color.FromVector4(ch.Color));
-                var image = ch.Texture?.PrimaryImage;
-                if (image is not null && shader.FindProperty("_MainTex") is not null)
-                    mat.TextureAddresses["_MainTex"] = sink.Require(sourcePath, imageNames[image.LogicalIndex], AssetKind.Texture, $"material '{m.Name}'");
-            }
-            string name = stem + "_" + (string.IsNullOrWhiteSpace(m.Name) ? i.ToString() : Clean(m.Name));
-            sink.Add(sourcePath, name, mat);
+            string name = stem + "_" + (string.IsNullOrWhiteSpace(materials[i].Name) ? i.ToString() : Clean(materials[i].Name));
+            sink.Add(sourcePath, name, ConvertMaterial(materials[i], $"materials[{i}]", imageNames, sourcePath, shaders, sink));
             materialNames[i] = name;
         }
+        string defaultMaterial = stem + "_default";
+        if (model.LogicalMeshes.Any(m => m.Primitives.Any(p => p.Material is null)))
+            sink.Add(sourcePath, defaultMaterial, ConvertMaterial(null, "default material", imageNames, sourcePath, shaders, sink));
 
         // Skins become skeletons with parents before children.
-        var skinRemaps = new Dictionary<int, (string Name, int[] Remap, Matrix4x4[] BindPoses)>();
-        var parents = ParentsOf(model);
-        var skins = model.LogicalSkins;
-        for (int s = 0; s < skins.Count; s++)
+        var skins = new List<SkinInfo>();
+        for (int s = 0; s < model.LogicalSkins.Count; s++)
         {
-            var skin = skins[s];
+            var skin = model.LogicalSkins[s];
             int n = skin.JointsCount;
             var joints = new Node[n];
             var inverseBinds = new Matrix4x4[n];
-            for (int j = 0; j < n; j++)
-            {
-                var (joint, inverseBind) = skin.GetJoint(j);
-                joints[j] = joint;
-                inverseBinds[j] = inverseBind;
-            }
+            for (int j = 0; j < n; j++) (joints[j], inverseBinds[j]) = skin.GetJoint(j);
             var order = ParentsFirst(joints, parents);
             var jointIndex = new Dictionary<Node, int>();
             for (int j = 0; j < n; j++) jointIndex.TryAdd(joints[j], j);
@@ -124,34 +113,119 @@ public static class GltfImporter
             {
                 var node = joints[order[k]];
                 int parent = ParentJoint(node, parents, jointIndex);
-                var local = node.LocalTransform;
-                bones[k] = new Bone(node.Name ?? $"joint{order[k]}", parent < 0 ? -1 : remap[parent],
-                    Mirror(local.Translation), Mirror(local.Rotation), local.Scale);
+                // A root joint carries the transforms of the nodes above it (an "Armature" or a Z-up
+                // node), so the skeleton stands as the scene does.
+                var local = parent < 0 ? Local(node, sourcePath) * Above(node, parents, sourcePath) : Local(node, sourcePath);
+                var (t, r, sc) = Split(local, $"nodes[{node.LogicalIndex}]", sourcePath);
+                bones[k] = new Bone(names[node.LogicalIndex], parent < 0 ? -1 : remap[parent], Mirror(t), Mirror(r), sc);
                 binds[k] = Mirror(inverseBinds[order[k]]);
             }
-            string name = Part(stem, skin.Name, s, skins.Count);
+            string name = Part(stem, skin.Name, s, model.LogicalSkins.Count);
             sink.Add(sourcePath, name, new Skeleton { Bones = bones });
-            skinRemaps[s] = (name, remap, binds);
+            skins.Add(new SkinInfo(name, remap, binds, order.Select(o => joints[o]).ToArray()));
         }
 
         // Meshes: the skin is the one of the first node that uses the mesh.
         var meshes = model.LogicalMeshes;
+        var meshNames = new string[meshes.Count];
         for (int i = 0; i < meshes.Count; i++)
         {
-            var node = model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i]);
-            var skin = node?.Skin is { } sk ? skinRemaps[sk.LogicalIndex] : default((string, int[], Matrix4x4[])?);
-            var mesh = ConvertMesh(meshes[i], sourcePath, skin);
-            sink.Add(sourcePath, Part(stem, meshes[i].Name, i, meshes.Count), mesh);
+            var node = model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i] && nd.Skin is not null) ?? model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i]);
+            var skin = node?.Skin is { } sk ? skins[sk.LogicalIndex] : null;
+            meshNames[i] = Part(stem, meshes[i].Name, i, meshes.Count);
+            sink.Add(sourcePath, meshNames[i], ConvertMesh(meshes[i], i, sourcePath, skin));
         }
 
         // Animations.
+        var clipNames = new List<string>();
         foreach (var anim in model.LogicalAnimations)
         {
-            var clip = ConvertAnimation(anim);
+            var clip = ConvertAnimation(anim, names, sourcePath, sink);
             clip.Wrap = WrapOf(anim, sourcePath);
             string clipName = stem + "@" + (string.IsNullOrWhiteSpace(anim.Name) ? anim.LogicalIndex.ToString() : Clean(anim.Name));
             sink.Add(sourcePath, clipName, clip);
+            clipNames.Add(clipName);
         }
+
+        // A character's bundle ("model/<name>") also gets a template made from the scene, unless
+        // the bundle holds a hand-written one of the same name.
+        if (sink.BundleName == "model/" + stem)
+        {
+            var template = CharacterTemplate.Make(model, stem, sink.BundleName, names, parents, meshNames,
+                p => p.Material is null ? defaultMaterial : materialNames[p.Material.LogicalIndex], skins, sourcePath);
+            if (template.Problem is { } problem)
+                sink.Warnings.Add($"{sourcePath}: no character template made: {problem}");
+            else
+                sink.AddReplaceable(sourcePath, stem, template.Template!);
+        }
+    }
+
+    /// <summary>What the meshes and the template need of one skin: its skeleton's name and joint order.</summary>
+    internal sealed record SkinInfo(string Name, int[] Remap, Matrix4x4[] BindPoses, Node[] JointsInBoneOrder);
+
+    private static Material ConvertMaterial(GltfMaterial? m, string where, Dictionary<int, string> imageNames, string sourcePath, ShaderTable shaders, ImportSink sink)
+    {
+        var alpha = m?.Alpha ?? AlphaMode.OPAQUE;
+        // Masked materials blend: the shell's shaders have no cut-off.
+        string shaderName = alpha == AlphaMode.OPAQUE ? OpaqueShader : TransparentShader;
+        if (m is { DoubleSided: true } && alpha == AlphaMode.OPAQUE)
+        {
+            if (shaders.TryGet(DoubleSidedShader, out _, out _)) shaderName = DoubleSidedShader;
+            else sink.Warnings.Add($"{sourcePath}: {where} ('{m.Name}') is double-sided, but the content has no shader '{DoubleSidedShader}'; it draws one-sided");
+        }
+        if (!shaders.TryGet(shaderName, out _, out var shader))
+            throw new BuildException(sourcePath, $"{where} ('{m?.Name}') needs shader '{shaderName}', which the content does not define");
+        sink.ShaderRequirements.Add(new ShaderRequirement(sourcePath, shaderName, where));
+        var mat = new Material(shaderName);
+        var color = Vector4.One;
+        if (m?.FindChannel("BaseColor") is { } ch)
+        {
+            color = ch.Color;
+            var image = ch.Texture?.PrimaryImage;
+            if (image is not null && shader.FindProperty("_MainTex") is not null)
+                mat.TextureAddresses["_MainTex"] = sink.Require(sourcePath, imageNames[image.LogicalIndex], AssetKind.Texture, where);
+        }
+        if (shader.FindProperty("_Color") is not null) mat.SetColor("_Color", Quillmere.Engine.Color.FromVector4(color));
+        return mat;
+    }
+
+    /// <summary>
+    /// One name per node, used alike for bone objects, skeleton bones and clip curves: the node's
+    /// name when it has one ("/" replaced, since it separates object paths), else "node{index}";
+    /// a name already taken gets "_2", "_3", ….
+    /// </summary>
+    internal static string[] NodeNames(ModelRoot model)
+    {
+        var nodes = model.LogicalNodes;
+        var names = new string[nodes.Count];
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            string name = string.IsNullOrWhiteSpace(nodes[i].Name) ? $"node{i}" : nodes[i].Name.Trim().Replace('/', '_');
+            string unique = name;
+            for (int k = 2; !used.Add(unique); k++) unique = $"{name}_{k}";
+            names[i] = unique;
+        }
+        return names;
+    }
+
+    /// <summary>A node's own transform, from its matrix or its translation, rotation and scale.</summary>
+    internal static Matrix4x4 Local(Node node, string sourcePath) => node.LocalMatrix;
+
+    /// <summary>The transform of everything above a node (identity for a root).</summary>
+    internal static Matrix4x4 Above(Node node, Dictionary<Node, Node> parents, string sourcePath)
+    {
+        var m = Matrix4x4.Identity;
+        for (var p = parents.GetValueOrDefault(node); p is not null; p = parents.GetValueOrDefault(p)) m *= Local(p, sourcePath);
+        return m;
+    }
+
+    /// <summary>Splits a transform into translation, rotation and scale; a shear cannot be split and is refused.</summary>
+    internal static (Vector3 Translation, Quaternion Rotation, Vector3 Scale) Split(Matrix4x4 m, string where, string sourcePath)
+    {
+        if (!Matrix4x4.Decompose(m, out var scale, out var rotation, out var translation) || !float.IsFinite(rotation.W))
+            throw new BuildException(sourcePath, $"{where}: its transform has a shear or a zero scale, which the engine's transforms cannot hold");
+        return (translation, Quaternion.Normalize(rotation), scale);
     }
 
     /// <summary>
@@ -205,7 +279,7 @@ public static class GltfImporter
     private static int ParentJoint(Node joint, Dictionary<Node, Node> parents, Dictionary<Node, int> indexOf) =>
         parents.TryGetValue(joint, out var p) && indexOf.TryGetValue(p, out int i) ? i : -1;
 
-    private static Mesh ConvertMesh(GltfMesh source, string sourcePath, (string Name, int[] Remap, Matrix4x4[] BindPoses)? skin)
+    private static Mesh ConvertMesh(GltfMesh source, int meshIndex, string sourcePath, SkinInfo? skin)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -216,13 +290,19 @@ public static class GltfImporter
         var indices = new List<int>();
         var subMeshes = new List<SubMesh>();
         bool anyNormals = false, anyUvs = false, anyColors = false, anySkin = false;
+        // glTF gives every primitive of a mesh the same number of targets.
+        int targetCount = source.Primitives.Count == 0 ? 0 : source.Primitives.Max(p => p.MorphTargetsCount);
+        if (targetCount > Mesh.MaxMorphTargets)
+            throw new BuildException(sourcePath, $"meshes[{meshIndex}] ('{source.Name}'): {targetCount} morph targets, more than the {Mesh.MaxMorphTargets} a mesh may have; merge or remove targets before export");
+        var targetPositions = Enumerable.Range(0, targetCount).Select(_ => new List<Vector3>()).ToArray();
+        var targetNormals = Enumerable.Range(0, targetCount).Select(_ => new List<Vector3>()).ToArray();
 
         foreach (var prim in source.Primitives)
         {
             if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES && prim.DrawPrimitiveType != PrimitiveType.TRIANGLE_STRIP && prim.DrawPrimitiveType != PrimitiveType.TRIANGLE_FAN)
-                throw new BuildException(sourcePath, $"mesh '{source.Name}' has a {prim.DrawPrimitiveType} primitive; only triangles are supported");
+                throw new BuildException(sourcePath, $"meshes[{meshIndex}].primitives[{prim.LogicalIndex}]: a {prim.DrawPrimitiveType} primitive; only triangles are supported");
             var pos = prim.GetVertexAccessor("POSITION")?.AsVector3Array()
-                ?? throw new BuildException(sourcePath, $"mesh '{source.Name}' has a primitive without positions");
+                ?? throw new BuildException(sourcePath, $"meshes[{meshIndex}].primitives[{prim.LogicalIndex}]: no POSITION attribute");
             int baseVertex = positions.Count;
             int count = pos.Count;
             foreach (var p in pos) positions.Add(Mirror(p));
@@ -232,7 +312,8 @@ public static class GltfImporter
             for (int v = 0; v < count; v++) normals.Add(nrm is null ? Vector3.UnitY : Mirror(nrm[v]));
             var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             anyUvs |= uv is not null;
-            for (int v = 0; v < count; v++) uvs.Add(uv is null ? Vector2.Zero : uv[v]);
+            var uvTransform = UvTransform(prim);
+            for (int v = 0; v < count; v++) uvs.Add(uv is null ? Vector2.Zero : Vector2.Transform(uv[v], uvTransform));
             var col = prim.GetVertexAccessor("COLOR_0")?.AsColorArray();
             anyColors |= col is not null;
             for (int v = 0; v < count; v++) colors.Add(col is null ? Vector4.One : col[v]);
@@ -241,10 +322,10 @@ public static class GltfImporter
             anySkin |= joints is not null && weights is not null;
             for (int v = 0; v < count; v++)
             {
-                if (joints is not null && weights is not null && skin is { } s)
+                if (joints is not null && weights is not null && skin is not null)
                 {
                     var j = joints[v];
-                    boneIdx.Add(new Int4(Remap(s.Remap, j.X), Remap(s.Remap, j.Y), Remap(s.Remap, j.Z), Remap(s.Remap, j.W)));
+                    boneIdx.Add(new Int4(Remap(skin.Remap, j.X), Remap(skin.Remap, j.Y), Remap(skin.Remap, j.Z), Remap(skin.Remap, j.W)));
                     var w = weights[v];
                     float sum = w.X + w.Y + w.Z + w.W;
                     boneW.Add(sum > 0 ? w / sum : new Vector4(1, 0, 0, 0));
@@ -253,6 +334,20 @@ public static class GltfImporter
                 {
                     boneIdx.Add(default);
                     boneW.Add(new Vector4(1, 0, 0, 0));
+                }
+            }
+
+            for (int t = 0; t < targetCount; t++)
+            {
+                var accessors = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
+                var dp = accessors is not null && accessors.TryGetValue("POSITION", out var pa) ? pa.AsVector3Array() : null;
+                var dn = accessors is not null && accessors.TryGetValue("NORMAL", out var na) ? na.AsVector3Array() : null;
+                if ((dp is not null && dp.Count != count) || (dn is not null && dn.Count != count))
+                    throw new BuildException(sourcePath, $"meshes[{meshIndex}].primitives[{prim.LogicalIndex}].targets[{t}]: its offsets do not match the {count} vertices");
+                for (int v = 0; v < count; v++)
+                {
+                    targetPositions[t].Add(dp is null ? Vector3.Zero : Mirror(dp[v]));
+                    targetNormals[t].Add(dn is null ? Vector3.Zero : Mirror(dn[v]));
                 }
             }
 
@@ -276,6 +371,14 @@ public static class GltfImporter
             Indices = indices.ToArray(),
             SubMeshes = subMeshes.ToArray(),
         };
+        if (targetCount > 0)
+        {
+            bool targetNormalsGiven = anyNormals && source.Primitives.Any(p => Enumerable.Range(0, p.MorphTargetsCount).Any(t => p.GetMorphTargetAccessors(t).ContainsKey("NORMAL")));
+            mesh.MorphTargets = Enumerable.Range(0, targetCount).Select(t => new MorphTarget(TargetName(source, t),
+                targetPositions[t].ToArray(), targetNormalsGiven ? targetNormals[t].ToArray() : [])).ToArray();
+            var weights = source.MorphWeights;
+            mesh.DefaultMorphWeights = weights is { Count: > 0 } && weights.Count == targetCount ? weights.ToArray() : [];
+        }
         if (anySkin && skin is { } sk)
         {
             mesh.BoneIndices = boneIdx.ToArray();
@@ -283,8 +386,21 @@ public static class GltfImporter
             mesh.BindPoses = sk.BindPoses;
             mesh.SkeletonName = sk.Name;
         }
-        if (mesh.Validate() is { } problem) throw new BuildException(sourcePath, $"mesh '{source.Name}': {problem}");
+        if (mesh.Validate() is { } problem) throw new BuildException(sourcePath, $"meshes[{meshIndex}] ('{source.Name}'): {problem}");
         return mesh;
+    }
+
+    /// <summary>A target's name from the mesh's extras ("targetNames", as exporters write them), else "target{index}".</summary>
+    private static string TargetName(GltfMesh mesh, int index) =>
+        mesh.Extras is System.Text.Json.Nodes.JsonObject extras && extras["targetNames"] is System.Text.Json.Nodes.JsonArray names
+            && index < names.Count && names[index] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var name) ? name : $"target{index}";
+
+    /// <summary>The base colour texture's KHR_texture_transform, baked into the first UV set (identity without one).</summary>
+    private static Matrix3x2 UvTransform(MeshPrimitive prim)
+    {
+        if (prim.Material?.FindChannel("BaseColor")?.TextureTransform is not { } t) return Matrix3x2.Identity;
+        // uv' = translate(offset) · rotate(-rotation) · scale(scale) · uv, in the row-vector order of Matrix3x2.
+        return Matrix3x2.CreateScale(t.Scale) * Matrix3x2.CreateRotation(-t.Rotation) * Matrix3x2.CreateTranslation(t.Offset);
     }
 
     private static int Remap(int[] remap, float joint)
@@ -294,8 +410,9 @@ public static class GltfImporter
         return remap[j];
     }
 
-    private static AnimationClip ConvertAnimation(Animation anim)
+    private static AnimationClip ConvertAnimation(Animation anim, string[] names, string sourcePath, ImportSink sink)
     {
+        var morphCurves = new List<MorphCurve>();
         var curves = new Dictionary<string, BoneCurves>(StringComparer.Ordinal);
         bool step = true;
         float length = 0;
@@ -303,7 +420,7 @@ public static class GltfImporter
         {
             var node = channel.TargetNode;
             if (node is null) continue;
-            string bone = node.Name ?? $"node{node.LogicalIndex}";
+            string bone = names[node.LogicalIndex];
             if (!curves.TryGetValue(bone, out var c)) curves[bone] = c = new BoneCurves(bone);
             switch (channel.TargetNodePath)
             {
@@ -320,6 +437,22 @@ public static class GltfImporter
                     step &= sampler.InterpolationMode == AnimationInterpolationMode.STEP;
                     c.Rotation = Keys(sampler).Select(k => new RotationKey(k.Key, Mirror(Quaternion.Normalize(k.Value)))).ToArray();
                     break;
+                }
+                case PropertyPath.weights:
+                {
+                    var sampler = channel.GetMorphSampler();
+                    step &= sampler.InterpolationMode == AnimationInterpolationMode.STEP;
+                    var keys = Keys(sampler).ToArray();
+                    int targets = node.Mesh?.Primitives.Max(p => p.MorphTargetsCount) ?? 0;
+                    if (targets == 0 || keys.Any(k => k.Value.Length != targets))
+                        throw new BuildException(sourcePath, $"animations[{anim.LogicalIndex}]: its weights channel for nodes[{node.LogicalIndex}] does not match the node's {targets} morph targets");
+                    morphCurves.Add(new MorphCurve(bone, targets)
+                    {
+                        Times = keys.Select(k => k.Key).ToArray(),
+                        Weights = keys.SelectMany(k => k.Value).ToArray(),
+                    });
+                    length = Math.Max(length, keys.Length > 0 ? keys[^1].Key : 0f);
+                    continue;
                 }
                 case PropertyPath.scale:
                 {
@@ -338,7 +471,8 @@ public static class GltfImporter
             Length = length,
             Interpolation = step && curves.Count > 0 ? KeyInterpolation.Step : KeyInterpolation.Linear,
             Wrap = ClipWrap.Loop,
-            Curves = curves.Values.ToArray(),
+            Curves = curves.Values.Where(c => c.Translation.Length + c.Rotation.Length + c.Scale.Length > 0).ToArray(),
+            MorphCurves = morphCurves.ToArray(),
         };
     }
 

@@ -6,6 +6,9 @@ namespace Quillmere.BundleBuilder.Importers;
 /// <summary>One asset produced by a source.</summary>
 public sealed record ImportedAsset(string Name, Asset Asset, string SourcePath)
 {
+    /// <summary>Made by the builder (a model's character template): an asset of the same name and kind from another source replaces it.</summary>
+    public bool Replaceable { get; init; }
+
     public AssetKind Kind => AssetCodec.KindOf(Asset);
 }
 
@@ -31,6 +34,13 @@ public sealed class ImportSink
     {
         asset.Name = asset is Shader ? asset.Name : name;
         Assets.Add(new ImportedAsset(name, asset, sourcePath));
+    }
+
+    /// <summary>Adds an asset that a hand-written one of the same name and kind replaces.</summary>
+    public void AddReplaceable(string sourcePath, string name, Asset asset)
+    {
+        asset.Name = name;
+        Assets.Add(new ImportedAsset(name, asset, sourcePath) { Replaceable = true });
     }
 
     /// <summary>

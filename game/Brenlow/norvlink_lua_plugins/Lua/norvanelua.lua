@@ -219,13 +219,14 @@ function NorvaneLua.close()
     end
 end
 
--- Sends one message; false when the connection is down or its send buffer is full.
-function NorvaneLua.send(id, fill)
+-- Sends one message with its fields in the order of the message table; false when the connection
+-- is down or its send buffer is full.
+function NorvaneLua.send(id, ...)
     local ni = networkInterface()
     if ni == nil or not ni:valid() then
         return false
     end
-    local message = Protocol.build(id, fill)
+    local message = Protocol.build(id, ...)
     local queued = ni:send(message)
     message:reclaimObject()
     sinceSent = 0
@@ -236,14 +237,11 @@ function NorvaneLua.send(id, fill)
 end
 
 function NorvaneLua.login(name)
-    return NorvaneLua.send(Protocol.Login, function(s)
-        s:writeString(name)
-        s:writeUint32(Protocol.VERSION)
-    end)
+    return NorvaneLua.send(Protocol.Login, name, Protocol.VERSION)
 end
 
 function NorvaneLua.echo(payload)
-    return NorvaneLua.send(Protocol.Echo, function(s) s:writeBlob(payload) end)
+    return NorvaneLua.send(Protocol.Echo, payload)
 end
 
 --- Cuts a text to at most n characters as the wire counts them (a character beyond the first
@@ -265,15 +263,11 @@ end
 --- (Protocol.MAX_TEXT_LENGTH characters) is cut to it, since the server drops a client that sends more.
 function NorvaneLua.say(text)
     local line = NorvaneLua.cutText(tostring(text):gsub("%c", " "), Protocol.MAX_TEXT_LENGTH)
-    return NorvaneLua.send(Protocol.Say, function(s) s:writeString(line) end)
+    return NorvaneLua.send(Protocol.Say, line)
 end
 
 function NorvaneLua.move(x, y, z)
-    return NorvaneLua.send(Protocol.Move, function(s)
-        s:writeFloat(x)
-        s:writeFloat(y)
-        s:writeFloat(z)
-    end)
+    return NorvaneLua.send(Protocol.Move, x, y, z)
 end
 
 function NorvaneLua.attack()
@@ -282,7 +276,7 @@ end
 
 --- Tells the others which hero look (a model name of letters and digits) the player plays as.
 function NorvaneLua.look(model)
-    return NorvaneLua.send(Protocol.Look, function(s) s:writeString(model) end)
+    return NorvaneLua.send(Protocol.Look, model)
 end
 
 function NorvaneLua.logout()

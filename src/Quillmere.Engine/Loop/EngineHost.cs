@@ -1,0 +1,386 @@
+using System.Diagnostics;
+using Quillmere.Engine.Rendering;
+
+namespace Quillmere.Engine;
+
+public sealed class EngineLoopOptions
+{
+    /// <summary>Quit after this many frames (0: no limit).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Quit after this many seconds of real time (0: no limit).</summary>
+    public double MaxSeconds { get; init; }
+
+    /// <summary>Save the last frame as a PNG before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// When set, every frame advances the clocks by exactly this many seconds and the loop does not
+    /// wait between frames: deterministic stepping for tests and tools.
+    /// </summary>
+    public float? SimulatedFrameTime { get; init; }
+
+    /// <summary>When set, each frame's input is written here as well as applied.</summary>
+    public InputTapeWriter? RecordInput { get; init; }
+
+    /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
+    public InputTape? ReplayInput { get; init; }
+    /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
+    public FrameWatchdog? Watchdog { get; init; }
+
+    /// <summary>When set, records every frame's work time on the real clock (--stats).</summary>
+    public RunStatistics? Statistics { get; init; }
+}
+
+/// <summary>
+/// One running engine: it owns its clock, input, screen, world, task scheduler, physics,
+/// animators, sound, drawing model, scenes, settings, main-thread queue and bundle registry, and
+/// runs their frames. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, physics and
+/// trigger events, fixed-step listeners) → first-frame hooks → per-frame hooks → frame tasks →
+/// animators → late hooks → sound → drawing (cameras by depth, overlay) → end-of-frame tasks →
+/// deferred destruction → pending scene load → present, then it waits for the target frame rate.
+/// <para>
+/// Several hosts may live in one process, each stepped by one thread at a time (headless ones;
+/// the window, its GL context and the sound device belong to the process, so at most one host
+/// draws into a window and feeds the device). The engine's static-looking services
+/// (<see cref="GameTime"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="World"/>, ...) answer
+/// for <see cref="Current"/>: the host whose frame the calling thread is running, else the host
+/// the calling flow of work was started under (a test, a task started from a frame).
+/// </para>
+/// </summary>
+public sealed class EngineHost
+{
+    [ThreadStatic] private static EngineHost? t_running;
+    private static readonly AsyncLocal<EngineHost?> s_flowing = new();
+
+    // Boxed so a request from another thread (a stop signal) is one atomic write; the first wins.
+    private object? _quitRequest;
+    private Action? _fixedStepped;
+    private Action? _quitting;
+
+    private readonly IEngineBackend _backend;
+    private readonly EngineLoopOptions _options;
+    private readonly Stopwatch _clock = new();
+    private double _lastFrameStart;
+    private float _fixedAccumulator;
+    private bool _opened;
+    private bool _shutDown;
+
+    /// <summary>
+    /// A host on <paramref name="backend"/>, current for the calling flow of work from now on (so a
+    /// test that builds one can make objects before the first frame).
+    /// </summary>
+    public EngineHost(IEngineBackend backend, EngineLoopOptions? options = null)
+    {
+        _backend = backend;
+        _options = options ?? new EngineLoopOptions();
+        Clock = new GameClock();
+        World = new SceneWorld(Clock);
+        Tasks = new TaskScheduler(Clock);
+        Audio = new Audio.AudioState(Clock);
+        FieldBinder.AssetResolver ??= Engine.Bundles.Bundle.ResolveForSceneData;
+        Engine.Bundles.BundleIo.Start();
+        MakeCurrent();
+    }
+
+    /// <summary>A host on the headless backend, current for the calling flow of work (tests, tools, bots).</summary>
+    public static EngineHost CreateHeadless(EngineLoopOptions? options = null) => new(new Headless.HeadlessBackend(), options);
+
+    /// <summary>The host the calling thread runs, or the one its flow of work belongs to.</summary>
+    public static EngineHost Current => t_running ?? s_flowing.Value ?? NoHost();
+
+    /// <summary>Like <see cref="Current"/>, null where no host is known.</summary>
+    public static EngineHost? CurrentOrNull => t_running ?? s_flowing.Value;
+
+    private static EngineHost NoHost() =>
+        throw new InvalidOperationException("No engine host runs on this thread: build an EngineHost (or run inside one's frame) before using the engine.");
+
+    /// <summary>Makes this host the current one for the calling flow of work (and what it starts).</summary>
+    public void MakeCurrent() => s_flowing.Value = this;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with this host current on the calling thread, and for what it
+    /// starts (pool-thread work done for the host).
+    /// </summary>
+    public void RunAs(Action work)
+    {
+        var outer = t_running;
+        var outerFlow = s_flowing.Value;
+        t_running = this;
+        s_flowing.Value = this;
+        try { work(); }
+        finally
+        {
+            t_running = outer;
+            s_flowing.Value = outerFlow;
+        }
+    }
+
+    public IEngineBackend Backend => _backend;
+
+    public GameClock Clock { get; }
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public SceneWorld World { get; }
+    internal TaskScheduler Tasks { get; }
+    public Animation.AnimatorSet Animators { get; } = new();
+    public Physics.PhysicsScene Physics { get; } = new();
+    public Audio.AudioState Audio { get; }
+    public RenderState Render { get; } = new();
+    internal SceneLoader.State Scenes { get; } = new();
+    internal Settings.State Settings { get; } = new();
+    public Bundles.BundleRegistry Bundles { get; } = new();
+    internal Bundles.BuiltinResources.State BuiltinPack { get; } = new();
+
+    /// <summary>The emulated device's screen, when one replaces the window's.</summary>
+    public DeviceScreen? DeviceScreen { get; set; }
+
+    /// <summary>Raised at every fixed step after the fixed hooks and tasks (physics, triggers).</summary>
+    public static event Action? FixedStepped
+    {
+        add => Current._fixedStepped += value;
+        remove => Current._fixedStepped -= value;
+    }
+
+    /// <summary>Raised once when the loop ends, before the world is destroyed.</summary>
+    public static event Action? Quitting
+    {
+        add => Current._quitting += value;
+        remove => Current._quitting -= value;
+    }
+
+    /// <summary>Asks the current host to finish its frame and quit with this exit code.</summary>
+    public static void Quit(int exitCode = 0) => Current.RequestQuit(exitCode);
+
+    /// <summary>Asks this host to finish its frame and quit with this exit code (the first request wins).</summary>
+    public void RequestQuit(int exitCode = 0) => Interlocked.CompareExchange(ref _quitRequest, exitCode, null);
+
+    private int? QuitCode => Volatile.Read(ref _quitRequest) is int code ? code : null;
+
+    public static bool QuitRequested => Current.QuitCode is not null;
+
+    /// <summary>Seconds the last frame took from its start to the end of its work, before waiting.</summary>
+    public double LastFrameWorkSeconds { get; private set; }
+
+    /// <summary>Real seconds from the previous frame's start to this one's (0 in the first frame), whatever the frame clock does.</summary>
+    public double LastFrameRealInterval { get; private set; }
+
+    public void Open(BackendOptions backendOptions)
+    {
+        MakeCurrent();
+        _shutDown = false;
+        _quitRequest = null;
+        MainThread.Claim();
+        AppEnvironment.IsHeadless = _backend.IsHeadless;
+        _backend.Open(backendOptions);
+        var (w, h) = _backend.SurfaceSize;
+        Screen.SetSize(w, h);
+        var (dw, dh) = _backend.DisplaySize;
+        Screen.NativeWidth = dw;
+        Screen.NativeHeight = dh;
+        ApplyDeviceScreen();
+        _clock.Restart();
+        _lastFrameStart = 0;
+        _opened = true;
+    }
+
+    /// <summary>Runs frames until a quit request, a limit or the window closing; returns the exit code.</summary>
+    public int Run()
+    {
+        var outer = t_running;
+        t_running = this;
+        try
+        {
+            if (!_opened) Open(new BackendOptions());
+            while (true)
+            {
+                bool last = RunFrame();
+                if (last) break;
+            }
+            return Shutdown();
+        }
+        finally { t_running = outer; }
+    }
+
+    // Shorter than the frame watchdog's default stall limit, so a replay whose reads hang is
+    // reported as such rather than ended as a stalled frame.
+    private static readonly TimeSpan ReplayReadWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>Runs one frame; true when the loop should stop after it.</summary>
+    public bool RunFrame()
+    {
+        var outer = t_running;
+        t_running = this;
+        try { return RunFrameHere(); }
+        finally { t_running = outer; }
+    }
+
+    private bool RunFrameHere()
+    {
+        if (!_opened) Open(new BackendOptions());
+        double frameStart = _clock.Elapsed.TotalSeconds;
+        AdvanceClocks(frameStart);
+        _options.Watchdog?.Enter(Clock.FrameCount);
+
+        ApplyInput();
+        var (w, h) = _backend.SurfaceSize;
+        Screen.SetSize(w, h);
+        DeviceScreen?.BeginFrame();
+        ApplyDeviceScreen();
+        // A replay waits for the bundle reads asked for so far, so each one comes back in the
+        // frame after it was asked for, in every run, however busy the machine is.
+        if (_options.ReplayInput is not null && !Engine.Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
+            EngineLog.Warning("Replay: bundle reads still running after {0} s; the replay goes on without them.", ReplayReadWait.TotalSeconds);
+        MainThread.Drain();
+
+        RunFixedSteps();
+
+        World.RunStartHooks();
+        World.RunFrameHooks();
+        Tasks.RunFrameTasks();
+        Animators.StepAll(Clock.DeltaTime);
+        World.RunLateHooks();
+        Audio.Update();
+
+        RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
+
+        Tasks.RunEndOfFrameTasks();
+        World.RunTearDowns();
+        SceneLoader.RunPendingLoad();
+        Engine.Settings.SaveIfDue(Clock.RealTimeSinceStart);
+
+        bool last = QuitCode is not null
+                    || (_options.ReplayInput is { Finished: true } && ReplayEnded())
+                    || _backend.CloseRequested
+                    || (_options.MaxFrames > 0 && Clock.FrameCount >= _options.MaxFrames)
+                    || (_options.MaxSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.MaxSeconds);
+        if (last && _options.ScreenshotPath is { } shot)
+        {
+            if (!_backend.SaveScreenshot(shot))
+                EngineLog.Warning("No screenshot was saved to '{0}': the {1} backend draws no picture.", shot, _backend.Name);
+        }
+        _backend.Present();
+        LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
+        _options.Watchdog?.Leave();
+        if (!last) WaitForNextFrame(frameStart);
+        return last;
+    }
+
+    private void ApplyInput()
+    {
+        // The devices are polled during a replay too, so the window keeps answering (close button).
+        var polled = _backend.PollInput();
+        var snapshot = _options.ReplayInput is { } tape ? tape.Next() : polled;
+        _options.RecordInput?.Write(snapshot);
+        Input.Apply(snapshot);
+    }
+
+    private bool ReplayEnded()
+    {
+        EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
+        return true;
+    }
+
+    /// <summary>An emulated device's screen replaces the window's size and the display's.</summary>
+    private void ApplyDeviceScreen()
+    {
+        if (DeviceScreen is not { } device) return;
+        var (w, h) = device.RenderSize;
+        Screen.SetSize(w, h);
+        var (nw, nh) = device.NativeSize;
+        Screen.NativeWidth = Math.Max(1, nw);
+        Screen.NativeHeight = Math.Max(1, nh);
+    }
+
+    private void AdvanceClocks(double frameStart)
+    {
+        var clock = Clock;
+        clock.FrameCount++;
+        LastFrameRealInterval = clock.FrameCount == 1 ? 0 : frameStart - _lastFrameStart;
+        float real;
+        if (_options.SimulatedFrameTime is { } sim)
+        {
+            real = sim;
+            clock.RealTimeSinceStart += sim;
+        }
+        else
+        {
+            real = clock.FrameCount == 1 ? 0f : (float)(frameStart - _lastFrameStart);
+            clock.RealTimeSinceStart = (float)frameStart;
+        }
+        _lastFrameStart = frameStart;
+        clock.UnscaledDeltaTime = real;
+        float dt = MathF.Min(real, GameTime.MaximumDeltaTime) * clock.TimeScale;
+        clock.DeltaTime = dt;
+        clock.Time += dt;
+        clock.SmoothDeltaTime = clock.FrameCount <= 2 ? dt : clock.SmoothDeltaTime + (dt - clock.SmoothDeltaTime) * 0.2f;
+        _fixedAccumulator += dt;
+    }
+
+    private void RunFixedSteps()
+    {
+        var clock = Clock;
+        float frameTime = clock.Time;
+        float frameDelta = clock.DeltaTime;
+        // A small tolerance so 0.02 s frames step exactly once despite float rounding.
+        while (_fixedAccumulator >= GameTime.FixedDeltaTime - 1e-6f)
+        {
+            _fixedAccumulator -= GameTime.FixedDeltaTime;
+            clock.FixedTime += GameTime.FixedDeltaTime;
+            clock.InFixedStep = true;
+            clock.Time = clock.FixedTime;
+            clock.DeltaTime = GameTime.FixedDeltaTime;
+            World.RunFixedHooks();
+            Tasks.RunFixedTasks();
+            Physics.Step(GameTime.FixedDeltaTime);
+            try { _fixedStepped?.Invoke(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+            clock.InFixedStep = false;
+        }
+        clock.Time = frameTime;
+        clock.DeltaTime = frameDelta;
+    }
+
+    private void WaitForNextFrame(double frameStart)
+    {
+        if (_options.SimulatedFrameTime is not null) return;
+        int fps = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : _backend.DefaultFrameRate;
+        if (fps <= 0) return;
+        double target = frameStart + 1.0 / fps;
+        while (true)
+        {
+            double remaining = target - _clock.Elapsed.TotalSeconds;
+            if (remaining <= 0) break;
+            // Sleep most of the wait; spin the last millisecond for an even pace.
+            if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+            else Thread.SpinWait(50);
+        }
+    }
+
+    /// <summary>Ends the run: quit listeners, the world destroyed, settings saved, the backend closed.</summary>
+    public int Shutdown()
+    {
+        if (_shutDown) return QuitCode ?? 0;
+        _shutDown = true;
+        var outer = t_running;
+        t_running = this;
+        try
+        {
+            _options.Watchdog?.Enter(-1);
+            try { _quitting?.Invoke(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+            Audio.Shutdown();
+            World.DestroyAll();
+            Bundles.UnloadAll(destroyLoadedObjects: true);
+            Engine.Settings.Save();
+            _options.RecordInput?.Dispose();
+            _backend.Dispose();
+            _options.Watchdog?.Leave();
+            _opened = false;
+            return QuitCode ?? 0;
+        }
+        finally { t_running = outer; }
+    }
+}
