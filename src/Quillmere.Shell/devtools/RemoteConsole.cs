@@ -118,7 +118,7 @@ public sealed class RemoteConsole : IDisposable
             if (answer.ExitCode is { } code)
             {
                 EngineLog.Info("Remote console: a chunk asked the game to end with exit code {0}.", code);
-                EngineLoop.Quit(code);
+                EngineHost.Quit(code);
             }
         }
     }
