@@ -41,6 +41,11 @@ public sealed class DeveloperTools : Behaviour
 
     public Inspector Inspector { get; } = new();
 
+    /// <summary>The last script error over the game (desktop development runs).</summary>
+    public ScriptErrorPanel ErrorPanel { get; } = new();
+
+    private LuaManager? _errorsFrom;
+
     /// <summary>The remote console whose chunks this component runs, if any.</summary>
     public RemoteConsole? Console { get; set; }
 
@@ -61,7 +66,12 @@ public sealed class DeveloperTools : Behaviour
         if (options.HotReload)
         {
             if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)
-                tools.ScriptReload = new ScriptHotReload(() => ScriptState);
+                tools.ScriptReload = new ScriptHotReload(() => ScriptState)
+                {
+                    Failed = tools.ErrorPanel.Show,
+                    // A reload that went through is the retry the panel asked for.
+                    Reloaded = _ => tools.ErrorPanel.Dismiss(),
+                };
             else
                 EngineLog.Warning("Hot reload is for desktop development runs only; it stays off.");
         }
@@ -86,6 +96,12 @@ public sealed class DeveloperTools : Behaviour
             reload.Poll();
         }
         Console?.RunPending();
+        if (ScriptErrorPanel.Enabled && AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } host && host != _errorsFrom)
+        {
+            if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
+            host.ScriptErrorReported += ErrorPanel.Show;
+            _errorsFrom = host;
+        }
         if (_inspectWhenFound is { } name && SceneObject.Find(name) is { } found)
         {
             Inspector.Select(found);
@@ -93,7 +109,12 @@ public sealed class DeveloperTools : Behaviour
         }
         if (!KeysEnabled) return;
         if (Input.GetKeyDown(Key.F12)) Inspector.Toggle();
-        if (Input.GetKeyDown(Key.F5)) RestartScripts();
+        if (Input.GetKeyDown(Key.F5))
+        {
+            ErrorPanel.Dismiss();
+            RestartScripts();
+        }
+        ErrorPanel.HandleInput();
         if (Input.GetKeyDown(Key.F6)) BundleReload.ReloadChangedBundles();
         Inspector.HandleInput();
     }
@@ -108,7 +129,9 @@ public sealed class DeveloperTools : Behaviour
 
     private void DrawInspector(IOverlayPainter painter)
     {
-        if (Inspector.IsOpen && IsLive) Inspector.Draw(painter);
+        if (!IsLive) return;
+        ErrorPanel.Draw(painter);
+        if (Inspector.IsOpen) Inspector.Draw(painter);
     }
 
     /// <summary>F5: the scripts start again from Main in a new state.</summary>
@@ -134,6 +157,7 @@ public sealed class DeveloperTools : Behaviour
     protected override void OnDestroyed()
     {
         if (RenderPipeline.TopmostOverlay == _drawInspector) RenderPipeline.TopmostOverlay = null;
+        if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
         ScriptReload?.Dispose();
         Console?.Dispose();
         Inspector.Dispose();

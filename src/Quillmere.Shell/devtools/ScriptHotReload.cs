@@ -25,6 +25,12 @@ public sealed class ScriptHotReload : IDisposable
     /// <param name="state">The state to reload into, asked at every reload (the host may replace it).</param>
     public ScriptHotReload(Func<LuaState?> state) => _state = state;
 
+    /// <summary>Told the error of a reload that failed (the error panel shows it).</summary>
+    public Action<string>? Failed { get; set; }
+
+    /// <summary>Told the name of each module reloaded.</summary>
+    public Action<string>? Reloaded { get; set; }
+
     /// <summary>Reloads done since the start (each module counted once per reload).</summary>
     public int ReloadCount { get; private set; }
 
@@ -245,11 +251,17 @@ public sealed class ScriptHotReload : IDisposable
             var outcome = _reloader!.Reload(module, code, chunkName, ChunkSeconds);
             if (!outcome.Reloaded)
             {
-                EngineLog.Error("Hot reload of {0} failed, the previous version keeps running: {1}", module, outcome.Error);
+                string text = $"Hot reload of {module} failed, the previous version keeps running: {outcome.Error}";
+                EngineLog.Error(text);
+                Failed?.Invoke(text);
                 continue;
             }
             ReloadCount++;
-            EngineLog.Info("Hot reload: reloaded {0} from '{1}'.", module, path);
+            Reloaded?.Invoke(module);
+            if (outcome.StateNote is { } note)
+                EngineLog.Warning("Hot reload: reloaded {0} from '{1}', but not all of its state was kept: {2}.", module, path, note);
+            else
+                EngineLog.Info("Hot reload: reloaded {0} from '{1}' with its state kept.", module, path);
             if (outcome.Error is { } hookError)
                 EngineLog.Error("Hot reload of {0}: {1}", module, hookError);
         }

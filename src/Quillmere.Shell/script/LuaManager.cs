@@ -48,11 +48,23 @@ public sealed class LuaManager : Manager
 
     protected override void OnCreated()
     {
-        LuaErrorReporter.Sink = message => EngineLog.Error(message);
+        LuaErrorReporter.Sink = ReportScriptError;
         LuaLoader.InitAndroidObject();
         splash = SceneObject.FindWithTag(SplashTag);
         if (splash is not null)
             World.KeepAcrossLoads(splash);
+    }
+
+    /// <summary>A script error the host reported (to the log first), with its traceback: the error panel shows it.</summary>
+    [LuaHidden]
+    public event Action<string>? ScriptErrorReported;
+
+    /// <summary>Logs a script error and tells the listeners of <see cref="ScriptErrorReported"/>.</summary>
+    [LuaHidden]
+    public void ReportScriptError(string text)
+    {
+        EngineLog.Error(text);
+        ScriptErrorReported?.Invoke(text);
     }
 
     // ---- start tasks ----
@@ -153,7 +165,7 @@ public sealed class LuaManager : Manager
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Error(e.FullText);
+            ReportScriptError(e.FullText);
             return false;
         }
     }

@@ -184,6 +184,55 @@ public sealed class HotReloadTests : ScriptHostTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_module_written_without_reload_hooks_keeps_its_state_and_listeners_and_takes_its_new_code()
+    {
+        Start();
+        const string Plain = """
+            local M = {}
+            local state = { ticks = 0 }
+            local count = 0
+            local STEP = 1
+            M.name = "first"
+            local function bump() count = count + STEP end
+            function M.Tick() state.ticks = state.ticks + 1 bump() end
+            function M.Read() return state.ticks, count, STEP, M.name end
+            return M
+            """;
+        string path = Write("data/Brenlow/Lua/game/plain.lua", Plain);
+        Eval("plain = require('game.plain') UpdateBeat:Add(plain.Tick)");
+        Frames(5);
+        var before = State.DoString("return plain.Read()");
+        Assert.Equal(5.0, before[0]);
+
+        // The step is a constant the module only reads: its new value takes effect; the counters are state.
+        Write("data/Brenlow/Lua/game/plain.lua", "-- edited\n" + Plain.Replace("local STEP = 1", "local STEP = 10", StringComparison.Ordinal)
+            .Replace("M.name = \"first\"", "M.name = \"second\"", StringComparison.Ordinal));
+        Assert.True(UntilReloads(1));
+        var after = State.DoString("return plain.Read()");
+        Assert.True((double)after[0]! > 5, "the ticks went on from where they were");
+        Assert.Equal(10.0, after[2]);
+        Assert.Equal("first", after[3]);
+        double count = (double)after[1]!;
+        Frames(1);
+        Assert.Equal(count + 10, State.DoString("return plain.Read()")[1]);
+        Assert.Equal(1.0, Eval("local n = 0 for i = 1, UpdateBeat.count do if UpdateBeat.handlers[i].fn == plain.Tick then n = n + 1 end end return n"));
+        Assert.Contains(Log.Texts(LogLevel.Info), t => t.Contains("reloaded game.plain", StringComparison.Ordinal) && t.Contains("with its state kept", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_reload_that_cannot_keep_the_state_says_so()
+    {
+        Start();
+        Write("data/Brenlow/Lua/game/fn.lua", "local calls = 0\nreturn function() calls = calls + 1 return calls end\n");
+        Eval("fnmod = require('game.fn')");
+        Write("data/Brenlow/Lua/game/fn.lua", "local calls = 100\nreturn function() calls = calls + 1 return calls end\n");
+        Assert.True(UntilReloads(1));
+        Assert.Contains(Log.Texts(LogLevel.Warning), t => t.Contains("reloaded game.fn", StringComparison.Ordinal) && t.Contains("not all of its state was kept", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Texts(LogLevel.Info), t => t.Contains("reloaded game.fn", StringComparison.Ordinal));
+    }
+
     public enum HostileFile { Pipe, LinkToDevZero, TooBig }
 
     [Theory]
