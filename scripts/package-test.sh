@@ -19,9 +19,8 @@ app="$work/unpacked/quillmere"
 # The window backend's library is opened only by windowed runs: it must be there all the same.
 [ -f "$app/bin/libraylib.so" ] || fail "the archive has no libraylib.so beside the client"
 
-# A PATH of a folder holding only what the start script uses; no LD_LIBRARY_PATH, no DOTNET_ROOT.
+# A PATH of an empty folder (the start script uses shell built-ins only); no LD_LIBRARY_PATH, no DOTNET_ROOT.
 mkdir "$work/path"
-for tool in sh dirname; do ln -s "$(command -v "$tool")" "$work/path/$tool"; done
 bare() { env -i HOME="$work/home" PATH="$work/path" "$@"; }
 
 # env execs the start script, which execs the client: $! is the client's own process.

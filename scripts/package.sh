@@ -76,10 +76,15 @@ import json, os, re, shutil, sys
 assets, target = sys.argv[1], sys.argv[2]
 doc = json.load(open(assets))
 roots = doc.get("packageFolders", {}).keys()
-for key, lib in doc["libraries"].items():
-    if lib.get("type") != "package":
-        continue
-    folder = next((os.path.join(r, lib["path"]) for r in roots if os.path.isdir(os.path.join(r, lib["path"]))), None)
+packages = {key: lib["path"] for key, lib in doc["libraries"].items() if lib.get("type") == "package"}
+# The runtime the self-contained build carries comes as a download dependency, not a library.
+for framework in doc["project"]["frameworks"].values():
+    for dep in framework.get("downloadDependencies", []):
+        if dep["name"].startswith("Microsoft.NETCore.App.Runtime."):
+            version = dep["version"].strip("[]").split(",")[0].strip()
+            packages[f"{dep['name']}/{version}"] = f"{dep['name'].lower()}/{version}"
+for key, path in packages.items():
+    folder = next((os.path.join(r, path) for r in roots if os.path.isdir(os.path.join(r, path))), None)
     if folder is None:
         continue
     name = key.replace("/", "-")
@@ -99,9 +104,12 @@ tar -C "$data" --exclude=./content --exclude=./content-tools --exclude=./tools -
 
 cat >"$app/quillmere.sh" <<'SH'
 #!/bin/sh
-# Starts the game; arguments go to the client (--help lists them).
-here="$(cd "$(dirname "$0")" && pwd)"
-exec "$here/bin/quillmere" --data "$here/game" "$@"
+# Starts the game; arguments go to the client (--help lists them). Shell built-ins only, so it
+# runs with any PATH.
+case "$0" in */*) here="${0%/*}" ;; *) here=. ;; esac
+here="$(cd "$here" && pwd)"
+# A shipped build does not watch its scripts for changes (that is for development runs).
+exec "$here/bin/quillmere" --data "$here/game" --no-hot-reload "$@"
 SH
 chmod +x "$app/quillmere.sh"
 

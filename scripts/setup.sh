@@ -59,7 +59,14 @@ if changed "$build_stamp" "${build_inputs[@]}"; then
   echo "setup: restoring and building"
   touch "$build_stamp.next"
   dotnet build Quillmere.slnx -c "$config" -v quiet -nologo -clp:ErrorsOnly
-  mv "$build_stamp.next" "$build_stamp"
+  # A file edited while the build ran makes the next run build again. Folders do not count here:
+  # the first build creates bin/ and obj/ in every project folder, which touches the folder itself.
+  if [ -z "$(find "${build_inputs[@]}" \( -name bin -o -name obj \) -prune -o -type f -newer "$build_stamp.next" -print -quit 2>/dev/null)" ]; then
+    touch "$build_stamp"
+    rm -f "$build_stamp.next"
+  else
+    mv "$build_stamp.next" "$build_stamp"
+  fi
 fi
 
 # The emulated phone's application package: the development scripts under assets/lua/ and

@@ -151,6 +151,7 @@ function AppHost.Quit(code) end
 ---@field IsStreamed boolean (read-only)
 ---@field Length number (read-only)
 ---@field MaxChannels integer (static read-only)
+---@field MaxSampleMagnitude number (static read-only)
 ---@field MaxSampleRate integer (static read-only)
 ---@field MinSampleRate integer (static read-only)
 ---@field Name string
@@ -163,6 +164,10 @@ AudioClip = {}
 ---@param samples number[]
 ---@return AudioClip
 function AudioClip.New(channels, sampleRate, samples) end
+
+---@param encoded Bytes|string
+---@return AudioClip
+function AudioClip.DecodeVorbis(encoded) end
 
 ---@param obj userdata
 ---@param delaySeconds? number
@@ -5650,6 +5655,9 @@ function ScriptEvent:Count() end
 ---@param a? any
 ---@param b? any
 function ScriptEvent:Fire(a, b) end
+---Hot reload: in every event, handlers that are keys of map become their values (each kept once).
+---@param map table<function, function> old version -> new version
+function ScriptEvent.Rebind(map) end
 
 ---Fired every frame.
 ---@type ScriptEvent

@@ -102,6 +102,7 @@ public sealed class ClientApp
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
                 ConsolePort = _options.ConsolePort,
+                DebugPort = _options.DebugPort,
                 OpenInspector = _options.OpenInspector,
                 InspectObject = _options.InspectObject,
             });

@@ -49,6 +49,7 @@ public sealed class ClientOptions
 
     /// <summary>The arguments after "--", given to the scripts as their global <c>arg</c>.</summary>
     public IReadOnlyList<string> ScriptArguments { get; private set; } = [];
+    public int DebugPort { get; private set; }
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
     public bool OpenInspector { get; private set; }
@@ -94,6 +95,8 @@ public sealed class ClientOptions
           --stall-limit S       a frame running S seconds (default 10) is reported; with --frames or
                                 --seconds it ends the run with exit code 3
           --console PORT        remote console on 127.0.0.1:PORT, 0 a free port (address and token printed at start)
+          --debug PORT          script debugger (Debug Adapter Protocol) on 127.0.0.1:PORT; its token is
+                                printed at start and goes in the editor's attach configuration
           --net-record FILE     record every message sent and received to FILE
           --no-hot-reload       do not reload changed scripts (desktop runs reload them)
           --inspector           open the inspector at start (F12 toggles it)
@@ -172,6 +175,7 @@ public sealed class ClientOptions
                     o.ScriptArguments = args.Skip(i + 1).ToArray();
                     i = args.Count;
                     break;
+                case "--debug": o.DebugPort = Port(arg, Value()); break;
                 case "--net-record": o.NetRecordPath = Value(); break;
                 case "--no-hot-reload": o.HotReload = false; break;
                 case "--inspector": o.OpenInspector = true; break;

@@ -21,7 +21,8 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         LuaFileLoader loader = LuaFileLoader.Installed;
         if (loader.ReadScript(fileName) is not { } script) throw new LuaScriptException(loader.MissingFileMessage(fileName));
-        return RunChunk(script.Bytes, "@" + script.Path);
+        string chunkName = "@" + script.Path;
+        return RunChunk(FilterSource(chunkName, script.Bytes), chunkName);
     }
 
     /// <summary>Runs a text chunk under a chunk name; returns its results.</summary>

@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Engine.Animation;
 using Quillmere.Engine.Assets;
 using Quillmere.Engine.Bundles;
 
@@ -16,6 +17,17 @@ public sealed class ShowcaseLoader : Behaviour
 
     /// <summary>The world's template as "bundle:asset".</summary>
     public string world = string.Empty;
+
+    /// <summary>
+    /// A clip ("bundle:asset") the world's animator plays, for looking at an imported character;
+    /// empty for none. It starts <see cref="clipTime"/> seconds in and runs at <see cref="clipSpeed"/>
+    /// (0 holds that pose, as a screenshot needs).
+    /// </summary>
+    public string clip = string.Empty;
+
+    public float clipTime;
+
+    public float clipSpeed = 1f;
 
     public SceneObject? instance;
 
@@ -39,5 +51,21 @@ public sealed class ShowcaseLoader : Behaviour
             return;
         }
         instance = SceneObject.Clone(template);
+        if (!string.IsNullOrEmpty(clip)) PlayClip(instance);
+    }
+
+    private void PlayClip(SceneObject target)
+    {
+        var (bundleName, assetName) = AssetAddress.Split(clip);
+        var animation = Bundle.FindLoaded(bundleName)?.LoadAsset<AnimationClip>(assetName);
+        var animator = target.GetComponent<PoseAnimator>() ?? target.GetComponentInChildren<PoseAnimator>();
+        if (animation is null || animator is null)
+        {
+            EngineLog.Error("The showcase clip '{0}' or an animator to play it is missing; the world stays in its rest pose.", clip);
+            return;
+        }
+        animator.Graph = new StateGraph { Name = clip, States = [new GraphState("Preview") { Clip = animation }] };
+        animator.Play("Preview", 0, animation.Length > 0 ? clipTime / animation.Length : 0f);
+        animator.Speed = clipSpeed;
     }
 }

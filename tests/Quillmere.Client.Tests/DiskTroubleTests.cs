@@ -54,6 +54,22 @@ public class DiskTroubleTests
         Assert.Contains($"Replay finished after {frames} frames.", log);
     }
 
+    [Theory]
+    [InlineData("pipe", "is not a regular file (a pipe)")]
+    [InlineData("/dev/zero", "is not a regular file (a character device)")]
+    public void A_replay_file_that_is_a_pipe_or_a_device_is_refused_at_start(string file, string reason)
+    {
+        using var tmp = new TempFolder();
+        if (file == "pipe")
+        {
+            file = tmp["input.tape"];
+            Process.Start("mkfifo", file)!.WaitForExit();
+        }
+        var r = ClientProcess.Run(Timeout, [.. Common(tmp), "--replay", file]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"cannot read the replay file '{file}': it {reason}", r.Stdout + r.Stderr);
+    }
+
     public enum SettingsFile { DeviceLink, Oversized, Pipe }
 
     [Theory]

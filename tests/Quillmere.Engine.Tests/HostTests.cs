@@ -57,7 +57,7 @@ public sealed class HostTests
             try { result = work(); }
             catch (Exception e) { failure = e; }
         });
-        thread.Start();
+        thread.UnsafeStart(); // without the caller's flow of work, so no host comes along
         return () =>
         {
             Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "the host thread did not finish");
@@ -69,13 +69,14 @@ public sealed class HostTests
     [Fact]
     public void Outside_every_host_the_engine_says_so_and_work_posted_from_a_pool_thread_reaches_its_own_host()
     {
-        var outside = OnThread(() => Record.Exception(() => GameTime.Time));
-        Assert.Contains("No engine host", Assert.IsType<InvalidOperationException>(outside()).Message);
-
         var one = EngineHost.CreateHeadless();
         one.Open(new BackendOptions());
         var other = EngineHost.CreateHeadless(); // now current for this test
         other.Open(new BackendOptions());
+        // With more than one host in the process, a thread that belongs to none is told so.
+        var outside = OnThread(() => Record.Exception(() => GameTime.Time));
+        Assert.Contains("No engine host", Assert.IsType<InvalidOperationException>(outside()).Message);
+
         int ranIn = 0;
         // A thread started under a host (here: inside RunAs) posts to that host's queue.
         one.RunAs(() =>

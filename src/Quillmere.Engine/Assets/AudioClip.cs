@@ -15,6 +15,12 @@ public sealed class AudioClip : Asset
     public const int MinSampleRate = 1000;
     public const int MaxSampleRate = 384000;
 
+    /// <summary>
+    /// Largest sample size a clip may hold (+60 dB over full scale). Float files may go past 1
+    /// and the mixer's limiter brings them back; anything larger is not sound but damaged data.
+    /// </summary>
+    public const float MaxSampleMagnitude = 1024f;
+
     private byte[] _encoded = [];
 
     /// <summary>A clip of decoded samples.</summary>
@@ -24,6 +30,9 @@ public sealed class AudioClip : Asset
         ArgumentNullException.ThrowIfNull(samples);
         if (samples.Length % channels != 0)
             throw new ArgumentException($"{samples.Length} samples do not split into {channels} channels.", nameof(samples));
+        int bad = FirstUnusableSample(samples);
+        if (bad >= 0)
+            throw new ArgumentException($"sample {bad} is {samples[bad].ToString(System.Globalization.CultureInfo.InvariantCulture)}; a clip's samples are finite and within ±{MaxSampleMagnitude}", nameof(samples));
         Channels = channels;
         SampleRate = sampleRate;
         Samples = samples;
@@ -51,6 +60,18 @@ public sealed class AudioClip : Asset
         return new AudioClip(channels, rate, frames, encoded);
     }
 
+    /// <summary>
+    /// A clip of decoded samples from a whole Ogg Vorbis stream, exactly as many frames as its last
+    /// page says. A damaged or foreign stream throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static AudioClip DecodeVorbis(byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        var (channels, rate, _) = VorbisStream.Probe(encoded);
+        CheckFormat(channels, rate);
+        return new AudioClip(channels, rate, VorbisStream.DecodeAll(encoded, channels));
+    }
+
     public int Channels { get; }
     public int SampleRate { get; }
 
@@ -65,6 +86,15 @@ public sealed class AudioClip : Asset
 
     public long FrameCount { get; }
     public float Length => (float)((double)FrameCount / SampleRate);
+
+    /// <summary>The index of the first sample that is not a finite number within ±<see cref="MaxSampleMagnitude"/>, or -1.</summary>
+    public static int FirstUnusableSample(ReadOnlySpan<float> samples)
+    {
+        // NaN fails every comparison, so one test catches NaN, the infinities and the too large.
+        for (int i = 0; i < samples.Length; i++)
+            if (!(MathF.Abs(samples[i]) <= MaxSampleMagnitude)) return i;
+        return -1;
+    }
 
     private static void CheckFormat(int channels, int sampleRate)
     {

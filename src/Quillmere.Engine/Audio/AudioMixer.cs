@@ -39,7 +39,9 @@ public sealed class AudioMixer : Asset
             }
             if (_groups.Any(g => g.Name == d.Name))
                 throw new ArgumentException($"mixer group \"{d.Name}\" is listed twice", nameof(groups));
-            var group = new AudioMixerGroup(this, d.Name, parent, ClampLevel(d.VolumeDecibels));
+            if (!float.IsFinite(d.VolumeDecibels))
+                throw new ArgumentException($"mixer group \"{d.Name}\" has the level {d.VolumeDecibels.ToString(System.Globalization.CultureInfo.InvariantCulture)} dB, which is not a finite number", nameof(groups));
+            var group = new AudioMixerGroup(this, d.Name, parent, Math.Clamp(d.VolumeDecibels, MinDecibels, MaxDecibels));
             _groups.Add(group);
             if (d.Parameter is { Length: > 0 } p && !_parameters.TryAdd(p, group))
                 throw new ArgumentException($"mixer parameter \"{p}\" is exposed twice", nameof(groups));
@@ -71,11 +73,14 @@ public sealed class AudioMixer : Asset
     /// <summary>The first group that matches <paramref name="query"/>, or null.</summary>
     public AudioMixerGroup? FindGroup(string query) => FindGroups(query).FirstOrDefault();
 
-    /// <summary>Sets the level behind a named parameter. False for an unknown name or a value that is not a number.</summary>
+    /// <summary>
+    /// Sets the level behind a named parameter. False for an unknown name or a value that is not
+    /// a finite number (warned); a level above +20 dB is clamped to it (warned).
+    /// </summary>
     public bool SetParameter(string name, float decibels)
     {
-        if (!float.IsFinite(decibels) || !_parameters.TryGetValue(name, out var group)) return false;
-        group.VolumeDecibels = decibels;
+        if (!_parameters.TryGetValue(name, out var group) || !AudioLevels.IsUsable(decibels, $"AudioMixer.SetParameter(\"{name}\")")) return false;
+        group.SetLevel(decibels, $"AudioMixer.SetParameter(\"{name}\")");
         return true;
     }
 
@@ -90,9 +95,6 @@ public sealed class AudioMixer : Asset
         decibels = 0;
         return false;
     }
-
-    internal static float ClampLevel(float decibels) =>
-        float.IsNaN(decibels) ? 0f : Math.Clamp(decibels, MinDecibels, MaxDecibels);
 
     /// <summary>Linear gain of a level: 0 at or below <see cref="MinDecibels"/>.</summary>
     public static float DecibelsToGain(float decibels) =>
@@ -126,15 +128,16 @@ public sealed class AudioMixerGroup
     /// <summary>Names from the root down, joined by "/".</summary>
     public string Path { get; }
 
-    /// <summary>Level in decibels, kept within -80..+20; a value that is not a number is refused.</summary>
+    /// <summary>Level in decibels, kept within -80..+20 (louder is clamped with a warning); a value that is not a finite number is refused with a warning.</summary>
     public float VolumeDecibels
     {
         get => _volume;
-        set
-        {
-            if (float.IsNaN(value)) return;
-            _volume = AudioMixer.ClampLevel(value);
-        }
+        set => SetLevel(value, "AudioMixerGroup.VolumeDecibels");
+    }
+
+    internal void SetLevel(float decibels, string setting)
+    {
+        if (AudioLevels.IsUsable(decibels, setting)) _volume = AudioLevels.Decibels(decibels, setting);
     }
 
     /// <summary>A muted group silences everything routed through it.</summary>

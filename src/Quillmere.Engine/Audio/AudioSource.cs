@@ -37,32 +37,32 @@ public sealed class AudioSource : Behaviour
 
     public bool Mute { get; set; }
 
-    /// <summary>0 to 1; other values are clamped, a value that is not a number is refused.</summary>
+    /// <summary>0 to 1; other values are clamped, a value that is not a finite number is refused with a warning.</summary>
     public float Volume
     {
         get => _volume;
-        set { if (!float.IsNaN(value)) _volume = Math.Clamp(value, 0f, 1f); }
+        set { if (AudioLevels.IsUsable(value, "AudioSource.Volume")) _volume = Math.Clamp(value, 0f, 1f); }
     }
 
-    /// <summary>0 (flat: no attenuation or pan) to 1 (fully placed in the world).</summary>
+    /// <summary>0 (flat: no attenuation or pan) to 1 (fully placed in the world); a value that is not a finite number is refused with a warning.</summary>
     public float SpatialBlend
     {
         get => _spatialBlend;
-        set { if (!float.IsNaN(value)) _spatialBlend = Math.Clamp(value, 0f, 1f); }
+        set { if (AudioLevels.IsUsable(value, "AudioSource.SpatialBlend")) _spatialBlend = Math.Clamp(value, 0f, 1f); }
     }
 
-    /// <summary>Distance up to which a 3D source plays at full level; beyond it the level falls as MinDistance / distance.</summary>
+    /// <summary>Distance up to which a 3D source plays at full level; beyond it the level falls as MinDistance / distance. Positive and finite, or refused.</summary>
     public float MinDistance
     {
         get => _minDistance;
-        set { if (value > 0f) _minDistance = value; }
+        set { if (AudioLevels.IsUsable(value, "AudioSource.MinDistance") && value > 0f) _minDistance = value; }
     }
 
-    /// <summary>Distance beyond which the level falls no further.</summary>
+    /// <summary>Distance beyond which the level falls no further. Positive and finite, or refused.</summary>
     public float MaxDistance
     {
         get => _maxDistance;
-        set { if (value > 0f) _maxDistance = value; }
+        set { if (AudioLevels.IsUsable(value, "AudioSource.MaxDistance") && value > 0f) _maxDistance = value; }
     }
 
     /// <summary>The mixer group this source feeds; none feeds the mix directly.</summary>

@@ -4,7 +4,8 @@ namespace Quillmere.Engine.Audio;
 /// Sums every playing voice into 48 kHz stereo float. The main thread changes voices and
 /// publishes their controls under one short lock; <see cref="Render"/> may run on any one thread
 /// at a time (the sound device's, or the main thread for the clock-driven outputs) and takes the
-/// published state at the start of every block. Rendering allocates nothing.
+/// published state at the start of every block. The sum goes through a <see cref="Limiter"/>, so
+/// what leaves the mixer is always a number within full scale. Rendering allocates nothing.
 /// </summary>
 public sealed class SoftwareMixer
 {
@@ -19,6 +20,7 @@ public sealed class SoftwareMixer
     private Voice[] _mixing = new Voice[32];
     private int _mixingCount;
     private bool _listChanged = true;
+    private readonly Limiter _limiter = new();
 
     /// <summary>Frames rendered since the mixer was made.</summary>
     public long FramesRendered { get; private set; }
@@ -79,6 +81,7 @@ public sealed class SoftwareMixer
             block.Clear();
             TakePublished();
             for (int v = 0; v < _mixingCount; v++) _mixing[v].MixInto(block, n);
+            _limiter.Process(block);
             done += n;
             FramesRendered += n;
         }

@@ -3,54 +3,80 @@ using NVorbis;
 namespace Quillmere.Engine.Audio;
 
 /// <summary>
-/// Decodes a streamed clip's Ogg Vorbis data piece by piece while it plays. Owned by one voice
-/// and used only by the thread that mixes.
+/// Decodes a clip's Ogg Vorbis data piece by piece: the container is read by <see cref="OggPackets"/>,
+/// the packets by the Vorbis decoder, and the output ends at the stream's last granule position,
+/// so a clip holds exactly the frames the reference decoder gives. A voice owns one while it plays
+/// a streamed clip (used only by the thread that mixes); the builder uses one to decode short clips.
 /// </summary>
 internal sealed class VorbisStream : IDisposable
 {
-    private readonly VorbisReader _reader;
+    private readonly OggPackets _packets;
+    private readonly StreamDecoder _decoder;
     private readonly int _channels;
+    private long _framesLeft;
 
     public VorbisStream(ReadOnlyMemory<byte> encoded, int channels)
     {
-        _reader = Open(encoded);
+        (_packets, _decoder) = Open(encoded);
         _channels = channels;
+        _framesLeft = _packets.TotalFrames;
     }
 
-    /// <summary>Channels, rate and length in frames from the stream's headers; throws <see cref="InvalidDataException"/> when they cannot be read.</summary>
-    public static (int Channels, int SampleRate, long Frames) Probe(byte[] encoded)
+    /// <summary>Channels, rate and length in frames from the stream's pages and headers; throws <see cref="InvalidDataException"/> when they cannot be read.</summary>
+    public static (int Channels, int SampleRate, long Frames) Probe(ReadOnlyMemory<byte> encoded)
     {
-        using var reader = Open(encoded);
+        var (packets, decoder) = Open(encoded);
+        using (decoder)
+        {
+            if (packets.TotalFrames <= 0) throw new InvalidDataException("the Vorbis stream holds no samples");
+            return (decoder.Channels, decoder.SampleRate, packets.TotalFrames);
+        }
+    }
+
+    /// <summary>The whole stream as interleaved samples; throws <see cref="InvalidDataException"/> when it cannot be decoded.</summary>
+    public static float[] DecodeAll(ReadOnlyMemory<byte> encoded, int channels)
+    {
+        using var stream = new VorbisStream(encoded, channels);
+        // The length comes from the file: grow towards it rather than trusting it with one allocation.
+        var samples = new float[(int)Math.Min(stream._framesLeft * channels, 1 << 20)];
+        int count = 0;
         try
         {
-            long frames = reader.TotalSamples;
-            if (frames <= 0) throw new InvalidDataException("the Vorbis stream holds no samples");
-            return (reader.Channels, reader.SampleRate, frames);
+            while (true)
+            {
+                if (count == samples.Length)
+                {
+                    long wanted = Math.Min((long)samples.Length * 2, stream._framesLeft * channels + count);
+                    if (wanted <= count) break;
+                    Array.Resize(ref samples, (int)Math.Min(wanted, Array.MaxLength));
+                }
+                int frames = stream.ReadFrames(samples.AsSpan(count));
+                if (frames == 0) break;
+                count += frames * channels;
+            }
         }
         catch (Exception e) when (e is not InvalidDataException)
         {
-            throw new InvalidDataException($"the Vorbis stream cannot be read ({e.Message})", e);
+            throw new InvalidDataException($"the Vorbis stream cannot be decoded ({e.Message})", e);
         }
+        return count == samples.Length ? samples : samples[..count];
     }
 
-    private static VorbisReader Open(ReadOnlyMemory<byte> encoded)
+    private static (OggPackets, StreamDecoder) Open(ReadOnlyMemory<byte> encoded)
     {
-        var bytes = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(encoded, out var segment)
-            ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
-            : new MemoryStream(encoded.ToArray(), writable: false);
+        var packets = new OggPackets(encoded);
         try
         {
-            var reader = new VorbisReader(bytes, closeOnDispose: true);
-            if (reader.Channels <= 0 || reader.SampleRate <= 0)
+            var decoder = new StreamDecoder(packets);
+            if (decoder.Channels <= 0 || decoder.SampleRate <= 0)
             {
-                reader.Dispose();
+                decoder.Dispose();
                 throw new InvalidDataException("no Vorbis audio stream");
             }
-            return reader;
+            return (packets, decoder);
         }
         catch (Exception e) when (e is not InvalidDataException)
         {
-            bytes.Dispose();
             throw new InvalidDataException($"not a readable Ogg Vorbis stream ({e.Message})", e);
         }
     }
@@ -61,18 +87,23 @@ internal sealed class VorbisStream : IDisposable
     /// </summary>
     public int ReadFrames(Span<float> destination)
     {
-        int wanted = destination.Length - destination.Length % _channels;
+        int wanted = (int)Math.Min(destination.Length / _channels, _framesLeft) * _channels;
         int total = 0;
         while (total < wanted)
         {
-            int n = _reader.ReadSamples(destination[total..wanted]);
+            int n = _decoder.Read(destination[total..wanted], 0, wanted - total);
             if (n <= 0) break;
             total += n;
         }
+        _framesLeft -= total / _channels;
         return total / _channels;
     }
 
-    public void Rewind() => _reader.SeekTo(0L, SeekOrigin.Begin);
+    public void Rewind()
+    {
+        _decoder.SeekTo(0L, SeekOrigin.Begin);
+        _framesLeft = _packets.TotalFrames;
+    }
 
-    public void Dispose() => _reader.Dispose();
+    public void Dispose() => _decoder.Dispose();
 }

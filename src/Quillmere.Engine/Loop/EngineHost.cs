@@ -72,6 +72,7 @@ public sealed class EngineHost
     /// </summary>
     public EngineHost(IEngineBackend backend, EngineLoopOptions? options = null)
     {
+        s_only = Interlocked.Increment(ref s_built) == 1 ? this : null;
         _backend = backend;
         _options = options ?? new EngineLoopOptions();
         Clock = new GameClock();
@@ -87,10 +88,21 @@ public sealed class EngineHost
     public static EngineHost CreateHeadless(EngineLoopOptions? options = null) => new(new Headless.HeadlessBackend(), options);
 
     /// <summary>The host the calling thread runs, or the one its flow of work belongs to.</summary>
-    public static EngineHost Current => t_running ?? s_flowing.Value ?? NoHost();
+    /// <remarks>
+    /// While the process has only ever built one host (the ordinary client), that host answers on
+    /// every thread with one static read, the cost of the engine's statics before hosts existed.
+    /// From the second host on, the thread's host and then the flow's are asked.
+    /// </remarks>
+    public static EngineHost Current => s_only ?? CurrentOfThread() ?? NoHost();
 
     /// <summary>Like <see cref="Current"/>, null where no host is known.</summary>
-    public static EngineHost? CurrentOrNull => t_running ?? s_flowing.Value;
+    public static EngineHost? CurrentOrNull => s_only ?? CurrentOfThread();
+
+    private static EngineHost? CurrentOfThread() => t_running ?? s_flowing.Value;
+
+    // The one host of a process that has built exactly one; null once a second one is built.
+    private static volatile EngineHost? s_only;
+    private static int s_built;
 
     private static EngineHost NoHost() =>
         throw new InvalidOperationException("No engine host runs on this thread: build an EngineHost (or run inside one's frame) before using the engine.");
@@ -114,6 +126,27 @@ public sealed class EngineHost
             t_running = outer;
             s_flowing.Value = outerFlow;
         }
+    }
+
+    /// <summary>
+    /// Marks the calling thread as running this host until the scope ends: a thread given to one
+    /// host (a bot's, a tool's) enters it once instead of per frame.
+    /// </summary>
+    public ThreadScope Enter()
+    {
+        var outer = t_running;
+        t_running = this;
+        return new ThreadScope(outer);
+    }
+
+    /// <summary>Ends an <see cref="Enter"/>: the thread runs what it ran before.</summary>
+    public readonly struct ThreadScope : IDisposable
+    {
+        private readonly EngineHost? _outer;
+
+        internal ThreadScope(EngineHost? outer) => _outer = outer;
+
+        public void Dispose() => t_running = _outer;
     }
 
     public IEngineBackend Backend => _backend;

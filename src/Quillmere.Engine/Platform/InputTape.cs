@@ -65,6 +65,9 @@ public sealed class InputTape : IDisposable
     /// <summary>Opens and checks a tape; throws <see cref="InputTapeException"/> naming the file and the fault.</summary>
     public static InputTape Load(string path)
     {
+        // A pipe would block the open until something writes to it; a device never ends.
+        if (FileKind.ProblemReading(path, long.MaxValue) is { } problem)
+            throw new InputTapeException($"cannot read the replay file '{path}': it {problem}");
         Stream file;
         try
         {

@@ -80,9 +80,9 @@ internal static unsafe class Callbacks
                 PushString(L, loader.SearchReport(fileName));
                 return 1;
             }
-            byte[] bytes = script.Bytes;
             // Named by the file's real path, as a stand-alone Lua names it, so the module can find its own folder.
             string chunkName = "@" + script.Path;
+            byte[] bytes = LuaState.Of(L).FilterSource(chunkName, script.Bytes);
             byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
             int status;
             fixed (byte* p = bytes)

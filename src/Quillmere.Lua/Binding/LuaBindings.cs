@@ -48,4 +48,9 @@ public static class LuaStartup
     {
         lock (s_scripts) if (!s_scripts.Contains(script)) s_scripts.Add(script);
     }
+
+    public static void Remove(Action<LuaState> script)
+    {
+        lock (s_scripts) s_scripts.Remove(script);
+    }
 }

@@ -77,7 +77,12 @@ end
 
 function ScriptEvent:Count() return self.count end
 
-local function handlerError(e) return traceback(tostring(e), 2) end
+local registry = debug.getregistry()
+local function handlerError(e)
+  local observe = registry["quillmere.errors"] -- see runtime.lua
+  if observe ~= nil then observe(e) end
+  return traceback(tostring(e), 2)
+end
 
 function ScriptEvent:Fire(a, b)
   local list, n = self.handlers, self.count

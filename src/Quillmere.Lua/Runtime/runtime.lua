@@ -35,7 +35,12 @@ end
 
 -- The traceback of an error the host reports: from the function that raised it (as a stand-alone
 -- Lua shows it), without the frames of this runtime's trampolines.
+-- A tool watching errors (the debugger's break on error) sets registry["quillmere.errors"]; it is
+-- called at the error, before the stack unwinds.
+local registry = debug.getregistry()
 function R.traceback(m)
+  local observe = registry["quillmere.errors"]
+  if observe ~= nil then observe(m) end
   if type(m) ~= "string" then m = tostring(m) end
   return (traceback(m, 2):gsub("\n\tquillmere%.[%w_.]+:%d+: in [^\n]*", ""))
 end

@@ -123,12 +123,22 @@ public sealed class SoundManager : Manager
         set => SetVol(UI_SFX_VOL_KEY, UI_SFX_VOL, value);
     }
 
-    /// <summary>Stores the percentage as decibels (-80..0) and sets the mixer parameter to them.</summary>
+    /// <summary>
+    /// Stores the percentage as decibels (-80..0) and sets the mixer parameter to them. A value
+    /// that is not a finite number is refused with a warning: the stored level is applied again
+    /// (the fresh-installation 100 when the store holds no number either), so neither NaN nor an
+    /// infinity reaches the store or the mixer.
+    /// </summary>
     [LuaHidden]
     public void SetVol(string key, string name, float value)
     {
-        // A percentage that is not a number counts as the fresh-installation 100, so NaN never reaches the store or the mixer.
-        float percent = float.IsNaN(value) ? 100f : Math.Clamp(value, 0f, 100f);
+        if (!float.IsFinite(value))
+        {
+            EngineLog.Warning("SoundManager.{0}: {1} is not a finite number; the value is ignored.", name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            value = GetVol(key);
+            if (!float.IsFinite(value)) value = 100f;
+        }
+        float percent = Math.Clamp(value, 0f, 100f);
         float db = percent * 80f / 100f - 80f;
         Settings.SetFloat(key, db);
         _audioMixer?.SetParameter(name, db);

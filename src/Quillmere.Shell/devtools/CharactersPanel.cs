@@ -24,7 +24,7 @@ public sealed class CharactersPanel : IInspectorPanel
 
     /// <summary>A clip hash as the scripts know it: the name they hashed, else the pooled clip's own name.</summary>
     private static string ClipName(int hash, AnimationClipObject? pooled = null) =>
-        LuaHelper.hash_name_map.TryGetValue(hash, out var name) ? name
+        ClipNames.TryGet(hash, out var name) ? name
         : pooled?.clip is { } clip && !EngineObject.IsMissing(clip) ? clip.Name
         : "#" + hash.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
 

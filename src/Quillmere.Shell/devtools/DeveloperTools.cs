@@ -16,6 +16,9 @@ public sealed class DeveloperToolOptions
     /// <summary>Loopback port of the remote console; 0: a free port; null: no console.</summary>
     public int? ConsolePort { get; init; }
 
+    /// <summary>Loopback port of the script debugger (Debug Adapter Protocol); 0: none.</summary>
+    public int DebugPort { get; init; }
+
     /// <summary>Open the inspector at start (screenshots, measurements).</summary>
     public bool OpenInspector { get; init; }
 
@@ -49,6 +52,9 @@ public sealed class DeveloperTools : Behaviour
     /// <summary>The remote console whose chunks this component runs, if any.</summary>
     public RemoteConsole? Console { get; set; }
 
+    /// <summary>The script debugger, if any.</summary>
+    public Debugger.DebugAdapterServer? Debugger { get; set; }
+
     public bool KeysEnabled { get; set; } = true;
 
     /// <summary>The application's script state, through the registered script host.</summary>
@@ -77,6 +83,8 @@ public sealed class DeveloperTools : Behaviour
         }
         if (options.ConsolePort is { } port)
             tools.Console = RemoteConsole.Start(port);
+        if (options.DebugPort > 0)
+            tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => ScriptState);
         return tools;
     }
 
@@ -102,6 +110,7 @@ public sealed class DeveloperTools : Behaviour
             host.ScriptErrorReported += ErrorPanel.Show;
             _errorsFrom = host;
         }
+        Debugger?.Tick();
         if (_inspectWhenFound is { } name && SceneObject.Find(name) is { } found)
         {
             Inspector.Select(found);
@@ -160,6 +169,7 @@ public sealed class DeveloperTools : Behaviour
         if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
         ScriptReload?.Dispose();
         Console?.Dispose();
+        Debugger?.Dispose();
         Inspector.Dispose();
     }
 }

@@ -244,11 +244,13 @@ public sealed class ScriptHotReload : IDisposable
         // The watcher and the scan may both report one save: the same text is not tried twice.
         if (_lastText.TryGetValue(path, out var last) && last == code) return;
         _lastText[path] = code;
-        // The chunk is named by the file's real path, as require names it.
+        // The chunk is named by the file's real path, as require names it, and compiled as the state
+        // compiles files (the debugger instruments them for its breakpoints).
         string chunkName = "@" + path;
+        string compiled = System.Text.Encoding.UTF8.GetString(_reloader!.State.FilterSource(chunkName, bytes));
         foreach (var module in modules)
         {
-            var outcome = _reloader!.Reload(module, code, chunkName, ChunkSeconds);
+            var outcome = _reloader.Reload(module, compiled, chunkName, ChunkSeconds);
             if (!outcome.Reloaded)
             {
                 string text = $"Hot reload of {module} failed, the previous version keeps running: {outcome.Error}";

@@ -45,7 +45,7 @@ public static class WireMessage
 /// one error line and the game goes on, so a recording is never cut silently and its memory stays
 /// bounded.
 /// </summary>
-public sealed class WireRecorder : IDisposable
+public sealed class WireRecorder : Norvane.IWireTap, IDisposable
 {
     private const int BlockSize = 256 << 10;
     private static readonly TimeSpan PartialBlockInterval = TimeSpan.FromMilliseconds(50);
@@ -75,7 +75,21 @@ public sealed class WireRecorder : IDisposable
     internal static int MaxPendingBytes { get; set; } = 64 << 20;
 
     /// <summary>The running recorder the connections report to; none when recording is off.</summary>
-    public static WireRecorder? Current { get; private set; }
+    public static WireRecorder? Current
+    {
+        get => s_current;
+        private set
+        {
+            s_current = value;
+            Norvane.WireTap.Current = value;
+        }
+    }
+
+    private static WireRecorder? s_current;
+
+    void Norvane.IWireTap.Sent(ReadOnlySpan<byte> bytes, long timestamp) => Record(WireDirection.Sent, bytes, timestamp);
+
+    void Norvane.IWireTap.Received(ReadOnlySpan<byte> bytes, long timestamp) => Record(WireDirection.Received, bytes, timestamp);
 
     /// <summary>Bytes of the recording written to the file so far.</summary>
     public long BytesWritten => Interlocked.Read(ref _bytesWritten);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Quillmere.Shell.DevTools;
 
 namespace Norvane;
 
@@ -154,11 +153,11 @@ public class PacketReceiver
             // loop writes the buffer, so they stay as they are until its next read. The time is
             // taken before, so a reply the main thread sends to them never sorts before them.
             var piece = _buffer.AsSpan(_wpos, received);
-            var recorder = WireRecorder.Current; // read once: a recorder started meanwhile waits for the next read
+            var recorder = WireTap.Current; // read once: a recorder started meanwhile waits for the next read
             long receivedAt = recorder is null ? 0 : Stopwatch.GetTimestamp();
             Interlocked.Add(ref _wpos, received);
             ni.Traffic.Received(piece);
-            recorder?.Record(WireDirection.Received, piece, receivedAt);
+            recorder?.Received(piece, receivedAt);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Quillmere.Shell.DevTools;
 
 namespace Norvane;
 
@@ -163,7 +162,7 @@ public class PacketSender
             int sent;
             SocketError error;
             // A reply is never recorded before its request: the time is taken before the write.
-            var recorder = WireRecorder.Current;
+            var recorder = WireTap.Current;
             long startedAt = recorder is null ? 0 : Stopwatch.GetTimestamp();
             try
             {
@@ -178,7 +177,7 @@ public class PacketSender
             // What went into the socket is recorded here, off the main thread, before the
             // counters below give its room back to send().
             if (sent > 0)
-                recorder?.Record(WireDirection.Sent, _buffer.AsSpan(position, sent), startedAt);
+                recorder?.Sent(_buffer.AsSpan(position, sent), startedAt);
 
             if (error != SocketError.Success)
             {

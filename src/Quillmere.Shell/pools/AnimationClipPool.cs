@@ -64,7 +64,7 @@ public static class AnimationClipPool
         if (clip is null)
         {
             // The URI must be known: an unknown hash is a programming error, raised while building the message.
-            EngineLog.Error("Load Clip Error! clip == null :" + LuaHelper.hash_name_map[hashclip]);
+            EngineLog.Error("Load Clip Error! clip == null :" + ClipNames.Table[hashclip]);
             return;
         }
         if (!Pool.TryGetValue(hashclip, out var entry))
@@ -80,14 +80,14 @@ public static class AnimationClipPool
         if (Pool.TryGetValue(hashclip, out var entry)) entry.refcount++;
     }
 
-    public static void AddClipRef(string clipName) => AddClipRef(LuaHelper.StringToHash(clipName));
+    public static void AddClipRef(string clipName) => AddClipRef(ClipNames.Hash(clipName));
 
     public static void RemoveClipRef(int hashclip)
     {
         if (Pool.TryGetValue(hashclip, out var entry)) entry.refcount--;
     }
 
-    public static void RemoveClipRef(string clipName) => RemoveClipRef(LuaHelper.StringToHash(clipName));
+    public static void RemoveClipRef(string clipName) => RemoveClipRef(ClipNames.Hash(clipName));
 
     public static void CleanupInterval()
     {

@@ -87,7 +87,7 @@ public sealed class CharacterLoader : Manager
             {
                 if (!AnimationClipPool.Contains(info.hashclip)) continue;
                 var clip = AnimationClipPool.Get(info.hashclip);
-                if (clip is null || !LuaHelper.hash_name_map.TryGetValue(info.hashclip, out var name)) continue;
+                if (clip is null || !ClipNames.TryGet(info.hashclip, out var name)) continue;
                 control.AddClip(clip, name, 1.0f, clip.Wrap);
             }
         }
@@ -134,7 +134,7 @@ public sealed class CharacterLoader : Manager
                     pending--;
                     continue;
                 }
-                if (!LuaHelper.hash_name_map.TryGetValue(info.hashclip, out var uri))
+                if (!ClipNames.TryGet(info.hashclip, out var uri))
                 {
                     EngineLog.Error("CharacterLoader: model '" + modelname + "' declares clip hash " + info.hashclip + ", whose URI is unknown (make it with LuaHelper.StringToHash).");
                     pending--;

@@ -16,7 +16,7 @@ public static partial class LuaHelper
     /// Animation name hash → the name it was made from, filled by <see cref="StringToHash"/>. Scripts
     /// read it as a table (a copy taken at each read).
     /// </summary>
-    public static Dictionary<int, string> hash_name_map { get; } = [];
+    public static Dictionary<int, string> hash_name_map => ClipNames.Table;
 
     /// <summary>
     /// A map slot the scripts may fill with a table of their own (kept as that table, so later
@@ -51,9 +51,7 @@ public static partial class LuaHelper
     {
         if (name is null)
             return 0;
-        int hash = NameHash.Of(name);
-        hash_name_map[hash] = name;
-        return hash;
+        return ClipNames.Hash(name);
     }
 
     /// <summary>True for none and for an engine object that has been destroyed.</summary>

@@ -115,6 +115,38 @@ public sealed class ShowcaseWindow : IDisposable
         return Picture.Load(shot);
     }
 
+    /// <summary>
+    /// Runs the client, without the game's scripts, in a scene of the test's own (its scene data
+    /// as JSON) over the given built bundles, and returns the last frame.
+    /// </summary>
+    public Picture ShootOwnScene(string name, string sceneJson, string streaming, int frames = 10)
+    {
+        var data = Path.Combine(Root, "data-" + name);
+        var scenes = Path.Combine(data, "Scenes");
+        Directory.CreateDirectory(scenes);
+        File.Copy(Path.Combine(RepoGame, "Scenes", "Start.scene.json"), Path.Combine(scenes, "Start.scene.json"), true);
+        File.WriteAllText(Path.Combine(scenes, "scenes.json"), """{ "scenes": ["Start", "Own"] }""");
+        File.WriteAllText(Path.Combine(scenes, "Own.scene.json"), sceneJson);
+        var shot = Path.Combine(Root, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ClientDll, "--data", data, "--streaming", streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
+                     "--scene", "Own", "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not finish '{name}' in 2 minutes");
+        }
+        var log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0 && File.Exists(shot), $"client run '{name}' failed (exit {p.ExitCode}):\n{log}");
+        Assert.DoesNotContain("[Error]", log);
+        return Picture.Load(shot);
+    }
+
     /// <summary>Runs the sample game's scripts in one of its scenes (the game folder as it is) and returns the last frame.</summary>
     public Picture ShootScene(string name, string scene, int frames, IReadOnlyDictionary<string, string>? environment = null)
         => ShootClient(name, RepoGame, frames, environment, "--scene", scene);

@@ -42,6 +42,14 @@ public sealed class AudioBundleTests : AudioTest
         return w.ToArray();
     }
 
+    private static byte[] PcmHolding(float bad)
+    {
+        var w = new PayloadWriter();
+        w.I32(1); w.I32(48000); w.I32(4);
+        w.F32(0.1f); w.F32(-0.2f); w.F32(bad); w.F32(0.3f);
+        return w.ToArray();
+    }
+
     private static byte[] Stream(byte version, byte codec, byte[] data)
     {
         var w = new PayloadWriter();
@@ -56,6 +64,9 @@ public sealed class AudioBundleTests : AudioTest
         { "absurd channel count", AssetKind.AudioClip, () => Pcm(4096, 48000, 4096, 4096), "channels" },
         { "absurd rate", AssetKind.AudioClip, () => Pcm(1, 500_000_000, 2, 2), "sample rate" },
         { "samples not in whole frames", AssetKind.AudioClip, () => Pcm(2, 48000, 3, 3), "do not split" },
+        { "a NaN sample", AssetKind.AudioClip, () => PcmHolding(float.NaN), "sample 2 is NaN" },
+        { "an infinite sample", AssetKind.AudioClip, () => PcmHolding(float.NegativeInfinity), "sample 2 is -Infinity" },
+        { "a huge sample", AssetKind.AudioClip, () => PcmHolding(1e30f), "sample 2 is 1E+30" },
         { "wrong stream version", AssetKind.AudioStream, () => Stream(9, 1, BossMusic()), "version 9" },
         { "unknown codec", AssetKind.AudioStream, () => Stream(1, 7, BossMusic()), "codec 7" },
         { "wrong stream header", AssetKind.AudioStream, () => Stream(1, 1, "RIFF....WAVEfmt "u8.ToArray()), "bad audio stream" },
@@ -86,10 +97,11 @@ public sealed class AudioBundleTests : AudioTest
         int played = 0;
         for (int i = 0; i < 60; i++)
         {
-            // Flipped bytes inside the Vorbis data under a valid payload checksum: only the decoder can notice.
+            // Flipped bytes inside the Vorbis data under valid payload and page checksums: only the decoder can notice.
             var bytes = (byte[])original.Clone();
             int flips = 1 + random.Next(40);
             for (int f = 0; f < flips; f++) bytes[random.Next(i % 2 == 0 ? 4000 : bytes.Length)] ^= (byte)(1 << random.Next(8));
+            ResealPages(bytes);
             BundleFileWriter.Write(path, "fuzz", BundleFlags.None, [], [new BundleItem("music", AssetKind.AudioStream, Stream(1, 1, bytes))]);
             var bundle = Bundle.LoadFromFile(path)!;
             var clip = bundle.LoadAsset<AudioClip>("music");
@@ -106,5 +118,21 @@ public sealed class AudioBundleTests : AudioTest
         }
         Assert.True(played > 0, "no damaged stream got as far as playing");
         Assert.DoesNotContain(Log.Messages, m => m.Level == LogLevel.Exception);
+    }
+
+    /// <summary>Gives every page that is still whole the checksum of what it now holds.</summary>
+    private static void ResealPages(byte[] bytes)
+    {
+        int pos = 0;
+        while (pos + 27 <= bytes.Length && bytes.AsSpan(pos, 4).SequenceEqual("OggS"u8))
+        {
+            int segments = bytes[pos + 26];
+            if (pos + 27 + segments > bytes.Length) return;
+            int end = pos + 27 + segments;
+            for (int k = 0; k < segments; k++) end += bytes[pos + 27 + k];
+            if (end > bytes.Length) return;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(pos + 22), OggCrc.Compute(bytes.AsSpan(pos, end - pos)));
+            pos = end;
+        }
     }
 }

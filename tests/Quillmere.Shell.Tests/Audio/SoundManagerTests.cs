@@ -85,6 +85,36 @@ public sealed class SoundManagerTests : ScriptHostTest
     }
 
     [Fact]
+    public void Levels_that_are_not_finite_numbers_are_refused_with_a_warning_and_never_reach_the_mix()
+    {
+        BootGame();
+        Lua("sm.MasterVol = 50");
+        // 1e400 arrives as an infinity, 0/0 as NaN; 1e30 dB is a finite level far above the highest.
+        Assert.Equal([50.0, -40.0, 1.0, 0.0, true, 20.0],
+            Lua("""
+                sm.MasterVol = 1e400
+                sm.MasterVol = -1e400
+                sm.MasterVol = 0/0
+                local music = LuaHelper.GetComponent(SceneObject.Find("bgm_audio"), "Quillmere.Engine.Audio.AudioSource")
+                local mixer = music.Output.Mixer
+                music.Volume = 1e400
+                music.SpatialBlend = 0/0
+                music.MinDistance = 1e400
+                local refused = mixer:SetParameter("MusicVol", 0/0)
+                local group = mixer:FindGroup("UISFX")
+                group.VolumeDecibels = 1e30
+                return sm.MasterVol, mixer:FindGroup("Master").VolumeDecibels, music.Volume, music.SpatialBlend, not refused, group.VolumeDecibels
+                """));
+        Assert.Equal(-40f, Settings.GetFloat("Quillmere_MasterVol"));
+        Assert.Equal(1f, Sound.MusicSource!.MinDistance);
+        var warnings = Log.Messages.Where(m => m.Level == LogLevel.Warning).Select(m => m.Text).ToList();
+        foreach (var setting in new[] { "SoundManager.MasterVol: Infinity", "SoundManager.MasterVol: -Infinity", "SoundManager.MasterVol: NaN",
+                     "AudioSource.Volume: Infinity", "AudioSource.SpatialBlend: NaN", "AudioSource.MinDistance: Infinity",
+                     "AudioMixer.SetParameter(\"MusicVol\"): NaN", "AudioMixerGroup.VolumeDecibels: 1E+30 dB" })
+            Assert.Contains(warnings, w => w.StartsWith(setting, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_switches_and_volumes_survive_a_restart()
     {
         BootGame();

@@ -145,9 +145,11 @@ public sealed class SdkBridgeTests : DeviceTest
         var walked = nics.TakeWhile(n => n != "!").Select(n => n.Split('=')[0]).ToList();
         if (expected.Length > 0)
             walked = walked.Take(walked.FindIndex(n => nics.First(x => x.StartsWith(n + "=")).EndsWith(expected)) + 1).ToList();
-        Assert.Equal(walked, Log.Texts(LogLevel.Info));
-        if (error is not null) Assert.Single(Log.Texts(LogLevel.Error));
-        else Assert.Empty(Log.Texts(LogLevel.Error));
+        // Only the walk's own lines: a line a pool thread of an earlier test writes late is not the walk's.
+        var names = nics.Select(n => n.Split('=')[0]).ToHashSet();
+        Assert.Equal(walked, Log.Texts(LogLevel.Info).Where(names.Contains));
+        string broke = new NetworkInformationException(5).Message;
+        Assert.Equal(error is null ? 0 : 1, Log.Texts(LogLevel.Error).Count(t => t == broke));
     }
 
     [Fact]

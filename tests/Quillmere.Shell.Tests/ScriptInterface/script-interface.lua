@@ -228,6 +228,9 @@ return {
     { "ResourceManager", "assetBundleManifest", "get", nil, "r ~= nil" },
     -- A name without "/" is looked up in the manifest; a name that is not there is the caller's error.
     { "ResourceManager", "LoadPrefab", "method", "'nosuch@x', 'nosuch', { 'x' }, function() end", "raises: not in the bundle manifest" },
+    -- A bundle file that is missing fails at once, but its callback still comes later, never inside the call.
+    { "ResourceManager", "LoadPrefab", "method", "'zzz/none@x', function() MISSING_CALLED = true end", "MISSING_CALLED == nil",
+      before = "MISSING_CALLED = nil" },
     { "ResourceManager", "LoadSceneRes", "method", "'nosuch', 'x', function() end", "raises: not in the bundle manifest" },
     { "ResourceManager", "LoadMaterial", "method", "'no/such/material'", "r == nil" },
     { "ResourceManager", "AddLoadedAssetBundle", "method", "'x', nil", "raises: Value cannot be null" },
@@ -555,7 +558,8 @@ return {
     { "SDKManager", "OnSDKCallBack", "method", "'{\"code\":0}'",
       "(function() NorvLuaUtil.ClearCallLuaFunction() return SDK_SEEN == 'SDK.onSDKCallback {\"code\":0}' end)()",
       before = "NorvLuaUtil.SetCallLuaFunction(function(name, args) SDK_SEEN = name .. ' ' .. args[1] end)" },
-    { "SDKManager", "GetMacAddress", "static", "", "type(r) == 'string'" },
+    -- The loopback interface's zeros are no address.
+    { "SDKManager", "GetMacAddress", "static", "", "type(r) == 'string' and r ~= '000000000000'" },
     { "AndroidSafeArea", "safeArea", "sget", nil, "r.X == 0 and r.Y == 0 and r.Width == Screen.Width and r.Height == Screen.Height" },
     { "AndroidSafeArea", "InsetsListenerInstalled", "sget", nil, "r == false" },
     { "EmulatedDevice", "IsEmulated", "sget", nil, "r == false" },

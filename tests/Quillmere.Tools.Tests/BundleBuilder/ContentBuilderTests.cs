@@ -160,7 +160,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "bad template structure", "model/crate/crate.template.json", """{ "objects": [ { "nam": "X" } ] }""", "unknown key \"nam\"" },
         { "unknown shader", "model/crate/crate_painted.mat.json", """{ "shader": "Nope/Nothing" }""", "unknown shader 'Nope/Nothing'" },
         { "unsupported file", "data/notes/picture.bmp", "BM", "unsupported file type" },
-        { "broken image", "textures/props/white.png", "not a png", "not a readable PNG or JPEG image" },
+        { "broken image", "textures/props/white.png", "not a png", "not a PNG or JPEG image" },
         { "broken wav", "sfx/ui/click/click.wav", "RIFF????WAVEjunk", "WAV" },
         { "broken ogg", "sfx/ui/click/tick.ogg", "OggS but nothing more", "not a readable Ogg Vorbis file" },
         { "mixer group before its parent", "audio/mix/main.mixer.json", """{ "groups": [ { "name": "Master" }, { "name": "UISFX", "parent": "SFX" }, { "name": "SFX", "parent": "Master" } ] }""", "names the parent \"SFX\", which is not listed before it" },

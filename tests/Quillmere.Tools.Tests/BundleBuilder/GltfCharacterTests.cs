@@ -139,6 +139,77 @@ public sealed class GltfCharacterTests : IDisposable
     }
 
     [Fact]
+    public void Materials_map_alpha_mode_double_sides_base_colour_and_texture_transform_onto_the_shells_shaders()
+    {
+        string diffuse = File.ReadAllText(_fx.ContentFile("shader/common/diffuse.shader.json"));
+        _fx.Write("shader/common/transparent.shader.json", diffuse.Replace("\"Mobile/Diffuse\"", "\"Mobile/Diffuse_Transparent\""));
+        _fx.Write("shader/common/doublesided.shader.json", diffuse.Replace("\"Mobile/Diffuse\"", "\"Mobile/Diffuse_DoubleSided\"").Replace("\"back\"", "\"off\""));
+        var quad = new float[] { 0, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 0, /* uv */ 0, 0, 1, 0, 1, 1, 0, 1 };
+        var bytes = new byte[quad.Length * 4];
+        Buffer.BlockCopy(quad, 0, bytes, 0, bytes.Length);
+        string png = Convert.ToBase64String(File.ReadAllBytes(_fx.ContentFile("textures/props/white.png")));
+        string Primitive(int material) => $$"""{ "attributes": { "POSITION": 0, "TEXCOORD_0": 1 }, "material": {{material}} }""";
+        _fx.Write("model/quad/quad.gltf", $$"""
+            { "asset": { "version": "2.0" }, "extensionsUsed": ["KHR_texture_transform", "KHR_materials_emissive_strength"],
+              "scene": 0, "scenes": [ { "nodes": [0] } ], "nodes": [ { "name": "Quad", "mesh": 0 } ],
+              "meshes": [ { "primitives": [ {{Primitive(0)}}, {{Primitive(1)}}, {{Primitive(2)}}, {{Primitive(3)}} ] } ],
+              "materials": [
+                { "name": "glass", "alphaMode": "BLEND", "pbrMetallicRoughness": { "baseColorFactor": [1, 1, 1, 0.5] },
+                  "extensions": { "KHR_materials_emissive_strength": { "emissiveStrength": 4 } } },
+                { "name": "leaves", "alphaMode": "MASK" },
+                { "name": "cloth", "doubleSided": true, "pbrMetallicRoughness": { "baseColorFactor": [0.5, 0.25, 1, 1] } },
+                { "name": "tiles", "pbrMetallicRoughness": { "baseColorTexture": { "index": 0,
+                    "extensions": { "KHR_texture_transform": { "offset": [0.5, 0], "scale": [2, 2] } } } } } ],
+              "textures": [ { "source": 0 } ], "images": [ { "uri": "data:image/png;base64,{{png}}" } ],
+              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0] },
+                             { "bufferView": 0, "byteOffset": 48, "componentType": 5126, "count": 4, "type": "VEC2" } ],
+              "bufferViews": [ { "buffer": 0, "byteLength": {{bytes.Length}} } ],
+              "buffers": [ { "byteLength": {{bytes.Length}}, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(bytes)}}" } ] }
+            """);
+        Build();
+        var bundle = LoadCharacterBundle("quad");
+        Assert.Equal(
+            ["Mobile/Diffuse_Transparent", "Mobile/Diffuse_Transparent", "Mobile/Diffuse_DoubleSided", "Mobile/Diffuse"],
+            new[] { "glass", "leaves", "cloth", "tiles" }.Select(m => bundle.LoadAsset<Material>("quad_" + m)!.ShaderName));
+        Assert.Equal(new Color(1, 1, 1, 0.5f), bundle.LoadAsset<Material>("quad_glass")!.GetColor("_Color"));
+        Assert.Equal(new Color(0.5f, 0.25f, 1, 1), bundle.LoadAsset<Material>("quad_cloth")!.GetColor("_Color"));
+        Assert.Equal("model/quad:quad_0", bundle.LoadAsset<Material>("quad_tiles")!.TextureAddresses["_MainTex"]);
+        // The transform is baked into the textured primitive's UVs only: uv × 2 + (0.5, 0).
+        var uvs = bundle.LoadAsset<Mesh>("quad")!.Uvs;
+        Assert.Equal(new Vector2(1, 1), uvs[2]);
+        Assert.Equal([new Vector2(0.5f, 0), new Vector2(2.5f, 0), new Vector2(2.5f, 2), new Vector2(0.5f, 2)], uvs[12..16]);
+        Assert.Contains(_warnings, w => w.StartsWith("model/quad/quad.gltf: KHR_materials_emissive_strength is ignored", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("truncated", "header: the file says it is")]
+    [InlineData("json chunk too long", "chunk 0: its length 99999 runs past the end of the file")]
+    [InlineData("binary chunk too long", "chunk 1: its length 99999 runs past the end of the file")]
+    [InlineData("binary chunk too short", "buffers[0].byteLength")]
+    public void A_damaged_glb_is_refused_naming_the_chunk(string damage, string problem)
+    {
+        var glb = File.ReadAllBytes(Path.Combine(Rigs, "zup_character.glb"));
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        int binAt = 20 + jsonLength;
+        switch (damage)
+        {
+            case "truncated": glb = glb[..(glb.Length / 2)]; break;
+            case "json chunk too long": BitConverter.TryWriteBytes(glb.AsSpan(12), 99999); break;
+            case "binary chunk too long": BitConverter.TryWriteBytes(glb.AsSpan(binAt), 99999); break;
+            case "binary chunk too short":
+                BitConverter.TryWriteBytes(glb.AsSpan(binAt), BitConverter.ToInt32(glb, binAt) - 64);
+                glb = glb[..^64];
+                BitConverter.TryWriteBytes(glb.AsSpan(8), glb.Length);
+                break;
+        }
+        Directory.CreateDirectory(_fx.ContentFile("model/figure"));
+        File.WriteAllBytes(_fx.ContentFile("model/figure/figure.glb"), glb);
+        var error = Assert.Throws<BuildException>(Build);
+        Assert.Equal("model/figure/figure.glb", error.SourcePath);
+        Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
     public void A_required_extension_the_builder_cannot_read_is_refused_saying_what_to_export_instead()
     {
         Drop("draco", "face");

@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
-using NVorbis;
 using Quillmere.Engine.Assets;
 
 namespace Quillmere.BundleBuilder.Importers;
 
 /// <summary>
-/// WAV (PCM 8/16/24/32-bit or 32-bit float) and Ogg Vorbis. WAV and short Vorbis files are decoded
+/// WAV (integer PCM in 8/16/24/32-bit containers with any number of valid bits, 32/64-bit float,
+/// plain or WAVE_FORMAT_EXTENSIBLE) and Ogg Vorbis. WAV and short Vorbis files are decoded
 /// to float samples; a Vorbis file of <see cref="StreamFromSeconds"/> or more (music) is stored as
 /// it is and decoded while it plays.
 /// </summary>
@@ -23,9 +23,9 @@ public static class AudioImporter
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data[8..12].SequenceEqual("WAVE"u8))
             throw new BuildException(sourcePath, "not a WAV file (no RIFF/WAVE header)");
         int pos = 12;
-        int format = 0, channels = 0, rate = 0, bits = 0;
+        WavFormat? format = null;
         ReadOnlySpan<byte> samples = default;
-        bool haveFormat = false, haveData = false;
+        bool haveData = false;
         while (pos + 8 <= data.Length)
         {
             var id = data.Slice(pos, 4);
@@ -37,16 +37,7 @@ public static class AudioImporter
                 else throw new BuildException(sourcePath, "WAV chunk runs past the end of the file");
             }
             var body = data.Slice(pos, (int)size);
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (body.Length < 16) throw new BuildException(sourcePath, "WAV format chunk is too short");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(body);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
-                if (format == 0xFFFE && body.Length >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(body[24..]);
-                haveFormat = true;
-            }
+            if (id.SequenceEqual("fmt "u8)) format = WavFormat.Read(body, sourcePath);
             else if (id.SequenceEqual("data"u8))
             {
                 samples = body;
@@ -54,28 +45,38 @@ public static class AudioImporter
             }
             pos += (int)size + (int)(size & 1);
         }
-        if (!haveFormat) throw new BuildException(sourcePath, "WAV file has no format chunk");
+        if (format is not { } f) throw new BuildException(sourcePath, "WAV file has no format chunk");
         if (!haveData) throw new BuildException(sourcePath, "WAV file has no data chunk");
-        if (channels is <= 0 or > AudioClip.MaxChannels || rate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate)
-            throw new BuildException(sourcePath, $"WAV file has {channels} channels at {rate} Hz (1 to {AudioClip.MaxChannels} channels, {AudioClip.MinSampleRate} to {AudioClip.MaxSampleRate} Hz)");
-        bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
-        bool ieee = format == 3 && bits == 32;
-        if (!pcm && !ieee) throw new BuildException(sourcePath, $"WAV encoding {format} with {bits} bits is not supported (PCM 8/16/24/32 or float 32)");
-        int bytesPer = bits / 8;
-        int frames = samples.Length / (bytesPer * channels);
-        var result = new float[frames * channels];
+        int frames = samples.Length / f.BlockAlign;
+        var result = new float[frames * f.Channels];
+        int width = f.ContainerBytes;
         for (int i = 0; i < result.Length; i++)
         {
-            var s = samples.Slice(i * bytesPer, bytesPer);
-            result[i] = ieee ? BinaryPrimitives.ReadSingleLittleEndian(s) : bits switch
-            {
-                8 => (s[0] - 128) / 128f,
-                16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                24 => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
-                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-            };
+            var s = samples.Slice(i * width, width);
+            result[i] = f.IsFloat
+                ? width == 4 ? BinaryPrimitives.ReadSingleLittleEndian(s) : (float)BinaryPrimitives.ReadDoubleLittleEndian(s)
+                : (IntegerWord(s) & f.ValidMask) / 2147483648f;
         }
-        return new AudioClip(channels, rate, result);
+        return Clip(f.Channels, f.SampleRate, result, sourcePath);
+    }
+
+    // Integer samples are left-justified in their container: the container read as the top bytes
+    // of a 32-bit word is the sample as a fraction of full scale. 8-bit samples are unsigned.
+    private static int IntegerWord(ReadOnlySpan<byte> s) => s.Length switch
+    {
+        1 => (s[0] - 128) << 24,
+        2 => BinaryPrimitives.ReadInt16LittleEndian(s) << 16,
+        3 => (s[0] << 8) | (s[1] << 16) | (s[2] << 24),
+        _ => BinaryPrimitives.ReadInt32LittleEndian(s),
+    };
+
+    /// <summary>Refuses sound that is not sound: a sample that is NaN, infinite or beyond <see cref="AudioClip.MaxSampleMagnitude"/>.</summary>
+    private static AudioClip Clip(int channels, int rate, float[] samples, string sourcePath)
+    {
+        int bad = AudioClip.FirstUnusableSample(samples);
+        if (bad >= 0)
+            throw new BuildException(sourcePath, $"sample {bad / channels} of channel {bad % channels} is {samples[bad].ToString(System.Globalization.CultureInfo.InvariantCulture)}; samples must be finite and within ±{AudioClip.MaxSampleMagnitude}");
+        return new AudioClip(channels, rate, samples);
     }
 
     private static AudioClip ImportOgg(string fullPath, string sourcePath)
@@ -84,23 +85,23 @@ public static class AudioImporter
         {
             var bytes = File.ReadAllBytes(fullPath);
             var stream = AudioClip.FromVorbis(bytes);
-            if (stream.Length >= StreamFromSeconds) return stream;
-            using var reader = new VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
-            var all = new List<float>();
-            var buffer = new float[4096 * Math.Max(1, reader.Channels)];
-            int n;
-            while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-                all.AddRange(buffer.AsSpan(0, n));
-            if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("no audio stream");
-            return new AudioClip(reader.Channels, reader.SampleRate, all.ToArray());
+            return stream.Length >= StreamFromSeconds ? stream : AudioClip.DecodeVorbis(bytes);
         }
         catch (ArgumentOutOfRangeException e)
         {
             throw new BuildException(sourcePath, $"unusable Ogg Vorbis format ({e.Message})", e);
         }
-        catch (Exception e) when (e is not BuildException)
+        catch (ArgumentException e)
+        {
+            throw new BuildException(sourcePath, e.Message, e);
+        }
+        catch (InvalidDataException e)
         {
             throw new BuildException(sourcePath, $"not a readable Ogg Vorbis file ({e.Message})", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException(sourcePath, $"cannot be read ({e.Message})", e);
         }
     }
 }

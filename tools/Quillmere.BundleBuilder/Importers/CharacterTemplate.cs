@@ -46,7 +46,7 @@ internal static class CharacterTemplate
 
         JsonObject Build(Node node)
         {
-            var (t, r, s) = GltfImporter.Split(GltfImporter.Local(node, sourcePath), $"nodes[{node.LogicalIndex}]", sourcePath);
+            var (t, r, s) = GltfImporter.LocalParts(node, sourcePath);
             var o = new JsonObject
             {
                 ["name"] = names[node.LogicalIndex],

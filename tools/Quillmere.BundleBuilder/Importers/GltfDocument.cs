@@ -50,7 +50,7 @@ public sealed class GltfDocument
 
     public static GltfDocument Read(string fullPath, string sourcePath, SourceFiles files)
     {
-        byte[] json = ReadJson(fullPath, sourcePath, files);
+        var (json, binaryChunk) = ReadJson(fullPath, sourcePath, files);
         Json.CheckNoDuplicateKeys(json, sourcePath);
         JsonElement root;
         try
@@ -82,6 +82,15 @@ public sealed class GltfDocument
                 throw new BuildException(sourcePath, $"{where}.byteLength must be a whole number of at least 1");
             if (byteLength > files.MaxBytes)
                 throw new BuildException(sourcePath, $"{where}.byteLength {byteLength} is more than the {files.MaxBytes}-byte limit for one source");
+            if (!buffer.TryGetProperty("uri", out _))
+            {
+                // A buffer without a uri is a .glb's binary chunk, which must hold all of it.
+                if (i != 0 || binaryChunk is not { } chunk)
+                    throw new BuildException(sourcePath, $"{where}: has no uri, which only the first buffer of a .glb (its binary chunk) may lack");
+                if (byteLength > chunk)
+                    throw new BuildException(sourcePath, $"{where}.byteLength {byteLength} is more than the binary chunk's {chunk} bytes");
+                continue;
+            }
             if (Uri(buffer, where, sourcePath) is not { } uri) continue;
             string part = files.Resolve(dir, uri, sourcePath, where + ".uri");
             long actual = new FileInfo(part).Length;
@@ -134,8 +143,11 @@ public sealed class GltfDocument
         }
     }
 
-    /// <summary>The JSON of a .gltf, or of a .glb's first chunk, read without reading its binary chunk.</summary>
-    private static byte[] ReadJson(string fullPath, string sourcePath, SourceFiles files)
+    /// <summary>
+    /// The JSON of a .gltf, or of a .glb's first chunk with the length of its binary chunk (null for
+    /// none), read without reading the binary chunk.
+    /// </summary>
+    private static (byte[] Json, long? BinaryChunk) ReadJson(string fullPath, string sourcePath, SourceFiles files)
     {
         files.Check(fullPath, sourcePath);
         using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
@@ -147,7 +159,7 @@ public sealed class GltfDocument
             stream.Position = 0;
             var all = new byte[stream.Length];
             stream.ReadExactly(all);
-            return all;
+            return (all, null);
         }
         if (got < 20) throw new BuildException(sourcePath, "header: a .glb needs at least 20 bytes (header and first chunk)");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
@@ -160,6 +172,15 @@ public sealed class GltfDocument
         if (chunkLength > stream.Length - 20) throw new BuildException(sourcePath, $"chunk 0: its length {chunkLength} runs past the end of the file");
         var json = new byte[chunkLength];
         stream.ReadExactly(json);
-        return json;
+        long rest = stream.Length - 20 - chunkLength;
+        if (rest == 0) return (json, null);
+        Span<byte> binHeader = stackalloc byte[8];
+        if (rest < 8) throw new BuildException(sourcePath, "chunk 1: fewer than the 8 bytes of a chunk header after the JSON chunk");
+        stream.ReadExactly(binHeader);
+        uint binLength = BinaryPrimitives.ReadUInt32LittleEndian(binHeader);
+        uint binType = BinaryPrimitives.ReadUInt32LittleEndian(binHeader[4..]);
+        if (binType != 0x004E4942) throw new BuildException(sourcePath, "chunk 1: the second chunk must be the binary chunk");
+        if (binLength > rest - 8) throw new BuildException(sourcePath, $"chunk 1: its length {binLength} runs past the end of the file");
+        return (json, binLength);
     }
 }

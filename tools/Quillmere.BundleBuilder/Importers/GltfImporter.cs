@@ -115,8 +115,8 @@ public static class GltfImporter
                 int parent = ParentJoint(node, parents, jointIndex);
                 // A root joint carries the transforms of the nodes above it (an "Armature" or a Z-up
                 // node), so the skeleton stands as the scene does.
-                var local = parent < 0 ? Local(node, sourcePath) * Above(node, parents, sourcePath) : Local(node, sourcePath);
-                var (t, r, sc) = Split(local, $"nodes[{node.LogicalIndex}]", sourcePath);
+                var above = parent < 0 ? Above(node, parents) : Matrix4x4.Identity;
+                var (t, r, sc) = above.IsIdentity ? LocalParts(node, sourcePath) : Split(Local(node) * above, $"nodes[{node.LogicalIndex}]", sourcePath);
                 bones[k] = new Bone(names[node.LogicalIndex], parent < 0 ? -1 : remap[parent], Mirror(t), Mirror(r), sc);
                 binds[k] = Mirror(inverseBinds[order[k]]);
             }
@@ -133,14 +133,15 @@ public static class GltfImporter
             var node = model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i] && nd.Skin is not null) ?? model.LogicalNodes.FirstOrDefault(nd => nd.Mesh == meshes[i]);
             var skin = node?.Skin is { } sk ? skins[sk.LogicalIndex] : null;
             meshNames[i] = Part(stem, meshes[i].Name, i, meshes.Count);
-            sink.Add(sourcePath, meshNames[i], ConvertMesh(meshes[i], i, sourcePath, skin));
+            var mesh = InPart(sourcePath, $"meshes[{i}]", () => ConvertMesh(meshes[i], i, sourcePath, skin));
+            sink.Add(sourcePath, meshNames[i], mesh);
         }
 
         // Animations.
         var clipNames = new List<string>();
         foreach (var anim in model.LogicalAnimations)
         {
-            var clip = ConvertAnimation(anim, names, sourcePath, sink);
+            var clip = InPart(sourcePath, $"animations[{anim.LogicalIndex}]", () => ConvertAnimation(anim, names, sourcePath, sink));
             clip.Wrap = WrapOf(anim, sourcePath);
             string clipName = stem + "@" + (string.IsNullOrWhiteSpace(anim.Name) ? anim.LogicalIndex.ToString() : Clean(anim.Name));
             sink.Add(sourcePath, clipName, clip);
@@ -157,6 +158,19 @@ public static class GltfImporter
                 sink.Warnings.Add($"{sourcePath}: no character template made: {problem}");
             else
                 sink.AddReplaceable(sourcePath, stem, template.Template!);
+        }
+    }
+
+    /// <summary>Runs one part's conversion; the library's own exceptions name the part they came from.</summary>
+    private static T InPart<T>(string sourcePath, string part, Func<T> convert)
+    {
+        try
+        {
+            return convert();
+        }
+        catch (Exception e) when (e is not BuildException and (ArgumentException or InvalidOperationException or InvalidDataException or IndexOutOfRangeException or NotSupportedException or FormatException))
+        {
+            throw new BuildException(sourcePath, $"{part}: {e.Message}", e);
         }
     }
 
@@ -210,13 +224,20 @@ public static class GltfImporter
     }
 
     /// <summary>A node's own transform, from its matrix or its translation, rotation and scale.</summary>
-    internal static Matrix4x4 Local(Node node, string sourcePath) => node.LocalMatrix;
+    internal static Matrix4x4 Local(Node node) => node.LocalMatrix;
+
+    /// <summary>A node's own translation, rotation and scale: as written, or split from its matrix.</summary>
+    internal static (Vector3 Translation, Quaternion Rotation, Vector3 Scale) LocalParts(Node node, string sourcePath)
+    {
+        var t = node.LocalTransform;
+        return t.IsSRT ? (t.Translation, Quaternion.Normalize(t.Rotation), t.Scale) : Split(t.Matrix, $"nodes[{node.LogicalIndex}]", sourcePath);
+    }
 
     /// <summary>The transform of everything above a node (identity for a root).</summary>
-    internal static Matrix4x4 Above(Node node, Dictionary<Node, Node> parents, string sourcePath)
+    internal static Matrix4x4 Above(Node node, Dictionary<Node, Node> parents)
     {
         var m = Matrix4x4.Identity;
-        for (var p = parents.GetValueOrDefault(node); p is not null; p = parents.GetValueOrDefault(p)) m *= Local(p, sourcePath);
+        for (var p = parents.GetValueOrDefault(node); p is not null; p = parents.GetValueOrDefault(p)) m *= Local(p);
         return m;
     }
 

@@ -44,9 +44,8 @@ public static class UiPackageImporter
             if (!path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new BuildException(sourcePath, $"images.{img.Name}.file: '{img.File}' lies outside the package's image folder");
             if (!File.Exists(path)) throw new BuildException(sourcePath, $"images.{img.Name}.file: image file '{img.File}' not found in {Path.GetFileName(folder)}/");
-            var image = Pictures.Import(path, sourcePath, files, $"images.{img.Name}.file '{img.File}'");
-            if (image.Width + 2 * Padding > AtlasSize || image.Height + 2 * Padding > AtlasSize)
-                throw new BuildException(sourcePath, $"images.{img.Name}.file: {image.Width}x{image.Height} is too big for an atlas page ({AtlasSize - 2 * Padding} at most)");
+            // The size is checked from the picture's header, before it is decoded.
+            var image = Pictures.Import(path, sourcePath, files, $"images.{img.Name}.file '{img.File}'", AtlasSize - 2 * Padding, "an atlas page");
             if (img.Scale9 is { } g && (g.XMax > image.Width || g.YMax > image.Height))
                 throw new BuildException(sourcePath, $"images.{img.Name}.scale9: the grid must lie inside the {image.Width}x{image.Height} picture");
             pictures.Add((img.Name, image));
