@@ -78,10 +78,12 @@ end
 function ScriptEvent:Count() return self.count end
 
 local registry = debug.getregistry()
+-- The traceback from the handler that raised, without the frames of this file and its xpcall.
 local function handlerError(e)
   local observe = registry["quillmere.errors"] -- see runtime.lua
   if observe ~= nil then observe(e) end
-  return traceback(tostring(e), 2)
+  local text = traceback(tostring(e), 2):gsub("\n\tquillmere%.[%w_.]+:%d+: in [^\n]*", "")
+  return (text:gsub("\n\t%[C%]: in function 'xpcall'$", ""))
 end
 
 function ScriptEvent:Fire(a, b)

@@ -3,7 +3,8 @@
 -- row, the function running then (or "(outside scripts)" when no script runs), so the self times
 -- add up to the time profiled. Total time counts a function once while it is on the stack, however
 -- deeply it recurses. Tail calls and frames an error unwinds send no return event: a call event
--- first closes every frame above its caller.
+-- first closes every frame above its caller. The JIT is off while it runs (compiled code calls no
+-- hooks), so the figures are those of interpreted code.
 -- require("ScriptProfiler") gives the module; start(self) and stop(self) switch it on and off,
 -- report(self) gives the table as text and export(self, path) writes the calls in speedscope's
 -- file format.
@@ -126,7 +127,15 @@ local function hook(ev)
   end
 end
 
+-- Compiled code runs no hooks: the JIT is off (and its traces flushed) while the profiler runs.
+local jitlib = rawget(_G, "jit")
+local jitWasOn = false
+
 function P.start(self)
+  if jitlib and (not startedAt or stoppedAt) then
+    jitWasOn = jitlib and jitlib.status() or false
+    if jitWasOn then jitlib.off() jitlib.flush() end
+  end
   stacks = { ids = {} }
   frames, frameIndex, eventCount, truncated = {}, setmetatable({}, { __mode = "k" }), 0, false
   for k in pairs(onStack) do onStack[k] = nil end
@@ -143,6 +152,7 @@ local function finish()
   if stoppedAt or not startedAt then return end
   hooks.set("profiler", nil)
   stoppedAt = now()
+  if jitWasOn then jitlib.on() jitWasOn = false end
   charge(stoppedAt)
   for _, s in ipairs(stacks.ids) do
     while s.n > 0 do pop(s, stoppedAt) end

@@ -52,7 +52,9 @@ public sealed class ScriptErrorPanel
     public void Show(string errorText)
     {
         if (!Enabled) return;
-        Current = ScriptErrorReport.Parse(errorText);
+        // Paths inside the game's folder are shown from it: "Brenlow/Lua/game/arena.lua:42".
+        string root = AppEnvironment.DataPath.TrimEnd('/', '\\') + "/";
+        Current = ScriptErrorReport.Parse(errorText.Replace(root, "", StringComparison.Ordinal));
         Count++;
     }
 
