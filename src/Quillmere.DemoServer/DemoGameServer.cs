@@ -312,8 +312,8 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         {
             case Protocol.Login:
             {
-                string name = args.Text("name");
                 uint version = args.UInt32("version");
+                string name = args.Has("name") ? args.Text("name") : args.Text("asciiName");
                 if (session.PlayerId != 0)
                 {
                     session.Send(LoginResult(false, session.PlayerId, "already logged in"));
@@ -414,7 +414,7 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
         for (int n = 2; ; n++)
         {
             var suffix = "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var candidate = name[..Math.Min(name.Length, Protocol.MaxNameLength - suffix.Length)] + suffix;
+            var candidate = Protocol.FirstCharacters(name, Protocol.MaxNameLength - suffix.Length) + suffix;
             if (!taken.Contains(candidate)) return candidate;
         }
     }

@@ -31,6 +31,26 @@ public ref struct MessageReader(ReadOnlySpan<byte> body)
         return Encoding.ASCII.GetString(rest[..end]);
     }
 
+    /// <summary>
+    /// A UTF-8 text: a uint32 byte length, then the bytes. At most <paramref name="maxCharacters"/>
+    /// characters (Unicode scalar values, each however many bytes it takes); bytes that are not
+    /// UTF-8 read as U+FFFD.
+    /// </summary>
+    public string Utf8(int maxCharacters)
+    {
+        var size = UInt32();
+        if (size > (uint)Remaining)
+            throw new ProtocolException($"text of {size} bytes, only {Remaining} left in the message");
+        // No character takes more than four bytes: a longer text is refused before it is decoded.
+        if (size > (uint)maxCharacters * 4)
+            throw new ProtocolException($"text of {size} bytes, at most {maxCharacters} characters allowed");
+        var text = Encoding.UTF8.GetString(Take((int)size));
+        int characters = Protocol.CharacterCount(text);
+        if (characters > maxCharacters)
+            throw new ProtocolException($"text of {characters} characters, at most {maxCharacters} allowed");
+        return text;
+    }
+
     public ReadOnlySpan<byte> Bytes(int count) => Take(count);
 
     public ReadOnlySpan<byte> Blob()

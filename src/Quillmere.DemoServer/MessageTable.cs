@@ -21,6 +21,9 @@ public enum FieldForm
     /// <summary>ASCII bytes and a closing zero byte.</summary>
     Text,
 
+    /// <summary>A uint32 byte length and that many UTF-8 bytes; its limit counts characters.</summary>
+    Utf8,
+
     /// <summary>A uint32 length and that many bytes.</summary>
     Blob,
 
@@ -52,9 +55,12 @@ public static class MessageTable
 {
     public static IReadOnlyList<MessageLayout> Messages { get; } =
     [
-        new(Protocol.Login, "Login", Sender.Client, [new("name", FieldForm.Text, Protocol.MaxNameLength), new("version", FieldForm.UInt32)]),
+        // The name in ASCII (others as '?') keeps the version where a reader of version 1 finds it;
+        // the name played under is the UTF-8 one.
+        new(Protocol.Login, "Login", Sender.Client,
+            [new("asciiName", FieldForm.Text, Protocol.MaxNameLength), new("version", FieldForm.UInt32), new("name", FieldForm.Utf8, Protocol.MaxNameLength, Optional: true)]),
         new(Protocol.Echo, "Echo", Sender.Client, [new("payload", FieldForm.Blob)]),
-        new(Protocol.Say, "Say", Sender.Client, [new("text", FieldForm.Text, Protocol.MaxTextLength)]),
+        new(Protocol.Say, "Say", Sender.Client, [new("text", FieldForm.Utf8, Protocol.MaxTextLength)]),
         new(Protocol.Move, "Move", Sender.Client, [new("x", FieldForm.Float), new("y", FieldForm.Float), new("z", FieldForm.Float)]),
         new(Protocol.Logout, "Logout", Sender.Client, []),
         new(Protocol.Attack, "Attack", Sender.Client, []),
@@ -62,12 +68,12 @@ public static class MessageTable
         new(Protocol.Look, "Look", Sender.Client, [new("model", FieldForm.Text)]),
         new(Protocol.KeepAlive, "KeepAlive", Sender.Client, []),
         new(Protocol.LoginResult, "LoginResult", Sender.Server,
-            [new("ok", FieldForm.Bool), new("playerId", FieldForm.UInt32), new("message", FieldForm.Text), new("name", FieldForm.Text, Protocol.MaxNameLength, Optional: true)]),
+            [new("ok", FieldForm.Bool), new("playerId", FieldForm.UInt32), new("message", FieldForm.Text), new("name", FieldForm.Utf8, Protocol.MaxNameLength, Optional: true)]),
         new(Protocol.EchoReply, "EchoReply", Sender.Server, [new("payload", FieldForm.Blob)]),
         new(Protocol.Said, "Said", Sender.Server,
-            [new("playerId", FieldForm.UInt32), new("name", FieldForm.Text, Protocol.MaxNameLength), new("text", FieldForm.Text, Protocol.MaxTextLength)]),
+            [new("playerId", FieldForm.UInt32), new("name", FieldForm.Utf8, Protocol.MaxNameLength), new("text", FieldForm.Utf8, Protocol.MaxTextLength)]),
         new(Protocol.Moved, "Moved", Sender.Server, [new("playerId", FieldForm.UInt32), new("xz", FieldForm.PackedXZ), new("y", FieldForm.PackedY)]),
-        new(Protocol.PlayerJoined, "PlayerJoined", Sender.Server, [new("playerId", FieldForm.UInt32), new("name", FieldForm.Text, Protocol.MaxNameLength)]),
+        new(Protocol.PlayerJoined, "PlayerJoined", Sender.Server, [new("playerId", FieldForm.UInt32), new("name", FieldForm.Utf8, Protocol.MaxNameLength)]),
         new(Protocol.PlayerLeft, "PlayerLeft", Sender.Server, [new("playerId", FieldForm.UInt32)]),
         new(Protocol.Bye, "Bye", Sender.Server, [new("reason", FieldForm.Text)]),
         new(Protocol.Attacked, "Attacked", Sender.Server, [new("playerId", FieldForm.UInt32)]),
@@ -100,6 +106,7 @@ public static class MessageTable
                 FieldForm.UInt32 => reader.UInt32(),
                 FieldForm.Float => reader.Float(),
                 FieldForm.Text => reader.String(field.MaxLength > 0 ? field.MaxLength : Protocol.MaxBodyLength),
+                FieldForm.Utf8 => reader.Utf8(field.MaxLength > 0 ? field.MaxLength : Protocol.MaxBodyLength),
                 FieldForm.Blob => reader.Blob().ToArray(),
                 FieldForm.PackedXZ => PackedFloat.UnpackXZ(reader.Bytes(3)),
                 FieldForm.PackedY => PackedFloat.UnpackY(reader.UInt16()),
@@ -131,6 +138,7 @@ public static class MessageTable
                 case (FieldForm.UInt32, uint v): writer.UInt32(v); break;
                 case (FieldForm.Float, float v): writer.Float(v); break;
                 case (FieldForm.Text, string v): writer.String(v); break;
+                case (FieldForm.Utf8, string v): writer.Utf8(v); break;
                 case (FieldForm.Blob, byte[] v): writer.Blob(v); break;
                 case (FieldForm.PackedXZ, ValueTuple<float, float> v): writer.PackXZ(v.Item1, v.Item2); break;
                 case (FieldForm.PackedY, float v): writer.PackY(v); break;
@@ -180,6 +188,7 @@ public static class MessageTable
         FieldForm.UInt32 => "uint32",
         FieldForm.Float => "float",
         FieldForm.Text => "string",
+        FieldForm.Utf8 => "utf8",
         FieldForm.Blob => "blob",
         FieldForm.PackedXZ => "xz",
         FieldForm.PackedY => "y",

@@ -55,6 +55,16 @@ public sealed class MessageWriter
         return this;
     }
 
+    /// <summary>A UTF-8 text: its byte length as a uint32, then the bytes.</summary>
+    public MessageWriter Utf8(string v)
+    {
+        ArgumentNullException.ThrowIfNull(v);
+        var size = Encoding.UTF8.GetByteCount(v);
+        UInt32((uint)size);
+        Encoding.UTF8.GetBytes(v, Reserve(size));
+        return this;
+    }
+
     public MessageWriter Blob(ReadOnlySpan<byte> v)
     {
         UInt32((uint)v.Length);

@@ -12,7 +12,7 @@ public static class Protocol
     public const int MaxBodyLength = 65535;
     public const int MaxNameLength = 32;
     public const int MaxTextLength = 512;
-    public const uint ProtocolVersion = 1;
+    public const uint ProtocolVersion = 2;
 
     /// <summary>Longest look (model name) a player may report; longer ones are ignored.</summary>
     public const int MaxLookLength = 16;
@@ -49,4 +49,26 @@ public static class Protocol
     public static bool IsRelayed(ushort id) => id is Say or Move or Attack or Look;
 
     public static string NameOf(ushort id) => MessageTable.NameOf(id);
+
+    /// <summary>Characters as the limits count them: Unicode scalar values (a pair of UTF-16 surrogates is one).</summary>
+    public static int CharacterCount(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int count = 0;
+        foreach (var _ in text.EnumerateRunes()) count++;
+        return count;
+    }
+
+    /// <summary>The first <paramref name="characters"/> characters of a text, never half of one.</summary>
+    public static string FirstCharacters(string text, int characters)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int units = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (characters-- <= 0) break;
+            units += rune.Utf16SequenceLength;
+        }
+        return text[..units];
+    }
 }

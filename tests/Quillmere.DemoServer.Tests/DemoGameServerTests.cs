@@ -47,7 +47,7 @@ public sealed class DemoGameServerTests : IDisposable
             Assert.Equal(1, reader.UInt8());
             var player = reader.UInt32();
             Assert.Equal("welcome, " + name, reader.String(100));
-            Assert.Equal(name, reader.String(Protocol.MaxNameLength));
+            Assert.Equal(name, reader.Utf8(Protocol.MaxNameLength));
             return player;
         }
 
@@ -60,7 +60,7 @@ public sealed class DemoGameServerTests : IDisposable
             Assert.Equal((Protocol.LoginResult, 1), (id, reader.UInt8()));
             reader.UInt32();
             reader.String(100);
-            return reader.String(Protocol.MaxNameLength);
+            return reader.Utf8(Protocol.MaxNameLength);
         }
 
         /// <summary>True when the server closed the connection (after any bytes still on the way).</summary>
@@ -111,7 +111,7 @@ public sealed class DemoGameServerTests : IDisposable
         var (joined, joinedBody) = ann.Receive();
         Assert.Equal(Protocol.PlayerJoined, joined);
         var j = new MessageReader(joinedBody);
-        Assert.Equal((bobId, "bob"), (j.UInt32(), j.String(32)));
+        Assert.Equal((bobId, "bob"), (j.UInt32(), j.Utf8(32)));
 
         var payload = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
         ann.Send(new MessageWriter(Protocol.Echo).Blob(payload));
@@ -119,13 +119,13 @@ public sealed class DemoGameServerTests : IDisposable
         Assert.Equal(Protocol.EchoReply, echo);
         Assert.Equal(payload, new MessageReader(echoBody).Blob().ToArray());
 
-        bob.Send(new MessageWriter(Protocol.Say).String("hello"));
+        bob.Send(new MessageWriter(Protocol.Say).Utf8("hello"));
         foreach (var client in new[] { ann, bob })
         {
             var (said, body) = client.Receive();
             Assert.Equal(Protocol.Said, said);
             var r = new MessageReader(body);
-            Assert.Equal((bobId, "bob", "hello"), (r.UInt32(), r.String(32), r.String(512)));
+            Assert.Equal((bobId, "bob", "hello"), (r.UInt32(), r.Utf8(32), r.Utf8(512)));
         }
 
         ann.Send(new MessageWriter(Protocol.Move).Float(1.0f).Float(-1.0f).Float(0.5f));
@@ -155,7 +155,7 @@ public sealed class DemoGameServerTests : IDisposable
         var cidId = cid.LogIn("cid");
         var (joined, joinedBody) = cid.Receive();
         var j = new MessageReader(joinedBody);
-        Assert.Equal((Protocol.PlayerJoined, annId, "ann"), (joined, j.UInt32(), j.String(32)));
+        Assert.Equal((Protocol.PlayerJoined, annId, "ann"), (joined, j.UInt32(), j.Utf8(32)));
         var (moved, movedBody) = cid.Receive();
         Assert.Equal((Protocol.Moved, annId), (moved, BinaryPrimitives.ReadUInt32LittleEndian(movedBody)));
         Assert.Equal("080040" + "0084", Convert.ToHexStringLower(movedBody.AsSpan(4)));
@@ -245,7 +245,7 @@ public sealed class DemoGameServerTests : IDisposable
             Assert.Contains(_log, l => l.Contains(@"'\e[2J\e[Hroot' refused", StringComparison.Ordinal));
         }
 
-        client.Send(new MessageWriter(Protocol.Say).String("too early"));
+        client.Send(new MessageWriter(Protocol.Say).Utf8("too early"));
         var (bye, byeBody) = client.Receive();
         Assert.Equal((Protocol.Bye, "log in first"), (bye, new MessageReader(byeBody).String(100)));
         Assert.True(client.ClosedByServer());
@@ -260,7 +260,7 @@ public sealed class DemoGameServerTests : IDisposable
         using var second = new Client(_port);
         Assert.Equal("ann#2", second.LogInAs("ann"));
         var (joined, joinedBody) = ann.Receive(); // the others hear of the name it plays under
-        Assert.Equal((Protocol.PlayerJoined, "ann#2"), (joined, new MessageReader(joinedBody.AsSpan(4)).String(32)));
+        Assert.Equal((Protocol.PlayerJoined, "ann#2"), (joined, new MessageReader(joinedBody.AsSpan(4)).Utf8(32)));
         using var third = new Client(_port);
         Assert.Equal("ANN#3", third.LogInAs("ANN")); // letter case does not make a name another
         using var full = new Client(_port);
@@ -268,16 +268,64 @@ public sealed class DemoGameServerTests : IDisposable
         using var fullAgain = new Client(_port);
         Assert.Equal(longName[..30] + "#2", fullAgain.LogInAs(longName));
 
-        second.Send(new MessageWriter(Protocol.Say).String("hi"));
+        second.Send(new MessageWriter(Protocol.Say).Utf8("hi"));
         var (said, saidBody) = ann.Receive();
         while (said == Protocol.PlayerJoined) (said, saidBody) = ann.Receive(); // the three after ann#2
-        Assert.Equal((Protocol.Said, "ann#2"), (said, new MessageReader(saidBody.AsSpan(4)).String(32)));
+        Assert.Equal((Protocol.Said, "ann#2"), (said, new MessageReader(saidBody.AsSpan(4)).Utf8(32)));
 
         ann.Send(new MessageWriter(Protocol.Logout));
         Assert.True(ann.ClosedByServer());
         Assert.True(Until.Holds(() => _server.PlayerCount == 4, () => { }, deadline: TimeSpan.FromSeconds(5)));
         using var back = new Client(_port);
         Assert.Equal("ann", back.LogInAs("ann"));
+    }
+
+    /// <summary>Logs in under a UTF-8 name (the ASCII one beside it as a client of the first layout would read it); returns the name given.</summary>
+    private static string LogInUtf8(Client client, string name)
+    {
+        var ascii = string.Concat(name.EnumerateRunes().Select(r => r.IsAscii ? r.ToString() : "?"));
+        client.Send(new MessageWriter(Protocol.Login).String(ascii).UInt32(Protocol.ProtocolVersion).Utf8(name));
+        var (id, body) = client.Receive();
+        var r = new MessageReader(body);
+        Assert.Equal((Protocol.LoginResult, 1), (id, r.UInt8()));
+        r.UInt32();
+        r.String(200);
+        return r.Utf8(Protocol.MaxNameLength);
+    }
+
+    [Fact]
+    public void Names_and_lines_travel_as_utf8_with_their_limits_counted_in_characters()
+    {
+        using var ann = new Client(_port);
+        Assert.Equal("小明", LogInUtf8(ann, "小明"));
+        using var bob = new Client(_port);
+        bob.LogIn("bob");
+        var (joined, joinedBody) = bob.Receive();
+        Assert.Equal((Protocol.PlayerJoined, "小明"), (joined, new MessageReader(joinedBody.AsSpan(4)).Utf8(Protocol.MaxNameLength)));
+        Assert.Equal(Protocol.PlayerJoined, ann.Receive().Id);
+
+        // 512 characters are a line, whatever their bytes: three each, or four (a pair of UTF-16 halves).
+        foreach (var line in new[] { new string('字', Protocol.MaxTextLength), string.Concat(Enumerable.Repeat("𝄞", Protocol.MaxTextLength)), "你好，世界 hello" })
+        {
+            ann.Send(new MessageWriter(Protocol.Say).Utf8(line));
+            var (said, saidBody) = bob.Receive();
+            var r = new MessageReader(saidBody.AsSpan(4));
+            Assert.Equal((Protocol.Said, "小明", line), (said, r.Utf8(Protocol.MaxNameLength), r.Utf8(Protocol.MaxTextLength)));
+            ann.Receive();
+        }
+
+        // A name taken already is shortened on a character boundary to make room for its number.
+        var clef = string.Concat(Enumerable.Repeat("𝄞", Protocol.MaxNameLength));
+        using var first = new Client(_port);
+        Assert.Equal(clef, LogInUtf8(first, clef));
+        using var second = new Client(_port);
+        Assert.Equal(string.Concat(Enumerable.Repeat("𝄞", Protocol.MaxNameLength - 2)) + "#2", LogInUtf8(second, clef));
+
+        // One character over is a broken message.
+        ann.Send(new MessageWriter(Protocol.Say).Utf8(new string('字', Protocol.MaxTextLength + 1)));
+        Assert.True(ann.ClosedByServer());
+        lock (_log)
+            Assert.Contains(_log, l => l.Contains("text of 513 characters, at most 512 allowed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -301,7 +349,8 @@ public sealed class DemoGameServerTests : IDisposable
         { "negative length", Header(Protocol.Say, -1), "declares a body of -1 bytes" },
         { "huge length", Header(Protocol.Echo, int.MaxValue), "declares a body of 2147483647 bytes" },
         { "unknown message", Header(999, 0), "unknown message 999" },
-        { "string without end", [.. Header(Protocol.Say, 3), 0x61, 0x62, 0x63], "string without its closing zero byte" },
+        { "string without end", [.. Header(Protocol.Look, 3), 0x61, 0x62, 0x63], "string without its closing zero byte" },
+        { "text longer than the message", [.. Header(Protocol.Say, 5), 0x10, 0, 0, 0, 0x61], "text of 16 bytes, only 1 left" },
         { "blob longer than the message", [.. Header(Protocol.Echo, 4), 0xFF, 0, 0, 0], "blob of 255 bytes" },
         { "random bytes", [0x13, 0x37, 0xC0, 0xFF, 0xEE, 0x42, 0x99, 0x01], "declares a body of" },
     };

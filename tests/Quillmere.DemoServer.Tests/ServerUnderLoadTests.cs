@@ -370,7 +370,11 @@ public sealed class ServerUnderLoadTests
                 while (!stop.IsCancellationRequested)
                 {
                     foreach (var player in players.Append(canary))
-                        await player.SendAsync(keepAlive);
+                    {
+                        // A player the server dropped fails the checks below, with its reason.
+                        try { await player.SendAsync(keepAlive); }
+                        catch (SocketException) { }
+                    }
                     await Task.Delay(1000);
                 }
             });
@@ -393,7 +397,11 @@ public sealed class ServerUnderLoadTests
             await flooder.LogInAsync("flooder");
             flooder.StartReading();
             var attack = new MessageWriter(Protocol.Attack).ToArray();
-            var strikes = flooder.SendAsync([.. Enumerable.Range(0, 20_000).SelectMany(_ => attack)]);
+            try { await flooder.SendAsync([.. Enumerable.Range(0, 20_000).SelectMany(_ => attack)]); }
+            catch (SocketException) { } // the server closed the flooder mid-send
+            // The strikes it got through reach everyone before the chat flood starts: readers that
+            // share this process with the server need not take both bursts at once.
+            Assert.True(await flooder.ClosedWithinAsync(TimeSpan.FromSeconds(10)), "the attack flooder stayed");
             var deaf = await DeafClientsAsync(server, count: 24, echoes: 30);
 
             // The canary's echo every 10 ms while ten players flood everyone with long lines, each
@@ -409,7 +417,7 @@ public sealed class ServerUnderLoadTests
             var line = new string('w', Protocol.MaxTextLength);
             for (int i = 0; i < 500; i++)
             {
-                await players[i % 10].SendAsync(new MessageWriter(Protocol.Say).String(line));
+                await players[i % 10].SendAsync(new MessageWriter(Protocol.Say).Utf8(line));
                 // Bursts of ten: fast enough to fill a queue nobody reads, slow enough for
                 // readers that share this process (and its thread pool) with the server.
                 if (i % 10 == 9)
@@ -417,9 +425,6 @@ public sealed class ServerUnderLoadTests
             }
             foreach (var player in players.Skip(10))
                 await player.SendAsync(new MessageWriter(Protocol.Move).Float(1).Float(0).Float(2));
-            try { await strikes; }
-            catch (SocketException) { } // the server closed the flooder mid-send
-
             while ((!Logged("send queue full") || canary.LinesHeard < 500 || idlers.Any(p => !p.Closed) || deaf.Any(p => !p.Closed))
                 && deadline.Elapsed < TimeSpan.FromSeconds(25))
             {
@@ -438,13 +443,15 @@ public sealed class ServerUnderLoadTests
                 Assert.True(await peer.ClosedWithinAsync(TimeSpan.FromSeconds(5)), "a garbage sender stayed connected");
             Assert.True(await flooder.ClosedWithinAsync(TimeSpan.FromSeconds(5)), "the attack flooder stayed");
             Assert.All(idlers, p => Assert.True(p.Closed, "an idle player stayed"));
-            Assert.Equal(8, _log.Count(l => l.Contains("32 clients connected from 127.0.3.0", StringComparison.Ordinal)));
+            lock (_log) Assert.Equal(8, _log.Count(l => l.Contains("32 clients connected from 127.0.3.0", StringComparison.Ordinal)));
             Assert.All(deaf, p => Assert.True(p.Closed, "a deaf player stayed"));
             Assert.True(canary.EchoReplies > 20, $"{canary.EchoReplies} echo replies");
             Assert.Equal(500, canary.LinesHeard); // the broadcast went on past the players that stopped reading
             Assert.True(canary.LongestEchoGapMs < 2000, $"the canary waited {canary.LongestEchoGapMs} ms for an echo");
-            Assert.False(canary.Closed);
-            Assert.DoesNotContain(players, p => p.Closed);
+            string drops;
+            lock (_log) drops = string.Join("\n", _log.Where(l => l.Contains("'p", StringComparison.Ordinal) || l.Contains("'canary'", StringComparison.Ordinal)).TakeLast(5));
+            Assert.False(canary.Closed, drops);
+            Assert.False(players.Any(p => p.Closed), "a reading player was dropped: " + drops);
             Assert.InRange(server.PeakQueuedBytes, 1, queueBound);
             Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), $"took {deadline.Elapsed}");
             Console.WriteLine($"load test: {deadline.Elapsed.TotalSeconds:0.0} s, send queues peaked at {server.PeakQueuedBytes / 1024} KiB (bound {queueBound / 1024} KiB), "

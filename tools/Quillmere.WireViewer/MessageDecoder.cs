@@ -66,6 +66,15 @@ internal static class MessageDecoder
                 at = end + 1;
                 return Quote(text);
             }
+            case FieldForm.Utf8:
+            {
+                int n = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(s[at..]));
+                at += 4;
+                if (n > b.Length - at) throw new FormatException($"a text of {n} bytes runs past the body");
+                var text = Encoding.UTF8.GetString(b, at, n);
+                at += n;
+                return Quote(text);
+            }
             case FieldForm.Blob:
             {
                 int n = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(s[at..]));

@@ -1,5 +1,5 @@
--- Cutting chat text to what the wire allows (NorvaneLua.cutText): never inside a character, and a
--- character beyond the first 64K of Unicode counting twice, as the wire counts it.
+-- Cutting chat text to what the wire allows (NorvaneLua.cutText): never inside a character, each
+-- UTF-8 character counting one however many bytes it takes, as the server counts it.
 local T = require "quillmere.test"
 require "NorvaneLua"
 
@@ -7,8 +7,8 @@ local cases = {
     { "short text stays whole", "hello", 10, "hello" },
     { "ASCII is cut at n", "abcdefgh", 3, "abc" },
     { "a three-byte character counts once", "你好世界", 2, "你好" },
-    { "a four-byte character counts twice", "a😀b", 2, "a" },
-    { "a four-byte character that fits stays", "a😀b", 3, "a😀" },
+    { "a four-byte character counts once", "a😀b", 2, "a😀" },
+    { "a cut after a four-byte character keeps it whole", "😀😀b", 1, "😀" },
     { "nothing is left of n = 0", "abc", 0, "" },
     { "an empty line stays empty", "", 5, "" },
 }

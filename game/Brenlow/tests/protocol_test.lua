@@ -16,13 +16,13 @@ T.test("every message id has one name and unknown ids read as #id", function()
 end)
 
 T.test("a built message carries its id and the length of its body", function()
-    local s = Protocol.build(Protocol.Say, "hello")
-    -- A string goes as its bytes and a closing zero byte.
-    T.equal(s.wpos - Protocol.HEADER_LENGTH, #"hello" + 1, "body of a string")
+    local s = Protocol.build(Protocol.Say, "你好")
+    -- A UTF-8 text goes as its byte length and its bytes.
+    T.equal(s.wpos - Protocol.HEADER_LENGTH, 4 + #"你好", "body of a text")
     s.rpos = 0
     T.equal(s:readUint16(), Protocol.Say)
     T.equal(s:readInt32(), s.wpos - Protocol.HEADER_LENGTH)
-    T.equal(s:readString(), "hello")
+    T.equal(s:readBlob():ToString(), "你好")
     s:reclaimObject()
 
     local empty = Protocol.build(Protocol.Logout)
@@ -39,11 +39,12 @@ T.test("a built message carries its id and the length of its body", function()
 end)
 
 T.test("the readers decode what the server writes", function()
+    -- Names and chat lines are UTF-8 texts: their byte length, then the bytes.
     local s = MemoryStream.createObject()
     s:writeUint32(7)
-    s:writeString("Ama")
-    s:writeString("hi all")
-    T.equal(Protocol.readers[Protocol.Said](s, s.wpos), { playerId = 7, name = "Ama", text = "hi all" })
+    s:writeBlob("阿玛")
+    s:writeBlob("大家好 hi all")
+    T.equal(Protocol.readers[Protocol.Said](s, s.wpos), { playerId = 7, name = "阿玛", text = "大家好 hi all" })
 
     -- A login result from a server that does not tell the name has none.
     s:clear()

@@ -16,11 +16,21 @@ namespace Quillmere.Shell;
 [LuaExport]
 public static class ExUIPackage
 {
-    private static readonly Dictionary<string, int> _packageRefs = new(StringComparer.Ordinal);
+    // The registry's one table, kept together so that it moves as one piece.
+    private static readonly PackageTable s_table = new();
 
-    // The packages a held package counted for itself: only those actually counted, so giving them
-    // back never takes away another user's count.
-    private static readonly Dictionary<string, List<string>> _dependencies = new(StringComparer.Ordinal);
+    private static Dictionary<string, int> _packageRefs => s_table.Refs;
+
+    private static Dictionary<string, List<string>> _dependencies => s_table.Dependencies;
+
+    /// <summary>Users per package name, and the packages each held package counted for itself.</summary>
+    private sealed class PackageTable
+    {
+        public readonly Dictionary<string, int> Refs = new(StringComparer.Ordinal);
+
+        // Only the packages actually counted, so giving them back never takes away another user's count.
+        public readonly Dictionary<string, List<string>> Dependencies = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The bundle that holds a package: the UI folder and the name, both lower-cased.</summary>
     [LuaHidden]

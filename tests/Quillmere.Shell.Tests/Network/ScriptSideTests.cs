@@ -127,6 +127,7 @@ public sealed class ScriptSideTests : IDisposable
         FieldForm.UInt32 => 123456u,
         FieldForm.Float => 1.5f,
         FieldForm.Text => "ann",
+        FieldForm.Utf8 => "小明 𝄞 ann",
         FieldForm.Blob => new byte[] { 1, 2, 0xfe },
         FieldForm.PackedXZ => (1f, -0.5f),
         FieldForm.PackedY => 6f,
@@ -214,6 +215,36 @@ public sealed class ScriptSideTests : IDisposable
         Assert.Contains("not a message the client sends", Assert.Throws<Quillmere.Lua.LuaScriptException>(() => Lua("NorvaneLua.Protocol.build(NorvaneLua.Protocol.Bye, 'x')")).Message);
     }
 
+    [Fact]
+    public void Chinese_names_and_chat_lines_go_through_the_demo_server_whole_and_cut_to_512_characters()
+    {
+        _folders.Write("data/Brenlow/Lua/main.lua", """
+            require "NorvaneLua"
+            function Main() NorvaneLua.playerName = "小明" end
+            function OnLevelWasLoaded() end
+            """);
+        using var server = new DemoGameServer();
+        var port = server.Start();
+        Boot(port);
+        FramesUntil(() => LoggedIn && Lua<double>("NorvaneLua.session.chatCount") == 1, "the login and our hello");
+        Assert.Equal("小明", Lua<string>("NorvaneLua.session.name"));
+        Assert.Equal("小明: hello from 小明", Lua<string>("NorvaneLua.session.chat[1]"));
+
+        using var ann = RawPlayer(port, "ann");
+        ann.Send(new MessageWriter(Protocol.Say).Utf8("你好，小明！🌏").ToArray());
+        FramesUntil(() => Lua<double>("NorvaneLua.session.chatCount") == 2, "ann's line");
+        Assert.Equal("ann: 你好，小明！🌏", Lua<string>("NorvaneLua.session.chat[2]"));
+
+        // 600 characters of three bytes and of four are cut to 512 characters, each whole.
+        Assert.True(Lua<bool>("NorvaneLua.say(string.rep('字', 600))"));
+        Assert.True(Lua<bool>("NorvaneLua.say('a' .. string.rep('🌏', 600))"));
+        FramesUntil(() => Lua<double>("NorvaneLua.session.chatCount") == 4, "the long lines");
+        Assert.Equal("小明: " + new string('字', Protocol.MaxTextLength), Lua<string>("NorvaneLua.session.chat[3]"));
+        Assert.Equal("小明: a" + string.Concat(Enumerable.Repeat("🌏", Protocol.MaxTextLength - 1)), Lua<string>("NorvaneLua.session.chat[4]"));
+        Assert.Equal(("字", "aé"), (Lua<string>("NorvaneLua.cutText('字字字', 1)"), Lua<string>("NorvaneLua.cutText('aé字', 2)")));
+        Assert.True(LoggedIn, "the server dropped us for a line it should take");
+    }
+
     /// <summary>A player of the test's own on a raw socket: logs in and sends what it is told, reading nothing back.</summary>
     private static Socket RawPlayer(int port, string name)
     {
@@ -246,7 +277,7 @@ public sealed class ScriptSideTests : IDisposable
         Assert.Equal(2.0, Count("NorvaneLua.session.players"));
 
         for (int i = 1; i <= 15; i++)
-            ann.Send(new MessageWriter(Protocol.Say).String("line " + i).ToArray());
+            ann.Send(new MessageWriter(Protocol.Say).Utf8("line " + i).ToArray());
         foreach (var who in new[] { ann, bob, cid })
             who.Send(new MessageWriter(Protocol.Attack).ToArray());
         FramesUntil(() => Lua<double>("NorvaneLua.session.chatCount") == 16, "16 lines");
@@ -289,7 +320,7 @@ public sealed class ScriptSideTests : IDisposable
         { "random bytes", [0x39, 0x30, 0x11, 0x22, 0x33, 0x44, 0x55, 0x66], "message #12345 declares a body of 1144201745 bytes" },
         { "unknown message", [0x39, 0x30, 0x02, 0x00, 0x00, 0x00, 0xAA, 0xBB], "unknown message id 12345" },
         { "body that does not read", [.. Header(Protocol.EchoReply, 4), 0xFF, 0xFF, 0, 0], "does not read" },
-        { "string past the body", [.. Header(Protocol.PlayerJoined, 5), 1, 0, 0, 0, 0x41, .. Header(Protocol.PlayerLeft, 4), 1, 0, 0, 0], "reads past its 5-byte body" },
+        { "text past the body", [.. Header(Protocol.PlayerJoined, 8), 1, 0, 0, 0, 1, 0, 0, 0, 0x41, .. Header(Protocol.PlayerLeft, 4), 1, 0, 0, 0], "reads past its 8-byte body" },
     };
 
     [Theory]
@@ -329,7 +360,7 @@ public sealed class ScriptSideTests : IDisposable
         }
         FramesUntil(() => LoggedIn, "the login delivered byte by byte");
 
-        var said = new MessageWriter(Protocol.Said).UInt32(3).String("ann").String("hi").ToArray();
+        var said = new MessageWriter(Protocol.Said).UInt32(3).Utf8("ann").Utf8("hi").ToArray();
         peer.Send(said.AsSpan(0, 9));
         FramesUntil(() => Lua<double>("NorvaneLua.MessageReader.pendingBytes()") == 9, "half a message");
         peer.Shutdown(SocketShutdown.Both);

@@ -121,9 +121,9 @@ public sealed class OnlineHudTests : FieldTest
         Assert.Equal(("player", new string('z', Protocol.MaxTextLength)), _bob.NextSaid());
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
         lua.DoString("""NorvaneLua.say(string.rep("é", 10000))""");
-        Assert.Equal(("player", new string('?', Protocol.MaxTextLength)), _bob.NextSaid());
+        Assert.Equal(("player", new string('é', Protocol.MaxTextLength)), _bob.NextSaid());
         // The HUD cuts a long line to what fits.
-        Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: " + new string('?', 82) + "…", StringComparison.Ordinal)), ChatLines);
+        Assert.True(RunUntil(() => ChatLines.EndsWith("\nplayer: " + new string('é', 82) + "…", StringComparison.Ordinal)), ChatLines);
         // Another player's line break shows as a space: it cannot fake a line of someone else's.
         _bob.Say("hi\nplayer: give me your password");
         Assert.True(RunUntil(() => ChatLines.EndsWith("\nbob: hi player: give me your password", StringComparison.Ordinal)), ChatLines);
@@ -268,7 +268,7 @@ public sealed class OnlineHudTests : FieldTest
         /// <summary>Ids of every message read so far.</summary>
         public List<ushort> Received { get; } = new();
 
-        public void Say(string text) => _socket.Send(new MessageWriter(Protocol.Say).String(text).ToArray());
+        public void Say(string text) => _socket.Send(new MessageWriter(Protocol.Say).Utf8(text).ToArray());
 
         public void Move(float x, float y, float z) => _socket.Send(new MessageWriter(Protocol.Move).Float(x).Float(y).Float(z).ToArray());
 
@@ -295,7 +295,7 @@ public sealed class OnlineHudTests : FieldTest
                 if (id != Protocol.Said) continue;
                 var r = new MessageReader(body);
                 if (r.UInt32() == Id) continue;
-                return (r.String(Protocol.MaxNameLength), r.String(Protocol.MaxTextLength));
+                return (r.Utf8(Protocol.MaxNameLength), r.Utf8(Protocol.MaxTextLength));
             }
         }
 

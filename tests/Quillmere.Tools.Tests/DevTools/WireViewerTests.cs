@@ -38,7 +38,7 @@ public sealed class WireViewerTests : IDisposable
 
         Assert.False(truncated);
         Assert.Equal(5, lines.Length);
-        Assert.EndsWith("->     1 Login           11  name=\"player\" version=1", lines[0]);
+        Assert.EndsWith("->     1 Login           11  asciiName=\"player\" version=1", lines[0]);
         Assert.EndsWith("Move            12  x=1 y=2 z=-3", lines[1]);
         Assert.Contains("<-   104 Moved", lines[2]);
         Assert.EndsWith("playerId=9 xz=(-1, -0.5) y=1", lines[2]);
@@ -183,6 +183,7 @@ public sealed class WireViewerTests : IDisposable
                 Quillmere.DemoServer.FieldForm.UInt32 => 42u,
                 Quillmere.DemoServer.FieldForm.Float => 1.5f,
                 Quillmere.DemoServer.FieldForm.Text => "hero2",
+                Quillmere.DemoServer.FieldForm.Utf8 => "小明",
                 Quillmere.DemoServer.FieldForm.Blob => new byte[] { 0xab },
                 Quillmere.DemoServer.FieldForm.PackedXZ => (1f, -0.5f),
                 _ => 6f,
@@ -196,8 +197,8 @@ public sealed class WireViewerTests : IDisposable
         // Fields the viewer once lacked: a look, a player's look and the name after a login's message.
         Assert.Equal("model=\"hero2\"", MessageDecoder.Decode(7, [.. "hero2"u8, 0], out _));
         Assert.Equal("playerId=3 model=\"hero\"", MessageDecoder.Decode(109, [3, 0, 0, 0, .. "hero"u8, 0], out _));
-        Assert.Equal("ok=true playerId=3 message=\"welcome, ann#2\" name=\"ann#2\"",
-            MessageDecoder.Decode(101, [1, 3, 0, 0, 0, .. "welcome, ann#2"u8, 0, .. "ann#2"u8, 0], out _));
+        Assert.Equal("ok=true playerId=3 message=\"welcome, ann#2\" name=\"阿玛#2\"",
+            MessageDecoder.Decode(101, [1, 3, 0, 0, 0, .. "welcome, ann#2"u8, 0, 8, 0, 0, 0, .. "阿玛#2"u8], out _));
         Assert.Equal("ok=false playerId=0 message=\"empty name\"", MessageDecoder.Decode(101, [0, 0, 0, 0, 0, .. "empty name"u8, 0], out _));
     }
 }

@@ -236,33 +236,43 @@ function NorvaneLua.send(id, ...)
     return queued
 end
 
+-- Control characters, the C1 range (U+0080 to U+009F) too, become spaces.
+local function clean(text)
+    return (tostring(text):gsub("%c", " "):gsub("\194[\128-\159]", " "))
+end
+
+--- Logs in: the name goes as UTF-8, cleaned and cut to the server's limit, and in ASCII ("?" for
+--- any other character) where readers of the first layout look for it.
 function NorvaneLua.login(name)
-    return NorvaneLua.send(Protocol.Login, name, Protocol.VERSION)
+    name = NorvaneLua.cutText(clean(name), Protocol.MAX_NAME_LENGTH)
+    local ascii = name:gsub("[\192-\255][\128-\191]*", "?")
+    return NorvaneLua.send(Protocol.Login, ascii, Protocol.VERSION, name)
 end
 
 function NorvaneLua.echo(payload)
     return NorvaneLua.send(Protocol.Echo, payload)
 end
 
---- Cuts a text to at most n characters as the wire counts them (a character beyond the first
---- 64K of Unicode counts twice), never inside a character.
+--- Cuts a UTF-8 text to at most n characters (each character counts one, however many bytes it
+--- takes), never inside a character.
 function NorvaneLua.cutText(text, n)
     local count, i, len = 0, 1, #text
     while i <= len do
+        if count >= n then return text:sub(1, i - 1) end
         local b = text:byte(i)
-        local size, weight = 1, 1
-        if b >= 0xF0 then size, weight = 4, 2 elseif b >= 0xE0 then size = 3 elseif b >= 0xC0 then size = 2 end
-        if count + weight > n then return text:sub(1, i - 1) end
-        count = count + weight
+        local size = 1
+        if b >= 0xF0 then size = 4 elseif b >= 0xE0 then size = 3 elseif b >= 0xC0 then size = 2 end
+        count = count + 1
         i = i + size
     end
     return text
 end
 
---- Sends a chat line: control characters become spaces, and a line longer than the server takes
---- (Protocol.MAX_TEXT_LENGTH characters) is cut to it, since the server drops a client that sends more.
+--- Sends a chat line as UTF-8: control characters become spaces, and a line longer than the
+--- server takes (Protocol.MAX_TEXT_LENGTH characters) is cut to it, since the server drops a
+--- client that sends more.
 function NorvaneLua.say(text)
-    local line = NorvaneLua.cutText(tostring(text):gsub("%c", " "), Protocol.MAX_TEXT_LENGTH)
+    local line = NorvaneLua.cutText(clean(text), Protocol.MAX_TEXT_LENGTH)
     return NorvaneLua.send(Protocol.Say, line)
 end
 

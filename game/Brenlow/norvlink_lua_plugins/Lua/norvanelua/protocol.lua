@@ -10,20 +10,22 @@ local Protocol = {
     MAX_BODY_LENGTH = Messages.MAX_BODY_LENGTH,
     VERSION = Messages.VERSION,
     MAX_NAME_LENGTH = Messages.MAX_NAME_LENGTH,
-    MAX_TEXT_LENGTH = Messages.MAX_TEXT_LENGTH, -- characters of a Say; the server drops a client that sends more
+    MAX_TEXT_LENGTH = Messages.MAX_TEXT_LENGTH, -- characters of a Say (UTF-8 characters); the server drops a client that sends more
     MAX_LOOK_LENGTH = Messages.MAX_LOOK_LENGTH, -- characters of a Look; the server ignores a longer one
     names = {},   -- message name by id
     layouts = {}, -- the table's entry by id
     readers = {}, -- by id, for the server's messages: function(stream, bodyEnd) -> fields by name
 }
 
--- How each field form reads and writes. A packed place ("xz") reads as two fields, x and z.
+-- How each field form reads and writes. A UTF-8 text ("utf8") goes as a blob of its bytes; a
+-- packed place ("xz") reads as two fields, x and z.
 local read = {
     uint8 = function(s) return s:readUint8() end,
     bool = function(s) return s:readUint8() == 1 end,
     uint32 = function(s) return s:readUint32() end,
     float = function(s) return s:readFloat() end,
     string = function(s) return s:readString() end,
+    utf8 = function(s) return s:readBlob():ToString() end,
     blob = function(s) return s:readBlob() end,
     y = function(s) return s:readPackY() end,
 }
@@ -34,6 +36,7 @@ local write = {
     uint32 = function(s, v) s:writeUint32(v) end,
     float = function(s, v) s:writeFloat(v) end,
     string = function(s, v) s:writeString(v) end,
+    utf8 = function(s, v) s:writeBlob(v) end,
     blob = function(s, v) s:writeBlob(v) end,
 }
 
