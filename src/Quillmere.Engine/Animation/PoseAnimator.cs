@@ -41,6 +41,8 @@ public sealed class PoseAnimator : Behaviour
     private bool[] _driven = [];
     private Dictionary<string, int>? _slotByName;
     private Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    private readonly MorphWeightBlender _morphs = new();
+    private Func<string, Transform?>? _findSlot;
     private bool _bound;
 
     // Recording and playback.
@@ -221,6 +223,7 @@ public sealed class PoseAnimator : Behaviour
         _bound = false;
         _slotByName = null;
         _bindings.Clear();
+        _morphs.Clear();
         _fading = false;
         _from.State = -1;
         _current = new Playback { State = _graph is null || _graph.StateCount == 0 ? -1 : Math.Clamp(_graph.Source.DefaultState, 0, _graph.StateCount - 1) };
@@ -370,6 +373,7 @@ public sealed class PoseAnimator : Behaviour
             _defaultS[i] = _slots[i].LocalScale;
         }
         _bindings.Clear();
+        _morphs.Clear();
         _graphRevision = -1;
     }
 
@@ -439,25 +443,14 @@ public sealed class PoseAnimator : Behaviour
         }
         for (int i = 0; i < n; i++)
             if (_driven[i] && !IsMissing(_slots[i])) _slots[i].SetLocalPose(_poseT[i], _poseR[i], _poseS[i]);
-        ApplyMorphWeights(_current);
+        bool fading = _fading && _from.State >= 0;
+        // Most characters have no morph curves at all: then there is nothing to look up.
+        if (!_morphs.Active && (_current.Clip?.MorphCurves.Length ?? 0) == 0 && (!fading || (_from.Clip?.MorphCurves.Length ?? 0) == 0)) return;
+        float fade = _fadeDuration > 0f ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f;
+        _morphs.Apply(_current.Clip, _current.Time, fading ? _from.Clip : null, _from.Time, fade, _findSlot ??= FindSlot);
     }
 
-    /// <summary>
-    /// Writes the playing clip's morph weights to the renderers of the objects its curves name (a
-    /// cross-fade switches them at its start rather than blending them).
-    /// </summary>
-    private void ApplyMorphWeights(in Playback p)
-    {
-        var clip = p.Clip;
-        if (clip is null || clip.IsDestroyed || clip.MorphCurves.Length == 0) return;
-        float time = clip.WrapTime(p.Time);
-        foreach (var curve in clip.MorphCurves)
-        {
-            if (!_slotByName!.TryGetValue(curve.ObjectName, out int slot) || IsMissing(_slots[slot])) continue;
-            if (_slots[slot].SceneObject.GetComponent<Rendering.SkinnedMeshRenderer>() is not { } renderer) continue;
-            clip.SampleWeights(curve, time, renderer.MorphWeights);
-        }
-    }
+    private Transform? FindSlot(string name) => _slotByName!.TryGetValue(name, out int slot) && !IsMissing(_slots[slot]) ? _slots[slot] : null;
 
     private static void Sample(in Playback p, Vector3[] t, Quaternion[] r, Vector3[] s)
     {

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Quillmere.Lua;
+using Quillmere.Shell.DevTools;
 using Quillmere.Shell.DevTools.Debugger;
 
 namespace Quillmere.Shell.Tests.DevTools;
@@ -239,6 +240,29 @@ public sealed class DebuggerTests : IDisposable
         }));
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local r = require('dbgmod').fail() return r"));
         Assert.Contains("attempt to index", e.Message, StringComparison.Ordinal);
+        Join(editor);
+    }
+
+    [Fact]
+    public void Breakpoints_stay_when_the_module_is_hot_reloaded()
+    {
+        using var client = Attach();
+        using var reload = new ScriptHotReload(() => _lua);
+        Assert.Equal(14.0, _lua.DoString("local r = require('dbgmod').run(4) return r")[0]);
+        SetBreakpoints(client, (12, null));
+        File.WriteAllText(ModulePath, Module.Replace("M.add(n, 3)", "M.add(n, 4)", StringComparison.Ordinal));
+        reload.Notify(ModulePath, 10);
+        reload.Poll(10 + ScriptHotReload.SettleSeconds + 0.1);
+        Assert.Equal(1, reload.ReloadCount);
+        var editor = Task.Run(() => Editor(client, () =>
+        {
+            client.WaitEvent("stopped");
+            var frames = client.Call("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!.AsArray();
+            Assert.Equal(12, (int)frames[0]!["line"]!);
+            client.Call("continue", new JsonObject { ["threadId"] = 1 });
+        }));
+        // The reloaded code runs (4 + 4) * 2, and stops on the way.
+        Assert.Equal(16.0, _lua.DoString("local r = require('dbgmod').run(4) return r")[0]);
         Join(editor);
     }
 

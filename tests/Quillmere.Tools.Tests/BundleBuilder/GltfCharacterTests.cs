@@ -119,7 +119,8 @@ public sealed class GltfCharacterTests : IDisposable
         Assert.Equal(2, renderer.Mesh!.MorphTargets.Length);
 
         var animator = character.GetComponent<PoseAnimator>()!;
-        animator.Graph = new StateGraph { Name = "test", States = [new GraphState("play") { Clip = clip }] };
+        var rest = new AnimationClip { Name = "rest", Length = 1f };
+        animator.Graph = new StateGraph { Name = "test", States = [new GraphState("play") { Clip = clip }, new GraphState("rest") { Clip = rest }] };
         animator.Play("play");
         animator.Update(0f);
         Assert.Contains(new Vector3(-1, 1, 0), Posed(renderer).Points);
@@ -127,6 +128,14 @@ public sealed class GltfCharacterTests : IDisposable
         animator.Update(0.999f);
         Assert.Equal(new[] { 1f, 0.5f }, renderer.MorphWeights.Select(w => MathF.Round(w, 2)));
         Assert.Contains(Posed(renderer).Points, p => Vector3.Distance(p, new Vector3(-1.5f, 2, 0)) < 0.01f);
+
+        // Fading to a clip that does not animate the face blends its weights back to the mesh's defaults.
+        clip.Wrap = ClipWrap.ClampForever;
+        animator.CrossFade("rest", 0.5f);
+        animator.Update(0.25f);
+        Assert.Equal(new[] { 0.5f, 0.25f }, renderer.MorphWeights.Select(w => MathF.Round(w, 2)));
+        animator.Update(0.5f);
+        Assert.Equal(new[] { 0f, 0f }, renderer.MorphWeights);
 
         // More targets than a mesh may have is refused, naming the mesh.
         var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Rigs, "morph.gltf")))!;

@@ -21,6 +21,9 @@ public sealed class DebugAdapterServer : IDisposable
     private readonly DevToolToken _token;
     private Connection? _client;
 
+    /// <summary>Seconds a client has to attach with the token.</summary>
+    public const double AttachSeconds = 10;
+
     private DebugAdapterServer(TcpListener listener, DevToolToken token, Func<LuaState?> scriptState)
     {
         _listener = listener;
@@ -113,11 +116,14 @@ public sealed class DebugAdapterServer : IDisposable
         public async Task Serve(CancellationToken cancel)
         {
             _ = Task.Run(() => WriteLoop(cancel), cancel);
+            // A client that does not attach in time gives its place up (one editor at a time).
+            using var attachDeadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            attachDeadline.CancelAfter(TimeSpan.FromSeconds(AttachSeconds));
             try
             {
                 while (!cancel.IsCancellationRequested)
                 {
-                    JsonObject? message = await DapFraming.ReadAsync(_stream, cancel).ConfigureAwait(false);
+                    JsonObject? message = await DapFraming.ReadAsync(_stream, _attached ? cancel : attachDeadline.Token).ConfigureAwait(false);
                     if (message is null) break;
                     if (!Handle(message)) break;
                 }

@@ -328,7 +328,8 @@ internal static class LuaDebugRuntime
           refs, nextRef = {}, 1
           local cmd, arg = wait(cjson.encode({ event = "stopped", reason = reason, threadId = stopThread, text = text }))
           while true do
-            local args = arg and cjson.decode(arg) or {}
+            local decoded, args = pcall(cjson.decode, arg or "{}")
+            if not decoded or type(args) ~= "table" then args = {} end
             local result = common(cmd, args)
             if result ~= nil then
               -- answered
@@ -360,7 +361,8 @@ internal static class LuaDebugRuntime
             else
               result = { error = "unknown command " .. tostring(cmd) }
             end
-            cmd, arg = wait(cjson.encode(result))
+            local encoded, text = pcall(cjson.encode, result)
+            cmd, arg = wait(encoded and text or cjson.encode({ error = tostring(text) }))
           end
           stopped = false
           pausing = false
@@ -369,9 +371,12 @@ internal static class LuaDebugRuntime
         end
 
         -- Inside the hook the stopped function is at BASE; inside what stop() calls, at BASE + 2.
+        -- When the binding layer shares one hook among tools, its dispatcher calls this one: a level more.
         hook = function(event, line)
           if stopped then return end
-          local info = getinfo(BASE, "S")
+          local at2 = getinfo(2, "S")
+          BASE = (at2 ~= nil and at2.source == "=quillmere.runtime") and 3 or 2
+          local info = BASE == 2 and at2 or getinfo(BASE, "S")
           if info == nil or info.what == "C" then return end
           local top = BASE + 2
           if pausing then stop(top, "pause") return end
