@@ -318,7 +318,7 @@ public sealed class UIStage : Behaviour
     public static void Attach()
     {
         if (s_stage is not null && !EngineObject.IsMissing(s_stage)) return;
-        if (EngineHost.Current is null) return;
+        if (EngineHost.CurrentOrNull is null) return;
         var obj = new SceneObject("UIStage");
         World.KeepAcrossLoads(obj);
         s_stage = obj.AddComponent<UIStage>();

@@ -36,7 +36,11 @@ public class GTextField : GObject
         }
     }
 
-    /// <summary>Face name (a package "fonts" entry); empty: the default face, which covers Chinese.</summary>
+    /// <summary>
+    /// Face name (a package "fonts" entry) or a font file's path; empty: the default face, which
+    /// covers Chinese. Characters the face lacks come from the fallback faces; a name that is
+    /// neither is reported once and draws in the default face.
+    /// </summary>
     public string? font { get => _font; set { _font = value; Invalidate(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 512); Invalidate(); } }
     public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
@@ -75,6 +79,9 @@ public class GTextField : GObject
 
     /// <summary>What the field shows: its text (a text input may show something else).</summary>
     protected virtual string DisplayText => _text;
+
+    /// <summary>How opaque the shown text is against <see cref="color"/> (a prompt shows fainter).</summary>
+    protected virtual float TextAlpha => 1f;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
@@ -118,12 +125,13 @@ public class GTextField : GObject
         if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            batch.AddPieces(tex, pieces, gx - s, gy, sc, bounds);
-            batch.AddPieces(tex, pieces, gx + s, gy, sc, bounds);
-            batch.AddPieces(tex, pieces, gx, gy - s, sc, bounds);
-            batch.AddPieces(tex, pieces, gx, gy + s, sc, bounds);
+            var outline = _layout.OutlinePieces;
+            batch.AddPieces(tex, outline, gx - s, gy, sc, bounds);
+            batch.AddPieces(tex, outline, gx + s, gy, sc, bounds);
+            batch.AddPieces(tex, outline, gx, gy - s, sc, bounds);
+            batch.AddPieces(tex, outline, gx, gy + s, sc, bounds);
         }
-        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a), bounds);
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a * TextAlpha), bounds);
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }
@@ -156,7 +164,8 @@ public class GTextInput : GTextField
     public bool editable { get; set; } = true;
     /// <summary>Most characters the field takes; 0: no limit.</summary>
     public int maxLength { get; set; }
-    /// <summary>Shown while the field is empty and not focused.</summary>
+    /// <summary>Shown, fainter than typed text, while the field is empty (focused or not), so a field
+    /// focused from the start still says what it wants.</summary>
     public string promptText
     {
         get => _promptText;
@@ -172,7 +181,13 @@ public class GTextInput : GTextField
     private string _promptText = "";
     public bool focused { get; internal set; }
 
-    protected override string DisplayText => text.Length == 0 && !focused ? promptText : text;
+    private bool ShowsPrompt => text.Length == 0 && promptText.Length > 0;
+
+    protected override string DisplayText => ShowsPrompt ? promptText : text;
+
+    protected override float TextAlpha => ShowsPrompt ? PromptAlpha : 1f;
+
+    private const float PromptAlpha = 0.5f;
 
     internal void SetFocused(bool on)
     {
@@ -219,8 +234,10 @@ public class GTextInput : GTextField
     {
         if (!focused) return;
         var atlas = Fonts.Atlas;
-        float cx = text.Length == 0 ? 0 : Layout.TextWidth;
-        if (align == AlignType.Center) cx = (width + Layout.TextWidth) / 2;
+        // Over an empty field (the prompt showing) the caret stands where typing starts.
+        float typed = text.Length == 0 ? 0 : Layout.TextWidth;
+        float cx = typed;
+        if (align == AlignType.Center) cx = (width + typed) / 2;
         else if (align == AlignType.Right) cx = width;
         batch.Add(atlas.Texture, new Rect(gx + cx + 1, gy + 2, Math.Max(1, fontSize / 12f), height - 4), atlas.WhiteUv, Faded(color, alpha));
     }

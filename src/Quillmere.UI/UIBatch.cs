@@ -16,7 +16,7 @@ public static class UIRevision
 }
 
 /// <summary>A quad relative to an element's box: where it goes and what part of the texture it shows.</summary>
-public readonly record struct UIPiece(Rect Box, Rect Uv);
+public readonly record struct UIPiece(Rect Box, Rect Uv, bool KeepsColour = false);
 
 /// <summary>
 /// The clip in effect while drawing: off, or a rectangle in root coordinates that quads are cut to.
@@ -140,7 +140,7 @@ public sealed class UIBatch
         if (_clip.On && !Inside(new Rect(ox + bounds.X, oy + bounds.Y, bounds.Width, bounds.Height)))
         {
             foreach (ref readonly var p in pieces)
-                Add(texture, new Rect(ox + p.Box.X, oy + p.Box.Y, p.Box.Width, p.Box.Height), p.Uv, color);
+                Add(texture, new Rect(ox + p.Box.X, oy + p.Box.Y, p.Box.Width, p.Box.Height), p.Uv, p.KeepsColour ? color with { R = 1, G = 1, B = 1 } : color);
             return;
         }
         if (QuadCount + pieces.Length > _quads.Length) Grow(QuadCount + pieces.Length);
@@ -149,7 +149,8 @@ public sealed class UIBatch
         for (int i = 0; i < pieces.Length; i++)
         {
             ref readonly var p = ref pieces[i];
-            quads[i] = new OverlayQuad(new Rect(ox + p.Box.X, top - p.Box.Y - p.Box.Height, p.Box.Width, p.Box.Height), p.Uv, color);
+            // A colour glyph (emoji) keeps its own colours and takes only the text's opacity.
+            quads[i] = new OverlayQuad(new Rect(ox + p.Box.X, top - p.Box.Y - p.Box.Height, p.Box.Width, p.Box.Height), p.Uv, p.KeepsColour ? color with { R = 1, G = 1, B = 1 } : color);
         }
         _textures.AsSpan(QuadCount, pieces.Length).Fill(new QuadTexture(texture));
         QuadCount += pieces.Length;

@@ -1,11 +1,14 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillmere.Engine.Tests;
 
-/// <summary>A fresh engine per test, stepped by hand with a fixed 20 ms frame time.</summary>
+/// <summary>
+/// A fresh engine per test, stepped by hand with a fixed 20 ms frame time, its log kept in
+/// <see cref="Log"/>. Tests run in parallel: each has its own host; what is still the process's
+/// (the process log handler, the web cache settings) is used only by tests in <see cref="ProcessWide"/>.
+/// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected readonly HeadlessBackend Backend = new();
@@ -14,9 +17,7 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest(float frameTime = 0.02f)
     {
-        EngineLog.StandardHandler.ConsoleEnabled = false;
-        EngineLog.Handler = Log;
-        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime });
+        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = frameTime }) { LogHandler = Log };
         Loop.Open(new BackendOptions(640, 360));
     }
 
@@ -28,10 +29,15 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Loop.Shutdown();
-        EngineLog.Handler = null!;
-        EngineLog.StandardHandler.ConsoleEnabled = true;
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>Tests of what stays process-wide run one at a time, never beside another test of it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "process-wide state";
 }
 
 /// <summary>Keeps every log message with its level.</summary>

@@ -1,5 +1,6 @@
 namespace Quillmere.Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public class LogTests : EngineTest
 {
     private sealed class Chained : ILogHandler
@@ -25,17 +26,23 @@ public class LogTests : EngineTest
     [Fact]
     public void A_replacement_handler_sees_every_level_and_passes_messages_on()
     {
-        var chained = new Chained(EngineLog.Handler);
+        // The process's handler, for messages of a host without one of its own.
+        Loop.LogHandler = null;
+        var chained = new Chained(Log);
         EngineLog.Handler = chained;
-        EngineLog.Info("a {0}", 1);
-        EngineLog.Warning("b");
-        EngineLog.Error("c {0} {1}", "x", 2.5);
-        EngineLog.Exception(new InvalidOperationException("d"));
-        Assert.Equal(new[] { "Info:a 1", "Warning:b", "Error:c x 2.5", "Exception:d" }, chained.Seen);
-        Assert.Equal(4, Log.Messages.Count);
-        // A format with braces and no arguments is taken as plain text.
-        EngineLog.Info("{not a format}");
-        Assert.Equal("{not a format}", Log.Messages[^1].Text);
+        try
+        {
+            EngineLog.Info("a {0}", 1);
+            EngineLog.Warning("b");
+            EngineLog.Error("c {0} {1}", "x", 2.5);
+            EngineLog.Exception(new InvalidOperationException("d"));
+            Assert.Equal(new[] { "Info:a 1", "Warning:b", "Error:c x 2.5", "Exception:d" }, chained.Seen);
+            Assert.Equal(4, Log.Messages.Count);
+            // A format with braces and no arguments is taken as plain text.
+            EngineLog.Info("{not a format}");
+            Assert.Equal("{not a format}", Log.Messages[^1].Text);
+        }
+        finally { EngineLog.Handler = null!; }
     }
 
     [Fact]

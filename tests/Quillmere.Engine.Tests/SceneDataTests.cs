@@ -154,7 +154,12 @@ public class SceneDataTests : EngineTest
             Directory.Delete(dir, true);
         }
     }
+}
 
+/// <summary>Measures time, so it runs with nothing beside it.</summary>
+[Collection(ProcessWide.Name)]
+public class SceneLoadScalingTests : EngineTest
+{
     [Fact]
     public void Loading_time_grows_with_the_object_count_not_its_square()
     {

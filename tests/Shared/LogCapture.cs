@@ -2,16 +2,29 @@ using Quillmere.Engine;
 
 namespace Quillmere.Tests.Shared;
 
-/// <summary>Collects engine log messages while installed; restores the previous handler on dispose.</summary>
+/// <summary>
+/// Collects engine log messages while installed (the messages of one host when given one, else the
+/// process's); restores the previous handler on dispose.
+/// </summary>
 public sealed class LogCapture : ILogHandler, IDisposable
 {
-    private readonly ILogHandler _previous;
+    private readonly EngineHost? _host;
+    private readonly ILogHandler? _previous;
     private readonly List<(LogLevel Level, string Text)> _lines = [];
 
-    public LogCapture()
+    public LogCapture(EngineHost? host = null)
     {
-        _previous = EngineLog.Handler;
-        EngineLog.Handler = this;
+        _host = host;
+        if (host is null)
+        {
+            _previous = EngineLog.Handler;
+            EngineLog.Handler = this;
+        }
+        else
+        {
+            _previous = host.LogHandler;
+            host.LogHandler = this;
+        }
     }
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines
@@ -33,5 +46,9 @@ public sealed class LogCapture : ILogHandler, IDisposable
         lock (_lines) _lines.Add((LogLevel.Exception, exception.ToString()));
     }
 
-    public void Dispose() => EngineLog.Handler = _previous;
+    public void Dispose()
+    {
+        if (_host is null) EngineLog.Handler = _previous!;
+        else _host.LogHandler = _previous;
+    }
 }

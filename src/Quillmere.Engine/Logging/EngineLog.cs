@@ -62,10 +62,13 @@ public static class EngineLog
         set => _handler = value ?? Standard;
     }
 
+    /// <summary>Where a message goes: the handler of the host it is logged for, if it has one, else the process's.</summary>
+    private static ILogHandler Target => EngineHost.CurrentOrNull?.LogHandler ?? _handler;
+
     /// <summary>The console/file writer at the end of every handler chain.</summary>
     public static StandardLogHandler StandardHandler => Standard;
 
-    public static void Info(string message) => _handler.Log(LogLevel.Info, message, Array.Empty<object?>());
+    public static void Info(string message) => Target.Log(LogLevel.Info, message, Array.Empty<object?>());
 
     /// <summary>The format of a line a script printed (see <see cref="Printed"/>).</summary>
     public const string PrintedFormat = "print: {0}";
@@ -75,21 +78,21 @@ public static class EngineLog
     /// in the log file without writing it to the terminal a second time; other handlers (the remote
     /// console) get it as an Info message.
     /// </summary>
-    public static void Printed(string text) => _handler.Log(LogLevel.Info, PrintedFormat, [text]);
+    public static void Printed(string text) => Target.Log(LogLevel.Info, PrintedFormat, [text]);
 
-    public static void Info(string format, params object?[] args) => _handler.Log(LogLevel.Info, format, args);
+    public static void Info(string format, params object?[] args) => Target.Log(LogLevel.Info, format, args);
 
-    public static void Warning(string message) => _handler.Log(LogLevel.Warning, message, Array.Empty<object?>());
+    public static void Warning(string message) => Target.Log(LogLevel.Warning, message, Array.Empty<object?>());
 
-    public static void Warning(string format, params object?[] args) => _handler.Log(LogLevel.Warning, format, args);
+    public static void Warning(string format, params object?[] args) => Target.Log(LogLevel.Warning, format, args);
 
-    public static void Assertion(string message) => _handler.Log(LogLevel.Assert, message, Array.Empty<object?>());
+    public static void Assertion(string message) => Target.Log(LogLevel.Assert, message, Array.Empty<object?>());
 
-    public static void Error(string message) => _handler.Log(LogLevel.Error, message, Array.Empty<object?>());
+    public static void Error(string message) => Target.Log(LogLevel.Error, message, Array.Empty<object?>());
 
-    public static void Error(string format, params object?[] args) => _handler.Log(LogLevel.Error, format, args);
+    public static void Error(string format, params object?[] args) => Target.Log(LogLevel.Error, format, args);
 
-    public static void Exception(Exception exception, object? context = null) => _handler.LogException(exception, context);
+    public static void Exception(Exception exception, object? context = null) => Target.LogException(exception, context);
 
     /// <summary>The text of a message: the format itself when there are no arguments, else the formatted text.</summary>
     public static string Format(string format, object?[] args)

@@ -82,6 +82,8 @@ public sealed class EngineHost
         FieldBinder.AssetResolver ??= Engine.Bundles.Bundle.ResolveForSceneData;
         Engine.Bundles.BundleIo.Start();
         MakeCurrent();
+        // The built-in shaders are the process's (immutable); each host's lookup knows them from the start.
+        BuiltinShaders.RegisterAll();
     }
 
     /// <summary>A host on the headless backend, current for the calling flow of work (tests, tools, bots).</summary>
@@ -165,6 +167,10 @@ public sealed class EngineHost
     internal Settings.State Settings { get; } = new();
     public Bundles.BundleRegistry Bundles { get; } = new();
     internal Bundles.BuiltinResources.State BuiltinPack { get; } = new();
+    internal Assets.ShaderLibrary.State Shaders { get; } = new();
+
+    /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
+    public ILogHandler? LogHandler { get; set; }
 
     /// <summary>The emulated device's screen, when one replaces the window's.</summary>
     public DeviceScreen? DeviceScreen { get; set; }

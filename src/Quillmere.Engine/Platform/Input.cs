@@ -33,8 +33,24 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Wheel movement this frame; positive away from the user.</summary>
-    public float Wheel { get; private set; }
+    /// <summary>
+    /// Wheel movement this frame; positive away from the user. It reads 0 while the pointer is
+    /// over <see cref="OverlayArea"/>: a turn there scrolls the overlay, not the game as well.
+    /// </summary>
+    public float Wheel { get => PointerOverOverlay ? 0 : _wheel; private set => _wheel = value; }
+
+    private float _wheel;
+
+    /// <summary>The wheel's movement wherever the pointer is (what the overlay itself reads).</summary>
+    public float RawWheel => _wheel;
+
+    /// <summary>
+    /// The screen part (pointer pixels) a developer overlay covers, set by the overlay while it is
+    /// shown and cleared when it goes; null: none.
+    /// </summary>
+    public Rect? OverlayArea { get; set; }
+
+    private bool PointerOverOverlay => OverlayArea is { } a && a.Contains(PointerPosition);
 
     /// <summary>Button 0 is the primary (left) button, 1 the secondary, 2 the middle.</summary>
     public bool GetButton(int button) => (uint)button < ButtonCount && Held[button];

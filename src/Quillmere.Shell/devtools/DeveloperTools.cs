@@ -91,7 +91,7 @@ public sealed class DeveloperTools : Behaviour
     protected override void OnFrame()
     {
         // The previous frame's work time, and the Lua heap: kept whether the inspector is open or not.
-        if (EngineHost.Current is { } loop) Inspector.Frames.Add(loop.LastFrameWorkSeconds);
+        if (EngineHost.CurrentOrNull is { } loop) Inspector.Frames.Add(loop.LastFrameWorkSeconds);
         if (ScriptState is { IsDisposed: false } lua) LuaPanel.Memory.Sample(lua.MemoryBytes);
         if (ScriptReload is { } reload)
         {

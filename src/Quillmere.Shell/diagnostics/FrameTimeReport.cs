@@ -21,7 +21,7 @@ public sealed class FrameTimeReport : Behaviour
 
     protected override void OnFrame()
     {
-        if (++_seen <= warmUpFrames || EngineHost.Current is not { } loop) return;
+        if (++_seen <= warmUpFrames || EngineHost.CurrentOrNull is not { } loop) return;
         if (_count == _work.Length)
         {
             Array.Resize(ref _work, _count * 2);

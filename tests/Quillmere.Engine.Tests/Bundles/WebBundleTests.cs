@@ -4,6 +4,7 @@ using Quillmere.Engine.Bundles;
 
 namespace Quillmere.Engine.Tests.Bundles;
 
+[Collection(ProcessWide.Name)]
 public sealed class WebBundleTests : EngineTest
 {
     private readonly BundleSamples _samples = new();

@@ -127,7 +127,7 @@ public sealed class PipelineTests : IDisposable
     [Fact]
     public void Broken_assets_are_logged_once_by_name_and_drawn_with_visible_fallbacks()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(EngineHost.Current);
         HeadlessEngine.AddCamera("cam", Vector3.Zero);
         var noShader = new Material("Missing/Shader") { Name = "orphan" };
         var badTexture = new Material(HeadlessEngine.MakeShader("Test/Textured")) { Name = "painted" };

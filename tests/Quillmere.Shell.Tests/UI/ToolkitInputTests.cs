@@ -171,8 +171,11 @@ public sealed class ToolkitInputTests : UiTestBase
             """);
         var input = (GTextInput)Panel.GetChild("name")!;
         var p = input.LocalToGlobal(new System.Numerics.Vector2(4, 4));
+        static int Drawn(GTextInput field) => field.Layout.Glyphs.Count(g => g.Glyph.Width > 0);
         Click(p.X, p.Y);
         Assert.Same(input, GRoot.inst.focus);
+        // Focused and still empty, it keeps saying what it wants.
+        Assert.Equal("name".Length, Drawn(input));
         GRoot.inst.ProcessKeys("ab\u0001", false, false);
         GRoot.inst.ProcessKeys("玩家", false, false);
         GRoot.inst.ProcessKeys("", true, true);
@@ -183,7 +186,6 @@ public sealed class ToolkitInputTests : UiTestBase
         Click(600, 350);
         Assert.Null(GRoot.inst.focus);
         // An emptied field shows its prompt, and a new prompt at once.
-        static int Drawn(GTextInput field) => field.Layout.Glyphs.Count(g => g.Glyph.Width > 0);
         input.text = "";
         Assert.Equal("name".Length, Drawn(input));
         Run("panel:GetChild('name').promptText = 'your name'");

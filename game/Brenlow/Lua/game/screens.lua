@@ -79,7 +79,7 @@ local function buildLogin()
     GRoot.inst:AddChild(panel)
     child(panel, "start").onClick:Add(submitLogin)
     child(panel, "name").onSubmit:Add(submitLogin)
-    child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress) or "离线模式 offline"
+    child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort)) or "离线模式 offline"
     GRoot.inst:FocusOn(child(panel, "name"))
     ui.login = panel
 end
