@@ -21,6 +21,7 @@ public class GTextField : GObject
     private bool _dirty = true;
     private readonly TextLayout _layout = new();
     private int _layoutGeneration = -1;
+    private float _layoutScale = 1;
 
     public GTextField() => touchable = false;
 
@@ -36,7 +37,11 @@ public class GTextField : GObject
         }
     }
 
-    /// <summary>Face name (a package "fonts" entry); empty: the default face, which covers Chinese.</summary>
+    /// <summary>
+    /// Face name (a package "fonts" entry) or a font file's path; empty: the default face, which
+    /// covers Chinese. Characters the face lacks come from the fallback faces; a name that is
+    /// neither is reported once and draws in the default face.
+    /// </summary>
     public string? font { get => _font; set { _font = value; Invalidate(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 512); Invalidate(); } }
     public Color color { get => _color; set { if (value == _color) return; _color = value; MarkChanged(); } }
@@ -54,8 +59,8 @@ public class GTextField : GObject
     private int _stroke;
     private float _lineSpacing;
 
-    public float textWidth { get { EnsureLayout(); return _layout.TextWidth; } }
-    public float textHeight { get { EnsureLayout(); return _layout.TextHeight; } }
+    public float textWidth { get { EnsureLayout(); return _layout.TextWidth / _layoutScale; } }
+    public float textHeight { get { EnsureLayout(); return _layout.TextHeight / _layoutScale; } }
 
     /// <summary>The current layout (laid out on demand).</summary>
     public TextLayout Layout { get { EnsureLayout(); return _layout; } }
@@ -76,27 +81,35 @@ public class GTextField : GObject
     /// <summary>What the field shows: its text (a text input may show something else).</summary>
     protected virtual string DisplayText => _text;
 
+    /// <summary>How opaque the shown text is against <see cref="color"/> (a prompt shows fainter).</summary>
+    protected virtual float TextAlpha => 1f;
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
     {
-        if (_dirty || _layoutGeneration != Fonts.Atlas.Generation) Relayout();
+        if (_dirty || _layoutGeneration != Fonts.Atlas.Generation || _layoutScale != GRoot.contentScaleFactor) Relayout();
     }
 
+    // The text is laid out, and its glyphs made, at the size it shows on the screen (the root's
+    // content scale times the font size), so scaled screens keep sharp text; its metrics are given
+    // back in root units.
     private void Relayout()
     {
         _dirty = false;
         var face = Fonts.Get(_font);
         bool wrap = !_singleLine && _autoSize != AutoSizeType.Both;
-        _layout.Build(DisplayText, face, _fontSize, width, height, wrap, _align, _verticalAlign, lineSpacing);
+        float k = _layoutScale = GRoot.contentScaleFactor;
+        int size = Math.Max(1, (int)MathF.Round(_fontSize * k));
+        _layout.Build(DisplayText, face, size, width * k, height * k, wrap, _align, _verticalAlign, lineSpacing * k);
         _layoutGeneration = Fonts.Atlas.Generation;
         if (_autoSize != AutoSizeType.None)
         {
             _applyingAutoSize = true;
-            float w = _autoSize == AutoSizeType.Both ? MathF.Ceiling(_layout.TextWidth) : width;
-            SetSize(w, MathF.Ceiling(_layout.TextHeight));
+            float w = _autoSize == AutoSizeType.Both ? MathF.Ceiling(_layout.TextWidth / k) : width;
+            SetSize(w, MathF.Ceiling(_layout.TextHeight / k));
             _applyingAutoSize = false;
             if (_align != AlignType.Left || _verticalAlign != VertAlignType.Top)
-                _layout.Build(DisplayText, face, _fontSize, width, height, wrap, _align, _verticalAlign, lineSpacing);
+                _layout.Build(DisplayText, face, size, width * k, height * k, wrap, _align, _verticalAlign, lineSpacing * k);
             _layoutGeneration = Fonts.Atlas.Generation;
         }
     }
@@ -111,19 +124,21 @@ public class GTextField : GObject
         // Text past the box does not draw: a long chat line costs only what shows. Text that fits
         // (the usual case) skips the cutting.
         int s = stroke;
-        bool overflows = _layout.TextWidth + s > width + 0.5f || _layout.TextHeight + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
+        float k = _layoutScale;
+        bool overflows = _layout.TextWidth / k + s > width + 0.5f || _layout.TextHeight / k + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
         if (overflows) batch.PushClip(box);
         var pieces = _layout.Pieces;
         var bounds = _layout.PieceBounds;
         if (s > 0)
         {
             var sc = Faded(strokeColor, a);
-            batch.AddPieces(tex, pieces, gx - s, gy, sc, bounds);
-            batch.AddPieces(tex, pieces, gx + s, gy, sc, bounds);
-            batch.AddPieces(tex, pieces, gx, gy - s, sc, bounds);
-            batch.AddPieces(tex, pieces, gx, gy + s, sc, bounds);
+            var outline = _layout.OutlinePieces;
+            batch.AddPieces(tex, outline, gx - s, gy, sc, bounds, k);
+            batch.AddPieces(tex, outline, gx + s, gy, sc, bounds, k);
+            batch.AddPieces(tex, outline, gx, gy - s, sc, bounds, k);
+            batch.AddPieces(tex, outline, gx, gy + s, sc, bounds, k);
         }
-        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a), bounds);
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a * TextAlpha), bounds, k);
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }
@@ -156,7 +171,8 @@ public class GTextInput : GTextField
     public bool editable { get; set; } = true;
     /// <summary>Most characters the field takes; 0: no limit.</summary>
     public int maxLength { get; set; }
-    /// <summary>Shown while the field is empty and not focused.</summary>
+    /// <summary>Shown, fainter than typed text, while the field is empty (focused or not), so a field
+    /// focused from the start still says what it wants.</summary>
     public string promptText
     {
         get => _promptText;
@@ -172,7 +188,13 @@ public class GTextInput : GTextField
     private string _promptText = "";
     public bool focused { get; internal set; }
 
-    protected override string DisplayText => text.Length == 0 && !focused ? promptText : text;
+    private bool ShowsPrompt => text.Length == 0 && promptText.Length > 0;
+
+    protected override string DisplayText => ShowsPrompt ? promptText : text;
+
+    protected override float TextAlpha => ShowsPrompt ? PromptAlpha : 1f;
+
+    private const float PromptAlpha = 0.5f;
 
     internal void SetFocused(bool on)
     {
@@ -219,8 +241,10 @@ public class GTextInput : GTextField
     {
         if (!focused) return;
         var atlas = Fonts.Atlas;
-        float cx = text.Length == 0 ? 0 : Layout.TextWidth;
-        if (align == AlignType.Center) cx = (width + Layout.TextWidth) / 2;
+        // Over an empty field (the prompt showing) the caret stands where typing starts.
+        float typed = text.Length == 0 ? 0 : textWidth;
+        float cx = typed;
+        if (align == AlignType.Center) cx = (width + typed) / 2;
         else if (align == AlignType.Right) cx = width;
         batch.Add(atlas.Texture, new Rect(gx + cx + 1, gy + 2, Math.Max(1, fontSize / 12f), height - 4), atlas.WhiteUv, Faded(color, alpha));
     }

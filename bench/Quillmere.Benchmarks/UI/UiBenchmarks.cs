@@ -42,11 +42,15 @@ internal sealed class ReadingPainter : IOverlayPainter
 /// between frames (the memory column is the allocation per frame; the goal is none); in the
 /// second one score text changes every frame: the field is laid out and drawn again and its quads
 /// replace its old ones in the frame the root keeps (the score's glyph count changes now and then,
-/// which moves every quad after it).
+/// which moves every quad after it). <see cref="Script"/> picks what the changing score says:
+/// Latin ("Score 12") or Chinese ("分数 12").
 /// </summary>
 [MemoryDiagnoser]
 public class UiHudBenchmarks
 {
+    [Params("Latin", "Chinese")]
+    public string Script = "Latin";
+
     private GRoot _root = null!;
     private readonly ReadingPainter _painter = new();
     private (Texture Texture, OverlayQuad[] Quads)[] _floor = [];
@@ -57,6 +61,8 @@ public class UiHudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        new Quillmere.Engine.EngineHost(new Quillmere.Engine.Headless.HeadlessBackend(), new Quillmere.Engine.EngineLoopOptions { SimulatedFrameTime = 1f / 60f })
+            .Open(new Quillmere.Engine.BackendOptions());
         var atlas = new Texture(256, 256, TextureFormat.Rgba32, new byte[256 * 256 * 4]);
         var sprite = new NTexture(atlas, new Rect(0, 0, 32, 32)) { destroyMethod = DestroyMethod.None };
         _root = new GRoot();
@@ -76,8 +82,9 @@ public class UiHudBenchmarks
             hud.AddChild(label);
         }
         _changing = (GTextField)hud.GetChildAt(1)!;
-        foreach (var text in Scores) { _changing.text = text; _root.Build(); }
-        _changing.text = "Score 0";
+        _scores = Enumerable.Range(0, 100).Select(i => (Script == "Chinese" ? "分数 " : "Score ") + i).ToArray();
+        foreach (var text in _scores) { _changing.text = text; _root.Build(); }
+        _changing.text = _scores[0];
         // Warm the glyphs and layouts, then keep the frame's quads as the floor's input.
         _root.Build();
         var batch = _root.Batch;
@@ -129,13 +136,13 @@ public class UiHudBenchmarks
     }
 
     private int _score;
-    private static readonly string[] Scores = Enumerable.Range(0, 100).Select(i => "Score " + i).ToArray();
+    private string[] _scores = [];
 
     [Benchmark(Description = "toolkit: the HUD, one score changed")]
     public float ToolkitHudOneChange()
     {
-        _score = (_score + 1) % Scores.Length;
-        _changing.text = Scores[_score];
+        _score = (_score + 1) % _scores.Length;
+        _changing.text = _scores[_score];
         _root.Render(_painter);
         return _painter.Sum;
     }

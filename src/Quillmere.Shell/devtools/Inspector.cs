@@ -52,7 +52,18 @@ public sealed class Inspector : IDisposable
     private string[] _titles = [];
     private int _page;
 
-    public bool IsOpen { get; private set; }
+    public bool IsOpen
+    {
+        get => _open;
+        private set
+        {
+            _open = value;
+            // Closed, it covers nothing: the wheel is the game's again everywhere.
+            if (!value && EngineHost.CurrentOrNull is { } host) host.Input.OverlayArea = null;
+        }
+    }
+
+    private bool _open;
 
     /// <summary>Frame work times of the recent frames, recorded whether open or not.</summary>
     public static FrameTimeHistory Frames { get; } = new();
@@ -106,6 +117,8 @@ public sealed class Inspector : IDisposable
         // On the right, so the game's own corner texts (frame rate, HUD) stay in view.
         float width = MathF.Min(painter.Width, MathF.Max(360, painter.Width * WidthFraction)), height = painter.Height;
         float left = painter.Width - width;
+        // The wheel over the inspector scrolls its pages only (pointer pixels run up from the bottom).
+        if (EngineHost.CurrentOrNull is { } host) host.Input.OverlayArea = new Rect(left, 0, width, height);
         _ui.BeginColumn(painter, left + 8, 6, width - 16, height - 12);
         _ui.Fill(left, 0, width, height, new Color(0.07f, 0.08f, 0.1f, 0.9f));
         const string hint = "Inspector  (F12 closes, Tab next page)";
@@ -118,6 +131,7 @@ public sealed class Inspector : IDisposable
         {
             _ui.Label($"{panels[_page].Title} failed: {e.Message}", new Color(1, 0.5f, 0.4f));
         }
+        _ui.DrawPendingTip();
     }
 
     public void Dispose() { }

@@ -8,7 +8,8 @@ namespace Quillmere.Shell.DevTools;
 /// <summary>
 /// Immediate-mode drawing and mouse handling for the inspector's panels, laid out in rows from the
 /// top of a column (x right, y down) and turned into the painter's bottom-left pixels here. A
-/// control reacts to the frame's mouse button press or wheel when the pointer is over it.
+/// control reacts to the frame's mouse button press or wheel when the pointer is over it. A row's
+/// text longer than the column ends in an ellipsis; pointing at it shows the whole text.
 /// </summary>
 public sealed class InspectorUi
 {
@@ -72,20 +73,84 @@ public sealed class InspectorUi
 
     public float Measure(string text) => _painter.MeasureText(text, TextSize).X;
 
+    /// <summary>The wheel's turn this frame, which the game does not also get while the pointer is over the inspector.</summary>
+    public static float Wheel => EngineHost.Current.Input.RawWheel;
+
+    private const string Ellipsis = "…";
+    private string? _tip;
+
+    /// <summary>
+    /// Text in a row at (x, y) that may be no wider than <paramref name="room"/>: a longer one is cut
+    /// on a character boundary and ends in an ellipsis, and pointing at it shows it whole over the page.
+    /// </summary>
+    public void TextIn(string text, float x, float y, float room, Color color)
+    {
+        string shown = Fit(text, room);
+        TextAt(shown, x, y, color);
+        if (!ReferenceEquals(shown, text) && Hovered(x, y, room, RowHeight)) _tip = text;
+    }
+
+    /// <summary>The text, or its longest start that fits <paramref name="room"/> with an ellipsis after it.</summary>
+    internal string Fit(string text, float room)
+    {
+        if (Measure(text) <= room) return text;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        // The longest start that fits, found by halving (widths grow with length).
+        int lo = 0, hi = starts.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Measure(text[..starts[mid]] + Ellipsis) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        return (lo == 0 ? "" : text[..starts[lo]]) + Ellipsis;
+    }
+
+    /// <summary>Draws the whole text of the cut row the pointer is on, wrapped to the column, over everything else.</summary>
+    internal void DrawPendingTip()
+    {
+        if (_tip is not { } tip) return;
+        _tip = null;
+        var lines = Wrap(tip, _width - 8);
+        var p = Pointer;
+        float h = lines.Count * RowHeight + 4;
+        float y = Math.Min(p.Y + RowHeight, _painter.Height - h);
+        Fill(_left, y, _width, h, new Color(0.03f, 0.035f, 0.05f, 0.97f));
+        for (int i = 0; i < lines.Count; i++) TextAt(lines[i], _left + 4, y + 2 + i * RowHeight, Text);
+    }
+
+    /// <summary>The text in lines no wider than <paramref name="room"/>, broken between characters.</summary>
+    private List<string> Wrap(string text, float room)
+    {
+        var lines = new List<string>();
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        int End(int k) => k < starts.Length ? starts[k] : text.Length;
+        int from = 0;
+        while (from < starts.Length)
+        {
+            // Characters [from, to) make a line; it holds one at least.
+            int to = from + 1;
+            while (to < starts.Length && Measure(text[starts[from]..End(to + 1)]) <= room) to++;
+            lines.Add(text[starts[from]..End(to)]);
+            from = to;
+        }
+        return lines;
+    }
+
     /// <summary>Moves to the next row.</summary>
     public void NextRow(float extra = 0) => Y += RowHeight + extra;
 
     public void Label(string text, Color? color = null)
     {
         if (!HasRoom) return;
-        TextAt(text, _left + Indent, Y, color ?? Text);
+        TextIn(text, _left + Indent, Y, _width - Indent, color ?? Text);
         NextRow();
     }
 
     public void Heading(string text)
     {
         if (!HasRoom) return;
-        TextAt(text, _left + Indent, Y, Accent);
+        TextIn(text, _left + Indent, Y, _width - Indent, Accent);
         NextRow(2);
     }
 
@@ -96,7 +161,7 @@ public sealed class InspectorUi
         float x = _left + Indent, w = _width - Indent;
         bool hover = Hovered(x, Y, w, RowHeight);
         if (selected || hover) Fill(x, Y, w, RowHeight, selected ? SelectedFill : HoverFill);
-        TextAt(text, x + 2, Y, color ?? Text);
+        TextIn(text, x + 2, Y, w - 4, color ?? Text);
         bool clicked = Input.GetButtonDown(0) && hover;
         NextRow();
         return clicked;
@@ -189,7 +254,7 @@ public sealed class InspectorUi
             string text = (names.Length > i ? names[i] : "") + shown.ToString("0.###", CultureInfo.InvariantCulture);
             if (ButtonAt("-", cx, Y + 1, 14)) { values[i] -= step; changed = true; }
             bool over = Hovered(cx + 16, Y, cell - 36, RowHeight);
-            if (over && Input.Wheel != 0) { values[i] += step * MathF.Sign(Input.Wheel); changed = true; }
+            if (over && Wheel != 0) { values[i] += step * MathF.Sign(Wheel); changed = true; }
             TextAt(text, cx + 18, Y, over ? Accent : Text);
             if (ButtonAt("+", cx + cell - 18, Y + 1, 14)) { values[i] += step; changed = true; }
         }

@@ -34,8 +34,8 @@ public sealed class ScenePanel : IInspectorPanel
         if (ui.TextField("search", ref _search, ref _searchFocused)) _scroll = 0;
         CollectRows();
         int visible = Math.Max(1, (int)((ui.ColumnBottom - ui.Y) / InspectorUi.RowHeight));
-        if (ui.Hovered(left, ui.Y, treeWidth, ui.ColumnBottom - ui.Y) && Input.Wheel != 0)
-            _scroll -= 3 * Math.Sign(Input.Wheel);
+        if (ui.Hovered(left, ui.Y, treeWidth, ui.ColumnBottom - ui.Y) && InspectorUi.Wheel != 0)
+            _scroll -= 3 * Math.Sign(InspectorUi.Wheel);
         _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _rows.Count - visible));
         for (int i = _scroll; i < _rows.Count && ui.HasRoom; i++)
             DrawRow(ui, _rows[i].Object, _rows[i].Depth);

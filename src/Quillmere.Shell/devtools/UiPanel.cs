@@ -39,8 +39,11 @@ public sealed class UiPanel : IInspectorPanel
             var at = under.LocalToGlobal(Vector2.Zero);
             ui.Fill(at.X, at.Y, under.width, under.height, UnderPointerFill);
         }
-        if (Input.Wheel != 0 && ui.Hovered(ui.ColumnLeft, ui.Y, ui.ColumnWidth, ui.ColumnBottom - ui.Y))
-            _scroll = Math.Max(0, _scroll - 3 * Math.Sign(Input.Wheel));
+        if (InspectorUi.Wheel != 0 && ui.Hovered(ui.ColumnLeft, ui.Y, ui.ColumnWidth, ui.ColumnBottom - ui.Y))
+            _scroll -= 3 * Math.Sign(InspectorUi.Wheel);
+        // The tree stops at its end: its last row at the column's bottom at most.
+        int visible = Math.Max(1, (int)((ui.ColumnBottom - ui.Y) / InspectorUi.RowHeight));
+        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, CountRows(root) - visible));
         _row = 0;
         _hoveredRow = null;
         for (int i = 0; i < root.numChildren; i++) DrawTree(ui, root.Children[i], 0, under);
@@ -50,6 +53,20 @@ public sealed class UiPanel : IInspectorPanel
             ui.Fill(at.X, at.Y, pointed.width, pointed.height, UnderPointerFill);
         }
         if (_row == 0) ui.Label("the root holds no elements", InspectorUi.Dim);
+    }
+
+    /// <summary>How far the tree is scrolled, in rows.</summary>
+    internal int Scroll => _scroll;
+
+    private static int CountRows(GComponent parent)
+    {
+        int n = 0;
+        for (int i = 0; i < parent.numChildren; i++)
+        {
+            n++;
+            if (parent.Children[i] is GComponent c) n += CountRows(c);
+        }
+        return n;
     }
 
     private static string Describe(GObject o) => $"{o.GetType().Name} '{o.name}'";

@@ -1,23 +1,32 @@
-using System.Text;
 using Quillmere.Engine;
 using SkiaSharp;
 
 namespace Quillmere.UI.Text;
 
-/// <summary>Where a glyph of one face at one pixel size sits in the atlas and how it advances the pen.</summary>
-public readonly record struct GlyphInfo(float Advance, float OffsetX, float OffsetY, int Width, int Height, Rect Uv, bool Placeholder);
+/// <summary>Where a glyph of one face at one pixel size sits in the atlas and how it advances the pen. <see cref="Colour"/>: a colour glyph (emoji), drawn untinted.</summary>
+public readonly record struct GlyphInfo(float Advance, float OffsetX, float OffsetY, int Width, int Height, Rect Uv, bool Placeholder, bool Colour = false);
+
+/// <summary>A shaped glyph: its index in the face, the first UTF-16 unit of the characters it draws, its advance and its offset (up is positive) in pixels.</summary>
+internal readonly record struct ShapedGlyph(uint Glyph, int Cluster, float Advance, float OffsetX, float OffsetY);
 
 /// <summary>
-/// A TrueType face read on the CPU: glyph metrics and alpha bitmaps for any pixel size, placed in
-/// the shared atlas on first use. The window and headless runs measure and place text with the
-/// same numbers. Characters the face lacks get a hollow box.
+/// A font file's face read on the CPU: its character map, its shaping tables (for
+/// <see cref="TextShaper"/>), and glyph bitmaps for any pixel size, placed in the shared atlas on
+/// first use. The window and headless runs measure and place text with the same numbers. A face
+/// has the faces to fall back on for characters it lacks (<see cref="Fallbacks"/>); a character no
+/// face has gets a hollow box.
 /// </summary>
 public sealed class FontFace : IDisposable
 {
     private readonly SKTypeface? _typeface;
+    private readonly HarfBuzzSharp.Blob? _blob;
+    private readonly HarfBuzzSharp.Face? _shapingFace;
+    private readonly HarfBuzzSharp.Font? _shapingFont;
     private readonly Dictionary<int, SKFont> _fonts = new();
-    private readonly Dictionary<(int Size, int Codepoint), GlyphInfo> _glyphs = new();
+    private readonly Dictionary<(int Size, uint Glyph), GlyphInfo> _glyphs = new();
+    private readonly Dictionary<int, uint> _characterMap = new();
     private readonly GlyphAtlas _atlas;
+    private readonly HarfBuzzSharp.Buffer _buffer = new();
     private int _generation;
 
     public FontFace(string name, string? path, GlyphAtlas atlas)
@@ -25,13 +34,36 @@ public sealed class FontFace : IDisposable
         Name = name;
         _atlas = atlas;
         _generation = atlas.Generation;
-        if (path is not null && File.Exists(path)) _typeface = SKTypeface.FromFile(path, 0);
+        if (path is not null && File.Exists(path))
+        {
+            _typeface = SKTypeface.FromFile(path, 0);
+            if (_typeface is not null)
+            {
+                _blob = HarfBuzzSharp.Blob.FromFile(path);
+                _shapingFace = new HarfBuzzSharp.Face(_blob, 0);
+                _shapingFont = new HarfBuzzSharp.Font(_shapingFace);
+                _shapingFont.SetFunctionsOpenType();
+                UnitsPerEm = Math.Max(1, _shapingFace.UnitsPerEm);
+                _shapingFont.SetScale(UnitsPerEm, UnitsPerEm);
+                IsColour = _typeface.GetTableTags().Any(t => t is 0x43424454 /* CBDT */ or 0x434F4C52 /* COLR */ or 0x73626978 /* sbix */);
+            }
+        }
         if (_typeface is null) EngineLog.Warning("UI font '{0}' cannot be read from '{1}'; its text draws as boxes.", name, path ?? "(no file)");
     }
 
     public string Name { get; }
 
     public bool HasOutlines => _typeface is not null;
+
+    /// <summary>True for a face of colour glyphs (emoji): they keep their colours instead of taking the text's.</summary>
+    public bool IsColour { get; }
+
+    /// <summary>Faces tried, in order, for a character this one lacks.</summary>
+    public IReadOnlyList<FontFace> Fallbacks { get; internal set; } = [];
+
+    internal int UnitsPerEm { get; } = 1000;
+
+    internal HarfBuzzSharp.Font? ShapingFont => _shapingFont;
 
     private SKFont Font(int size)
     {
@@ -52,30 +84,42 @@ public sealed class FontFace : IDisposable
         return (ascent, ascent + m.Descent + m.Leading);
     }
 
-    public GlyphInfo Glyph(int codepoint, int size)
+    /// <summary>True when the face has a glyph for the character.</summary>
+    public bool Has(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>The face's glyph for a character; 0 when it has none.</summary>
+    public uint GlyphIndex(int codepoint)
+    {
+        if (_shapingFont is null) return 0;
+        if (_characterMap.TryGetValue(codepoint, out uint glyph)) return glyph;
+        if (!_shapingFont.TryGetNominalGlyph(codepoint, out glyph)) glyph = 0;
+        _characterMap[codepoint] = glyph;
+        return glyph;
+    }
+
+    /// <summary>A glyph by its index in the face, rasterised and placed on first use.</summary>
+    public GlyphInfo Glyph(uint glyph, int size)
     {
         if (_generation != _atlas.Generation)
         {
             _glyphs.Clear();
             _generation = _atlas.Generation;
         }
-        if (_glyphs.TryGetValue((size, codepoint), out var info)) return info;
-        info = Rasterise(codepoint, size);
+        if (_glyphs.TryGetValue((size, glyph), out var info)) return info;
+        info = _typeface is null || glyph == 0 ? Placeholder(size) : Rasterise((ushort)glyph, size);
         if (_generation != _atlas.Generation)
         {
             // The atlas started over while placing this glyph: everything else cached is stale.
             _glyphs.Clear();
             _generation = _atlas.Generation;
         }
-        _glyphs[(size, codepoint)] = info;
+        _glyphs[(size, glyph)] = info;
         return info;
     }
 
-    private GlyphInfo Rasterise(int codepoint, int size)
+    private GlyphInfo Rasterise(ushort glyph, int size)
     {
         var font = Font(size);
-        ushort glyph = _typeface is null ? (ushort)0 : font.GetGlyph(codepoint);
-        if (glyph == 0 && !IsSpace(codepoint)) return Placeholder(size);
         Span<ushort> ids = [glyph];
         Span<float> widths = stackalloc float[1];
         Span<SKRect> bounds = stackalloc SKRect[1];
@@ -87,26 +131,30 @@ public sealed class FontFace : IDisposable
         if (w <= 0 || h <= 0) return new GlyphInfo(advance, 0, 0, 0, 0, default, false);
         w += 2;
         h += 2;
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
+        var colorType = IsColour ? SKColorType.Rgba8888 : SKColorType.Alpha8;
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, colorType, IsColour ? SKAlphaType.Unpremul : SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        using (var builder = new SKTextBlobBuilder())
         {
             canvas.Clear(SKColors.Transparent);
-            using var blob = SKTextBlob.Create(Encoding.UTF32.GetString(BitConverter.GetBytes(codepoint)), font);
-            if (blob is not null) canvas.DrawText(blob, 1 - left, 1 - top, paint);
+            var run = builder.AllocateRun(font, 1, 1 - left, 1 - top);
+            run.Glyphs[0] = glyph;
+            using var blob = builder.Build();
+            if (blob is not null) canvas.DrawText(blob, 0, 0, paint);
         }
-        return Place(bitmap.GetPixelSpan(), w, h, bitmap.RowBytes, advance, left - 1, top - 1, false);
+        var spot = IsColour ? _atlas.AddColour(bitmap.GetPixelSpan(), w, h, bitmap.RowBytes) : _atlas.Add(bitmap.GetPixelSpan(), w, h, bitmap.RowBytes);
+        return Placed(spot, w, h, advance, left - 1, top - 1, false, IsColour);
     }
 
-    private GlyphInfo Place(ReadOnlySpan<byte> alpha, int w, int h, int rowBytes, float advance, float offsetX, float offsetY, bool placeholder)
+    private static GlyphInfo Placed((int X, int Y)? spot, int w, int h, float advance, float offsetX, float offsetY, bool placeholder, bool colour)
     {
-        var spot = _atlas.Add(alpha, w, h, rowBytes);
         if (spot is not { } p) return new GlyphInfo(advance, 0, 0, 0, 0, default, placeholder);
         var uv = new Rect((float)p.X / GlyphAtlas.Size, (float)p.Y / GlyphAtlas.Size, (float)w / GlyphAtlas.Size, (float)h / GlyphAtlas.Size);
-        return new GlyphInfo(advance, offsetX, offsetY, w, h, uv, placeholder);
+        return new GlyphInfo(advance, offsetX, offsetY, w, h, uv, placeholder, colour);
     }
 
-    /// <summary>A hollow box half an em wide: what a character the face does not have draws as.</summary>
+    /// <summary>A hollow box half an em wide: what a character no face has draws as.</summary>
     private GlyphInfo Placeholder(int size)
     {
         int w = Math.Max(3, size / 2), h = Math.Max(4, size * 7 / 10);
@@ -116,15 +164,45 @@ public sealed class FontFace : IDisposable
             for (int x = 0; x < w; x++)
                 if (x < stroke || y < stroke || x >= w - stroke || y >= h - stroke) alpha[y * w + x] = 255;
         float ascent = LineMetrics(size).Ascent;
-        return Place(alpha, w, h, w, w + Math.Max(1, size / 8), 0, -Math.Min(h, ascent), true);
+        return Placed(_atlas.Add(alpha, w, h, w), w, h, w + Math.Max(1, size / 8), 0, -Math.Min(h, ascent), true, false);
     }
 
-    private static bool IsSpace(int c) => c is ' ' or '\t' or 0x3000 or 0xA0;
+    /// <summary>
+    /// Shapes <paramref name="length"/> UTF-16 units of <paramref name="paragraph"/> from
+    /// <paramref name="start"/> (the rest is context for joining) in one direction, appending the
+    /// glyphs in drawing order, left to right, with their advances and offsets in pixels.
+    /// </summary>
+    internal void Shape(ReadOnlySpan<char> paragraph, int start, int length, bool rightToLeft, int size, List<ShapedGlyph> into)
+    {
+        if (_shapingFont is null)
+        {
+            for (int i = start; i < start + length; i++)
+                if (!char.IsLowSurrogate(paragraph[i])) into.Add(new ShapedGlyph(0, i, Glyph(0, size).Advance, 0, 0));
+            return;
+        }
+        _buffer.ClearContents();
+        _buffer.Direction = rightToLeft ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+        _buffer.AddUtf16(paragraph, start, length);
+        _buffer.GuessSegmentProperties();
+        _shapingFont.Shape(_buffer);
+        var infos = _buffer.GetGlyphInfoSpan();
+        var positions = _buffer.GetGlyphPositionSpan();
+        float scale = (float)size / UnitsPerEm;
+        for (int i = 0; i < infos.Length; i++)
+        {
+            ref readonly var p = ref positions[i];
+            into.Add(new ShapedGlyph(infos[i].Codepoint, (int)infos[i].Cluster, p.XAdvance * scale, p.XOffset * scale, p.YOffset * scale));
+        }
+    }
 
     public void Dispose()
     {
+        _buffer.Dispose();
         foreach (var f in _fonts.Values) f.Dispose();
         _fonts.Clear();
+        _shapingFont?.Dispose();
+        _shapingFace?.Dispose();
+        _blob?.Dispose();
         _typeface?.Dispose();
     }
 }

@@ -51,8 +51,13 @@ public sealed class GlyphAtlas
         Texture.MarkPixelsChanged();
     }
 
-    /// <summary>Copies an alpha bitmap into the atlas and gives its place in pixels; null when it cannot fit even in an empty atlas.</summary>
-    public (int X, int Y)? Add(ReadOnlySpan<byte> alpha, int width, int height, int rowBytes)
+    /// <summary>Copies an alpha bitmap into the atlas (as white of that coverage) and gives its place in pixels; null when it cannot fit even in an empty atlas.</summary>
+    public (int X, int Y)? Add(ReadOnlySpan<byte> alpha, int width, int height, int rowBytes) => Copy(alpha, width, height, rowBytes, colour: false);
+
+    /// <summary>Copies a colour bitmap (RGBA, not premultiplied) into the atlas as it is.</summary>
+    public (int X, int Y)? AddColour(ReadOnlySpan<byte> rgba, int width, int height, int rowBytes) => Copy(rgba, width, height, rowBytes, colour: true);
+
+    private (int X, int Y)? Copy(ReadOnlySpan<byte> source, int width, int height, int rowBytes, bool colour)
     {
         if (width + Padding > Size || height + Padding > Size) return null;
         if (_shelfX + width + Padding > Size)
@@ -70,8 +75,13 @@ public sealed class GlyphAtlas
         var pixels = Texture.Pixels;
         for (int y = 0; y < height; y++)
         {
-            var row = alpha.Slice(y * rowBytes, width);
             int o = ((py + y) * Size + px) * 4;
+            if (colour)
+            {
+                source.Slice(y * rowBytes, width * 4).CopyTo(pixels.AsSpan(o, width * 4));
+                continue;
+            }
+            var row = source.Slice(y * rowBytes, width);
             for (int x = 0; x < width; x++, o += 4)
             {
                 pixels[o] = 255;

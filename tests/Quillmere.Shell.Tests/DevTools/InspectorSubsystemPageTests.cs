@@ -172,4 +172,48 @@ public sealed class InspectorSubsystemPageTests : CharacterShellTest
         Assert.True(Filled("GComponent 'start'"));
         Assert.False(Filled("GComponent 'panel'"));
     }
+
+    [Fact]
+    public void The_UI_page_keeps_the_wheel_from_the_game_stops_its_tree_at_the_end_and_shows_a_cut_row_whole_when_pointed_at()
+    {
+        string longName = "chat line " + string.Concat(Enumerable.Range(0, 40).Select(i => $"word{i} "));
+        for (int i = 0; i < 40; i++) GRoot.inst.AddChild(new GComponent { name = i == 0 ? longName : "row" + i });
+        OpenPage("UI", pointer: new Vector2(600, 300));
+
+        // Turned over the inspector, the wheel scrolls the tree and the game reads no turn; far
+        // past the end, the last row still shows at the bottom, and a turn back moves up at once.
+        Backend.Input = Backend.Input with { Wheel = -1 };
+        Frames(1);
+        Assert.Equal((0f, -1f), (Input.Wheel, InspectorUi.Wheel));
+        Frames(40);
+        var page = _tools.Inspector.Panels.OfType<UiPanel>().Single();
+        int end = page.Scroll;
+        AssertShown("GComponent 'row39'");
+        Backend.Input = Backend.Input with { Wheel = 1 };
+        Frames(1);
+        Assert.Equal(end - 3, page.Scroll);
+
+        // Away from the inspector the turn is the game's; closed, it is the game's everywhere.
+        Backend.Input = Backend.Input with { PointerPosition = new Vector2(20, 180) };
+        Frames(1);
+        Assert.Equal(1f, Input.Wheel);
+        Backend.Input = Backend.Input with { PointerPosition = new Vector2(600, 60) };
+        _tools.Inspector.Close();
+        Frames(1);
+        Assert.Equal(1f, Input.Wheel);
+
+        // A row longer than the column ends in an ellipsis; pointing at it shows all of it.
+        _tools.Inspector.Open();
+        Backend.Input = new InputSnapshot { PointerPosition = new Vector2(600, 360 - 300) };
+        Frames(1);
+        Backend.Input = Backend.Input with { Wheel = 1 };
+        Frames(30);
+        var cut = Lines().Single(l => l.StartsWith("GComponent 'chat line", StringComparison.Ordinal));
+        Assert.EndsWith("…", cut, StringComparison.Ordinal);
+        var row = Backend.Recorder.Of(RecordKind.Text).Single(r => r.Text == cut);
+        Backend.Input = new InputSnapshot { PointerPosition = new Vector2(row.Rect.X + 10, row.Rect.Y + 4) };
+        Frames(1);
+        var shown = string.Concat(Lines().SkipWhile(l => !l.StartsWith("GComponent 'chat line", StringComparison.Ordinal)).Skip(1));
+        Assert.Contains(longName, shown, StringComparison.Ordinal);
+    }
 }

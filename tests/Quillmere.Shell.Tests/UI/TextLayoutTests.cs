@@ -49,7 +49,7 @@ public sealed class TextLayoutTests
     public void Missing_glyphs_and_broken_text_draw_as_boxes_without_failing()
     {
         // An unpaired surrogate (what broken UTF-8 leaves) and a character no face has.
-        var layout = Lay("ok \ud800 \U000E0100 end", 1000);
+        var layout = Lay("ok \ud800 \U0010FFFD end", 1000);
         Assert.True(layout.HadMissingGlyphs);
         Assert.All(layout.Glyphs, g => Assert.True(g.Glyph.Advance > 0));
     }

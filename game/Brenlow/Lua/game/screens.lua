@@ -25,6 +25,7 @@ local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 local ui = { hud = nil, login = nil, settings = nil, ready = false, loggedIn = false, area = nil,
              textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, hudWasShown = false, afterLogin = nil }
 
+local DESIGN_WIDTH, DESIGN_HEIGHT = 1280, 720
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
 
@@ -41,6 +42,9 @@ local function child(panel, name) return panel:GetChild(name) end
 --- has nobody to ask and connects and logs in at once).
 --- False when the packages are not there (the arena then keeps its text HUD).
 function Screens.Prepare()
+    -- The packages are drawn for 1280x720 and scaled to the window (or the phone's safe area) by
+    -- the smaller ratio, so every screen keeps its proportions and its text stays sharp.
+    GRoot.inst:SetContentScaleFactor(DESIGN_WIDTH, DESIGN_HEIGHT)
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
     if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdConnect = true end
@@ -79,7 +83,7 @@ local function buildLogin()
     GRoot.inst:AddChild(panel)
     child(panel, "start").onClick:Add(submitLogin)
     child(panel, "name").onSubmit:Add(submitLogin)
-    child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress) or "离线模式 offline"
+    child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort)) or "离线模式 offline"
     GRoot.inst:FocusOn(child(panel, "name"))
     ui.login = panel
 end
@@ -272,6 +276,9 @@ function Screens.MarkServerTrouble(trouble)
     ui.serverColour = ui.serverColour or line.color -- the package's own
     line.color = trouble and TROUBLE_COLOUR or ui.serverColour
 end
+
+--- The HUD's minimap component (nil without the HUD).
+function Screens.Minimap() return ui.hud ~= nil and child(ui.hud, "minimap") or nil end
 
 --- Who hears the lines typed into the chat line: fn(text), called on Enter with what was typed.
 function Screens.OnChatLine(fn) ui.onChatLine = fn end

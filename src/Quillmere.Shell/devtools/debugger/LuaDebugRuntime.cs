@@ -13,12 +13,13 @@ internal static class LuaDebugRuntime
     public const string ModuleName = "quillmere.debugger";
 
     /// <summary>
-    /// The chunk: called with the host's wait function, returns the module table. wait(text) hands
+    /// The chunk: called with the host's wait function (and the binding's shared hook table, when
+    /// the state has one), returns the module table. wait(text) hands
     /// the host a stop event or the result of the last command and returns the next command and its
     /// JSON arguments.
     /// </summary>
     public const string Source = """
-        local wait = ...
+        local wait, hooks = ...
         local cjson = require("cjson")
         local getinfo, getlocal, getupvalue, sethook = debug.getinfo, debug.getlocal, debug.getupvalue, debug.sethook
         local getmeta = debug.getmetatable
@@ -43,10 +44,18 @@ internal static class LuaDebugRuntime
         local nextThread = 2
         local hook
 
+        -- The line hook: the debugger's slot of the binding's shared hook when there is one (the
+        -- console's time limit and the profiler keep theirs), else the state's hook itself.
         local function setHook(on)
           if on == hookOn then return end
           hookOn = on
-          if on then sethook(hook, "l") else sethook() end
+          if hooks ~= nil then
+            hooks.set("debugger", on and hook or nil, "l")
+          elseif on then
+            sethook(hook, "l")
+          else
+            sethook()
+          end
         end
 
         -- Which breakpoints a chunk has: its name ("@game/arena.lua", or a full path) is matched
@@ -377,11 +386,16 @@ internal static class LuaDebugRuntime
           local at2 = getinfo(2, "S")
           BASE = (at2 ~= nil and at2.source == "=quillmere.runtime") and 3 or 2
           local info = BASE == 2 and at2 or getinfo(BASE, "S")
-          if info == nil or info.what == "C" then return end
+          -- Only files stop: the binding's own Lua (the frame events' dispatch, a console chunk) is
+          -- stepped through as if it were native.
+          if info == nil or info.what == "C" or info.source:sub(1, 1) ~= "@" then return end
           local top = BASE + 2
-          if pausing then stop(top, "pause") return end
+          -- The header line of a function of several lines runs only the entry check: pauses and
+          -- steps stop at its first line of code instead.
+          local header = line == info.linedefined and info.lastlinedefined > line
+          if pausing and not header then stop(top, "pause") return end
           local s = stepping
-          if s ~= nil then
+          if s ~= nil and not header then
             if s.kind == "in" then stop(top, "step") return end
             local co = running()
             if co == s.co then
