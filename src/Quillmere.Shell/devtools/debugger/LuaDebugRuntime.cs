@@ -186,7 +186,7 @@ internal static class LuaDebugRuntime
             frames[#frames + 1] = {
               id = level - top,
               name = info.name or (info.what == "main" and "main chunk") or "?",
-              source = info.source, what = info.what, line = info.currentline or 0,
+              source = info.source, what = info.what, line = math.max(info.currentline or 0, 0),
             }
             ::skip::
             level = level + 1
