@@ -339,20 +339,22 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                 }
                 _log($"player {session.PlayerId} '{name}' logged in from {session.Remote}" + (name == asked ? "" : $" (asked for '{asked}', which is taken)"));
                 session.Send(MessageTable.Write(Protocol.LoginResult, true, session.PlayerId, "welcome, " + name, name));
-                // The server keeps the standing players, where they last were and the look they play
-                // as: a newcomer hears of them (up to three messages each), as many as fill a quarter
-                // of its send queue: the roster arrives in one burst, and a newcomer must not be
-                // dropped for a full queue.
+                // The server keeps the standing players, where they last were, the look they play
+                // as and whether they are down: a newcomer hears of them (up to four messages each),
+                // as many as fill a quarter of its send queue: the roster arrives in one burst, and a
+                // newcomer must not be dropped for a full queue.
                 int told = 0;
                 foreach (var other in _sessions.Values)
                 {
                     if (other.PlayerId == 0 || ReferenceEquals(other, session)) continue;
-                    if (++told > SendQueueLimit / 12) break;
+                    if (++told > SendQueueLimit / 16) break;
                     session.Send(MessageTable.Write(Protocol.PlayerJoined, other.PlayerId, other.Name));
                     if (other.Position is { } at)
                         session.Send(Moved(other.PlayerId, at));
                     if (other.Look is { } look)
                         session.Send(MessageTable.Write(Protocol.PlayerLook, other.PlayerId, look));
+                    if (other.IsDown)
+                        session.Send(MessageTable.Write(Protocol.PlayerDown, other.PlayerId, true));
                 }
                 // Only now do broadcasts reach the newcomer: one queued before its LoginResult would
                 // be the first message it reads.
@@ -390,6 +392,15 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
                     return true;
                 session.Look = model;
                 Broadcast(MessageTable.Write(Protocol.PlayerLook, session.PlayerId, model), except: session);
+                return true;
+            }
+            case Protocol.Down:
+            {
+                // Only a change is news to the others.
+                bool down = args.Bool("down");
+                if (down == session.IsDown) return true;
+                session.IsDown = down;
+                Broadcast(MessageTable.Write(Protocol.PlayerDown, session.PlayerId, down), except: session);
                 return true;
             }
             case Protocol.KeepAlive:
@@ -533,6 +544,9 @@ public sealed class DemoGameServer : IDisposable, IAsyncDisposable
 
         /// <summary>The look (model name) the player last reported; null before it reports one.</summary>
         public string? Look { get; set; }
+
+        /// <summary>Whether the player last said it had fallen (and not yet stood up).</summary>
+        public bool IsDown { get; set; }
 
         /// <summary>False when the peer closed the connection before the first byte.</summary>
         public async Task<bool> ReadExactlyAsync(Memory<byte> buffer, CancellationToken token)

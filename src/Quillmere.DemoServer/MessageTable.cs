@@ -67,6 +67,8 @@ public static class MessageTable
         // A look that is too long or not a plain name is ignored, not a broken message: the body bounds it.
         new(Protocol.Look, "Look", Sender.Client, [new("model", FieldForm.Text)]),
         new(Protocol.KeepAlive, "KeepAlive", Sender.Client, []),
+        // The player fell (true) or stood up again (false).
+        new(Protocol.Down, "Down", Sender.Client, [new("down", FieldForm.Bool)]),
         new(Protocol.LoginResult, "LoginResult", Sender.Server,
             [new("ok", FieldForm.Bool), new("playerId", FieldForm.UInt32), new("message", FieldForm.Text), new("name", FieldForm.Utf8, Protocol.MaxNameLength, Optional: true)]),
         new(Protocol.EchoReply, "EchoReply", Sender.Server, [new("payload", FieldForm.Blob)]),
@@ -78,6 +80,7 @@ public static class MessageTable
         new(Protocol.Bye, "Bye", Sender.Server, [new("reason", FieldForm.Text)]),
         new(Protocol.Attacked, "Attacked", Sender.Server, [new("playerId", FieldForm.UInt32)]),
         new(Protocol.PlayerLook, "PlayerLook", Sender.Server, [new("playerId", FieldForm.UInt32), new("model", FieldForm.Text, Protocol.MaxLookLength)]),
+        new(Protocol.PlayerDown, "PlayerDown", Sender.Server, [new("playerId", FieldForm.UInt32), new("down", FieldForm.Bool)]),
     ];
 
     private static readonly Dictionary<ushort, MessageLayout> ById = Messages.ToDictionary(m => m.Id);

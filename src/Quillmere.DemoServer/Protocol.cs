@@ -26,6 +26,7 @@ public static class Protocol
     public const ushort Attack = 6;
     public const ushort Look = 7;
     public const ushort KeepAlive = 8;
+    public const ushort Down = 9;
 
     // server -> client
     public const ushort LoginResult = 101;
@@ -37,6 +38,7 @@ public static class Protocol
     public const ushort Bye = 107;
     public const ushort Attacked = 108;
     public const ushort PlayerLook = 109;
+    public const ushort PlayerDown = 110;
 
     /// <summary>
     /// Whether a reported look can be stored and relayed: 1 to <see cref="MaxLookLength"/> ASCII
@@ -46,7 +48,7 @@ public static class Protocol
         model.Length is > 0 and <= MaxLookLength && model.All(char.IsAsciiLetterOrDigit);
 
     /// <summary>Messages the server passes on to the other players; each counts against the sender's relay budget.</summary>
-    public static bool IsRelayed(ushort id) => id is Say or Move or Attack or Look;
+    public static bool IsRelayed(ushort id) => id is Say or Move or Attack or Look or Down;
 
     public static string NameOf(ushort id) => MessageTable.NameOf(id);
 

@@ -216,6 +216,47 @@ public sealed class DemoGameServerTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_reaches_the_others_once_and_a_newcomer_hears_who_is_down()
+    {
+        static (uint Player, bool Down) DownOf((ushort Id, byte[] Body) message)
+        {
+            Assert.Equal(Protocol.PlayerDown, message.Id);
+            var r = new MessageReader(message.Body);
+            return (r.UInt32(), r.UInt8() == 1);
+        }
+
+        using var ann = new Client(_port);
+        var annId = ann.LogIn("ann");
+        using var bob = new Client(_port);
+        bob.LogIn("bob");
+        Assert.Equal(Protocol.PlayerJoined, bob.Receive().Id);
+        Assert.Equal(Protocol.PlayerJoined, ann.Receive().Id);
+
+        // A fall said twice is news once, and not to the one who fell.
+        ann.Send(new MessageWriter(Protocol.Down).UInt8(1));
+        ann.Send(new MessageWriter(Protocol.Down).UInt8(1));
+        ann.Send(new MessageWriter(Protocol.Echo).Blob([1]));
+        Assert.Equal((annId, true), DownOf(bob.Receive()));
+        Assert.Equal(Protocol.EchoReply, ann.Receive().Id);
+
+        // A newcomer hears that ann is down, and of bob only that he is there.
+        using var cid = new Client(_port);
+        cid.LogIn("cid");
+        var heard = new List<(uint, bool)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var message = cid.Receive();
+            if (message.Id == Protocol.PlayerDown) heard.Add(DownOf(message));
+        }
+        Assert.Equal([(annId, true)], heard);
+
+        ann.Send(new MessageWriter(Protocol.Down).UInt8(0));
+        Assert.Equal(Protocol.PlayerJoined, bob.Receive().Id); // cid
+        Assert.Equal((annId, false), DownOf(bob.Receive()));
+        Assert.Equal((annId, false), DownOf(cid.Receive()));
+    }
+
+    [Fact]
     public void Logins_that_cannot_be_served_are_answered_with_the_reason()
     {
         using var client = new Client(_port);

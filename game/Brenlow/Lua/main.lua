@@ -19,6 +19,7 @@ local Level = require("game.level")
 local Regions = require("game.regions")
 local FieldCrowd = require("game.field_crowd")
 local Select = require("game.select")
+local Minimap = require("game.minimap")
 
 function Main()
     local luaManager = LuaHelper.GetLuaManager()
@@ -57,12 +58,29 @@ function OnLevelWasLoaded(level)
         Regions.Attach(Screens.SetRegion)
         CameraRig.onArea = function(id, entered) Regions.OnArea(id, entered); Monsters.OnArea(id, entered) end
         RemotePlayers.Attach()
+        Hero.onDown = RemotePlayers.SetOwnDown
+        Minimap.Attach(Screens.Minimap(), {
+            player = Arena.PlayerPosition,
+            monsters = function()
+                local shown = {}
+                for _, m in ipairs(Monsters.All()) do shown[#shown + 1] = { x = m.x, z = m.z, dead = m.dead, big = m.rules.radius > 1 } end
+                return shown
+            end,
+            others = function()
+                local shown = {}
+                for _, hero in pairs(RemotePlayers.Heroes()) do
+                    if hero.go ~= nil and not LuaHelper.IsNull(hero.go) then shown[#shown + 1] = hero.go.Transform.Position end
+                end
+                return shown
+            end,
+        })
         Level.Entered()
     end
 end
 
 function OnApplicationQuit()
     Select.Detach()
+    Minimap.Detach()
     Monsters.Detach()
     RemotePlayers.Detach()
     Hero.Detach()

@@ -200,6 +200,7 @@ public sealed class ScriptSideTests : IDisposable
                 var lua = string.Join(", ", values.Select(v => v switch
                 {
                     string text => "'" + text + "'",
+                    bool flag => flag ? "true" : "false",
                     byte[] blob => "'" + string.Concat(blob.Select(b => "\\" + b.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "'",
                     IFormattable number => number.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
                     _ => v.ToString(),
@@ -245,6 +246,26 @@ public sealed class ScriptSideTests : IDisposable
         Assert.True(LoggedIn, "the server dropped us for a line it should take");
     }
 
+    [Fact]
+    public void Another_player_is_down_in_the_session_from_its_fall_until_it_stands_up()
+    {
+        _folders.Write("data/Brenlow/Lua/main.lua", """
+            require "NorvaneLua"
+            function Main() end
+            function OnLevelWasLoaded() end
+            """);
+        using var server = new DemoGameServer();
+        var port = server.Start();
+        using var ann = RawPlayer(port, "ann");
+        Until.Reached(() => server.PlayerCount == 1, () => { }, "ann standing", deadline: TimeSpan.FromSeconds(5));
+        Boot(port);
+        FramesUntil(() => LoggedIn && Count("NorvaneLua.session.players") == 1, "ann announced");
+        ann.Send(new MessageWriter(Protocol.Down).UInt8(1).ToArray());
+        FramesUntil(() => Count("NorvaneLua.session.downs") == 1, "ann's fall");
+        ann.Send(new MessageWriter(Protocol.Down).UInt8(0).ToArray());
+        FramesUntil(() => Count("NorvaneLua.session.downs") == 0, "ann standing up");
+    }
+
     /// <summary>A player of the test's own on a raw socket: logs in and sends what it is told, reading nothing back.</summary>
     private static Socket RawPlayer(int port, string name)
     {
@@ -258,11 +279,11 @@ public sealed class ScriptSideTests : IDisposable
     public void The_session_keeps_the_latest_chat_lines_forgets_players_that_leave_or_were_never_announced_and_keeps_itself_alive()
     {
         var serverLog = new List<string>();
-        // A roster of two at most (a twelfth of the queue), so the third player standing is never announced.
+        // A roster of two at most (a sixteenth of the queue), so the third player standing is never announced.
         // The session keeps ten lines here, so fifteen show the trimming without filling that queue.
         using var server = new DemoGameServer(line => { lock (serverLog) serverLog.Add(line); })
         {
-            SendQueueLimit = 24,
+            SendQueueLimit = 32,
             RelayBurst = 1000,
             IdleTimeout = TimeSpan.FromMilliseconds(700),
         };

@@ -9,6 +9,10 @@ local Arena = {}
 
 local SPEED = 5.0          -- units per second
 local RADIUS = 0.4         -- how close the player comes to a tree or a wall
+-- Players on one server come in side by side, not inside each other: the level's start, then
+-- places this far apart north and south of it, by the player's id.
+local START_SPACING = 2.0
+local START_SLOTS = 7
 
 local state = require("game.hotreload").KeepState("game.arena", Arena, {
     running = false,
@@ -87,7 +91,8 @@ function Arena.Start()
     state.world = world
     state.player = player
     local start = Terrain.SpawnPoints(world, 0)[1]
-    state.start = start ~= nil and { x = start.x, z = start.z } or { x = player.Position.x, z = player.Position.z }
+    state.levelStart = start ~= nil and { x = start.x, z = start.z } or { x = player.Position.x, z = player.Position.z }
+    state.start = { x = state.levelStart.x, z = state.levelStart.z }
     Arena.ReturnToStart()
     local cam = SceneObject.Find("MainCamera")
     state.camera = cam ~= nil and cam.Transform or nil
@@ -155,7 +160,33 @@ function Arena.World() return state.world end
 --- Whether the player walked in the last frame.
 function Arena.IsMoving() return state.moving end
 
---- Puts the player back at the level's start.
+--- How far north (+) or south (-) of the level's start a player of that id on the server comes in:
+--- 0 for the first (and offline, id 0 or nil), then one spacing further each side in turn.
+function Arena.StartOffset(playerId)
+    if playerId == nil or playerId <= 0 then return 0 end
+    local slot = (playerId - 1) % START_SLOTS
+    return math.ceil(slot / 2) * (slot % 2 == 1 and 1 or -1) * START_SPACING
+end
+
+--- Where a player of that id on the server comes in (nil before the field started).
+function Arena.StartFor(playerId)
+    local s = state.levelStart
+    if s == nil then return nil end
+    local x, z = Terrain.PushOut(s.x, s.z + Arena.StartOffset(playerId), RADIUS)
+    return { x = x, z = z }
+end
+
+--- Makes the start that of the player with this id on the server; a player still standing at the
+--- old start (it came in before the login ended) moves there at once.
+function Arena.UseStartFor(playerId)
+    local start = Arena.StartFor(playerId)
+    if start == nil then return end
+    local old, p = state.start, Arena.PlayerPosition()
+    state.start = start
+    if p ~= nil and old ~= nil and (p.x - old.x) ^ 2 + (p.z - old.z) ^ 2 < 0.01 then Arena.ReturnToStart() end
+end
+
+--- Puts the player back at its start.
 function Arena.ReturnToStart()
     local s = state.start
     if s == nil or LuaHelper.IsNull(state.player) then return end

@@ -76,6 +76,7 @@ function Hero.Strike() strike() end
 --- The hero falls (true: plays die and stays down) or stands up again (false).
 function Hero.SetDown(down)
     state.down = down
+    if Hero.onDown ~= nil then Hero.onDown(down) end
     state.attacking = false
     if state.kc ~= nil then state.kc:CrossFade(down and state.clips.die or state.clips.idle, 0.1) end
 end

@@ -1,23 +1,26 @@
 -- The other players on the server, each shown as a hero where the server last said it was, in
 -- the look it reported: it glides there, runs while it moves, idles when it stands and strikes
--- when the server relays its attack. Our own look and strikes go to the server for the others to
--- see. Without a server nobody else is there.
+-- when the server relays its attack, and lies fallen while its player is down; a name tag over its
+-- head names its player. Our own look, strikes and falls go to the server for the others to see,
+-- and each player comes in at a start of its own (by its id). Without a server nobody else is there.
 
 local RemotePlayers = {}
 
 -- The looks the game knows, by model name; any other reported look shows as the first.
 local LOOKS = { hero = "model/hero", hero2 = "model/hero2" }
 local FIRST_LOOK = "hero"
-local CLIP_NAMES = { idle = "idle01", run = "run", attack = "attack01" }
+local CLIP_NAMES = { idle = "idle01", run = "run", attack = "attack01", die = "die" }
 local GLIDE = 8              -- how fast a shown hero closes on its reported place (1/s)
 local MOVING = 0.3           -- units per second above which a shown hero runs
+local TAG_HEIGHT = 2.3       -- units over a hero's feet where its name tag stands
+local TAG_COLOUR = Color.New(0.85, 0.93, 1, 1)
 
 -- Heroes loading at once. A crowd that arrives together (the roster after a login) would
 -- otherwise queue every hero's clips ahead of the first hero's model, and nobody would show until
 -- all had loaded; this way each hero stands as soon as it is in, one after another.
 local LOADS_AT_ONCE = 2
 
-local state = { heroes = {}, listening = false, lookSent = false, loading = 0, waiting = {} }
+local state = { heroes = {}, listening = false, lookSent = false, loading = 0, waiting = {}, down = false, downSent = false }
 
 local function session() return NorvaneLua ~= nil and NorvaneLua.session or nil end
 
@@ -102,10 +105,46 @@ local function load(id, name, model)
     dress(id, hero, model)
 end
 
+-- The hero's name tag: a line of text on the UI root, under the screens (made on first use).
+local function tagOf(hero)
+    if hero.tag == nil and GRoot ~= nil then
+        local tag = GTextField.New()
+        tag.text = hero.name
+        tag.fontSize = 16
+        tag.align = AlignType.Center
+        tag.color = TAG_COLOUR
+        tag.stroke = 1
+        tag:SetSize(200, 22)
+        tag.visible = false
+        GRoot.inst:AddChildAt(tag, 0)
+        hero.tag = tag
+    end
+    return hero.tag
+end
+
+local function mainCamera()
+    local cam = CameraControl ~= nil and CameraControl.Instance or nil
+    if cam == nil or LuaHelper.IsNull(cam) then return nil end
+    return LuaHelper.GetComponent(cam.SceneObject, "Quillmere.Engine.Rendering.Camera")
+end
+
+-- Stands the tag over the hero's head where the camera sees it; hidden behind the camera.
+local function placeTag(hero, camera)
+    local tag = tagOf(hero)
+    if tag == nil then return end
+    if camera == nil or hero.go == nil or LuaHelper.IsNull(hero.go) then tag.visible = false return end
+    local p = hero.go.Transform.Position
+    local s = camera:WorldToScreenPoint(Vector3.New(p.x, p.y + TAG_HEIGHT, p.z))
+    if s.z <= 0 then tag.visible = false return end
+    tag.visible = true
+    tag.x, tag.y = math.floor(s.x - tag.width / 2), math.floor(Screen.Height - s.y - tag.height)
+end
+
 -- Removes a shown hero, saying why and where it was last seen.
 local function drop(id, why)
     local hero = state.heroes[id]
     state.heroes[id] = nil
+    if hero.tag ~= nil then hero.tag:Dispose() end
     Util.Log("Field: " .. hero.name .. " (player " .. id .. ") " .. why)
     if hero.go ~= nil and not LuaHelper.IsNull(hero.go) then
         local p = hero.go.Transform.Position
@@ -114,7 +153,7 @@ local function drop(id, why)
     end
 end
 
-local function show(id, hero, at, attacks, dt)
+local function show(id, hero, at, attacks, down, dt)
     local kc = hero.kc
     if kc == nil or LuaHelper.IsNull(hero.go) then return end
     local t = hero.go.Transform
@@ -128,6 +167,12 @@ local function show(id, hero, at, attacks, dt)
         t.Position = Vector3.New(nx, at.y, nz)
         if speed > 0.01 then t.Rotation = Quaternion.Euler(0, math.deg(math.atan2(dx, dz)), 0) end
         hero.moving = speed > MOVING
+    end
+    -- A fallen player's hero lies in its die clip until the player stands up again.
+    if down then
+        hero.shownAttacks = attacks
+        if kc:GetCurrentClipName() ~= hero.clips.die then kc:CrossFade(hero.clips.die, 0.1) end
+        return
     end
     if attacks > hero.shownAttacks then
         hero.shownAttacks = attacks
@@ -146,10 +191,15 @@ function RemotePlayers.Update()
     local dt = GameTime.DeltaTime
     -- Everyone the server lists (but ourselves) has a hero; a hero whose player left goes.
     -- Our look goes to the server once per login; the others hear it from there.
-    if not s.loggedIn then state.lookSent = false
+    if not s.loggedIn then state.lookSent, state.downSent = false, false
     elseif not state.lookSent then
         state.lookSent = true
         NorvaneLua.look(require("game.level").Look().model)
+        require("game.arena").UseStartFor(s.playerId)
+    end
+    if s.loggedIn and state.downSent ~= state.down then
+        state.downSent = state.down
+        NorvaneLua.down(state.down)
     end
     for id, name in pairs(s.players) do
         if id ~= s.playerId and state.heroes[id] == nil then load(id, name, lookOf(s.looks[id])) end
@@ -161,16 +211,21 @@ function RemotePlayers.Update()
         else
             local look = lookOf(s.looks[id])
             if look ~= hero.look then dress(id, hero, look) end
-            show(id, hero, s.moves[id], s.attacks[id] or 0, dt)
+            show(id, hero, s.moves[id], s.attacks[id] or 0, s.downs[id] == true, dt)
         end
     end
+    local camera = mainCamera()
+    for _, hero in pairs(state.heroes) do placeTag(hero, camera) end
     if s.loggedIn and Input.GetKeyDown(Key.Space) then NorvaneLua.attack() end
 end
+
+--- Our own player fell (true) or stood up (false): the server hears it (now, or once logged in).
+function RemotePlayers.SetOwnDown(down) state.down = down == true end
 
 function RemotePlayers.Attach()
     if state.listening then return end
     state.listening = true
-    state.lookSent = false
+    state.lookSent, state.down, state.downSent = false, false, false
     UpdateBeat:Add(RemotePlayers.Update)
 end
 
@@ -182,7 +237,7 @@ function RemotePlayers.Detach()
     state.waiting = {}
 end
 
---- The shown heroes by player id (name, look, go, kc), for the game's other modules and tests.
+--- The shown heroes by player id (name, look, go, kc, tag), for the game's other modules and tests.
 function RemotePlayers.Heroes() return state.heroes end
 
 return RemotePlayers

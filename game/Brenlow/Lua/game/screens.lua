@@ -277,6 +277,9 @@ function Screens.MarkServerTrouble(trouble)
     line.color = trouble and TROUBLE_COLOUR or ui.serverColour
 end
 
+--- The HUD's minimap component (nil without the HUD).
+function Screens.Minimap() return ui.hud ~= nil and child(ui.hud, "minimap") or nil end
+
 --- Who hears the lines typed into the chat line: fn(text), called on Enter with what was typed.
 function Screens.OnChatLine(fn) ui.onChatLine = fn end
 

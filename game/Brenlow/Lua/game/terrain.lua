@@ -9,6 +9,9 @@ local CELL = 1.0
 local PROBE_DISTANCE = 200
 local EDGE = 26
 
+--- How far from the middle the field goes along x and z (walkers stay inside).
+Terrain.EDGE = EDGE
+
 local state = { heights = {}, round = {}, boxes = {} }
 
 local function corner(i, j)
@@ -79,6 +82,9 @@ function Terrain.PushOut(x, z, radius)
     if z < -EDGE then z, bumped = -EDGE, true elseif z > EDGE then z, bumped = EDGE, true end
     return x, z, bumped
 end
+
+--- The blockers read from the level: round (trees, { x, z, r }) and boxes ({ minX, maxX, minZ, maxZ }).
+function Terrain.Blockers() return { round = state.round, boxes = state.boxes } end
 
 --- The level's spawn points by type (0 the player, 1 slimes, 2 the boss), each { x, y, z, id, level, name }, in scene order.
 function Terrain.SpawnPoints(world, kind)

@@ -18,12 +18,12 @@ NorvaneLua.Protocol = Protocol
 -- attempt did not connect), "refused" (the server refused the login, see refusal) or "lost" (an
 -- established connection ended). name is the name the
 -- others see (the server may have changed the one asked for); bye the server's last goodbye;
--- looks the model each other player reported it plays as (by player id).
+-- looks the model each other player reported it plays as and downs whether it is down (by player id).
 -- chat holds the latest CHAT_KEPT lines, oldest first; chatCount counts every line heard, so a
 -- reader can tell how many are new even once old ones have gone.
 local function newSession()
     return { link = "idle", connected = false, loggedIn = false, playerId = 0, name = nil, bye = nil,
-             players = {}, chat = {}, chatCount = 0, echoes = 0, moves = {}, attacks = {}, looks = {} }
+             players = {}, chat = {}, chatCount = 0, echoes = 0, moves = {}, attacks = {}, looks = {}, downs = {} }
 end
 
 NorvaneLua.CHAT_KEPT = 100
@@ -85,6 +85,11 @@ local handlers = {
         s.moves[m.playerId] = nil
         s.looks[m.playerId] = nil
         s.attacks[m.playerId] = nil
+        s.downs[m.playerId] = nil
+    end,
+    [Protocol.PlayerDown] = function(m)
+        local s = NorvaneLua.session
+        if known(s, m.playerId) then s.downs[m.playerId] = m.down or nil end
     end,
     [Protocol.PlayerLook] = function(m)
         local s = NorvaneLua.session
@@ -173,7 +178,7 @@ function NorvaneLua.NetworkInterface_onDisconnected()
     s.loggedIn = false
     s.link = "lost"
     -- Nobody is known to be there any more; a new connection hears the roster again.
-    s.players, s.moves, s.attacks, s.looks = {}, {}, {}, {}
+    s.players, s.moves, s.attacks, s.looks, s.downs = {}, {}, {}, {}, {}
 end
 
 -- ---- the game's side ----
@@ -287,6 +292,11 @@ end
 --- Tells the others which hero look (a model name of letters and digits) the player plays as.
 function NorvaneLua.look(model)
     return NorvaneLua.send(Protocol.Look, model)
+end
+
+--- Tells the others the player fell (true) or stood up again (false).
+function NorvaneLua.down(down)
+    return NorvaneLua.send(Protocol.Down, down == true)
 end
 
 function NorvaneLua.logout()

@@ -20,6 +20,7 @@ return {
         { id = 6, name = "Attack", from = "client", fields = { } },
         { id = 7, name = "Look", from = "client", fields = { { "model", "string", 0 } } },
         { id = 8, name = "KeepAlive", from = "client", fields = { } },
+        { id = 9, name = "Down", from = "client", fields = { { "down", "bool", 0 } } },
         { id = 101, name = "LoginResult", from = "server", fields = { { "ok", "bool", 0 }, { "playerId", "uint32", 0 }, { "message", "string", 0 }, { "name", "utf8", 32, optional = true } } },
         { id = 102, name = "EchoReply", from = "server", fields = { { "payload", "blob", 0 } } },
         { id = 103, name = "Said", from = "server", fields = { { "playerId", "uint32", 0 }, { "name", "utf8", 32 }, { "text", "utf8", 512 } } },
@@ -29,5 +30,6 @@ return {
         { id = 107, name = "Bye", from = "server", fields = { { "reason", "string", 0 } } },
         { id = 108, name = "Attacked", from = "server", fields = { { "playerId", "uint32", 0 } } },
         { id = 109, name = "PlayerLook", from = "server", fields = { { "playerId", "uint32", 0 }, { "model", "string", 16 } } },
+        { id = 110, name = "PlayerDown", from = "server", fields = { { "playerId", "uint32", 0 }, { "down", "bool", 0 } } },
     },
 }
