@@ -2535,7 +2535,9 @@ function GProgressBar:Update() end
 ---@field MaxSize number (static read-only)
 ---@field alpha number
 ---@field clipChildren boolean
+---@field contentScaleFactor number (static read-only)
 ---@field data any
+---@field designResolution userdata (read-only)
 ---@field draggable boolean
 ---@field focus GTextInput (read-only)
 ---@field height number
@@ -2685,6 +2687,11 @@ function GRoot:Render(painter) end
 ---@param child GObject
 ---@param index integer
 function GRoot:SetChildIndex(child, index) end
+
+---@param designWidth integer
+---@param designHeight integer
+---@overload fun(designWidth: integer, designHeight: integer, match: ScreenMatchMode)
+function GRoot:SetContentScaleFactor(designWidth, designHeight) end
 
 ---@param px number
 ---@param py number
@@ -4627,6 +4634,13 @@ function SceneObject:ToString() end
 Screen = {}
 
 function Screen.ResetSafeArea() end
+
+---@enum ScreenMatchMode
+ScreenMatchMode = {
+  Smaller = 0,
+  Width = 1,
+  Height = 2,
+}
 
 ---@class Settings
 ---@field FileName string (static read-only)

@@ -8,6 +8,7 @@ internal static class KeyMap
 {
     private static readonly (Key Key, KeyboardKey Code)[] Map = Build();
     private static readonly HashSet<Key> Held = new();
+    private static readonly Dictionary<KeyboardKey, Key> ByCode = Map.GroupBy(m => m.Code).ToDictionary(g => g.Key, g => g.First().Key);
 
     private static (Key, KeyboardKey)[] Build()
     {
@@ -34,5 +35,15 @@ internal static class KeyMap
         foreach (var (key, code) in Map)
             if (RL.IsKeyDown(code)) Held.Add(key);
         return Held;
+    }
+
+    /// <summary>
+    /// Adds the presses the window queued since the last poll, one event each: a key pressed and
+    /// let go between two polls is in this queue though it no longer reads as held.
+    /// </summary>
+    public static void QueuedPresses(List<InputChange> into)
+    {
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (ByCode.TryGetValue((KeyboardKey)code, out var key)) into.Add(InputChange.KeyDown(key));
     }
 }

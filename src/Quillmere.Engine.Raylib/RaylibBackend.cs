@@ -8,6 +8,8 @@ namespace Quillmere.Engine.Raylib;
 public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 {
     private RaylibRenderDevice? _device;
+    private ButtonEventHook? _buttons;
+    private readonly List<InputChange> _events = [];
     private bool _open;
 
     public string Name => "window";
@@ -46,6 +48,7 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
         RL.SetExitKey(KeyboardKey.Null);
         _open = true;
         _device = new RaylibRenderDevice();
+        _buttons = ButtonEventHook.TryInstall();
         // Variant collections warmed from now on compile for this window's GPU.
         Quillmere.Engine.Assets.ShaderCompiler.Current = _device;
     }
@@ -56,6 +59,9 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
     {
         if (!_open) return default;
         var mouse = RL.GetMousePosition();
+        _events.Clear();
+        _buttons?.Drain(_events);
+        KeyMap.QueuedPresses(_events);
         return new InputSnapshot
         {
             // Screen pixels start at the bottom left in the engine, at the top left in the window system.
@@ -64,6 +70,7 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
             Buttons = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)],
             Keys = KeyMap.HeldKeys(),
             Text = TypedText(),
+            Events = _events.Count > 0 ? _events : null,
         };
     }
 
@@ -110,6 +117,8 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
     {
         if (!_open) return;
         _device?.Dispose();
+        _buttons?.Remove();
+        _buttons = null;
         RL.CloseWindow();
         _open = false;
     }

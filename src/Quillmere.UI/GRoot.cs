@@ -8,6 +8,9 @@ namespace Quillmere.UI;
 /// The root of every screen: it fills the screen (or the safe area it is inset to), routes the
 /// pointer and the keyboard to the objects under it and draws the whole tree in one batch.
 /// Coordinates are root pixels, x right and y down from the top-left corner of the screen.
+/// With a design resolution set (<see cref="SetContentScaleFactor(int, int, ScreenMatchMode)"/>)
+/// they are design units instead: the whole tree is drawn, and hit, at <see cref="contentScaleFactor"/>
+/// screen pixels per unit, and text is drawn at its scaled size so it stays sharp.
 /// </summary>
 public sealed class GRoot : GComponent
 {
@@ -17,6 +20,9 @@ public sealed class GRoot : GComponent
     private static GRoot? s_inst;
 
     private Rect? _inset;
+    private int _designWidth, _designHeight;
+    private ScreenMatchMode _match = ScreenMatchMode.Smaller;
+    private float _scale = 1;
     private int _screenWidth = 1, _screenHeight = 1;
     private GObject? _hover;
     private GObject? _pressed;
@@ -71,6 +77,37 @@ public sealed class GRoot : GComponent
     /// <summary>True while the pointer is over an object of the UI (the game should not take that press).</summary>
     public bool touchScreen => _hover is not null && _hover != this;
 
+    /// <summary>
+    /// Screen pixels per root unit: 1 until a design resolution is set, then what fits the design
+    /// to the screen or its safe area. Text fields lay their text out at this scale.
+    /// </summary>
+    public static float contentScaleFactor => s_inst is { isDisposed: false } r ? r._scale : 1;
+
+    /// <summary>The design resolution set by the game, (0, 0) when none is.</summary>
+    public (int Width, int Height) designResolution => (_designWidth, _designHeight);
+
+    /// <summary>
+    /// Lays the screens out for a design resolution: the root's width and height become design
+    /// units, scaled so that the design fits the screen (or the safe area) by the smaller of its
+    /// two ratios; the other side of the root is then longer than the design. (0, 0) goes back to
+    /// screen pixels.
+    /// </summary>
+    public void SetContentScaleFactor(int designWidth, int designHeight) => SetContentScaleFactor(designWidth, designHeight, ScreenMatchMode.Smaller);
+
+    /// <summary>
+    /// As <see cref="SetContentScaleFactor(int, int)"/>, matching the design's width, its height
+    /// or the smaller ratio of the two.
+    /// </summary>
+    public void SetContentScaleFactor(int designWidth, int designHeight, ScreenMatchMode match)
+    {
+        if (designWidth < 0 || designHeight < 0 || (designWidth == 0) != (designHeight == 0))
+            throw new ArgumentException($"A design resolution needs a width and a height above zero (or both zero for none), not {designWidth}x{designHeight}.");
+        _designWidth = designWidth;
+        _designHeight = designHeight;
+        _match = match;
+        Fit();
+    }
+
     public int screenWidth => _screenWidth;
     public int screenHeight => _screenHeight;
 
@@ -97,8 +134,27 @@ public sealed class GRoot : GComponent
     private void Fit()
     {
         var r = _inset ?? new Rect(0, 0, _screenWidth, _screenHeight);
-        SetXY(r.X, r.Y);
-        SetSize(r.Width, r.Height);
+        float scale = ScaleFor(r.Width, r.Height);
+        if (scale != _scale)
+        {
+            _scale = scale;
+            // Every quad and every text layout depends on it.
+            UIRevision.Bump();
+        }
+        SetXY(r.X / scale, r.Y / scale);
+        SetSize(r.Width / scale, r.Height / scale);
+    }
+
+    private float ScaleFor(float width, float height)
+    {
+        if (_designWidth <= 0 || width <= 0 || height <= 0) return 1;
+        float byWidth = width / _designWidth, byHeight = height / _designHeight;
+        return _match switch
+        {
+            ScreenMatchMode.Width => byWidth,
+            ScreenMatchMode.Height => byHeight,
+            _ => Math.Min(byWidth, byHeight),
+        };
     }
 
     public void FocusOn(GTextInput? input)
@@ -131,12 +187,14 @@ public sealed class GRoot : GComponent
     }
 
     /// <summary>
-    /// Feeds the pointer: position in root pixels (top-left origin), whether the button is held,
+    /// Feeds the pointer: position in screen pixels (top-left origin), whether the button is held,
     /// and the wheel. Presses, releases, clicks, drags, hover and wheel scrolling follow from the
     /// change since the last call.
     /// </summary>
     public void ProcessPointer(float px, float py, bool held, float wheel = 0)
     {
+        px /= _scale;
+        py /= _scale;
         var p = new Vector2(px, py);
         _event.x = px;
         _event.y = py;
@@ -282,6 +340,7 @@ public sealed class GRoot : GComponent
     private readonly RetainedFrame _frame;
     private bool _built;
     private int _builtRevision, _builtGlyphs, _builtHeight;
+    private float _builtScale = 1;
 
     /// <summary>
     /// Fills the batch with this frame's quads. The last frame's quads stay where nothing changed:
@@ -290,14 +349,16 @@ public sealed class GRoot : GComponent
     /// </summary>
     public void Build()
     {
-        if (!_built || _builtRevision != UIRevision.Value || _builtGlyphs != Text.Fonts.Atlas.Generation || _builtHeight != _screenHeight)
+        if (!_built || _builtRevision != UIRevision.Value || _builtGlyphs != Text.Fonts.Atlas.Generation || _builtHeight != _screenHeight || _builtScale != _scale)
         {
+            Batch.Scale = _scale;
             _frame.Rebuild(this, left, top, _screenHeight);
             // Laying text out may start the glyph atlas over: the tree as drawn is the new state.
             _built = true;
             _builtRevision = UIRevision.Value;
             _builtGlyphs = Text.Fonts.Atlas.Generation;
             _builtHeight = _screenHeight;
+            _builtScale = _scale;
         }
         else if (Retained.Changed || Retained.ChildChanged)
         {
@@ -329,7 +390,11 @@ public sealed class UIStage : Behaviour
         var root = GRoot.inst;
         if (root.screenWidth != Screen.Width || root.screenHeight != Screen.Height) root.SetScreenSize(Screen.Width, Screen.Height);
         var p = Input.PointerPosition;
-        root.ProcessPointer(p.X, Screen.Height - p.Y, Input.GetButton(0), Input.Wheel);
+        bool held = Input.GetButton(0);
+        // A press and release (or release and press) that both fell since the last frame: the one
+        // the end state hides goes first, so the button still sees down, up and its click.
+        if (Input.GetButtonDown(0) && Input.GetButtonUp(0)) root.ProcessPointer(p.X, Screen.Height - p.Y, !held);
+        root.ProcessPointer(p.X, Screen.Height - p.Y, held, Input.Wheel);
         root.ProcessKeys(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter));
     }
 
@@ -345,4 +410,15 @@ public sealed class UIStage : Behaviour
             GRoot.Reset();
         }
     }
+}
+
+/// <summary>Which side of the screen a design resolution is fitted to.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>The smaller of the two ratios: the whole design shows, one side gets more room.</summary>
+    Smaller,
+    /// <summary>The design's width fills the screen's width.</summary>
+    Width,
+    /// <summary>The design's height fills the screen's height.</summary>
+    Height,
 }

@@ -21,6 +21,7 @@ public class GTextField : GObject
     private bool _dirty = true;
     private readonly TextLayout _layout = new();
     private int _layoutGeneration = -1;
+    private float _layoutScale = 1;
 
     public GTextField() => touchable = false;
 
@@ -58,8 +59,8 @@ public class GTextField : GObject
     private int _stroke;
     private float _lineSpacing;
 
-    public float textWidth { get { EnsureLayout(); return _layout.TextWidth; } }
-    public float textHeight { get { EnsureLayout(); return _layout.TextHeight; } }
+    public float textWidth { get { EnsureLayout(); return _layout.TextWidth / _layoutScale; } }
+    public float textHeight { get { EnsureLayout(); return _layout.TextHeight / _layoutScale; } }
 
     /// <summary>The current layout (laid out on demand).</summary>
     public TextLayout Layout { get { EnsureLayout(); return _layout; } }
@@ -86,24 +87,29 @@ public class GTextField : GObject
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
     {
-        if (_dirty || _layoutGeneration != Fonts.Atlas.Generation) Relayout();
+        if (_dirty || _layoutGeneration != Fonts.Atlas.Generation || _layoutScale != GRoot.contentScaleFactor) Relayout();
     }
 
+    // The text is laid out, and its glyphs made, at the size it shows on the screen (the root's
+    // content scale times the font size), so scaled screens keep sharp text; its metrics are given
+    // back in root units.
     private void Relayout()
     {
         _dirty = false;
         var face = Fonts.Get(_font);
         bool wrap = !_singleLine && _autoSize != AutoSizeType.Both;
-        _layout.Build(DisplayText, face, _fontSize, width, height, wrap, _align, _verticalAlign, lineSpacing);
+        float k = _layoutScale = GRoot.contentScaleFactor;
+        int size = Math.Max(1, (int)MathF.Round(_fontSize * k));
+        _layout.Build(DisplayText, face, size, width * k, height * k, wrap, _align, _verticalAlign, lineSpacing * k);
         _layoutGeneration = Fonts.Atlas.Generation;
         if (_autoSize != AutoSizeType.None)
         {
             _applyingAutoSize = true;
-            float w = _autoSize == AutoSizeType.Both ? MathF.Ceiling(_layout.TextWidth) : width;
-            SetSize(w, MathF.Ceiling(_layout.TextHeight));
+            float w = _autoSize == AutoSizeType.Both ? MathF.Ceiling(_layout.TextWidth / k) : width;
+            SetSize(w, MathF.Ceiling(_layout.TextHeight / k));
             _applyingAutoSize = false;
             if (_align != AlignType.Left || _verticalAlign != VertAlignType.Top)
-                _layout.Build(DisplayText, face, _fontSize, width, height, wrap, _align, _verticalAlign, lineSpacing);
+                _layout.Build(DisplayText, face, size, width * k, height * k, wrap, _align, _verticalAlign, lineSpacing * k);
             _layoutGeneration = Fonts.Atlas.Generation;
         }
     }
@@ -118,7 +124,8 @@ public class GTextField : GObject
         // Text past the box does not draw: a long chat line costs only what shows. Text that fits
         // (the usual case) skips the cutting.
         int s = stroke;
-        bool overflows = _layout.TextWidth + s > width + 0.5f || _layout.TextHeight + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
+        float k = _layoutScale;
+        bool overflows = _layout.TextWidth / k + s > width + 0.5f || _layout.TextHeight / k + s > height + 0.5f || _layout.HadMissingGlyphs || this is GTextInput;
         if (overflows) batch.PushClip(box);
         var pieces = _layout.Pieces;
         var bounds = _layout.PieceBounds;
@@ -126,12 +133,12 @@ public class GTextField : GObject
         {
             var sc = Faded(strokeColor, a);
             var outline = _layout.OutlinePieces;
-            batch.AddPieces(tex, outline, gx - s, gy, sc, bounds);
-            batch.AddPieces(tex, outline, gx + s, gy, sc, bounds);
-            batch.AddPieces(tex, outline, gx, gy - s, sc, bounds);
-            batch.AddPieces(tex, outline, gx, gy + s, sc, bounds);
+            batch.AddPieces(tex, outline, gx - s, gy, sc, bounds, k);
+            batch.AddPieces(tex, outline, gx + s, gy, sc, bounds, k);
+            batch.AddPieces(tex, outline, gx, gy - s, sc, bounds, k);
+            batch.AddPieces(tex, outline, gx, gy + s, sc, bounds, k);
         }
-        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a * TextAlpha), bounds);
+        batch.AddPieces(tex, pieces, gx, gy, Faded(color, a * TextAlpha), bounds, k);
         DrawOver(batch, gx, gy, a);
         if (overflows) batch.PopClip();
     }
@@ -235,7 +242,7 @@ public class GTextInput : GTextField
         if (!focused) return;
         var atlas = Fonts.Atlas;
         // Over an empty field (the prompt showing) the caret stands where typing starts.
-        float typed = text.Length == 0 ? 0 : Layout.TextWidth;
+        float typed = text.Length == 0 ? 0 : textWidth;
         float cx = typed;
         if (align == AlignType.Center) cx = (width + typed) / 2;
         else if (align == AlignType.Right) cx = width;

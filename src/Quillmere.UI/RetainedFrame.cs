@@ -52,6 +52,7 @@ internal sealed class RetainedFrame
     {
         _frame.Begin(screenHeight);
         _scratch.Begin(screenHeight, default);
+        _scratch.Scale = _frame.Scale;
         Record(root, x, y, 1, 0, oldPlacesHold: false);
         FlushCopy();
         _frame.Splice(0, 0, _scratch);

@@ -53,6 +53,12 @@ public sealed class UIBatch
 
     public float ScreenHeight { get; private set; }
 
+    /// <summary>
+    /// Screen pixels per root unit: what is added is in root units (rectangles, clips, the origin
+    /// of pieces) and is stored in screen pixels.
+    /// </summary>
+    public float Scale { get; set; } = 1;
+
     public int QuadCount { get; private set; }
 
     /// <summary>Draw calls the frame needs: runs of quads sharing one texture.</summary>
@@ -104,7 +110,8 @@ public sealed class UIBatch
         if (_clip.On && !Cut(ref rect, ref uv)) return;
         if (QuadCount == _quads.Length) Grow(QuadCount + 1);
         _textures[QuadCount] = new QuadTexture(texture);
-        _quads[QuadCount++] = new OverlayQuad(new Rect(rect.X, ScreenHeight - rect.Y - rect.Height, rect.Width, rect.Height), uv, color);
+        float k = Scale;
+        _quads[QuadCount++] = new OverlayQuad(new Rect(rect.X * k, ScreenHeight - (rect.Y + rect.Height) * k, rect.Width * k, rect.Height * k), uv, color);
         _runsStale = true;
     }
 
@@ -133,24 +140,28 @@ public sealed class UIBatch
     /// Adds pieces placed relative to (ox, oy), all of one texture and colour: the loop of text
     /// drawing, without per-quad checks when nothing is cut. <paramref name="bounds"/> holds every
     /// piece (relative to (ox, oy) as well): pieces that all lie inside the clip skip the cutting.
+    /// The pieces are in units of 1/<paramref name="pieceScale"/> root units: text laid out at the
+    /// batch's <see cref="Scale"/> lands on whole screen pixels.
     /// </summary>
-    public void AddPieces(Texture texture, ReadOnlySpan<UIPiece> pieces, float ox, float oy, Color color, Rect bounds)
+    public void AddPieces(Texture texture, ReadOnlySpan<UIPiece> pieces, float ox, float oy, Color color, Rect bounds, float pieceScale = 1)
     {
         if (pieces.IsEmpty || color.A <= 0) return;
-        if (_clip.On && !Inside(new Rect(ox + bounds.X, oy + bounds.Y, bounds.Width, bounds.Height)))
+        float unit = 1 / pieceScale;
+        if (_clip.On && !Inside(new Rect(ox + bounds.X * unit, oy + bounds.Y * unit, bounds.Width * unit, bounds.Height * unit)))
         {
             foreach (ref readonly var p in pieces)
-                Add(texture, new Rect(ox + p.Box.X, oy + p.Box.Y, p.Box.Width, p.Box.Height), p.Uv, p.KeepsColour ? color with { R = 1, G = 1, B = 1 } : color);
+                Add(texture, new Rect(ox + p.Box.X * unit, oy + p.Box.Y * unit, p.Box.Width * unit, p.Box.Height * unit), p.Uv, p.KeepsColour ? color with { R = 1, G = 1, B = 1 } : color);
             return;
         }
         if (QuadCount + pieces.Length > _quads.Length) Grow(QuadCount + pieces.Length);
         var quads = _quads.AsSpan(QuadCount, pieces.Length);
-        float top = ScreenHeight - oy;
+        float f = Scale * unit;
+        float left = ox * Scale, top = ScreenHeight - oy * Scale;
         for (int i = 0; i < pieces.Length; i++)
         {
             ref readonly var p = ref pieces[i];
             // A colour glyph (emoji) keeps its own colours and takes only the text's opacity.
-            quads[i] = new OverlayQuad(new Rect(ox + p.Box.X, top - p.Box.Y - p.Box.Height, p.Box.Width, p.Box.Height), p.Uv, p.KeepsColour ? color with { R = 1, G = 1, B = 1 } : color);
+            quads[i] = new OverlayQuad(new Rect(left + p.Box.X * f, top - (p.Box.Y + p.Box.Height) * f, p.Box.Width * f, p.Box.Height * f), p.Uv, p.KeepsColour ? color with { R = 1, G = 1, B = 1 } : color);
         }
         _textures.AsSpan(QuadCount, pieces.Length).Fill(new QuadTexture(texture));
         QuadCount += pieces.Length;

@@ -29,10 +29,12 @@ internal sealed class OggPackets : IPacketProvider
 
     private readonly record struct Page(int Offset, int Segments, int BodyOffset);
 
-    public OggPackets(ReadOnlyMemory<byte> data)
+    /// <param name="data">The whole stream.</param>
+    /// <param name="checksums">False when the pages were checked already (a clip's stream is checked when it is loaded, not again at every play).</param>
+    public OggPackets(ReadOnlyMemory<byte> data, bool checksums = true)
     {
         _data = data;
-        _pages = Index(data.Span, out int serial, out long lastGranule);
+        _pages = Index(data.Span, checksums, out int serial, out long lastGranule);
         StreamSerial = serial;
         TotalFrames = lastGranule;
         _packet = new Packet();
@@ -119,7 +121,7 @@ internal sealed class OggPackets : IPacketProvider
     }
 
     /// <summary>Finds every page and checks it; throws <see cref="InvalidDataException"/> naming the page and what is wrong.</summary>
-    private static List<Page> Index(ReadOnlySpan<byte> data, out int serial, out long lastGranule)
+    private static List<Page> Index(ReadOnlySpan<byte> data, bool checksums, out int serial, out long lastGranule)
     {
         var pages = new List<Page>();
         serial = 0;
@@ -144,7 +146,7 @@ internal sealed class OggPackets : IPacketProvider
             foreach (byte s in data.Slice(pos + 27, segments)) bodyLength += s;
             int end = pos + 27 + segments + bodyLength;
             if (end > data.Length) throw new InvalidDataException($"{where}: the page is cut short");
-            if (OggCrc.Compute(data[pos..end]) != stored) throw new InvalidDataException($"{where}: the page's checksum does not match (the file is damaged)");
+            if (checksums && OggCrc.Compute(data[pos..end]) != stored) throw new InvalidDataException($"{where}: the page's checksum does not match (the file is damaged)");
             if (pages.Count == 0) serial = pageSerial;
             else if (pageSerial != serial) throw new InvalidDataException($"{where}: a second logical stream (serial {pageSerial}); only single-stream Vorbis files are read");
             pages.Add(new Page(pos, segments, pos + 27 + segments));

@@ -15,9 +15,10 @@ internal sealed class VorbisStream : IDisposable
     private readonly int _channels;
     private long _framesLeft;
 
+    /// <summary>A decoder for a clip's stream, which <see cref="Probe"/> checked when the clip was made.</summary>
     public VorbisStream(ReadOnlyMemory<byte> encoded, int channels)
     {
-        (_packets, _decoder) = Open(encoded);
+        (_packets, _decoder) = Open(encoded, checksums: false);
         _channels = channels;
         _framesLeft = _packets.TotalFrames;
     }
@@ -25,7 +26,7 @@ internal sealed class VorbisStream : IDisposable
     /// <summary>Channels, rate and length in frames from the stream's pages and headers; throws <see cref="InvalidDataException"/> when they cannot be read.</summary>
     public static (int Channels, int SampleRate, long Frames) Probe(ReadOnlyMemory<byte> encoded)
     {
-        var (packets, decoder) = Open(encoded);
+        var (packets, decoder) = Open(encoded, checksums: true);
         using (decoder)
         {
             if (packets.TotalFrames <= 0) throw new InvalidDataException("the Vorbis stream holds no samples");
@@ -62,9 +63,9 @@ internal sealed class VorbisStream : IDisposable
         return count == samples.Length ? samples : samples[..count];
     }
 
-    private static (OggPackets, StreamDecoder) Open(ReadOnlyMemory<byte> encoded)
+    private static (OggPackets, StreamDecoder) Open(ReadOnlyMemory<byte> encoded, bool checksums)
     {
-        var packets = new OggPackets(encoded);
+        var packets = new OggPackets(encoded, checksums);
         try
         {
             var decoder = new StreamDecoder(packets);

@@ -38,7 +38,19 @@ public sealed class HeadlessBackend : IEngineBackend
     /// <summary>What the pretend devices report each frame (nothing pressed unless a test or tool sets it).</summary>
     public InputSnapshot Input { get; set; }
 
-    public InputSnapshot PollInput() => Input;
+    private readonly List<InputChange> _events = [];
+
+    /// <summary>Queues a press or release for the next poll, as a window reports one between two frames.</summary>
+    public void Queue(InputChange e) => _events.Add(e);
+
+    public InputSnapshot PollInput()
+    {
+        if (_events.Count == 0) return Input;
+        var snapshot = Input;
+        snapshot.Events = [.. _events];
+        _events.Clear();
+        return snapshot;
+    }
 
     public bool SaveScreenshot(string path) => false;
 

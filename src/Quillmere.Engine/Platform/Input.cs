@@ -17,7 +17,7 @@ public enum Key
 
 /// <summary>
 /// Pointer and keyboard state for the current frame. "Down" and "up" are true only in the frame
-/// the change happened. Pointer positions are screen pixels with (0, 0) at the bottom left.
+/// the change happened; both are true when a press and its release fell between two frames. Pointer positions are screen pixels with (0, 0) at the bottom left.
 /// </summary>
 public sealed class InputState
 {
@@ -84,25 +84,48 @@ public sealed class InputState
     /// <summary>Text typed this frame (characters, in order), for text input fields.</summary>
     public string TypedText { get; private set; } = "";
 
+    // A change between the last state and this one counts even without an event; a press whose
+    // button is up again at the end of the frame was also let go in it.
+    private static void Settle(bool[] pressed, bool[] released, bool[] held, int i, bool now)
+    {
+        pressed[i] |= now && !held[i];
+        released[i] |= (!now && held[i]) || (pressed[i] && !now);
+        held[i] = now;
+    }
+
     /// <summary>Applies a backend's snapshot of the devices: edges are derived from the previous frame.</summary>
     public void Apply(in InputSnapshot snapshot)
     {
         PointerPosition = snapshot.PointerPosition;
         Wheel = snapshot.Wheel;
+        Array.Clear(Pressed);
+        Array.Clear(Released);
+        Array.Clear(KeyPressed);
+        Array.Clear(KeyReleased);
+        // The events carry the changes the end-of-frame state hides: a button pressed and let go
+        // between two polls is still down and up in this frame.
+        if (snapshot.Events is { } events)
+        {
+            foreach (var e in events)
+            {
+                var (pressed, released, index, count) = e.Key == Key.None
+                    ? (Pressed, Released, e.Button, ButtonCount)
+                    : (KeyPressed, KeyReleased, (int)e.Key, KeyCount);
+                if ((uint)index >= (uint)count) continue;
+                if (e.Down) pressed[index] = true;
+                else released[index] = true;
+            }
+        }
         for (int i = 0; i < ButtonCount; i++)
         {
             bool now = snapshot.Buttons is not null && i < snapshot.Buttons.Length && snapshot.Buttons[i];
-            Pressed[i] = now && !Held[i];
-            Released[i] = !now && Held[i];
-            Held[i] = now;
+            Settle(Pressed, Released, Held, i, now);
         }
         bool any = false;
         for (int k = 1; k < KeyCount; k++)
         {
             bool now = snapshot.Keys is not null && snapshot.Keys.Contains((Key)k);
-            KeyPressed[k] = now && !KeyHeld[k];
-            KeyReleased[k] = !now && KeyHeld[k];
-            KeyHeld[k] = now;
+            Settle(KeyPressed, KeyReleased, KeyHeld, k, now);
             any |= KeyPressed[k];
         }
         AnyKeyDown = any;
@@ -161,4 +184,21 @@ public struct InputSnapshot
     public HashSet<Key>? Keys;
     /// <summary>Characters typed since the last snapshot.</summary>
     public string? Text;
+    /// <summary>
+    /// The presses and releases since the last snapshot, in order, where the backend sees them one
+    /// by one. <see cref="Buttons"/> and <see cref="Keys"/> still say what is held at the end.
+    /// </summary>
+    public IReadOnlyList<InputChange>? Events;
+}
+
+/// <summary>One press or release of a pointer button (<see cref="Key"/> is None) or of a key.</summary>
+public readonly record struct InputChange(Key Key, int Button, bool Down)
+{
+    public static InputChange ButtonDown(int button) => new(Key.None, button, true);
+
+    public static InputChange ButtonUp(int button) => new(Key.None, button, false);
+
+    public static InputChange KeyDown(Key key) => new(key, 0, true);
+
+    public static InputChange KeyUp(Key key) => new(key, 0, false);
 }

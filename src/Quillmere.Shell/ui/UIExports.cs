@@ -25,4 +25,5 @@ using Quillmere.UI.Text;
 [assembly: LuaExportType(typeof(AlignType))]
 [assembly: LuaExportType(typeof(VertAlignType))]
 [assembly: LuaExportType(typeof(AutoSizeType))]
+[assembly: LuaExportType(typeof(ScreenMatchMode))]
 [assembly: LuaExportType(typeof(FillType))]

@@ -267,6 +267,30 @@ public sealed class DebuggerTests : IDisposable
     }
 
     [Fact]
+    public void Pause_stops_at_the_next_script_line_that_runs_and_step_in_enters_the_call()
+    {
+        using var client = Attach();
+        _lua.DoString("require('dbgmod')");
+        Pump(client.Send("pause", new JsonObject { ["threadId"] = 1 }));
+        var editor = Task.Run(() => Editor(client, () =>
+        {
+            Assert.Equal("pause", (string?)client.WaitEvent("stopped")["reason"]);
+            var frames = client.Call("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!.AsArray();
+            Assert.Equal("run", (string?)frames[0]!["name"]);
+            Assert.Equal(12, (int)frames[0]!["line"]!);
+            // Into add: its first line of code, past the header and the comment.
+            client.Call("stepIn", new JsonObject { ["threadId"] = 1 });
+            client.WaitEvent("stopped");
+            frames = client.Call("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!.AsArray();
+            Assert.Equal("add", (string?)frames[0]!["name"]);
+            Assert.Equal(6, (int)frames[0]!["line"]!);
+            client.Call("continue", new JsonObject { ["threadId"] = 1 });
+        }));
+        Assert.Equal(14.0, _lua.DoString("local r = require('dbgmod').run(4) return r")[0]);
+        Join(editor);
+    }
+
+    [Fact]
     public void Wrong_tokens_garbage_and_huge_messages_close_the_connection_and_change_nothing()
     {
         using (var wrong = new DapTestClient(_server.Port))

@@ -18,12 +18,13 @@ public sealed class SampleGamePhoneTests : ShellTest
         Assert.True(RunUntil(() => Log.Contains("Field: play begins")), string.Join("\n", Log.Texts()));
     }
 
-    /// <summary>The UI root's rectangle (top-left origin) and the safe area turned into it.</summary>
+    /// <summary>The UI root's rectangle in screen pixels (top-left origin) and the safe area turned into it.</summary>
     private static (Rect Root, Rect Safe) Placement()
     {
         var root = GRoot.inst;
+        float k = GRoot.contentScaleFactor;
         var safe = AndroidSafeArea.safeArea;
-        return (new Rect(root.x, root.y, root.width, root.height),
+        return (new Rect(MathF.Round(root.x * k), MathF.Round(root.y * k), MathF.Round(root.width * k), MathF.Round(root.height * k)),
             new Rect(safe.X, Screen.Height - (safe.Y + safe.Height), safe.Width, safe.Height));
     }
 
@@ -37,7 +38,10 @@ public sealed class SampleGamePhoneTests : ShellTest
     {
         BootGame(DeviceProfiles.Find(profile)!);
         Assert.True(RunUntil(() => Placement().Root == Placement().Safe), Placement().ToString());
-        Assert.Equal(left, GRoot.inst.x);
+        Assert.Equal(left, Placement().Root.X);
+        // The 1280x720 design fits the safe area by its smaller side.
+        var safeNow = Placement().Safe;
+        Assert.Equal(Math.Min(safeNow.Width / 1280, safeNow.Height / 720), GRoot.contentScaleFactor, 4);
         Assert.Equal(score, ((GComponent)GRoot.inst.GetChild("Hud")!).GetChild("score")!.text);
 
         AndroidEmulation.Phone!.Rotate();

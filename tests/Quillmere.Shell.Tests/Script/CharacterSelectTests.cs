@@ -80,7 +80,7 @@ public sealed class CharacterSelectTests : ShellTest
     /// <summary>Where a UI element's middle is, in engine coordinates.</summary>
     private static Vector2 Middle(GObject o)
     {
-        var m = o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2));
+        var m = o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2)) * GRoot.contentScaleFactor;
         return new Vector2(m.X, Screen.Height - m.Y);
     }
 

@@ -146,7 +146,7 @@ public sealed class FieldPlayTests : FieldTest
         Assert.Equal("第二个面板", panel.GetChild("title")!.text);
         // The pointer in engine coordinates (bottom-left origin) over the button's middle, pressed and released.
         var middle = panel.GetChild("start")!.LocalToGlobal(new Vector2(80, 26));
-        var at = new Vector2(middle.X, Screen.Height - middle.Y);
+        var at = new Vector2(middle.X, Screen.Height / GRoot.contentScaleFactor - middle.Y) * GRoot.contentScaleFactor;
         foreach (var held in new[] { false, true, false })
         {
             Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };
@@ -199,7 +199,7 @@ public sealed class FieldPlayTests : FieldTest
         var panel = (GComponent)GRoot.inst.GetChild("SettingsPanel")!;
         Assert.False(EngineHost.QuitRequested);
         var middle = panel.GetChild("quit")!.LocalToGlobal(new Vector2(80, 24));
-        var at = new Vector2(middle.X, Screen.Height - middle.Y);
+        var at = new Vector2(middle.X, Screen.Height / GRoot.contentScaleFactor - middle.Y) * GRoot.contentScaleFactor;
         foreach (var held in new[] { false, true, false })
         {
             Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };

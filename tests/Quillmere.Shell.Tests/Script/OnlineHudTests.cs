@@ -53,10 +53,11 @@ public sealed class OnlineHudTests : FieldTest
         Frames(1);
     }
 
-    /// <summary>A press and release of the primary button at a point of the UI (top-left origin).</summary>
+    /// <summary>A press and release of the primary button at a point of the UI (root units, top-left origin).</summary>
     private void Click(System.Numerics.Vector2 ui)
     {
-        var at = new System.Numerics.Vector2(ui.X, Screen.Height - ui.Y);
+        float k = GRoot.contentScaleFactor;
+        var at = new System.Numerics.Vector2(ui.X * k, Screen.Height - ui.Y * k);
         foreach (var held in new[] { false, true, false })
         {
             Backend.Input = new InputSnapshot { PointerPosition = at, Buttons = [held] };
@@ -110,7 +111,7 @@ public sealed class OnlineHudTests : FieldTest
         // A click on the chat line gives it the keyboard too, a click on the field takes it away.
         Click(ChatInput.LocalToGlobal(new System.Numerics.Vector2(40, 10)));
         Assert.True(ChatInput.focused);
-        Click(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 3f)); // the field, clear of the HUD
+        Click(new System.Numerics.Vector2(GRoot.inst.width / 2f, GRoot.inst.height / 3f)); // the field, clear of the HUD
         Assert.False(ChatInput.focused);
 
         // A line far past the server's limit arrives cut to it, from the chat line and from a script.

@@ -47,6 +47,41 @@ public sealed class ToolkitInputTests : UiTestBase
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_one_click_through_the_engine_input()
+    {
+        var backend = (Engine.Headless.HeadlessBackend)Loop.Backend;
+        Run("""
+            panel:GetChild("start").onClick:Add(function() table.insert(log, "click") end)
+            """);
+        var start = Panel.GetChild("start")!;
+        var centre = start.LocalToGlobal(new System.Numerics.Vector2(60, 20));
+        backend.Input = new InputSnapshot { PointerPosition = new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y) };
+        Frames(2);
+        // The frame's end state shows the button up: only the queued events tell of the tap.
+        backend.Queue(InputChange.ButtonDown(0));
+        backend.Queue(InputChange.ButtonUp(0));
+        backend.Queue(InputChange.KeyDown(Key.Space));
+        backend.Queue(InputChange.KeyUp(Key.Space));
+        Frames(1);
+        Assert.Equal("click", Journal());
+        Assert.Equal("true true false true true false", (string)Eval("""
+            tostring(Input.GetButtonDown(0)) .. " " .. tostring(Input.GetButtonUp(0)) .. " " .. tostring(Input.GetButton(0)) .. " " ..
+            tostring(Input.GetKeyDown(Key.Space)) .. " " .. tostring(Input.GetKeyUp(Key.Space)) .. " " .. tostring(Input.GetKey(Key.Space))
+            """)!);
+        Frames(2);
+        Assert.Equal("click", Journal());
+        Assert.Equal(false, Eval("Input.GetButtonDown(0) or Input.GetButtonUp(0) or Input.GetKeyDown(Key.Space)"));
+        // A release and a new press between two frames while held: up, then down, and the first hold's click.
+        backend.Input = backend.Input with { Buttons = [true] };
+        Frames(1);
+        backend.Queue(InputChange.ButtonUp(0));
+        backend.Queue(InputChange.ButtonDown(0));
+        Frames(1);
+        Assert.Equal("click click", Journal());
+        Assert.Equal(true, Eval("Input.GetButtonDown(0) and Input.GetButtonUp(0) and Input.GetButton(0)"));
+    }
+
+    [Fact]
     public void An_erroring_handler_is_logged_and_the_others_still_run_and_removed_ones_do_not()
     {
         Run("""

@@ -81,6 +81,61 @@ public sealed class PictureImportTests
         Assert.Equal(pixels, noEnd.Pixels);
     }
 
+    /// <summary>
+    /// A <paramref name="width"/>x<paramref name="height"/> picture of palette indices (any bit depth) or
+    /// 8-bit RGBA, plain or Adam7-interlaced (rows unfiltered), from a function of the pixel place.
+    /// </summary>
+    private static byte[] Picture(int width, int height, byte bitDepth, byte colorType, bool interlaced, Func<int, int, byte[]> pixel)
+    {
+        (int X, int Y, int Dx, int Dy)[] passes = interlaced
+            ? [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+            : [(0, 0, 1, 1)];
+        int bitsPerPixel = bitDepth * (colorType == 6 ? 4 : 1);
+        var raw = new List<byte>();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            int pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
+            if (pw <= 0 || ph <= 0) continue;
+            for (int j = 0; j < ph; j++)
+            {
+                var row = new byte[(pw * bitsPerPixel + 7) / 8];
+                for (int i = 0; i < pw; i++)
+                {
+                    var value = pixel(x0 + i * dx, y0 + j * dy);
+                    if (bitsPerPixel >= 8) value.CopyTo(row, i * bitsPerPixel / 8);
+                    else row[i * bitsPerPixel / 8] |= (byte)(value[0] << (8 - bitsPerPixel - i * bitsPerPixel % 8));
+                }
+                raw.Add(0);
+                raw.AddRange(row);
+            }
+        }
+        var header = Header(width, height, bitDepth, colorType);
+        header[12] = (byte)(interlaced ? 1 : 0);
+        var parts = new List<byte[]> { PaletteParts().Signature, Chunk("IHDR", header) };
+        if (colorType == 3) parts.Add(Chunk("PLTE", Enumerable.Range(0, 3 << bitDepth).Select(i => (byte)(i * 17)).ToArray()));
+        parts.Add(Chunk("IDAT", Zlib([.. raw])));
+        parts.Add(Chunk("IEND", []));
+        return Png([.. parts]);
+    }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(4, 3)]
+    [InlineData(8, 3)]
+    [InlineData(8, 6)]
+    public void An_interlaced_picture_reads_the_same_as_a_plain_one(byte bitDepth, byte colorType)
+    {
+        // 13x11: every pass has a ragged edge; indices use the whole palette.
+        int levels = 1 << bitDepth;
+        Func<int, int, byte[]> pixel = colorType == 3
+            ? (x, y) => [(byte)((x * 3 + y * 5) % levels)]
+            : (x, y) => [(byte)(x * 19), (byte)(y * 23), (byte)(x * y), (byte)(255 - x - y)];
+        var plain = TextureImporter.Decode(Picture(13, 11, bitDepth, colorType, false, pixel), Path);
+        var interlaced = TextureImporter.Decode(Picture(13, 11, bitDepth, colorType, true, pixel), Path);
+        Assert.Equal(plain.Pixels, interlaced.Pixels);
+    }
+
     public static TheoryData<string, Func<byte[]>, string> Damaged => new()
     {
         { "index beyond the palette", () => { var p = PaletteParts(entries: 4, highestIndex: 9); return Png(p.Signature, p.Ihdr, p.Plte, p.Idat, p.Iend); }, "pixel (4, 0) uses palette index 4, but the palette has 4 entries" },

@@ -66,7 +66,10 @@ local function floatNumber(text, at, color)
     label.color = color
     label.stroke = 2
     label:SetSize(90, 36)
-    label.x, label.y = s.x - 12, Screen.Height - s.y
+    -- Screen pixels (from the bottom) to the root's units.
+    local k = GRoot.contentScaleFactor
+    local p = GRoot.inst:GlobalToLocal(Vector2.New(s.x / k, (Screen.Height - s.y) / k))
+    label.x, label.y = p.x - 12, p.y
     GRoot.inst:AddChild(label)
     table.insert(state.numbers, { label = label, left = FLOAT_TIME })
 end

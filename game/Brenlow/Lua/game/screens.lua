@@ -26,6 +26,7 @@ local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 local ui = { hud = nil, login = nil, settings = nil, ready = false, loggedIn = false, area = nil,
              textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, hudWasShown = false, afterLogin = nil }
 
+local DESIGN_WIDTH, DESIGN_HEIGHT = 1280, 720
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
 
@@ -86,6 +87,9 @@ end
 --- has nobody to ask and connects and logs in at once).
 --- False when the packages are not there (the arena then keeps its text HUD).
 function Screens.Prepare()
+    -- The packages are drawn for 1280x720 and scaled to the window (or the phone's safe area) by
+    -- the smaller ratio, so every screen keeps its proportions and its text stays sharp.
+    GRoot.inst:SetContentScaleFactor(DESIGN_WIDTH, DESIGN_HEIGHT)
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
     Lang.OnChange(languageChanged)

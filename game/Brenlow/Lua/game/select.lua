@@ -163,7 +163,8 @@ end
 local function toPanel(x, y, z)
     local s = state.camera:WorldToScreenPoint(Vector3.New(x, y, z))
     if s.z <= 0 then return nil end
-    local p = state.panel:GlobalToLocal(Vector2.New(s.x, Screen.Height - s.y))
+    local k = GRoot.contentScaleFactor
+    local p = state.panel:GlobalToLocal(Vector2.New(s.x / k, (Screen.Height - s.y) / k))
     return p.x, p.y
 end
 

@@ -180,8 +180,14 @@ public sealed class DebugAdapterServer : IDisposable
                 Respond(seq, command, false, "attach first, with the token");
                 return command != "disconnect";
             }
+            if (command == "disconnect")
+            {
+                // Answered here, before the connection closes; the main thread drops what the editor left.
+                Respond(seq, command, true);
+                return false;
+            }
             _server.Session.Enqueue(new DebugRequest(this, command, args, seq));
-            return command != "disconnect";
+            return true;
         }
 
         private static JsonObject Capabilities() => new()

@@ -186,7 +186,7 @@ internal static class LuaDebugRuntime
             frames[#frames + 1] = {
               id = level - top,
               name = info.name or (info.what == "main" and "main chunk") or "?",
-              source = info.source, what = info.what, line = info.currentline or 0,
+              source = info.source, what = info.what, line = math.max(info.currentline or 0, 0),
             }
             ::skip::
             level = level + 1
@@ -390,9 +390,12 @@ internal static class LuaDebugRuntime
           -- stepped through as if it were native.
           if info == nil or info.what == "C" or info.source:sub(1, 1) ~= "@" then return end
           local top = BASE + 2
-          if pausing then stop(top, "pause") return end
+          -- The header line of a function of several lines runs only the entry check: pauses and
+          -- steps stop at its first line of code instead.
+          local header = line == info.linedefined and info.lastlinedefined > line
+          if pausing and not header then stop(top, "pause") return end
           local s = stepping
-          if s ~= nil then
+          if s ~= nil and not header then
             if s.kind == "in" then stop(top, "step") return end
             local co = running()
             if co == s.co then
