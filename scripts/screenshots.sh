@@ -2,8 +2,9 @@
 # Takes the README's pictures of the field game in the window under a virtual screen: the login
 # screen, the character select (the pointer on the second hero), a fight with the first slime on
 # the field (played from generated input recordings, so every run shows the same moment), and the
-# same moment with the inspector open on the hero. Writes docs/images/field-login.png,
-# docs/images/character-select.png, docs/images/field-fight.png and docs/images/inspector.png.
+# same moment with the inspector open on the hero, and the script error panel over the login
+# screen. Writes docs/images/field-login.png, docs/images/character-select.png,
+# docs/images/field-fight.png, docs/images/inspector.png and docs/images/error-panel.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh >/dev/null
@@ -38,4 +39,16 @@ client --frames 90 --frame-time 0.0166667 --screenshot docs/images/field-login.p
 client --replay "$tmp/select.tape" --screenshot docs/images/character-select.png
 client --replay "$tmp/fight.tape" --screenshot docs/images/field-fight.png
 client --replay "$tmp/fight.tape" --inspect PlayerHero --screenshot docs/images/inspector.png
-echo "screenshots: docs/images/field-login.png docs/images/character-select.png docs/images/field-fight.png docs/images/inspector.png"
+# The script error panel: a copy of the game whose main script slips once the game runs.
+cp -r game "$tmp/game"
+cat >> "$tmp/game/Brenlow/Lua/main.lua" <<'LUA'
+
+local frames = 0
+local function goldAfterSale(purse, price) return purse.gold + price end
+UpdateBeat:Add(function()
+    frames = frames + 1
+    if frames == 60 then goldAfterSale(nil, 12) end
+end)
+LUA
+client --data "$tmp/game" --frames 120 --screenshot docs/images/error-panel.png
+echo "screenshots: docs/images/field-login.png docs/images/character-select.png docs/images/field-fight.png docs/images/inspector.png docs/images/error-panel.png"

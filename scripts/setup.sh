@@ -18,9 +18,11 @@ fi
 # Debian packages: the LuaJIT library with the Lua 5.1 cjson and socket modules, the GL and X
 # libraries the window backend opens at run time, Xvfb for windowed runs without a display, fonts
 # (one with Chinese glyphs for the UI; the Noto faces for Arabic, Hebrew, Devanagari, Thai and colour
-# emoji the UI falls back on), luacheck for the game's scripts.
+# emoji the UI falls back on), luacheck for the game's scripts, and the stand-alone luajit of the
+# same LuaJIT build (luajit2; Debian's luajit package would replace the library) that the tests
+# compare the host's Lua behaviour with.
 packages=(
-  libluajit2-5.1-2 lua-cjson lua-socket lua-check
+  libluajit2-5.1-2 luajit2 lua-cjson lua-socket lua-check
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   xvfb xauth fonts-dejavu-core fonts-wqy-microhei fonts-noto-core fonts-noto-color-emoji
 )

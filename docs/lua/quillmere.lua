@@ -1197,6 +1197,7 @@ function EmulatedDevice.Rotate() end
 
 ---@class EngineLog
 ---@field Handler userdata (static)
+---@field PrintedFormat string (static read-only)
 ---@field StandardHandler userdata (static read-only)
 EngineLog = {}
 
@@ -1219,6 +1220,9 @@ function EngineLog.Format(format, args) end
 ---@param message string
 ---@overload fun(format: string, ...: any)
 function EngineLog.Info(message) end
+
+---@param text string
+function EngineLog.Printed(text) end
 
 ---@param message string
 ---@overload fun(format: string, ...: any)
@@ -3114,6 +3118,7 @@ function GameManager:CheckExtractResource() end
 
 function GameManager:OnResourceInited() end
 
+---@return boolean
 function GameManager:RestartScripts() end
 
 ---@param routine userdata
@@ -5665,6 +5670,9 @@ function ScriptEvent:Count() end
 ---@param a? any
 ---@param b? any
 function ScriptEvent:Fire(a, b) end
+---Hot reload: in every event, handlers that are keys of map become their values (each kept once).
+---@param map table<function, function> old version -> new version
+function ScriptEvent.Rebind(map) end
 
 ---Fired every frame.
 ---@type ScriptEvent

@@ -42,6 +42,7 @@ public sealed class ClientApp
             return 1;
         }
         AppEnvironment.Configure(dataPath, _options.StreamingPath, _options.PersistentPath, _options.Platform, _options.PointerSize, _options.PackagePath);
+        AppEnvironment.SetScriptArguments(_options.ScriptArguments);
         if (StartupChecks.CheckWritableFolder(AppEnvironment.PersistentDataPath) is { } notWritable)
         {
             EngineLog.Error("{0}", notWritable);

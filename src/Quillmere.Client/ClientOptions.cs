@@ -44,7 +44,11 @@ public sealed class ClientOptions
     public double StallLimit { get; private set; } = FrameWatchdog.DefaultStallSeconds;
 
     // Developer tools.
-    public int ConsolePort { get; private set; }
+    /// <summary>The remote console's port: null for none, 0 for a free one (the printed line names it).</summary>
+    public int? ConsolePort { get; private set; }
+
+    /// <summary>The arguments after "--", given to the scripts as their global <c>arg</c>.</summary>
+    public IReadOnlyList<string> ScriptArguments { get; private set; } = [];
     public int DebugPort { get; private set; }
     public string? NetRecordPath { get; private set; }
     public bool HotReload { get; private set; } = true;
@@ -90,7 +94,7 @@ public sealed class ClientOptions
                                 recording or --frame-time, default 1/60 s); the run ends with it
           --stall-limit S       a frame running S seconds (default 10) is reported; with --frames or
                                 --seconds it ends the run with exit code 3
-          --console PORT        remote console on 127.0.0.1:PORT (its token is printed at start)
+          --console PORT        remote console on 127.0.0.1:PORT, 0 a free port (address and token printed at start)
           --debug PORT          script debugger (Debug Adapter Protocol) on 127.0.0.1:PORT; its token is
                                 printed at start and goes in the editor's attach configuration
           --net-record FILE     record every message sent and received to FILE
@@ -108,6 +112,7 @@ public sealed class ClientOptions
           --write-lua-api DIR   write the script interface's editor annotations (quillmere.lua) and
                                 luacheck globals (quillmere_std.lua) into DIR and quit
           --help                show this text
+          -- ARGS...            the rest is the scripts' own, in their global arg
         """ + DeviceUsage;
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the bad option or value.</summary>
@@ -161,7 +166,15 @@ public sealed class ClientOptions
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;
                 case "--stall-limit": o.StallLimit = PositiveDouble(arg, Value()); break;
-                case "--console": o.ConsolePort = Port(arg, Value()); break;
+                case "--console":
+                    string port = Value();
+                    o.ConsolePort = port == "0" ? 0 : Port(arg, port);
+                    break;
+                case "--":
+                    // What follows is the scripts' own: their global arg.
+                    o.ScriptArguments = args.Skip(i + 1).ToArray();
+                    i = args.Count;
+                    break;
                 case "--debug": o.DebugPort = Port(arg, Value()); break;
                 case "--net-record": o.NetRecordPath = Value(); break;
                 case "--no-hot-reload": o.HotReload = false; break;

@@ -41,7 +41,7 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
             throw new BackendUnavailableException("Cannot open a window: no display (DISPLAY is not set). Run under a desktop session or Xvfb, or pass --headless.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        OpenWindowAwayFromTheWorkingFolder(options);
         if (!RL.IsWindowReady())
             throw new BackendUnavailableException($"Cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the windowing system or OpenGL is not available. Pass --headless to run without a window.");
         // Escape belongs to the game, not to the window.
@@ -85,6 +85,26 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
         for (; c != 0; c = RL.GetCharPressed())
             if (System.Text.Rune.IsValid(c)) _typed.Append(new System.Text.Rune(c).ToString());
         return _typed.ToString();
+    }
+
+    /// <summary>
+    /// raylib saves a picture of the window on every F12 (screenshot000.png, ...), into the working
+    /// folder as it was when the window opened; there is no switch for it. F12 is the inspector's,
+    /// so the window is opened from an empty folder of its own, removed right after: raylib's
+    /// picture then has nowhere to go and nothing lands in the game's folders.
+    /// </summary>
+    private static void OpenWindowAwayFromTheWorkingFolder(BackendOptions options)
+    {
+        string previous = Directory.GetCurrentDirectory();
+        string scratch = Directory.CreateTempSubdirectory("quillmere-window-").FullName;
+        Directory.SetCurrentDirectory(scratch);
+        try { RL.InitWindow(options.Width, options.Height, options.Title); }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     public bool SaveScreenshot(string path)

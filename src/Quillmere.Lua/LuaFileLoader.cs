@@ -37,6 +37,23 @@ public class LuaFileLoader
         return folder + (separated ? "" : "/") + "?.lua";
     }
 
+    /// <summary>
+    /// A script's bytes and the path it is named by in chunk names and tracebacks: the file's full
+    /// path when it came from a search folder (a path io.open accepts), else the name it was asked
+    /// by (a script a derived loader found elsewhere). Null when it is not found.
+    /// </summary>
+    [LuaHidden]
+    public ScriptSource? ReadScript(string fileName)
+    {
+        byte[]? bytes = ReadFile(fileName);
+        if (bytes is null) return null;
+        string? path = FindFile(SearchName(fileName));
+        return new ScriptSource(bytes, !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetFullPath(path) : fileName);
+    }
+
+    /// <summary>The name <see cref="ReadFile"/> searches the folders for (a derived loader may change its case).</summary>
+    protected virtual string SearchName(string fileName) => fileName;
+
     /// <summary>The bytes of a script, or null when it is not found. Called by the state.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
@@ -81,3 +98,6 @@ public class LuaFileLoader
     private static string StripLua(string name) =>
         name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
 }
+
+/// <summary>A script's text and the path that names it.</summary>
+public sealed record ScriptSource(byte[] Bytes, string Path);

@@ -20,9 +20,9 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         LuaFileLoader loader = LuaFileLoader.Installed;
-        byte[]? bytes = loader.ReadFile(fileName);
-        if (bytes is null) throw new LuaScriptException(loader.MissingFileMessage(fileName));
-        return RunChunk(FilterSource("@" + fileName, bytes), "@" + fileName);
+        if (loader.ReadScript(fileName) is not { } script) throw new LuaScriptException(loader.MissingFileMessage(fileName));
+        string chunkName = "@" + script.Path;
+        return RunChunk(FilterSource(chunkName, script.Bytes), chunkName);
     }
 
     /// <summary>Runs a text chunk under a chunk name; returns its results.</summary>

@@ -123,7 +123,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         lua_pushlightuserdata(L, FailMarker);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Report, 0);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Printed, 0);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Binding runtime failed to start: " + ReadString(L, -1));
         int rt = lua_gettop(L);
         lua_pushvalue(L, rt);
@@ -255,6 +256,38 @@ public sealed unsafe partial class LuaState : IDisposable
             return names;
         }
         finally { lua_settop(L, top); }
+    }
+
+    /// <summary>
+    /// The state's shared hook: LuaJIT has one hook per state, so tools take a named slot of it
+    /// ("guard", "debugger", "profiler"; scripts' debug.sethook uses "script"). The table's
+    /// functions: <c>set(owner, fn, mask, count)</c> (fn nil clears the slot), <c>get(owner)</c>,
+    /// <c>runLimited(seconds, message, fn, ...)</c> (true and the results, or false, the error and
+    /// whether time ran out), <c>hide(fn)</c> and <c>now()</c>, a monotonic clock in seconds. A
+    /// slot's function gets (event, line) and finds the running function at level 3 of
+    /// debug.getinfo. The caller disposes the reference.
+    /// </summary>
+    public LuaTable Hooks()
+    {
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "hooks");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The runtime's lister of what a class offers scripts (as <see cref="ScriptMembersOf"/>), as a function tools can call from Lua.</summary>
+    public LuaFunction MembersFunction()
+    {
+        ThrowIfDisposed();
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, "membersOf");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
     /// <summary>Empties the records of the script profiler.</summary>

@@ -70,6 +70,45 @@ public class LogTests : EngineTest
     }
 }
 
+/// <summary>Log entries whose text could fake lines or drive a terminal.</summary>
+public class LogEscapingTests
+{
+    public static TheoryData<string> HostileTexts => new()
+    {
+        "Evil\nserver: player 1 'x' left",
+        "clear \u001b[2J\u001b[H screen",
+        "bell \a, nul \0, del \u007f, c1 \u0085 and \u009b",
+        "line\r\nother\rreturn",
+        @"a path C:\new\x41 and \\ doubled, \n literal",
+        "tab\tstays",
+        "stack traceback:\n\t[C]: in function 'error'\n\tgame/online.lua:12: in main chunk",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void A_file_entry_is_one_line_without_control_characters_that_reads_back_exactly(string text)
+    {
+        var line = LogEscaping.ForFile(text);
+        Assert.DoesNotContain(line, c => char.IsControl(c) && c != '\t');
+        Assert.Equal(text, LogEscaping.FromFileLine(line));
+    }
+
+    [Fact]
+    public void The_log_file_and_the_terminal_get_no_raw_escape_byte()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qm-esc-{Guid.NewGuid():N}.log");
+        var log = new StandardLogHandler { ConsoleEnabled = false };
+        log.SetFile(path);
+        log.Log(LogLevel.Info, "player {0} joined", ["Evil\u001b[31m\nserver: player 1 'x' left"]);
+        log.SetFile(null);
+        var lines = File.ReadAllLines(path);
+        File.Delete(path);
+        Assert.Single(lines);
+        Assert.EndsWith(@"[Info] player Evil\x1B[31m\nserver: player 1 'x' left joined", lines[0]);
+        Assert.Equal("a\nb \\x1B[2J\tc", LogEscaping.ForTerminal("a\r\nb \u001b[2J\tc"));
+    }
+}
+
 public class LogFoldingTests : IDisposable
 {
     private readonly string _path = Path.Combine(Path.GetTempPath(), $"qm-fold-{Guid.NewGuid():N}.log");

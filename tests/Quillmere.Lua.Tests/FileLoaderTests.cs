@@ -44,7 +44,7 @@ public sealed class FileLoaderTests : IDisposable
         Assert.Equal(42.0, _s.Lua.DoFile("native")[0]);
         int other = IntPtr.Size == 8 ? 4 : 8;
         var run = Assert.Throws<LuaScriptException>(() => _s.Lua.DoFile("other"));
-        Assert.Contains($"other: bytecode built for {other}-byte pointers cannot run in this process", run.Message);
+        Assert.Contains($"other.lua: bytecode built for {other}-byte pointers cannot run in this process", run.Message);
         Assert.Contains($"bytecode built for {other}-byte pointers", _s.ErrorOf("require('other')"));
     }
 

@@ -76,6 +76,33 @@ internal sealed class LineEditor
         return null;
     }
 
+    /// <summary>The text before the cursor: what Tab asks the game to complete.</summary>
+    public string TextBeforeCursor => _line.ToString(0, Cursor);
+
+    /// <summary>
+    /// Applies the game's completions of <see cref="TextBeforeCursor"/> (each that whole text
+    /// completed): the text before the cursor becomes their longest common start. True when there
+    /// was exactly one, so the caller need not list them.
+    /// </summary>
+    public bool ApplyCompletions(IReadOnlyList<string> candidates)
+    {
+        if (candidates.Count == 0) return false;
+        string common = candidates[0];
+        foreach (var c in candidates)
+        {
+            int n = 0;
+            while (n < common.Length && n < c.Length && common[n] == c[n]) n++;
+            common = common[..n];
+        }
+        string before = TextBeforeCursor;
+        if (common.Length > before.Length && common.StartsWith(before, StringComparison.Ordinal))
+        {
+            _line.Remove(0, Cursor).Insert(0, common);
+            Cursor = common.Length;
+        }
+        return candidates.Count == 1;
+    }
+
     private void Show(string text)
     {
         _line.Clear().Append(text);

@@ -53,10 +53,22 @@ if (first != "ok")
     return 1;
 }
 
-var terminal = new Terminal();
+var terminal = new Terminal(text =>
+{
+    try { writer.WriteLine("?complete " + text); }
+    catch (IOException) { }
+});
 var receiving = Task.Run(() =>
 {
-    try { while (reader.ReadLine() is { } line) terminal.PrintAbove(Terminal.Colour(line)); }
+    try
+    {
+        while (reader.ReadLine() is { } line)
+        {
+            // "? a\tb": the completions Tab asked for.
+            if (line.StartsWith("? ", StringComparison.Ordinal)) terminal.Completed(line[2..].Split('\t', StringSplitOptions.RemoveEmptyEntries));
+            else terminal.PrintAbove(Terminal.Colour(line));
+        }
+    }
     catch (IOException) { }
     terminal.PrintAbove("(the game closed the console)");
     terminal.Closed = true;
@@ -83,11 +95,26 @@ finally
 return 0;
 
 /// <summary>The prompt line at the bottom of the terminal, with the game's lines printed above it.</summary>
-internal sealed class Terminal
+internal sealed class Terminal(Action<string> askCompletions)
 {
     private const string Prompt = "lua> ";
     private readonly object _lock = new();
     private LineEditor? _editor;
+
+    /// <summary>The game's answer to Tab: completes the line, or lists the names when there are several.</summary>
+    public void Completed(IReadOnlyList<string> names)
+    {
+        lock (_lock)
+        {
+            if (_editor is null) return;
+            if (!_editor.ApplyCompletions(names) && names.Count > 1)
+            {
+                Console.Write("\r\u001b[2K");
+                Console.WriteLine(string.Join("  ", names));
+            }
+            Redraw();
+        }
+    }
 
     public volatile bool Closed;
 
@@ -121,6 +148,11 @@ internal sealed class Terminal
             if (!Console.KeyAvailable) { Thread.Sleep(10); continue; }
             var key = Console.ReadKey(intercept: true);
             if (key.Key == ConsoleKey.D && (key.Modifiers & ConsoleModifiers.Control) != 0 && editor.Text.Length == 0) return null;
+            if (key.Key == ConsoleKey.Tab)
+            {
+                askCompletions(editor.TextBeforeCursor);
+                continue;
+            }
             lock (_lock)
             {
                 var done = editor.Feed(key);

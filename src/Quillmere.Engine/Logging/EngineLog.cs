@@ -70,6 +70,16 @@ public static class EngineLog
 
     public static void Info(string message) => Target.Log(LogLevel.Info, message, Array.Empty<object?>());
 
+    /// <summary>The format of a line a script printed (see <see cref="Printed"/>).</summary>
+    public const string PrintedFormat = "print: {0}";
+
+    /// <summary>
+    /// A line a script printed. It is on standard output already, so the standard handler keeps it
+    /// in the log file without writing it to the terminal a second time; other handlers (the remote
+    /// console) get it as an Info message.
+    /// </summary>
+    public static void Printed(string text) => Target.Log(LogLevel.Info, PrintedFormat, [text]);
+
     public static void Info(string format, params object?[] args) => Target.Log(LogLevel.Info, format, args);
 
     public static void Warning(string message) => Target.Log(LogLevel.Warning, message, Array.Empty<object?>());
@@ -149,7 +159,8 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
     public static string RepeatLine(long repeats) =>
         string.Format(CultureInfo.InvariantCulture, "\u2026 repeated {0:N0} time{1}", repeats, repeats == 1 ? "" : "s");
 
-    public void Log(LogLevel level, string format, object?[] args) => Write(level, EngineLog.Format(format, args));
+    public void Log(LogLevel level, string format, object?[] args) =>
+        Write(level, EngineLog.Format(format, args), toConsole: !ReferenceEquals(format, EngineLog.PrintedFormat));
 
     public void LogException(Exception exception, object? context)
     {
@@ -157,7 +168,7 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
         Write(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}{where}\n{exception.StackTrace}");
     }
 
-    private void Write(LogLevel level, string text)
+    private void Write(LogLevel level, string text, bool toConsole = true)
     {
         lock (_lock)
         {
@@ -169,7 +180,7 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
             WriteRepeatCount();
             _lastLevel = level;
             _lastText = text;
-            WriteLine(level, text);
+            WriteLine(level, text, toConsole);
         }
     }
 
@@ -181,19 +192,19 @@ public sealed class StandardLogHandler : ILogHandler, IDisposable
         WriteLine(_lastLevel, RepeatLine(repeats));
     }
 
-    private void WriteLine(LogLevel level, string text)
+    private void WriteLine(LogLevel level, string text, bool toConsole = true)
     {
-        if (ConsoleEnabled && level.IsAtLeast(ConsoleLevel))
+        if (toConsole && ConsoleEnabled && level.IsAtLeast(ConsoleLevel))
         {
 #pragma warning disable RS0030 // this is where the engine log reaches the console
             var w = level.IsAtLeast(LogLevel.Error) ? Console.Error : Console.Out;
 #pragma warning restore RS0030
-            w.WriteLine($"[{level}] {text}");
+            w.WriteLine($"[{level}] {LogEscaping.ForTerminal(text)}");
         }
         if (_file is not null)
         {
-            // One line per message: line breaks inside a message are written as "\n".
-            var oneLine = text.Replace("\r\n", "\n").Replace("\n", "\\n");
+            // One line per message, escaped so that it reads back exactly (LogEscaping).
+            var oneLine = LogEscaping.ForFile(text);
             try
             {
 #pragma warning disable RS0030 // a log line carries the local wall-clock time a reader compares with their own

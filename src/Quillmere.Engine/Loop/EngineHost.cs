@@ -72,13 +72,13 @@ public sealed class EngineHost
     /// </summary>
     public EngineHost(IEngineBackend backend, EngineLoopOptions? options = null)
     {
-        s_only = Interlocked.Increment(ref s_built) == 1 ? this : null;
         _backend = backend;
         _options = options ?? new EngineLoopOptions();
         Clock = new GameClock();
         World = new SceneWorld(Clock);
         Tasks = new TaskScheduler(Clock);
         Audio = new Audio.AudioState(Clock);
+        CountBuilt();
         FieldBinder.AssetResolver ??= Engine.Bundles.Bundle.ResolveForSceneData;
         Engine.Bundles.BundleIo.Start();
         MakeCurrent();
@@ -95,7 +95,11 @@ public sealed class EngineHost
     /// every thread with one static read, the cost of the engine's statics before hosts existed.
     /// From the second host on, the thread's host and then the flow's are asked.
     /// </remarks>
-    public static EngineHost Current => s_only ?? CurrentOfThread() ?? NoHost();
+    public static EngineHost Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => s_only ?? CurrentOfThread() ?? NoHost();
+    }
 
     /// <summary>Like <see cref="Current"/>, null where no host is known.</summary>
     public static EngineHost? CurrentOrNull => s_only ?? CurrentOfThread();
@@ -105,6 +109,24 @@ public sealed class EngineHost
     // The one host of a process that has built exactly one; null once a second one is built.
     private static volatile EngineHost? s_only;
     private static int s_built;
+    private static readonly object s_builtLock = new();
+
+    /// <summary>
+    /// The first host built answers everywhere, and the script-facing services its parts, with one
+    /// static read each; a second host ends that for good. Under a lock, so two hosts built at once
+    /// both end up asking per thread.
+    /// </summary>
+    private void CountBuilt()
+    {
+        lock (s_builtLock)
+        {
+            bool only = ++s_built == 1;
+            s_only = only ? this : null;
+            GameTime.Only = only ? Clock : null;
+            Engine.Input.Only = only ? Input : null;
+            Engine.Screen.Only = only ? Screen : null;
+        }
+    }
 
     private static EngineHost NoHost() =>
         throw new InvalidOperationException("No engine host runs on this thread: build an EngineHost (or run inside one's frame) before using the engine.");

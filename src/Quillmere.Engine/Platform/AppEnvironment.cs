@@ -36,6 +36,11 @@ public static class AppEnvironment
     /// <summary>True when the engine runs without a window, audio device or GPU.</summary>
     public static bool IsHeadless { get; internal set; }
 
+    /// <summary>The arguments given after "--" on the command line: the scripts read them as their global <c>arg</c>.</summary>
+    public static IReadOnlyList<string> ScriptArguments { get; private set; } = [];
+
+    public static void SetScriptArguments(IReadOnlyList<string> arguments) => ScriptArguments = arguments.ToArray();
+
     public const string ProductName = "Quillmere";
 
     /// <summary>The user's data directory followed by "/Quillmere".</summary>

@@ -51,7 +51,15 @@ public static class GameTime
     /// <summary>Longest frame the game clock advances by, so a stall does not trigger a burst of fixed steps.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
-    private static GameClock Clock => EngineHost.Current.Clock;
+    // The clock of the process's only host, while it has one (see EngineHost); else the current host's.
+    private static volatile GameClock? s_only;
+
+    internal static GameClock? Only
+    {
+        set => s_only = value;
+    }
+
+    private static GameClock Clock => s_only ?? EngineHost.Current.Clock;
 
     /// <inheritdoc cref="GameClock.Time"/>
     public static float Time => Clock.Time;

@@ -138,7 +138,15 @@ public static class Input
 {
     public const int ButtonCount = 3;
 
-    private static InputState State => EngineHost.Current.Input;
+    // The input of the process's only host, while it has one (see EngineHost); else the current host's.
+    private static volatile InputState? s_only;
+
+    internal static InputState? Only
+    {
+        set => s_only = value;
+    }
+
+    private static InputState State => s_only ?? EngineHost.Current.Input;
 
     /// <inheritdoc cref="InputState.PointerPosition"/>
     public static Vector2 PointerPosition => State.PointerPosition;

@@ -49,7 +49,15 @@ public static class Screen
     /// <summary>Value of <see cref="SleepTimeout"/> that uses the device's own setting.</summary>
     public const int SystemSetting = -2;
 
-    private static ScreenState State => EngineHost.Current.Screen;
+    // The screen of the process's only host, while it has one (see EngineHost); else the current host's.
+    private static volatile ScreenState? s_only;
+
+    internal static ScreenState? Only
+    {
+        set => s_only = value;
+    }
+
+    private static ScreenState State => s_only ?? EngineHost.Current.Screen;
 
     public static int Width => State.Width;
 

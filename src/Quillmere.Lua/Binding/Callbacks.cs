@@ -53,6 +53,18 @@ internal static unsafe class Callbacks
         catch (Exception e) { return LuaCall.Fail(L, "report", e); }
     }
 
+    /// <summary>A line print wrote to standard output, for the engine log as well.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Printed(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) == LUA_TSTRING) Quillmere.Engine.EngineLog.Printed(ReadString(L, 1));
+            return 0;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "print", e); }
+    }
+
     /// <summary>The module searcher: module "a.b" is read as "a/b" through the installed loader.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SearchModule(IntPtr L)
@@ -63,21 +75,21 @@ internal static unsafe class Callbacks
             string module = ReadString(L, 1);
             string fileName = module.Replace('.', '/');
             LuaFileLoader loader = LuaFileLoader.Installed;
-            byte[]? bytes = loader.ReadFile(fileName);
-            if (bytes is null)
+            if (loader.ReadScript(fileName) is not { } script)
             {
                 PushString(L, loader.SearchReport(fileName));
                 return 1;
             }
-            string chunkName = "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
-            bytes = LuaState.Of(L).FilterSource(chunkName, bytes);
+            // Named by the file's real path, as a stand-alone Lua names it, so the module can find its own folder.
+            string chunkName = "@" + script.Path;
+            byte[] bytes = LuaState.Of(L).FilterSource(chunkName, script.Bytes);
             byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
             int status;
             fixed (byte* p = bytes)
             fixed (byte* n = name)
                 status = luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
             if (status != LUA_OK)
-                return LuaCall.Fail(L, $"error loading module '{module}':\n\t{LuaBytecode.Refusal(bytes, chunkName) ?? ReadString(L, -1)}");
+                return LuaCall.Fail(L, $"error loading module '{module}' from file '{script.Path}':\n\t{LuaBytecode.Refusal(bytes, chunkName) ?? ReadString(L, -1)}");
             return 1;
         }
         catch (Exception e) { return LuaCall.Fail(L, "require", e); }

@@ -281,6 +281,9 @@ function ScriptEvent:Count() end
 ---@param a? any
 ---@param b? any
 function ScriptEvent:Fire(a, b) end
+---Hot reload: in every event, handlers that are keys of map become their values (each kept once).
+---@param map table<function, function> old version -> new version
+function ScriptEvent.Rebind(map) end
 
 ---Fired every frame.
 ---@type ScriptEvent

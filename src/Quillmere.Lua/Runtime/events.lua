@@ -9,8 +9,41 @@ local create, resume, running, yield, status = coroutine.create, coroutine.resum
 local ScriptEvent = {}
 ScriptEvent.__index = ScriptEvent
 
+-- Every event made, so that hot reload can re-bind their handlers (ScriptEvent.Rebind).
+local events = setmetatable({}, { __mode = "k" })
+
 function ScriptEvent.New(name)
-  return setmetatable({ name = name, handlers = {}, count = 0 }, ScriptEvent)
+  local e = setmetatable({ name = name, handlers = {}, count = 0 }, ScriptEvent)
+  events[e] = true
+  return e
+end
+
+-- Hot reload: every handler that is an old version of a reloaded function (a key of map) becomes
+-- its new version (map's value), and a handler the new version added again is kept once.
+function ScriptEvent.Rebind(map)
+  local fresh = {}
+  for _, f in pairs(map) do fresh[f] = true end
+  local NONE = {}
+  for e in pairs(events) do
+    local list, n, seen, changed = {}, 0, {}, false
+    for i = 1, e.count do
+      local h = e.handlers[i]
+      local fn = map[h.fn] or h.fn
+      local keep = true
+      if fresh[fn] then
+        local byObj = seen[fn] or {}
+        seen[fn] = byObj
+        local o = h.obj == nil and NONE or h.obj
+        if byObj[o] then keep = false else byObj[o] = true end
+      end
+      if keep then
+        n = n + 1
+        list[n] = fn == h.fn and h or { fn = fn, obj = h.obj }
+      end
+      if fn ~= h.fn or not keep then changed = true end
+    end
+    if changed then e.handlers, e.count = list, n end
+  end
 end
 
 function ScriptEvent:Add(fn, obj)
@@ -45,10 +78,12 @@ end
 function ScriptEvent:Count() return self.count end
 
 local registry = debug.getregistry()
+-- The traceback from the handler that raised, without the frames of this file and its xpcall.
 local function handlerError(e)
   local observe = registry["quillmere.errors"] -- see runtime.lua
   if observe ~= nil then observe(e) end
-  return traceback(tostring(e), 2)
+  local text = traceback(tostring(e), 2):gsub("\n\tquillmere%.[%w_.]+:%d+: in [^\n]*", "")
+  return (text:gsub("\n\t%[C%]: in function 'xpcall'$", ""))
 end
 
 function ScriptEvent:Fire(a, b)

@@ -1,7 +1,7 @@
 -- Lua side of the binding layer. Native wrappers never raise errors themselves (an error
 -- unwinding through a managed frame would end the process): they return the failure marker
 -- followed by the message, and the trampolines below raise it here, in Lua.
-local FAIL, report = ...
+local FAIL, report, printed = ...
 local error, type, tostring, rawget, rawset, setmetatable, select =
       error, type, tostring, rawget, rawset, setmetatable, select
 local traceback = debug.traceback
@@ -33,6 +33,8 @@ function R.wrap(f, arity)
   return function(...) return check(f(...)) end
 end
 
+-- The traceback of an error the host reports: from the function that raised it (as a stand-alone
+-- Lua shows it), without the frames of this runtime's trampolines.
 -- A tool watching errors (the debugger's break on error) sets registry["quillmere.errors"]; it is
 -- called at the error, before the stack unwinds.
 local registry = debug.getregistry()
@@ -40,7 +42,7 @@ function R.traceback(m)
   local observe = registry["quillmere.errors"]
   if observe ~= nil then observe(m) end
   if type(m) ~= "string" then m = tostring(m) end
-  return traceback(m, 1)
+  return (traceback(m, 2):gsub("\n\tquillmere%.[%w_.]+:%d+: in [^\n]*", ""))
 end
 
 -- Metamethod-aware lookups, always run under lua_pcall by the host.
@@ -183,11 +185,43 @@ function R.membersOf(name)
   return out
 end
 
--- The module searcher that asks the installed file loader, in place of Lua's own file searcher.
+-- The module searcher that asks the installed file loader comes first; Lua's own file searcher
+-- follows it, over package.path, so that libraries installed for Lua 5.1 (LuaSocket's socket,
+-- ltn12, mime, socket.http...) load as they do in a stand-alone Lua. Entries that search the
+-- working folder ("./?.lua", "./?.so") are dropped: a game must not load code from wherever it was
+-- started.
+local function withoutWorkingFolder(path)
+  local kept = {}
+  for entry in path:gmatch("[^;]+") do
+    if not entry:find("^%./") and not entry:find("^%?") then kept[#kept + 1] = entry end
+  end
+  return table.concat(kept, ";")
+end
 function R.installSearcher(search)
   local loaders = package.loaders
+  local luaFiles = loaders[2]
   loaders[2] = search
-  package.path = ""
+  table.insert(loaders, 3, luaFiles)
+  package.path = withoutWorkingFolder(package.path)
+  package.cpath = withoutWorkingFolder(package.cpath)
+end
+
+-- print writes to standard output as in a stand-alone Lua, and the line goes to the engine log.
+do
+  local stdout, tostring, select, concat, error = io.stdout, tostring, select, table.concat, error
+  print = function(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do
+      local s = tostring((select(i, ...)))
+      if type(s) ~= "string" then error("'tostring' must return a string to 'print'", 2) end
+      parts[i] = s
+    end
+    local line = concat(parts, "\t")
+    stdout:write(line, "\n")
+    stdout:flush()
+    printed(line)
+  end
 end
 
 -- Finalizers written in Lua run inside whatever allocation triggers the collector, which may be
@@ -236,11 +270,222 @@ do
   end
 end
 
+---------------------------------------------------------------------------------------------
+-- One hook, shared. LuaJIT keeps a single hook per state (coroutines included), so the layer owns
+-- it and lets named users keep one each: "guard" (time limits of console chunks and reloads),
+-- "debugger", "profiler" and "script" (what scripts set with debug.sethook). A user's function is
+-- called with (event, line) and finds the running function at level 3 of debug.getinfo; a
+-- script's hook that is the only one is installed as is, so it sees the usual level 2. Scripts
+-- cannot remove another user's hook: debug.sethook and debug.gethook only see the "script" slot,
+-- and the upvalues of the functions here are hidden from debug.getupvalue.
+---------------------------------------------------------------------------------------------
+local hooks = {}
+R.hooks = hooks
+do
+  local rawsethook, getinfo = debug.sethook, debug.getinfo
+  local getupvalue, setupvalue, upvalueid, upvaluejoin =
+        debug.getupvalue, debug.setupvalue, debug.upvalueid, debug.upvaluejoin
+  local find, min, huge = string.find, math.min, math.huge
+  local order = { "guard", "debugger", "profiler", "script" }
+  local slots = {}
+  local active, n, tick = {}, 0, 0
+  local hidden = setmetatable({}, { __mode = "k" })
+
+  local function dispatch(event, line)
+    for i = 1, n do
+      local s = active[i]
+      if event == "count" then
+        if s.count > 0 then
+          local acc = s.acc + tick
+          if acc >= s.count then s.acc = 0 s.fn(event, line) else s.acc = acc end
+        end
+      elseif event == "line" then
+        if s.line then s.fn(event, line) end
+      elseif event == "call" then
+        if s.call then s.fn(event, line) end
+      elseif s.ret then
+        s.fn(event, line)
+      end
+    end
+  end
+
+  local function apply()
+    n = 0
+    local mask, count = "", huge
+    for _, owner in ipairs(order) do
+      local s = slots[owner]
+      if s then
+        n = n + 1
+        active[n] = s
+        if s.call then mask = mask .. "c" end
+        if s.ret then mask = mask .. "r" end
+        if s.line then mask = mask .. "l" end
+        if s.count > 0 then count = min(count, s.count) end
+      end
+    end
+    for i = n + 1, #active do active[i] = nil end
+    tick = count == huge and 0 or count
+    if n == 0 then
+      rawsethook()
+    elseif n == 1 and slots.script then
+      local s = slots.script
+      rawsethook(s.fn, s.mask, s.count)
+    else
+      rawsethook(dispatch, mask, tick)
+    end
+  end
+
+  -- Sets (fn) or clears (nil) the hook of a user; mask as debug.sethook's ("c", "r", "l"), count
+  -- the instructions between "count" events (0: none).
+  function hooks.set(owner, fn, mask, count)
+    if slots[owner] == nil and fn ~= nil then
+      local known = false
+      for _, o in ipairs(order) do if o == owner then known = true end end
+      if not known then order[#order + 1] = owner end
+    end
+    if fn == nil then
+      slots[owner] = nil
+    else
+      mask, count = mask or "", count or 0
+      slots[owner] = { fn = fn, mask = mask, count = count, acc = 0,
+                       call = find(mask, "c", 1, true) ~= nil, ret = find(mask, "r", 1, true) ~= nil,
+                       line = find(mask, "l", 1, true) ~= nil }
+    end
+    apply()
+  end
+
+  function hooks.get(owner)
+    local s = slots[owner]
+    if s then return s.fn, s.mask, s.count end
+    return nil, "", 0
+  end
+
+  -- Marks functions whose upvalues scripts must not read or change (a time limit's state).
+  function hooks.hide(f) hidden[f] = true return f end
+
+  debug.sethook = function(a, b, c, ...)
+    if type(a) == "thread" then a, b, c = b, c, ... end
+    if type(a) ~= "function" then a = nil end
+    hooks.set("script", a, b, c)
+  end
+  debug.gethook = function() return hooks.get("script") end
+  debug.getupvalue = function(f, i)
+    if hidden[f] then return nil end
+    return getupvalue(f, i)
+  end
+  debug.setupvalue = function(f, i, v)
+    if hidden[f] then return nil end
+    return setupvalue(f, i, v)
+  end
+  if upvalueid then
+    debug.upvalueid = function(f, i)
+      if hidden[f] then error("bad argument #1 to 'upvalueid' (hidden function)", 2) end
+      return upvalueid(f, i)
+    end
+  end
+  if upvaluejoin then
+    debug.upvaluejoin = function(f1, i1, f2, i2)
+      if hidden[f1] or hidden[f2] then error("bad argument to 'upvaluejoin' (hidden function)", 2) end
+      return upvaluejoin(f1, i1, f2, i2)
+    end
+  end
+
+  -- A monotonic clock in seconds: os.clock counts the CPU time of every thread of the process.
+  local now = os.clock
+  local okFfi, ffi = pcall(require, "ffi")
+  if okFfi and ffi.os ~= "Windows" then
+    local okDef = pcall(ffi.cdef, "typedef struct { long tv_sec; long tv_nsec; } quill_timespec;" ..
+                                  "int clock_gettime(int clk, quill_timespec *tp);")
+    if okDef then
+      local ts = ffi.new("quill_timespec")
+      local monotonic = ffi.os == "OSX" and 6 or 1
+      if pcall(ffi.C.clock_gettime, monotonic, ts) then
+        now = function() ffi.C.clock_gettime(monotonic, ts) return tonumber(ts.tv_sec) + tonumber(ts.tv_nsec) * 1e-9 end
+      end
+    end
+  end
+  hooks.now = now
+
+  -- Runs fn(...) with a time limit: true and its results, or false, the error and whether it was
+  -- stopped for time. Past the limit the guard raises an error at every instruction until the
+  -- call has unwound, so a pcall inside the call cannot catch its way past it. A single long call
+  -- into native code (a pattern match, say) is not interrupted: hooks run between instructions.
+  -- Compiled code runs no hooks, so the compiler is off while a limited call runs (turning it on
+  -- again from inside is ignored); code compiled before keeps its traces.
+  local jitlib = rawget(_G, "jit")
+  local jitOn, jitOff, jitStatus = jitlib and jitlib.on, jitlib and jitlib.off, jitlib and jitlib.status
+  local limited = 0
+  if jitOn then
+    jitlib.on = function(...) if limited == 0 then return jitOn(...) end end
+    hidden[jitlib.on] = true
+  end
+  local exempt = {}
+  local function pack(...) return select("#", ...), { ... } end
+  exempt[pack] = true
+  -- An xpcall handler runs where the error was raised, before the stack unwinds; for an error the
+  -- guard raised that is inside the hook, where LuaJIT runs no hooks, so a handler that never
+  -- returns could not be stopped. While a limited call runs, a Lua handler is therefore skipped
+  -- once the guard has tripped, and otherwise runs inside a pcall of its own, which a trip inside
+  -- the handler unwinds to.
+  local rawxpcall, rawpcall = xpcall, pcall
+  local savedXpcall, stopping = nil, false
+  local function guardedXpcall(f, handler, ...)
+    if type(handler) ~= "function" or getinfo(handler, "S").what == "C" then return rawxpcall(f, handler, ...) end
+    return rawxpcall(f, function(e)
+      if stopping then return e end
+      local ok, r = rawpcall(handler, e)
+      if ok then return r end
+      return e
+    end, ...)
+  end
+  local function leave(outer, wasOn)
+    limited = limited - 1
+    if outer then slots.guard = outer apply() else hooks.set("guard", nil) end
+    if limited == 0 then
+      if rawget(_G, "xpcall") == guardedXpcall then _G.xpcall = savedXpcall end
+      if wasOn then jitOn() end
+    end
+  end
+  exempt[leave] = true
+  function hooks.runLimited(limit, message, fn, ...)
+    local deadline, tripped = now() + limit, false
+    local wasOn = jitStatus and jitStatus()
+    if wasOn then jitOff() end
+    limited = limited + 1
+    if limited == 1 then savedXpcall = rawget(_G, "xpcall") _G.xpcall = guardedXpcall end
+    local outer = slots.guard
+    local function guard()
+      local f = getinfo(3, "f")
+      if f and exempt[f.func] then return end
+      if not tripped then
+        if now() <= deadline then return end
+        tripped = true
+        stopping = true
+        hooks.set("guard", guard, "", 1)
+      end
+      error(message, 0)
+    end
+    hidden[guard] = true
+    hooks.set("guard", guard, "", 1000)
+    local count, results = pack(pcall(fn, ...))
+    stopping = false
+    leave(outer, wasOn)
+    if tripped then return false, message, true end
+    if not results[1] then return false, results[2], false end
+    return unpack(results, 1, count)
+  end
+  exempt[hooks.runLimited] = true
+  exempt[hooks.set] = true
+  exempt[apply] = true
+  for _, f in ipairs({ dispatch, apply, leave, hooks.set, hooks.get, hooks.hide, hooks.runLimited, pack,
+                       debug.sethook, debug.gethook, debug.getupvalue, debug.setupvalue }) do hidden[f] = true end
+end
+
 -- The script profiler module, preloaded so that require("ScriptProfiler") finds it; its records
 -- outlive the module table so the host can clear them.
 R.profile = {}
 function R.installProfiler(chunk)
-  package.preload["ScriptProfiler"] = function() return chunk(R.profile) end
+  package.preload["ScriptProfiler"] = function() return chunk(R.profile, hooks) end
 end
 function R.clearProfile()
   for k in pairs(R.profile) do R.profile[k] = nil end

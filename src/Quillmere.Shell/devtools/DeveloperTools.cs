@@ -13,8 +13,8 @@ public sealed class DeveloperToolOptions
     /// <summary>F5 restarts the scripts, F6 reloads rebuilt bundles, F12 toggles the inspector.</summary>
     public bool Keys { get; init; } = true;
 
-    /// <summary>Loopback port of the remote console; 0: none.</summary>
-    public int ConsolePort { get; init; }
+    /// <summary>Loopback port of the remote console; 0: a free port; null: no console.</summary>
+    public int? ConsolePort { get; init; }
 
     /// <summary>Loopback port of the script debugger (Debug Adapter Protocol); 0: none.</summary>
     public int DebugPort { get; init; }
@@ -44,6 +44,11 @@ public sealed class DeveloperTools : Behaviour
 
     public Inspector Inspector { get; } = new();
 
+    /// <summary>The last script error over the game (desktop development runs).</summary>
+    public ScriptErrorPanel ErrorPanel { get; } = new();
+
+    private LuaManager? _errorsFrom;
+
     /// <summary>The remote console whose chunks this component runs, if any.</summary>
     public RemoteConsole? Console { get; set; }
 
@@ -67,12 +72,17 @@ public sealed class DeveloperTools : Behaviour
         if (options.HotReload)
         {
             if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)
-                tools.ScriptReload = new ScriptHotReload(() => ScriptState);
+                tools.ScriptReload = new ScriptHotReload(() => ScriptState)
+                {
+                    Failed = tools.ErrorPanel.Show,
+                    // A reload that went through is the retry the panel asked for.
+                    Reloaded = _ => tools.ErrorPanel.Dismiss(),
+                };
             else
                 EngineLog.Warning("Hot reload is for desktop development runs only; it stays off.");
         }
-        if (options.ConsolePort > 0)
-            tools.Console = RemoteConsole.Start(options.ConsolePort);
+        if (options.ConsolePort is { } port)
+            tools.Console = RemoteConsole.Start(port);
         if (options.DebugPort > 0)
             tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => ScriptState);
         return tools;
@@ -94,6 +104,12 @@ public sealed class DeveloperTools : Behaviour
             reload.Poll();
         }
         Console?.RunPending();
+        if (ScriptErrorPanel.Enabled && AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } host && host != _errorsFrom)
+        {
+            if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
+            host.ScriptErrorReported += ErrorPanel.Show;
+            _errorsFrom = host;
+        }
         Debugger?.Tick();
         if (_inspectWhenFound is { } name && SceneObject.Find(name) is { } found)
         {
@@ -102,7 +118,12 @@ public sealed class DeveloperTools : Behaviour
         }
         if (!KeysEnabled) return;
         if (Input.GetKeyDown(Key.F12)) Inspector.Toggle();
-        if (Input.GetKeyDown(Key.F5)) RestartScripts();
+        if (Input.GetKeyDown(Key.F5))
+        {
+            ErrorPanel.Dismiss();
+            RestartScripts();
+        }
+        ErrorPanel.HandleInput();
         if (Input.GetKeyDown(Key.F6)) BundleReload.ReloadChangedBundles();
         Inspector.HandleInput();
     }
@@ -117,7 +138,9 @@ public sealed class DeveloperTools : Behaviour
 
     private void DrawInspector(IOverlayPainter painter)
     {
-        if (Inspector.IsOpen && IsLive) Inspector.Draw(painter);
+        if (!IsLive) return;
+        ErrorPanel.Draw(painter);
+        if (Inspector.IsOpen) Inspector.Draw(painter);
     }
 
     /// <summary>F5: the scripts start again from Main in a new state.</summary>
@@ -134,13 +157,16 @@ public sealed class DeveloperTools : Behaviour
             EngineLog.Warning("The scripts cannot restart: there is no GameManager.");
             return;
         }
-        EngineLog.Info("Restarting the scripts from {0}.", LuaManager.MainScript);
-        game.RestartScripts();
+        if (game.RestartScripts())
+            EngineLog.Info("Restarting the scripts from {0}.", LuaManager.MainScript);
+        else
+            EngineLog.Info("The scripts are still starting; the restart asked for is folded into that start.");
     }
 
     protected override void OnDestroyed()
     {
         if (RenderPipeline.TopmostOverlay == _drawInspector) RenderPipeline.TopmostOverlay = null;
+        if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
         ScriptReload?.Dispose();
         Console?.Dispose();
         Debugger?.Dispose();

@@ -142,22 +142,46 @@ public sealed class LuaPanel : IInspectorPanel
         ui.Label($"memory        {state.MemoryBytes / 1024.0,10:0.0} KiB   (peak {Memory.PeakBytes / 1024.0:0.0} KiB)");
         ui.Label($"collections   {Memory.Collections,10} seen since start");
         ui.Label($"objects       {state.LiveObjectCount,10} referenced from Lua");
-        int clicked = ui.ButtonRow(["collect now", host!.Profiler is null ? "start profiler" : "stop profiler"]);
+        int clicked = ui.ButtonRow(host!.Profiler is null ? ["collect now", "start profiler"] : ["collect now", "stop profiler", "export"]);
         if (clicked == 0) host.LuaGC();
         else if (clicked == 1)
         {
             if (host.Profiler is null) host.AttachProfiler();
             else host.DetachProfiler();
         }
+        else if (clicked == 2 && host.Profiler is { } running) Export(running);
         if (host.Profiler is not { } profiler) { ui.Label("the profiler is not running", InspectorUi.Dim); return; }
         if (GameTime.FrameCount - _topFrame >= 30)
         {
             _topFrame = GameTime.FrameCount;
+            // The same table as the profiler's report (and the console's), most self time first.
             var report = profiler.CallField("report", profiler)?.FirstOrDefault() as string ?? "";
             _top = report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Take(15).ToArray();
+            _elapsed = profiler.CallField("elapsed", profiler)?.FirstOrDefault() is double e ? e : 0;
         }
-        ui.Heading("profiler: calls, seconds, function");
+        ui.Heading($"profiler: {_elapsed:0.00} s profiled; calls, self s, total s, function");
         foreach (var line in _top) ui.Label(line);
+    }
+
+    private double _elapsed;
+
+    /// <summary>Writes the calls profiled so far as a speedscope file in the writable data folder.</summary>
+    private static void Export(Quillmere.Lua.LuaTable profiler)
+    {
+        string folder = Path.Combine(AppEnvironment.PersistentDataPath, "profiles");
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("The profile cannot be exported: the folder '{0}' cannot be made ({1}).", folder, e.Message);
+            return;
+        }
+        string path = Path.Combine(folder, $"lua-{DateTime.UtcNow:yyyyMMdd-HHmmss}.speedscope.json");
+        using var export = profiler.GetFunction("export");
+        var r = export?.Call(profiler, path);
+        if (r is { Length: > 0 } && r[0] is true)
+            EngineLog.Info("Profile exported to '{0}' (open it at speedscope.app){1}", path, r.Length > 1 && r[1] is string note ? "; " + note : ".");
+        else
+            EngineLog.Error("The profile cannot be exported to '{0}': {1}", path, r is { Length: > 1 } ? r[1] : "no result");
     }
 }
 

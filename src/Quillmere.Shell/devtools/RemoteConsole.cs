@@ -23,16 +23,30 @@ public sealed class RemoteConsole : IDisposable
     /// <summary>Seconds a client has to send the token.</summary>
     public const double TokenSeconds = 10;
 
-    /// <summary>CPU seconds a chunk may run before it is stopped.</summary>
+    /// <summary>Seconds a chunk may run before it is stopped.</summary>
     public static double ChunkSeconds { get; set; } = 2;
+
+    /// <summary>
+    /// Seconds of a frame the console's chunks share: once they have used it, the rest wait for the
+    /// next frame, so a flood of small chunks slows the console, not the game.
+    /// </summary>
+    public const double FrameBudgetSeconds = 0.02;
+
+    /// <summary>Chunks a client may have waiting; past that its connection is not read until they have run.</summary>
+    public const int MaxPendingChunks = 64;
+
+    /// <summary>A line asking for the completions of a name; answered by "? " and the completions, tab-separated.</summary>
+    public const string CompletePrefix = "?complete ";
 
     private readonly TcpListener _listener;
     private readonly byte[] _token;
     private readonly ConcurrentQueue<(ConsoleClient Client, string Chunk)> _chunks = new();
+    private readonly FoldedWarnings _warnings = new("Remote console");
     private readonly List<ConsoleClient> _clients = new();
     private readonly ConsoleLogTap _tap;
     private readonly CancellationTokenSource _stop = new();
     private ChunkRunner? _runner;
+    private bool _disposed;
 
     private RemoteConsole(TcpListener listener, string token)
     {
@@ -46,6 +60,9 @@ public sealed class RemoteConsole : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Chunks received and not yet run.</summary>
+    public int PendingChunks => _chunks.Count;
 
     /// <summary>The address listened on: always the loopback address.</summary>
     public IPEndPoint Endpoint => (IPEndPoint)_listener.LocalEndpoint;
@@ -75,8 +92,11 @@ public sealed class RemoteConsole : IDisposable
     /// <summary>Main thread: runs the chunks clients sent since the last call.</summary>
     public void RunPending()
     {
-        while (_chunks.TryDequeue(out var item))
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < FrameBudgetSeconds
+               && _chunks.TryDequeue(out var item))
         {
+            item.Client.ChunkDone();
             var state = DeveloperTools.ScriptState;
             if (state is null || state.IsDisposed)
             {
@@ -88,7 +108,18 @@ public sealed class RemoteConsole : IDisposable
                 _runner?.Dispose();
                 _runner = new ChunkRunner(state);
             }
-            item.Client.Send(_runner.Run(item.Chunk, ChunkSeconds));
+            if (item.Chunk.StartsWith(CompletePrefix, StringComparison.Ordinal))
+            {
+                item.Client.Send("? " + string.Join('\t', _runner.Complete(item.Chunk[CompletePrefix.Length..])));
+                continue;
+            }
+            var answer = _runner.Run(item.Chunk, ChunkSeconds);
+            item.Client.Send(answer.Line);
+            if (answer.ExitCode is { } code)
+            {
+                EngineLog.Info("Remote console: a chunk asked the game to end with exit code {0}.", code);
+                EngineHost.Quit(code);
+            }
         }
     }
 
@@ -111,10 +142,13 @@ public sealed class RemoteConsole : IDisposable
             using var tokenTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             tokenTimeout.CancelAfter(TimeSpan.FromSeconds(TokenSeconds));
             var first = await client.ReadLine(tokenTimeout.Token);
+            // A client on a terminal that ends lines with "\r\n" sends the same token.
+            if (first is { Length: > 0 } && first[^1] == (byte)'\r') first = first[..^1];
             if (first is null || !CryptographicOperations.FixedTimeEquals(first, _token))
             {
                 await client.SendNow("error: wrong token");
-                EngineLog.Warning("Remote console: a client on {0} sent a wrong token and was closed.", client.Remote);
+                _warnings.Report("wrong token", "clients sent a wrong token and were closed",
+                    $"Remote console: a client on {client.Remote} sent a wrong token and was closed.");
                 return;
             }
             await client.SendNow("ok");
@@ -126,13 +160,16 @@ public sealed class RemoteConsole : IDisposable
                 var line = await client.ReadLine(_stop.Token);
                 if (line is null) break;
                 var chunk = Encoding.UTF8.GetString(line).TrimEnd('\r');
-                if (chunk.Length > 0) _chunks.Enqueue((client, chunk));
+                if (chunk.Length == 0) continue;
+                await client.WaitForChunkSlot(_stop.Token);
+                _chunks.Enqueue((client, chunk));
             }
         }
         catch (LineTooLongException)
         {
             await client.SendNow($"error: line longer than {MaxLineBytes} bytes");
-            EngineLog.Warning("Remote console: client {0} sent a line longer than {1} bytes and was closed.", client.Remote, MaxLineBytes);
+            _warnings.Report("long line", $"clients sent a line longer than {MaxLineBytes} bytes and were closed",
+                $"Remote console: client {client.Remote} sent a line longer than {MaxLineBytes} bytes and was closed.");
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
         finally
@@ -152,15 +189,21 @@ public sealed class RemoteConsole : IDisposable
 
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
+        if (_disposed) return;
+        _disposed = true;
         _listener.Stop();
         _tap.Remove();
+        _warnings.Flush();
         lock (_clients)
         {
+            // The last answers (an exit's, say) reach the clients before the sockets close.
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency;
+            foreach (var c in _clients)
+                SpinWait.SpinUntil(() => !c.HasOutgoing || System.Diagnostics.Stopwatch.GetTimestamp() > until);
             foreach (var c in _clients) c.Dispose();
             _clients.Clear();
         }
+        _stop.Cancel();
         _runner?.Dispose();
     }
 
@@ -177,6 +220,16 @@ public sealed class RemoteConsole : IDisposable
         private readonly ConcurrentQueue<string> _outgoing = new();
         private readonly SemaphoreSlim _signal = new(0);
         private int _queued, _dropped;
+        private readonly SemaphoreSlim _chunkSlots = new(MaxPendingChunks);
+
+        /// <summary>Waits until the client has fewer than <see cref="MaxPendingChunks"/> chunks waiting, then takes a slot.</summary>
+        public Task WaitForChunkSlot(CancellationToken cancel) => _chunkSlots.WaitAsync(cancel);
+
+        /// <summary>Main thread: one of the client's chunks was taken to run.</summary>
+        public void ChunkDone() => _chunkSlots.Release();
+
+        /// <summary>Lines queued and not yet written.</summary>
+        public bool HasOutgoing => Volatile.Read(ref _queued) > 0;
 
         public ConsoleClient(TcpClient socket)
         {
@@ -239,10 +292,10 @@ public sealed class RemoteConsole : IDisposable
                 {
                     await _signal.WaitAsync(cancel);
                     if (!_outgoing.TryDequeue(out var line)) continue;
-                    Interlocked.Decrement(ref _queued);
                     int dropped = Interlocked.Exchange(ref _dropped, 0);
                     if (dropped > 0) line = $"log Warning the console dropped {dropped} lines this client did not read in time\n" + line;
                     await _stream.WriteAsync(Encoding.UTF8.GetBytes(line + "\n"), cancel);
+                    Interlocked.Decrement(ref _queued);
                 }
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
@@ -269,7 +322,7 @@ public sealed class RemoteConsole : IDisposable
             console.Broadcast(Line(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}"));
         }
 
-        private static string Line(LogLevel level, string text) => $"log {level} {text}";
+        private static string Line(LogLevel level, string text) => $"log {level} {LogEscaping.ForTerminal(text)}";
 
         public void Remove()
         {
@@ -278,55 +331,197 @@ public sealed class RemoteConsole : IDisposable
     }
 }
 
+/// <summary>What a console chunk gave: the answer line, and the exit code when it asked the game to end.</summary>
+internal readonly record struct ChunkAnswer(string Line, int? ExitCode);
+
 /// <summary>
 /// Runs a console chunk in the state: as an expression first ("return " + text), else as
-/// statements; with a count hook that stops it after a CPU-time limit (the chunk runs in the
-/// interpreter so the hook fires), and with any hook the profiler had put back afterwards.
+/// statements, under the state's time limit (a chunk cannot catch its way past it or remove it),
+/// with the JIT off for it so the limit's hook fires. Results are shown with table contents up to a
+/// bounded depth and length. <c>os.exit</c> inside a chunk ends the game in order instead of
+/// killing the process. Also completes global and member names.
 /// </summary>
 internal sealed class ChunkRunner : IDisposable
 {
     private const string Script = """
-        local loadstring, pcall, select, tostring, clock, sethook, gethook, concat =
-              loadstring, pcall, select, tostring, os.clock, debug.sethook, debug.gethook, table.concat
+        return function(hooks, membersOf)
+        local runLimited = hooks.runLimited
+        local loadstring, select, tostring, type, pairs, next, rawget, getmetatable, pcall, tonumber =
+              loadstring, select, tostring, type, pairs, next, rawget, getmetatable, pcall, tonumber
+        local concat, sort, format, rep = table.concat, table.sort, string.format, string.rep
         local joff = jit and jit.off
+        local MAX_DEPTH, MAX_ITEMS, MAX_CHARS = 3, 24, 8000
+        local EXIT = {}
+
+        local function keyText(k)
+          if type(k) == "string" and k:match("^[%a_][%w_]*$") then return k end
+          if type(k) == "string" then return "[" .. format("%q", k) .. "]" end
+          return "[" .. tostring(k) .. "]"
+        end
+        local function keyOrder(a, b)
+          local ta, tb = type(a), type(b)
+          if ta ~= tb then return ta < tb end
+          if ta == "number" or ta == "string" then return a < b end
+          return tostring(a) < tostring(b)
+        end
+        -- A value as text; tables with their contents, a table with __tostring as that text.
+        local function show(v, depth, seen, out)
+          local t = type(v)
+          if t == "string" then out[#out + 1] = format("%q", v) return end
+          if t ~= "table" then out[#out + 1] = tostring(v) return end
+          local meta = getmetatable(v)
+          if type(meta) == "table" and rawget(meta, "__tostring") then out[#out + 1] = tostring(v) return end
+          if seen[v] then out[#out + 1] = "<cycle>" return end
+          if depth >= MAX_DEPTH then out[#out + 1] = next(v) == nil and "{}" or "{…}" return end
+          seen[v] = true
+          local keys, n = {}, #v
+          for k in pairs(v) do
+            if not (type(k) == "number" and k >= 1 and k <= n and k % 1 == 0) then keys[#keys + 1] = k end
+          end
+          sort(keys, keyOrder)
+          out[#out + 1] = "{"
+          local shown, total = 0, n + #keys
+          for i = 1, n do
+            if shown >= MAX_ITEMS then break end
+            out[#out + 1] = shown == 0 and " " or ", "
+            show(v[i], depth + 1, seen, out)
+            shown = shown + 1
+          end
+          for _, k in ipairs(keys) do
+            if shown >= MAX_ITEMS then break end
+            out[#out + 1] = shown == 0 and " " or ", "
+            out[#out + 1] = keyText(k) .. " = "
+            show(v[k], depth + 1, seen, out)
+            shown = shown + 1
+          end
+          if shown < total then out[#out + 1] = format(", … (%d more)", total - shown) end
+          out[#out + 1] = shown == 0 and "}" or " }"
+          seen[v] = nil
+        end
+        local function display(v)
+          if type(v) ~= "table" then return tostring(v) end
+          local out = {}
+          show(v, 0, {}, out)
+          local text = concat(out)
+          if #text > MAX_CHARS then text = text:sub(1, MAX_CHARS) .. "…" end
+          return text
+        end
+
         local function pack(...) return select("#", ...), { ... } end
-        return function(code, limit)
+
+        local function run(code, limit)
           -- An expression first; through select, so an error raised by it still names its line.
           local fn, err = loadstring("return select(1, " .. code .. "\n)", "=console")
           if not fn then fn, err = loadstring(code, "=console") end
           if not fn then return "! " .. tostring(err) end
           if joff then joff(fn, true) end
-          local deadline = clock() + limit
-          local oldHook, oldMask, oldCount = gethook()
-          local stopped = false
-          sethook(function()
-            if clock() > deadline then stopped = true; sethook(); error("the chunk ran longer than " .. limit .. " s and was stopped", 2) end
-          end, "", 1000)
-          local n, res = pack(pcall(fn))
-          sethook()
-          if oldHook then sethook(oldHook, oldMask, oldCount) end
+          local exitCode
+          local exit = os.exit
+          os.exit = function(code)
+            if code == true or code == nil then exitCode = 0
+            elseif code == false then exitCode = 1
+            else exitCode = tonumber(code) or 1 end
+            error(EXIT, 0)
+          end
+          local n, res = pack(runLimited(limit, "the chunk ran longer than " .. limit .. " s and was stopped", fn))
+          os.exit = exit
+          if exitCode then return "= exiting with code " .. exitCode, exitCode end
           if not res[1] then return "! " .. tostring(res[2]) end
           local out = {}
-          for i = 2, n do out[#out + 1] = tostring(res[i]) end
+          for i = 2, n do out[#out + 1] = display(res[i]) end
           return "= " .. concat(out, "\t")
+        end
+
+        -- Names that complete the last name of the text: globals, a table's fields, the members of
+        -- an exported class or object (a.b, a:b).
+        local function fieldsOf(v, out, methodsOnly)
+          local seenTables = 0
+          while type(v) == "table" and seenTables < 8 do
+            for k, x in pairs(v) do
+              if type(k) == "string" and (not methodsOnly or type(x) == "function") then out[k] = true end
+            end
+            local meta = getmetatable(v)
+            v = type(meta) == "table" and rawget(meta, "__index") or nil
+            seenTables = seenTables + 1
+          end
+        end
+        local function membersInto(name, out, methodsOnly)
+          local list = type(name) == "string" and membersOf(name)
+          if not list then return end
+          for _, entry in ipairs(list) do
+            local kind, member = entry:match("^(%S+) (.+)$")
+            if kind == "method" or (not methodsOnly and kind ~= "sset" and kind ~= "set") then out[member] = true end
+          end
+        end
+        local function complete(text)
+          local chain = text:match("[%w_%.:]*$") or ""
+          local base, sep, partial = chain:match("^(.-)([%.:]?)([%w_]*)$")
+          local names = {}
+          if sep == "" then
+            fieldsOf(_G, names, false)
+          else
+            local ok, v = pcall(function()
+              local x = _G
+              for part in base:gmatch("[^%.:]+") do x = x[part] end
+              return x
+            end)
+            if not ok or v == nil then return "" end
+            local methodsOnly = sep == ":"
+            if type(v) == "table" then
+              fieldsOf(v, names, methodsOnly)
+              for k, x in pairs(_G) do if x == v then membersInto(k, names, methodsOnly) end end
+            end
+            local meta = getmetatable(v)
+            if type(meta) == "table" then membersInto(rawget(meta, "__name"), names, methodsOnly) end
+          end
+          local found = {}
+          for k in pairs(names) do
+            if k:sub(1, #partial) == partial then found[#found + 1] = text:sub(1, #text - #partial) .. k end
+          end
+          sort(found)
+          return concat(found, "\t")
+        end
+        return run, complete
         end
         """;
 
     private readonly LuaFunction _run;
+    private readonly LuaFunction _complete;
 
     public ChunkRunner(LuaState state)
     {
         State = state;
-        _run = (LuaFunction)state.DoString(Script, "=quillmere.console")[0]!;
+        using var hooks = state.Hooks();
+        using var members = state.MembersFunction();
+        using var make = (LuaFunction)state.DoString(Script, "=quillmere.console")[0]!;
+        var results = make.Call(hooks, members);
+        _run = (LuaFunction)results[0]!;
+        _complete = (LuaFunction)results[1]!;
     }
 
     public LuaState State { get; }
 
-    public string Run(string chunk, double seconds)
+    public ChunkAnswer Run(string chunk, double seconds)
     {
-        try { return _run.Call(chunk, seconds)[0] as string ?? "! no result"; }
-        catch (LuaScriptException e) { return "! " + e.Message; }
+        try
+        {
+            var r = _run.Call(chunk, seconds);
+            int? exit = r.Length > 1 && r[1] is double code ? (int)code : null;
+            return new ChunkAnswer(r[0] as string ?? "! no result", exit);
+        }
+        catch (LuaScriptException e) { return new ChunkAnswer("! " + e.Message, null); }
     }
 
-    public void Dispose() => _run.Dispose();
+    /// <summary>The completions of the text's last name, each the whole text completed.</summary>
+    public IReadOnlyList<string> Complete(string text)
+    {
+        try { return _complete.Call(text)[0] is string s && s.Length > 0 ? s.Split('\t') : []; }
+        catch (LuaScriptException) { return []; }
+    }
+
+    public void Dispose()
+    {
+        _run.Dispose();
+        _complete.Dispose();
+    }
 }

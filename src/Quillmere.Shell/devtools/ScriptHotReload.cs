@@ -25,6 +25,12 @@ public sealed class ScriptHotReload : IDisposable
     /// <param name="state">The state to reload into, asked at every reload (the host may replace it).</param>
     public ScriptHotReload(Func<LuaState?> state) => _state = state;
 
+    /// <summary>Told the error of a reload that failed (the error panel shows it).</summary>
+    public Action<string>? Failed { get; set; }
+
+    /// <summary>Told the name of each module reloaded.</summary>
+    public Action<string>? Reloaded { get; set; }
+
     /// <summary>Reloads done since the start (each module counted once per reload).</summary>
     public int ReloadCount { get; private set; }
 
@@ -105,11 +111,38 @@ public sealed class ScriptHotReload : IDisposable
         }
     }
 
+    /// <summary>Largest module file a reload reads; a bigger one is refused with its name.</summary>
+    public const long MaxModuleBytes = 8 * 1024 * 1024;
+
+    /// <summary>Seconds a module's new top level (and its OnReload) may run before it is stopped.</summary>
+    public static double ChunkSeconds { get; set; } = 2;
+
+    /// <summary>A module file being read off the main thread, and what the read gave once <see cref="Done"/>.</summary>
+    private sealed class PendingRead(string path, IReadOnlyList<string> modules)
+    {
+        private volatile bool _done;
+
+        public string Path { get; } = path;
+        public IReadOnlyList<string> Modules { get; } = modules;
+        public byte[]? Bytes { get; private set; }
+        public string? Problem { get; private set; }
+        public bool Done => _done;
+
+        public void Start() => _ = Task.Run(() =>
+        {
+            (Bytes, Problem) = ReadModuleFile(Path);
+            _done = true;
+        });
+    }
+
+    private readonly List<PendingRead> _reads = new();
+
     /// <summary>Main thread, every frame: once the changes have settled, reloads what they touched.</summary>
     public void Poll() => Poll(Now());
 
     public void Poll(double now)
     {
+        FinishReads();
         string[] changed;
         lock (_lock)
         {
@@ -126,10 +159,13 @@ public sealed class ScriptHotReload : IDisposable
             _lastText.Clear();
         }
         foreach (var path in changed)
-            ReloadFile(path);
+            StartRead(path);
     }
 
-    private void ReloadFile(string path)
+    /// <summary>True while module files are still being read.</summary>
+    public bool IsReading => _reads.Count > 0;
+
+    private void StartRead(string path)
     {
         var modulePath = ModulePathOf(path);
         if (modulePath is null) return;
@@ -140,42 +176,94 @@ public sealed class ScriptHotReload : IDisposable
                 EngineLog.Info("Hot reload: {0} changed; it is the entry script, press F5 to restart the scripts from Main.", LuaManager.MainScript);
             return;
         }
+        if (_reads.Any(r => r.Path == path))
+        {
+            // A read of this file is still running (a pipe may never give anything): try again later.
+            Notify(path);
+            return;
+        }
         var loader = LuaFileLoader.Installed;
         // The file the loader picks for this module now: a deleted file, or one shadowed by an earlier folder, is not reloaded.
-        var current = loader.FindFile(modulePath);
+        var current = loader.FindFile(modulePath.ToLowerInvariant()) ?? loader.FindFile(modulePath);
         if (current is null || !File.Exists(path))
         {
             EngineLog.Warning("Hot reload: '{0}' is gone; the loaded version of {1} keeps running.", path, string.Join(", ", modules));
             return;
         }
         if (!SamePath(current, path)) return;
-        byte[]? bytes;
-        try { bytes = loader.ReadFile(modulePath); }
-        catch (IOException e)
+        // Read off the main thread: a file may be huge, a device that never ends or a pipe that never opens.
+        var read = new PendingRead(path, modules);
+        _reads.Add(read);
+        read.Start();
+    }
+
+    private static (byte[]? Bytes, string? Problem) ReadModuleFile(string path)
+    {
+        if (FileKind.ProblemReading(path, MaxModuleBytes) is { } problem) return (null, problem);
+        try
         {
-            // Still being written: try again when it settles.
-            EngineLog.Warning("Hot reload: cannot read '{0}' yet ({1}); retrying.", path, e.Message);
-            Notify(path);
-            return;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                // The file grew after the check.
+                if (buffer.Length > MaxModuleBytes)
+                    return (null, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is more than the limit of {MaxModuleBytes:N0} bytes"));
+            }
+            return (buffer.ToArray(), null);
         }
-        if (bytes is null) return;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, "cannot be read yet (" + e.Message + ")");
+        }
+    }
+
+    private void FinishReads()
+    {
+        for (int i = 0; i < _reads.Count; i++)
+        {
+            var read = _reads[i];
+            if (!read.Done) continue;
+            _reads.RemoveAt(i--);
+            if (_reloader is null || _reloader.State.IsDisposed) continue;
+            if (read.Problem is { } problem)
+            {
+                EngineLog.Warning("Hot reload: '{0}' {1}; the loaded version of {2} keeps running.", read.Path, problem, string.Join(", ", read.Modules));
+                continue;
+            }
+            Apply(read.Path, read.Modules, read.Bytes!);
+        }
+    }
+
+    private void Apply(string path, IReadOnlyList<string> modules, byte[] bytes)
+    {
         string code = System.Text.Encoding.UTF8.GetString(bytes);
         // The watcher and the scan may both report one save: the same text is not tried twice.
         if (_lastText.TryGetValue(path, out var last) && last == code) return;
         _lastText[path] = code;
-        string chunkName = "@" + modulePath + ".lua";
-        // Compiled as the state compiles files (the debugger instruments them for its breakpoints).
-        string compiled = System.Text.Encoding.UTF8.GetString(_reloader.State.FilterSource(chunkName, bytes));
+        // The chunk is named by the file's real path, as require names it, and compiled as the state
+        // compiles files (the debugger instruments them for its breakpoints).
+        string chunkName = "@" + path;
+        string compiled = System.Text.Encoding.UTF8.GetString(_reloader!.State.FilterSource(chunkName, bytes));
         foreach (var module in modules)
         {
-            var outcome = _reloader.Reload(module, compiled, chunkName);
+            var outcome = _reloader.Reload(module, compiled, chunkName, ChunkSeconds);
             if (!outcome.Reloaded)
             {
-                EngineLog.Error("Hot reload of {0} failed, the previous version keeps running: {1}", module, outcome.Error);
+                string text = $"Hot reload of {module} failed, the previous version keeps running: {outcome.Error}";
+                EngineLog.Error(text);
+                Failed?.Invoke(text);
                 continue;
             }
             ReloadCount++;
-            EngineLog.Info("Hot reload: reloaded {0} from '{1}'.", module, path);
+            Reloaded?.Invoke(module);
+            if (outcome.StateNote is { } note)
+                EngineLog.Warning("Hot reload: reloaded {0} from '{1}', but not all of its state was kept: {2}.", module, path, note);
+            else
+                EngineLog.Info("Hot reload: reloaded {0} from '{1}' with its state kept.", module, path);
             if (outcome.Error is { } hookError)
                 EngineLog.Error("Hot reload of {0}: {1}", module, hookError);
         }

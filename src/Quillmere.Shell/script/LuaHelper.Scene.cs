@@ -87,7 +87,10 @@ public static partial class LuaHelper
         var type = GetType(classname)
                    ?? (ComponentRegistry.TryGetType(classname ?? string.Empty, out var component) ? component : null)
                    ?? throw new ArgumentException($"AddComponent: there is no class named '{classname}'", nameof(classname));
-        return obj!.AddComponent(type);
+        var added = obj!.AddComponent(type);
+        // Remembered so that a restart of the scripts removes what they added.
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.RememberScriptComponent(added);
+        return added;
     }
 
     /// <summary>The object's first component whose class has that name (short or full); none for a missing object.</summary>

@@ -62,6 +62,9 @@ public sealed class LuaLoader : LuaFileLoader
         return currentActivity!.Call<byte[]>("ReadAllBytes", packagePath);
     }
 
+    /// <summary>Script names are looked up in lower case.</summary>
+    protected override string SearchName(string fileName) => fileName.ToLowerInvariant();
+
     /// <summary>
     /// Where a data file is: on a desktop the development folder's path (whether it exists or not); on a
     /// phone the downloaded copy when there is one, else none on Android or the packaged folder elsewhere.

@@ -48,11 +48,23 @@ public sealed class LuaManager : Manager
 
     protected override void OnCreated()
     {
-        LuaErrorReporter.Sink = message => EngineLog.Error(message);
+        LuaErrorReporter.Sink = ReportScriptError;
         LuaLoader.InitAndroidObject();
         splash = SceneObject.FindWithTag(SplashTag);
         if (splash is not null)
             World.KeepAcrossLoads(splash);
+    }
+
+    /// <summary>A script error the host reported (to the log first), with its traceback: the error panel shows it.</summary>
+    [LuaHidden]
+    public event Action<string>? ScriptErrorReported;
+
+    /// <summary>Logs a script error and tells the listeners of <see cref="ScriptErrorReported"/>.</summary>
+    [LuaHidden]
+    public void ReportScriptError(string text)
+    {
+        EngineLog.Error(text);
+        ScriptErrorReported?.Invoke(text);
     }
 
     // ---- start tasks ----
@@ -121,6 +133,7 @@ public sealed class LuaManager : Manager
             yield break;
         }
 
+        SetScriptArguments(lua);
         if (RunScript(MainScript))
         {
             levelLoaded?.Dispose();
@@ -130,6 +143,16 @@ public sealed class LuaManager : Manager
 
         if (AppConst.LuaDevMode)
             StartLooper();
+    }
+
+    /// <summary>
+    /// The global <c>arg</c>, as a stand-alone Lua gives it: the command line's arguments after "--"
+    /// at 1..n, the main script at 0 and the program at -1.
+    /// </summary>
+    private static void SetScriptArguments(LuaState state)
+    {
+        using var set = (LuaFunction)state.DoString("return function(main, ...) arg = { [-1] = 'quillmere', [0] = main, ... } end", "=quillmere.arg")[0]!;
+        set.Call([MainScript, .. AppEnvironment.ScriptArguments]);
     }
 
     /// <summary>Runs a script file the boot needs; a failure is logged and the boot goes on.</summary>
@@ -142,7 +165,7 @@ public sealed class LuaManager : Manager
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Error(e.FullText);
+            ReportScriptError(e.FullText);
             return false;
         }
     }
@@ -333,7 +356,10 @@ public sealed class LuaManager : Manager
         state.Dispose();
     }
 
-    /// <summary>Gives the running scripts their "OnApplicationQuit" before a restart replaces the state.</summary>
+    /// <summary>
+    /// Gives the running scripts their "OnApplicationQuit" before a restart replaces the state, and
+    /// stops their frame events at once, so no listener of the old state runs after it.
+    /// </summary>
     [LuaHidden]
     public void QuitScripts()
     {
@@ -342,6 +368,35 @@ public sealed class LuaManager : Manager
         using var quit = lua.GetFunction("OnApplicationQuit", logMiss: false);
         quit?.TryCall();
         DetachProfiler();
+        StopLooper();
+    }
+
+    private readonly List<WeakReference<Component>> scriptComponents = new();
+
+    /// <summary>A component the scripts added through the shell (removed when they restart).</summary>
+    [LuaHidden]
+    public void RememberScriptComponent(Component? component)
+    {
+        if (component is null) return;
+        if (scriptComponents.Count >= 1024) scriptComponents.RemoveAll(w => !w.TryGetTarget(out var c) || IsMissing(c));
+        scriptComponents.Add(new WeakReference<Component>(component));
+    }
+
+    /// <summary>Destroys the components the scripts added that are still there; returns how many.</summary>
+    [LuaHidden]
+    public int DestroyScriptComponents()
+    {
+        int n = 0;
+        foreach (var weak in scriptComponents)
+        {
+            if (weak.TryGetTarget(out var c) && !IsMissing(c))
+            {
+                Destroy(c);
+                n++;
+            }
+        }
+        scriptComponents.Clear();
+        return n;
     }
 
     private void RetireState(LuaState previous)

@@ -102,13 +102,19 @@ public sealed class GameManager : Manager
     /// Development runs: the scripts end ("Destroy" of the plug-in's scripts, "OnApplicationQuit")
     /// and start again from the main script in a new state, without restarting the process.
     /// </summary>
-    public void RestartScripts()
+    /// <returns>False when a start is still running: the request is folded into it, so any number
+    /// of requests at any frame give one clean start.</returns>
+    public bool RestartScripts()
     {
         var lua = LuaManager ?? throw new InvalidOperationException("The script host manager is not registered.");
+        if (Stage != BootStage.Complete)
+            return false;
         SceneObject.GetComponent<Norvane.NorvMain>()?.stopNorvane();
         lua.QuitScripts();
+        ScriptLeftovers.TearDown(lua, ObjPoolManager);
         Stage = BootStage.ScriptsStarting;
         StartTask(InitializeTask());
+        return true;
     }
 
     protected override void OnDestroyed()

@@ -40,4 +40,13 @@ public sealed class ObjectPoolManager : Manager
     public IReadOnlyCollection<SceneObjectPool> Pools => m_GameObjectPools.Values;
 
     internal int TypedPoolCount => m_ObjectPools.Count;
+
+    /// <summary>Destroys every pool with its instances (the scripts restart and make theirs again).</summary>
+    internal void DestroyAllPools()
+    {
+        m_GameObjectPools.Clear();
+        m_ObjectPools.Clear();
+        if (!IsMissing(m_PoolRootObject)) DestroyNow(m_PoolRootObject!.SceneObject);
+        m_PoolRootObject = null;
+    }
 }

@@ -252,7 +252,14 @@ public sealed class DebuggerTests : IDisposable
         SetBreakpoints(client, (12, null));
         File.WriteAllText(ModulePath, Module.Replace("M.add(n, 3)", "M.add(n, 4)", StringComparison.Ordinal));
         reload.Notify(ModulePath, 10);
+        // The file is read off the main thread; the reload happens at a later poll.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         reload.Poll(10 + ScriptHotReload.SettleSeconds + 0.1);
+        while (reload.ReloadCount == 0 && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(5);
+            reload.Poll(10 + ScriptHotReload.SettleSeconds + 0.1);
+        }
         Assert.Equal(1, reload.ReloadCount);
         var editor = Task.Run(() => Editor(client, () =>
         {

@@ -54,7 +54,7 @@ public sealed class LuaManagerBootTests : ScriptHostTest
 
         Assert.Equal(["3,7,0"], State.DoString("return table.concat(levels, ',')"));
         var error = Assert.Single(Errors);
-        Assert.Contains("Main.lua:5: bad level", error);
+        Assert.Contains("main.lua:5: bad level", error);
         Assert.Contains("stack traceback:", error);
         Assert.False(Host.IsDestroyed, "the host survives scene loads");
     }
@@ -213,9 +213,9 @@ public sealed class LuaManagerBootTests : ScriptHostTest
 
     public static TheoryData<string, string, string[]> BrokenMains => new()
     {
-        { "syntax error", "function Main(\n  x = = 1\nend", ["Main.lua:2: ')' expected near '='"] },
-        { "runtime error in Main", "function Main()\n  local t = nil\n  return t.field\nend", ["Main.lua:3: attempt to index local 't'", "stack traceback:"] },
-        { "error while running the file", "local x = 1\nerror('top level failure')", ["Main.lua:2: top level failure", "stack traceback:"] },
+        { "syntax error", "function Main(\n  x = = 1\nend", ["main.lua:2: ')' expected near '='"] },
+        { "runtime error in Main", "function Main()\n  local t = nil\n  return t.field\nend", ["main.lua:3: attempt to index local 't'", "stack traceback:"] },
+        { "error while running the file", "local x = 1\nerror('top level failure')", ["main.lua:2: top level failure", "stack traceback:"] },
     };
 
     [Theory]

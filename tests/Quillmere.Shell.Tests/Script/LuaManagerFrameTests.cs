@@ -90,7 +90,7 @@ public sealed class LuaManagerFrameTests : ScriptHostTest
         Host.AttachProfiler();
         Assert.Same(first, Host.Profiler);
         Run("function busy() local s = 0 for i = 1, 100 do s = s + i end return s end for i = 1, 10 do busy() end");
-        Assert.NotEqual([""], Run("return (require 'ScriptProfiler'):report()"));
+        Assert.Equal([true], Run("return (require 'ScriptProfiler'):report():find('busy', 1, true) ~= nil"));
 
         Host.DetachProfiler();
         Assert.Null(Host.Profiler);
@@ -99,7 +99,7 @@ public sealed class LuaManagerFrameTests : ScriptHostTest
 
         Host.AttachProfiler();
         Assert.NotNull(Host.Profiler);
-        Assert.Equal([""], Run("return (require 'ScriptProfiler'):report()"));
+        Assert.Equal([true], Run("return (require 'ScriptProfiler'):report():find('busy', 1, true) == nil"));
         Host.DetachProfiler();
         Host.DetachProfiler();
         Assert.Empty(Errors);

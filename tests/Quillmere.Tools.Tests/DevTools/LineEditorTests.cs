@@ -45,4 +45,17 @@ public sealed class LineEditorTests
         Assert.Equal("draft", e.Text);
         Assert.Equal("draft!", Type(e, "!", K(ConsoleKey.Enter)));
     }
+
+    [Theory]
+    [InlineData("print(Vector3.Ze", new[] { "print(Vector3.Zero" }, "print(Vector3.Zero", true)]
+    [InlineData("party.he", new[] { "party.hero", "party.heroes" }, "party.hero", false)]
+    [InlineData("x", new string[0], "x", false)]
+    public void Completions_from_the_game_fill_in_their_common_start(string typed, string[] names, string expected, bool single)
+    {
+        var e = new LineEditor();
+        Type(e, typed + ")", K(ConsoleKey.LeftArrow));
+        Assert.Equal(single, e.ApplyCompletions(names));
+        Assert.Equal(expected + ")", e.Text);
+        Assert.Equal(expected.Length, e.Cursor);
+    }
 }
