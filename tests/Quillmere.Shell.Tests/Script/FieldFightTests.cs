@@ -34,7 +34,7 @@ public sealed class FieldFightTests : FieldTest
         Assert.Equal(1, pool.IdleCount); // and back in the pool once it has played
         Strike();
         Assert.True(Log.Contains("Field: Slime1 falls (1 slimes down)"), string.Join("\n", Log.Texts()));
-        Assert.Equal("击倒 Slimes 1", HudChild("score").text);
+        Assert.Equal("Slimes 1", HudChild("score").text);
 
         // It plays its die clip at full size first, then shrinks away.
         Frames(5);
