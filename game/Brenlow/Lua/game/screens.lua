@@ -345,6 +345,9 @@ function Screens.SetHealth(hp, full)
     if ui.hud ~= nil then child(ui.hud, "hp").value = ui.health end
 end
 
+--- The HUD's whirl button (its cooldown shows on it), or nil without the HUD.
+function Screens.SkillButton() return ui.hud ~= nil and child(ui.hud, "skill1") or nil end
+
 --- The region the player is in, named on the HUD with the controls.
 function Screens.SetRegion(name)
     ui.region = name
