@@ -49,6 +49,11 @@ return {
     server_gave_up = "%s — playing offline",
     chat_offline_note = "(offline: nobody hears this)",
 
+    sdk_signing_in = "SDK: signing in with %s...",
+    sdk_signed_in = "SDK: signed in as %s (%s)",
+    sdk_answered = "SDK: %s answered %s",
+    sdk_unreadable = "SDK: unreadable answer",
+
     settings_title = "Settings",
     settings_music = "Music",
     settings_sfx = "Effects",

@@ -50,6 +50,11 @@ return {
     server_gave_up = "%s — 离线游戏",
     chat_offline_note = "（离线：没人听得到）",
 
+    sdk_signing_in = "SDK：正在通过 %s 登录…",
+    sdk_signed_in = "SDK：已登录为 %s（%s）",
+    sdk_answered = "SDK：%s 的回答是 %s",
+    sdk_unreadable = "SDK：无法读取的回答",
+
     settings_title = "设置",
     settings_music = "音乐",
     settings_sfx = "音效",
