@@ -4465,6 +4465,7 @@ function ResourceManager:ToString() end
 function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 
 ---@class SDKManager
+---@field DeviceLanguage string (read-only)
 ---@field Enabled boolean
 ---@field IsDestroyed boolean (read-only)
 ---@field IsLive boolean (read-only)

@@ -242,6 +242,8 @@ def hud():
 
 
 def settings():
+    """The settings panel: music and effects (a switch and a volume slider each), the language, and
+    the close and quit buttons. The scripts give every text in the language in use."""
     row = lambda y, label, switch, slider: [
         text(f"{switch}Label", [40, y], [120, 34], label, fontSize=20, verticalAlign="middle", color="#E0E8F4"),
         {"type": "button", "name": switch, "src": "ui://common/Switch", "xy": [150, y]},
@@ -251,15 +253,18 @@ def settings():
         "name": "settings",
         "components": {
             "SettingsPanel": {
-                "size": [460, 320],
+                "size": [460, 350],
                 "children": [
-                    {"type": "image", "name": "bg", "image": "ui://common/panel", "size": [460, 320], "relations": ["Size"]},
+                    {"type": "image", "name": "bg", "image": "ui://common/panel", "size": [460, 350], "relations": ["Size"]},
                     text("title", [0, 20], [460, 40], "设置 Settings", fontSize=28, align="center", color="#F4E3A0",
                          stroke=2, strokeColor="#1A2030", relations=["Width"]),
-                    *row(96, "音乐", "bgm", "musicVol"),
-                    *row(156, "音效", "sfx", "sfxVol"),
-                    {"type": "button", "name": "close", "src": "ui://common/Button", "xy": [60, 236], "title": "关闭 Close"},
-                    {"type": "button", "name": "quit", "src": "ui://common/Button", "xy": [240, 236], "title": "退出 Quit"},
+                    *row(86, "音乐", "bgm", "musicVol"),
+                    *row(142, "音效", "sfx", "sfxVol"),
+                    text("languageLabel", [40, 198], [120, 40], "语言", fontSize=20, verticalAlign="middle", color="#E0E8F4"),
+                    {"type": "button", "name": "language", "src": "ui://common/Button", "xy": [150, 198], "size": [160, 40],
+                     "title": "中文"},
+                    {"type": "button", "name": "close", "src": "ui://common/Button", "xy": [60, 266], "title": "关闭 Close"},
+                    {"type": "button", "name": "quit", "src": "ui://common/Button", "xy": [240, 266], "title": "退出 Quit"},
                 ],
             },
         },

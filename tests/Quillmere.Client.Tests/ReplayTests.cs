@@ -48,8 +48,31 @@ public class ReplayTests
         var log = File.ReadAllLines(tmp["run.log"]);
         Assert.Contains(log, l => l.EndsWith("Field: play begins", StringComparison.Ordinal));
         Assert.Contains(log, l => l.EndsWith("Field: Slime1 falls (1 slimes down)", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.EndsWith("Field state: player 1.0 1.5 hp 92 falls 0 slimes 1 boss alive 60", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Field state: player 1.0 1.5 hp 100 falls 0 slimes 1 boss alive 150", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("NorvaneLua: logged in as player", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("[Error]", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The boss fight to its end: the committed run (Replays/make_boss_run.py) walks into the den,
+    /// where the camera locks and the boss's bar shows, and strikes the boss until it falls. The
+    /// victory banner shows, the boss counts as a slime felled, and the victory camera move ends.
+    /// </summary>
+    [Fact]
+    public void The_recorded_boss_fight_ends_in_victory_with_the_banner_and_the_boss_counted()
+    {
+        using var tmp = new TempFolder();
+        var tape = Path.Combine(Path.GetDirectoryName(ClientProcess.GameFolder)!, "tests", "Quillmere.Client.Tests", "Replays", "boss-run.tape");
+        var run = ClientProcess.Run(Timeout, "--headless", "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"],
+            "--server", "none", "--replay", tape, "--log", tmp["run.log"]);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var log = File.ReadAllLines(tmp["run.log"]);
+        int Line(string text) => Array.FindIndex(log, l => l.EndsWith(text, StringComparison.Ordinal));
+        int locked = Line("camera: boss lock"), falls = Line("Field: the boss falls"), banner = Line("Field: banner 胜利！"),
+            counted = Line("Field: BossSlime falls (1 slimes down)"), victory = Line("Field: victory");
+        Assert.True(locked >= 0 && falls > locked && banner > falls && counted > banner && victory > counted, string.Join("\n", log));
+        Assert.DoesNotContain(log, l => l.EndsWith("Field: the player falls", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Field state: ", StringComparison.Ordinal) && l.EndsWith(" falls 0 slimes 1 boss dead", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("[Error]", StringComparison.Ordinal));
     }
 }

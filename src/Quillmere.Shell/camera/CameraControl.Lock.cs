@@ -22,6 +22,7 @@ public sealed partial class CameraControl
 
     internal readonly HashSet<SceneObject> lastObjects = new();
     private readonly List<RaycastHit> _occluderHits = new();
+    private readonly List<RaycastHit> _feetHits = new();
     private Shader? _transparentShader, _opaqueShader;
     private float _transparentRetryAt, _opaqueRetryAt;
 
@@ -85,10 +86,15 @@ public sealed partial class CameraControl
     private void FadeOccluders()
     {
         var from = Transform.Position;
-        float length = Vector3.Distance(target!.Position, from);
-        _occluderHits.Clear();
-        if (float.IsFinite(length) && length > 0f)
-            PhysicsQueries.RaycastAll(new Ray(from, Transform.Forward), _occluderHits, length);
+        // What hides the hero stands between the camera and the hero itself: its anchor (the chest)
+        // or its feet. In a lock the camera looks past the hero at the second target, so the rays
+        // go to the hero, not along the view.
+        CastTowards(from, target!.Position, _occluderHits);
+        if (target.Parent is { } body)
+        {
+            CastTowards(from, body.Position, _feetHits);
+            _occluderHits.AddRange(_feetHits);
+        }
 
         if (lastObjects.Count > 0)
         {
@@ -105,6 +111,14 @@ public sealed partial class CameraControl
             var children = tf.Children;
             for (int k = 0; k < children.Count; k++) Fade(children[k], shiedAlpha);
         }
+    }
+
+    private static void CastTowards(Vector3 from, Vector3 to, List<RaycastHit> hits)
+    {
+        hits.Clear();
+        float length = Vector3.Distance(to, from);
+        if (float.IsFinite(length) && length > 0f)
+            PhysicsQueries.RaycastAll(new Ray(from, (to - from) / length), hits, length);
     }
 
     private void Fade(Transform? tf, float alpha)

@@ -8,6 +8,7 @@ namespace Quillmere.Shell;
 /// <summary>
 /// The bridge to the host activity's SDK, registered fifth: the SDK adapter and channel of the build,
 /// game events to the activity, SDK answers to the scripts ("SDK.onSDKCallback"), a MAC address,
+/// the language the phone is set to,
 /// and every error or exception of the engine log reported to the activity, one per frame. Off a
 /// phone every call to the activity is skipped and the defaults stand.
 /// </summary>
@@ -22,12 +23,16 @@ public sealed class SDKManager : Manager
     private JavaObject? currentActivity;
     private string mSDKAdapterName = "SKIRVAN";
     private string mSDKChannelCode = "DEFAULT";
+    private string mDeviceLanguage = "";
     private readonly ErrorReportQueue mErrorLogs = new();
     private TLogHandler? mLogHandler;
 
     public string SDKAdapterName => mSDKAdapterName;
 
     public string SDKChannelCode => mSDKChannelCode;
+
+    /// <summary>The language the phone is set to ("zh-CN", "en-US"); empty off a phone.</summary>
+    public string DeviceLanguage => mDeviceLanguage;
 
     /// <summary>The installed log interceptor.</summary>
     [LuaHidden]
@@ -57,6 +62,7 @@ public sealed class SDKManager : Manager
         // A failing call is reported by the bridge; the default then stays.
         mSDKAdapterName = currentActivity.Call<string>("getSDKAdapterName") ?? mSDKAdapterName;
         mSDKChannelCode = currentActivity.Call<string>("getSDKChannelCode") ?? mSDKChannelCode;
+        mDeviceLanguage = currentActivity.Call<string>("getDeviceLanguage") ?? mDeviceLanguage;
     }
 
     protected override void OnFrame() => ReportError();

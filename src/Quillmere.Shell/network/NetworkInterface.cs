@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmere.Lua;
+using Quillmere.Shell;
 
 namespace Norvane;
 
@@ -127,6 +128,9 @@ public class NetworkInterface
 
         Dbg.DEBUG_MSG("connect to " + ip + ":" + port + " ...");
         connected = false;
+
+        // The script host ends what its scripts left open when they restart.
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Connections.Remember(this);
 
         Event.registerIn("_onConnectionState", this, nameof(_onConnectionState));
         _pendingAttempts++;
@@ -277,6 +281,18 @@ public class NetworkInterface
         _packetReceiver = null;
         _packetSender = null;
         connected = false;
+    }
+
+    /// <summary>
+    /// Ends this interface for good, when the scripts that made it are gone: resets the connection
+    /// and drops the outcomes of attempts still in flight, so nothing calls back into any script.
+    /// </summary>
+    [LuaHidden]
+    internal void Retire()
+    {
+        Event.deregisterIn(this);
+        _pendingAttempts = 0;
+        reset();
     }
 
     [LuaHidden]

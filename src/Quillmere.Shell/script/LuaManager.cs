@@ -373,6 +373,10 @@ public sealed class LuaManager : Manager
 
     private readonly List<WeakReference<Component>> scriptComponents = new();
 
+    /// <summary>The connections the scripts started (those still open are ended when they restart).</summary>
+    [LuaHidden]
+    internal Norvane.ScriptConnections Connections { get; } = new();
+
     /// <summary>A component the scripts added through the shell (removed when they restart).</summary>
     [LuaHidden]
     public void RememberScriptComponent(Component? component)

@@ -144,6 +144,23 @@ public sealed class CameraLockTests : CameraTest
     }
 
     [Fact]
+    public void In_a_boss_lock_a_low_wall_that_hides_only_the_heros_legs_fades_too()
+    {
+        InitCamera();
+        Boss(Player.Transform.Position + new Vector3(-10, 3, 0));
+        Lua("cam:lockBoss(SceneObject.Find('boss').Transform)");
+        Frames(1);
+        // Halfway to the feet; its top stays under the ray to the raised anchor.
+        var cam = CameraObject.Transform.Position;
+        var low = Wall("low", "TransParent", Vector3.Lerp(cam, Player.Transform.Position, 0.5f));
+        low.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1.5f, 3f);
+        Assert.True(Vector3.Lerp(cam, Anchor.Position, 0.5f).Y > low.Transform.Position.Y + 1f);
+        Frames(1);
+        Assert.Equal(CameraControl.TransparentShaderName, ShaderOf(low));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_faded_wall_destroyed_is_skipped_and_turning_fading_off_leaves_the_last_faded_as_they_are()
     {
         InitCamera(9, 0, 0);

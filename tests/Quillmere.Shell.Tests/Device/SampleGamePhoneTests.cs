@@ -28,12 +28,13 @@ public sealed class SampleGamePhoneTests : ShellTest
             new Rect(safe.X, Screen.Height - (safe.Y + safe.Height), safe.Width, safe.Height));
     }
 
+    /// <summary>Also: the game speaks the phone's language (the punch-hole phone is set to English).</summary>
     [Theory]
-    [InlineData("plain", 0f)]
-    [InlineData("notch", 59f)]
-    [InlineData("punch-hole", 58f)]
-    [InlineData("api27", 0f)]
-    public void The_screens_stay_inside_the_safe_area_on_every_phone_and_after_a_turn(string profile, float left)
+    [InlineData("plain", 0f, "击倒 0")]
+    [InlineData("notch", 59f, "击倒 0")]
+    [InlineData("punch-hole", 58f, "Slimes 0")]
+    [InlineData("api27", 0f, "击倒 0")]
+    public void The_screens_stay_inside_the_safe_area_on_every_phone_and_after_a_turn(string profile, float left, string score)
     {
         BootGame(DeviceProfiles.Find(profile)!);
         Assert.True(RunUntil(() => Placement().Root == Placement().Safe), Placement().ToString());
@@ -41,6 +42,7 @@ public sealed class SampleGamePhoneTests : ShellTest
         // The 1280x720 design fits the safe area by its smaller side.
         var safeNow = Placement().Safe;
         Assert.Equal(Math.Min(safeNow.Width / 1280, safeNow.Height / 720), GRoot.contentScaleFactor, 4);
+        Assert.Equal(score, ((GComponent)GRoot.inst.GetChild("Hud")!).GetChild("score")!.text);
 
         AndroidEmulation.Phone!.Rotate();
         Frames(1);

@@ -63,9 +63,9 @@ public sealed class SdkBridgeTests : DeviceTest
         var r = Lua.DoString("""
             local sdk = LuaHelper.GetSDKManager()
             sdk:DoGameEvent('{"event":"login"}')
-            return sdk.SDKAdapterName, sdk.SDKChannelCode
+            return sdk.SDKAdapterName, sdk.SDKChannelCode, sdk.DeviceLanguage
             """);
-        Assert.Equal(["SKIRVAN", "DEFAULT"], r);
+        Assert.Equal(["SKIRVAN", "DEFAULT", ""], r);
         DrainReports();
         EngineLog.Error("nobody hears this");
         Assert.Equal(1, Sdk.PendingReports);
@@ -90,9 +90,9 @@ public sealed class SdkBridgeTests : DeviceTest
             sdk:DoGameEvent('{"event":"pay","productId":"gems_60"}')
             sdk:DoGameEvent('{"event":"levelUp","level":3}')
             sdk:DoGameEvent('not json')
-            return sdk.SDKAdapterName, sdk.SDKChannelCode, #answers, SDKManager.GetMacAddress()
+            return sdk.SDKAdapterName, sdk.SDKChannelCode, #answers, SDKManager.GetMacAddress(), sdk.DeviceLanguage
             """);
-        Assert.Equal(["SKIRVAN", "EMU_NOTCH", 0.0, EmulatedHostActivity.PrivacyMacAddress], names);
+        Assert.Equal(["SKIRVAN", "EMU_NOTCH", 0.0, EmulatedHostActivity.PrivacyMacAddress, "zh-CN"], names);
 
         Assert.True(RunUntil(() => Lua.DoString("return #answers")[0] is 4.0));
         var decoded = Lua.DoString("""

@@ -460,4 +460,68 @@ public sealed class ScriptSideTests : IDisposable
         Assert.NotNull(chat.Accept());
         Lua("gameNi:close() chatNi:close()");
     }
+
+    /// <summary>The peer's side of a connection the client closed: an orderly end or a reset both count.</summary>
+    private static bool SeesClosed(Socket accepted)
+    {
+        accepted.ReceiveTimeout = 5_000;
+        try
+        {
+            return accepted.Receive(new byte[64]) == 0;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Restarting_the_scripts_closes_the_connections_they_left_open_and_the_old_ones_never_call_the_new_state()
+    {
+        using var server = new RawServer();
+        Boot(0);
+        var first = _boot.Lua.State!;
+        first["port"] = server.Port;
+        Lua("""
+            left = NetworkInterface.New()
+            left:connectTo("127.0.0.1", port, function(ip, p, ok) leftOk = ok end, nil)
+            """);
+        FramesUntil(() => Lua("return leftOk")[0] is true, "the connection");
+        var accepted = server.Accept();
+
+        // A second connection is still opening when the restart comes: its outcome is delivered no more.
+        Lua("""
+            opening = NetworkInterface.New()
+            opening:connectTo("127.0.0.1", port, function() NorvLuaUtil.Log("the old callback ran") end, nil)
+            """);
+        Assert.True(_boot.Game.RestartScripts());
+        var restartedAt = _log.Lines.Count;
+        FramesUntil(() => _boot.Lua.State is { } s && s != first && _boot.Game.Stage == BootStage.Complete, "the new start");
+
+        Assert.True(SeesClosed(accepted), "the server saw the connection the scripts left open end");
+        Assert.Contains(_log.Lines, l => l.Text.Contains("and 2 connection(s) they left open were closed", StringComparison.Ordinal));
+
+        // The server ends its side too; nothing of the old connections reaches the new scripts.
+        Lua("""
+            heard = 0
+            for _, name in ipairs({ "NetworkInterface_onConnectionState", "NetworkInterface_onDisconnected" }) do
+                local original = NorvaneLua[name]
+                NorvaneLua[name] = function(...) heard = heard + 1 return original(...) end
+            end
+            local process = NorvaneLua.MessageReader.process
+            NorvaneLua.MessageReader.process = function(...) heard = heard + 1 return process(...) end
+            """);
+        accepted.Dispose();
+        var until = Environment.TickCount64 + 300;
+        while (Environment.TickCount64 < until)
+        {
+            _boot.Frames(1);
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(0.0, Lua<double>("heard"));
+        var afterRestart = _log.Lines.Skip(restartedAt).Select(l => l.Text).ToArray();
+        Assert.DoesNotContain(afterRestart, t => t.Contains("the old callback ran", StringComparison.Ordinal)
+            || t.Contains("NorvaneLua: connection", StringComparison.Ordinal) || t.Contains("_onConnectionState", StringComparison.Ordinal));
+    }
 }

@@ -34,7 +34,7 @@ public sealed class FieldFightTests : FieldTest
         Assert.Equal(1, pool.IdleCount); // and back in the pool once it has played
         Strike();
         Assert.True(Log.Contains("Field: Slime1 falls (1 slimes down)"), string.Join("\n", Log.Texts()));
-        Assert.Equal("击倒 Slimes 1", HudChild("score").text);
+        Assert.Equal("Slimes 1", HudChild("score").text);
 
         // It plays its die clip at full size first, then shrinks away.
         Frames(5);
@@ -89,7 +89,7 @@ public sealed class FieldFightTests : FieldTest
     {
         StandBeside("Slime2");
         Assert.True(RunUntil(() => HudHealth < 100, 200), "the slime never attacked");
-        Assert.Equal(92, HudHealth); // one bite of 8
+        Assert.Equal(95, HudHealth); // one bite of 5
         Assert.True(RunUntil(() => Log.Contains("Field: the player falls"), 2000), $"health {HudHealth}");
         Assert.Equal(0, HudHealth);
         Assert.Equal("model/hero@die", SceneObject.Find("PlayerHero")!.GetComponent<KinemoControl>()!.GetCurrentClipName());
@@ -117,12 +117,18 @@ public sealed class FieldFightTests : FieldTest
         Assert.True(RunUntil(() => sound.MusicSource?.Clip?.Name == "boss", 120), sound.MusicSource?.Clip?.Name);
         Assert.StartsWith("Slime Den", ((GTextField)HudChild("hint")).text, StringComparison.Ordinal);
 
-        for (int i = 0; i < 8 && !Log.Contains("Field: the boss falls"); i++)
+        Assert.True(RunUntil(() => Lua.DoString("return require('game.fight_view').BossShown()")[0] is true, 30), "no boss bar");
+        for (int i = 0; i < 20 && !Log.Contains("Field: the boss falls"); i++)
         {
             StandBeside("BossSlime", 2.2f);
             Strike();
         }
         Assert.True(Log.Contains("Field: the boss falls"), string.Join("\n", Log.Texts()));
+        // The boss counts among the slimes felled, its bar goes and the victory banner shows.
+        Assert.True(Log.Contains("Field: BossSlime falls (1 slimes down)"), string.Join("\n", Log.Texts()));
+        Frames(1);
+        Assert.Equal(false, Lua.DoString("return require('game.fight_view').BossShown()")[0]);
+        Assert.NotNull(Lua.DoString("return require('game.fight_view').BannerText()")[0]);
         Assert.True(RunUntil(() => Log.Contains("Field: victory"), 200));
         Assert.Empty(Log.Texts(LogLevel.Error));
     }

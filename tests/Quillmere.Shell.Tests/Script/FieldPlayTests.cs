@@ -105,7 +105,7 @@ public sealed class FieldPlayTests : FieldTest
         Assert.Equal((false, false, 90f), (sound.EnableBGM, sound.EnableSFX, sound.MasterVol));
         Assert.True(sound.MusicSource.Mute);
         var hud = SceneObject.Find("Field")!.GetComponent<HudText>()!;
-        Assert.Equal("Sound: music off (M), effects off (N), volume 90% (- / =)", hud.GetLine(5));
+        Assert.Equal("Sound: music off 100% (M), effects off 100% (N), master 90% (- / =)", hud.GetLine(5));
 
         Loop.Shutdown(); // the settings file is written
         Settings.UseFile(Settings.FilePath);
@@ -153,6 +153,42 @@ public sealed class FieldPlayTests : FieldTest
             Frames(1);
         }
         Assert.Equal("开始 Start", Lua["clicked"]);
+        Assert.Empty(Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_settings_panel_switches_language_and_sound_and_the_HUD_shows_both_at_once()
+    {
+        Press(Key.Escape);
+        var panel = (GComponent)GRoot.inst.GetChild("SettingsPanel")!;
+        var music = (GButton)panel.GetChild("bgm")!;
+        var textHud = SceneObject.Find("Field")!.GetComponent<HudText>()!;
+        string Text(GComponent parent, string name) => parent.GetChild(name)!.text;
+        Assert.Equal(("Settings", "on", "Language", "English"), (Text(panel, "title"), music.title, Text(panel, "languageLabel"), ((GButton)panel.GetChild("language")!).title));
+
+        // The language button: every text on the panel and the HUD changes in the same frame, and the choice is kept.
+        panel.GetChild("language")!.onClick.Call();
+        Assert.Equal(("设置", "开", "中文", "关闭"), (Text(panel, "title"), music.title, ((GButton)panel.GetChild("language")!).title, ((GButton)panel.GetChild("close")!).title));
+        var hud = (GComponent)GRoot.inst.GetChild("Hud")!;
+        Assert.Equal(("击倒 0", "生命", "1\n旋斩"), (Text(hud, "score"), Text(hud, "hpLabel"), ((GButton)hud.GetChild("skill1")!).title));
+        Assert.StartsWith("布伦洛草地", Text(hud, "hint"), StringComparison.Ordinal);
+        Assert.StartsWith("服务器：", Text(hud, "server"), StringComparison.Ordinal);
+        Assert.StartsWith("声音：", textHud.GetLine(5), StringComparison.Ordinal);
+        Assert.Equal("zh", Settings.GetString(LanguageSetting));
+
+        // The sliders and switches: the HUD's sound line says at once what they set.
+        var slider = (GSlider)panel.GetChild("musicVol")!;
+        slider.value = 40;
+        slider.onChanged.Call();
+        Assert.Contains("音乐 开 40%", textHud.GetLine(5), StringComparison.Ordinal);
+        // As a click does: the switch flips, then its handler runs.
+        music.selected = false;
+        music.onClick.Call();
+        Assert.Equal("关", music.title);
+        Assert.Contains("音乐 关 40%", textHud.GetLine(5), StringComparison.Ordinal);
+
+        panel.GetChild("language")!.onClick.Call();
+        Assert.Equal(("Settings", "Slimes 0"), (Text(panel, "title"), Text(hud, "score")));
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 

@@ -28,10 +28,15 @@ public abstract class FieldTest : ShellTest
     {
         var game = Path.Combine(Repository.Root, "game");
         AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
+        // The texts the tests read are the English ones (the game starts in Chinese by default).
+        Settings.SetString(LanguageSetting, "en");
         SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
         SceneLoader.LoadNow("Start");
         Assert.True(RunUntil(() => Log.Contains("Field: play begins"), 600), string.Join("\n", Log.Texts()));
     }
+
+    /// <summary>The stored setting that names the game's language ("zh" or "en").</summary>
+    protected const string LanguageSetting = "Quillmere_Language";
 
     protected static Quillmere.Lua.LuaState Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
 

@@ -140,7 +140,7 @@ public sealed class OnlineHudTests : FieldTest
         Assert.True(RunUntil(() => SceneObject.Find("RemoteHero" + _bob.Id) is not null, 300), string.Join("\n", Log.Texts()));
 
         _server.Stop();
-        Assert.True(RunUntil(() => ServerLine.Contains("连接已断开 connection lost — trying again in 1 s (1/3)", StringComparison.Ordinal)), ServerLine);
+        Assert.True(RunUntil(() => ServerLine.Contains("connection lost — trying again in 1 s (1/3)", StringComparison.Ordinal)), ServerLine);
         Assert.True(RunUntil(() => SceneObject.Find("RemoteHero" + _bob.Id) is null, 10));
         Assert.True(Log.Contains($"Field: bob (player {_bob.Id}) is gone with the connection"));
         Assert.Equal(new Color(1, 0.45f, 0.4f, 1), ((GTextField)HudChild("server")).color); // in the warning colour
@@ -154,7 +154,7 @@ public sealed class OnlineHudTests : FieldTest
 
         _server.Stop();
         Assert.True(RunUntil(() => ServerLine.EndsWith("— playing offline", StringComparison.Ordinal), 600), ServerLine);
-        Assert.Equal("Server: 连接已断开 connection lost — playing offline", ServerLine);
+        Assert.Equal("Server: connection lost — playing offline", ServerLine);
         Assert.Equal(4, Log.Texts().Count(t => t.StartsWith("Online: reconnecting, attempt", StringComparison.Ordinal)));
         Frames(300);
         Assert.Equal(4, Log.Texts().Count(t => t.StartsWith("Online: reconnecting, attempt", StringComparison.Ordinal)));
@@ -163,7 +163,7 @@ public sealed class OnlineHudTests : FieldTest
         Press(Key.Enter);
         Press(Key.H, "anyone?");
         Press(Key.Enter);
-        Assert.EndsWith("player: anyone? (离线 offline: nobody hears this)", ChatLines, StringComparison.Ordinal);
+        Assert.EndsWith("player: anyone? (offline: nobody hears this)", ChatLines, StringComparison.Ordinal);
         var before = Player.Position;
         Backend.Input = new InputSnapshot { Keys = [Key.D] };
         Frames(20);

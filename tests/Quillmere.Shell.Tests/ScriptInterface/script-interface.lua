@@ -553,6 +553,7 @@ return {
     -- Device SDK bridge and safe area (a desktop run: the defaults, no activity, the full screen)
     { "SDKManager", "SDKAdapterName", "get", nil, "r == 'SKIRVAN'" },
     { "SDKManager", "SDKChannelCode", "get", nil, "r == 'DEFAULT'" },
+    { "SDKManager", "DeviceLanguage", "get", nil, "r == ''" },
     { "SDKManager", "DoGameEvent", "method", "'{\"event\":\"login\"}'" },
     -- The answer goes through the call hook to "SDK.onSDKCallback" (a script hook here, removed after).
     { "SDKManager", "OnSDKCallBack", "method", "'{\"code\":0}'",

@@ -3,6 +3,8 @@
 -- M and N switch music and effects, - and = turn the master volume down and up; the sound
 -- manager stores all three, so they survive a restart.
 
+local Lang = require("game.lang")
+
 local Audio = {}
 
 local VOLUME_STEP = 10      -- percent per key press
@@ -25,6 +27,7 @@ function Audio.Attach(arena)
     arena.onBump = Audio.Hit
     hud = arena.Hud()
     UpdateBeat:Add(Audio.Update)
+    Lang.OnChange(showStatus)
     showStatus()
     return true
 end
@@ -57,11 +60,16 @@ function Audio.Hit(position)
     sound:PlaySFX("game/hit", position)
 end
 
---- What the HUD line says about the sound settings.
+--- What the HUD line says about the sound settings: music and effects on or off with the volumes
+--- the settings panel's sliders set, and the master volume the - and = keys set.
 function Audio.Status()
     if sound == nil then return "" end
-    return string.format("Sound: music %s (M), effects %s (N), volume %d%% (- / =)",
-        sound.EnableBGM and "on" or "off", sound.EnableSFX and "on" or "off", math.floor(sound.MasterVol + 0.5))
+    local function pct(v) return math.floor(v + 0.5) end
+    return Lang.T("sound_status", Lang.T(sound.EnableBGM and "on" or "off"), pct(sound.MusicVol),
+        Lang.T(sound.EnableSFX and "on" or "off"), pct(sound.SFXVol), pct(sound.MasterVol))
 end
+
+--- Shows the sound settings on the HUD now (the settings panel calls it after every change).
+function Audio.ShowStatus() showStatus() end
 
 return Audio

@@ -5,6 +5,7 @@
 -- comes, so nothing changes there.
 
 local cjson = require "cjson.safe"
+local Lang = require("game.lang")
 
 local Device = {}
 
@@ -27,11 +28,11 @@ SDK = SDK or {}
 function SDK.onSDKCallback(json)
     Util.Log("Device: SDK answered " .. json)
     local m = cjson.decode(json)
-    if m == nil then show("SDK: unreadable answer"); return end
+    if m == nil then show(Lang.T("sdk_unreadable")); return end
     if m.event == "login" and m.code == 0 then
-        show(string.format("SDK: signed in as %s (%s)", tostring(m.userId), tostring(m.channel)))
+        show(Lang.T("sdk_signed_in", tostring(m.userId), tostring(m.channel)))
     else
-        show(string.format("SDK: %s answered %s", tostring(m.event), tostring(m.message or m.code)))
+        show(Lang.T("sdk_answered", tostring(m.event), tostring(m.message or m.code)))
     end
 end
 
@@ -41,7 +42,7 @@ local function sendLogin(playerId)
     if manager == nil then return end
     manager:DoGameEvent(cjson.encode({ event = "login", playerId = playerId, channel = manager.SDKChannelCode }))
     -- Only a phone has an SDK to answer; a desktop's game events go nowhere.
-    if AppConst.UpdateMode then show("SDK: signing in with " .. manager.SDKAdapterName .. "...") end
+    if AppConst.UpdateMode then show(Lang.T("sdk_signing_in", manager.SDKAdapterName)) end
 end
 
 -- Moves the HUD clear of the cutout whenever the safe area changes (rotation, a new screen size).

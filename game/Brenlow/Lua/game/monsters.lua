@@ -3,11 +3,17 @@
 -- skill button) strikes everything round the player, with "effect/levelup", every few seconds.
 -- Hits show "effect/hit" from the effect pool, shake the camera, sound and float a damage number;
 -- the HUD's bar shows the player's health. A slime that falls plays its die clip, shrinks away
--- and comes back later; the boss, a big slime in the arena (trigger area 102, where the camera locks onto it), ends
--- with a victory camera move. A player at 0 health falls and stands up again at the start.
+-- and comes back later; the boss, a big slime in the arena (trigger area 102, where the camera locks onto it), has
+-- its bar on the screen while the player is in its den, counts as a slime felled and ends with a victory banner
+-- and camera move. Health comes back a few seconds after the last hit taken. A player at 0 health falls (a
+-- message says so) and stands up again at the start shortly after. The numbers: a slime deals 5 every 1.8 s
+-- (about 2.8 a second each), the boss 12 every 2.4 s; the hero deals 10 twice a second and the whirl 15 round
+-- about, so a level-1 slime takes two blows, the boss (150) some fifteen.
 -- At the end of the run a compact state line goes to the log (the replay test reads it).
 
 local Terrain = require("game.terrain")
+local FightView = require("game.fight_view")
+local Lang = require("game.lang")
 
 local Monsters = {}
 
@@ -18,12 +24,14 @@ local WHIRL = "effect/levelup"
 local BOSS_AREA = 102
 local SLIME_SPAWN, BOSS_SPAWN = 1, 2        -- spawn point types of the level
 
-local PLAYER = { hp = 100, reach = 1.6, damage = 10, cooldown = 0.5, respawnAfter = 2.5 }
+local PLAYER = { hp = 100, reach = 1.6, damage = 10, cooldown = 0.5, respawnAfter = 2.0 }
+-- Out of combat (no hit taken for a while) health comes back.
+local REGEN = { after = 4.0, perSecond = 8 }
 local SKILL = { reach = 3.5, damage = 15, cooldown = 4, shows = 1.2 }
 local SLIME_RULES = { hp = 20, scale = 1, radius = 0.5, wander = 2.0, walk = 1.0, chase = 2.2, sight = 4.5,
-                      leash = 7, reach = 1.2, damage = 8, cooldown = 1.6, respawnAfter = 6 }
-local BOSS_RULES = { hp = 60, scale = 2.2, radius = 1.1, wander = 0.6, walk = 0.6, chase = 1.4, sight = 4,
-                     leash = 2.5, reach = 2.4, damage = 15, cooldown = 2.2, respawnAfter = -1 }
+                      leash = 7, reach = 1.2, damage = 5, cooldown = 1.8, respawnAfter = 6 }
+local BOSS_RULES = { hp = 150, scale = 2.2, radius = 1.1, wander = 0.6, walk = 0.6, chase = 1.4, sight = 4,
+                     leash = 2.5, reach = 2.4, damage = 12, cooldown = 2.2, respawnAfter = -1 }
 
 -- A slime of level L has L times the hit points and grows a little with each level.
 local LEVEL_GROWTH = 0.15
@@ -34,7 +42,7 @@ local DIE_TIME = 0.7         -- seconds of the slime's die clip, played before i
 local SHRINK_TIME = 0.6      -- seconds a fallen slime takes to shrink away
 
 local state = { arena = nil, monsters = {}, boss = nil, hp = PLAYER.hp, killed = 0, deaths = 0, sinceAttack = 99,
-                sinceSkill = 99, downFor = -1, inArena = false, effects = {}, numbers = {}, ready = {}, sound = nil,
+                sinceSkill = 99, sinceHurt = 99, downFor = -1, bossShown = nil, inArena = false, effects = {}, numbers = {}, ready = {}, sound = nil,
                 onHealth = nil, expected = 0 }
 
 local ground = Terrain.Height
@@ -139,6 +147,7 @@ local function bossFell()
     local cam = CameraControl.Instance
     if cam == nil or LuaHelper.IsNull(cam) then return end
     cam:ResetToNormal()
+    FightView.Banner(Lang.T("fight_victory"), 4)
     local b = state.boss
     local at = Vector3.New(b.x, b.y + 1.5, b.z)
     cam:PlayCGAnim2(at + Vector3.New(2, 5, -6), Vector3.New(30, -20, 0), at + Vector3.New(4, 2, -4), Vector3.New(10, -45, 0), 1.5, false, nil, function()
@@ -153,7 +162,10 @@ local function hitMonster(m, damage)
     if m.hp > 0 then return end
     m.dead, m.dying, m.shrink, m.downFor = true, DIE_TIME, SHRINK_TIME, 0
     m.kc:CrossFade(CLIPS.die, 0.05)
-    if m == state.boss then bossFell() else state.killed = state.killed + 1; state.arena.AddScore() end
+    -- The boss counts among the slimes felled, and on the score.
+    state.killed = state.killed + 1
+    state.arena.AddScore()
+    if m == state.boss then bossFell() end
     Util.Log(string.format("Field: %s falls (%d slimes down)", m.name, state.killed))
 end
 
@@ -170,7 +182,11 @@ local function playerAttacks() strikeAround(PLAYER.reach, PLAYER.damage) end
 
 -- The whirl: a strike at everything round the player, shown by the level-up effect.
 local function castSkill()
-    if state.downFor >= 0 or not state.playing or state.sinceSkill < SKILL.cooldown then return false end
+    if state.downFor >= 0 or not state.playing then return false end
+    if state.sinceSkill < SKILL.cooldown then
+        FightView.Refused()
+        return false
+    end
     local p = state.arena.PlayerPosition()
     if p == nil then return false end
     state.sinceSkill = 0
@@ -187,6 +203,7 @@ local function playerFalls()
     state.downFor = 0
     state.arena.Hold(true)
     if state.hero ~= nil then state.hero.SetDown(true) end
+    FightView.Banner(Lang.T("fight_fell"), PLAYER.respawnAfter, Color.New(1, 0.45, 0.4, 1))
     Util.Log("Field: the player falls")
 end
 
@@ -196,6 +213,32 @@ local function playerStandsUp()
     state.arena.Hold(false)
     if state.hero ~= nil then state.hero.SetDown(false) end
     setHealth(PLAYER.hp)
+    FightView.Banner(Lang.T("fight_up"), 1.2)
+end
+
+local function regenerate(dt)
+    state.sinceHurt = state.sinceHurt + dt
+    if state.downFor >= 0 or state.hp >= PLAYER.hp or state.sinceHurt < REGEN.after then return end
+    state.regen = (state.regen or 0) + REGEN.perSecond * dt
+    if state.regen >= 1 then
+        local whole = math.floor(state.regen)
+        state.regen = state.regen - whole
+        setHealth(math.min(PLAYER.hp, state.hp + whole))
+    end
+end
+
+-- A switch of language names the boss again in the next frame.
+local function renameBoss() state.bossShown = nil end
+Lang.OnChange(renameBoss)
+
+-- The boss's bar while the player is in the den and the boss stands.
+local function showBoss()
+    local b = state.boss
+    local shown = b ~= nil and state.inArena and not b.dead
+    local key = shown and b.hp or false
+    if key == state.bossShown then return end
+    state.bossShown = key
+    FightView.Boss(shown, Lang.T("fight_boss"), b ~= nil and b.hp or 0, BOSS_RULES.hp)
 end
 
 local function updateMonster(m, dt, px, pz)
@@ -225,6 +268,7 @@ local function updateMonster(m, dt, px, pz)
             m.sinceAttack = 0
             m.kc:CrossFade(CLIPS.attack, 0.1)
             setHealth(state.hp - r.damage)
+            state.sinceHurt, state.regen = 0, 0
             showHit(Vector3.New(px, m.y + 1, pz), r.damage, true)
             if state.hp <= 0 then playerFalls() end
         elseif not m.kc:IsPlaying(CLIPS.attack) and m.kc:GetCurrentClipName() ~= CLIPS.idle then
@@ -292,8 +336,11 @@ function Monsters.Update()
     elseif Input.GetKeyDown(Key.Digit1) then
         castSkill()
     end
+    regenerate(dt)
     local px, pz = playerFeet()
     for _, m in ipairs(state.monsters) do updateMonster(m, dt, px, pz) end
+    showBoss()
+    FightView.Update(Monsters.SkillCooldown(), SKILL.cooldown, dt)
     fadeShown(dt)
 end
 
@@ -339,7 +386,7 @@ end
 function Monsters.Attach(arena, hero, onHealth)
     state.arena, state.hero, state.onHealth = arena, hero, onHealth
     state.monsters, state.killed, state.deaths, state.downFor, state.sinceAttack, state.sinceSkill = {}, 0, 0, -1, 99, 99
-    state.boss, state.inArena = nil, false
+    state.boss, state.inArena, state.sinceHurt, state.regen, state.bossShown = nil, false, 99, 0, nil
     state.sound = LuaHelper.GetSoundManager()
     state.playing, state.startedAt = false, GameTime.Time
     arena.Hold(true)
@@ -386,6 +433,7 @@ function Monsters.Detach()
     if state.arena == nil then return end
     Util.Log(Monsters.StateLine())
     UpdateBeat:Remove(Monsters.Update)
+    FightView.Detach()
     state.arena = nil
 end
 

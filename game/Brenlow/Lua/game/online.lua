@@ -10,8 +10,6 @@ local CHAT_SHOWN = 4            -- chat lines on the HUD, the latest at the bott
 local CHAT_KEPT = 40            -- lines remembered
 local SHOWN_CHARS = 90          -- a longer line is cut on the HUD (the others got it whole)
 local RETRY_DELAYS = { 1, 2, 4 } -- seconds before each attempt to get back on; then offline for good
-local LOST = "连接已断开 connection lost"
-local OFFLINE_NOTE = "(离线 offline: nobody hears this)"
 
 local arena = nil
 local chat = { lines = {}, seen = 0 }
@@ -29,12 +27,19 @@ end
 local function server() return AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort) end
 
 local Screens = require("game.screens")
+local Lang = require("game.lang")
 
--- The HUD's server line; trouble (a lost or refused connection, one that cannot be made) shows in
+-- The HUD's server line, made by render() in the language in use (and made again when the player
+-- switches language); trouble (a lost or refused connection, one that cannot be made) shows in
 -- the line's warning colour until the player is online again.
-local function setStatus(text, trouble)
-    if arena ~= nil then arena.SetServerStatus(text) end
+local function setStatus(render, trouble)
+    link.render, link.trouble = render, trouble
+    if arena ~= nil then arena.SetServerStatus(render()) end
     Screens.MarkServerTrouble(trouble == true)
+end
+
+local function languageChanged()
+    if link.render ~= nil then setStatus(link.render, link.trouble) end
 end
 
 local function showChat()
@@ -57,23 +62,26 @@ end
 
 -- What the HUD says when the connection is down for good, or until the next attempt.
 local function downText()
-    if link.everOnline then return LOST end
-    return "无法连接 cannot reach " .. server()
+    if link.everOnline then return Lang.T("server_lost") end
+    return Lang.T("server_unreachable", server())
 end
 
 local function linkChanged(now, s)
     if now == "online" then
         link.attempts, link.wait, link.everOnline = 0, nil, true
-        setStatus("online as " .. tostring(s.name) .. " (player " .. tostring(s.playerId) .. ")")
+        local name, id = tostring(s.name), tonumber(s.playerId) or 0
+        setStatus(function() return Lang.T("server_online", name, id) end)
     elseif now == "connected" then
-        setStatus("logging in...")
+        setStatus(function() return Lang.T("server_logging_in") end)
     elseif now == "refused" then
-        setStatus("登录被拒 login refused: " .. tostring(s.refusal) .. " — playing offline", true)
+        local why = tostring(s.refusal)
+        setStatus(function() return Lang.T("server_refused", why) end, true)
     elseif now == "connecting" or now == "idle" then
         if link.attempts > 0 then
-            setStatus(downText() .. " — reconnecting (" .. link.attempts .. "/" .. #RETRY_DELAYS .. ")...", true)
+            local attempt = link.attempts
+            setStatus(function() return Lang.T("server_reconnecting", downText(), attempt, #RETRY_DELAYS) end, true)
         else
-            setStatus("connecting to " .. server() .. "...")
+            setStatus(function() return Lang.T("server_connecting", server()) end)
         end
     elseif now == "lost" or now == "failed" then
         if now == "lost" then
@@ -81,9 +89,10 @@ local function linkChanged(now, s)
         end
         if link.attempts < #RETRY_DELAYS then
             link.wait = RETRY_DELAYS[link.attempts + 1]
-            setStatus(downText() .. " — trying again in " .. link.wait .. " s (" .. (link.attempts + 1) .. "/" .. #RETRY_DELAYS .. ")", true)
+            local wait, attempt = link.wait, link.attempts + 1
+            setStatus(function() return Lang.T("server_retry", downText(), wait, attempt, #RETRY_DELAYS) end, true)
         else
-            setStatus(downText() .. " — playing offline", true)
+            setStatus(function() return Lang.T("server_gave_up", downText()) end, true)
             Util.Log("Online: playing offline")
         end
     end
@@ -93,7 +102,7 @@ local function followLink(s, dt)
     local now = (s == nil or not configured()) and "offline" or s.link
     if now ~= link.last then
         link.last = now
-        if now == "offline" then setStatus("offline") else linkChanged(now, s) end
+        if now == "offline" then setStatus(function() return Lang.T("server_offline") end) else linkChanged(now, s) end
     end
     if link.wait ~= nil then
         link.wait = link.wait - dt
@@ -136,7 +145,7 @@ function Online.Say(text)
     local me = (s ~= nil and s.name) or (NorvaneLua ~= nil and NorvaneLua.playerName) or "player"
     local line = me .. ": " .. text
     Util.Log("Online: offline, nobody hears: " .. line)
-    addLine(line .. " " .. OFFLINE_NOTE)
+    addLine(line .. " " .. Lang.T("chat_offline_note"))
     return true
 end
 
@@ -147,7 +156,8 @@ function Online.ChatLines() return chat.lines end
 function Online.Attach(theArena)
     arena = theArena
     chat.lines, chat.seen = {}, 0
-    link.last, link.attempts, link.wait, link.everOnline = nil, 0, nil, false
+    link.last, link.attempts, link.wait, link.everOnline, link.render = nil, 0, nil, false, nil
+    Lang.OnChange(languageChanged)
     -- Lines typed into the HUD's chat line come here.
     Screens.OnChatLine(Online.Say)
     arena.OnScore(function(score)

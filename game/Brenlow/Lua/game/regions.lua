@@ -2,12 +2,15 @@
 -- music. Areas lie inside each other (the pond and the boss arena inside the meadow); the region
 -- the player is in is the last one entered and not yet left.
 
+local Lang = require("game.lang")
+
 local Regions = {}
 
+-- Each region's name is a text of the language in use.
 local REGIONS = {
-    [101] = { name = "Brenlow Meadow", music = "bgm/field" },
-    [103] = { name = "Mirror Pond", music = "bgm/field" },
-    [102] = { name = "Slime Den - the boss arena", music = "bgm/boss" },
+    [101] = { name = "region_meadow", music = "bgm/field" },
+    [103] = { name = "region_pond", music = "bgm/field" },
+    [102] = { name = "region_den", music = "bgm/boss" },
 }
 local OUTSIDE = 101
 
@@ -19,7 +22,7 @@ end
 
 local function show()
     local region = current()
-    if state.onName ~= nil then state.onName(region.name) end
+    if state.onName ~= nil then state.onName(Lang.T(region.name)) end
     local sound = LuaHelper.GetSoundManager()
     if sound ~= nil and state.playing ~= region.music then
         state.playing = region.music
@@ -40,10 +43,11 @@ end
 --- Starts in the meadow; onName(text) names the region on the HUD.
 function Regions.Attach(onName)
     state.inside, state.onName, state.playing = {}, onName, nil
+    Lang.OnChange(show)
     show()
 end
 
 --- The name of the region the player is in.
-function Regions.Current() return current().name end
+function Regions.Current() return Lang.T(current().name) end
 
 return Regions

@@ -137,7 +137,10 @@ local function placeTag(hero, camera)
     local s = camera:WorldToScreenPoint(Vector3.New(p.x, p.y + TAG_HEIGHT, p.z))
     if s.z <= 0 then tag.visible = false return end
     tag.visible = true
-    tag.x, tag.y = math.floor(s.x - tag.width / 2), math.floor(Screen.Height - s.y - tag.height)
+    -- Screen pixels (from the bottom) to the UI's design space (from the top).
+    local k = GRoot.contentScaleFactor
+    local at = GRoot.inst:GlobalToLocal(Vector2.New(s.x / k, (Screen.Height - s.y) / k))
+    tag.x, tag.y = math.floor(at.x - tag.width / 2), math.floor(at.y - tag.height)
 end
 
 -- Removes a shown hero, saying why and where it was last seen.

@@ -1,22 +1,23 @@
 -- The game's screens, built from the UI packages: the login panel (shown in the lobby before the
 -- character select), then in the field the HUD (health, slimes felled, server line, chat line,
--- minimap with its emblem, skill buttons) and the settings panel on Esc. The arena and the online
--- side tell it what to show through Arena.UseView.
+-- minimap, skill buttons) and the settings panel on Esc. The arena and the online side tell it
+-- what to show through Arena.UseView. Every text comes from the language in use (game/lang.lua)
+-- and changes at once when the settings panel switches language.
 
 local ScreenEffects = require("game.screen_effects")
+local Lang = require("game.lang")
 
 local Screens = {}
 
 -- The first skill button casts the whirl (as key 1 does; Screens.onSkill is the cast); the others
 -- switch the screen effects, as keys 2-5 do (key 6, reduced resolution, has no button).
 local SKILLS = {
-    { button = "skill1", skill = true },
-    { button = "skill2", effect = "bloom" },
-    { button = "skill3", effect = "waterWave" },
-    { button = "skill4", effect = "crt" },
-    { button = "skill5", effect = "bw" },
+    { button = "skill1", key = "1", label = "skill_whirl", skill = true },
+    { button = "skill2", key = "2", label = "skill_bloom", effect = "bloom" },
+    { button = "skill3", key = "3", label = "skill_ripple", effect = "waterWave" },
+    { button = "skill4", key = "4", label = "skill_tube", effect = "crt" },
+    { button = "skill5", key = "5", label = "skill_bw", effect = "bw" },
 }
-local HINT = "WASD 移动 · Space 攻击 · 1 旋斩 · 2-6 特效 · Esc 设置"
 
 -- Stored settings the settings panel edits (the sound settings' keys).
 local BGM_KEY, SFX_KEY = "Quillmere_EnableBGM", "Quillmere_EnableSFX"
@@ -37,6 +38,50 @@ end
 
 local function child(panel, name) return panel:GetChild(name) end
 
+-- The texts of each screen in the language in use.
+local function loginTexts(panel)
+    child(panel, "title").text = Lang.T("login_title")
+    child(panel, "label").text = Lang.T("login_name")
+    child(panel, "name").promptText = Lang.T("login_prompt")
+    child(panel, "start").title = Lang.T("login_start")
+    child(panel, "status").text = AppConst.SocketAddress ~= ""
+        and Lang.T("login_server", AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort)) or Lang.T("login_offline")
+end
+
+local function hintLine()
+    local hint = Lang.T("hud_hint")
+    return ui.region ~= nil and (ui.region .. "  ·  " .. hint) or hint
+end
+
+local function hudTexts(hud)
+    child(hud, "hpLabel").text = Lang.T("hud_health")
+    child(hud, "hint").text = hintLine()
+    child(hud, "chatInput").promptText = Lang.T("hud_chat_prompt")
+    for _, s in ipairs(SKILLS) do child(hud, s.button).title = s.key .. "\n" .. Lang.T(s.label) end
+    if ui.state ~= nil then Screens.Refresh(ui.state) end
+end
+
+local function switchText(sw) sw.title = Lang.T(sw.selected and "on" or "off") end
+
+local function settingsTexts(panel)
+    child(panel, "title").text = Lang.T("settings_title")
+    child(panel, "bgmLabel").text = Lang.T("settings_music")
+    child(panel, "sfxLabel").text = Lang.T("settings_sfx")
+    child(panel, "languageLabel").text = Lang.T("settings_language")
+    child(panel, "language").title = Lang.T("language")
+    child(panel, "close").title = Lang.T("settings_close")
+    child(panel, "quit").title = Lang.T("settings_quit")
+    switchText(child(panel, "bgm"))
+    switchText(child(panel, "sfx"))
+end
+
+-- A switch of language shows every open screen in the new one at once.
+local function languageChanged()
+    if ui.login ~= nil then loginTexts(ui.login) end
+    if ui.hud ~= nil then hudTexts(ui.hud) end
+    if ui.settings ~= nil then settingsTexts(ui.settings) end
+end
+
 --- Adds the packages; in a window, holds the server connection until the player has named
 --- themself on the login panel, so the server's login time-out only starts then (a headless run
 --- has nobody to ask and connects and logs in at once).
@@ -47,6 +92,7 @@ function Screens.Prepare()
     GRoot.inst:SetContentScaleFactor(DESIGN_WIDTH, DESIGN_HEIGHT)
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
+    Lang.OnChange(languageChanged)
     if ui.ready and NorvaneLua ~= nil and not AppHost.IsHeadless then NorvaneLua.holdConnect = true end
     return ui.ready
 end
@@ -83,7 +129,7 @@ local function buildLogin()
     GRoot.inst:AddChild(panel)
     child(panel, "start").onClick:Add(submitLogin)
     child(panel, "name").onSubmit:Add(submitLogin)
-    child(panel, "status").text = AppConst.SocketAddress ~= "" and ("服务器 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort)) or "离线模式 offline"
+    loginTexts(panel)
     GRoot.inst:FocusOn(child(panel, "name"))
     ui.login = panel
 end
@@ -129,6 +175,7 @@ local function buildHud()
         end)
     end
     ui.hud = hud
+    hudTexts(hud)
     ui.chatInput = child(hud, "chatInput")
     ui.serverColour = nil
     if ui.serverTrouble then Screens.MarkServerTrouble(true) end
@@ -171,6 +218,9 @@ local function closeSettings()
     ui.settings = nil
 end
 
+-- The HUD's sound line shows what the panel set at once.
+local function soundChanged() require("game.audio").ShowStatus() end
+
 -- The switches and sliders edit the sound manager's settings (music and effects on or off,
 -- volumes in percent); without a sound manager they edit the stored settings of the same keys.
 local function bindSwitch(panel, name, property, key)
@@ -180,6 +230,8 @@ local function bindSwitch(panel, name, property, key)
     sw.onClick:Add(function()
         local s = LuaHelper.GetSoundManager()
         if s ~= nil then s[property] = sw.selected else Settings.SetInt(key, sw.selected and 1 or 0) end
+        switchText(sw)
+        soundChanged()
     end)
 end
 
@@ -190,6 +242,7 @@ local function bindSlider(panel, name, property, key)
     slider.onChanged:Add(function()
         local s = LuaHelper.GetSoundManager()
         if s ~= nil then s[property] = slider.value else Settings.SetFloat(key, slider.value * 80 / 100 - 80) end
+        soundChanged()
     end)
 end
 
@@ -201,6 +254,8 @@ local function openSettings()
     bindSwitch(panel, "sfx", "EnableSFX", SFX_KEY)
     bindSlider(panel, "musicVol", "MusicVol", MUSIC_KEY)
     bindSlider(panel, "sfxVol", "SFXVol", SFX_VOL_KEY)
+    child(panel, "language").onClick:Add(function() Lang.Use(Lang.Next()) end)
+    settingsTexts(panel)
     child(panel, "close").onClick:Add(closeSettings)
     -- The orderly end: the scripts' quit hooks run and the settings are saved, as on the window's close button.
     child(panel, "quit").onClick:Add(function() GameManager.Quit() end)
@@ -257,11 +312,12 @@ end
 
 --- What the arena shows: called with its state whenever something changed.
 function Screens.Refresh(state)
+    ui.state = state
     local hud = ui.hud
     if hud == nil then return end
-    child(hud, "score").text = "击倒 Slimes " .. state.score
-    child(hud, "best").text = "最高 Best " .. state.best
-    child(hud, "server").text = "Server: " .. state.server
+    child(hud, "score").text = Lang.T("hud_score", state.score)
+    child(hud, "best").text = Lang.T("hud_best", state.best)
+    child(hud, "server").text = Lang.T("hud_server", state.server)
     child(hud, "chat").text = state.news
     child(hud, "hp").value = ui.health or 100
 end
@@ -289,9 +345,13 @@ function Screens.SetHealth(hp, full)
     if ui.hud ~= nil then child(ui.hud, "hp").value = ui.health end
 end
 
+--- The HUD's whirl button (its cooldown shows on it), or nil without the HUD.
+function Screens.SkillButton() return ui.hud ~= nil and child(ui.hud, "skill1") or nil end
+
 --- The region the player is in, named on the HUD with the controls.
 function Screens.SetRegion(name)
-    if ui.hud ~= nil then child(ui.hud, "hint").text = name .. "  ·  " .. HINT end
+    ui.region = name
+    if ui.hud ~= nil then child(ui.hud, "hint").text = hintLine() end
 end
 
 function Screens.Detach()

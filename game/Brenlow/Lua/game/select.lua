@@ -13,10 +13,11 @@ Select.SCENE = "Lobby"
 Select.LOOK_KEY = "Quillmere_HeroLook"
 
 --- The looks on offer, left to right: the model and its bundle (what Level.Enter takes), the
---- names on the card, and the moment of attack01 (seconds) the preview is frozen at.
+--- names on the card (the texts label and label .. "_detail" of the language in use), and the
+--- moment of attack01 (seconds) the preview is frozen at.
 Select.LOOKS = {
-    { model = "hero", bundle = "model/hero", name = "骑士 Knight", detail = "蓝衣长剑 · blue coat, sword", pose = 0.3 },
-    { model = "hero2", bundle = "model/hero2", name = "游侠 Ranger", detail = "赤衣兜帽 · red coat, hooded", pose = 0.56 },
+    { model = "hero", bundle = "model/hero", label = "look_hero", pose = 0.3 },
+    { model = "hero2", bundle = "model/hero2", label = "look_hero2", pose = 0.56 },
 }
 
 --- nil: wait for a pick in a window and take the stored look headless; true: always wait (tests
@@ -236,11 +237,15 @@ local function showPanel()
     panel:SetSize(root.width, root.height)
     panel:AddRelation(root, RelationType.Size)
     root:AddChild(panel)
+    local Lang = require("game.lang")
+    panel:GetChild("title").text = Lang.T("select_title")
+    panel:GetChild("start").title = Lang.T("select_enter")
+    panel:GetChild("hint").text = Lang.T("select_hint")
     for i, look in ipairs(Select.LOOKS) do
         local card = panel:GetChild("hero" .. i)
         if card ~= nil then
-            card.title = look.name
-            card:GetChild("detail").text = look.detail
+            card.title = Lang.T(look.label)
+            card:GetChild("detail").text = Lang.T(look.label .. "_detail")
             card.onClick:Add(function() Select.Pick(i) end)
             state.cards[i] = card
         end

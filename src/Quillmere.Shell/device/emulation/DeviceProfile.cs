@@ -11,7 +11,7 @@ public readonly record struct PanelCutout(CutoutShape Shape, int X, int Y, int W
 /// <summary>
 /// A phone the emulation can be: its panel in upright (portrait) physical pixels, the share of them
 /// the game renders at, its API level, where its panel hides pixels, the orientation it starts in,
-/// and what its host application reports of the SDK it carries.
+/// what its host application reports of the SDK it carries, and the language the phone is set to.
 /// </summary>
 public sealed record DeviceProfile(
     string Name,
@@ -25,6 +25,9 @@ public sealed record DeviceProfile(
     string SdkAdapterName,
     string SdkChannelCode)
 {
+    /// <summary>The phone's language as the system names it ("zh-CN", "en-US").</summary>
+    public string Language { get; init; } = "zh-CN";
+
     /// <summary>The panel's size in physical pixels when turned by <paramref name="rotation"/> degrees.</summary>
     public (int Width, int Height) NativeSize(int rotation) =>
         rotation % 180 == 0 ? (PanelWidth, PanelHeight) : (PanelHeight, PanelWidth);
@@ -85,7 +88,8 @@ public static class DeviceProfiles
         new PanelCutout(CutoutShape.Notch, 330, 0, 420, 118), 90, "SKIRVAN", "EMU_NOTCH");
 
     public static readonly DeviceProfile PunchHole = new("punch-hole", "camera hole at the left in landscape, API level 31", 1080, 2400, 0.5f, 31,
-        new PanelCutout(CutoutShape.PunchHole, 48, 40, 76, 76), 90, "SKIRVAN", "EMU_HOLE");
+        new PanelCutout(CutoutShape.PunchHole, 48, 40, 76, 76), 90, "SKIRVAN", "EMU_HOLE")
+    { Language = "en-US" };
 
     public static readonly DeviceProfile Api27 = new("api27", "top notch on Android 8.1 (API level 27): the system reports no cutout", 1080, 2280, 0.5f, 27,
         new PanelCutout(CutoutShape.Notch, 340, 0, 400, 100), 90, "SKIRVAN", "EMU_API27");

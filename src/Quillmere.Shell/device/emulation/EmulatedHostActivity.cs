@@ -24,6 +24,7 @@ public sealed class EmulatedHostActivity : EmulatedJavaObject
         });
         Members.Method("getSDKAdapterName", args => NoArguments("getSDKAdapterName", args, Phone.Profile.SdkAdapterName));
         Members.Method("getSDKChannelCode", args => NoArguments("getSDKChannelCode", args, Phone.Profile.SdkChannelCode));
+        Members.Method("getDeviceLanguage", args => NoArguments("getDeviceLanguage", args, Phone.Profile.Language));
         Members.Method("getMacAddr", args => NoArguments("getMacAddr", args, PrivacyMacAddress));
         Members.Method("getWindow", args => NoArguments("getWindow", args, Phone.Window));
         Members.Method("TessalLog", args =>

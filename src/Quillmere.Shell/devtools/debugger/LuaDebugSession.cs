@@ -65,7 +65,9 @@ public sealed unsafe class LuaDebugSession : IDisposable
         }
         lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Wait, 1);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        // The line hook takes the debugger's slot of the state's shared hook.
+        using (LuaTable hooks = state.Hooks()) hooks.Push();
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
         {
             EngineLog.Error("Debugger: its Lua side failed to start: {0}", ReadString(L, -1));
             lua_settop(L, top);

@@ -1,0 +1,68 @@
+-- The sample game's texts in English; the keys are those of zh.lua.
+return {
+    language = "English",
+
+    login_title = "Welcome to Brenlow",
+    login_name = "Name",
+    login_prompt = "Type your name",
+    login_start = "Start",
+    login_server = "Server %s",
+    login_offline = "Offline",
+
+    select_title = "Choose your hero",
+    select_enter = "Enter",
+    select_hint = "Click a hero to pick it · Enter to go on",
+    look_hero = "Knight",
+    look_hero_detail = "blue coat, sword",
+    look_hero2 = "Ranger",
+    look_hero2_detail = "red coat, hooded",
+
+    hud_health = "Health",
+    hud_score = "Slimes %d",
+    hud_best = "Best %d",
+    hud_server = "Server: %s",
+    hud_hint = "WASD walk · Space strike · 1 whirl · 2-6 effects · Esc settings",
+    hud_chat_prompt = "Enter to chat",
+    skill_whirl = "Whirl",
+    skill_bloom = "Bloom",
+    skill_ripple = "Ripple",
+    skill_tube = "Tube",
+    skill_bw = "B & W",
+
+    region_meadow = "Brenlow Meadow",
+    region_pond = "Mirror Pond",
+    region_den = "Slime Den - the boss arena",
+
+    sound_status = "Sound: music %s %d%% (M), effects %s %d%% (N), master %d%% (- / =)",
+    on = "on",
+    off = "off",
+
+    server_offline = "offline",
+    server_online = "online as %s (player %d)",
+    server_logging_in = "logging in...",
+    server_connecting = "connecting to %s...",
+    server_refused = "login refused: %s — playing offline",
+    server_unreachable = "cannot reach %s",
+    server_lost = "connection lost",
+    server_reconnecting = "%s — reconnecting (%d/%d)...",
+    server_retry = "%s — trying again in %d s (%d/%d)",
+    server_gave_up = "%s — playing offline",
+    chat_offline_note = "(offline: nobody hears this)",
+
+    sdk_signing_in = "SDK: signing in with %s...",
+    sdk_signed_in = "SDK: signed in as %s (%s)",
+    sdk_answered = "SDK: %s answered %s",
+    sdk_unreadable = "SDK: unreadable answer",
+
+    settings_title = "Settings",
+    settings_music = "Music",
+    settings_sfx = "Effects",
+    settings_language = "Language",
+    settings_close = "Close",
+    settings_quit = "Quit",
+
+    fight_boss = "Slime King",
+    fight_victory = "Victory!",
+    fight_fell = "You fell",
+    fight_up = "On your feet",
+}
