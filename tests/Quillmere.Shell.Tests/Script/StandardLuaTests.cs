@@ -11,7 +11,7 @@ public sealed class StandardLuaTests : ScriptHostTest
 {
     private string ScriptFolder => Path.Combine(DataPath, "Brenlow", "Lua");
 
-    /// <summary>Copies the library (module, submodule, data file, its spec) into the first script folder.</summary>
+    /// <summary>Copies the library (module, submodule, data file, its own checks) into the first script folder.</summary>
     private void InstallLibrary()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "Script", "LuaLibraries", "textkit");
@@ -26,7 +26,7 @@ public sealed class StandardLuaTests : ScriptHostTest
     private static string RunStandAlone(string folder, string report)
     {
         var psi = new ProcessStartInfo("luajit") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("spec/run.lua");
+        psi.ArgumentList.Add("checks/run.lua");
         psi.ArgumentList.Add(report);
         // The same absolute module paths as the host's search folder gives.
         psi.Environment["LUA_PATH"] = folder + "/?.lua;;";
@@ -44,7 +44,7 @@ public sealed class StandardLuaTests : ScriptHostTest
         InstallLibrary();
         var hostReport = Path.Combine(Root, "host-report.txt");
         var plainReport = Path.Combine(Root, "plain-report.txt");
-        Write("data/Brenlow/Lua/main.lua", "require('spec.run')\nfunction Main() end\nfunction OnLevelWasLoaded() end\n");
+        Write("data/Brenlow/Lua/main.lua", "require('checks.run')\nfunction Main() end\nfunction OnLevelWasLoaded() end\n");
         AppEnvironment.SetScriptArguments([hostReport]);
         try { Boot(); }
         finally { AppEnvironment.SetScriptArguments([]); }

@@ -1,5 +1,5 @@
 -- textkit's own test suite: a tiny TAP-style runner, as small libraries carry.
--- Usage: luajit spec/run.lua [REPORT]   (the report is also printed)
+-- Usage: luajit checks/run.lua [REPORT]   (the report is also printed)
 local textkit = require("textkit")
 
 local report = {}
@@ -44,9 +44,9 @@ end)
 it("reads its stop words from the file next to it", function()
   eq(textkit.isStopword("The"), true) eq(textkit.isStopword("fox"), false)
 end)
-it("a failing check reports the spec's line", function() eq(textkit.trim(" a "), "b") end)
+it("a failing check reports the check's line", function() eq(textkit.trim(" a "), "b") end)
 it("a syntax error in a required module names the file", function()
-  local ok, err = pcall(require, "spec.broken")
+  local ok, err = pcall(require, "checks.broken")
   eq(ok, false)
   say("# " .. tidy(err):gsub("\n", " | "))
 end)
