@@ -68,7 +68,7 @@ public class ReplayTests
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         var log = File.ReadAllLines(tmp["run.log"]);
         int Line(string text) => Array.FindIndex(log, l => l.EndsWith(text, StringComparison.Ordinal));
-        int locked = Line("camera: boss lock"), falls = Line("Field: the boss falls"), banner = Line("Field: banner 胜利！Victory"),
+        int locked = Line("camera: boss lock"), falls = Line("Field: the boss falls"), banner = Line("Field: banner 胜利！"),
             counted = Line("Field: BossSlime falls (1 slimes down)"), victory = Line("Field: victory");
         Assert.True(locked >= 0 && falls > locked && banner > falls && counted > banner && victory > counted, string.Join("\n", log));
         Assert.DoesNotContain(log, l => l.EndsWith("Field: the player falls", StringComparison.Ordinal));

@@ -13,6 +13,7 @@
 
 local Terrain = require("game.terrain")
 local FightView = require("game.fight_view")
+local Lang = require("game.lang")
 
 local Monsters = {}
 
@@ -31,8 +32,6 @@ local SLIME_RULES = { hp = 20, scale = 1, radius = 0.5, wander = 2.0, walk = 1.0
                       leash = 7, reach = 1.2, damage = 5, cooldown = 1.8, respawnAfter = 6 }
 local BOSS_RULES = { hp = 150, scale = 2.2, radius = 1.1, wander = 0.6, walk = 0.6, chase = 1.4, sight = 4,
                      leash = 2.5, reach = 2.4, damage = 12, cooldown = 2.2, respawnAfter = -1 }
-local BOSS_NAME = "史莱姆王 Slime King"
-local BANNER = { victory = "胜利！Victory", fell = "你倒下了 You fell", up = "重新站起 On your feet" }
 
 -- A slime of level L has L times the hit points and grows a little with each level.
 local LEVEL_GROWTH = 0.15
@@ -148,7 +147,7 @@ local function bossFell()
     local cam = CameraControl.Instance
     if cam == nil or LuaHelper.IsNull(cam) then return end
     cam:ResetToNormal()
-    FightView.Banner(BANNER.victory, 4)
+    FightView.Banner(Lang.T("fight_victory"), 4)
     local b = state.boss
     local at = Vector3.New(b.x, b.y + 1.5, b.z)
     cam:PlayCGAnim2(at + Vector3.New(2, 5, -6), Vector3.New(30, -20, 0), at + Vector3.New(4, 2, -4), Vector3.New(10, -45, 0), 1.5, false, nil, function()
@@ -204,7 +203,7 @@ local function playerFalls()
     state.downFor = 0
     state.arena.Hold(true)
     if state.hero ~= nil then state.hero.SetDown(true) end
-    FightView.Banner(BANNER.fell, PLAYER.respawnAfter, Color.New(1, 0.45, 0.4, 1))
+    FightView.Banner(Lang.T("fight_fell"), PLAYER.respawnAfter, Color.New(1, 0.45, 0.4, 1))
     Util.Log("Field: the player falls")
 end
 
@@ -214,7 +213,7 @@ local function playerStandsUp()
     state.arena.Hold(false)
     if state.hero ~= nil then state.hero.SetDown(false) end
     setHealth(PLAYER.hp)
-    FightView.Banner(BANNER.up, 1.2)
+    FightView.Banner(Lang.T("fight_up"), 1.2)
 end
 
 local function regenerate(dt)
@@ -228,6 +227,10 @@ local function regenerate(dt)
     end
 end
 
+-- A switch of language names the boss again in the next frame.
+local function renameBoss() state.bossShown = nil end
+Lang.OnChange(renameBoss)
+
 -- The boss's bar while the player is in the den and the boss stands.
 local function showBoss()
     local b = state.boss
@@ -235,7 +238,7 @@ local function showBoss()
     local key = shown and b.hp or false
     if key == state.bossShown then return end
     state.bossShown = key
-    FightView.Boss(shown, BOSS_NAME, b ~= nil and b.hp or 0, BOSS_RULES.hp)
+    FightView.Boss(shown, Lang.T("fight_boss"), b ~= nil and b.hp or 0, BOSS_RULES.hp)
 end
 
 local function updateMonster(m, dt, px, pz)

@@ -60,4 +60,9 @@ return {
     settings_language = "Language",
     settings_close = "Close",
     settings_quit = "Quit",
+
+    fight_boss = "Slime King",
+    fight_victory = "Victory!",
+    fight_fell = "You fell",
+    fight_up = "On your feet",
 }

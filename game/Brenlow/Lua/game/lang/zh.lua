@@ -61,4 +61,9 @@ return {
     settings_language = "语言",
     settings_close = "关闭",
     settings_quit = "退出",
+
+    fight_boss = "史莱姆王",
+    fight_victory = "胜利！",
+    fight_fell = "你倒下了",
+    fight_up = "重新站起",
 }
