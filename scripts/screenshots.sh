@@ -3,8 +3,10 @@
 # screen, the character select (the pointer on the second hero), a fight with the first slime on
 # the field (played from generated input recordings, so every run shows the same moment), and the
 # same moment with the inspector open on the hero, and the script error panel over the login
-# screen. Writes docs/images/field-login.png, docs/images/character-select.png,
-# docs/images/field-fight.png, docs/images/inspector.png and docs/images/error-panel.png.
+# screen; then the login, the select and the field at 960x540, 1280x720 and 1920x1080 and on the
+# notch phone. Writes docs/images/field-login.png, docs/images/character-select.png,
+# docs/images/field-fight.png, docs/images/inspector.png, docs/images/error-panel.png and
+# docs/images/screens/SCREEN-WHERE.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh >/dev/null
@@ -51,4 +53,32 @@ UpdateBeat:Add(function()
 end)
 LUA
 client --data "$tmp/game" --frames 120 --screenshot docs/images/error-panel.png
-echo "screenshots: docs/images/field-login.png docs/images/character-select.png docs/images/field-fight.png docs/images/inspector.png docs/images/error-panel.png"
+
+# The three screens at three window sizes and on the notch phone turned both ways, for the scaled
+# layout: docs/images/screens/SCREEN-WHERE.png. Keys only (no pointer), so the same tapes serve
+# every size: Enter logs in, Right picks the second hero, Enter enters.
+python3 - "$tmp" <<'PY'
+import struct, sys
+ENTER, RIGHT, D, SPACE = 38, 44, 4, 37
+def tape(path, steps):
+    out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, 1 / 60))
+    count = 0
+    for frames, keys in steps:
+        for _ in range(frames):
+            out += struct.pack("<BfffBB", 1, 5.0, 5.0, 0.0, 0, len(keys)) + bytes(keys)
+            count += 1
+    out += struct.pack("<Bi", 0, count)
+    open(path, "wb").write(out)
+tape(sys.argv[1] + "/login.tape", [(90, [])])
+tape(sys.argv[1] + "/select.tape", [(20, []), (2, [ENTER]), (40, []), (2, [RIGHT]), (40, [])])
+tape(sys.argv[1] + "/field.tape", [(20, []), (2, [ENTER]), (20, []), (2, [ENTER]), (220, []), (50, [D]), (40, []),
+                                   (6, [SPACE]), (40, []), (6, [SPACE]), (6, [])])
+PY
+mkdir -p docs/images/screens
+for screen in login select field; do
+  for size in 960x540 1280x720 1920x1080; do
+    client --size "$size" --replay "$tmp/$screen.tape" --screenshot "docs/images/screens/$screen-$size.png"
+  done
+  client --device notch --replay "$tmp/$screen.tape" --screenshot "docs/images/screens/$screen-notch-landscape.png"
+done
+echo "screenshots: docs/images/field-login.png docs/images/character-select.png docs/images/field-fight.png docs/images/inspector.png docs/images/error-panel.png docs/images/screens/*.png"
