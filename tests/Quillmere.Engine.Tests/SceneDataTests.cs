@@ -156,7 +156,7 @@ public class SceneDataTests : EngineTest
     }
 }
 
-/// <summary>Measures time, so it runs with nothing beside it.</summary>
+/// <summary>Measures the processor time of its process, so it runs with nothing beside it.</summary>
 [Collection(ProcessWide.Name)]
 public class SceneLoadScalingTests : EngineTest
 {
@@ -170,22 +170,29 @@ public class SceneLoadScalingTests : EngineTest
             return doc;
         }
 
-        double Seconds(int count)
+        // Processor time, not wall-clock time: on a busy machine a long load is interrupted more often
+        // than a short one, which wall-clock time would count as work. Its clock is coarse (10 ms),
+        // so each measure spans a hundred thousand objects.
+        TimeSpan ProcessorTime(int loads, int count)
         {
-            var doc = Flat(count);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            SceneLoader.LoadNow(doc);
-            watch.Stop();
-            Assert.Equal(count, World.Roots.Count);
-            World.DestroyAll();
-            return watch.Elapsed.TotalSeconds;
+            var docs = Enumerable.Range(0, loads).Select(_ => Flat(count)).ToList();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var before = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            foreach (var doc in docs)
+            {
+                SceneLoader.LoadNow(doc);
+                Assert.Equal(count, World.Roots.Count);
+                World.DestroyAll();
+            }
+            return System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - before;
         }
 
-        Seconds(1_000); // warm up
-        var small = Enumerable.Range(0, 3).Min(_ => Seconds(10_000));
-        var large = Enumerable.Range(0, 2).Min(_ => Seconds(100_000));
-        // Ten times the objects: about ten times the time when linear (twenty with the collector's
-        // share), a hundred when quadratic.
-        Assert.True(large < small * 50, $"10,000 objects: {small:F3} s, 100,000 objects: {large:F3} s");
+        ProcessorTime(1, 1_000); // warm up
+        // The same number of objects both ways: about the same time when linear (twice that with the
+        // collector's share of the larger scene), ten times as much in one large scene when quadratic.
+        var small = Enumerable.Range(0, 3).Min(_ => ProcessorTime(10, 10_000));
+        var large = Enumerable.Range(0, 3).Min(_ => ProcessorTime(1, 100_000));
+        Assert.True(large < small * 4, $"ten scenes of 10,000 objects: {small.TotalSeconds:F3} s, one of 100,000 objects: {large.TotalSeconds:F3} s of processor time");
     }
 }

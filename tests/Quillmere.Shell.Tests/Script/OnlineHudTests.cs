@@ -221,7 +221,10 @@ public sealed class OnlineHudTests : FieldTest
             var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
             int known = -1;
             var shownAt = new Dictionary<uint, int>();
-            for (int frame = 0; frame < 900 && shownAt.Count < crowd.Count; frame++)
+            // Loads run beside the frames, so a busy machine takes more frames for them: the loop ends on
+            // a generous wall-clock deadline, and the checks below compare frames with one another.
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            for (int frame = 0; shownAt.Count < crowd.Count && deadline.Elapsed < TimeSpan.FromSeconds(60); frame++)
             {
                 Frames(1);
                 if (known < 0 && (double)lua.DoString("local n = 0; for _ in pairs(NorvaneLua.session.players) do n = n + 1 end; return n")[0]! == crowd.Count + 1)
@@ -235,10 +238,13 @@ public sealed class OnlineHudTests : FieldTest
             var frames = string.Join(", ", shownAt.Values.Order());
             Assert.True(known >= 0, "the client never knew of the whole crowd");
             Assert.Equal(crowd.Count, shownAt.Count);
-            // Not all at the end: the first hero stands while the others still load. Each hero's clips
-            // take a few frames to come; were every hero's clips asked for at once, the first hero
-            // would wait for all of them (over 200 frames here).
-            Assert.True(shownAt.Values.Min() - known < 3 * crowd.Count, $"the crowd was known on frame {known}, its heroes shown on frames {frames}");
+            // Not all at the end: the first hero stands while the others still load. Were every hero's
+            // clips asked for at once, the first hero would wait for all of them, and the rest would
+            // follow within a few frames (a wait about six times the crowd's spread here); loaded a
+            // few at a time, the first waits for its own clips, well under twice the spread. A ratio
+            // of frames, as a busy machine makes every load take more of them.
+            int first = shownAt.Values.Min(), last = shownAt.Values.Max();
+            Assert.True(first - known < 2 * (last - first), $"the crowd was known on frame {known}, its heroes shown on frames {frames}");
             Assert.True(shownAt.Values.Distinct().Count() >= crowd.Count / 2, "heroes shown on frames " + frames);
             Assert.Empty(Log.Texts(LogLevel.Error));
         }
