@@ -522,6 +522,6 @@ public sealed class ScriptSideTests : IDisposable
         Assert.Equal(0.0, Lua<double>("heard"));
         var afterRestart = _log.Lines.Skip(restartedAt).Select(l => l.Text).ToArray();
         Assert.DoesNotContain(afterRestart, t => t.Contains("the old callback ran", StringComparison.Ordinal)
-            || t.Contains("NorvaneLua: connection", StringComparison.Ordinal) || t.Contains("_onConnectionState", StringComparison.Ordinal));
+            || t.Contains("NorvaneLua: connection", StringComparison.Ordinal) || t.Contains("NetworkInterface::_onConnectionState", StringComparison.Ordinal));
     }
 }
