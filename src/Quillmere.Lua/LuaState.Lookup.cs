@@ -133,10 +133,7 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         DrainReleases();
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
-        PushString(L, "collect");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        PushRuntimeField(L, "collect");
         PCall(0, 0);
     }
 

@@ -212,6 +212,15 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
     }
 
+    /// <summary>Pushes a field of the layer's runtime table (its functions for tools and the host), and nothing else.</summary>
+    private void PushRuntimeField(IntPtr L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
     /// <summary>Pushes an embedded script of the layer as a function.</summary>
     private void LoadEmbedded(string name)
     {
@@ -271,10 +280,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
-        PushString(L, "hooks");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        PushRuntimeField(L, "hooks");
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
@@ -283,10 +289,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
-        PushString(L, "membersOf");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        PushRuntimeField(L, "membersOf");
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
@@ -295,10 +298,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, RuntimeRef);
-        PushString(L, "clearProfile");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        PushRuntimeField(L, "clearProfile");
         CheckedPCall(0, 0, "clearing the profiler records");
     }
 
