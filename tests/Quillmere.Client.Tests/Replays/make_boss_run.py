@@ -5,11 +5,7 @@ onto the boss, and forward is then towards it), walk up to the boss and strike i
 whenever it is ready, until it falls; then rest a few seconds. The file is the client's input
 recording format, so `--replay` plays it like a run recorded with `--record`. Before the lock the
 camera looks along +z, so W walks +z and A -x."""
-import os
-import struct
-
-FRAME_TIME = 1 / 60
-KEY = {"A": 1, "D": 4, "S": 19, "W": 23, "Space": 37, "1": 28}
+import tape
 
 # (seconds, held keys) in order.
 SCRIPT = [
@@ -24,24 +20,5 @@ SCRIPT = [
 ]
 
 
-def frames():
-    for seconds, keys in SCRIPT:
-        for _ in range(round(seconds / FRAME_TIME)):
-            yield [KEY[k] for k in keys]
-
-
-def main():
-    out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, FRAME_TIME))
-    count = 0
-    for keys in frames():
-        out += struct.pack("<BfffBB", 1, 640.0, 360.0, 0.0, 0, len(keys)) + bytes(keys)
-        count += 1
-    out += struct.pack("<Bi", 0, count)
-    path = os.path.join(os.path.dirname(os.path.abspath(__file__)), "boss-run.tape")
-    with open(path, "wb") as f:
-        f.write(out)
-    print(f"wrote {path}: {count} frames")
-
-
 if __name__ == "__main__":
-    main()
+    tape.write("boss-run.tape", SCRIPT)
