@@ -56,7 +56,6 @@ public sealed class SampleGamePhoneTests : ShellTest
     {
         LuaLoader.ReleaseAndroidObject();
         AndroidEmulation.Uninstall();
-        NorvLuaUtil.ClearCallLuaFunction();
         base.Dispose();
         AndroidEmulation.Profile = DeviceProfiles.Default;
     }
