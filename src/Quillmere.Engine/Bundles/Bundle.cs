@@ -64,6 +64,48 @@ public sealed partial class Bundle : EngineObject
         }
     }
 
+    // ----- the owner's count -----
+
+    /// <summary>
+    /// Whether the bundle's owner (the shell's bundle manager) counts it: from
+    /// <see cref="StartCounting"/> until <see cref="StopCounting"/> or the unload. The registry is
+    /// the one table of loaded bundles; this marks the part of it the owner answers for, and the
+    /// owner keeps no table of its own. Main thread only.
+    /// </summary>
+    public bool IsCounted { get; private set; }
+
+    /// <summary>
+    /// The owner's reference count: requests served and holds taken, less releases. It may fall
+    /// below 0 when releases outrun requests; it is 0 while the bundle is not counted.
+    /// </summary>
+    public int ReferenceCount
+    {
+        get => _referenceCount;
+        set
+        {
+            if (!IsCounted) throw new InvalidOperationException($"Bundle '{BundleName}' is not counted.");
+            _referenceCount = value;
+        }
+    }
+
+    private int _referenceCount;
+
+    /// <summary>Enters the bundle in its owner's count at 0; refused when it is unloaded or counted already.</summary>
+    public void StartCounting()
+    {
+        if (_unloaded) throw new InvalidOperationException($"Bundle '{BundleName}' is unloaded and cannot be counted.");
+        if (IsCounted) throw new InvalidOperationException($"Bundle '{BundleName}' is counted already.");
+        IsCounted = true;
+        _referenceCount = 0;
+    }
+
+    /// <summary>Takes the bundle out of its owner's count (before the owner unloads it, or when a hold keeps it open).</summary>
+    public void StopCounting()
+    {
+        IsCounted = false;
+        _referenceCount = 0;
+    }
+
     /// <summary>Names of every asset, in table order.</summary>
     public string[] GetAllAssetNames() => _file.Entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray();
 
@@ -315,6 +357,7 @@ public sealed partial class Bundle : EngineObject
             _cache.Clear();
         }
         _registry.Remove(this);
+        StopCounting();
         _file.Dispose();
         if (destroyLoadedObjects)
             foreach (var a in loaded) a.DestroyAsset();

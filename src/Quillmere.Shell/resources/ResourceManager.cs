@@ -5,8 +5,9 @@ using Quillmere.Engine.Bundles;
 namespace Quillmere.Shell;
 
 /// <summary>
-/// The one owner of loaded asset bundles: reads the bundle manifest, keeps the loaded bundles
-/// with a reference count each and the dependency lists they were loaded with, merges every
+/// The one owner of loaded asset bundles: reads the bundle manifest, counts the loaded bundles
+/// (the table is the host's bundle registry; each bundle carries its reference count) and keeps
+/// the dependency lists they were loaded with, merges every
 /// request for one bundle into one load (run as frame-stepped tasks on this component) and
 /// unloads a bundle when its count falls to zero. Main thread only.
 /// </summary>
@@ -16,7 +17,6 @@ public sealed class ResourceManager : Manager
     private string[]? m_AllManifest;
     private BundleManifest? m_AssetBundleManifest;
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
     // The bundle loads under way, each with the operation that ends with it; loads that need one
     // as a dependency wait for that operation.
@@ -44,12 +44,11 @@ public sealed class ResourceManager : Manager
     /// <summary>Names currently being loaded (read-only view for diagnostics and tests).</summary>
     public IReadOnlyCollection<string> LoadingBundleNames => m_LoadRequests.Keys;
 
-    /// <summary>Names in the loaded table.</summary>
-    public IReadOnlyCollection<string> LoadedBundleNames => m_LoadedAssetBundles.Keys;
+    /// <summary>Names in the loaded table: the bundles of the host's registry this manager counts.</summary>
+    public IReadOnlyCollection<string> LoadedBundleNames => EngineHost.Current.Bundles.Counted().Select(b => b.BundleName).ToArray();
 
     /// <summary>The reference count of a bundle in the table, or null when it is not there.</summary>
-    public int? GetReferenceCount(string abName) =>
-        TryGetLive(abName, out var info) ? info.m_ReferencedCount : null;
+    public int? GetReferenceCount(string abName) => CountedBundle(abName)?.ReferenceCount;
 
     /// <summary>The dependency list recorded for a bundle, or null.</summary>
     public IReadOnlyList<string>? GetRecordedDependencies(string abName) => m_Dependencies.GetValueOrDefault(abName);
@@ -161,37 +160,57 @@ public sealed class ResourceManager : Manager
     /// <summary>A material from the built-in resource folder; no bundle is involved.</summary>
     public Material? LoadMaterial(string uri) => BuiltinResources.Load<Material>(uri);
 
-    /// <summary>Enters a bundle loaded elsewhere in the table with count 0; a name already there is an error.</summary>
+    /// <summary>
+    /// Enters a bundle loaded elsewhere in the table with count 0; a name already there is an
+    /// error. The table is the host's bundle registry, keyed by each bundle's own name, so
+    /// <paramref name="abName"/> must be that name.
+    /// </summary>
     public void AddLoadedAssetBundle(string abName, Bundle assetBundle)
     {
         ArgumentNullException.ThrowIfNull(assetBundle);
-        if (TryGetLive(abName, out _))
+        if (CountedBundle(abName) is not null)
             throw new ArgumentException($"Bundle '{abName}' is already in the loaded bundle table.", nameof(abName));
-        m_LoadedAssetBundles[abName] = new AssetBundleInfo(assetBundle);
+        if (assetBundle.IsUnloaded)
+            throw new ArgumentException($"Bundle '{assetBundle.BundleName}' is unloaded.", nameof(assetBundle));
+        if (assetBundle.BundleName != abName || !ReferenceEquals(Bundle.FindLoaded(abName), assetBundle))
+            throw new ArgumentException($"Bundle '{assetBundle.BundleName}' cannot be entered as '{abName}': the table holds each loaded bundle under its own name.", nameof(abName));
+        assetBundle.StartCounting();
     }
 
     /// <summary>The entry of a loaded bundle whose recorded dependencies are all loaded too; else null.</summary>
     public AssetBundleInfo? GetLoadedAssetBundle(string abName)
     {
-        if (!TryGetLive(abName, out var info)) return null;
+        var bundle = CountedBundle(abName);
+        if (bundle is null) return null;
         if (m_Dependencies.TryGetValue(abName, out var deps))
             foreach (var d in deps)
-                if (!TryGetLive(d, out _)) return null;
-        return info;
+                if (CountedBundle(d) is null) return null;
+        return new AssetBundleInfo(bundle);
+    }
+
+    /// <summary>A bundle of the host's registry that this manager counts, or null.</summary>
+    private static Bundle? CountedBundle(string abName) => Bundle.FindLoaded(abName) is { IsCounted: true } bundle ? bundle : null;
+
+    private static bool TryGetLive(string abName, out Bundle bundle)
+    {
+        bundle = CountedBundle(abName)!;
+        return bundle is not null;
     }
 
     /// <summary>
-    /// The table entry of a bundle, dropping it when the engine has unloaded the bundle behind the
-    /// manager's back (the unload of all bundles before a re-initialisation): such an entry would
-    /// otherwise serve every later request from a closed bundle.
+    /// Counts a bundle this manager brought in (or adopts one loaded outside the table). A file
+    /// that holds another bundle than the one asked for is refused and closed: the table knows
+    /// each bundle by its own name.
     /// </summary>
-    private bool TryGetLive(string abName, out AssetBundleInfo info)
+    private static void Enter(string abName, Bundle bundle)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(abName, out info!)) return false;
-        if (!info.m_AssetBundle.IsUnloaded) return true;
-        m_LoadedAssetBundles.Remove(abName);
-        info = null!;
-        return false;
+        if (bundle.BundleName != abName)
+        {
+            EngineLog.Error($"Bundle file '{bundle.Location}' holds bundle '{bundle.BundleName}', not '{abName}'; it is not used.");
+            if (!bundle.IsCounted) bundle.Unload(true);
+            return;
+        }
+        if (!bundle.IsCounted) bundle.StartCounting();
     }
 
     /// <summary>
@@ -415,7 +434,7 @@ public sealed class ResourceManager : Manager
                     EngineLog.Error(web.Error);
                     yield break;
                 }
-                if (web.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(web.Bundle);
+                if (web.Bundle is not null) Enter(abName, web.Bundle);
                 else if (web.Error.Length > 0) EngineLog.Error(web.Error);
                 yield break;
             }
@@ -423,12 +442,12 @@ public sealed class ResourceManager : Manager
             // A copy loaded outside the table (a synchronous load) is adopted rather than refused.
             if (Bundle.FindLoaded(abName) is { } existing)
             {
-                m_LoadedAssetBundles[abName] = new AssetBundleInfo(existing);
+                Enter(abName, existing);
                 yield break;
             }
             var load = Bundle.LoadFromFileAsync(url);
             if (!load.IsDone) yield return TaskWait.For(load);
-            if (load.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(load.Bundle);
+            if (load.Bundle is not null) Enter(abName, load.Bundle);
         }
         finally
         {
@@ -456,7 +475,7 @@ public sealed class ResourceManager : Manager
             }
             if (TryGetLive(d, out var loaded))
             {
-                loaded.m_ReferencedCount++;
+                loaded.ReferenceCount++;
                 continue;
             }
             pending.Add((d, m_LoadRequests.ContainsKey(d) ? null : StartDependencyLoad(d, type, chain)));
@@ -482,7 +501,7 @@ public sealed class ResourceManager : Manager
                 }
                 if (TryGetLive(d, out var arrived))
                 {
-                    arrived.m_ReferencedCount++;
+                    arrived.ReferenceCount++;
                     break;
                 }
                 // That load failed: once its requests are answered, load it here instead.
@@ -528,12 +547,12 @@ public sealed class ResourceManager : Manager
     public void UnloadAssetBundle(string abName, bool isThorough)
     {
         string? name = GetRealAssetPath(abName);
-        EngineLog.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + name);
+        EngineLog.Info(EngineHost.Current.Bundles.CountedCount + " assetbundle(s) in memory before unloading " + name);
         if (name is null) throw new ArgumentException($"Bundle name '{abName}' is not in the bundle manifest.", nameof(abName));
         UnloadAssetBundleInternal(name, isThorough);
         if (m_Dependencies.Remove(name, out var deps))
             foreach (var d in deps) UnloadAssetBundleInternal(d, isThorough);
-        EngineLog.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory after unloading " + name);
+        EngineLog.Info(EngineHost.Current.Bundles.CountedCount + " assetbundle(s) in memory after unloading " + name);
     }
 
     private void UnloadAssetBundleInternal(string abName, bool isThorough)
@@ -543,8 +562,10 @@ public sealed class ResourceManager : Manager
         info.m_ReferencedCount--;
         if (info.m_ReferencedCount > 0) return;
         if (m_LoadRequests.ContainsKey(abName)) return;
-        info.m_AssetBundle.Unload(isThorough);
-        m_LoadedAssetBundles.Remove(abName);
+        // Out of the count first: a bundle another owner holds stays open, but no longer in the table.
+        var bundle = info.m_AssetBundle;
+        bundle.StopCounting();
+        bundle.Unload(isThorough);
         EngineLog.Info(abName + " has been unloaded successfully");
     }
 

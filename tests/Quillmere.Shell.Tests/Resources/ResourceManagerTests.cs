@@ -321,6 +321,44 @@ public sealed class ResourceManagerTests : ResourceTestBase
     }
 
     [Fact]
+    public void The_table_is_the_engines_registry_and_a_bundle_is_entered_once_under_its_own_name()
+    {
+        BuildAndInitialize();
+        var notes = Util.LoadABFromFile("data/notes", false)!;
+        Assert.Null(Res.GetReferenceCount("data/notes")); // loaded, not counted
+        Res.AddLoadedAssetBundle("data/notes", notes);
+        Assert.Equal((true, 0), (notes.IsCounted, Res.GetReferenceCount("data/notes")));
+        Assert.Contains("data/notes", Res.LoadedBundleNames);
+        Assert.Throws<ArgumentException>(() => Res.AddLoadedAssetBundle("data/notes", notes));
+        var props = Util.LoadABFromFile("textures/props", false)!;
+        Assert.Throws<ArgumentException>(() => Res.AddLoadedAssetBundle("textures/other", props));
+        Assert.False(props.IsCounted);
+
+        // One count: a request served raises the bundle's own count, and the engine unloading
+        // the bundle takes it out of the table at once.
+        Request<TextAsset>("data/notes", ["readme"], "one");
+        RunUntil(() => _calls.List.Count == 1);
+        Assert.Same(notes, _calls.List[0].Bundle);
+        Assert.Equal(1, notes.ReferenceCount);
+        notes.Unload(false);
+        Assert.Null(Res.GetReferenceCount("data/notes"));
+        Assert.DoesNotContain("data/notes", Res.LoadedBundleNames);
+    }
+
+    [Fact]
+    public void A_file_holding_another_bundle_than_its_name_says_fails_the_load()
+    {
+        BuildAndInitialize();
+        BundleFileWriter.Write(Path.Combine(Packaged, "data", "notes"), "data/elsewhere", BundleFlags.None, [],
+            [BundleItem.From("readme", new TextAsset("not the notes"))]);
+        Request<TextAsset>("data/notes", ["readme"], "notes");
+        RunUntil(() => _calls.List.Count == 1);
+        Assert.Null(_calls.List[0].Bundle);
+        Assert.Contains(Log.At(LogLevel.Error), e => e.Contains("holds bundle 'data/elsewhere', not 'data/notes'", StringComparison.Ordinal));
+        Assert.Null(Bundle.FindLoaded("data/elsewhere"));
+    }
+
+    [Fact]
     public void A_bundle_loaded_outside_the_table_is_adopted()
     {
         BuildAndInitialize();
