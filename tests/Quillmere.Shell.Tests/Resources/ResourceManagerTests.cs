@@ -95,15 +95,24 @@ public sealed class ResourceManagerTests : ResourceTestBase
     }
 
     [Fact]
-    public void A_dependency_being_loaded_elsewhere_is_waited_for_in_steps_of_one_and_a_half_seconds()
+    public void A_dependency_being_loaded_elsewhere_is_awaited_and_the_dependent_answered_as_it_arrives()
     {
         BuildAndInitialize();
         Request<Mesh>("model/strip", ["strip"], "strip");
-        Request<SceneObject>("model/crate", ["crate"], "crate");
-        float start = GameTime.Time;
-        RunUntil(() => _calls.List.Count == 2);
+        int stripFrame = -1, crateFrame = -1;
+        Res.LoadAsset<SceneObject>("crate", "model/crate", ["crate"], (u, b, o) =>
+        {
+            _calls.For("crate")(u, b, o);
+            crateFrame = GameTime.FrameCount;
+        }, null, false);
+        RunUntil(() =>
+        {
+            if (stripFrame < 0 && _calls.List.Count > 0) stripFrame = GameTime.FrameCount;
+            return _calls.List.Count == 2;
+        });
         Assert.Equal(["strip", "crate"], _calls.List.Select(c => c.Tag));
-        Assert.True(GameTime.Time - start >= ResourceManager.DependencyPollSeconds - 1e-4f, $"answered after {GameTime.Time - start} s");
+        // No polling: the crate needs one more read (its own file) after the strip is in.
+        Assert.InRange(crateFrame - stripFrame, 0, 3);
         Assert.Equal(2, Res.GetReferenceCount("model/strip")); // served once, waited for once
     }
 
