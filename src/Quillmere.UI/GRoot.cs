@@ -355,11 +355,31 @@ public sealed class GRoot : GComponent
     public void Invalidate() => _built = false;
 }
 
-/// <summary>The behaviour that runs the root each frame: input after the frame's hooks, drawing in the overlay.</summary>
+/// <summary>
+/// The behaviour that runs the root each frame: pointer and keys in the host's UI input stage
+/// (right after the devices are read, before the game's frame), drawing in the overlay.
+/// </summary>
 public sealed class UIStage : Behaviour
 {
-    protected override void OnFrame()
+    private EngineHost? _inputHost;
+
+    // Hooks are told apart by their target, so a cloned copy (which starts with this one's fields) joins on its own.
+    protected override void OnEnabled()
     {
+        OnDisabled();
+        _inputHost = EngineHost.Current;
+        _inputHost.Stages.Add(FrameStage.UiInput, HandleInput);
+    }
+
+    protected override void OnDisabled()
+    {
+        _inputHost?.Stages.Remove(FrameStage.UiInput, HandleInput);
+        _inputHost = null;
+    }
+
+    private void HandleInput()
+    {
+        if (IsMissing(this)) return;
         var root = GRoot.inst;
         if (root.screenWidth != Screen.Width || root.screenHeight != Screen.Height) root.SetScreenSize(Screen.Width, Screen.Height);
         var p = Input.PointerPosition;
@@ -377,6 +397,7 @@ public sealed class UIStage : Behaviour
     // (their handlers may belong to a script state that is gone too).
     protected override void OnDestroyed()
     {
+        OnDisabled();
         if (UIContext.CurrentOrNull is { } context && context.Stage == this) context.WorldTornDown();
     }
 }
