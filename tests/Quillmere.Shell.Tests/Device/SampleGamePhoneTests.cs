@@ -52,6 +52,26 @@ public sealed class SampleGamePhoneTests : ShellTest
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_devices_notice_on_the_HUD_is_worded_again_in_the_language_switched_to()
+    {
+        BootGame(DeviceProfiles.Notch);
+        var notice = ((GComponent)GRoot.inst.GetChild("Hud")!).GetChild("notice")!;
+        Assert.True(RunUntil(() => notice.text.StartsWith("SDK：已登录为 emu-", StringComparison.Ordinal)), notice.text);
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        // The notice shown is the device's: the sound line (written before it) does not come back in its place.
+        lua.DoString("require('game.lang').Use('en')");
+        Assert.True(RunUntil(() => notice.text.StartsWith("SDK: signed in as emu-", StringComparison.Ordinal), 30), notice.text);
+        Assert.EndsWith("(EMU_NOTCH)", notice.text, StringComparison.Ordinal);
+        // Once the sound keys wrote the line, a switch words their notice again instead.
+        Backend.Input = new InputSnapshot { Keys = [Key.M] };
+        Frames(1);
+        Backend.Input = default;
+        lua.DoString("require('game.lang').Use('zh')");
+        Assert.True(RunUntil(() => notice.text.StartsWith("声音：音乐 关", StringComparison.Ordinal), 30), notice.text);
+        Assert.Empty(Log.Texts(LogLevel.Error));
+    }
+
     public override void Dispose()
     {
         LuaLoader.ReleaseAndroidObject();

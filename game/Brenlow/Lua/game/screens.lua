@@ -78,7 +78,11 @@ end
 -- A switch of language shows every open screen in the new one at once.
 local function languageChanged()
     if ui.login ~= nil then loginTexts(ui.login) end
-    if ui.hud ~= nil then hudTexts(ui.hud) end
+    if ui.hud ~= nil then
+        hudTexts(ui.hud)
+        -- The notice line is worded again too (game/notice.lua): show it at the next look.
+        ui.sinceNotice = NOTICE_INTERVAL
+    end
     if ui.settings ~= nil then settingsTexts(ui.settings) end
 end
 
