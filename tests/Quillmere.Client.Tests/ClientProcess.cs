@@ -1,7 +1,5 @@
 using System.Diagnostics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quillmere.Client.Tests;
 
 /// <summary>Runs the built client as its own process, as a player or an acceptance run would.</summary>
