@@ -63,6 +63,9 @@ public sealed class ClientOptions
     // A summary of the run, written at exit (--stats FILE).
     public string? StatsPath { get; private set; }
 
+    // Real seconds of the run's start left out of the steady figures (--stats-startup S).
+    public double StatsStartupSeconds { get; private set; } = Quillmere.Engine.RunStatistics.DefaultStartupSeconds;
+
     // The emulated phone: a profile chosen by name; giving one implies --platform android.
     public DeviceProfile? Device { get; private set; }
 
@@ -106,7 +109,9 @@ public sealed class ClientOptions
                                 F9 in the window turns it a quarter
           --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
                                 work time (median, 95th, 99th percentile, worst), real fps, GC
-                                collections per generation, bytes allocated, peak working set
+                                collections per generation, bytes allocated, peak working set, and
+                                the bytes allocated per frame and collections after the start-up
+          --stats-startup S     real seconds at the start that the steady figures leave out (default 10)
           --test-scripts DIR    run the game's Lua tests (*_test.lua under DIR) headless and quit:
                                 each failure, then "N passed, N failed"; exit code 1 when any failed
           --write-lua-api DIR   write the script interface's editor annotations (quillmere.lua) and
@@ -187,6 +192,11 @@ public sealed class ClientOptions
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
                 case "--stats": o.StatsPath = Value(); break;
+                case "--stats-startup":
+                    var startup = Value();
+                    o.StatsStartupSeconds = double.TryParse(startup, NumberStyles.Float, CultureInfo.InvariantCulture, out var su) && su >= 0 && double.IsFinite(su)
+                        ? su : throw new UsageException($"--stats-startup must be a number of seconds, 0 or more, not '{startup}'");
+                    break;
                 case "--write-lua-api": o.WriteLuaApiPath = Value(); break;
                 case "--test-scripts": o.TestScriptsPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
@@ -198,6 +208,25 @@ public sealed class ClientOptions
         if (o.RecordPath is not null && o.ReplayPath is not null)
             throw new UsageException("--record and --replay cannot be used together");
         return o;
+    }
+
+    /// <summary>Replaces the relative file and folder paths given with full ones, from the working folder as it is now.</summary>
+    public void MakePathsAbsolute()
+    {
+        static string? Full(string? path) => path is null ? null : Path.GetFullPath(path);
+        DataPath = Full(DataPath);
+        StreamingPath = Full(StreamingPath);
+        PersistentPath = Full(PersistentPath);
+        PackagePath = Full(PackagePath);
+        ScreenshotPath = Full(ScreenshotPath);
+        LogPath = Full(LogPath);
+        RecordPath = Full(RecordPath);
+        ReplayPath = Full(ReplayPath);
+        NetRecordPath = Full(NetRecordPath);
+        StatsPath = Full(StatsPath);
+        WriteLuaApiPath = Full(WriteLuaApiPath);
+        TestScriptsPath = Full(TestScriptsPath);
+        if (Audio.WavPath is { } wav) Audio = Audio with { WavPath = Path.GetFullPath(wav) };
     }
 
     private void ParseServer(string value)

@@ -370,9 +370,14 @@ public sealed class GRoot : GComponent
     public void Invalidate() => _built = false;
 }
 
-/// <summary>The behaviour that runs the root each frame: input after the frame's hooks, drawing in the overlay.</summary>
+/// <summary>
+/// The behaviour that runs the root each frame: pointer and keys in the host's UI input stage
+/// (right after the devices are read, before the game's frame), drawing in the overlay.
+/// </summary>
 public sealed class UIStage : Behaviour
 {
+    private EngineHost? _inputHost;
+
     private static UIStage? s_stage;
 
     /// <summary>Creates the stage object once the engine's world runs; does nothing when one is live.</summary>
@@ -385,8 +390,23 @@ public sealed class UIStage : Behaviour
         s_stage = obj.AddComponent<UIStage>();
     }
 
-    protected override void OnFrame()
+    // Hooks are told apart by their target, so a cloned copy (which starts with this one's fields) joins on its own.
+    protected override void OnEnabled()
     {
+        OnDisabled();
+        _inputHost = EngineHost.Current;
+        _inputHost.Stages.Add(FrameStage.UiInput, HandleInput);
+    }
+
+    protected override void OnDisabled()
+    {
+        _inputHost?.Stages.Remove(FrameStage.UiInput, HandleInput);
+        _inputHost = null;
+    }
+
+    private void HandleInput()
+    {
+        if (IsMissing(this)) return;
         var root = GRoot.inst;
         if (root.screenWidth != Screen.Width || root.screenHeight != Screen.Height) root.SetScreenSize(Screen.Width, Screen.Height);
         var p = Input.PointerPosition;
@@ -404,6 +424,7 @@ public sealed class UIStage : Behaviour
     // (their handlers may belong to a script state that is gone too).
     protected override void OnDestroyed()
     {
+        OnDisabled();
         if (s_stage == this)
         {
             s_stage = null;

@@ -57,6 +57,31 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
+    public void TheBeatComesAfterEveryFrameHookAndPausesWhileTheDriverIsDisabled()
+    {
+        _s.Run("log = {} UpdateBeat:Add(function() log[#log + 1] = 'beat' end)");
+        var driver = _host.AddComponent<LuaFrameDriver>();
+        driver.Attach(_s.Lua);
+        // Started after the driver, so its frame hook runs after the driver's place among them.
+        new SceneObject("later").AddComponent<FrameNote>().Note = () => _s.Run("log[#log + 1] = 'frame'");
+        Frames(2);
+        Assert.Equal("frame beat frame beat", _s.Eval("table.concat(log, ' ')"));
+
+        driver.Enabled = false;
+        Frames(1);
+        driver.Enabled = true;
+        Frames(1);
+        Assert.Equal("frame beat frame beat frame frame beat", _s.Eval("table.concat(log, ' ')"));
+    }
+
+    private sealed class FrameNote : Behaviour
+    {
+        public Action? Note;
+
+        protected override void OnFrame() => Note?.Invoke();
+    }
+
+    [Fact]
     public void AFailingHandlerIsReportedAndTheOthersStillRun()
     {
         _s.Run("""

@@ -35,10 +35,10 @@ public sealed class EngineLoopOptions
 /// <summary>
 /// One running engine: it owns its clock, input, screen, world, task scheduler, physics,
 /// animators, sound, drawing model, scenes, settings, main-thread queue and bundle registry, and
-/// runs their frames. Each frame: input → fixed steps (fixed hooks, fixed-step tasks, physics and
-/// trigger events, fixed-step listeners) → first-frame hooks → per-frame hooks → frame tasks →
-/// animators → late hooks → sound → drawing (cameras by depth, overlay) → end-of-frame tasks →
-/// deferred destruction → pending scene load → present, then it waits for the target frame rate.
+/// runs their frames in the stages of <see cref="FrameStage"/>: input → UI input → fixed steps →
+/// start → frame hooks → the scripts' beat → tasks → animation → late → audio → draw → end, then
+/// present and wait for the target frame rate. The layers above add their work to named stages
+/// through <see cref="Stages"/>.
 /// <para>
 /// Several hosts may live in one process, each stepped by one thread at a time (headless ones;
 /// the window, its GL context and the sound device belong to the process, so at most one host
@@ -55,7 +55,6 @@ public sealed class EngineHost
 
     // Boxed so a request from another thread (a stop signal) is one atomic write; the first wins.
     private object? _quitRequest;
-    private Action? _fixedStepped;
     private Action? _quitting;
 
     private readonly IEngineBackend _backend;
@@ -64,6 +63,7 @@ public sealed class EngineHost
     private double _lastFrameStart;
     private float _fixedAccumulator;
     private bool _opened;
+    private bool _displaySizeRead;
     private bool _shutDown;
 
     /// <summary>
@@ -197,12 +197,8 @@ public sealed class EngineHost
     /// <summary>The emulated device's screen, when one replaces the window's.</summary>
     public DeviceScreen? DeviceScreen { get; set; }
 
-    /// <summary>Raised at every fixed step after the fixed hooks and tasks (physics, triggers).</summary>
-    public static event Action? FixedStepped
-    {
-        add => Current._fixedStepped += value;
-        remove => Current._fixedStepped -= value;
-    }
+    /// <summary>Work of the layers above run in named stages of each frame (see <see cref="FrameStage"/>).</summary>
+    public FrameStageHooks Stages { get; } = new();
 
     /// <summary>Raised once when the loop ends, before the world is destroyed.</summary>
     public static event Action? Quitting
@@ -237,10 +233,8 @@ public sealed class EngineHost
         _backend.Open(backendOptions);
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);
-        var (dw, dh) = _backend.DisplaySize;
-        Screen.NativeWidth = dw;
-        Screen.NativeHeight = dh;
-        ApplyDeviceScreen();
+        ReadDisplaySize();
+        if (!_displaySizeRead) ApplyDeviceScreen();
         _clock.Restart();
         _lastFrameStart = 0;
         _opened = true;
@@ -294,22 +288,40 @@ public sealed class EngineHost
         if (_options.ReplayInput is not null && !Engine.Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
             EngineLog.Warning("Replay: bundle reads still running after {0} s; the replay goes on without them.", ReplayReadWait.TotalSeconds);
         MainThread.Drain();
+        Stages.Run(FrameStage.Input);
+
+        Stages.Run(FrameStage.UiInput);
 
         RunFixedSteps();
 
         World.RunStartHooks();
+        Stages.Run(FrameStage.Start);
+
         World.RunFrameHooks();
+        Stages.Run(FrameStage.FrameHooks);
+
+        Stages.Run(FrameStage.ScriptBeat);
+
         Tasks.RunFrameTasks();
+        Stages.Run(FrameStage.Tasks);
+
         Animators.StepAll(Clock.DeltaTime);
+        Stages.Run(FrameStage.Animation);
+
         World.RunLateHooks();
+        Stages.Run(FrameStage.Late);
+
         Audio.Update();
+        Stages.Run(FrameStage.Audio);
 
         RenderPipeline.RenderFrame(_backend.Device, Screen.Width, Screen.Height);
+        Stages.Run(FrameStage.Draw);
 
         Tasks.RunEndOfFrameTasks();
         World.RunTearDowns();
         SceneLoader.RunPendingLoad();
         Engine.Settings.SaveIfDue(Clock.RealTimeSinceStart);
+        Stages.Run(FrameStage.End);
 
         bool last = QuitCode is not null
                     || (_options.ReplayInput is { Finished: true } && ReplayEnded())
@@ -322,6 +334,7 @@ public sealed class EngineHost
                 EngineLog.Warning("No screenshot was saved to '{0}': the {1} backend draws no picture.", shot, _backend.Name);
         }
         _backend.Present();
+        if (!_displaySizeRead) ReadDisplaySize();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
         _options.Statistics?.RecordDrawing(Render.LastDrawCount, Render.LastTriangleCount);
         _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
@@ -343,6 +356,17 @@ public sealed class EngineHost
     {
         EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
         return true;
+    }
+
+    /// <summary>The display's size, once the backend knows it (a window still opening does not).</summary>
+    private void ReadDisplaySize()
+    {
+        _displaySizeRead = !_backend.IsOpening;
+        if (!_displaySizeRead) return;
+        var (dw, dh) = _backend.DisplaySize;
+        Screen.NativeWidth = dw;
+        Screen.NativeHeight = dh;
+        ApplyDeviceScreen();
     }
 
     /// <summary>An emulated device's screen replaces the window's size and the display's.</summary>
@@ -397,8 +421,7 @@ public sealed class EngineHost
             World.RunFixedHooks();
             Tasks.RunFixedTasks();
             Physics.Step(GameTime.FixedDeltaTime);
-            try { _fixedStepped?.Invoke(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            Stages.Run(FrameStage.FixedSteps);
             clock.InFixedStep = false;
         }
         clock.Time = frameTime;

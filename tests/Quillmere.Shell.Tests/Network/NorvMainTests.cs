@@ -19,7 +19,7 @@ public sealed class NorvMainTests : IDisposable
     }
 
     [Fact]
-    public void The_plugin_survives_scene_loads_starts_the_scripts_and_pumps_connection_events_at_fixed_steps()
+    public void The_plugin_survives_scene_loads_starts_the_scripts_and_pumps_connection_events_at_the_start_of_a_frame()
     {
         var gameManager = new SceneObject("GameManager");
         var plugin = gameManager.AddComponent<NorvMain>();
@@ -34,27 +34,32 @@ public sealed class NorvMainTests : IDisposable
         var init = Assert.Single(_scripts.Calls);
         Assert.Equal(("NorvaneLua.InitEngine", 0), (init.Name, init.Args.Length));
 
-        // Outcomes reach the scripts inside a fixed step of the frame loop.
-        var inFixedStep = new List<(string, bool)>();
-        _scripts.OnCall = name => inFixedStep.Add((name, GameTime.InFixedStep));
+        // Outcomes reach the scripts in the frame's input stage, before the UI's input and any
+        // fixed step: on the frame clock, so a paused game (no fixed steps at all) hears them too.
+        GameTime.TimeScale = 0;
+        int uiInputFrame = 0;
+        _engine.Loop.Stages.Add(FrameStage.UiInput, () => uiInputFrame = GameTime.FrameCount);
+        var inInputStage = new List<(string, bool)>();
+        bool InInputStage() => !GameTime.InFixedStep && uiInputFrame < GameTime.FrameCount;
+        _scripts.OnCall = name => inInputStage.Add((name, InInputStage()));
         using var server = new RawServer();
         var ni = new NetworkInterface();
         var connected = false;
         ni.connectTo("127.0.0.1", server.Port, (_, _, success, _) =>
         {
-            inFixedStep.Add(("callback", GameTime.InFixedStep));
+            inInputStage.Add(("callback", InInputStage()));
             connected = success;
         }, null);
         _engine.FramesUntil(() => connected, "the connection");
         var peer = server.Accept();
 
-        // A server that closes: the plug-in's close handler closes the interface at a fixed step.
+        // A server that closes: the plug-in's close handler closes the interface in the next frame.
         peer.Close();
         _engine.FramesUntil(() => _scripts.CallsOf("NorvaneLua.NetworkInterface_onDisconnected").Length == 1, "the disconnect");
         Assert.False(ni.connected);
         Assert.Equal(
             [("NorvaneLua.NetworkInterface_onConnectionState", true), ("callback", true), ("NorvaneLua.NetworkInterface_onDisconnected", true)],
-            inFixedStep);
+            inInputStage);
         Assert.False(_log.Has(DEBUGLEVEL.DEBUG, "connect to 127.0.0.1:" + server.Port)); // below the level copied from the component
     }
 

@@ -4,12 +4,16 @@ namespace Norvane;
 
 /// <summary>
 /// The network plug-in's main component on "GameManager". It keeps its object across scene loads,
-/// starts the plug-in when the start-up sequence asks, and at every fixed step delivers the events
-/// that the connection's pool threads queued, so every connection outcome reaches the scripts on
-/// the main thread.
+/// starts the plug-in when the start-up sequence asks, and at the start of every frame (the host's
+/// input stage, with the rest of the work pool threads posted) delivers the events that the
+/// connection's pool threads queued, so every connection outcome reaches the scripts on the main
+/// thread in the frame after it happened, on the same clock as the bytes received, whatever the
+/// fixed step or the time scale do.
 /// </summary>
 public class NorvMain : Behaviour
 {
+    private EngineHost? _pumpHost;
+
     /// <summary>Threshold copied into the plug-in log when the plug-in starts; settable from scene data.</summary>
     public DEBUGLEVEL debugLevel = DEBUGLEVEL.DEBUG;
 
@@ -30,8 +34,23 @@ public class NorvMain : Behaviour
         Event.deregisterIn(this);
     }
 
-    protected override void OnFixedStep()
+    // Hooks are told apart by their target, so a cloned copy (which starts with this one's fields) joins on its own.
+    protected override void OnEnabled()
     {
+        OnDisabled();
+        _pumpHost = EngineHost.Current;
+        _pumpHost.Stages.Add(FrameStage.Input, Pump);
+    }
+
+    protected override void OnDisabled()
+    {
+        _pumpHost?.Stages.Remove(FrameStage.Input, Pump);
+        _pumpHost = null;
+    }
+
+    private void Pump()
+    {
+        if (IsMissing(this)) return;
         Event.processInEvents();
         Event.processOutEvents();
     }
@@ -41,6 +60,7 @@ public class NorvMain : Behaviour
 
     protected override void OnDestroyed()
     {
+        OnDisabled();
         NorvaneScripts.Destroy();
         Dbg.WARNING_MSG("Norvane::destroy()");
         Event.clear();
