@@ -336,6 +336,7 @@ public sealed class EngineHost
         _backend.Present();
         if (!_displaySizeRead) ReadDisplaySize();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Statistics?.RecordDrawing(Render.LastDrawCount, Render.LastTriangleCount);
         _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
         _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
