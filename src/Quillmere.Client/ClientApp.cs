@@ -11,7 +11,7 @@ namespace Quillmere.Client;
 public sealed class ClientApp
 {
     /// <summary>The folder holding the scene list, inside the application data folder.</summary>
-    public const string ScenesFolder = "Scenes";
+    public const string ScenesFolder = ShellHost.ScenesFolder;
 
     private readonly ClientOptions _options;
 
@@ -23,6 +23,8 @@ public sealed class ClientApp
     /// </summary>
     public int Run(TextWriter errors, TextWriter? output = null)
     {
+        // Relative paths are the working folder's at start: the window changes it while it opens.
+        _options.MakePathsAbsolute();
         if (_options.LogPath is { } logPath)
         {
             try { EngineLog.StandardHandler.SetFile(logPath); }
@@ -54,9 +56,11 @@ public sealed class ClientApp
             EngineLog.Error("{0}", badPackage);
             return 1;
         }
-        ShellSetup.RegisterComponents();
-        SampleGameSetup.RegisterComponents();
-        if (_options.TestScriptsPath is { } testFolder) return RunScriptTests(testFolder, output ?? errors);
+        if (_options.TestScriptsPath is { } testFolder)
+        {
+            RegisterComponents();
+            return RunScriptTests(testFolder, output ?? errors);
+        }
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
@@ -77,9 +81,7 @@ public sealed class ClientApp
             Statistics = stats,
         });
 
-        // The sound device opens before the loop's clock starts, so probing for it costs the first frame nothing.
-        if (!_options.Audio.Apply(backend)) return 1;
-
+        // The window opens on a thread of its own while the rest starts; the first frame's drawing waits for it.
         try
         {
             loop.Open(new BackendOptions(_options.Width, _options.Height, AppConst.AppName));
@@ -87,17 +89,25 @@ public sealed class ClientApp
         catch (BackendUnavailableException e)
         {
             EngineLog.Error("{0}", e.Message);
-            Quillmere.Engine.Audio.AudioSystem.Shutdown();
+            return 1;
+        }
+        // Meanwhile the rest starts: the components scene data names, the sound device, the server, the start scene.
+        RegisterComponents();
+        // The sound device is raylib's too, but shares nothing with its window: it opens meanwhile.
+        if (!_options.Audio.Apply(backend))
+        {
+            loop.Shutdown();
             return 1;
         }
 
+        // The game client on this engine: managers, pools, the UI root, the connection's queues.
+        var shell = new ShellHost(loop);
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
-            SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
-            SceneLoader.LoadNow(_options.StartScene);
+            shell.LoadStartScene(_options.StartScene);
             Shell.DevTools.DeveloperTools.Install(new Shell.DevTools.DeveloperToolOptions
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
@@ -115,8 +125,23 @@ public sealed class ClientApp
         }
         int exitCode;
         using (StopSignals.Install(loop))
-            exitCode = loop.Run();
+        {
+            try { exitCode = loop.Run(); }
+            catch (BackendUnavailableException e)
+            {
+                // The window that was opening could not be opened after all.
+                EngineLog.Error("{0}", e.Message);
+                loop.Shutdown();
+                return 1;
+            }
+        }
         return WriteStatistics(stats) ? exitCode : 1;
+    }
+
+    private static void RegisterComponents()
+    {
+        ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
     }
 
     /// <summary>--test-scripts: the game's Lua tests in a headless engine that runs no frames.</summary>
@@ -124,6 +149,7 @@ public sealed class ClientApp
     {
         var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         loop.Open(new BackendOptions(640, 360, AppConst.AppName));
+        _ = new ShellHost(loop);
         try { return ScriptTestRunner.Run(folder, output); }
         finally { loop.Shutdown(); }
     }
@@ -131,8 +157,7 @@ public sealed class ClientApp
     /// <summary>--write-lua-api: the annotations and linter globals of every export the client binds.</summary>
     private static int WriteLuaApi(string folder, TextWriter errors)
     {
-        ShellSetup.RegisterComponents();
-        SampleGameSetup.RegisterComponents();
+        RegisterComponents();
         try
         {
             foreach (string written in ScriptApiFiles.Write(folder)) EngineLog.Info("Wrote {0}.", written);

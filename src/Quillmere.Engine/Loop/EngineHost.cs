@@ -63,6 +63,7 @@ public sealed class EngineHost
     private double _lastFrameStart;
     private float _fixedAccumulator;
     private bool _opened;
+    private bool _displaySizeRead;
     private bool _shutDown;
 
     /// <summary>
@@ -190,6 +191,27 @@ public sealed class EngineHost
     internal Bundles.BuiltinResources.State BuiltinPack { get; } = new();
     internal Assets.ShaderLibrary.State Shaders { get; } = new();
 
+    // What the layers above keep on this host (see HostSlot): set while the host is built, read on its thread.
+    private object?[] _slots = [];
+
+    internal object? SlotValue(int index)
+    {
+        var slots = _slots;
+        return index < slots.Length ? slots[index] : null;
+    }
+
+    internal void SetSlotValue(int index, object? value)
+    {
+        lock (_backend)
+        {
+            var slots = _slots;
+            if (index >= slots.Length) Array.Resize(ref slots, index + 4);
+            else slots = (object?[])slots.Clone();
+            slots[index] = value;
+            _slots = slots;
+        }
+    }
+
     /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
     public ILogHandler? LogHandler { get; set; }
 
@@ -232,10 +254,8 @@ public sealed class EngineHost
         _backend.Open(backendOptions);
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);
-        var (dw, dh) = _backend.DisplaySize;
-        Screen.NativeWidth = dw;
-        Screen.NativeHeight = dh;
-        ApplyDeviceScreen();
+        ReadDisplaySize();
+        if (!_displaySizeRead) ApplyDeviceScreen();
         _clock.Restart();
         _lastFrameStart = 0;
         _opened = true;
@@ -335,7 +355,9 @@ public sealed class EngineHost
                 EngineLog.Warning("No screenshot was saved to '{0}': the {1} backend draws no picture.", shot, _backend.Name);
         }
         _backend.Present();
+        if (!_displaySizeRead) ReadDisplaySize();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Statistics?.RecordDrawing(Render.LastDrawCount, Render.LastTriangleCount);
         _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
         _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);
@@ -355,6 +377,17 @@ public sealed class EngineHost
     {
         EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
         return true;
+    }
+
+    /// <summary>The display's size, once the backend knows it (a window still opening does not).</summary>
+    private void ReadDisplaySize()
+    {
+        _displaySizeRead = !_backend.IsOpening;
+        if (!_displaySizeRead) return;
+        var (dw, dh) = _backend.DisplaySize;
+        Screen.NativeWidth = dw;
+        Screen.NativeHeight = dh;
+        ApplyDeviceScreen();
     }
 
     /// <summary>An emulated device's screen replaces the window's size and the display's.</summary>

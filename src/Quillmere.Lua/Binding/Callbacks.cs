@@ -41,6 +41,19 @@ internal static unsafe class Callbacks
         catch (Exception e) { return LuaCall.Fail(L, "tostring", e); }
     }
 
+    /// <summary>Builds a declared class on first use (its name is the argument); true when it was waiting.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int BuildClass(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != LUA_TSTRING) return LuaCall.Fail(L, "bad argument #1 to 'buildClass' (string expected)");
+            lua_pushboolean(L, LuaState.Of(L).BuildClass(L, ReadString(L, 1)) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "building a class", e); }
+    }
+
     /// <summary>Reports a script error from a dispatch that must go on (frame events, script threads).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Report(IntPtr L)
@@ -65,7 +78,7 @@ internal static unsafe class Callbacks
         catch (Exception e) { return LuaCall.Fail(L, "print", e); }
     }
 
-    /// <summary>The module searcher: module "a.b" is read as "a/b" through the installed loader.</summary>
+    /// <summary>The module searcher: module "a.b" is read as "a/b" through the state's loader.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SearchModule(IntPtr L)
     {
@@ -74,7 +87,7 @@ internal static unsafe class Callbacks
             if (lua_type(L, 1) != LUA_TSTRING) return LuaCall.Fail(L, "bad argument #1 to 'require' (string expected)");
             string module = ReadString(L, 1);
             string fileName = module.Replace('.', '/');
-            LuaFileLoader loader = LuaFileLoader.Installed;
+            LuaFileLoader loader = LuaState.Of(L).Loader;
             if (loader.ReadScript(fileName) is not { } script)
             {
                 PushString(L, loader.SearchReport(fileName));
