@@ -1,5 +1,9 @@
 using System.Diagnostics;
 
+// Each test runs client processes of its own (own folders, own ports): a few at a time, so the
+// other test assemblies running beside them keep some of the machine.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]
+
 namespace Quillmere.Client.Tests;
 
 /// <summary>Runs the built client as its own process, as a player or an acceptance run would.</summary>
