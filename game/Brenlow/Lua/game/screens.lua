@@ -67,6 +67,8 @@ local function hudTexts(hud)
     for _, s in ipairs(SKILLS) do child(hud, s.button).title = s.key .. "\n" .. Lang.T(s.label) end
     child(hud, "strike").title = Lang.T("hud_strike")
     child(hud, "menu").title = Lang.T("settings_title")
+    -- The health bar starts after its label, whose length depends on the language.
+    Screens.LayOutHud()
     if ui.state ~= nil then Screens.Refresh(ui.state) end
 end
 
@@ -332,6 +334,8 @@ function Screens.LayOutHud()
             part:SetXY(math.floor(x), math.floor(y))
         end
     end
+    local label, bar = child(hud, "hpLabel"), child(hud, "hp")
+    bar.x = math.max(bar.x, math.floor(label.x + label.textWidth + 10))
 end
 
 --- True while the screens are laid out upright (the screen, or its safe area, taller than wide).
