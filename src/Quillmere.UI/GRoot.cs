@@ -17,8 +17,6 @@ public sealed class GRoot : GComponent
     /// <summary>Pixels the pointer may travel while pressed before a press becomes a drag (no click).</summary>
     public const float DragThreshold = 6;
 
-    private static GRoot? s_inst;
-
     private Rect? _inset;
     private int _designWidth, _designHeight;
     private ScreenMatchMode _match = ScreenMatchMode.Smaller;
@@ -40,27 +38,14 @@ public sealed class GRoot : GComponent
         SetScreenSize(Screen.Width, Screen.Height);
     }
 
-    /// <summary>The root the game's screens live in; drawn and fed input every frame once the engine runs.</summary>
-    public static GRoot inst
-    {
-        get
-        {
-            if (s_inst is null || s_inst.isDisposed) s_inst = new GRoot();
-            UIStage.Attach();
-            return s_inst;
-        }
-    }
+    /// <summary>The root the game's screens live in (the one the host's UI opened); drawn and fed input every frame.</summary>
+    public static GRoot inst => UIContext.Current.Root;
 
-    /// <summary>The live root, or null when none has been made (unlike <see cref="inst"/>, never makes one).</summary>
-    public static GRoot? Current => s_inst is { isDisposed: false } ? s_inst : null;
+    /// <summary>The live root, or null where no UI is open (unlike <see cref="inst"/>, never fails).</summary>
+    public static GRoot? Current => UIContext.CurrentOrNull?.Root is { isDisposed: false } root ? root : null;
 
-    /// <summary>Drops the root and everything on it (tests, restarts).</summary>
-    public static void Reset()
-    {
-        s_inst?.Dispose();
-        s_inst = null;
-        Input.TextInputActive = false;
-    }
+    /// <summary>Drops every screen: a fresh, empty root takes the place of the old one (script restarts).</summary>
+    public static void Reset() => UIContext.Current.ReplaceRoot();
 
     /// <summary>The batch of the last frame drawn.</summary>
     public UIBatch Batch { get; } = new();
@@ -78,7 +63,7 @@ public sealed class GRoot : GComponent
     /// Screen pixels per root unit: 1 until a design resolution is set, then what fits the design
     /// to the screen or its safe area. Text fields lay their text out at this scale.
     /// </summary>
-    public static float contentScaleFactor => s_inst is { isDisposed: false } r ? r._scale : 1;
+    public static float contentScaleFactor => Current is { } r ? r._scale : 1;
 
     /// <summary>The design resolution set by the game, (0, 0) when none is.</summary>
     public (int Width, int Height) designResolution => (_designWidth, _designHeight);
@@ -424,18 +409,6 @@ public sealed class UIStage : Behaviour
 {
     private EngineHost? _inputHost;
 
-    private static UIStage? s_stage;
-
-    /// <summary>Creates the stage object once the engine's world runs; does nothing when one is live.</summary>
-    public static void Attach()
-    {
-        if (s_stage is not null && !EngineObject.IsMissing(s_stage)) return;
-        if (EngineHost.CurrentOrNull is null) return;
-        var obj = new SceneObject("UIStage");
-        World.KeepAcrossLoads(obj);
-        s_stage = obj.AddComponent<UIStage>();
-    }
-
     // Hooks are told apart by their target, so a cloned copy (which starts with this one's fields) joins on its own.
     protected override void OnEnabled()
     {
@@ -490,11 +463,7 @@ public sealed class UIStage : Behaviour
     protected override void OnDestroyed()
     {
         OnDisabled();
-        if (s_stage == this)
-        {
-            s_stage = null;
-            GRoot.Reset();
-        }
+        if (UIContext.CurrentOrNull is { } context && context.Stage == this) context.WorldTornDown();
     }
 }
 

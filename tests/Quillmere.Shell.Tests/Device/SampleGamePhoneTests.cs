@@ -10,8 +10,6 @@ public sealed class SampleGamePhoneTests : ShellTest
 {
     private void BootGame(DeviceProfile profile)
     {
-        // The character tables are class-wide: a test starts from empty ones (the clips' timing too).
-        Characters.CharacterTestState.Reset();
         AndroidEmulation.Profile = profile;
         var game = Path.Combine(Repository.Root, "game");
         AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath, AppPlatform.Android, 8, Path.Combine(game, "package"));
@@ -161,9 +159,7 @@ public sealed class SampleGamePhoneTests : ShellTest
     {
         LuaLoader.ReleaseAndroidObject();
         AndroidEmulation.Uninstall();
-        NorvLuaUtil.ClearCallLuaFunction();
         base.Dispose();
-        Characters.CharacterTestState.Reset();
         AndroidEmulation.Profile = DeviceProfiles.Default;
     }
 }
