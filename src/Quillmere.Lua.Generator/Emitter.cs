@@ -343,7 +343,6 @@ internal sealed class Emitter
         _sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         _sb.AppendLine($"        private static {ret} {fn}({string.Join(", ", cParams.Select(p => p.Type + " " + p.Name))})");
         _sb.AppendLine("        {");
-        _sb.AppendLine("            global::Quillmere.Lua.Binding.LuaFfi.InDirectCall = true;");
         _sb.AppendLine("            try");
         _sb.AppendLine("            {");
         if (!isStatic)
@@ -368,7 +367,6 @@ internal sealed class Emitter
         }
         _sb.AppendLine("            }");
         _sb.AppendLine($"            catch (global::System.Exception __e) {{ global::Quillmere.Lua.Binding.LuaFfi.Fail({Lit(member)}, __e); }}");
-        _sb.AppendLine("            finally { global::Quillmere.Lua.Binding.LuaFfi.InDirectCall = false; }");
         if (ret != "void") _sb.AppendLine("            return 0;");
         _sb.AppendLine("        }");
 

@@ -40,8 +40,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly DelegateMap Delegates;
     internal readonly long Magic = Random.Shared.NextInt64() | 1;
 
-    // Set by a failed direct call through the FFI, read by its Lua-side caller (see LuaFfi).
-    internal int* FfiErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
+    // [0]: set by a failed direct call through the FFI, read by its Lua-side caller; [1]: set by
+    // the caller while the call runs (see LuaFfi).
+    internal int* FfiErrorFlag = (int*)NativeMemory.AllocZeroed(2 * sizeof(int));
     internal string? FfiMessage;
 
     /// <summary>Creates the state: standard libraries (with bit), the binding runtime and the module searcher.</summary>

@@ -9,29 +9,29 @@ namespace Quillmere.Lua.Binding;
 /// Support for members called directly through LuaJIT's FFI. Such a call gets no state pointer and
 /// cannot return a failure marker, so a failure sets its state's flag, which the Lua-side caller
 /// checks right after the call, and the message waits on the state until that caller takes it.
-/// Several states may run at once, each on its own thread: what a call knows of "now" is the
-/// calling thread's.
+/// The Lua-side caller also marks its state while the call runs (the flag's second word), so the
+/// state refuses to be entered from inside the call. Several states may run at once, each on its
+/// own thread: what a call knows of "now" is the calling thread's.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class LuaFfi
 {
-    /// <summary>
-    /// Set while a direct call runs on this thread. The virtual machine must not be entered then,
-    /// so every way into a script checks it and refuses with an exception instead of corrupting the VM.
-    /// </summary>
-    [ThreadStatic] public static bool InDirectCall;
-
     // The state this thread last entered: a direct call that fails reports to it.
     [ThreadStatic] private static LuaState? t_entered;
 
     /// <summary>The state the calling thread last entered, if any.</summary>
     internal static LuaState? EnteredState => t_entered;
 
-    /// <summary>Every way into a script of <paramref name="state"/> passes here first.</summary>
+    /// <summary>
+    /// Every way into a script of <paramref name="state"/> passes here first. While a direct call of
+    /// that state runs, its virtual machine must not be entered: that is refused with an exception
+    /// instead of corrupting the VM.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Entering(LuaState state)
     {
-        if (InDirectCall) ThrowReentry();
+        int* flag = state.FfiErrorFlag;
+        if (flag != null && flag[1] != 0) ThrowReentry();
         t_entered = state;
     }
 

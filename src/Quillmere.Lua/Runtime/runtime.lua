@@ -638,13 +638,14 @@ function R.ffiWrap(ptr, shape, member, fallback)
   end
   local signature = ret .. "(*)(" .. table.concat(ctypes, ", ") .. ")"
   local call = "f(" .. table.concat(pass, ", ") .. ")"
+  -- flag[1] is set while the call runs: the state refuses to be entered from inside it.
   local body
   if convert == false then
-    body = call .. " if flag[0] ~= 0 then return raise() end " .. vectorTail
+    body = "flag[1] = 1 " .. call .. " flag[1] = 0 if flag[0] ~= 0 then return raise() end " .. vectorTail
   elseif convert == nil then
-    body = call .. " if flag[0] ~= 0 then return raise() end"
+    body = "flag[1] = 1 " .. call .. " flag[1] = 0 if flag[0] ~= 0 then return raise() end"
   else
-    body = "local r = " .. call .. " if flag[0] ~= 0 then return raise() end return " .. convert
+    body = "flag[1] = 1 local r = " .. call .. " flag[1] = 0 if flag[0] ~= 0 then return raise() end return " .. convert
   end
   local src = "local f, flag, raise, argError, selfError, M, T, out, VM, setmetatable, type, getmetatable = ...\n" ..
     "return function(" .. table.concat(args, ", ") .. ") " .. table.concat(checks, " ") .. " " .. body .. " end"
