@@ -41,6 +41,7 @@ public class CharacterCopyBenchmarks
         AppEnvironment.Configure(game, Path.Combine(game, "StreamingAssets"), Path.Combine(Path.GetTempPath(), "qm-bench-copies-" + Environment.ProcessId));
         _host = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         _host.Open(new BackendOptions(320, 200));
+        _ = new ShellHost(_host);
         Screen.TargetFrameRate = 60;
         var manager = new SceneObject(ManagerName.Game);
         var res = manager.AddComponent<ResourceManager>();
