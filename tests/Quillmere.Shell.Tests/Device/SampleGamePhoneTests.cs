@@ -144,6 +144,14 @@ public sealed class SampleGamePhoneTests : ShellTest
         stopped = player.Position;
         Frames(10);
         Assert.Equal(stopped, player.Position);
+
+        // A phone has no Esc: the HUD's settings button opens the panel, and closes it again.
+        Mouse(PointerAt("menu"), true);
+        Mouse(PointerAt("menu"), false);
+        Assert.NotNull(GRoot.inst.GetChild("SettingsPanel"));
+        Mouse(PointerAt("menu"), true);
+        Mouse(PointerAt("menu"), false);
+        Assert.Null(GRoot.inst.GetChild("SettingsPanel"));
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 
