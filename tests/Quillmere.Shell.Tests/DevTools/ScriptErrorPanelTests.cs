@@ -5,6 +5,7 @@ using Quillmere.Shell.Tests.Script;
 namespace Quillmere.Shell.Tests.DevTools;
 
 /// <summary>Script errors shown over the game in development runs.</summary>
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class ScriptErrorPanelTests : ScriptHostTest
 {
     private const string FailingMain = """

@@ -6,6 +6,7 @@ using Quillmere.UI;
 namespace Quillmere.Shell.Tests.Device;
 
 /// <summary>The sample game on each emulated phone: the real start scene, package scripts and bundles, offline.</summary>
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class SampleGamePhoneTests : ShellTest
 {
     private void BootGame(DeviceProfile profile)
