@@ -588,7 +588,8 @@ function R.ffiWrap(ptr, shape, member, fallback)
   if rest ~= "" then
     for d in (rest:sub(2) .. ","):gmatch("([^,]*),") do defaults[#defaults + 1] = d end
   end
-  local ctypes, args, checks, pass = {}, {}, {}, {}
+  -- The state's flag words come first (the call marks itself running there and reports a failure).
+  local ctypes, args, checks, pass = { "int*" }, {}, {}, { "flag" }
   local argNo = 0
   for i = 1, #params do
     local k = params:sub(i, i)
@@ -638,14 +639,13 @@ function R.ffiWrap(ptr, shape, member, fallback)
   end
   local signature = ret .. "(*)(" .. table.concat(ctypes, ", ") .. ")"
   local call = "f(" .. table.concat(pass, ", ") .. ")"
-  -- flag[1] is set while the call runs: the state refuses to be entered from inside it.
   local body
   if convert == false then
-    body = "flag[1] = 1 " .. call .. " flag[1] = 0 if flag[0] ~= 0 then return raise() end " .. vectorTail
+    body = call .. " if flag[0] ~= 0 then return raise() end " .. vectorTail
   elseif convert == nil then
-    body = "flag[1] = 1 " .. call .. " flag[1] = 0 if flag[0] ~= 0 then return raise() end"
+    body = call .. " if flag[0] ~= 0 then return raise() end"
   else
-    body = "flag[1] = 1 local r = " .. call .. " flag[1] = 0 if flag[0] ~= 0 then return raise() end return " .. convert
+    body = "local r = " .. call .. " if flag[0] ~= 0 then return raise() end return " .. convert
   end
   local src = "local f, flag, raise, argError, selfError, M, T, out, VM, setmetatable, type, getmetatable = ...\n" ..
     "return function(" .. table.concat(args, ", ") .. ") " .. table.concat(checks, " ") .. " " .. body .. " end"
