@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quillmere.Client.Bots;
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Raylib;
@@ -58,6 +59,7 @@ public sealed class ClientApp
         SampleGameSetup.RegisterComponents();
         if (_options.TestScriptsPath is { } testFolder) return RunScriptTests(testFolder, output ?? errors);
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
+        if (_options.Headless && _options.Bots > 0) return RunBotsAlone();
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var replayFile = replay;
@@ -113,10 +115,41 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
+        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, WithStatistics: stats is not null)) : null;
         int exitCode;
-        using (StopSignals.Install(loop))
+        using (StopSignals.Install(() => loop.RequestQuit()))
+        {
+            bots?.Start();
             exitCode = loop.Run();
-        return WriteStatistics(stats) ? exitCode : 1;
+        }
+        if (bots is not null) exitCode = Math.Max(exitCode, bots.Stop());
+        return WriteStatistics(stats, bots) ? exitCode : 1;
+    }
+
+    /// <summary>
+    /// --headless --bots N: only the bots play, each on its own thread, until their --frames or
+    /// --seconds are up or a stop signal comes; the process's thread waits for them.
+    /// </summary>
+    private int RunBotsAlone()
+    {
+        var stats = _options.StatsPath is null ? null : new RunStatistics();
+        EngineLog.Info("Quillmere starting: {0} bots, platform {1}, data '{2}'.", _options.Bots, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
+        using var demoServer = StartGameServer();
+        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, _options.Frames, _options.Seconds, stats is not null));
+        int exitCode;
+        using var stop = new ManualResetEvent(false);
+        using (StopSignals.Install(() => stop.Set()))
+        {
+            bots.Start();
+            exitCode = bots.RunUntilEnded(stop);
+        }
+        if (stats is not null)
+        {
+            // The summary's frame figures are every bot's frames together; each bot's own follow under "bots".
+            foreach (var bot in bots.Bots)
+                if (bot.Statistics is { } own) stats.Add(own);
+        }
+        return WriteStatistics(stats, bots) ? exitCode : 1;
     }
 
     /// <summary>--test-scripts: the game's Lua tests in a headless engine that runs no frames.</summary>
@@ -146,12 +179,12 @@ public sealed class ClientApp
     }
 
     /// <summary>The --stats summary; a file that cannot be written fails the run (its figures would be missing).</summary>
-    private bool WriteStatistics(RunStatistics? stats)
+    private bool WriteStatistics(RunStatistics? stats, BotCrowd? bots)
     {
         if (stats is null) return true;
         try
         {
-            stats.Write(_options.StatsPath!);
+            stats.Write(_options.StatsPath!, bots is null ? null : bots.WriteStatistics);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -236,17 +269,17 @@ internal sealed class StopSignals : IDisposable
     public const int ForcedExitCode = 130;
 
     private readonly PosixSignalRegistration[] _registrations;
-    private readonly EngineHost _host;
+    private readonly Action _quit;
     private int _received;
 
-    private StopSignals(EngineHost host)
+    private StopSignals(Action quit)
     {
-        _host = host;
+        _quit = quit;
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
-    /// <summary>Signals arrive on a thread of their own: the host they end is handed in.</summary>
-    public static StopSignals Install(EngineHost host) => new(host);
+    /// <summary>Signals arrive on a thread of their own: what ends the game there (a host's quit request) is handed in.</summary>
+    public static StopSignals Install(Action quit) => new(quit);
 
     private void OnSignal(PosixSignalContext context)
     {
@@ -254,7 +287,7 @@ internal sealed class StopSignals : IDisposable
         if (Interlocked.Increment(ref _received) == 1)
         {
             EngineLog.Info("{0} received: the game ends after this frame (a second one ends it at once).", context.Signal);
-            _host.RequestQuit();
+            _quit();
         }
         else
         {

@@ -228,7 +228,6 @@ public sealed class EngineHost
         _shutDown = false;
         _quitRequest = null;
         MainThread.Claim();
-        AppEnvironment.IsHeadless = _backend.IsHeadless;
         _backend.Open(backendOptions);
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);

@@ -47,17 +47,39 @@ public sealed class RunStatistics
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>Writes the summary to <paramref name="path"/> (created or replaced).</summary>
+    /// <summary>Adds the frames <paramref name="other"/> recorded to these (a crowd's frames pooled in one summary).</summary>
+    public void Add(RunStatistics other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        for (int i = 0; i < other.Frames; i++) RecordFrame(other._workMs[i] / 1000.0);
+    }
+
+    /// <summary>Writes the summary to <paramref name="path"/> (created or replaced); <paramref name="more"/> adds fields of its own.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
-    public void Write(string path)
+    public void Write(string path, Action<Utf8JsonWriter>? more = null)
     {
-        var sorted = _workMs.AsSpan(0, Frames).ToArray();
-        Array.Sort(sorted);
         using var process = Process.GetCurrentProcess();
         using var file = File.Create(path);
         using var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
+        WriteFrameFigures(json);
+        json.WriteStartObject("gcCollections");
+        for (int g = 0; g < 3; g++) json.WriteNumber("gen" + g, GC.CollectionCount(g) - _gcAtStart[g]);
+        json.WriteEndObject();
+        json.WriteNumber("allocatedBytes", GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart);
+        process.Refresh();
+        json.WriteNumber("peakWorkingSetBytes", process.PeakWorkingSet64);
+        more?.Invoke(json);
+        json.WriteEndObject();
+    }
+
+    /// <summary>The frame figures of the summary: frames, real seconds, frames per second and the frame work time.</summary>
+    public void WriteFrameFigures(Utf8JsonWriter json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var sorted = _workMs.AsSpan(0, Frames).ToArray();
+        Array.Sort(sorted);
         json.WriteNumber("frames", Frames);
         json.WriteNumber("realSeconds", Math.Round(RealSeconds, 4));
         json.WriteNumber("framesPerSecond", Math.Round(FramesPerSecond, 2));
@@ -66,13 +88,6 @@ public sealed class RunStatistics
         json.WriteNumber("p95", Math.Round(Percentile(sorted, 0.95), 3));
         json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
         json.WriteNumber("worst", Math.Round(Percentile(sorted, 1), 3));
-        json.WriteEndObject();
-        json.WriteStartObject("gcCollections");
-        for (int g = 0; g < 3; g++) json.WriteNumber("gen" + g, GC.CollectionCount(g) - _gcAtStart[g]);
-        json.WriteEndObject();
-        json.WriteNumber("allocatedBytes", GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart);
-        process.Refresh();
-        json.WriteNumber("peakWorkingSetBytes", process.PeakWorkingSet64);
         json.WriteEndObject();
     }
 }

@@ -33,8 +33,11 @@ public static class AppEnvironment
 
     public static bool IsMobile => Platform == AppPlatform.Android;
 
-    /// <summary>True when the engine runs without a window, audio device or GPU.</summary>
-    public static bool IsHeadless { get; internal set; }
+    /// <summary>
+    /// True when the engine the caller runs in has no window, audio device or GPU: a question for the
+    /// current host, since headless bots may run beside a window in one process.
+    /// </summary>
+    public static bool IsHeadless => EngineHost.CurrentOrNull?.Backend.IsHeadless ?? false;
 
     /// <summary>The arguments given after "--" on the command line: the scripts read them as their global <c>arg</c>.</summary>
     public static IReadOnlyList<string> ScriptArguments { get; private set; } = [];
