@@ -34,7 +34,7 @@ public class BotTests
         try
         {
             // Each bot sees both others move (six lines, one per pair and direction) and hears another's chat line.
-            bool Played(string text) => Regex.Matches(text, @"\] bot\d sees bot\d move\.").Count >= 6 && Regex.IsMatch(text, ChatHeard);
+            bool Played(string text) => Regex.Count(text, @"\] bot\d sees bot\d move\.") >= 6 && Regex.IsMatch(text, ChatHeard);
             bool everyoneSeen = Until.Holds(() => run.HasExited || Played(ReadLog(log)), () => Thread.Sleep(100), deadline: TimeSpan.FromSeconds(45));
             Assert.False(run.HasExited, "the bots ended early:\n" + ReadLog(log));
             Assert.True(everyoneSeen, "the bots did not all see each other move:\n" + ReadLog(log));
@@ -59,7 +59,7 @@ public class BotTests
             var logins = serverLog.Select(l => Regex.Match(l, @"^player \d+ '(bot\d)' logged in")).Where(m => m.Success).Select(m => m.Groups[1].Value);
             Assert.Equal(["bot1", "bot2", "bot3"], logins.Order());
         }
-        Assert.Equal(3, Regex.Matches(text, @"\[bot\d\] Field started").Count);
+        Assert.Equal(3, Regex.Count(text, @"\[bot\d\] Field started"));
         var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(tmp["stats.json"])).RootElement;
         var bots = stats.GetProperty("bots").EnumerateArray().ToArray();
         Assert.Equal(["bot1", "bot2", "bot3"], bots.Select(b => b.GetProperty("name").GetString()));
