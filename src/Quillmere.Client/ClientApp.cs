@@ -65,7 +65,7 @@ public sealed class ClientApp
         using var replayFile = replay;
         using var watchdog = StartWatchdog();
         IEngineBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
-        var stats = _options.StatsPath is null ? null : new RunStatistics();
+        var stats = _options.StatsPath is null ? null : new RunStatistics(_options.StatsStartupSeconds);
         var loop = new EngineHost(backend, new EngineLoopOptions
         {
             MaxFrames = _options.Frames,

@@ -66,6 +66,9 @@ public sealed class ClientOptions
     // A summary of the run, written at exit (--stats FILE).
     public string? StatsPath { get; private set; }
 
+    // Real seconds of the run's start left out of the steady figures (--stats-startup S).
+    public double StatsStartupSeconds { get; private set; } = Quillmere.Engine.RunStatistics.DefaultStartupSeconds;
+
     // The emulated phone: a profile chosen by name; giving one implies --platform android.
     public DeviceProfile? Device { get; private set; }
 
@@ -112,7 +115,9 @@ public sealed class ClientOptions
                                 F9 in the window turns it a quarter
           --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
                                 work time (median, 95th, 99th percentile, worst), real fps, GC
-                                collections per generation, bytes allocated, peak working set
+                                collections per generation, bytes allocated, peak working set, and
+                                the bytes allocated per frame and collections after the start-up
+          --stats-startup S     real seconds at the start that the steady figures leave out (default 10)
           --test-scripts DIR    run the game's Lua tests (*_test.lua under DIR) headless and quit:
                                 each failure, then "N passed, N failed"; exit code 1 when any failed
           --write-lua-api DIR   write the script interface's editor annotations (quillmere.lua) and
@@ -200,6 +205,11 @@ public sealed class ClientOptions
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
                 case "--stats": o.StatsPath = Value(); break;
+                case "--stats-startup":
+                    var startup = Value();
+                    o.StatsStartupSeconds = double.TryParse(startup, NumberStyles.Float, CultureInfo.InvariantCulture, out var su) && su >= 0 && double.IsFinite(su)
+                        ? su : throw new UsageException($"--stats-startup must be a number of seconds, 0 or more, not '{startup}'");
+                    break;
                 case "--write-lua-api": o.WriteLuaApiPath = Value(); break;
                 case "--test-scripts": o.TestScriptsPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;

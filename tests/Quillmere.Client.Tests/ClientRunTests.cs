@@ -221,7 +221,7 @@ public class RunStatisticsTests
         using var tmp = new TempFolder();
         // 40 frames of 0.5 s each would be 20 s of game time; the real run takes far less.
         var r = ClientProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "40", "--frame-time", "0.5", "--server", "none",
-            "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"], "--stats", tmp["stats.json"]);
+            "--data", ClientProcess.GameFolder, "--persistent", tmp["persistent"], "--stats", tmp["stats.json"], "--stats-startup", "0");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(tmp["stats.json"]));
         var root = doc.RootElement;
@@ -235,6 +235,12 @@ public class RunStatisticsTests
         Assert.All(["gen0", "gen1", "gen2"], g => Assert.True(root.GetProperty("gcCollections").GetProperty(g).GetInt32() >= 0));
         Assert.True(root.GetProperty("allocatedBytes").GetInt64() > 0);
         Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 1_000_000);
+        var steady = root.GetProperty("steady");
+        Assert.Equal(39, steady.GetProperty("frames").GetInt32()); // all but the first, with no start-up asked for
+        var perFrame = steady.GetProperty("frameAllocatedBytes");
+        Assert.True(perFrame.GetProperty("median").GetInt64() <= perFrame.GetProperty("worst").GetInt64());
+        Assert.True(steady.GetProperty("allocatedBytes").GetInt64() <= root.GetProperty("allocatedBytes").GetInt64() + 100_000);
+        Assert.True(steady.GetProperty("gcCollections").GetProperty("gen0").GetInt32() >= 0);
     }
 
     [Fact]

@@ -22,4 +22,25 @@ public sealed class RunStatisticsTests
         Assert.Equal(4.0, stats.WorkPercentile(1), 6);
         Assert.Equal(0, RunStatistics.Percentile([], 0.5));
     }
+
+    [Fact]
+    public void Steady_figures_leave_out_the_start_up_and_give_each_frames_allocations()
+    {
+        var stats = new RunStatistics(startupSeconds: 0);
+        stats.RecordFrame(0.001); // start-up ends with the first frame
+        Assert.Equal(0, stats.SteadyFrames);
+        stats.RecordFrame(0.001);
+        var kept = new byte[100_000];
+        stats.RecordFrame(0.001);
+        GC.KeepAlive(kept);
+        Assert.Equal(2, stats.SteadyFrames);
+        // The whole process counts (tests running beside this one too), so only the lower bound is sure.
+        Assert.True(stats.SteadyAllocatedBytes[1] >= 100_000, $"{stats.SteadyAllocatedBytes[1]} bytes in the frame that allocated 100,000");
+
+        var waiting = new RunStatistics(startupSeconds: 3600);
+        waiting.RecordFrame(0.001);
+        Assert.Equal(0, waiting.SteadyFrames);
+        Assert.True(waiting.SteadyAllocatedBytes.IsEmpty);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RunStatistics(double.NaN));
+    }
 }

@@ -67,12 +67,19 @@ public abstract class ClockDrivenOutput : IAudioOutput
         }
         while (owed >= SoftwareMixer.BlockFrames)
         {
-            _mixer!.Render(_block);
-            Consume(_block);
+            if (DiscardsMix) _mixer!.Skip(SoftwareMixer.BlockFrames);
+            else
+            {
+                _mixer!.Render(_block);
+                Consume(_block);
+            }
             _mixed += SoftwareMixer.BlockFrames;
             owed -= SoftwareMixer.BlockFrames;
         }
     }
+
+    /// <summary>True when the mix would be thrown away: the mixer then only moves its voices on (nothing is mixed or decoded).</summary>
+    protected virtual bool DiscardsMix => false;
 
     /// <summary>Receives each mixed block (interleaved stereo, 48 kHz).</summary>
     protected abstract void Consume(ReadOnlySpan<float> block);
@@ -91,6 +98,9 @@ public abstract class ClockDrivenOutput : IAudioOutput
 public sealed class NullAudioOutput : ClockDrivenOutput
 {
     public override string Description => "no sound device: the mix is discarded";
+
+    // Nobody hears it: the voices move on without being mixed or decoded.
+    protected override bool DiscardsMix => true;
 
     protected override void Consume(ReadOnlySpan<float> block) { }
 }

@@ -87,6 +87,24 @@ public sealed class SoftwareMixer
         }
     }
 
+    /// <summary>
+    /// Moves the mix on by <paramref name="frames"/> frames without making it, for an output that
+    /// would throw it away: every voice's place, loop and end come out as if it had been mixed, and
+    /// streamed clips decode nothing.
+    /// </summary>
+    public void Skip(int frames)
+    {
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(BlockFrames, frames - done);
+            TakePublished();
+            for (int v = 0; v < _mixingCount; v++) _mixing[v].Skip(n);
+            done += n;
+            FramesRendered += n;
+        }
+    }
+
     private void TakePublished()
     {
         lock (_gate)

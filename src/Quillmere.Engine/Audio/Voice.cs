@@ -56,6 +56,7 @@ internal sealed class Voice
     private long _windowStart;
     private int _windowCount;
     private long _streamEnd = long.MaxValue;
+    private long _streamAt = -1; // the frame (counted on across loops) the decoder gives next; -1 before it is placed
 
     public Voice(AudioSource owner) => Owner = owner;
 
@@ -70,7 +71,15 @@ internal sealed class Voice
     }
 
     /// <summary>Adds this voice's next <paramref name="frames"/> frames into <paramref name="output"/> (stereo, interleaved).</summary>
-    public void MixInto(Span<float> output, int frames)
+    public void MixInto(Span<float> output, int frames) => Step(output, frames, heard: true);
+
+    /// <summary>
+    /// Moves this voice on by <paramref name="frames"/> frames as the mix would, without making
+    /// its sound: its place, loop and end come out as if mixed, and a streamed clip decodes nothing.
+    /// </summary>
+    public void Skip(int frames) => Step(default, frames, heard: false);
+
+    private void Step(Span<float> output, int frames, bool heard)
     {
         ref readonly var c = ref _active;
         if (c.PlaySerial != _appliedSerial) Restart(c);
@@ -85,17 +94,64 @@ internal sealed class Voice
             _stepL = (tl - _gainL) / RampFrames;
             _stepR = (tr - _gainR) / RampFrames;
         }
-        if (clip is null || _ended || (_rampLeft == 0 && _gainL == 0f && _gainR == 0f))
+        if (clip is null || _ended || c.State == VoiceState.Stopped && _rampLeft == 0)
         {
-            // Silent: a stopped voice forgets its place, a paused one keeps it.
+            // A stopped voice forgets its place.
             if (c.State == VoiceState.Stopped) _cursor = 0;
             return;
         }
         double step = (double)clip.SampleRate / SoftwareMixer.SampleRate;
+        bool silent = _rampLeft == 0 && _gainL == 0f && _gainR == 0f;
+        if (silent || !heard)
+        {
+            // Nothing to hear: the place moves on (a playing voice all the way, a fading one until
+            // its fade ends) and nothing is read or decoded.
+            int fading = Math.Min(_rampLeft, frames);
+            _gainL += _stepL * fading;
+            _gainR += _stepR * fading;
+            _rampLeft -= fading;
+            if (_rampLeft == 0)
+            {
+                _gainL = _targetL;
+                _gainR = _targetR;
+            }
+            MoveOn(clip, c.State == VoiceState.Playing ? frames : fading, step, c.Loop);
+            return;
+        }
         // A voice that is stopping or pausing stays where its fade ended; a playing one moves on even when silent.
         _holdAtSilence = c.State != VoiceState.Playing;
         if (clip.IsStreamed) MixStreamed(clip, output, frames, step, c.Loop);
         else MixDecoded(clip, output, frames, step, c.Loop);
+    }
+
+    // The place after `frames` frames unheard, with the loop and end rules of the mix below.
+    private void MoveOn(AudioClip clip, int frames, double step, bool loop)
+    {
+        if (frames == 0) return;
+        long n = clip.FrameCount;
+        double pos = _cursor + frames * step;
+        if (clip.IsStreamed)
+        {
+            // A streamed clip's place counts on across its loop (the window is laid out that way).
+            // Past the decoded window, the window starts over where the place is, and the decoder
+            // is moved there only when the voice is heard again.
+            if (!loop && (long)pos >= Math.Min(n, _streamEnd)) _ended = true;
+            if ((long)pos + 1 >= _windowStart + _windowCount)
+            {
+                _windowStart = (long)pos;
+                _windowCount = 0;
+            }
+        }
+        else if (pos >= n)
+        {
+            if (loop) pos %= n;
+            else
+            {
+                _ended = true;
+                pos = 0;
+            }
+        }
+        _cursor = pos;
     }
 
     private void Restart(in VoiceControl c)
@@ -108,19 +164,14 @@ internal sealed class Voice
         _rampLeft = 0;
         if (c.Clip is { IsStreamed: true } clip)
         {
-            if (_streamClip != clip || _stream is null)
+            // The decoder is opened (or taken back to the start) when the first frames are needed.
+            if (_streamClip != clip)
             {
                 _stream?.Dispose();
                 _stream = null;
-                try { _stream = new VorbisStream(clip.EncodedData, clip.Channels); }
-                catch (InvalidDataException e) { Fail(clip, e); return; }
                 _streamClip = clip;
             }
-            else
-            {
-                try { _stream.Rewind(); }
-                catch (Exception e) { Fail(clip, e); return; }
-            }
+            _streamAt = -1;
             int size = WindowFrames * clip.Channels;
             if (_window.Length < size) _window = new float[size];
             _windowStart = 0;
@@ -262,11 +313,6 @@ internal sealed class Voice
     // decodes the rest, starting the stream over at its end when looping.
     private bool Refill(AudioClip clip, long need, bool loop)
     {
-        if (_stream is null)
-        {
-            _ended = true;
-            return false;
-        }
         int ch = clip.Channels;
         long keepFrom = Math.Max(_windowStart, need - 1);
         int keep = (int)Math.Max(0, _windowStart + _windowCount - keepFrom);
@@ -276,13 +322,15 @@ internal sealed class Voice
         int capacity = _window.Length / ch;
         try
         {
+            if (!PlaceStream(clip, _windowStart + _windowCount, loop)) return false;
             bool rewound = false;
             while (_windowCount < capacity)
             {
-                int got = _stream.ReadFrames(_window.AsSpan(_windowCount * ch, (capacity - _windowCount) * ch));
+                int got = _stream!.ReadFrames(_window.AsSpan(_windowCount * ch, (capacity - _windowCount) * ch));
                 if (got > 0)
                 {
                     _windowCount += got;
+                    _streamAt += got;
                     rewound = false;
                     continue;
                 }
@@ -308,6 +356,28 @@ internal sealed class Voice
             _windowCount++;
         }
         return _windowStart + _windowCount > need;
+    }
+
+    // Opens the decoder if need be and puts it at `frame` (counted on across loops): after a
+    // start it is there already; after frames that were not heard it is moved there.
+    private bool PlaceStream(AudioClip clip, long frame, bool loop)
+    {
+        if (_stream is null)
+        {
+            try { _stream = new VorbisStream(clip.EncodedData, clip.Channels); }
+            catch (InvalidDataException e)
+            {
+                Fail(clip, e);
+                return false;
+            }
+            _streamAt = 0;
+        }
+        if (_streamAt == frame) return true;
+        long n = clip.FrameCount;
+        long within = loop && n > 0 ? frame % n : Math.Min(frame, n);
+        _stream.MoveTo(within);
+        _streamAt = frame;
+        return true;
     }
 
     public void Release()

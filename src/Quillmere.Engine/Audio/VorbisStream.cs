@@ -106,5 +106,23 @@ internal sealed class VorbisStream : IDisposable
         _framesLeft = _packets.TotalFrames;
     }
 
+    /// <summary>The frame <see cref="ReadFrames"/> gives next.</summary>
+    public long Position => _packets.TotalFrames - _framesLeft;
+
+    private float[] _skipped = [];
+
+    /// <summary>Puts the stream at <paramref name="frame"/> (from the start, at most its length): onwards from here when it lies ahead, else from the start.</summary>
+    public void MoveTo(long frame)
+    {
+        frame = Math.Clamp(frame, 0, _packets.TotalFrames);
+        if (frame < Position) Rewind();
+        if (_skipped.Length == 0) _skipped = new float[1024 * _channels];
+        while (Position < frame)
+        {
+            int frames = (int)Math.Min(frame - Position, 1024);
+            if (ReadFrames(_skipped.AsSpan(0, frames * _channels)) == 0) break;
+        }
+    }
+
     public void Dispose() => _decoder.Dispose();
 }

@@ -8,13 +8,38 @@ namespace Quillmere.Engine;
 /// frame time the game's clocks advance by a fixed step; these figures do not): the frames, the real
 /// seconds, each frame's work time, and the process's collections, allocations and peak memory.
 /// The loop records every frame; <see cref="Write"/> saves the summary as JSON.
+/// <para>
+/// Allocations and collections are also given for the steady part of the run, the frames after
+/// its first <see cref="StartupSeconds"/>: the bytes the whole process allocated (every thread:
+/// the sound device's and the network's too) from the end of one frame to the end of the next,
+/// and the collections of each generation in that time.
+/// </para>
 /// </summary>
 public sealed class RunStatistics
 {
+    /// <summary>Real seconds counted as start-up when none are given: loading, the first scenes and the scripts' own start.</summary>
+    public const double DefaultStartupSeconds = 10;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private readonly long _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     private double[] _workMs = new double[4096];
+    private long[] _allocatedBytes = new long[4096];
+    private long _allocatedAtLastFrame = GC.GetTotalAllocatedBytes(precise: true);
+    private int _steadyFrom = -1;
+    private double _steadyStartSeconds;
+    private readonly int[] _gcAtSteady = new int[3];
+    private bool _pooled;
+
+    /// <param name="startupSeconds">Real seconds from the start that the steady figures leave out.</param>
+    public RunStatistics(double startupSeconds = DefaultStartupSeconds)
+    {
+        if (!double.IsFinite(startupSeconds) || startupSeconds < 0) throw new ArgumentOutOfRangeException(nameof(startupSeconds), startupSeconds, "must be a finite number of seconds, 0 or more");
+        StartupSeconds = startupSeconds;
+    }
+
+    /// <summary>Real seconds from the start that count as start-up, not as steady play.</summary>
+    public double StartupSeconds { get; }
 
     public int Frames { get; private set; }
 
@@ -26,9 +51,32 @@ public sealed class RunStatistics
     /// <summary>Called by the loop after each frame's work (before it waits for the next frame).</summary>
     public void RecordFrame(double workSeconds)
     {
-        if (Frames == _workMs.Length) Array.Resize(ref _workMs, Frames * 2);
+        if (Frames == _workMs.Length)
+        {
+            Array.Resize(ref _workMs, Frames * 2);
+            Array.Resize(ref _allocatedBytes, Frames * 2);
+        }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        _allocatedBytes[Frames] = allocated - _allocatedAtLastFrame;
+        _allocatedAtLastFrame = allocated;
         _workMs[Frames++] = workSeconds * 1000.0;
+        if (_steadyFrom < 0 && RealSeconds >= StartupSeconds)
+        {
+            // Steady play is counted from the next frame on.
+            _steadyFrom = Frames;
+            _steadyStartSeconds = RealSeconds;
+            for (int g = 0; g < 3; g++) _gcAtSteady[g] = GC.CollectionCount(g);
+        }
     }
+
+    /// <summary>Frames recorded after the start-up.</summary>
+    public int SteadyFrames => _steadyFrom < 0 ? 0 : Frames - _steadyFrom;
+
+    /// <summary>Bytes the process allocated during each frame after the start-up, in frame order.</summary>
+    public ReadOnlySpan<long> SteadyAllocatedBytes => _steadyFrom < 0 ? default : _allocatedBytes.AsSpan(_steadyFrom, Frames - _steadyFrom);
+
+    /// <summary>Collections of generation <paramref name="generation"/> (0 to 2) since the start-up ended.</summary>
+    public int SteadyCollections(int generation) => _steadyFrom < 0 ? 0 : GC.CollectionCount(generation) - _gcAtSteady[generation];
 
     /// <summary>The frame work time (milliseconds) at a fraction of the sorted frames, by nearest rank (1 is the worst).</summary>
     public double WorkPercentile(double fraction)
@@ -47,11 +95,23 @@ public sealed class RunStatistics
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>Adds the frames <paramref name="other"/> recorded to these (a crowd's frames pooled in one summary).</summary>
+    /// <summary>
+    /// Adds the frame work times <paramref name="other"/> recorded to these: a crowd of hosts pooled in
+    /// one summary. Such a summary has no steady figures (its frames ran side by side, so the
+    /// process's allocations between two of them belong to no one frame).
+    /// </summary>
     public void Add(RunStatistics other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        for (int i = 0; i < other.Frames; i++) RecordFrame(other._workMs[i] / 1000.0);
+        _pooled = true;
+        if (Frames + other.Frames > _workMs.Length)
+        {
+            int size = Math.Max(_workMs.Length * 2, Frames + other.Frames);
+            Array.Resize(ref _workMs, size);
+            Array.Resize(ref _allocatedBytes, size);
+        }
+        other._workMs.AsSpan(0, other.Frames).CopyTo(_workMs.AsSpan(Frames));
+        Frames += other.Frames;
     }
 
     /// <summary>Writes the summary to <paramref name="path"/> (created or replaced); <paramref name="more"/> adds fields of its own.</summary>
@@ -70,6 +130,7 @@ public sealed class RunStatistics
         json.WriteNumber("allocatedBytes", GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart);
         process.Refresh();
         json.WriteNumber("peakWorkingSetBytes", process.PeakWorkingSet64);
+        if (!_pooled) WriteSteady(json);
         more?.Invoke(json);
         json.WriteEndObject();
     }
@@ -89,5 +150,45 @@ public sealed class RunStatistics
         json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
         json.WriteNumber("worst", Math.Round(Percentile(sorted, 1), 3));
         json.WriteEndObject();
+    }
+
+    private void WriteSteady(Utf8JsonWriter json)
+    {
+        var perFrame = SteadyAllocatedBytes;
+        var sorted = perFrame.ToArray();
+        Array.Sort(sorted);
+        long total = 0;
+        int allocating = 0;
+        foreach (long b in sorted)
+        {
+            total += b;
+            if (b > 0) allocating++;
+        }
+        double seconds = _steadyFrom < 0 ? 0 : RealSeconds - _steadyStartSeconds;
+        json.WriteStartObject("steady");
+        json.WriteNumber("startupSeconds", StartupSeconds);
+        json.WriteNumber("frames", sorted.Length);
+        json.WriteNumber("realSeconds", Math.Round(seconds, 4));
+        json.WriteNumber("allocatedBytes", total);
+        json.WriteNumber("allocatedBytesPerFrame", sorted.Length == 0 ? 0 : Math.Round((double)total / sorted.Length, 1));
+        json.WriteStartObject("frameAllocatedBytes");
+        json.WriteNumber("median", PercentileOf(sorted, 0.5));
+        json.WriteNumber("p99", PercentileOf(sorted, 0.99));
+        json.WriteNumber("worst", PercentileOf(sorted, 1));
+        json.WriteEndObject();
+        json.WriteNumber("framesAllocating", allocating);
+        json.WriteStartObject("gcCollections");
+        for (int g = 0; g < 3; g++) json.WriteNumber("gen" + g, SteadyCollections(g));
+        json.WriteEndObject();
+        json.WriteNumber("gen0PerMinute", seconds > 0 ? Math.Round(SteadyCollections(0) * 60 / seconds, 2) : 0);
+        json.WriteEndObject();
+    }
+
+    /// <summary>Nearest rank over sorted whole numbers (see the other overload).</summary>
+    private static long PercentileOf(ReadOnlySpan<long> sorted, double fraction)
+    {
+        if (sorted.IsEmpty) return 0;
+        int rank = (int)Math.Ceiling(Math.Clamp(fraction, 0, 1) * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 }

@@ -71,29 +71,14 @@ public sealed class ScriptHotReload : IDisposable
 
     private void ScanLoop()
     {
-        Dictionary<string, (long Length, long Ticks)>? known = null;
+        var scan = new ScriptFolderScan();
+        Action<string> changed = Notify;
+        string[] folders = [];
         do
         {
-            var now = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
-            string[] folders;
-            lock (_lock) folders = _folders.ToArray();
-            foreach (var folder in folders)
-            {
-                try
-                {
-                    foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*.lua", SearchOption.AllDirectories))
-                        now[file.FullName] = (file.Length, file.LastWriteTimeUtc.Ticks);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-            if (known is not null)
-            {
-                foreach (var (path, stamp) in now)
-                    if (!known.TryGetValue(path, out var before) || before != stamp) Notify(path);
-                foreach (var path in known.Keys)
-                    if (!now.ContainsKey(path)) Notify(path);
-            }
-            known = now;
+            lock (_lock)
+                if (folders.Length != _folders.Count) folders = _folders.ToArray(); // folders are only ever added
+            scan.Scan(folders, changed);
         }
         while (!_stopScan.Wait(TimeSpan.FromSeconds(ScanSeconds)));
     }

@@ -150,6 +150,61 @@ public sealed class MixerTests : AudioTest
         Assert.InRange(source.Time, 0.9f, 1.1f); // the place is within the clip again
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Music_nobody_hears_is_not_decoded_and_keeps_its_place_loop_and_end(bool loop)
+    {
+        var clip = AudioClip.FromVorbis(BossMusic());
+        var heard = Source(clip, loop: loop);
+        heard.Play();
+        Mix(Block); // the decoder opens and the first frames are decoded
+        var skipped = Source(clip, loop: loop);
+        skipped.Play();
+        AudioSystem.Update();
+
+        // 13 s, across the 12 s end: skipped in blocks without a decoder or a sample made.
+        int blocks = 13 * SoftwareMixer.SampleRate / Block;
+        AudioSystem.Mixer.Skip(Block); // the new voice takes its window
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < blocks; i++) AudioSystem.Mixer.Skip(Block);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AudioSystem.Update();
+        Assert.Equal(loop, skipped.IsPlaying);
+        if (loop) Assert.InRange(skipped.Time, 13f - 12f - 0.03f, 13f - 12f + 0.03f);
+
+        // Mixed again: the music goes on from its place, as a voice heard all along does.
+        heard.Stop();
+        var alone = Source(clip, loop: loop);
+        alone.Play();
+        skipped.Mute = false;
+        for (int i = 0; i < blocks; i++) AudioSystem.Mixer.Render(new float[2 * Block]);
+        Assert.Equal(skipped.IsPlaying, alone.IsPlaying);
+        if (loop) Assert.InRange(skipped.Time - alone.Time, 0.97f, 1.03f); // 13 s on, round a 12 s loop: a second ahead
+    }
+
+    [Fact]
+    public void Muted_music_moves_on_and_is_heard_again_from_where_it_has_got_to()
+    {
+        const int second = SoftwareMixer.SampleRate;
+        var clip = AudioClip.FromVorbis(BossMusic());
+        var reference = Source(clip);
+        reference.Play();
+        var heard = Mix(2 * second);
+        reference.Stop();
+        Mix(Block);
+
+        var muted = Source(clip);
+        muted.Mute = true;
+        muted.Play();
+        Assert.All(Mix(second), f => Assert.Equal(0f, f));
+        Assert.InRange(muted.Time, 0.99f, 1.01f); // a muted voice plays on, unheard
+        muted.Mute = false;
+        var back = Mix(second);
+        // Past the fade in, the same samples as the voice heard all along at that place.
+        for (int i = 2 * Voice.RampFrames; i < back.Length; i++) Assert.Equal(heard[2 * second + i], back[i], 1e-6f);
+    }
+
     [Fact]
     public void The_clock_drives_the_wav_output_and_the_file_holds_the_whole_mix()
     {
