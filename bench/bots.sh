@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Eight game clients as bots in one process against eight client processes, in the same run, with
 # the Release build: both sides log in to one demo server (its console program) and play the
-# field for SECONDS seconds each, one side after the other, ROUNDS times in turn. From --stats it
+# field for SECONDS seconds each, one side after the other, ROUNDS times in turn. Each client
+# process plays as one bot (--headless --bots 1), so both sides do the same work. From --stats it
 # prints, per round, the bot process's peak working set over the eight processes' together, and
 # the frame work of a bot (the median of the eight bots' own medians) over that of one client
 # process (the median of the eight processes' medians); then the median ratio and the spread of
@@ -32,7 +33,7 @@ for round in $(seq "$rounds"); do
   mkdir -p "$dir"
   procs=()
   for i in $(seq "$count"); do
-    dotnet "$client" --headless --server "$server" --persistent "$dir/persistent$i" --seconds "$seconds" \
+    dotnet "$client" --headless --bots 1 --server "$server" --persistent "$dir/persistent$i" --seconds "$seconds" \
       --stats "$dir/process$i.json" --log "$dir/process$i.log" >/dev/null 2>&1 &
     procs+=($!)
   done
@@ -42,7 +43,7 @@ for round in $(seq "$rounds"); do
   fields="$(grep -c '\] Field started' "$dir/bots.log" || true)"
   [ "$fields" -ge "$count" ] || echo "bots bench: round $round: only $fields bots reached the field" >&2
   for i in $(seq "$count"); do
-    grep -q "Field started" "$dir/process$i.log" || echo "bots bench: round $round: process $i never reached the field" >&2
+    grep -q "\] Field started" "$dir/process$i.log" || echo "bots bench: round $round: process $i never reached the field" >&2
   done
   echo "round $round: $fields bots in the field, $(grep -c '\] bot[0-9]* sees bot[0-9]* move' "$dir/bots.log" || true) of $((count * (count - 1))) sightings of another bot moving"
 done
@@ -58,7 +59,7 @@ for r in range(1, rounds + 1):
     bots = json.load(open(f"{d}/bots.json"))
     ws_procs = sum(p["peakWorkingSetBytes"] for p in procs)
     ws_bots = bots["peakWorkingSetBytes"]
-    work_proc = statistics.median(p["frameWorkMs"]["median"] for p in procs)
+    work_proc = statistics.median(p["bots"][0]["frameWorkMs"]["median"] for p in procs)
     work_bot = statistics.median(b["frameWorkMs"]["median"] for b in bots["bots"])
     ws_ratios.append(ws_bots / ws_procs)
     work_ratios.append(work_bot / work_proc)
