@@ -46,10 +46,10 @@ trap 'rm -rf "$stage"' EXIT
 app="$stage/quillmere"
 mkdir -p "$app/bin/lua/5.1" "$app/game" "$app/licenses"
 
-# Not trimmed: the shell finds components, scene fields and script-facing types by name at run time
+# Compiled ahead of time (ReadyToRun), so a start runs little of the JIT compiler. Not trimmed: the shell finds components, scene fields and script-facing types by name at run time
 # (reflection the trimmer cannot follow), so trimming could drop members only a scene or script names.
 echo "package: publishing the client (self-contained, linux-x64)"
-dotnet publish src/Quillmere.Client/Quillmere.Client.csproj -c Release -r linux-x64 --self-contained \
+dotnet publish src/Quillmere.Client/Quillmere.Client.csproj -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
   -p:DebugType=none -p:GenerateDocumentationFile=false -o "$app/bin" -v quiet -nologo -clp:ErrorsOnly
 
 # The Lua virtual machine and C modules from the installed Debian packages; the client looks beside

@@ -4362,7 +4362,6 @@ RelationType = {
 
 ---@class ResourceManager
 ---@field AllBundleNames string[] (read-only)
----@field DependencyPollSeconds number (static read-only)
 ---@field Enabled boolean
 ---@field IsDestroyed boolean (read-only)
 ---@field IsLive boolean (read-only)

@@ -85,7 +85,7 @@ return {
     Quaternion = { fields = { Angle = {}, AngleAxis = {}, Clone = {}, Dot = {}, Euler = {}, Identity = {}, Inverse = {}, New = {}, Normalize = {} } },
     Rect = { fields = { New = {} } },
     RelationType = { fields = { Bottom_Bottom = {}, Bottom_Top = {}, Center_Center = {}, Height = {}, Left_Left = {}, Left_Right = {}, Middle_Middle = {}, Right_Left = {}, Right_Right = {}, Size = {}, Top_Bottom = {}, Top_Top = {}, Width = {} } },
-    ResourceManager = { fields = { DependencyPollSeconds = { other_fields = true }, Destroy = {}, DestroyNow = {}, IsMissing = {}, New = {}, UnloadAllLoadedBundles = {} } },
+    ResourceManager = { fields = { Destroy = {}, DestroyNow = {}, IsMissing = {}, New = {}, UnloadAllLoadedBundles = {} } },
     SDKManager = { fields = { Destroy = {}, DestroyNow = {}, GetMacAddress = {}, IsMissing = {}, New = {}, ScriptFunction = { other_fields = true }, ScriptModule = { other_fields = true } } },
     SceneInfo = { fields = { New = {} } },
     SceneLoader = { fields = { ActiveScene = { other_fields = true }, AddSource = {}, BuildScenes = { other_fields = true }, CatalogFileName = { other_fields = true }, Load = {}, LoadNow = {}, RemoveSource = {}, SceneFileSuffix = { other_fields = true }, UseCatalog = {}, add_SceneLoaded = {}, remove_SceneLoaded = {} } },

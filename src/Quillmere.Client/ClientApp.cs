@@ -24,6 +24,8 @@ public sealed class ClientApp
     /// </summary>
     public int Run(TextWriter errors, TextWriter? output = null)
     {
+        // Relative paths are the working folder's at start: the window changes it while it opens.
+        _options.MakePathsAbsolute();
         if (_options.LogPath is { } logPath)
         {
             try { EngineLog.StandardHandler.SetFile(logPath); }
@@ -55,9 +57,11 @@ public sealed class ClientApp
             EngineLog.Error("{0}", badPackage);
             return 1;
         }
-        ShellSetup.RegisterComponents();
-        SampleGameSetup.RegisterComponents();
-        if (_options.TestScriptsPath is { } testFolder) return RunScriptTests(testFolder, output ?? errors);
+        if (_options.TestScriptsPath is { } testFolder)
+        {
+            RegisterComponents();
+            return RunScriptTests(testFolder, output ?? errors);
+        }
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
         if (_options.Headless && _options.Bots > 0) return RunBotsAlone();
 
@@ -79,9 +83,7 @@ public sealed class ClientApp
             Statistics = stats,
         });
 
-        // The sound device opens before the loop's clock starts, so probing for it costs the first frame nothing.
-        if (!_options.Audio.Apply(backend)) return 1;
-
+        // The window opens on a thread of its own while the rest starts; the first frame's drawing waits for it.
         try
         {
             loop.Open(new BackendOptions(_options.Width, _options.Height, AppConst.AppName));
@@ -89,7 +91,14 @@ public sealed class ClientApp
         catch (BackendUnavailableException e)
         {
             EngineLog.Error("{0}", e.Message);
-            Quillmere.Engine.Audio.AudioSystem.Shutdown();
+            return 1;
+        }
+        // Meanwhile the rest starts: the components scene data names, the sound device, the server, the start scene.
+        RegisterComponents();
+        // The sound device is raylib's too, but shares nothing with its window: it opens meanwhile.
+        if (!_options.Audio.Apply(backend))
+        {
+            loop.Shutdown();
             return 1;
         }
 
@@ -115,12 +124,20 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
-        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, WithStatistics: stats is not null)) : null;
+        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, StatsStartupSeconds: stats is null ? null : _options.StatsStartupSeconds)) : null;
         int exitCode;
         using (StopSignals.Install(() => loop.RequestQuit()))
         {
             bots?.Start();
-            exitCode = loop.Run();
+            try { exitCode = loop.Run(); }
+            catch (BackendUnavailableException e)
+            {
+                // The window that was opening could not be opened after all.
+                EngineLog.Error("{0}", e.Message);
+                bots?.Stop();
+                loop.Shutdown();
+                return 1;
+            }
         }
         if (bots is not null) exitCode = Math.Max(exitCode, bots.Stop());
         return WriteStatistics(stats, bots) ? exitCode : 1;
@@ -132,10 +149,11 @@ public sealed class ClientApp
     /// </summary>
     private int RunBotsAlone()
     {
-        var stats = _options.StatsPath is null ? null : new RunStatistics();
+        RegisterComponents();
+        var stats = _options.StatsPath is null ? null : new RunStatistics(_options.StatsStartupSeconds);
         EngineLog.Info("Quillmere starting: {0} bots, platform {1}, data '{2}'.", _options.Bots, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
-        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, _options.Frames, _options.Seconds, stats is not null));
+        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, _options.Frames, _options.Seconds, stats is null ? null : _options.StatsStartupSeconds));
         int exitCode;
         using var stop = new ManualResetEvent(false);
         using (StopSignals.Install(() => stop.Set()))
@@ -152,6 +170,12 @@ public sealed class ClientApp
         return WriteStatistics(stats, bots) ? exitCode : 1;
     }
 
+    private static void RegisterComponents()
+    {
+        ShellSetup.RegisterComponents();
+        SampleGameSetup.RegisterComponents();
+    }
+
     /// <summary>--test-scripts: the game's Lua tests in a headless engine that runs no frames.</summary>
     private static int RunScriptTests(string folder, TextWriter output)
     {
@@ -164,8 +188,7 @@ public sealed class ClientApp
     /// <summary>--write-lua-api: the annotations and linter globals of every export the client binds.</summary>
     private static int WriteLuaApi(string folder, TextWriter errors)
     {
-        ShellSetup.RegisterComponents();
-        SampleGameSetup.RegisterComponents();
+        RegisterComponents();
         try
         {
             foreach (string written in ScriptApiFiles.Write(folder)) EngineLog.Info("Wrote {0}.", written);

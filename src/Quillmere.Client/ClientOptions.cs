@@ -225,6 +225,25 @@ public sealed class ClientOptions
         return o;
     }
 
+    /// <summary>Replaces the relative file and folder paths given with full ones, from the working folder as it is now.</summary>
+    public void MakePathsAbsolute()
+    {
+        static string? Full(string? path) => path is null ? null : Path.GetFullPath(path);
+        DataPath = Full(DataPath);
+        StreamingPath = Full(StreamingPath);
+        PersistentPath = Full(PersistentPath);
+        PackagePath = Full(PackagePath);
+        ScreenshotPath = Full(ScreenshotPath);
+        LogPath = Full(LogPath);
+        RecordPath = Full(RecordPath);
+        ReplayPath = Full(ReplayPath);
+        NetRecordPath = Full(NetRecordPath);
+        StatsPath = Full(StatsPath);
+        WriteLuaApiPath = Full(WriteLuaApiPath);
+        TestScriptsPath = Full(TestScriptsPath);
+        if (Audio.WavPath is { } wav) Audio = Audio with { WavPath = Path.GetFullPath(wav) };
+    }
+
     private void ParseServer(string value)
     {
         switch (value)

@@ -33,34 +33,26 @@ internal sealed unsafe class ButtonEventHook
     /// <summary>Installs the hook on the open window; null (with the reason logged) where it cannot.</summary>
     public static ButtonEventHook? TryInstall()
     {
-        try
+        var functions = NativeInternals.Find(out string? why, "glfwSetMouseButtonCallback");
+        return functions is null ? Unavailable(why!) : TryInstall(functions[0]);
+    }
+
+    /// <summary>The same with the callback setter already found.</summary>
+    public static ButtonEventHook? TryInstall(nint setter)
+    {
+        var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
+        var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
+        if (window == 0) return Unavailable("no window handle");
+        // The previous callback comes back from the setter: install, then keep it for chaining.
+        nint previous = set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        if (previous == 0)
         {
-            if (!OperatingSystem.IsLinux()) return null;
-            var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-            var path = MappedPath(library);
-            if (path is null) return Unavailable("the library's file was not found");
-            var symbols = ElfSymbols.Read(path, "IsMouseButtonDown", "glfwSetMouseButtonCallback");
-            if (symbols is null) return Unavailable("the library has no symbol table");
-            var (exported, setter) = (symbols[0], symbols[1]);
-            var bias = NativeLibrary.GetExport(library, "IsMouseButtonDown") - (nint)exported;
-            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)setter);
-            var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
-            if (window == 0) return Unavailable("no window handle");
-            // The previous callback comes back from the setter: install, then keep it for chaining.
-            nint previous = set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            if (previous == 0)
-            {
-                set(window, 0);
-                return Unavailable("the window had no button callback");
-            }
-            var hook = new ButtonEventHook(window, previous);
-            lock (Live) Live.Add(hook);
-            return hook;
+            set(window, 0);
+            return Unavailable("the window had no button callback");
         }
-        catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return Unavailable(e.Message);
-        }
+        var hook = new ButtonEventHook(window, previous);
+        lock (Live) Live.Add(hook);
+        return hook;
     }
 
     private static ButtonEventHook? Unavailable(string why)
@@ -96,10 +88,47 @@ internal sealed unsafe class ButtonEventHook
         hook._next(window, button, action, mods);
     }
 
-    /// <summary>The file a loaded library was mapped from, by its first mapping in this process.</summary>
-    private static string? MappedPath(nint library)
+}
+
+/// <summary>
+/// Functions linked into the native raylib library but not exported (the window library's), found
+/// through its symbol table next to an exported function whose address places the table in memory.
+/// </summary>
+internal static class NativeInternals
+{
+    private const string Anchor = "IsMouseButtonDown";
+
+    /// <summary>The addresses of the named functions, in order; null with the reason where one cannot be found.</summary>
+    public static nint[]? Find(out string? why, params string[] names)
     {
-        var anyExport = NativeLibrary.GetExport(library, "IsMouseButtonDown");
+        try
+        {
+            why = null;
+            if (!OperatingSystem.IsLinux()) return Fail(out why, "not on Linux");
+            var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            var anchor = NativeLibrary.GetExport(library, Anchor);
+            var path = MappedPath(anchor);
+            if (path is null) return Fail(out why, "the library's file was not found");
+            var symbols = ElfSymbols.Read(path, [Anchor, .. names]);
+            if (symbols is null) return Fail(out why, "the library has no symbol table");
+            var bias = anchor - (nint)symbols[0];
+            return symbols[1..].Select(s => bias + (nint)s).ToArray();
+        }
+        catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return Fail(out why, e.Message);
+        }
+    }
+
+    private static nint[]? Fail(out string? why, string reason)
+    {
+        why = reason;
+        return null;
+    }
+
+    /// <summary>The file a loaded library was mapped from, by the mapping that holds one of its functions.</summary>
+    private static string? MappedPath(nint function)
+    {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {
             // "start-end perms offset dev inode path"
@@ -108,7 +137,7 @@ internal sealed unsafe class ButtonEventHook
             if (dash < 0 || space < dash) continue;
             if (!ulong.TryParse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out var start)) continue;
             if (!ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, null, out var end)) continue;
-            if ((ulong)anyExport < start || (ulong)anyExport >= end) continue;
+            if ((ulong)function < start || (ulong)function >= end) continue;
             int slash = line.IndexOf('/');
             return slash < 0 ? null : line[slash..];
         }

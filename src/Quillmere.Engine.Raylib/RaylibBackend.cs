@@ -4,21 +4,30 @@ using RL = Raylib_cs.Raylib;
 
 namespace Quillmere.Engine.Raylib;
 
-/// <summary>The window backend: a resizable native window with OpenGL drawing through raylib.</summary>
+/// <summary>
+/// The window backend: a resizable native window with OpenGL drawing through raylib. The window
+/// opens on a thread of its own while the host's first frame runs (see <see cref="WindowOpening"/>);
+/// until it is there the surface has the size asked for, no input arrives, and drawing waits for it.
+/// </summary>
 public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 {
     private RaylibRenderDevice? _device;
     private ButtonEventHook? _buttons;
     private readonly List<InputChange> _events = [];
+    private WindowOpening? _opening;
+    private BackendOptions _asked = new();
     private bool _open;
 
     public string Name => "window";
 
     public bool IsHeadless => false;
 
+    public bool IsOpening => _opening is not null;
+
     public bool CloseRequested => _open && RL.WindowShouldClose();
 
-    public (int Width, int Height) SurfaceSize => _open ? (RL.GetRenderWidth(), RL.GetRenderHeight()) : (0, 0);
+    public (int Width, int Height) SurfaceSize =>
+        _open ? (RL.GetRenderWidth(), RL.GetRenderHeight()) : _opening is not null ? (_asked.Width, _asked.Height) : (0, 0);
 
     public (int Width, int Height) DisplaySize
     {
@@ -33,12 +42,47 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 
     public int DefaultFrameRate => 60;
 
-    public IRenderDevice Device => _device ?? throw new InvalidOperationException("The window is not open.");
+    public IRenderDevice Device
+    {
+        get
+        {
+            FinishOpening();
+            return _device ?? throw new InvalidOperationException("The window is not open.");
+        }
+    }
 
+    /// <summary>
+    /// Starts opening the window. While it opens, the process's working folder is a scratch one
+    /// (see <see cref="OpenWindowAwayFromTheWorkingFolder"/>): what runs meanwhile uses full paths.
+    /// </summary>
     public void Open(BackendOptions options)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("Cannot open a window: no display (DISPLAY is not set). Run under a desktop session or Xvfb, or pass --headless.");
+        _asked = options;
+        _opening = WindowOpening.Start(options);
+    }
+
+    /// <summary>Takes the window over from its opening thread (or opens it here, where it cannot be handed over).</summary>
+    private void FinishOpening()
+    {
+        if (_opening is not { } opening) return;
+        _opening = null;
+        if (opening.Adopt()) _buttons = opening.Buttons;
+        else
+        {
+            OpenWindow(_asked);
+            _buttons = ButtonEventHook.TryInstall();
+        }
+        _open = true;
+        _device = new RaylibRenderDevice();
+        // Variant collections warmed from now on compile for this window's GPU.
+        Quillmere.Engine.Assets.ShaderCompiler.Current = _device;
+    }
+
+    /// <summary>Opens the window and its context on the calling thread.</summary>
+    internal static void OpenWindow(BackendOptions options)
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         OpenWindowAwayFromTheWorkingFolder(options);
@@ -46,11 +90,6 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
             throw new BackendUnavailableException($"Cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the windowing system or OpenGL is not available. Pass --headless to run without a window.");
         // Escape belongs to the game, not to the window.
         RL.SetExitKey(KeyboardKey.Null);
-        _open = true;
-        _device = new RaylibRenderDevice();
-        _buttons = ButtonEventHook.TryInstall();
-        // Variant collections warmed from now on compile for this window's GPU.
-        Quillmere.Engine.Assets.ShaderCompiler.Current = _device;
     }
 
     public Audio.IAudioOutput? OpenAudioDevice(out string reason) => RaylibAudioOutput.TryOpen(out reason);
@@ -109,6 +148,7 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 
     public bool SaveScreenshot(string path)
     {
+        FinishOpening();
         if (!_open) return false;
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
@@ -130,11 +170,14 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
 
     public void Present()
     {
+        FinishOpening();
         if (_open) RL.EndDrawing();
     }
 
     public void Dispose()
     {
+        try { FinishOpening(); }
+        catch (BackendUnavailableException) { return; }
         if (!_open) return;
         _device?.Dispose();
         _buttons?.Remove();

@@ -33,6 +33,8 @@ internal sealed class Emitter
         return sb.ToString();
     }
 
+    public static string Literal(string s) => Lit(s);
+
     private static string Lit(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     public string Emit()

@@ -82,7 +82,9 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             ClassModel model = builder.Build(type, name, fast);
             var emitter = new Emitter(model, ns);
             spc.AddSource($"LuaWrap.{Emitter.Sanitize(name)}.g.cs", SourceText.From(emitter.Emit(), Encoding.UTF8));
-            binds.AppendLine($"            global::{ns}.{emitter.WrapperName}.Register(state);");
+            // Declared now, built on first use: a state compiles and builds only the classes its scripts touch.
+            // The type by its runtime name: loading every exported type up front would cost what laziness saves.
+            binds.AppendLine($"            state.DeclareClass({Emitter.Literal(name)}, {Emitter.Literal(RuntimeName(type))}, &global::{ns}.{emitter.WrapperName}.Register);");
             ApiDescriber.Class(api, model);
         }
 
@@ -92,7 +94,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("#pragma warning disable CS0618, CS0612, CA2255");
         sb.AppendLine("namespace " + ns);
         sb.AppendLine("{");
-        sb.AppendLine("    public static class LuaExports");
+        sb.AppendLine("    public static unsafe class LuaExports");
         sb.AppendLine("    {");
         sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
         sb.AppendLine("        internal static void Install()");
@@ -111,7 +113,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         }
         sb.AppendLine("        }");
         sb.AppendLine();
-        sb.AppendLine("        /// <summary>Binds every exported type of this assembly to the state.</summary>");
+        sb.AppendLine("        /// <summary>Binds every exported type of this assembly to the state: enums at once, classes declared for building on first use.</summary>");
         sb.AppendLine("        public static void Bind(global::Quillmere.Lua.LuaState state)");
         sb.AppendLine("        {");
         sb.Append(binds);
@@ -123,6 +125,15 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("    }");
         sb.AppendLine("}");
         spc.AddSource("LuaExports.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
+    }
+
+    /// <summary>The name the runtime gives the type (Type.FullName): namespace, then containing types joined by '+'.</summary>
+    private static string RuntimeName(INamedTypeSymbol type)
+    {
+        var parts = new List<string>();
+        for (INamedTypeSymbol? t = type; t is not null; t = t.ContainingType) parts.Insert(0, t.MetadataName);
+        string ns = type.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() + "." : "";
+        return ns + string.Join("+", parts);
     }
 
     private static string Verbatim(string s) => "@\"" + s.Replace("\"", "\"\"") + "\"";

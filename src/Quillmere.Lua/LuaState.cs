@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _closeQueued;
 
     internal int RuntimeRef, TracebackRef, WrapRef, LookupRef, ResolverRef, GetRef, SetRef, SetGlobalRef,
-        DefineClassRef, DefineEnumRef, ObjectCacheRef, PlainMetaRef, FfiWrapRef, LengthMetaRef;
+        DefineClassRef, DefineEnumRef, DeclareClassesRef, ObjectCacheRef, PlainMetaRef, LengthMetaRef, ObjectToStringRef;
     internal readonly int[] KeyRefs = new int[8];
     internal readonly int[] ValueMetaRefs = new int[(int)LuaValueKind.Count];
 
@@ -138,6 +138,7 @@ public sealed unsafe partial class LuaState : IDisposable
         SetGlobalRef = RefField(rt, "setglobal");
         DefineClassRef = RefField(rt, "defineClass");
         DefineEnumRef = RefField(rt, "defineEnum");
+        DeclareClassesRef = RefField(rt, "declareClasses");
         ObjectCacheRef = RefField(rt, "objects");
 
         string[] keys = ["x", "y", "z", "w", "r", "g", "b", "a"];
@@ -163,15 +164,18 @@ public sealed unsafe partial class LuaState : IDisposable
         PushWrapped(&Callbacks.SearchModule, 1);
         CheckedPCall(1, 0, "installing the module searcher");
 
+        // Declared classes are built on first use through this function.
+        PushString(L, "initClasses");
+        lua_rawget(L, rt);
+        PushWrapped(&Callbacks.BuildClass, 1);
+        CheckedPCall(1, 0, "preparing the class declarations");
+
         // Direct calls through LuaJIT's FFI report failures through a shared flag.
         PushString(L, "initFfi");
         lua_rawget(L, rt);
         lua_pushlightuserdata(L, (IntPtr)LuaFfi.ErrorFlag);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaFfi.TakeError, 0);
         CheckedPCall(2, 0, "preparing direct calls");
-        PushString(L, "ffiWrap");
-        lua_rawget(L, rt);
-        FfiWrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // Plain metatable for objects of types without an exported class.
         lua_createtable(L, 0, 4);
@@ -181,6 +185,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, mt);
         PushString(L, "__tostring");
         PushWrapped(&Callbacks.ObjectToString, 1);
+        lua_pushvalue(L, -1);
+        ObjectToStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawset(L, mt);
         PushString(L, "__name");
         PushString(L, "object");
@@ -324,38 +330,28 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a native function wrapped in the error-raising trampoline.</summary>
-    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity)
+    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity) => PushWrapped(Handle, fn, arity);
+
+    /// <summary>The same on thread <paramref name="L"/> of this state.</summary>
+    internal void PushWrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity)
     {
-        IntPtr L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
         lua_pushcclosure(L, (IntPtr)fn, 0);
         lua_pushinteger(L, arity);
-        CheckedPCall(2, 1, "wrapping a native function");
-    }
-
-    /// <summary>
-    /// Pushes the direct (FFI) form of a member when LuaJIT's FFI is available, falling back to the
-    /// wrapped native function otherwise. <paramref name="shape"/> lists parameter kinds, ':' and the result kind.
-    /// </summary>
-    internal void PushDirect(delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int arity, IntPtr direct, string shape, string member)
-    {
-        IntPtr L = Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, FfiWrapRef);
-        lua_pushlightuserdata(L, direct);
-        PushString(L, shape);
-        PushString(L, member);
-        PushWrapped(fallback, arity);
-        CheckedPCall(4, 1, "making the direct call of " + member);
+        CheckedPCall(L, 2, 1, "wrapping a native function");
     }
 
     /// <summary>pcall that turns a failure into an exception (start-up and registration paths).</summary>
-    internal void CheckedPCall(int nargs, int nresults, string what)
+    internal void CheckedPCall(int nargs, int nresults, string what) => CheckedPCall(Handle, nargs, nresults, what);
+
+    /// <summary>The same on thread <paramref name="L"/> of this state.</summary>
+    internal void CheckedPCall(IntPtr L, int nargs, int nresults, string what)
     {
         LuaFfi.ThrowIfInDirectCall();
-        if (lua_pcall(Handle, nargs, nresults, 0) != LUA_OK)
+        if (lua_pcall(L, nargs, nresults, 0) != LUA_OK)
         {
-            string msg = ReadString(Handle, -1);
-            lua_pop(Handle, 1);
+            string msg = ReadString(L, -1);
+            lua_pop(L, 1);
             throw new LuaScriptException($"Lua error while {what}: {msg}");
         }
     }

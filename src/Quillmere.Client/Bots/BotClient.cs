@@ -8,8 +8,8 @@ namespace Quillmere.Client.Bots;
 /// <param name="StartScene">The scene each bot's game starts in.</param>
 /// <param name="MaxFrames">Frames each bot runs (0: until stopped).</param>
 /// <param name="MaxSeconds">Seconds each bot runs (0: until stopped).</param>
-/// <param name="WithStatistics">Whether each bot records its frames (--stats).</param>
-internal sealed record BotSettings(string StartScene, int MaxFrames = 0, double MaxSeconds = 0, bool WithStatistics = false);
+/// <param name="StatsStartupSeconds">When set, each bot records its frames (--stats), the first this many seconds counted as its start-up.</param>
+internal sealed record BotSettings(string StartScene, int MaxFrames = 0, double MaxSeconds = 0, double? StatsStartupSeconds = null);
 
 /// <summary>
 /// One headless game client inside the process: its own engine host (world, clock, input, bundles,
@@ -31,7 +31,7 @@ internal sealed class BotClient
         _index = index;
         _settings = settings;
         Name = NameOf(index);
-        Statistics = settings.WithStatistics ? new RunStatistics() : null;
+        Statistics = settings.StatsStartupSeconds is { } startup ? new RunStatistics(startup) : null;
         _thread = new Thread(Run) { Name = Name, IsBackground = true };
     }
 

@@ -64,6 +64,48 @@ public sealed partial class Bundle : EngineObject
         }
     }
 
+    // ----- the owner's count -----
+
+    /// <summary>
+    /// Whether the bundle's owner (the shell's bundle manager) counts it: from
+    /// <see cref="StartCounting"/> until <see cref="StopCounting"/> or the unload. The registry is
+    /// the one table of loaded bundles; this marks the part of it the owner answers for, and the
+    /// owner keeps no table of its own. Main thread only.
+    /// </summary>
+    public bool IsCounted { get; private set; }
+
+    /// <summary>
+    /// The owner's reference count: requests served and holds taken, less releases. It may fall
+    /// below 0 when releases outrun requests; it is 0 while the bundle is not counted.
+    /// </summary>
+    public int ReferenceCount
+    {
+        get => _referenceCount;
+        set
+        {
+            if (!IsCounted) throw new InvalidOperationException($"Bundle '{BundleName}' is not counted.");
+            _referenceCount = value;
+        }
+    }
+
+    private int _referenceCount;
+
+    /// <summary>Enters the bundle in its owner's count at 0; refused when it is unloaded or counted already.</summary>
+    public void StartCounting()
+    {
+        if (_unloaded) throw new InvalidOperationException($"Bundle '{BundleName}' is unloaded and cannot be counted.");
+        if (IsCounted) throw new InvalidOperationException($"Bundle '{BundleName}' is counted already.");
+        IsCounted = true;
+        _referenceCount = 0;
+    }
+
+    /// <summary>Takes the bundle out of its owner's count (before the owner unloads it, or when a hold keeps it open).</summary>
+    public void StopCounting()
+    {
+        IsCounted = false;
+        _referenceCount = 0;
+    }
+
     /// <summary>Names of every asset, in table order.</summary>
     public string[] GetAllAssetNames() => _file.Entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray();
 
@@ -168,20 +210,84 @@ public sealed partial class Bundle : EngineObject
     }
 
     /// <summary>
+    /// The asset of that name and type when it can be handed out without reading: decoded before
+    /// (and still cached), or not in the bundle at all (then <paramref name="asset"/> is null).
+    /// False when it still has to be read and decoded. Main thread only (a template becomes its
+    /// scene object here).
+    /// </summary>
+    public bool TryGetDecoded(string assetName, Type type, out object? asset)
+    {
+        asset = null;
+        var entry = FindEntry(assetName, type);
+        if (entry is null) return true;
+        if (!TryGetCached(entry, out var cached)) return false;
+        asset = Materialize(cached, type);
+        return true;
+    }
+
+    /// <summary>Every asset whose type fits, when all of them are decoded already (see <see cref="TryGetDecoded"/>).</summary>
+    public bool TryGetAllDecoded(Type type, out object[] assets)
+    {
+        assets = [];
+        var result = new List<object>();
+        foreach (var e in EntriesOf(type))
+        {
+            if (!TryGetCached(e, out var cached)) return false;
+            if (Materialize(cached, type) is { } obj) result.Add(obj);
+        }
+        assets = result.ToArray();
+        return true;
+    }
+
+    private bool TryGetCached(BundleEntry entry, out Asset cached)
+    {
+        lock (_cacheLock)
+        {
+            if (!_unloaded && _cache.TryGetValue(entry, out cached!) && !IsMissing(cached)) return true;
+        }
+        cached = null!;
+        return false;
+    }
+
+    /// <summary>
     /// Decodes one entry (or returns the cached object), then brings in the assets it refers to.
     /// Safe on pool threads. Null when the bundle was unloaded or the payload is damaged.
     /// </summary>
     internal Asset? LoadEntry(BundleEntry entry)
     {
-        lock (_cacheLock)
+        if (TryGetCached(entry, out var cached)) return cached;
+        if (_unloaded) return null;
+        return DecodeEntry(entry, ReadEntry(entry));
+    }
+
+    /// <summary>The entry's payload, checked; null when the bundle was unloaded or it cannot be read (the reason is logged).</summary>
+    internal byte[]? ReadEntry(BundleEntry entry)
+    {
+        if (_unloaded) return null;
+        try
         {
-            if (_unloaded) return null;
-            if (_cache.TryGetValue(entry, out var cached) && !IsMissing(cached)) return cached;
+            return _file.ReadPayload(entry);
         }
+        catch (BundleFormatException e)
+        {
+            if (!_unloaded) BundleLog.Error($"Failed to load asset '{entry.Name}' from bundle '{Location}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Turns a payload read by <see cref="ReadEntry"/> into its asset, caches it and brings in what
+    /// it refers to; an entry decoded meanwhile by another load is handed out as it is. Safe on
+    /// pool threads.
+    /// </summary>
+    internal Asset? DecodeEntry(BundleEntry entry, byte[]? payload)
+    {
+        if (payload is null) return null;
+        if (TryGetCached(entry, out var earlier)) return earlier;
         Asset decoded;
         try
         {
-            decoded = AssetCodec.Decode(entry.Kind, entry.Name, _file.ReadPayload(entry));
+            decoded = AssetCodec.Decode(entry.Kind, entry.Name, payload);
         }
         catch (BundleFormatException e)
         {
@@ -251,6 +357,7 @@ public sealed partial class Bundle : EngineObject
             _cache.Clear();
         }
         _registry.Remove(this);
+        StopCounting();
         _file.Dispose();
         if (destroyLoadedObjects)
             foreach (var a in loaded) a.DestroyAsset();

@@ -4,7 +4,7 @@ namespace Quillmere.Engine.Bundles;
 
 /// <summary>
 /// The background reader of bundle files: one thread takes opens and asset reads in the order
-/// they were asked for. Reading in order keeps the disk (or page cache) streaming instead of
+/// they were asked for; the decoding of what it read goes on to pool threads (<see cref="Decode"/>). Reading in order keeps the disk (or page cache) streaming instead of
 /// scattering a hundred small reads across pool threads, and keeps the frame loop's cores free.
 /// The reader is the process's (one disk); each job runs as the host that asked for it, so what
 /// it posts reaches that host's main thread. The first host started starts the thread.
@@ -33,6 +33,22 @@ internal static class BundleIo
     }
 
     /// <summary>
+    /// Runs CPU work that follows a read (decoding) on a pool thread, as the host that asked for
+    /// it, so that the reader goes on to the next read meanwhile. Counted like a read by
+    /// <see cref="WaitUntilIdle"/>.
+    /// </summary>
+    public static void Decode(Action job)
+    {
+        var host = EngineHost.Current;
+        Interlocked.Increment(ref s_pending);
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (h, work) = state;
+            RunCounted(() => h.RunAs(work));
+        }, (host, job), preferLocal: false);
+    }
+
+    /// <summary>
     /// Waits until every job asked for so far has run (their results are posted to the main
     /// thread by then); false when <paramref name="timeout"/> passed first.
     /// </summary>
@@ -53,12 +69,14 @@ internal static class BundleIo
 
     private static void Run()
     {
-        foreach (var job in s_jobs.GetConsumingEnumerable())
-        {
-            try { job(); }
-            catch (Exception e) { EngineLog.Exception(e); }
-            if (Interlocked.Decrement(ref s_pending) == 0)
-                lock (s_idleLock) Monitor.PulseAll(s_idleLock);
-        }
+        foreach (var job in s_jobs.GetConsumingEnumerable()) RunCounted(job);
+    }
+
+    private static void RunCounted(Action job)
+    {
+        try { job(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        if (Interlocked.Decrement(ref s_pending) == 0)
+            lock (s_idleLock) Monitor.PulseAll(s_idleLock);
     }
 }

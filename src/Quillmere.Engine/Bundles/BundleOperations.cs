@@ -36,7 +36,8 @@ public sealed class BundleLoadOperation : IEngineOperation
 }
 
 /// <summary>
-/// An asynchronous asset load: payloads are read and decoded on a pool thread, and the results
+/// An asynchronous asset load: payloads are read on the bundle reader thread and decoded on a pool
+/// thread, and the results
 /// are handed over on the main thread (where object templates become scene objects).
 /// </summary>
 public sealed class AssetLoadOperation : IEngineOperation
@@ -171,18 +172,29 @@ public sealed partial class Bundle
         }
         BundleIo.Enqueue(() =>
         {
+            // The reader thread only reads; decoding runs on a pool thread, so the next read
+            // (another bundle's, as often as not) does not wait behind this one's decoding.
             var decoded = new Asset?[entries.Length];
+            var payloads = new byte[]?[entries.Length];
             for (int i = 0; i < entries.Length; i++)
             {
-                decoded[i] = LoadEntry(entries[i]);
-                op.Step();
+                if (TryGetCached(entries[i], out var cached)) decoded[i] = cached;
+                else payloads[i] = ReadEntry(entries[i]);
             }
-            MainThread.Post(() =>
+            BundleIo.Decode(() =>
             {
-                var result = new List<object>(decoded.Length);
-                foreach (var a in decoded)
-                    if (Materialize(a, type) is { } obj) result.Add(obj);
-                op.Finish(result.ToArray());
+                for (int i = 0; i < entries.Length; i++)
+                {
+                    decoded[i] ??= DecodeEntry(entries[i], payloads[i]);
+                    op.Step();
+                }
+                MainThread.Post(() =>
+                {
+                    var result = new List<object>(decoded.Length);
+                    foreach (var a in decoded)
+                        if (Materialize(a, type) is { } obj) result.Add(obj);
+                    op.Finish(result.ToArray());
+                });
             });
         });
         return op;

@@ -1,8 +1,10 @@
 namespace Quillmere.Engine.Bundles;
 
 /// <summary>
-/// A host's loaded bundles, one per name. Entered and left on the host's thread; looked up from
-/// pool threads too (asset reads resolving references), hence the lock.
+/// A host's loaded bundles, one per name: the one table of them. The shell's bundle manager keeps
+/// its reference counts on the bundles themselves (<see cref="Bundle.ReferenceCount"/>). Entered
+/// and left on the host's thread; looked up from pool threads too (asset reads resolving
+/// references), hence the lock.
 /// </summary>
 public sealed class BundleRegistry
 {
@@ -22,6 +24,21 @@ public sealed class BundleRegistry
     public int Count
     {
         get { lock (_lock) return _loaded.Count; }
+    }
+
+    /// <summary>The bundles their owner counts (<see cref="Bundle.IsCounted"/>), by name.</summary>
+    public IReadOnlyList<Bundle> Counted()
+    {
+        lock (_lock) return _loaded.Values.Where(b => b.IsCounted).ToArray();
+    }
+
+    /// <summary>How many bundles their owner counts.</summary>
+    public int CountedCount
+    {
+        get
+        {
+            lock (_lock) return _loaded.Values.Count(b => b.IsCounted);
+        }
     }
 
     public void UnloadAll(bool destroyLoadedObjects)

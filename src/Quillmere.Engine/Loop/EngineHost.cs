@@ -63,6 +63,7 @@ public sealed class EngineHost
     private double _lastFrameStart;
     private float _fixedAccumulator;
     private bool _opened;
+    private bool _displaySizeRead;
     private bool _shutDown;
 
     /// <summary>
@@ -231,10 +232,8 @@ public sealed class EngineHost
         _backend.Open(backendOptions);
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);
-        var (dw, dh) = _backend.DisplaySize;
-        Screen.NativeWidth = dw;
-        Screen.NativeHeight = dh;
-        ApplyDeviceScreen();
+        ReadDisplaySize();
+        if (!_displaySizeRead) ApplyDeviceScreen();
         _clock.Restart();
         _lastFrameStart = 0;
         _opened = true;
@@ -334,6 +333,7 @@ public sealed class EngineHost
                 EngineLog.Warning("No screenshot was saved to '{0}': the {1} backend draws no picture.", shot, _backend.Name);
         }
         _backend.Present();
+        if (!_displaySizeRead) ReadDisplaySize();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
         _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
         _options.Watchdog?.Leave();
@@ -354,6 +354,17 @@ public sealed class EngineHost
     {
         EngineLog.Info("Replay finished after {0} frames.", _options.ReplayInput!.FrameCount);
         return true;
+    }
+
+    /// <summary>The display's size, once the backend knows it (a window still opening does not).</summary>
+    private void ReadDisplaySize()
+    {
+        _displaySizeRead = !_backend.IsOpening;
+        if (!_displaySizeRead) return;
+        var (dw, dh) = _backend.DisplaySize;
+        Screen.NativeWidth = dw;
+        Screen.NativeHeight = dh;
+        ApplyDeviceScreen();
     }
 
     /// <summary>An emulated device's screen replaces the window's size and the display's.</summary>

@@ -17,6 +17,12 @@ public interface IEngineBackend : IDisposable
 
     void Open(BackendOptions options);
 
+    /// <summary>
+    /// True while the window opened by <see cref="Open"/> is not there yet: the surface has the size
+    /// asked for, the display's is unknown, and <see cref="Device"/> waits for the window.
+    /// </summary>
+    bool IsOpening => false;
+
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 

@@ -41,6 +41,19 @@ internal static unsafe class Callbacks
         catch (Exception e) { return LuaCall.Fail(L, "tostring", e); }
     }
 
+    /// <summary>Builds a declared class on first use (its name is the argument); true when it was waiting.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int BuildClass(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != LUA_TSTRING) return LuaCall.Fail(L, "bad argument #1 to 'buildClass' (string expected)");
+            lua_pushboolean(L, LuaState.Of(L).BuildClass(L, ReadString(L, 1)) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { return LuaCall.Fail(L, "building a class", e); }
+    }
+
     /// <summary>Reports a script error from a dispatch that must go on (frame events, script threads).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Report(IntPtr L)

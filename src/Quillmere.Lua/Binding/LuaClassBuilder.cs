@@ -5,41 +5,57 @@ namespace Quillmere.Lua.Binding;
 
 /// <summary>
 /// Builds one exported class in a state: the global class table (statics and New) and the
-/// instance metatable. Called by generated bindings; every function is wrapped in the trampoline.
+/// instance metatable. Called by generated bindings, on the thread that first needs the class (see
+/// <see cref="LuaState.DeclareClass"/>). Functions are collected raw and wrapped in the trampoline
+/// on the Lua side in one call at <see cref="End"/>, which costs a fraction of a call per function.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public sealed unsafe class LuaClassBuilder
 {
-    private const int Cls = 1, SGet = 2, SSet = 3, Methods = 4, Get = 5, Set = 6, Meta = 7;
+    private const int Cls = 1, SGet = 2, SSet = 3, Methods = 4, Get = 5, Set = 6, Meta = 7, Wraps = 8;
+    // Per function to wrap: its table, name, native function, arity, direct pointer (or false), shape (or false).
+    private const int WrapFields = 6;
     private readonly LuaState _state;
+    private readonly IntPtr _L;
     private readonly string _name;
     private readonly Type _type;
     private readonly int _base;
-    private int _numIndex, _numNewIndex, _len;
+    private int _numIndex, _numNewIndex, _len, _wraps;
 
     internal LuaClassBuilder(LuaState state, string name, Type type)
     {
         _state = state;
         _name = name;
         _type = type;
-        IntPtr L = state.Handle;
+        IntPtr L = _L = state.BuildThread;
         _base = lua_gettop(L);
-        for (int i = 0; i < 7; i++) lua_createtable(L, 0, 8);
+        if (lua_checkstack(L, 24) == 0) throw new InvalidOperationException("Lua stack overflow while defining class " + name);
+        for (int i = 0; i < 8; i++) lua_createtable(L, 0, 8);
     }
 
     public static LuaClassBuilder Begin(LuaState state, string name, Type type) => new(state, name, type);
 
     private void Add(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity)
     {
-        IntPtr L = _state.Handle;
+        IntPtr L = _L;
+        int w = _base + Wraps;
+        lua_pushinteger(L, table);
+        lua_rawseti(L, w, ++_wraps);
         PushString(L, name);
-        _state.PushWrapped(fn, arity);
-        lua_rawset(L, _base + table);
+        lua_rawseti(L, w, ++_wraps);
+        lua_pushcclosure(L, (IntPtr)fn, 0);
+        lua_rawseti(L, w, ++_wraps);
+        lua_pushinteger(L, arity);
+        lua_rawseti(L, w, ++_wraps);
+        lua_pushboolean(L, 0);
+        lua_rawseti(L, w, ++_wraps);
+        lua_pushboolean(L, 0);
+        lua_rawseti(L, w, ++_wraps);
     }
 
     private void AddRaw(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        IntPtr L = _state.Handle;
+        IntPtr L = _L;
         PushString(L, name);
         lua_pushcclosure(L, (IntPtr)fn, 0);
         lua_rawset(L, _base + table);
@@ -47,10 +63,12 @@ public sealed unsafe class LuaClassBuilder
 
     private void AddDirect(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity, IntPtr direct, string shape)
     {
-        IntPtr L = _state.Handle;
-        PushString(L, name);
-        _state.PushDirect(fn, arity, direct, shape, _name + "." + name);
-        lua_rawset(L, _base + table);
+        Add(table, name, fn, arity);
+        IntPtr L = _L;
+        lua_pushlightuserdata(L, direct);
+        lua_rawseti(L, _base + Wraps, _wraps - 1);
+        PushString(L, shape);
+        lua_rawseti(L, _base + Wraps, _wraps);
     }
 
     /// <summary>A static function with a direct (FFI) form; see <see cref="LuaExportAttribute.FastCalls"/>.</summary>
@@ -87,12 +105,12 @@ public sealed unsafe class LuaClassBuilder
     internal LuaClassBuilder Indexed(delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set,
         delegate* unmanaged[Cdecl]<IntPtr, int> len)
     {
-        IntPtr L = _state.Handle;
-        _state.PushWrapped(get, 2);
+        IntPtr L = _L;
+        _state.PushWrapped(L, get, 2);
         _numIndex = lua_gettop(L);
-        _state.PushWrapped(set, 3);
+        _state.PushWrapped(L, set, 3);
         _numNewIndex = lua_gettop(L);
-        _state.PushWrapped(len, 2);
+        _state.PushWrapped(L, len, 2);
         _len = lua_gettop(L);
         return this;
     }
@@ -100,16 +118,17 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Publishes the class table as a global and records the metatable for the type.</summary>
     public void End()
     {
-        IntPtr L = _state.Handle;
+        IntPtr L = _L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.DefineClassRef);
         PushString(L, _name);
         for (int i = 1; i <= 7; i++) lua_pushvalue(L, _base + i);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject, 0);
-        _state.PushWrapped(&Callbacks.ObjectToString, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.ObjectToStringRef);
         PushOptional(_numIndex);
         PushOptional(_numNewIndex);
         PushOptional(_len);
-        _state.CheckedPCall(13, 0, "defining class " + _name);
+        lua_pushvalue(L, _base + Wraps);
+        _state.CheckedPCall(L, 14, 0, "defining class " + _name);
         lua_pushvalue(L, _base + Meta);
         _state.SetClassMeta(_type, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, _base);
@@ -117,8 +136,8 @@ public sealed unsafe class LuaClassBuilder
 
     private void PushOptional(int idx)
     {
-        if (idx == 0) lua_pushnil(_state.Handle);
-        else lua_pushvalue(_state.Handle, idx);
+        if (idx == 0) lua_pushnil(_L);
+        else lua_pushvalue(_L, idx);
     }
 
     /// <summary>Publishes an enum as a read-only global table of numbers.</summary>

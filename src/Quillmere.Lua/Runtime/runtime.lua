@@ -94,7 +94,58 @@ end
 -- What each exported class offers scripts, by class name (see R.membersOf).
 local classes = {}
 
-function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr, numIndex, numNewIndex, len)
+-- Declared classes: their global tables exist from the start and are filled in by the host the
+-- first time a script touches one (or the host hands the scripts an object of the class).
+local buildClass
+local declared = {}      -- name -> the class table made at declaration, until it is built
+local declaredName = {}  -- that table -> its name
+local function build(t)
+  local name = declaredName[t]
+  if name ~= nil then
+    local r, m = buildClass(name)
+    if r == FAIL then error(m, 3) end
+  end
+end
+local Declared = {
+  __index = function(t, k) build(t) return t[k] end,
+  __newindex = function(t, k, v) build(t) t[k] = v end,
+  __tostring = function(t) return "class " .. tostring(declaredName[t]) end,
+}
+function R.initClasses(builder) buildClass = builder end
+function R.declareClasses(names)
+  for i = 1, #names do
+    local name = names[i]
+    local t = setmetatable({}, Declared)
+    declared[name] = t
+    declaredName[t] = name
+    _G[name] = t
+  end
+end
+
+-- The functions the host collected for a class: per function its table (1 class, 2 class-wide
+-- reads, 3 class-wide writes, 4 methods, 5 reads, 6 writes), name, native function, arity, and
+-- its direct form's pointer and shape (false without one).
+local function wrapAll(name, tables, wraps)
+  local wrap, ffiWrap = R.wrap, R.ffiWrap
+  for i = 1, #wraps, 6 do
+    local k, ptr = wraps[i + 1], wraps[i + 4]
+    local f = wrap(wraps[i + 2], wraps[i + 3])
+    if ptr then f = ffiWrap(ptr, wraps[i + 5], name .. "." .. k, f) end
+    tables[wraps[i]][k] = f
+  end
+end
+
+function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr, numIndex, numNewIndex, len, wraps)
+  if wraps then wrapAll(name, { cls, sget, sset, methods, get, set }, wraps) end
+  local placeholder = declared[name]
+  if placeholder ~= nil then
+    -- Built into the table the scripts may already hold.
+    declared[name] = nil
+    declaredName[placeholder] = nil
+    setmetatable(placeholder, nil)
+    for k, v in next, cls do rawset(placeholder, k, v) end
+    cls = placeholder
+  end
   classes[name] = { cls = cls, sget = sget, sset = sset, methods = methods, get = get, set = set }
   setmetatable(cls, {
     __index = function(_, k)
@@ -151,7 +202,7 @@ function R.defineClass(name, cls, sget, sset, methods, get, set, meta, gc, tostr
   meta.__gc = gc
   meta.__tostring = tostr
   if len then meta.__len = len end
-  _G[name] = cls
+  if placeholder == nil then _G[name] = cls end
 end
 
 function R.defineEnum(name, values)
@@ -168,6 +219,8 @@ end
 -- (obj.Name read and written). A global table that is not an exported class (the math values)
 -- lists its functions as static. Nil for an unknown name.
 function R.membersOf(name)
+  local t = declared[name]
+  if t ~= nil then build(t) end
   local c = classes[name]
   local out = {}
   local function add(kind, t)

@@ -39,7 +39,7 @@ public static unsafe class LuaValues
         *(int*)p = h;
         *(int*)(p + 4) = s.Id;
         *(long*)(p + 8) = s.Magic;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.MetaFor(o.GetType()));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.MetaFor(L, o.GetType()));
         _ = lua_setmetatable(L, -2);
         if (identity)
         {

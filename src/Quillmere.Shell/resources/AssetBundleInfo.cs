@@ -2,16 +2,20 @@ using Quillmere.Engine.Bundles;
 
 namespace Quillmere.Shell;
 
-/// <summary>One loaded bundle and the number of holds on it.</summary>
+/// <summary>
+/// One counted bundle of the table and the number of holds on it: a view of the bundle itself,
+/// which carries the count (the table is the host's bundle registry).
+/// </summary>
 public sealed class AssetBundleInfo
 {
-    public Bundle m_AssetBundle;
-    public int m_ReferencedCount;
+    public readonly Bundle m_AssetBundle;
 
-    public AssetBundleInfo(Bundle assetBundle)
+    internal AssetBundleInfo(Bundle assetBundle) => m_AssetBundle = assetBundle;
+
+    public int m_ReferencedCount
     {
-        m_AssetBundle = assetBundle;
-        m_ReferencedCount = 0;
+        get => m_AssetBundle.ReferenceCount;
+        set => m_AssetBundle.ReferenceCount = value;
     }
 }
 

@@ -5,22 +5,35 @@ using Quillmere.Engine.Bundles;
 namespace Quillmere.Shell;
 
 /// <summary>
-/// The one owner of loaded asset bundles: reads the bundle manifest, keeps the loaded bundles
-/// with a reference count each and the dependency lists they were loaded with, merges every
+/// The one owner of loaded asset bundles: reads the bundle manifest, counts the loaded bundles
+/// (the table is the host's bundle registry; each bundle carries its reference count) and keeps
+/// the dependency lists they were loaded with, merges every
 /// request for one bundle into one load (run as frame-stepped tasks on this component) and
 /// unloads a bundle when its count falls to zero. Main thread only.
 /// </summary>
 [Quillmere.Lua.LuaExport]
 public sealed class ResourceManager : Manager
 {
-    /// <summary>How often a load that waits for a dependency another load brings in looks again (game seconds).</summary>
-    public const float DependencyPollSeconds = 1.5f;
-
     private string[]? m_AllManifest;
     private BundleManifest? m_AssetBundleManifest;
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+    // The bundle loads under way, each with the operation that ends with it; loads that need one
+    // as a dependency wait for that operation.
+    private readonly Dictionary<string, EngineOperation> _runningBundleLoads = new(StringComparer.Ordinal);
+    private readonly ServingBudget _serving = new();
+
+    /// <summary>
+    /// How long the answering of requests (their callbacks: cloning, scripts) may take per frame,
+    /// all bundles together, before the rest waits for the next frame in order; at least one
+    /// request is answered per frame. 0 answers everything that is ready at once.
+    /// </summary>
+    [Quillmere.Lua.LuaHidden]
+    public double ServingBudgetMilliseconds
+    {
+        get => _serving.Milliseconds;
+        set => _serving.Milliseconds = value;
+    }
 
     /// <summary>The bundle manifest, or null until it is loaded.</summary>
     public BundleManifest? assetBundleManifest => m_AssetBundleManifest;
@@ -31,12 +44,11 @@ public sealed class ResourceManager : Manager
     /// <summary>Names currently being loaded (read-only view for diagnostics and tests).</summary>
     public IReadOnlyCollection<string> LoadingBundleNames => m_LoadRequests.Keys;
 
-    /// <summary>Names in the loaded table.</summary>
-    public IReadOnlyCollection<string> LoadedBundleNames => m_LoadedAssetBundles.Keys;
+    /// <summary>Names in the loaded table: the bundles of the host's registry this manager counts.</summary>
+    public IReadOnlyCollection<string> LoadedBundleNames => EngineHost.Current.Bundles.Counted().Select(b => b.BundleName).ToArray();
 
     /// <summary>The reference count of a bundle in the table, or null when it is not there.</summary>
-    public int? GetReferenceCount(string abName) =>
-        TryGetLive(abName, out var info) ? info.m_ReferencedCount : null;
+    public int? GetReferenceCount(string abName) => CountedBundle(abName)?.ReferenceCount;
 
     /// <summary>The dependency list recorded for a bundle, or null.</summary>
     public IReadOnlyList<string>? GetRecordedDependencies(string abName) => m_Dependencies.GetValueOrDefault(abName);
@@ -148,37 +160,57 @@ public sealed class ResourceManager : Manager
     /// <summary>A material from the built-in resource folder; no bundle is involved.</summary>
     public Material? LoadMaterial(string uri) => BuiltinResources.Load<Material>(uri);
 
-    /// <summary>Enters a bundle loaded elsewhere in the table with count 0; a name already there is an error.</summary>
+    /// <summary>
+    /// Enters a bundle loaded elsewhere in the table with count 0; a name already there is an
+    /// error. The table is the host's bundle registry, keyed by each bundle's own name, so
+    /// <paramref name="abName"/> must be that name.
+    /// </summary>
     public void AddLoadedAssetBundle(string abName, Bundle assetBundle)
     {
         ArgumentNullException.ThrowIfNull(assetBundle);
-        if (TryGetLive(abName, out _))
+        if (CountedBundle(abName) is not null)
             throw new ArgumentException($"Bundle '{abName}' is already in the loaded bundle table.", nameof(abName));
-        m_LoadedAssetBundles[abName] = new AssetBundleInfo(assetBundle);
+        if (assetBundle.IsUnloaded)
+            throw new ArgumentException($"Bundle '{assetBundle.BundleName}' is unloaded.", nameof(assetBundle));
+        if (assetBundle.BundleName != abName || !ReferenceEquals(Bundle.FindLoaded(abName), assetBundle))
+            throw new ArgumentException($"Bundle '{assetBundle.BundleName}' cannot be entered as '{abName}': the table holds each loaded bundle under its own name.", nameof(abName));
+        assetBundle.StartCounting();
     }
 
     /// <summary>The entry of a loaded bundle whose recorded dependencies are all loaded too; else null.</summary>
     public AssetBundleInfo? GetLoadedAssetBundle(string abName)
     {
-        if (!TryGetLive(abName, out var info)) return null;
+        var bundle = CountedBundle(abName);
+        if (bundle is null) return null;
         if (m_Dependencies.TryGetValue(abName, out var deps))
             foreach (var d in deps)
-                if (!TryGetLive(d, out _)) return null;
-        return info;
+                if (CountedBundle(d) is null) return null;
+        return new AssetBundleInfo(bundle);
+    }
+
+    /// <summary>A bundle of the host's registry that this manager counts, or null.</summary>
+    private static Bundle? CountedBundle(string abName) => Bundle.FindLoaded(abName) is { IsCounted: true } bundle ? bundle : null;
+
+    private static bool TryGetLive(string abName, out Bundle bundle)
+    {
+        bundle = CountedBundle(abName)!;
+        return bundle is not null;
     }
 
     /// <summary>
-    /// The table entry of a bundle, dropping it when the engine has unloaded the bundle behind the
-    /// manager's back (the unload of all bundles before a re-initialisation): such an entry would
-    /// otherwise serve every later request from a closed bundle.
+    /// Counts a bundle this manager brought in (or adopts one loaded outside the table). A file
+    /// that holds another bundle than the one asked for is refused and closed: the table knows
+    /// each bundle by its own name.
     /// </summary>
-    private bool TryGetLive(string abName, out AssetBundleInfo info)
+    private static void Enter(string abName, Bundle bundle)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(abName, out info!)) return false;
-        if (!info.m_AssetBundle.IsUnloaded) return true;
-        m_LoadedAssetBundles.Remove(abName);
-        info = null!;
-        return false;
+        if (bundle.BundleName != abName)
+        {
+            EngineLog.Error($"Bundle file '{bundle.Location}' holds bundle '{bundle.BundleName}', not '{abName}'; it is not used.");
+            if (!bundle.IsCounted) bundle.Unload(true);
+            return;
+        }
+        if (!bundle.IsCounted) bundle.StartCounting();
     }
 
     /// <summary>
@@ -223,11 +255,12 @@ public sealed class ResourceManager : Manager
         var info = GetLoadedAssetBundle(abName);
         if (info is null)
         {
-            var bundleTask = StartTask(OnLoadAssetBundle(abName, type, isWebAb, verCode, url, [abName]));
-            if (!bundleTask.IsDone)
+            // The bundle's load runs inside this task, so the requests are served in the very step
+            // in which the bundle arrives, not a frame later.
+            foreach (var wait in Guarded(OnLoadAssetBundle(abName, type, isWebAb, verCode, url, [abName])))
             {
                 waited = true;
-                yield return TaskWait.For(bundleTask);
+                yield return wait;
             }
             info = GetLoadedAssetBundle(abName);
         }
@@ -260,7 +293,9 @@ public sealed class ResourceManager : Manager
         if (!m_LoadRequests.TryGetValue(abName, out var list)) yield break;
 
         // The length is read again before each request: requests appended while this task
-        // waits are served in this same pass, in arrival order.
+        // waits are served in this same pass, in arrival order. An asset decoded before is taken
+        // as it is, so copies of a loaded model are answered together, as many per frame as the
+        // serving budget allows.
         for (int i = 0; i < list.Count; i++)
         {
             var request = list[i];
@@ -272,23 +307,31 @@ public sealed class ResourceManager : Manager
                 {
                     if (!request.loadSubAssets)
                     {
-                        var op = bundle.LoadAssetAsync(assetName, request.assetType);
-                        if (!op.IsDone)
+                        if (!bundle.TryGetDecoded(assetName, request.assetType, out var asset))
                         {
-                            waited = true;
-                            yield return TaskWait.For(op);
+                            var op = bundle.LoadAssetAsync(assetName, request.assetType);
+                            if (!op.IsDone)
+                            {
+                                waited = true;
+                                yield return TaskWait.For(op);
+                            }
+                            asset = op.Asset;
                         }
-                        result.Add(op.Asset as EngineObject);
+                        result.Add(asset as EngineObject);
                     }
                     else
                     {
-                        var op = bundle.LoadAllAssetsAsync(request.assetType);
-                        if (!op.IsDone)
+                        if (!bundle.TryGetAllDecoded(request.assetType, out var all))
                         {
-                            waited = true;
-                            yield return TaskWait.For(op);
+                            var op = bundle.LoadAllAssetsAsync(request.assetType);
+                            if (!op.IsDone)
+                            {
+                                waited = true;
+                                yield return TaskWait.For(op);
+                            }
+                            all = op.AllAssets;
                         }
-                        foreach (var obj in op.AllAssets)
+                        foreach (var obj in all)
                             if (obj.GetType() == request.assetType) result.Add(obj as EngineObject);
                     }
                 }
@@ -298,6 +341,8 @@ public sealed class ResourceManager : Manager
                 waited = true;
                 yield return TaskWait.NextFrame;
             }
+            while (!_serving.MayServe(GameTime.FrameCount)) yield return TaskWait.NextFrame;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var objects = result.ToArray();
             var native = request.sharpFunc;
             if (native is not null)
@@ -315,94 +360,170 @@ public sealed class ResourceManager : Manager
                 request.luaFunc = null;
             }
             info.m_ReferencedCount++;
+            _serving.Spent(started);
         }
         m_LoadRequests.Remove(abName);
+    }
+
+    /// <summary>
+    /// Runs a routine's steps inside the calling task. A routine that throws ends there (the
+    /// exception is logged), so the caller still answers its requests instead of failing with it.
+    /// </summary>
+    private static IEnumerable<TaskWait?> Guarded(IEnumerator<TaskWait?> routine)
+    {
+        using (routine)
+        {
+            while (true)
+            {
+                try
+                {
+                    if (!routine.MoveNext()) yield break;
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                    yield break;
+                }
+                yield return routine.Current;
+            }
+        }
     }
 
     /// <param name="chain">The bundles whose loads led to this one; a dependency among them is not waited for (a circle would wait forever).</param>
     private IEnumerator<TaskWait?> OnLoadAssetBundle(string abName, Type type, bool isWebAb, uint verCode, string url, HashSet<string> chain)
     {
-        if (!isWebAb) url = BundleAddress.FileUri(abName);
-
-        if (type != typeof(BundleManifest))
+        // Loads that need this bundle as a dependency wait for this operation, which ends with
+        // the load, whatever its outcome.
+        var finished = new EngineOperation();
+        _runningBundleLoads[abName] = finished;
+        try
         {
-            string[] deps = m_AssetBundleManifest?.GetAllDependencies(abName) ?? [];
-            if (deps.Length > 0)
+            if (!isWebAb) url = BundleAddress.FileUri(abName);
+            if (type != typeof(BundleManifest))
             {
-                m_Dependencies[abName] = deps;
-                bool allThere = true;
-                foreach (var d in deps)
+                string[] deps = m_AssetBundleManifest?.GetAllDependencies(abName) ?? [];
+                if (deps.Length > 0)
                 {
-                    if (chain.Contains(d))
+                    m_Dependencies[abName] = deps;
+                    bool allThere = true;
+                    foreach (var wait in LoadDependencies(abName, deps, type, chain, ok => allThere = ok)) yield return wait;
+                    // A bundle whose dependencies could not all be brought in is not opened: the
+                    // waiting asset task then answers its requests with the failure.
+                    if (!allThere)
                     {
-                        EngineLog.Warning($"Bundles '{abName}' and '{d}' depend on each other; '{d}' is not waited for.");
-                        continue;
+                        EngineLog.Error($"Bundle '{abName}' is not loaded: one of its dependencies failed to load.");
+                        yield break;
                     }
-                    if (TryGetLive(d, out var loaded))
-                    {
-                        loaded.m_ReferencedCount++;
-                        continue;
-                    }
-                    if (m_LoadRequests.ContainsKey(d))
-                    {
-                        // Another load brings it in: look again every 1.5 seconds. Should that
-                        // load fail, stop waiting and load it here instead.
-                        while (!TryGetLive(d, out _) && m_LoadRequests.ContainsKey(d))
-                            yield return TaskWait.Seconds(DependencyPollSeconds);
-                        if (TryGetLive(d, out var arrived))
-                        {
-                            arrived.m_ReferencedCount++;
-                            continue;
-                        }
-                    }
-                    var mark = new List<LoadAssetRequest>();
-                    m_LoadRequests[d] = mark;
-                    var depTask = StartTask(OnLoadAssetBundle(d, type, false, 0, string.Empty, [.. chain, d]));
-                    if (!depTask.IsDone) yield return TaskWait.For(depTask);
-                    HandOverOrForget(d, mark, type);
-                    allThere &= TryGetLive(d, out _);
                 }
-                // A bundle whose dependencies could not all be brought in is not opened: the
-                // waiting asset task then answers its requests with the failure.
-                if (!allThere)
+            }
+
+            // Already in the table (a recorded dependency had gone missing): keep that entry, the
+            // engine holds one copy per name.
+            if (TryGetLive(abName, out _)) yield break;
+
+            if (isWebAb)
+            {
+                var cache = type == typeof(BundleManifest) ? WebBundleCache.None
+                    : verCode != 0 ? WebBundleCache.ByVersion(abName, verCode)
+                    : WebBundleCache.ByHash(abName, m_AssetBundleManifest?.GetContentHash(abName) ?? string.Empty);
+                var web = WebBundleRequest.Get(url, cache, 0);
+                if (!web.IsDone) yield return TaskWait.For(web);
+                // A failed download is an error, whatever failed: the bundle the game asked for is missing.
+                if (web.IsNetworkError || web.IsHttpError)
                 {
-                    EngineLog.Error($"Bundle '{abName}' is not loaded: one of its dependencies failed to load.");
+                    EngineLog.Error(web.Error);
                     yield break;
                 }
-            }
-        }
-
-        // Already in the table (a recorded dependency had gone missing): keep that entry, the
-        // engine holds one copy per name.
-        if (TryGetLive(abName, out _)) yield break;
-
-        if (isWebAb)
-        {
-            var cache = type == typeof(BundleManifest) ? WebBundleCache.None
-                : verCode != 0 ? WebBundleCache.ByVersion(abName, verCode)
-                : WebBundleCache.ByHash(abName, m_AssetBundleManifest?.GetContentHash(abName) ?? string.Empty);
-            var web = WebBundleRequest.Get(url, cache, 0);
-            if (!web.IsDone) yield return TaskWait.For(web);
-            // A failed download is an error, whatever failed: the bundle the game asked for is missing.
-            if (web.IsNetworkError || web.IsHttpError)
-            {
-                EngineLog.Error(web.Error);
+                if (web.Bundle is not null) Enter(abName, web.Bundle);
+                else if (web.Error.Length > 0) EngineLog.Error(web.Error);
                 yield break;
             }
-            if (web.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(web.Bundle);
-            else if (web.Error.Length > 0) EngineLog.Error(web.Error);
-            yield break;
+
+            // A copy loaded outside the table (a synchronous load) is adopted rather than refused.
+            if (Bundle.FindLoaded(abName) is { } existing)
+            {
+                Enter(abName, existing);
+                yield break;
+            }
+            var load = Bundle.LoadFromFileAsync(url);
+            if (!load.IsDone) yield return TaskWait.For(load);
+            if (load.Bundle is not null) Enter(abName, load.Bundle);
+        }
+        finally
+        {
+            if (_runningBundleLoads.TryGetValue(abName, out var current) && ReferenceEquals(current, finished))
+                _runningBundleLoads.Remove(abName);
+            finished.Complete();
+        }
+    }
+
+    /// <summary>
+    /// Brings in a bundle's dependencies: every one that is missing is taken on at once (so their
+    /// reads queue together and decode side by side), then each is awaited in list order. One
+    /// already loaded, or brought in by another load, gains a hold; one this load brings in
+    /// itself does not. <paramref name="outcome"/> learns whether all of them are there.
+    /// </summary>
+    private IEnumerable<TaskWait?> LoadDependencies(string abName, string[] deps, Type type, HashSet<string> chain, Action<bool> outcome)
+    {
+        var pending = new List<(string Name, List<LoadAssetRequest>? Mark)>();
+        foreach (var d in deps)
+        {
+            if (chain.Contains(d))
+            {
+                EngineLog.Warning($"Bundles '{abName}' and '{d}' depend on each other; '{d}' is not waited for.");
+                continue;
+            }
+            if (TryGetLive(d, out var loaded))
+            {
+                loaded.ReferenceCount++;
+                continue;
+            }
+            pending.Add((d, m_LoadRequests.ContainsKey(d) ? null : StartDependencyLoad(d, type, chain)));
         }
 
-        // A copy loaded outside the table (a synchronous load) is adopted rather than refused.
-        if (Bundle.FindLoaded(abName) is { } existing)
+        bool allThere = true;
+        foreach (var (d, firstMark) in pending)
         {
-            m_LoadedAssetBundles[abName] = new AssetBundleInfo(existing);
-            yield break;
+            var mark = firstMark;
+            while (true)
+            {
+                if (mark is not null)
+                {
+                    if (_runningBundleLoads.TryGetValue(d, out var own) && !own.IsDone) yield return TaskWait.For(own);
+                    HandOverOrForget(d, mark, type);
+                    break;
+                }
+                // Another load brings it in: wait for that load to end, then hold it once.
+                if (_runningBundleLoads.TryGetValue(d, out var other))
+                {
+                    yield return TaskWait.For(other);
+                    continue;
+                }
+                if (TryGetLive(d, out var arrived))
+                {
+                    arrived.ReferenceCount++;
+                    break;
+                }
+                // That load failed: once its requests are answered, load it here instead.
+                if (m_LoadRequests.ContainsKey(d))
+                {
+                    yield return TaskWait.NextFrame;
+                    continue;
+                }
+                mark = StartDependencyLoad(d, type, chain);
+            }
+            allThere &= TryGetLive(d, out _);
         }
-        var load = Bundle.LoadFromFileAsync(url);
-        if (!load.IsDone) yield return TaskWait.For(load);
-        if (load.Bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(load.Bundle);
+        outcome(allThere);
+    }
+
+    /// <summary>Starts the load of a dependency no one else is loading; the returned mark list keeps its name among the loads that run.</summary>
+    private List<LoadAssetRequest> StartDependencyLoad(string d, Type type, HashSet<string> chain)
+    {
+        var mark = new List<LoadAssetRequest>();
+        m_LoadRequests[d] = mark;
+        StartTask(OnLoadAssetBundle(d, type, false, 0, string.Empty, [.. chain, d]));
+        return mark;
     }
 
     /// <summary>
@@ -426,12 +547,12 @@ public sealed class ResourceManager : Manager
     public void UnloadAssetBundle(string abName, bool isThorough)
     {
         string? name = GetRealAssetPath(abName);
-        EngineLog.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + name);
+        EngineLog.Info(EngineHost.Current.Bundles.CountedCount + " assetbundle(s) in memory before unloading " + name);
         if (name is null) throw new ArgumentException($"Bundle name '{abName}' is not in the bundle manifest.", nameof(abName));
         UnloadAssetBundleInternal(name, isThorough);
         if (m_Dependencies.Remove(name, out var deps))
             foreach (var d in deps) UnloadAssetBundleInternal(d, isThorough);
-        EngineLog.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory after unloading " + name);
+        EngineLog.Info(EngineHost.Current.Bundles.CountedCount + " assetbundle(s) in memory after unloading " + name);
     }
 
     private void UnloadAssetBundleInternal(string abName, bool isThorough)
@@ -441,8 +562,10 @@ public sealed class ResourceManager : Manager
         info.m_ReferencedCount--;
         if (info.m_ReferencedCount > 0) return;
         if (m_LoadRequests.ContainsKey(abName)) return;
-        info.m_AssetBundle.Unload(isThorough);
-        m_LoadedAssetBundles.Remove(abName);
+        // Out of the count first: a bundle another owner holds stays open, but no longer in the table.
+        var bundle = info.m_AssetBundle;
+        bundle.StopCounting();
+        bundle.Unload(isThorough);
         EngineLog.Info(abName + " has been unloaded successfully");
     }
 

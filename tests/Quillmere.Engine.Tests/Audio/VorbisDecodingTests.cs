@@ -75,4 +75,53 @@ public sealed class VorbisDecodingTests : AudioTest
             Assert.Contains(reason, e.Message);
         }
     }
+
+    [Fact]
+    public void Reading_rewinding_and_moving_a_stream_allocate_nothing()
+    {
+        var clip = AudioClip.FromVorbis(BossMusic());
+        using var stream = new VorbisStream(clip.EncodedData, clip.Channels);
+        var buffer = new float[512 * clip.Channels];
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            // The first round lets every method run once (compiling a method can allocate).
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            while (stream.ReadFrames(buffer) > 0) { }
+            stream.Rewind();
+            stream.MoveTo(clip.FrameCount / 2);
+            stream.ReadFrames(buffer);
+            stream.MoveTo(1000);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(1000, stream.Position);
+        Assert.Equal(0, allocated);
+
+        // Moved to a frame, the stream gives what reading up to it gives.
+        var whole = AudioClip.DecodeVorbis(BossMusic()).Samples;
+        Assert.Equal(512, stream.ReadFrames(buffer));
+        Assert.Equal(whole.AsSpan(1000 * clip.Channels, buffer.Length).ToArray(), buffer);
+    }
+
+    [Fact]
+    public void Damaged_audio_packets_decode_to_something_or_fail_cleanly_never_with_another_error()
+    {
+        byte[] good = BossMusic();
+        var clip = AudioClip.FromVorbis(good);
+        var random = new Random(7);
+        var buffer = new float[4096 * clip.Channels];
+        for (int round = 0; round < 40; round++)
+        {
+            var bad = (byte[])good.Clone();
+            // Past the headers (the first few kilobytes), so the damage lands in audio packets.
+            for (int i = 0; i < 50; i++) bad[random.Next(8000, bad.Length)] ^= (byte)(1 << random.Next(8));
+            try
+            {
+                using var stream = new VorbisStream(bad, clip.Channels);
+                while (stream.ReadFrames(buffer) > 0)
+                    Assert.All(buffer, f => Assert.True(float.IsFinite(f)));
+            }
+            catch (InvalidDataException) { }
+        }
+    }
 }

@@ -95,15 +95,24 @@ public sealed class ResourceManagerTests : ResourceTestBase
     }
 
     [Fact]
-    public void A_dependency_being_loaded_elsewhere_is_waited_for_in_steps_of_one_and_a_half_seconds()
+    public void A_dependency_being_loaded_elsewhere_is_awaited_and_the_dependent_answered_as_it_arrives()
     {
         BuildAndInitialize();
         Request<Mesh>("model/strip", ["strip"], "strip");
-        Request<SceneObject>("model/crate", ["crate"], "crate");
-        float start = GameTime.Time;
-        RunUntil(() => _calls.List.Count == 2);
+        int stripFrame = -1, crateFrame = -1;
+        Res.LoadAsset<SceneObject>("crate", "model/crate", ["crate"], (u, b, o) =>
+        {
+            _calls.For("crate")(u, b, o);
+            crateFrame = GameTime.FrameCount;
+        }, null, false);
+        RunUntil(() =>
+        {
+            if (stripFrame < 0 && _calls.List.Count > 0) stripFrame = GameTime.FrameCount;
+            return _calls.List.Count == 2;
+        });
         Assert.Equal(["strip", "crate"], _calls.List.Select(c => c.Tag));
-        Assert.True(GameTime.Time - start >= ResourceManager.DependencyPollSeconds - 1e-4f, $"answered after {GameTime.Time - start} s");
+        // No polling: the crate needs one more read (its own file) after the strip is in.
+        Assert.InRange(crateFrame - stripFrame, 0, 3);
         Assert.Equal(2, Res.GetReferenceCount("model/strip")); // served once, waited for once
     }
 
@@ -309,6 +318,44 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Assert.Same(bundle, _calls.List[1].Bundle);
         Assert.NotNull(Res.GetLoadedAssetBundle("model/crate"));
         Assert.DoesNotContain(Log.At(LogLevel.Error), e => e.Contains("already loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_table_is_the_engines_registry_and_a_bundle_is_entered_once_under_its_own_name()
+    {
+        BuildAndInitialize();
+        var notes = Util.LoadABFromFile("data/notes", false)!;
+        Assert.Null(Res.GetReferenceCount("data/notes")); // loaded, not counted
+        Res.AddLoadedAssetBundle("data/notes", notes);
+        Assert.Equal((true, 0), (notes.IsCounted, Res.GetReferenceCount("data/notes")));
+        Assert.Contains("data/notes", Res.LoadedBundleNames);
+        Assert.Throws<ArgumentException>(() => Res.AddLoadedAssetBundle("data/notes", notes));
+        var props = Util.LoadABFromFile("textures/props", false)!;
+        Assert.Throws<ArgumentException>(() => Res.AddLoadedAssetBundle("textures/other", props));
+        Assert.False(props.IsCounted);
+
+        // One count: a request served raises the bundle's own count, and the engine unloading
+        // the bundle takes it out of the table at once.
+        Request<TextAsset>("data/notes", ["readme"], "one");
+        RunUntil(() => _calls.List.Count == 1);
+        Assert.Same(notes, _calls.List[0].Bundle);
+        Assert.Equal(1, notes.ReferenceCount);
+        notes.Unload(false);
+        Assert.Null(Res.GetReferenceCount("data/notes"));
+        Assert.DoesNotContain("data/notes", Res.LoadedBundleNames);
+    }
+
+    [Fact]
+    public void A_file_holding_another_bundle_than_its_name_says_fails_the_load()
+    {
+        BuildAndInitialize();
+        BundleFileWriter.Write(Path.Combine(Packaged, "data", "notes"), "data/elsewhere", BundleFlags.None, [],
+            [BundleItem.From("readme", new TextAsset("not the notes"))]);
+        Request<TextAsset>("data/notes", ["readme"], "notes");
+        RunUntil(() => _calls.List.Count == 1);
+        Assert.Null(_calls.List[0].Bundle);
+        Assert.Contains(Log.At(LogLevel.Error), e => e.Contains("holds bundle 'data/elsewhere', not 'data/notes'", StringComparison.Ordinal));
+        Assert.Null(Bundle.FindLoaded("data/elsewhere"));
     }
 
     [Fact]

@@ -58,10 +58,10 @@ public sealed class ScriptFacingLoadTests : ResourceTestBase
     public void A_scene_of_a_loaded_scene_bundle_loads_by_name_and_an_unknown_name_is_reported()
     {
         // Asset names are lower case in a bundle; a script names the scene as its file does.
-        _lua.DoString("""
-            SceneLoader.Load("Nowhere")
-            res:LoadSceneRes("scenes/level1", "level1", function() SceneLoader.Load("Level1") end)
-            """);
+        // The unknown name gets a frame of its own: a later request in the same frame replaces it.
+        _lua.DoString("""SceneLoader.Load("Nowhere")""");
+        RunUntil(() => Log.At(LogLevel.Error).Count > 0);
+        _lua.DoString("""res:LoadSceneRes("scenes/level1", "level1", function() SceneLoader.Load("Level1") end)""");
         RunUntil(() => SceneLoader.ActiveScene is not null);
         Assert.Contains("Scene load failed: There is no scene named 'Nowhere' in the scene list or a loaded scene bundle.", Log.At(LogLevel.Error));
         Assert.Equal(["Level1", -1.0, "scenes/level1:level1", true],
