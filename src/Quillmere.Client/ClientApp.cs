@@ -124,7 +124,7 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
-        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, StatsStartupSeconds: stats is null ? null : _options.StatsStartupSeconds)) : null;
+        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, AppConst.SocketAddress, AppConst.SocketPort, StatsStartupSeconds: stats is null ? null : _options.StatsStartupSeconds)) : null;
         int exitCode;
         using (StopSignals.Install(() => loop.RequestQuit()))
         {
@@ -153,7 +153,7 @@ public sealed class ClientApp
         var stats = _options.StatsPath is null ? null : new RunStatistics(_options.StatsStartupSeconds);
         EngineLog.Info("Quillmere starting: {0} bots, platform {1}, data '{2}'.", _options.Bots, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
-        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, _options.Frames, _options.Seconds, stats is null ? null : _options.StatsStartupSeconds));
+        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, AppConst.SocketAddress, AppConst.SocketPort, _options.Frames, _options.Seconds, stats is null ? null : _options.StatsStartupSeconds));
         int exitCode;
         using var stop = new ManualResetEvent(false);
         using (StopSignals.Install(() => stop.Set()))

@@ -6,10 +6,12 @@ namespace Quillmere.Client.Bots;
 
 /// <summary>How every bot of a crowd runs.</summary>
 /// <param name="StartScene">The scene each bot's game starts in.</param>
+/// <param name="ServerAddress">The game server's address the bots' scripts are given (empty for none).</param>
+/// <param name="ServerPort">The game server's port (0 for none).</param>
 /// <param name="MaxFrames">Frames each bot runs (0: until stopped).</param>
 /// <param name="MaxSeconds">Seconds each bot runs (0: until stopped).</param>
 /// <param name="StatsStartupSeconds">When set, each bot records its frames (--stats), the first this many seconds counted as its start-up.</param>
-internal sealed record BotSettings(string StartScene, int MaxFrames = 0, double MaxSeconds = 0, double? StatsStartupSeconds = null);
+internal sealed record BotSettings(string StartScene, string ServerAddress, int ServerPort, int MaxFrames = 0, double MaxSeconds = 0, double? StatsStartupSeconds = null);
 
 /// <summary>
 /// One headless game client inside the process: its own engine host (world, clock, input, bundles,
@@ -99,6 +101,8 @@ internal sealed class BotClient
         host.Open(new BackendOptions(1280, 720, AppConst.AppName));
         // Each bot keeps its settings (the hero it picked, its sound levels) apart from the player's.
         Settings.UseFile(Path.Combine(AppEnvironment.PersistentDataPath, "bots", Name, Settings.FileName));
+        AppConst.SocketAddress = _settings.ServerAddress;
+        AppConst.SocketPort = _settings.ServerPort;
         if (_stopRequested) host.RequestQuit();
 
         LuaManager? scripts = null;
