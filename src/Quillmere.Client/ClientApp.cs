@@ -103,7 +103,9 @@ public sealed class ClientApp
         }
 
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
-        using var demoServer = StartGameServer();
+        using var server = StartGameServer();
+        AppConst.SocketAddress = server.Address;
+        AppConst.SocketPort = server.Port;
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
@@ -124,7 +126,7 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
-        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, AppConst.SocketAddress, AppConst.SocketPort, StatsStartupSeconds: stats is null ? null : _options.StatsStartupSeconds)) : null;
+        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, server.Address, server.Port, StatsStartupSeconds: stats is null ? null : _options.StatsStartupSeconds)) : null;
         int exitCode;
         using (StopSignals.Install(() => loop.RequestQuit()))
         {
@@ -152,8 +154,8 @@ public sealed class ClientApp
         RegisterComponents();
         var stats = _options.StatsPath is null ? null : new RunStatistics(_options.StatsStartupSeconds);
         EngineLog.Info("Quillmere starting: {0} bots, platform {1}, data '{2}'.", _options.Bots, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
-        using var demoServer = StartGameServer();
-        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, AppConst.SocketAddress, AppConst.SocketPort, _options.Frames, _options.Seconds, stats is null ? null : _options.StatsStartupSeconds));
+        using var server = StartGameServer();
+        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, server.Address, server.Port, _options.Frames, _options.Seconds, stats is null ? null : _options.StatsStartupSeconds));
         int exitCode;
         using var stop = new ManualResetEvent(false);
         using (StopSignals.Install(() => stop.Set()))
@@ -256,28 +258,30 @@ public sealed class ClientApp
     }
 
     /// <summary>
-    /// Tells the scripts where the game server is: the demo server started in-process on a free
-    /// loopback port (the default), the address given on the command line, or none.
+    /// Where the game server is: the demo server started in-process on a free loopback port (the
+    /// default), the address given on the command line, or none (empty, port 0). Every client of
+    /// the process (the player's and the bots) is given it.
     /// </summary>
-    private Quillmere.DemoServer.DemoGameServer? StartGameServer()
+    private GameServer StartGameServer()
     {
         switch (_options.Server)
         {
             case ServerMode.Embedded:
-                var server = new Quillmere.DemoServer.DemoGameServer(line => EngineLog.Info("demo server: {0}", line));
-                AppConst.SocketAddress = "127.0.0.1";
-                AppConst.SocketPort = server.Start();
-                EngineLog.Info("Demo game server listening on 127.0.0.1:{0}.", AppConst.SocketPort);
-                return server;
+                var server = new Quillmere.DemoServer.DemoGameServer(line => EngineLog.Info("demo server: {0}", line)) { MaxClientsPerAddress = Math.Max(Quillmere.DemoServer.DemoGameServer.DefaultMaxClientsPerAddress, _options.Bots + 1) };
+                int port = server.Start();
+                EngineLog.Info("Demo game server listening on 127.0.0.1:{0}.", port);
+                return new GameServer(server, "127.0.0.1", port);
             case ServerMode.Remote:
-                AppConst.SocketAddress = _options.ServerHost;
-                AppConst.SocketPort = _options.ServerPort;
-                return null;
+                return new GameServer(null, _options.ServerHost, _options.ServerPort);
             default:
-                AppConst.SocketAddress = string.Empty;
-                AppConst.SocketPort = 0;
-                return null;
+                return new GameServer(null, string.Empty, 0);
         }
+    }
+
+    /// <summary>The game server of the run: the embedded one, if it runs here, and the address the scripts are told.</summary>
+    private sealed record GameServer(Quillmere.DemoServer.DemoGameServer? Embedded, string Address, int Port) : IDisposable
+    {
+        public void Dispose() => Embedded?.Dispose();
     }
 }
 
