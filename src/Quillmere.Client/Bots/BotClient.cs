@@ -101,25 +101,18 @@ internal sealed class BotClient
         host.Open(new BackendOptions(1280, 720, AppConst.AppName));
         // Each bot keeps its settings (the hero it picked, its sound levels) apart from the player's.
         Settings.UseFile(Path.Combine(AppEnvironment.PersistentDataPath, "bots", Name, Settings.FileName));
+        // The game client on the bot's engine: its managers, Lua state, pools, connection and UI.
+        var shell = new ShellHost(host);
         AppConst.SocketAddress = _settings.ServerAddress;
         AppConst.SocketPort = _settings.ServerPort;
         if (_stopRequested) host.RequestQuit();
 
-        LuaManager? scripts = null;
-        Scripts = new BotScripts(Name, () =>
-        {
-            if (EngineObject.IsMissing(scripts)) scripts = SceneObject.Find("GameManager")?.GetComponent<LuaManager>();
-            return scripts?.State;
-        });
+        Scripts = new BotScripts(Name, () => shell.Lua);
         Scripts.Attach(host);
         SceneObject? field = null;
         Player = new BotPlayer(devices, Scripts, _index, () => !EngineObject.IsMissing(field) || (field = SceneObject.Find("Field")) is not null);
         Player.Attach(host);
-        try
-        {
-            SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ClientApp.ScenesFolder));
-            SceneLoader.LoadNow(_settings.StartScene);
-        }
+        try { shell.LoadStartScene(_settings.StartScene); }
         catch (SceneDataException e)
         {
             EngineLog.Error("Cannot load the start scene: {0}", e.Message);

@@ -11,11 +11,13 @@ namespace Quillmere.Client.Bots;
 /// </summary>
 internal sealed class BotScripts : IDisposable
 {
-    // The first position heard of each other player is kept; one that has since moved half a unit
-    // or more is reported once, by the name the server gave it.
+    // A player counts as seen moving once its position has changed in WALKED separate updates: one
+    // jump (the server placing a player at its start) is not walking. Reported once, by the name
+    // the server gave it.
     private const string ProbeSource = """
         local name = ...
-        local first, told = {}, {}
+        local WALKED = 4
+        local last, steps, told = {}, {}, {}
         return function()
             local N = rawget(_G, "NorvaneLua")
             if type(N) ~= "table" or type(N.session) ~= "table" then return false end
@@ -27,10 +29,12 @@ internal sealed class BotScripts : IDisposable
             local seen
             for id, m in pairs(s.moves) do
                 if id ~= s.playerId and not told[id] then
-                    local f = first[id]
-                    if f == nil then
-                        first[id] = { m.x, m.z }
-                    elseif (m.x - f[1]) ^ 2 + (m.z - f[2]) ^ 2 >= 0.25 then
+                    local l = last[id]
+                    if l == nil or (m.x - l[1]) ^ 2 + (m.z - l[2]) ^ 2 >= 0.01 then
+                        if l ~= nil then steps[id] = (steps[id] or 0) + 1 end
+                        last[id] = { m.x, m.z }
+                    end
+                    if (steps[id] or 0) >= WALKED then
                         told[id] = true
                         seen = (seen ~= nil and seen .. "\n" or "") .. tostring(s.players[id] or ("player " .. id))
                     end
