@@ -261,7 +261,8 @@ def blockers():
         block("PondRimWest", px - r, pz, 0.5, 0.5, 2 * r - 0.5),
         block("PondRimEast", px + r, pz, 0.5, 0.5, 2 * r - 0.5),
     ]
-    return obj("Blockers", children=walls + trees())
+    # Walls and trees never move: they are merged into one draw per material when the level starts.
+    return obj("Blockers", components=[{"type": "StaticBatching"}], children=walls + trees())
 
 
 def scene():

@@ -12,7 +12,7 @@ namespace Quillmere.Client;
 public sealed class ClientApp
 {
     /// <summary>The folder holding the scene list, inside the application data folder.</summary>
-    public const string ScenesFolder = "Scenes";
+    public const string ScenesFolder = ShellHost.ScenesFolder;
 
     private readonly ClientOptions _options;
 
@@ -102,6 +102,8 @@ public sealed class ClientApp
             return 1;
         }
 
+        // The game client on this engine: managers, pools, the UI root, the connection's queues.
+        var shell = new ShellHost(loop);
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var server = StartGameServer();
         AppConst.SocketAddress = server.Address;
@@ -109,8 +111,7 @@ public sealed class ClientApp
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
-            SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
-            SceneLoader.LoadNow(_options.StartScene);
+            shell.LoadStartScene(_options.StartScene);
             Shell.DevTools.DeveloperTools.Install(new Shell.DevTools.DeveloperToolOptions
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
@@ -183,6 +184,7 @@ public sealed class ClientApp
     {
         var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         loop.Open(new BackendOptions(640, 360, AppConst.AppName));
+        _ = new ShellHost(loop);
         try { return ScriptTestRunner.Run(folder, output); }
         finally { loop.Shutdown(); }
     }

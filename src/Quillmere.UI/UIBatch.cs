@@ -10,9 +10,11 @@ namespace Quillmere.UI;
 /// </summary>
 public static class UIRevision
 {
-    public static int Value { get; private set; }
+    private static int s_value;
 
-    public static void Bump() => Value++;
+    public static int Value => Volatile.Read(ref s_value);
+
+    public static void Bump() => Interlocked.Increment(ref s_value);
 }
 
 /// <summary>A quad relative to an element's box: where it goes and what part of the texture it shows.</summary>

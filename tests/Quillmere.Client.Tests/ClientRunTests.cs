@@ -232,6 +232,11 @@ public class RunStatisticsTests
         var work = root.GetProperty("frameWorkMs");
         double[] ordered = new[] { "median", "p95", "p99", "worst" }.Select(k => work.GetProperty(k).GetDouble()).ToArray();
         Assert.True(ordered[0] > 0 && ordered.SequenceEqual(ordered.Order()), string.Join(", ", ordered));
+        foreach (var key in new[] { "drawsPerFrame", "trianglesPerFrame" })
+        {
+            var figures = root.GetProperty(key);
+            Assert.InRange(figures.GetProperty("median").GetDouble(), 0, figures.GetProperty("worst").GetDouble());
+        }
         Assert.All(["gen0", "gen1", "gen2"], g => Assert.True(root.GetProperty("gcCollections").GetProperty(g).GetInt32() >= 0));
         Assert.True(root.GetProperty("allocatedBytes").GetInt64() > 0);
         Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 1_000_000);

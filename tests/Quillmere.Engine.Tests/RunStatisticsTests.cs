@@ -24,6 +24,18 @@ public sealed class RunStatisticsTests
     }
 
     [Fact]
+    public void Draws_and_triangles_per_frame_give_their_median_and_most()
+    {
+        var stats = new RunStatistics();
+        Assert.Equal(0, stats.DrawsPercentile(0.5));
+        foreach (var (draws, triangles) in new[] { (40, 9_000L), (12, 3_000L), (25, 70_000L) }) stats.RecordDrawing(draws, triangles);
+        Assert.Equal(25, stats.DrawsPercentile(0.5));
+        Assert.Equal(40, stats.DrawsPercentile(1));
+        Assert.Equal(9_000, stats.TrianglesPercentile(0.5));
+        Assert.Equal(70_000, stats.TrianglesPercentile(1));
+    }
+
+    [Fact]
     public void Steady_figures_leave_out_the_start_up_and_give_each_frames_allocations()
     {
         var stats = new RunStatistics(startupSeconds: 0);

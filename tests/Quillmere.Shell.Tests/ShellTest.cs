@@ -6,26 +6,20 @@ using Quillmere.Engine.Headless;
 namespace Quillmere.Shell.Tests;
 
 /// <summary>
-/// A fresh engine and shell per test: empty registry, temporary data and writable folders, the
-/// headless backend stepped by hand with 20 ms frames.
+/// A fresh engine and shell host per test: empty registry, temporary data and writable folders,
+/// the headless backend stepped by hand with 20 ms frames.
 /// </summary>
 public abstract class ShellTest : IDisposable
 {
-    protected readonly EngineHost Loop;
-    protected readonly HeadlessBackend Backend = new();
+    protected EngineHost Loop { get; private set; }
+    protected ShellHost Shell { get; private set; }
+    protected HeadlessBackend Backend { get; private set; } = new();
     protected readonly LogRecorder Log = new();
     protected readonly string Root = Directory.CreateTempSubdirectory("qm-shell-").FullName;
 
     protected ShellTest(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8)
     {
         Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
-        AppFacade.ResetForTests();
-        // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
-        AppConst.UserId = string.Empty;
-        AppConst.SocketAddress = string.Empty;
-        AppConst.SocketPort = 0;
-        // The effect pool outlives scenes; an earlier test's masters are gone with its world.
-        global::Game.EffectPool.ResetForTests();
         EngineLog.StandardHandler.ConsoleEnabled = false;
         EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
@@ -34,6 +28,17 @@ public abstract class ShellTest : IDisposable
         ShellSetup.RegisterComponents();
         Quillmere.SampleGame.SampleGameSetup.RegisterComponents();
         Loop.Open(new BackendOptions(640, 360));
+        Shell = new ShellHost(Loop);
+    }
+
+    /// <summary>Ends this client and starts a new one in the same folders (a restart of the application).</summary>
+    protected void RestartClient()
+    {
+        Loop.Shutdown();
+        Backend = new HeadlessBackend();
+        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        Loop.Open(new BackendOptions(640, 360));
+        Shell = new ShellHost(Loop);
     }
 
     protected string DataPath => Path.Combine(Root, "data");
@@ -66,7 +71,6 @@ public abstract class ShellTest : IDisposable
     public virtual void Dispose()
     {
         Loop.Shutdown();
-        AppFacade.ResetForTests();
         EngineLog.Handler = null!;
         EngineLog.StandardHandler.ConsoleEnabled = true;
         AppEnvironment.Configure(Path.GetFullPath("game"));

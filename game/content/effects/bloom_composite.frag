@@ -14,19 +14,17 @@ uniform float _Bloom_DirtIntensity;
 
 out vec4 finalColor;
 
+// The 3x3 tent (1-2-1 in each direction, spread by the blur scale) as four bilinear taps half a
+// spread off the centre: each tap averages a 2x2 block, and the four blocks overlap into the
+// tent's weights. Seven texture reads a pixel instead of twelve at full resolution.
 vec3 tent(vec2 uv, vec2 texel, float scale)
 {
-    vec4 d = texel.xyxy * vec4(1.0, 1.0, -1.0, 0.0) * scale;
-    vec3 s = texture(_BloomTex, uv - d.xy).rgb;
-    s += texture(_BloomTex, uv - d.wy).rgb * 2.0;
-    s += texture(_BloomTex, uv - d.zy).rgb;
-    s += texture(_BloomTex, uv + d.zw).rgb * 2.0;
-    s += texture(_BloomTex, uv).rgb * 4.0;
-    s += texture(_BloomTex, uv + d.xw).rgb * 2.0;
+    vec4 d = texel.xyxy * vec4(-0.5, -0.5, 0.5, 0.5) * scale;
+    vec3 s = texture(_BloomTex, uv + d.xy).rgb;
     s += texture(_BloomTex, uv + d.zy).rgb;
-    s += texture(_BloomTex, uv + d.wy).rgb * 2.0;
-    s += texture(_BloomTex, uv + d.xy).rgb;
-    return s * (1.0 / 16.0);
+    s += texture(_BloomTex, uv + d.xw).rgb;
+    s += texture(_BloomTex, uv + d.zw).rgb;
+    return s * 0.25;
 }
 
 void main()

@@ -191,6 +191,27 @@ public sealed class EngineHost
     internal Bundles.BuiltinResources.State BuiltinPack { get; } = new();
     internal Assets.ShaderLibrary.State Shaders { get; } = new();
 
+    // What the layers above keep on this host (see HostSlot): set while the host is built, read on its thread.
+    private object?[] _slots = [];
+
+    internal object? SlotValue(int index)
+    {
+        var slots = _slots;
+        return index < slots.Length ? slots[index] : null;
+    }
+
+    internal void SetSlotValue(int index, object? value)
+    {
+        lock (_backend)
+        {
+            var slots = _slots;
+            if (index >= slots.Length) Array.Resize(ref slots, index + 4);
+            else slots = (object?[])slots.Clone();
+            slots[index] = value;
+            _slots = slots;
+        }
+    }
+
     /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
     public ILogHandler? LogHandler { get; set; }
 
@@ -335,6 +356,7 @@ public sealed class EngineHost
         _backend.Present();
         if (!_displaySizeRead) ReadDisplaySize();
         LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - frameStart;
+        _options.Statistics?.RecordDrawing(Render.LastDrawCount, Render.LastTriangleCount);
         _options.Statistics?.RecordFrame(LastFrameWorkSeconds);
         _options.Watchdog?.Leave();
         if (!last) WaitForNextFrame(frameStart);

@@ -6,7 +6,8 @@ namespace Quillmere.Engine;
 /// <summary>
 /// How a run went, measured on the real clock whatever the frame clock does (under a simulated
 /// frame time the game's clocks advance by a fixed step; these figures do not): the frames, the real
-/// seconds, each frame's work time, and the process's collections, allocations and peak memory.
+/// seconds, each frame's work time, draws and triangles, and the process's collections, allocations
+/// and peak memory.
 /// The loop records every frame; <see cref="Write"/> saves the summary as JSON.
 /// <para>
 /// Allocations and collections are also given for the steady part of the run, the frames after
@@ -24,6 +25,9 @@ public sealed class RunStatistics
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private readonly long _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     private double[] _workMs = new double[4096];
+    private int[] _draws = new int[4096];
+    private long[] _triangles = new long[4096];
+    private int _drawFrames;
     private long[] _allocatedBytes = new long[4096];
     private long _allocatedAtLastFrame = GC.GetTotalAllocatedBytes(precise: true);
     private int _steadyFrom = -1;
@@ -67,6 +71,32 @@ public sealed class RunStatistics
             _steadyStartSeconds = RealSeconds;
             for (int g = 0; g < 3; g++) _gcAtSteady[g] = GC.CollectionCount(g);
         }
+    }
+
+    /// <summary>Called by the loop after each frame's drawing: the draw calls and triangles it sent to the device.</summary>
+    public void RecordDrawing(int draws, long triangles)
+    {
+        if (_drawFrames == _draws.Length)
+        {
+            Array.Resize(ref _draws, _drawFrames * 2);
+            Array.Resize(ref _triangles, _drawFrames * 2);
+        }
+        _draws[_drawFrames] = draws;
+        _triangles[_drawFrames++] = triangles;
+    }
+
+    /// <summary>The draws of a frame at a fraction of the sorted frames, by nearest rank (1 is the most).</summary>
+    public double DrawsPercentile(double fraction) => SortedPercentile(_draws.AsSpan(0, _drawFrames), fraction);
+
+    /// <summary>The triangles of a frame at a fraction of the sorted frames, by nearest rank (1 is the most).</summary>
+    public double TrianglesPercentile(double fraction) => SortedPercentile(_triangles.AsSpan(0, _drawFrames), fraction);
+
+    private static double SortedPercentile<T>(ReadOnlySpan<T> values, double fraction) where T : System.Numerics.INumber<T>
+    {
+        var sorted = new double[values.Length];
+        for (int i = 0; i < values.Length; i++) sorted[i] = double.CreateTruncating(values[i]);
+        Array.Sort(sorted);
+        return Percentile(sorted, fraction);
     }
 
     /// <summary>Frames recorded after the start-up.</summary>
@@ -124,6 +154,14 @@ public sealed class RunStatistics
         using var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
         WriteFrameFigures(json);
+        json.WriteStartObject("drawsPerFrame");
+        json.WriteNumber("median", DrawsPercentile(0.5));
+        json.WriteNumber("worst", DrawsPercentile(1));
+        json.WriteEndObject();
+        json.WriteStartObject("trianglesPerFrame");
+        json.WriteNumber("median", TrianglesPercentile(0.5));
+        json.WriteNumber("worst", TrianglesPercentile(1));
+        json.WriteEndObject();
         json.WriteStartObject("gcCollections");
         for (int g = 0; g < 3; g++) json.WriteNumber("gen" + g, GC.CollectionCount(g) - _gcAtStart[g]);
         json.WriteEndObject();

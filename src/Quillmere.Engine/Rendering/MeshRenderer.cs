@@ -9,11 +9,45 @@ namespace Quillmere.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        // A copy is not part of the original's merged mesh.
+        _batched = null;
+    }
+
     private bool _reportedNoMaterial;
     private Mesh? _boundsOf;
     private Vector3 _min, _max;
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>The merged mesh (and its part number) that may draw each submesh instead; null when none does.</summary>
+    private (StaticBatch Batch, int Member)[]? _batched;
+
+    internal bool IsBatched => _batched is not null;
+
+    internal void JoinBatch(int part, StaticBatch batch, int member)
+    {
+        int parts = Math.Max(1, Mesh?.SubMeshes.Length ?? 1);
+        _batched ??= new (StaticBatch, int)[parts];
+        if (part < _batched.Length) _batched[part] = (batch, member);
+    }
+
+    internal void LeaveBatch(StaticBatch batch)
+    {
+        if (_batched is null) return;
+        bool any = false;
+        for (int i = 0; i < _batched.Length; i++)
+        {
+            if (ReferenceEquals(_batched[i].Batch, batch)) _batched[i] = default;
+            any |= _batched[i].Batch is not null;
+        }
+        if (!any) _batched = null;
+    }
+
+    private bool DrawnByBatch(int part) =>
+        _batched is { } b && part < b.Length && b[part].Batch is { } batch && batch.Covers(b[part].Member);
 
     internal override void Collect(DrawList list, Camera camera)
     {
@@ -35,10 +69,10 @@ public sealed class MeshRenderer : Renderer
         var subs = mesh.SubMeshes;
         if (subs.Length == 0)
         {
-            list.Add(this, mesh, 0, mesh.Indices.Length, model, SlotMaterial(0), false);
+            if (!DrawnByBatch(0)) list.Add(this, mesh, 0, mesh.Indices.Length, model, SlotMaterial(0), false);
             return;
         }
         for (int i = 0; i < subs.Length; i++)
-            list.Add(this, mesh, subs[i].IndexStart, subs[i].IndexCount, model, SlotMaterial(i), false);
+            if (!DrawnByBatch(i)) list.Add(this, mesh, subs[i].IndexStart, subs[i].IndexCount, model, SlotMaterial(i), false);
     }
 }

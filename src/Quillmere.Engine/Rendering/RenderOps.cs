@@ -24,6 +24,9 @@ public static class RenderOps
 
     public const string MainTextureName = "_MainTex";
 
+    /// <summary>A full-screen pass draws one quad: two triangles.</summary>
+    private const int FullScreenIndices = 6;
+
     public static int QueuedMeshCount => S._queuedCount;
 
 
@@ -61,6 +64,7 @@ public static class RenderOps
         {
             MissingAssetReport.MissingShader(material);
             Device.Copy(new CopyCall(source, destination, material, BuiltinShaders.Error, 0, RenderPipeline.ScreenViewport));
+            RenderPipeline.CountDraw(FullScreenIndices);
             return;
         }
         if (pass >= shader.Passes.Length)
@@ -71,10 +75,14 @@ public static class RenderOps
         if (pass >= 0)
         {
             Device.Copy(new CopyCall(source, destination, material, shader, pass, RenderPipeline.ScreenViewport));
+            RenderPipeline.CountDraw(FullScreenIndices);
             return;
         }
         for (int p = 0; p < shader.Passes.Length; p++)
+        {
             Device.Copy(new CopyCall(source, destination, material, shader, p, RenderPipeline.ScreenViewport));
+            RenderPipeline.CountDraw(FullScreenIndices);
+        }
     }
 
     /// <summary>Makes a pass of a material the one <see cref="DrawMeshNow(Mesh, Matrix4x4)"/> draws with; false when there is no such pass.</summary>
@@ -104,6 +112,7 @@ public static class RenderOps
         if (EngineObject.IsMissing(mesh) || mesh.Indices.Length == 0) return;
         var shader = S._activeShader ?? BuiltinShaders.Error;
         Device.Draw(new DrawCall(mesh, 0, mesh.Indices.Length, matrix, S._activeMaterial, shader, S._activeShader is null ? 0 : S._activePass, false));
+        RenderPipeline.CountDraw(mesh.Indices.Length);
     }
 
     public static void DrawMeshNow(Mesh mesh, Vector3 position, Quaternion rotation)

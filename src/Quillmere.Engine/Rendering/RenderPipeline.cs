@@ -19,8 +19,22 @@ public static class RenderPipeline
     /// <summary>Number of cameras drawn in the last frame.</summary>
     public static int LastCameraCount => State.LastCameraCount;
 
-    /// <summary>Draw calls issued in the last frame (passes counted one by one).</summary>
+    /// <summary>
+    /// Draw calls sent to the device in the last frame: scene draws (each pass counted), draws
+    /// made at once and full-screen passes; the 2D overlay is not counted.
+    /// </summary>
     public static int LastDrawCount => State.LastDrawCount;
+
+    /// <summary>Triangles of the draws counted by <see cref="LastDrawCount"/> (a full-screen pass counts two).</summary>
+    public static long LastTriangleCount => State.LastTriangleCount;
+
+    /// <summary>Counts one draw call of <paramref name="indexCount"/> indices into this frame's figures.</summary>
+    internal static void CountDraw(int indexCount)
+    {
+        var state = State;
+        state.LastDrawCount++;
+        state.LastTriangleCount += indexCount / 3;
+    }
 
     /// <summary>
     /// Drawn after every behaviour's overlay, so it lies on top of the game's own texts: the
@@ -43,6 +57,9 @@ public static class RenderPipeline
         device.BeginFrame(width, height);
         Light.PublishGlobals();
         state.LastDrawCount = 0;
+        state.LastTriangleCount = 0;
+        var batches = state.StaticBatches;
+        for (int i = 0; i < batches.Count; i++) batches[i].Refresh();
         var cameras = Camera.AllLive;
         int count = 0;
         for (int i = 0; i < cameras.Count; i++)
@@ -122,6 +139,9 @@ public static class RenderPipeline
             try { r.Collect(list, cam); }
             catch (Exception e) { EngineLog.Exception(e, r); }
         }
+        var batches = state.StaticBatches;
+        for (int i = 0; i < batches.Count; i++)
+            if ((mask & (1 << batches[i].Layer)) != 0) batches[i].Collect(list);
         RenderOps.CollectQueued(list, mask);
         list.Sort();
         for (int i = 0; i < list.Count; i++)
@@ -132,6 +152,7 @@ public static class RenderPipeline
             {
                 device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer, item.BonePalette));
                 state.LastDrawCount++;
+                state.LastTriangleCount += item.IndexCount / 3;
             }
         }
         list.Clear();

@@ -16,12 +16,14 @@ public sealed class RenderState
     internal Color AmbientColor = Light.DefaultAmbient;
 
     internal readonly List<Renderer> Renderers = new();
+    internal readonly List<StaticBatch> StaticBatches = new();
 
     internal readonly DrawList DrawList = new();
     internal Behaviour[] Chain = new Behaviour[8];
     internal IRenderDevice Device = new HeadlessRenderDevice();
     internal int LastCameraCount;
     internal int LastDrawCount;
+    internal long LastTriangleCount;
     internal Action<IOverlayPainter>? TopmostOverlay;
     internal PixelRect ScreenViewport;
 

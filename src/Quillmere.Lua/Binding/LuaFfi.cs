@@ -7,25 +7,32 @@ namespace Quillmere.Lua.Binding;
 
 /// <summary>
 /// Support for members called directly through LuaJIT's FFI. Such a call gets no state pointer and
-/// cannot return a failure marker, so a failure sets a shared flag that the Lua-side caller checks
-/// right after the call, and the message waits here until that caller takes it.
+/// cannot return a failure marker, so a failure sets its state's flag, which the Lua-side caller
+/// checks right after the call, and the message waits on the state until that caller takes it.
+/// Several states may run at once, each on its own thread: what a call knows of "now" is the
+/// calling thread's.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class LuaFfi
 {
-    internal static readonly int* ErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
-    private static string? s_message;
-
     /// <summary>
-    /// Set while a direct call runs. The virtual machine must not be entered then, so every way
-    /// into a script checks it and refuses with an exception instead of corrupting the VM.
+    /// Set while a direct call runs on this thread. The virtual machine must not be entered then,
+    /// so every way into a script checks it and refuses with an exception instead of corrupting the VM.
     /// </summary>
-    public static bool InDirectCall;
+    [ThreadStatic] public static bool InDirectCall;
 
+    // The state this thread last entered: a direct call that fails reports to it.
+    [ThreadStatic] private static LuaState? t_entered;
+
+    /// <summary>The state the calling thread last entered, if any.</summary>
+    internal static LuaState? EnteredState => t_entered;
+
+    /// <summary>Every way into a script of <paramref name="state"/> passes here first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void ThrowIfInDirectCall()
+    internal static void Entering(LuaState state)
     {
         if (InDirectCall) ThrowReentry();
+        t_entered = state;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -34,8 +41,10 @@ public static unsafe class LuaFfi
 
     public static void Fail(string member, Exception e)
     {
-        s_message = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
-        *ErrorFlag = 1;
+        var state = t_entered;
+        if (state is null || state.IsDisposed) return; // no script runs on this thread: nobody to tell
+        state.FfiMessage = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
+        *state.FfiErrorFlag = 1;
     }
 
     /// <summary>The object behind an object userdata's payload (FFI passes userdata as a pointer to it).</summary>
@@ -55,9 +64,10 @@ public static unsafe class LuaFfi
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int TakeError(IntPtr L)
     {
-        string message = s_message ?? "unknown error";
-        s_message = null;
-        *ErrorFlag = 0;
+        var state = LuaState.Of(L);
+        string message = state.FfiMessage ?? "unknown error";
+        state.FfiMessage = null;
+        *state.FfiErrorFlag = 0;
         try { PushString(L, message); }
         catch { lua_pushnil(L); }
         return 1;

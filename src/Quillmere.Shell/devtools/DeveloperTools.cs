@@ -58,7 +58,7 @@ public sealed class DeveloperTools : Behaviour
     public bool KeysEnabled { get; set; } = true;
 
     /// <summary>The application's script state, through the registered script host.</summary>
-    public static LuaState? ScriptState => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State;
+    public static LuaState? ScriptState => ShellHost.Current.Managers.Lua?.State;
 
     /// <summary>Creates the tools' object with the chosen tools; hot reload is refused on a phone.</summary>
     public static DeveloperTools Install(DeveloperToolOptions options)
@@ -104,7 +104,7 @@ public sealed class DeveloperTools : Behaviour
             reload.Poll();
         }
         Console?.RunPending();
-        if (ScriptErrorPanel.Enabled && AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } host && host != _errorsFrom)
+        if (ScriptErrorPanel.Enabled && ShellHost.Current.Managers.Lua is { } host && host != _errorsFrom)
         {
             if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
             host.ScriptErrorReported += ErrorPanel.Show;
@@ -151,7 +151,7 @@ public sealed class DeveloperTools : Behaviour
             EngineLog.Warning("Restarting the scripts is for development runs only.");
             return;
         }
-        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        var game = ShellHost.Current.Managers.Game;
         if (game is null)
         {
             EngineLog.Warning("The scripts cannot restart: there is no GameManager.");

@@ -74,14 +74,15 @@ public sealed class WireRecorder : Norvane.IWireTap, IDisposable
     /// <summary>Bytes one direction may hold while the writer falls behind (64 MiB); beyond that recording stops.</summary>
     internal static int MaxPendingBytes { get; set; } = 64 << 20;
 
-    /// <summary>The running recorder the connections report to; none when recording is off.</summary>
+    /// <summary>The running recorder the client's connections report to; none when recording is off.</summary>
     public static WireRecorder? Current
     {
         get => s_current;
         private set
         {
             s_current = value;
-            Norvane.WireTap.Current = value;
+            // The connections of the calling thread's client report to it (a recorder made outside any client records what it is handed).
+            if (ShellHost.CurrentOrNull is { } shell) shell.WireTap = value;
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class ShaderMgr : Behaviour
             }
             else
             {
-                var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+                var res = ShellHost.Current.Managers.Resources;
                 if (res is not null && res.GetReferenceCount(bundleName) is null) res.AddLoadedAssetBundle(bundleName, bundle);
                 foreach (var asset in bundle.LoadAllAssets<EngineObject>())
                 {

@@ -9,14 +9,12 @@ public sealed class CharacterScriptTests : ScriptHostTest
 {
     public CharacterScriptTests()
     {
-        CharacterTestState.Reset();
         Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
         Boot();
     }
 
     public override void Dispose()
     {
-        CharacterTestState.Reset();
         base.Dispose();
     }
 

@@ -41,6 +41,7 @@ public abstract class ResourceTestBase : IDisposable
     protected readonly string Root = Path.Combine(Path.GetTempPath(), "qm-res-" + Guid.NewGuid().ToString("N"));
     protected readonly CapturedLog Log = new();
     protected readonly EngineHost Loop;
+    protected readonly ShellHost Shell;
     protected readonly SceneObject Host;
     protected ResourceManager Res { get; }
 
@@ -65,9 +66,10 @@ public abstract class ResourceTestBase : IDisposable
         BuiltinResources.PackPath = Path.Combine(Packaged, BuiltinResources.PackName);
         WebBundleRequest.CacheRoot = Path.Combine(Writable, "BundleCache");
         Loop.Open(new BackendOptions(320, 200));
+        Shell = new ShellHost(Loop);
         Host = new SceneObject(ManagerName.Game);
         Res = Host.AddComponent<ResourceManager>();
-        AppFacade.Instance.AddManager(ManagerName.Resource, Res);
+        Shell.Facade.AddManager(ManagerName.Resource, Res);
     }
 
     protected void AddContent(string relative, string text)

@@ -30,7 +30,6 @@ public sealed class LuaLoaderTests : ScriptHostTest
         loader.AddSearchPath(Path.Combine(Root, "a"));
         loader.AddSearchPath(Path.Combine(Root, "b"));
 
-        Assert.Same(loader, LuaFileLoader.Installed);
         Assert.Equal("A main", Text(loader.ReadFile("Main.lua")));
         Assert.Equal("B net", Text(loader.ReadFile("Game/Net")));
         Assert.Null(loader.ReadFile("Upper.lua"));

@@ -86,7 +86,6 @@ public abstract class ScriptHostTest : ShellTest
     {
         Shutdown();
         base.Dispose();
-        ResetProcessState();
         GC.SuppressFinalize(this);
     }
 
@@ -94,7 +93,5 @@ public abstract class ScriptHostTest : ShellTest
     {
         LuaLoader.ReleaseAndroidObject();
         Emulation.AndroidEmulation.Uninstall();
-        NorvLuaUtil.ClearCallLuaFunction();
-        LuaHelper.name_hash_map = null;
     }
 }
