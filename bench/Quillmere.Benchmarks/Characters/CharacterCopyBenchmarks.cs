@@ -83,7 +83,7 @@ public class CharacterCopyBenchmarks
     {
         foreach (var bundle in Quillmere.Engine.Bundles.Bundle.GetLoaded())
             if (bundle.BundleName != AppConst.AssetDir) bundle.Unload(true);
-        AnimationClipPool.ResetForTests();
+        AnimationClipPool.Pool.Clear();
         _host.RunFrame();
     }
 
