@@ -38,6 +38,7 @@ for round in $(seq "$rounds"); do
     procs+=($!)
   done
   for p in "${procs[@]}"; do wait "$p"; done
+  logins_before="$(grep -c "'bot[0-9]*' logged in" "$tmp/server.out" || true)"
   dotnet "$client" --headless --bots "$count" --server "$server" --persistent "$dir/persistent-bots" --seconds "$seconds" \
     --stats "$dir/bots.json" --log "$dir/bots.log" >/dev/null 2>&1
   fields="$(grep -c '\] Field started' "$dir/bots.log" || true)"
@@ -45,9 +46,10 @@ for round in $(seq "$rounds"); do
   for i in $(seq "$count"); do
     grep -q "\] Field started" "$dir/process$i.log" || echo "bots bench: round $round: process $i never reached the field" >&2
   done
-  echo "round $round: $fields bots in the field, $(grep -c '\] bot[0-9]* sees bot[0-9]* move' "$dir/bots.log" || true) of $((count * (count - 1))) sightings of another bot moving"
+  logins="$(grep -c "'bot[0-9]*' logged in" "$tmp/server.out" || true)"
+  echo "round $round: $((logins - logins_before)) logins of bot1 to bot$count in the server's log, $fields bots in the field," \
+    "$(grep -c '\] bot[0-9]* sees bot[0-9]* move' "$dir/bots.log" || true) of $((count * (count - 1))) sightings of another bot moving"
 done
-echo "the demo server's log: $(grep -c "'bot[0-9]*' logged in" "$tmp/server.out" || true) bot logins in $rounds rounds of $count"
 
 python3 - "$tmp" "$rounds" "$count" <<'PY'
 import json, statistics, sys
