@@ -212,6 +212,9 @@ public sealed class EngineHost
         }
     }
 
+    /// <summary>Compiles the shader variants this host warms up (set by a backend with a GPU).</summary>
+    internal Assets.IShaderCompiler? ShaderVariantCompiler { get; set; }
+
     /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
     public ILogHandler? LogHandler { get; set; }
 
