@@ -33,23 +33,11 @@ public sealed partial class CameraControl : Behaviour
     /// <summary>The tag of the UI camera's object.</summary>
     public const string UICameraTag = "UICamera";
 
-    // Each running game client (each engine host) has its own controller.
-    private static readonly HostSlot<CameraControl> s_instance = new();
-    private static readonly HostSlot<SceneObject> s_worldMainCameraGo = new();
-
-    /// <summary>The most recently created controller (of the game client the caller runs in).</summary>
-    public static CameraControl? Instance
-    {
-        get => s_instance.Get(EngineHost.Current);
-        set => s_instance.Set(EngineHost.Current, value);
-    }
+    /// <summary>The most recently created controller.</summary>
+    public static CameraControl? Instance;
 
     /// <summary>The controller's own scene object, set before its first frame.</summary>
-    public static SceneObject? WorldMainCameraGo
-    {
-        get => s_worldMainCameraGo.Get(EngineHost.Current);
-        set => s_worldMainCameraGo.Set(EngineHost.Current, value);
-    }
+    public static SceneObject? WorldMainCameraGo { get; set; }
 
     // ---- script-visible fields ----
 

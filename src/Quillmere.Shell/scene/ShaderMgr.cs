@@ -13,8 +13,7 @@ namespace Quillmere.Shell;
 [Quillmere.Lua.LuaExport]
 public sealed class ShaderMgr : Behaviour
 {
-    // One per running game client (each engine host's own).
-    private static readonly HostSlot<ShaderMgr> s_instance = new();
+    private static ShaderMgr? m_s_instance;
 
     /// <summary>The bundle name of the common shaders.</summary>
     public static string CommonshadersName = "shader/commonshaders";
@@ -24,9 +23,9 @@ public sealed class ShaderMgr : Behaviour
     private readonly Dictionary<string, Material> m_materialsDic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> m_texturesDic = new(StringComparer.Ordinal);
 
-    public static ShaderMgr? GetInstance() => s_instance.Get(EngineHost.Current) is { } shaders && !IsMissing(shaders) ? shaders : null;
+    public static ShaderMgr? GetInstance() => IsMissing(m_s_instance) ? null : m_s_instance;
 
-    protected override void OnCreated() => s_instance.Set(EngineHost.Current, this);
+    protected override void OnCreated() => m_s_instance = this;
 
     public bool HasInit => m_hasInit;
 

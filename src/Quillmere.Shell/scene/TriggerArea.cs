@@ -15,23 +15,13 @@ public sealed class TriggerArea : Behaviour
     internal PhysicsBody? m_rigidbody;
     internal int m_id;
     private bool _warned;
-    // The areas of each running game client (each engine host's own).
-    private static readonly HostSlot<List<TriggerArea>> s_live = new();
+    private static readonly List<TriggerArea> s_live = new();
     private readonly List<SceneObject> _inside = new();
 
     public int Id => m_id;
 
     /// <summary>The areas of the loaded scenes (for tools).</summary>
-    public static IReadOnlyList<TriggerArea> Live => LiveHere();
-
-    private static List<TriggerArea> LiveHere()
-    {
-        var host = EngineHost.Current;
-        if (s_live.Get(host) is { } live) return live;
-        live = new List<TriggerArea>();
-        s_live.Set(host, live);
-        return live;
-    }
+    public static IReadOnlyList<TriggerArea> Live => s_live;
 
     /// <summary>The objects whose colliders entered and have not left yet, one entry per collider.</summary>
     public IReadOnlyList<SceneObject> Inside => _inside;
@@ -41,10 +31,10 @@ public sealed class TriggerArea : Behaviour
         m_rigidbody = GetComponent<PhysicsBody>() ?? SceneObject.AddComponent<PhysicsBody>();
         if (m_rigidbody is not null) m_rigidbody.UseGravity = false;
         m_id = int.TryParse(SceneObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) ? id : 0;
-        LiveHere().Add(this);
+        s_live.Add(this);
     }
 
-    protected override void OnDestroyed() => LiveHere().Remove(this);
+    protected override void OnDestroyed() => s_live.Remove(this);
 
     protected override void OnTriggerEntered(Collider other)
     {

@@ -11,22 +11,21 @@ namespace Quillmere.Shell;
 [LuaExport]
 public sealed class TriggerMgr : Behaviour
 {
-    // One relay per running game client (each engine host's own).
-    private static readonly HostSlot<TriggerMgr> s_instance = new();
+    private static TriggerMgr? m_s_instance;
     private LuaFunction? m_enterLuaFunction;
     private LuaFunction? m_exitLuaFunction;
 
     public string? playerName;
 
     /// <summary>The relay, or null before one was created.</summary>
-    public static TriggerMgr? GetInstance() => s_instance.Get(EngineHost.Current) is { } relay && !IsMissing(relay) ? relay : null;
+    public static TriggerMgr? GetInstance() => IsMissing(m_s_instance) ? null : m_s_instance;
 
-    protected override void OnCreated() => s_instance.Set(EngineHost.Current, this);
+    protected override void OnCreated() => m_s_instance = this;
 
     protected override void OnDestroyed()
     {
         SetLuaFunction(null, null);
-        if (s_instance.Get(EngineHost.Current) == this) s_instance.Set(EngineHost.Current, null);
+        if (m_s_instance == this) m_s_instance = null;
     }
 
     /// <summary>Replaces both functions (either may be nil); the ones replaced are let go.</summary>
