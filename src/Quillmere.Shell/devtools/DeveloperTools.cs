@@ -63,6 +63,8 @@ public sealed class DeveloperTools : Behaviour
     /// <summary>Creates the tools' object with the chosen tools; hot reload is refused on a phone.</summary>
     public static DeveloperTools Install(DeveloperToolOptions options)
     {
+        // The tools watch the client they were installed in, whichever thread asks (the folder scan, the debugger's).
+        var shell = ShellHost.Current;
         var host = new SceneObject(ObjectName);
         World.KeepAcrossLoads(host);
         var tools = host.AddComponent<DeveloperTools>();
@@ -72,7 +74,7 @@ public sealed class DeveloperTools : Behaviour
         if (options.HotReload)
         {
             if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)
-                tools.ScriptReload = new ScriptHotReload(() => ScriptState)
+                tools.ScriptReload = new ScriptHotReload(() => shell.Lua)
                 {
                     Failed = tools.ErrorPanel.Show,
                     // A reload that went through is the retry the panel asked for.
@@ -84,7 +86,7 @@ public sealed class DeveloperTools : Behaviour
         if (options.ConsolePort is { } port)
             tools.Console = RemoteConsole.Start(port);
         if (options.DebugPort > 0)
-            tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => ScriptState);
+            tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => shell.Lua);
         return tools;
     }
 

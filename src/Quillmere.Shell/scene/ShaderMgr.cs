@@ -13,7 +13,11 @@ namespace Quillmere.Shell;
 [Quillmere.Lua.LuaExport]
 public sealed class ShaderMgr : Behaviour
 {
-    private static ShaderMgr? m_s_instance;
+    private static ShaderMgr? m_s_instance
+    {
+        get => ShellHost.Current.Scene.Shaders;
+        set => ShellHost.Current.Scene.Shaders = value;
+    }
 
     /// <summary>The bundle name of the common shaders.</summary>
     public static string CommonshadersName = "shader/commonshaders";

@@ -104,6 +104,9 @@ public sealed class ShellHost
 
     internal ShellPools Pools { get; } = new();
 
+    /// <summary>The client's one-of-a-kind scene components (shader manager, trigger relay, main camera controller, ...).</summary>
+    internal SceneSingletons Scene { get; } = new();
+
     /// <summary>The shell's count of users per UI package (on top of the toolkit's table).</summary>
     internal ExUIPackage.PackageTable UiPackages { get; } = new();
 
@@ -173,4 +176,15 @@ internal sealed class ShellPools
     public int EffectItemMaxCount = 10;
     public float EffectItemCacheTime = 20f;
     public float ClipCacheTime = 10f;
+}
+
+/// <summary>The components a client has one of, found by the scripts through static names.</summary>
+internal sealed class SceneSingletons
+{
+    public ShaderMgr? Shaders;
+    public TriggerMgr? Triggers;
+    public CameraControl? Camera;
+    public SceneObject? WorldMainCameraGo;
+    public Transform[]? Waypoints;
+    public readonly List<TriggerArea> TriggerAreas = [];
 }
