@@ -79,6 +79,8 @@ public sealed class ClientApp
             SimulatedFrameTime = replay is null ? _options.FrameTime : _options.FrameTime ?? (replay.FrameTime > 0 ? replay.FrameTime : 1f / 60f),
             RecordInput = recorder,
             ReplayInput = replay,
+            // --frame-time promises repeatable runs: loads then take the same frames in every run.
+            WaitForBundleReads = _options.FrameTime is not null,
             Watchdog = watchdog,
             Statistics = stats,
         });

@@ -250,7 +250,8 @@ public sealed class UIBatch
     /// <summary>Sends every run to the painter.</summary>
     public void Flush(IOverlayPainter painter)
     {
-        foreach (var (texture, start, count) in Runs)
+        if (_runsStale) FindRuns();
+        foreach (var (texture, start, count) in _runs) // the list itself: no enumerator to allocate
             if (!texture.IsDestroyed) painter.DrawQuads(texture, _quads.AsSpan(start, count));
     }
 }

@@ -41,6 +41,7 @@ public class CharacterCopyBenchmarks
         AppEnvironment.Configure(game, Path.Combine(game, "StreamingAssets"), Path.Combine(Path.GetTempPath(), "qm-bench-copies-" + Environment.ProcessId));
         _host = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         _host.Open(new BackendOptions(320, 200));
+        _ = new ShellHost(_host);
         Screen.TargetFrameRate = 60;
         var manager = new SceneObject(ManagerName.Game);
         var res = manager.AddComponent<ResourceManager>();
@@ -83,7 +84,7 @@ public class CharacterCopyBenchmarks
     {
         foreach (var bundle in Quillmere.Engine.Bundles.Bundle.GetLoaded())
             if (bundle.BundleName != AppConst.AssetDir) bundle.Unload(true);
-        AnimationClipPool.Pool.Clear();
+        AnimationClipPool.Pool.Clear(); // the clips go with their bundles
         _host.RunFrame();
     }
 

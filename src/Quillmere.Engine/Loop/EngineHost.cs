@@ -25,6 +25,13 @@ public sealed class EngineLoopOptions
 
     /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
     public InputTape? ReplayInput { get; init; }
+
+    /// <summary>
+    /// Each frame first waits for the bundle reads asked for so far, so each comes back in the
+    /// frame after it was asked for however busy the machine is (a replay always does): with
+    /// fixed clock steps, runs then see the same frames.
+    /// </summary>
+    public bool WaitForBundleReads { get; init; }
     /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
     public FrameWatchdog? Watchdog { get; init; }
 
@@ -308,8 +315,10 @@ public sealed class EngineHost
         ApplyDeviceScreen();
         // A replay waits for the bundle reads asked for so far, so each one comes back in the
         // frame after it was asked for, in every run, however busy the machine is.
-        if (_options.ReplayInput is not null && !Engine.Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
-            EngineLog.Warning("Replay: bundle reads still running after {0} s; the replay goes on without them.", ReplayReadWait.TotalSeconds);
+        if ((_options.ReplayInput is not null || _options.WaitForBundleReads) && !Engine.Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
+            EngineLog.Warning(_options.ReplayInput is not null
+                ? "Replay: bundle reads still running after {0} s; the replay goes on without them."
+                : "Bundle reads still running after {0} s; the run goes on without them.", ReplayReadWait.TotalSeconds);
         MainThread.Drain();
         Stages.Run(FrameStage.Input);
 

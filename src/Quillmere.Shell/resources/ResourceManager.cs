@@ -340,10 +340,12 @@ public sealed class ResourceManager : Manager
                     }
                 }
             }
+            // Never inside the call that asked: answered at the frame's next task run, which for
+            // a request made in a frame hook (a script's update) is later in the same frame.
             if (!waited)
             {
                 waited = true;
-                yield return TaskWait.NextFrame;
+                yield return TaskWait.NextTaskRun;
             }
             while (!_serving.MayServe(GameTime.FrameCount)) yield return TaskWait.NextFrame;
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
