@@ -230,11 +230,14 @@ def hud():
         children.append({"type": "button", "name": f"skill{key}", "src": "SkillButton", "xy": [880 + i * 78, 640],
                          "title": f"{key}\n{name}", "relations": ["Right_Right", "Bottom_Bottom"]})
     # The touch controls, shown on a phone only (the scripts place them): the stick that walks the
-    # hero and the strike button (Space on a keyboard).
+    # hero, the strike button (Space on a keyboard) and the settings button (Esc).
     children.append({"type": "component", "name": "stick", "src": "Stick", "xy": [40, 480], "visible": False,
                      "relations": ["Bottom_Bottom"]})
     children.append({"type": "button", "name": "strike", "src": "StrikeButton", "xy": [1150, 520], "visible": False,
                      "title": "攻击", "relations": ["Right_Right", "Bottom_Bottom"]})
+    # A phone has no Esc: this button opens the settings there.
+    children.append({"type": "button", "name": "menu", "src": "ui://common/Button", "xy": [860, 14], "size": [96, 36],
+                     "visible": False, "title": "设置", "relations": ["Right_Right"]})
     desc = {
         "name": "hud",
         "images": {

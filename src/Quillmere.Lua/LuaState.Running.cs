@@ -10,6 +10,9 @@ namespace Quillmere.Lua;
 /// <summary>Search paths, running files and chunks, and protected calls.</summary>
 public sealed unsafe partial class LuaState
 {
+    /// <summary>Hears the errors of this state's scripts called from native code; null: the process's <see cref="LuaErrorReporter.Sink"/>.</summary>
+    public Action<string>? ErrorSink { get; set; }
+
     /// <summary>Finds the state's script files: every script run by name and every module required.</summary>
     public LuaFileLoader Loader
     {

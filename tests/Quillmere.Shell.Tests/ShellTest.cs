@@ -1,6 +1,9 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 
+// Parallel runs of this assembly crash the test process now and then inside the Lua library (a
+// reference released with luaL_unref on a state that is no longer sound, by the dumps): until
+// that is found, its tests run one at a time. Each still builds its own engine and shell host.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillmere.Shell.Tests;
@@ -17,18 +20,27 @@ public abstract class ShellTest : IDisposable
     protected readonly LogRecorder Log = new();
     protected readonly string Root = Directory.CreateTempSubdirectory("qm-shell-").FullName;
 
+    private readonly AppPlatform _platform;
+    private readonly int _pointerSize;
+
     protected ShellTest(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8)
     {
-        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
+        _platform = platform;
+        _pointerSize = pointerSize;
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
-        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
-        // The built-in pack beside the game's bundles (its default place), whatever an earlier test pointed it at.
         ShellSetup.RegisterComponents();
         Quillmere.SampleGame.SampleGameSetup.RegisterComponents();
-        Loop.Open(new BackendOptions(640, 360));
-        Shell = new ShellHost(Loop);
+        (Loop, Shell) = StartClient();
+    }
+
+    /// <summary>A client of this test: its engine (logging to <see cref="Log"/>, in the test's folders) and its shell.</summary>
+    private (EngineHost, ShellHost) StartClient()
+    {
+        var loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f }) { LogHandler = Log };
+        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, _platform, _pointerSize);
+        loop.Open(new BackendOptions(640, 360));
+        return (loop, new ShellHost(loop));
     }
 
     /// <summary>Ends this client and starts a new one in the same folders (a restart of the application).</summary>
@@ -36,9 +48,7 @@ public abstract class ShellTest : IDisposable
     {
         Loop.Shutdown();
         Backend = new HeadlessBackend();
-        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
-        Loop.Open(new BackendOptions(640, 360));
-        Shell = new ShellHost(Loop);
+        (Loop, Shell) = StartClient();
     }
 
     protected string DataPath => Path.Combine(Root, "data");
@@ -71,9 +81,6 @@ public abstract class ShellTest : IDisposable
     public virtual void Dispose()
     {
         Loop.Shutdown();
-        EngineLog.Handler = null!;
-        EngineLog.StandardHandler.ConsoleEnabled = true;
-        AppEnvironment.Configure(Path.GetFullPath("game"));
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

@@ -225,6 +225,9 @@ public sealed class EngineHost
     /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
     public ILogHandler? LogHandler { get; set; }
 
+    /// <summary>This host's own folders (see <see cref="AppEnvironment.Configure"/>); null: the process's.</summary>
+    internal AppEnvironment.Folders? Folders { get; set; }
+
     /// <summary>The emulated device's screen, when one replaces the window's.</summary>
     public DeviceScreen? DeviceScreen { get; set; }
 

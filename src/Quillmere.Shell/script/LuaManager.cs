@@ -48,7 +48,6 @@ public sealed class LuaManager : Manager
 
     protected override void OnCreated()
     {
-        LuaErrorReporter.Sink = ReportScriptError;
         LuaLoader.InitAndroidObject();
         splash = SceneObject.FindWithTag(SplashTag);
         if (splash is not null)
@@ -79,7 +78,7 @@ public sealed class LuaManager : Manager
     {
         var previous = lua;
         loader = new LuaLoader();
-        lua = new LuaState { Loader = loader };
+        lua = new LuaState { Loader = loader, ErrorSink = ReportScriptError };
         yield return TaskWait.NextFrame;
         // A second start replaces the state. The old one may have been running the very script that
         // asked for the restart, so it is closed here, a frame later, outside any of its calls.

@@ -230,7 +230,12 @@ public sealed class ShowcaseWindow : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The windowed shots run alone, after the other client runs: they draw through the display's GL
+/// and compare pictures whose effects move with real time, which a machine busy with other runs
+/// shifts past the reference's tolerance.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShowcaseWindowCollection : ICollectionFixture<ShowcaseWindow>
 {
     public const string Name = "showcase window";

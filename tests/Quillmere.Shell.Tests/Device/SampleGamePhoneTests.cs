@@ -6,6 +6,7 @@ using Quillmere.UI;
 namespace Quillmere.Shell.Tests.Device;
 
 /// <summary>The sample game on each emulated phone: the real start scene, package scripts and bundles, offline.</summary>
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class SampleGamePhoneTests : ShellTest
 {
     private void BootGame(DeviceProfile profile)
@@ -144,6 +145,14 @@ public sealed class SampleGamePhoneTests : ShellTest
         stopped = player.Position;
         Frames(10);
         Assert.Equal(stopped, player.Position);
+
+        // A phone has no Esc: the HUD's settings button opens the panel, and closes it again.
+        Mouse(PointerAt("menu"), true);
+        Mouse(PointerAt("menu"), false);
+        Assert.NotNull(GRoot.inst.GetChild("SettingsPanel"));
+        Mouse(PointerAt("menu"), true);
+        Mouse(PointerAt("menu"), false);
+        Assert.Null(GRoot.inst.GetChild("SettingsPanel"));
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 

@@ -5,6 +5,7 @@ using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Shell.Tests.Script;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class LuaLoaderTests : ScriptHostTest
 {
     private static string? Text(byte[]? bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);

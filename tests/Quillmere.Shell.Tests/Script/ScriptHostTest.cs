@@ -14,8 +14,6 @@ public abstract class ScriptHostTest : ShellTest
 
     protected ScriptHostTest()
     {
-        // The activity handles and the call hook are process-wide: start from none whatever ran before.
-        ResetProcessState();
         Directory.CreateDirectory(PersistentPath);
     }
 
@@ -85,6 +83,8 @@ public abstract class ScriptHostTest : ShellTest
     public override void Dispose()
     {
         Shutdown();
+        // A phone's Java side and activity handles are the process's: a test that ran as a phone puts them away.
+        if (AppEnvironment.IsMobile || Emulation.AndroidEmulation.Phone is not null) ResetProcessState();
         base.Dispose();
         GC.SuppressFinalize(this);
     }

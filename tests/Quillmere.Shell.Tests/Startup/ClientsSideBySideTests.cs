@@ -39,9 +39,13 @@ public sealed class ClientsSideBySideTests : ShellTest
         File.WriteAllText(main, MainScript);
     }
 
-    private static Seen RunClient(int port, float frameTime, Barrier bothBooted, Barrier bothSet)
+    private Seen RunClient(int port, float frameTime, Barrier bothBooted, Barrier bothSet)
     {
-        var shell = ShellHost.CreateHeadless(new EngineLoopOptions { SimulatedFrameTime = frameTime });
+        // Each client plays the test's game folder, with a writable folder of its own.
+        var engine = EngineHost.CreateHeadless(new EngineLoopOptions { SimulatedFrameTime = frameTime });
+        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, Path.Combine(Root, "persistent" + port));
+        engine.Open(new BackendOptions(640, 360));
+        var shell = new ShellHost(engine);
         try
         {
             AppConst.SocketPort = port;

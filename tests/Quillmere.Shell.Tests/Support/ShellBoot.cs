@@ -20,8 +20,6 @@ public sealed class ShellBoot : IDisposable
     public ShellBoot(bool withNetworkPlugin = false)
     {
         _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
-        LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
         _loop.Open(new BackendOptions());
         _shell = new ShellHost(_loop);
 
@@ -65,7 +63,5 @@ public sealed class ShellBoot : IDisposable
     public void Dispose()
     {
         Shutdown();
-        LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
     }
 }

@@ -40,14 +40,15 @@ local function letGo()
     knob:SetXY((stick.width - knob.width) / 2, (stick.height - knob.height) / 2)
 end
 
---- Hooks the HUD's stick and strike button to the controls and shows them on a touched screen;
---- false where they stay hidden (a desktop) or the HUD has none.
+--- Hooks the HUD's stick and strike button to the controls and shows them, with the settings
+--- button (the screens hook that one), on a touched screen; false where they stay hidden (a
+--- desktop) or the HUD has none.
 function Controls.Attach(hud)
-    local stick, strike = hud:GetChild("stick"), hud:GetChild("strike")
-    if stick == nil or strike == nil then return false end
+    local stick, strike, menu = hud:GetChild("stick"), hud:GetChild("strike"), hud:GetChild("menu")
+    if stick == nil or strike == nil or menu == nil then return false end
     state.stick, state.knob = stick, stick:GetChild("knob")
     local touch = Controls.Touch()
-    stick.visible, strike.visible = touch, touch
+    stick.visible, strike.visible, menu.visible = touch, touch, touch
     if not touch then return false end
     -- One finger holds the stick; the others are free for the buttons.
     stick.onTouchBegin:Add(function(ctx)

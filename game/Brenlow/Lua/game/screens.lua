@@ -66,6 +66,9 @@ local function hudTexts(hud)
     child(hud, "chatInput").promptText = Lang.T("hud_chat_prompt")
     for _, s in ipairs(SKILLS) do child(hud, s.button).title = s.key .. "\n" .. Lang.T(s.label) end
     child(hud, "strike").title = Lang.T("hud_strike")
+    child(hud, "menu").title = Lang.T("settings_title")
+    -- The health bar starts after its label, whose length depends on the language.
+    Screens.LayOutHud()
     if ui.state ~= nil then Screens.Refresh(ui.state) end
 end
 
@@ -192,6 +195,7 @@ local function buildHud()
     end
     ui.hud = hud
     Controls.Attach(hud)
+    child(hud, "menu").onClick:Add(function() Screens.ToggleSettings() end)
     hudTexts(hud)
     Screens.LayOutHud()
     ui.chatInput = child(hud, "chatInput")
@@ -280,6 +284,11 @@ local function openSettings()
     ui.settings = panel
 end
 
+--- Opens the settings panel, or closes it when open (Esc, or the HUD's settings button on a phone).
+function Screens.ToggleSettings()
+    if ui.settings == nil then openSettings() else closeSettings() end
+end
+
 -- Where each part of the HUD goes, by orientation: x from the left or right (the distance from
 -- the right edge), y from the top or bottom, and a width where it changes. The touch controls
 -- (a phone) take the bottom corners, so the chat moves beside them (landscape) or above (portrait).
@@ -289,6 +298,7 @@ local function hudLayout(portrait, touch, W)
         score = { right = 20, y = 14 }, best = { right = 20, y = 52 },
         server = { x = 20, y = 68 }, hint = { x = 20, y = 94 }, notice = { x = 20, y = 120 },
         stick = { x = 30, bottom = 30 }, strike = { right = 30, bottom = 96 },
+        menu = { right = 330, y = 14 },
     }
     for i = 1, #SKILLS do at["skill" .. i] = { right = 18 + (#SKILLS - i) * 78, bottom = 10 } end
     local chatLeft, chatWidth, chatBottom
@@ -296,6 +306,7 @@ local function hudLayout(portrait, touch, W)
         -- The lines run the whole width, the minimap below them, the chat over the controls.
         for _, name in ipairs({ "server", "hint", "notice" }) do at[name].w = W - 40 end
         at.minimap = { right = 10, y = 154 }
+        at.menu = { right = 50, y = 340 }
         chatLeft, chatWidth, chatBottom = 16, W - 32, touch and 250 or 96
     else
         at.server.w, at.hint.w, at.notice.w = 560, 700, 700
@@ -323,6 +334,8 @@ function Screens.LayOutHud()
             part:SetXY(math.floor(x), math.floor(y))
         end
     end
+    local label, bar = child(hud, "hpLabel"), child(hud, "hp")
+    bar.x = math.max(bar.x, math.floor(label.x + label.textWidth + 10))
 end
 
 --- True while the screens are laid out upright (the screen, or its safe area, taller than wide).
@@ -370,9 +383,7 @@ function Screens.Update()
     followSafeArea()
     mirrorNotice()
     if updateChat() then return end
-    if Input.GetKeyDown(Key.Escape) and ui.login == nil then
-        if ui.settings == nil then openSettings() else closeSettings() end
-    end
+    if Input.GetKeyDown(Key.Escape) and ui.login == nil then Screens.ToggleSettings() end
 end
 
 --- Builds the screens over a running arena; false when the packages are missing.
