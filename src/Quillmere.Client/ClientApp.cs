@@ -83,6 +83,8 @@ public sealed class ClientApp
             WaitForBundleReads = _options.FrameTime is not null,
             Watchdog = watchdog,
             Statistics = stats,
+            // A headless run measured in real time (not in frames) gets through its loading unpaced.
+            UnpacedUntilPlay = _options.Headless && _options.Frames == 0 && replay is null && _options.FrameTime is null,
         });
 
         // The window opens on a thread of its own while the rest starts; the first frame's drawing waits for it.

@@ -40,8 +40,10 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly DelegateMap Delegates;
     internal readonly long Magic = Random.Shared.NextInt64() | 1;
 
-    // Set by a failed direct call through the FFI, read by its Lua-side caller (see LuaFfi).
-    internal int* FfiErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
+    // The state's two words for direct calls through the FFI (see LuaFfi): [0] is set by a direct
+    // call that failed and read by its Lua-side caller, [1] is set while a direct call runs. Each
+    // direct call is handed the pointer, so it reaches them without asking which thread it is on.
+    internal int* FfiErrorFlag = (int*)NativeMemory.AllocZeroed(2 * sizeof(int));
     internal string? FfiMessage;
 
     /// <summary>Creates the state: standard libraries (with bit), the binding runtime and the module searcher.</summary>

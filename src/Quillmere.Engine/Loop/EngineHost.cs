@@ -37,6 +37,14 @@ public sealed class EngineLoopOptions
 
     /// <summary>When set, records every frame's work time on the real clock (--stats).</summary>
     public RunStatistics? Statistics { get; init; }
+
+    /// <summary>
+    /// Frames run back to back, without waiting for the target frame rate, until play begins: the
+    /// first scene built after the start scene (a level), or after <see cref="EngineHost.UnpacedStartLimit"/>
+    /// seconds for a game that never loads another. A headless run has nobody to show its loading
+    /// frames to, so it gets through them as fast as the work and the server allow.
+    /// </summary>
+    public bool UnpacedUntilPlay { get; init; }
 }
 
 /// <summary>
@@ -463,9 +471,15 @@ public sealed class EngineHost
         clock.DeltaTime = frameDelta;
     }
 
+    /// <summary>Seconds after which a host started with <see cref="EngineLoopOptions.UnpacedUntilPlay"/> paces its frames anyway.</summary>
+    public const double UnpacedStartLimit = 10;
+
+    /// <summary>True while frames are not paced because play has not begun (see <see cref="EngineLoopOptions.UnpacedUntilPlay"/>).</summary>
+    public bool IsBeforePlay => _options.UnpacedUntilPlay && Scenes.BuiltCount < 2 && _clock.Elapsed.TotalSeconds < UnpacedStartLimit;
+
     private void WaitForNextFrame(double frameStart)
     {
-        if (_options.SimulatedFrameTime is not null) return;
+        if (_options.SimulatedFrameTime is not null || IsBeforePlay) return;
         int fps = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : _backend.DefaultFrameRate;
         if (fps <= 0) return;
         double target = frameStart + 1.0 / fps;

@@ -7,19 +7,17 @@ namespace Quillmere.Lua.Binding;
 
 /// <summary>
 /// Support for members called directly through LuaJIT's FFI. Such a call gets no state pointer and
-/// cannot return a failure marker, so a failure sets its state's flag, which the Lua-side caller
-/// checks right after the call, and the message waits on the state until that caller takes it.
-/// Several states may run at once, each on its own thread: what a call knows of "now" is the
-/// calling thread's.
+/// cannot return a failure marker; it is handed its state's flag words instead (the Lua side passes
+/// them first): it marks [1] while it runs, and a failure sets [0], which the Lua-side caller checks
+/// right after the call, the message waiting on the state until that caller takes it. Plain memory,
+/// no thread-local lookup: a direct call costs what an empty native call does. Several states may
+/// run at once, each on its own thread.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class LuaFfi
 {
-    /// <summary>
-    /// Set while a direct call runs on this thread. The virtual machine must not be entered then,
-    /// so every way into a script checks it and refuses with an exception instead of corrupting the VM.
-    /// </summary>
-    [ThreadStatic] public static bool InDirectCall;
+    /// <summary>The word of a state's flags that is set while one of its direct calls runs.</summary>
+    public const int InCall = 1;
 
     // The state this thread last entered: a direct call that fails reports to it.
     [ThreadStatic] private static LuaState? t_entered;
@@ -27,11 +25,16 @@ public static unsafe class LuaFfi
     /// <summary>The state the calling thread last entered, if any.</summary>
     internal static LuaState? EnteredState => t_entered;
 
-    /// <summary>Every way into a script of <paramref name="state"/> passes here first.</summary>
+    /// <summary>
+    /// Every way into a script of <paramref name="state"/> passes here first. Its virtual machine must
+    /// not be entered while one of its direct calls runs, so that is refused with an exception
+    /// instead of corrupting the VM.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Entering(LuaState state)
     {
-        if (InDirectCall) ThrowReentry();
+        int* flags = state.FfiErrorFlag;
+        if (flags != null && flags[InCall] != 0) ThrowReentry();
         t_entered = state;
     }
 
@@ -39,12 +42,13 @@ public static unsafe class LuaFfi
     private static void ThrowReentry() =>
         throw new InvalidOperationException("A script cannot run inside a fast call; export this class without FastCalls.");
 
-    public static void Fail(string member, Exception e)
+    /// <summary>A direct call of the state owning <paramref name="flags"/> failed: the message waits for its caller.</summary>
+    public static void Fail(int* flags, string member, Exception e)
     {
         var state = t_entered;
-        if (state is null || state.IsDisposed) return; // no script runs on this thread: nobody to tell
-        state.FfiMessage = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
-        *state.FfiErrorFlag = 1;
+        if (state is not null && !state.IsDisposed && state.FfiErrorFlag == flags)
+            state.FfiMessage = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
+        flags[0] = 1;
     }
 
     /// <summary>The object behind an object userdata's payload (FFI passes userdata as a pointer to it).</summary>

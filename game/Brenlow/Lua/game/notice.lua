@@ -9,7 +9,8 @@ local Notice = {}
 
 Notice.LINE = 5
 
-local shown = { hud = nil, word = nil, text = nil }
+-- Kept through a hot reload of this file, so the notice on show is still known.
+local shown = require("game.hotreload").KeepState("game.notice", Notice, { hud = nil, word = nil, text = nil })
 
 local function alive(hud) return hud ~= nil and not LuaHelper.IsNull(hud) end
 
@@ -30,6 +31,10 @@ local function reword()
     Notice.Show(hud, shown.word)
 end
 
+-- One listener whatever the reloads: a reloaded version takes the place of the one before.
+local previous = package.loaded["game.notice"]
+if type(previous) == "table" and previous.Reword ~= nil then Lang.RemoveListener(previous.Reword) end
+Notice.Reword = reword
 Lang.OnChange(reword)
 
 --- Forgets the notice (the field was left).
