@@ -10,6 +10,9 @@ namespace Quillmere.Engine.Raylib;
 /// texelFetch: one row per copy (gl_InstanceID), four texels per matrix (its GPU columns): the
 /// model matrix at texel 0, the normal matrix at 4, then the bone palette from texel 8 on. Vertex
 /// attributes would tie the data to every mesh's vertex array; a texture serves them all.
+/// Each instanced call of a frame writes a texture of its own: writing one that an earlier draw of
+/// the frame still reads would make the GPU finish that draw first (a software rasteriser stalls
+/// the whole frame on it). The frame's textures are free again once it is presented.
 /// </summary>
 internal sealed class GpuInstanceData : IDisposable
 {
@@ -20,7 +23,8 @@ internal sealed class GpuInstanceData : IDisposable
 
     private readonly int _width;
     private readonly float[] _data;
-    private uint _texture;
+    private readonly List<uint> _textures = new();
+    private int _usedThisFrame;
 
     public GpuInstanceData(int maxBones)
     {
@@ -47,15 +51,20 @@ internal sealed class GpuInstanceData : IDisposable
                 for (int b = 0; b < bones; b++) Write(row + (PaletteTexel + 4 * b) * 4, palette[b]);
             }
         }
-        if (_texture == 0)
+        if (_usedThisFrame == _textures.Count)
         {
-            _texture = Rlgl.LoadTexture(null, _width, MaxCopies, PixelFormat.UncompressedR32G32B32A32, 1);
-            GpuSampler.Apply(_texture, TextureFilter.Point, TextureWrap.Clamp, false);
+            uint created = Rlgl.LoadTexture(null, _width, MaxCopies, PixelFormat.UncompressedR32G32B32A32, 1);
+            if (created == 0) return 0;
+            GpuSampler.Apply(created, TextureFilter.Point, TextureWrap.Clamp, false);
+            _textures.Add(created);
         }
-        if (_texture == 0) return 0;
-        fixed (float* p = _data) Rlgl.UpdateTexture(_texture, 0, 0, _width, copies, PixelFormat.UncompressedR32G32B32A32, p);
-        return _texture;
+        uint texture = _textures[_usedThisFrame++];
+        fixed (float* p = _data) Rlgl.UpdateTexture(texture, 0, 0, _width, copies, PixelFormat.UncompressedR32G32B32A32, p);
+        return texture;
     }
+
+    /// <summary>The frame was presented: its textures may be written again.</summary>
+    public void EndFrame() => _usedThisFrame = 0;
 
     /// <summary>
     /// A row-vector matrix as the four columns of its GPU (column-vector) form, which are its rows.
@@ -71,7 +80,7 @@ internal sealed class GpuInstanceData : IDisposable
 
     public void Dispose()
     {
-        if (_texture != 0) Rlgl.UnloadTexture(_texture);
-        _texture = 0;
+        foreach (var t in _textures) Rlgl.UnloadTexture(t);
+        _textures.Clear();
     }
 }

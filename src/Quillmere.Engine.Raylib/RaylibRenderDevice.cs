@@ -301,6 +301,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     public void EndFrame()
     {
+        _instances.EndFrame();
         if (_deviceScreen == 0) return;
         ReleaseBindings();
         _deviceView.Present(DeviceScreen.Current?.Cutouts ?? []);
