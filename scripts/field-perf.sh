@@ -70,4 +70,8 @@ crowded, empty = (json.load(open(p))["frameWorkMs"] for p in sys.argv[1:3])
 for name, s in (("crowded", crowded), ("no characters", empty)):
     print(f"{name:14} median {s['median']:.1f} ms  p99 {s['p99']:.1f} ms")
 print(f"ratio of the medians: {crowded['median'] / empty['median']:.2f}")
+steady = json.load(open(sys.argv[1])).get("steady", {})
+if steady.get("frames"):
+    print(f"crowded, after start-up: {steady['allocatedBytesPerFrame']:.0f} B allocated per frame (median {steady['frameAllocatedBytes']['median']}), "
+          f"gen0 {steady['gcCollections']['gen0']} in {steady['realSeconds']:.0f} s")
 PY

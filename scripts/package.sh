@@ -102,6 +102,17 @@ PY
 # The game: everything but its content sources, generators and development scripts (the bundles are built from the sources).
 tar -C "$data" --exclude=./content --exclude=./content-tools --exclude=./tools --exclude=./package --exclude='./package.*' --exclude='./*.sh' --exclude=./.luacheckrc --exclude=./.gitignore -cf - . | tar -C "$app/game" -xf -
 
+# The scripts as precompiled bytecode, so a start compiles none of them: same file names (the
+# loader's search is unchanged; the virtual machine takes bytecode wherever it takes source),
+# debug info kept and each chunk named by its path in the game folder, so errors still name file
+# and line. The phone package's lua32/ keeps its source: the compiler here writes bytecode for
+# 8-byte pointers only. Development runs load the source (hot reload reads it).
+echo "package: compiling the scripts to bytecode"
+(cd "$app/game" && find . -path ./package/assets/lua32 -prune -o -type f -name '*.lua' -print0 | while IFS= read -r -d '' f; do
+  f="${f#./}"
+  luajit -bg -F "$f" "$f" "$f.bytecode" && mv "$f.bytecode" "$f"
+done)
+
 cat >"$app/quillmere.sh" <<'SH'
 #!/bin/sh
 # Starts the game; arguments go to the client (--help lists them). Shell built-ins only, so it

@@ -80,5 +80,9 @@ for screen in login select field; do
     client --size "$size" --replay "$tmp/$screen.tape" --screenshot "docs/images/screens/$screen-$size.png"
   done
   client --device notch --replay "$tmp/$screen.tape" --screenshot "docs/images/screens/$screen-notch-landscape.png"
+  # Upright from the start (--rotation 0), in a tall window so the phone shows at a readable size.
+  client --device notch --rotation 0 --size 600x1080 --replay "$tmp/$screen.tape" --screenshot "docs/images/screens/$screen-notch-portrait.png"
 done
-echo "screenshots: docs/images/field-login.png docs/images/character-select.png docs/images/field-fight.png docs/images/inspector.png docs/images/error-panel.png docs/images/screens/*.png"
+# The punch-hole phone turned to 270 degrees, its hole top right (the device page's picture).
+client --device punch-hole --rotation 270 --replay "$tmp/field.tape" --screenshot docs/images/phone-punch-hole-270.png
+echo "screenshots: docs/images/field-login.png docs/images/character-select.png docs/images/field-fight.png docs/images/inspector.png docs/images/error-panel.png docs/images/screens/*.png docs/images/phone-punch-hole-270.png"

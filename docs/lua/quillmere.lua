@@ -1427,6 +1427,20 @@ FillType = {
   ScaleFree = 2,
 }
 
+---@class Finger
+---@field Began boolean (read-only)
+---@field Ended boolean (read-only)
+---@field Id integer (read-only)
+---@field Position Vector2 (read-only)
+Finger = {}
+
+---@return Finger
+---@overload fun(Id: integer, Position: Vector2, Began: boolean, Ended: boolean): Finger
+function Finger.New() end
+
+---@return string
+function Finger:ToString() end
+
 ---@class Fps
 ---@field Enabled boolean
 ---@field IsDestroyed boolean (read-only)
@@ -2655,6 +2669,12 @@ function GRoot:LocalToGlobal(p) end
 ---@return GObject
 function GRoot:ObjectUnder(p) end
 
+---@param id integer
+---@param px number
+---@param py number
+---@param down boolean
+function GRoot:ProcessFinger(id, px, py, down) end
+
 ---@param typed string
 ---@param backspace boolean
 ---@param enter boolean
@@ -3240,6 +3260,8 @@ function ImageEffectBase:ToString() end
 ---@class Input
 ---@field AnyKeyDown boolean (static read-only)
 ---@field ButtonCount integer (static read-only)
+---@field FingerCount integer (static read-only)
+---@field IsTouchDevice boolean (static read-only)
 ---@field PointerPosition Vector2 (static read-only)
 ---@field TextInputActive boolean (static)
 ---@field TypedText string (static read-only)
@@ -3261,6 +3283,10 @@ function Input.GetButtonDown(button) end
 ---@return boolean
 function Input.GetButtonUp(button) end
 
+---@param index integer
+---@return Finger
+function Input.GetFinger(index) end
+
 ---@param key Key
 ---@return boolean
 function Input.GetKey(key) end
@@ -3274,10 +3300,12 @@ function Input.GetKeyDown(key) end
 function Input.GetKeyUp(key) end
 
 ---@class InputEvent
+---@field MouseId integer (static read-only)
 ---@field button integer (read-only)
 ---@field character string (read-only)
 ---@field keyCode Key (read-only)
 ---@field position Vector2 (read-only)
+---@field touchId integer (read-only)
 ---@field x number (read-only)
 ---@field y number (read-only)
 InputEvent = {}

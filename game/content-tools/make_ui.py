@@ -46,6 +46,21 @@ def ring(size, inner, outer, colour):
     return png(size, size, pixel)
 
 
+def disc(size, colour, alpha, border, border_width=3.0):
+    """A filled disc with a border ring: the touch stick's base and knob."""
+    c = size / 2
+    def pixel(x, y):
+        r = math.hypot(x + 0.5 - c, y + 0.5 - c)
+        cover = clamp(c - 1 - r + 0.5)
+        if cover <= 0:
+            return (0, 0, 0, 0)
+        edge = clamp(r - (c - 1 - border_width) + 0.5)
+        rgb = [colour[i] + (border[i] - colour[i]) * edge for i in range(3)]
+        a = alpha + (1.0 - alpha) * edge * 0.8
+        return (int(rgb[0]), int(rgb[1]), int(rgb[2]), int(255 * a * cover))
+    return png(size, size, pixel)
+
+
 def emblem(size):
     """A compass rose on a dark disc: the HUD's minimap emblem."""
     c = size / 2
@@ -182,6 +197,10 @@ def hud():
         "frame.png": ring(176, 74, 86, (200, 214, 236)),
         "slot.png": rounded_box(64, 64, 14, (30, 40, 60), (18, 24, 36), (160, 190, 230), 2.5),
         "slot_down.png": rounded_box(64, 64, 14, (70, 110, 170), (40, 70, 120), (220, 235, 255), 2.5),
+        "stick_base.png": disc(128, (20, 28, 40), 0.35, (190, 210, 240)),
+        "stick_knob.png": disc(64, (150, 180, 225), 0.8, (235, 242, 255), 2.0),
+        "strike.png": disc(96, (150, 56, 44), 0.85, (255, 200, 180)),
+        "strike_down.png": disc(96, (220, 96, 70), 0.95, (255, 235, 220)),
     }
     skills = [("1", "旋斩"), ("2", "泛光"), ("3", "水波"), ("4", "显像管"), ("5", "黑白")]
     children = [
@@ -210,12 +229,25 @@ def hud():
     for i, (key, name) in enumerate(skills):
         children.append({"type": "button", "name": f"skill{key}", "src": "SkillButton", "xy": [880 + i * 78, 640],
                          "title": f"{key}\n{name}", "relations": ["Right_Right", "Bottom_Bottom"]})
+    # The touch controls, shown on a phone only (the scripts place them): the stick that walks the
+    # hero, the strike button (Space on a keyboard) and the settings button (Esc).
+    children.append({"type": "component", "name": "stick", "src": "Stick", "xy": [40, 480], "visible": False,
+                     "relations": ["Bottom_Bottom"]})
+    children.append({"type": "button", "name": "strike", "src": "StrikeButton", "xy": [1150, 520], "visible": False,
+                     "title": "攻击", "relations": ["Right_Right", "Bottom_Bottom"]})
+    # A phone has no Esc: this button opens the settings there.
+    children.append({"type": "button", "name": "menu", "src": "ui://common/Button", "xy": [860, 14], "size": [96, 36],
+                     "visible": False, "title": "设置", "relations": ["Right_Right"]})
     desc = {
         "name": "hud",
         "images": {
             "frame": {"file": "frame.png"},
             "slot": {"file": "slot.png", "scale9": [16, 16, 32, 32]},
             "slot_down": {"file": "slot_down.png", "scale9": [16, 16, 32, 32]},
+            "stick_base": {"file": "stick_base.png"},
+            "stick_knob": {"file": "stick_knob.png"},
+            "strike": {"file": "strike.png"},
+            "strike_down": {"file": "strike_down.png"},
         },
         "components": {
             "Hud": {"size": [1280, 720], "opaque": False, "children": children},
@@ -225,6 +257,22 @@ def hud():
                     {"type": "loader", "name": "emblem", "xy": [40, 40], "size": [96, 96], "fill": "scale",
                      "url": "textures/hud/emblem"},
                     {"type": "image", "name": "frame", "image": "frame", "size": [176, 176]},
+                ],
+            },
+            # The knob sits in the middle of the base; the scripts move it with the finger.
+            "Stick": {
+                "size": [200, 200], "opaque": True,
+                "children": [
+                    {"type": "image", "name": "base", "image": "stick_base", "size": [200, 200], "touchable": False},
+                    {"type": "image", "name": "knob", "image": "stick_knob", "xy": [60, 60], "size": [80, 80], "touchable": False},
+                ],
+            },
+            "StrikeButton": {
+                "type": "button", "size": [110, 110], "up": "strike", "down": "strike_down",
+                "children": [
+                    {"type": "image", "name": "bg", "image": "strike", "size": [110, 110], "relations": ["Size"]},
+                    text("title", [0, 0], [110, 110], "", fontSize=22, align="center", verticalAlign="middle",
+                         stroke=2, strokeColor="#300808", relations=["Size"]),
                 ],
             },
             "SkillButton": {

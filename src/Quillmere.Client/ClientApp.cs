@@ -11,7 +11,7 @@ namespace Quillmere.Client;
 public sealed class ClientApp
 {
     /// <summary>The folder holding the scene list, inside the application data folder.</summary>
-    public const string ScenesFolder = "Scenes";
+    public const string ScenesFolder = ShellHost.ScenesFolder;
 
     private readonly ClientOptions _options;
 
@@ -77,8 +77,12 @@ public sealed class ClientApp
             SimulatedFrameTime = replay is null ? _options.FrameTime : _options.FrameTime ?? (replay.FrameTime > 0 ? replay.FrameTime : 1f / 60f),
             RecordInput = recorder,
             ReplayInput = replay,
+            // --frame-time promises repeatable runs: loads then take the same frames in every run.
+            WaitForBundleReads = _options.FrameTime is not null,
             Watchdog = watchdog,
             Statistics = stats,
+            // A headless run measured in real time (not in frames) gets through its loading unpaced.
+            UnpacedUntilPlay = _options.Headless && _options.Frames == 0 && replay is null && _options.FrameTime is null,
         });
 
         // The window opens on a thread of its own while the rest starts; the first frame's drawing waits for it.
@@ -100,13 +104,14 @@ public sealed class ClientApp
             return 1;
         }
 
+        // The game client on this engine: managers, pools, the UI root, the connection's queues.
+        var shell = new ShellHost(loop);
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
         using var demoServer = StartGameServer();
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
-            SceneLoader.UseCatalog(Path.Combine(AppEnvironment.DataPath, ScenesFolder));
-            SceneLoader.LoadNow(_options.StartScene);
+            shell.LoadStartScene(_options.StartScene);
             Shell.DevTools.DeveloperTools.Install(new Shell.DevTools.DeveloperToolOptions
             {
                 HotReload = _options.HotReload && _options.Platform == AppPlatform.Desktop,
@@ -148,6 +153,7 @@ public sealed class ClientApp
     {
         var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         loop.Open(new BackendOptions(640, 360, AppConst.AppName));
+        _ = new ShellHost(loop);
         try { return ScriptTestRunner.Run(folder, output); }
         finally { loop.Shutdown(); }
     }

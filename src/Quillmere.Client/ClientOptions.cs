@@ -69,6 +69,9 @@ public sealed class ClientOptions
     // The emulated phone: a profile chosen by name; giving one implies --platform android.
     public DeviceProfile? Device { get; private set; }
 
+    // Degrees the emulated phone starts turned (--rotation); null: its profile's own.
+    public int? Rotation { get; private set; }
+
     private static string DeviceUsage => "\n\nPhones for --device:\n" + string.Join("\n", DeviceProfiles.Listing.Split('\n').Select(l => "  " + l)) + "\n";
 
     private static DeviceProfile ParseDevice(string name) => DeviceProfiles.Find(name)
@@ -107,6 +110,8 @@ public sealed class ClientOptions
           --audio OUT           device (default; none when there is no sound device), none, or wav:FILE (the whole mix as a WAV file)
           --device NAME         the phone --platform android emulates (default plain; implies android);
                                 F9 in the window turns it a quarter
+          --rotation DEG        the phone starts turned DEG degrees: 0 (upright, portrait), 90 (the
+                                default: landscape, the top edge on the left), 180 or 270
           --stats FILE          at exit, write a JSON summary of the run: frames, real seconds, frame
                                 work time (median, 95th, 99th percentile, worst), real fps, GC
                                 collections per generation, bytes allocated, peak working set, and
@@ -191,6 +196,16 @@ public sealed class ClientOptions
                         ?? throw new UsageException($"--audio must be device, none or wav:FILE, not '{audio}'");
                     break;
                 case "--device": o.Device = ParseDevice(Value()); break;
+                case "--rotation":
+                    o.Rotation = Value() switch
+                    {
+                        "0" => 0,
+                        "90" => 90,
+                        "180" => 180,
+                        "270" => 270,
+                        var v => throw new UsageException($"--rotation must be 0, 90, 180 or 270, not '{v}'"),
+                    };
+                    break;
                 case "--stats": o.StatsPath = Value(); break;
                 case "--stats-startup":
                     var startup = Value();
@@ -202,6 +217,12 @@ public sealed class ClientOptions
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
+        }
+        if (o.Rotation is { } rotation)
+        {
+            if (o.Device is null && o.Platform != AppPlatform.Android)
+                throw new UsageException("--rotation turns an emulated phone: give --device NAME (or --platform android) with it");
+            o.Device = (o.Device ?? DeviceProfiles.Default) with { StartRotation = rotation };
         }
         if (o.Device is not null)
             o.Platform = AppPlatform.Android;

@@ -106,11 +106,22 @@ public sealed class RaylibBackend : IEngineBackend, Audio.IAudioDeviceHost
             // Screen pixels start at the bottom left in the engine, at the top left in the window system.
             PointerPosition = _device?.WindowToFrame(mouse) ?? new System.Numerics.Vector2(mouse.X, RL.GetRenderHeight() - mouse.Y),
             Wheel = RL.GetMouseWheelMove(),
-            Buttons = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)],
+            Buttons = HeldButtons(),
             Keys = KeyMap.HeldKeys(),
             Text = TypedText(),
             Events = _events.Count > 0 ? _events : null,
         };
+    }
+
+    private readonly bool[] _held = new bool[3];
+
+    /// <summary>The pointer buttons held now, in an array reused from frame to frame (the frame reads it at once).</summary>
+    private bool[] HeldButtons()
+    {
+        _held[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        _held[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        _held[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        return _held;
     }
 
     private readonly System.Text.StringBuilder _typed = new();

@@ -389,6 +389,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
         }
         else
         {
+            uint linked = id; // captured here, not at the top, so a cached variant allocates nothing
             program = new GpuProgram
             {
                 Id = id,
@@ -399,9 +400,9 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
                 MatNormal = GpuProgram.Location(id, "matNormal"),
                 BoneMatrices = skinning && !instanced ? GpuProgram.Location(id, "_BoneMatrices") : -1,
                 InstanceData = instanced ? GpuProgram.Location(id, ShaderSource.InstanceDataName) : -1,
-                PropertyLocations = Array.ConvertAll(shader.Properties, p => GpuProgram.Location(id, p.Name)),
+                PropertyLocations = Array.ConvertAll(shader.Properties, p => GpuProgram.Location(linked, p.Name)),
                 VectorSizes = GpuProgram.DeclaredVectorSizes(shader, vs, fs),
-                TexelSizeLocations = Array.ConvertAll(shader.Properties, p => p.Kind == ShaderPropertyKind.Texture ? GpuProgram.Location(id, p.Name + "_TexelSize") : -1),
+                TexelSizeLocations = Array.ConvertAll(shader.Properties, p => p.Kind == ShaderPropertyKind.Texture ? GpuProgram.Location(linked, p.Name + "_TexelSize") : -1),
             };
         }
         gpu.Add(pass, mask, skinning, instanced, program);

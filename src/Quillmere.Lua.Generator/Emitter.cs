@@ -304,7 +304,8 @@ internal sealed class Emitter
             if (k is null) return null;
             rk = k.Value;
         }
-        var cParams = new List<(string Type, string Name)>();
+        // First the calling state's flag words (see LuaFfi), then the object, the arguments and the result's place.
+        var cParams = new List<(string Type, string Name)> { ("int*", "__flags") };
         var conv = new List<string>();
         if (!isStatic) cParams.Add(("global::System.IntPtr", "__s"));
         for (int i = 0; i < parameters.Count; i++)
@@ -343,7 +344,7 @@ internal sealed class Emitter
         _sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         _sb.AppendLine($"        private static {ret} {fn}({string.Join(", ", cParams.Select(p => p.Type + " " + p.Name))})");
         _sb.AppendLine("        {");
-        _sb.AppendLine("            global::Quillmere.Lua.Binding.LuaFfi.InDirectCall = true;");
+        _sb.AppendLine("            __flags[global::Quillmere.Lua.Binding.LuaFfi.InCall] = 1;");
         _sb.AppendLine("            try");
         _sb.AppendLine("            {");
         if (!isStatic)
@@ -367,8 +368,8 @@ internal sealed class Emitter
                 break;
         }
         _sb.AppendLine("            }");
-        _sb.AppendLine($"            catch (global::System.Exception __e) {{ global::Quillmere.Lua.Binding.LuaFfi.Fail({Lit(member)}, __e); }}");
-        _sb.AppendLine("            finally { global::Quillmere.Lua.Binding.LuaFfi.InDirectCall = false; }");
+        _sb.AppendLine($"            catch (global::System.Exception __e) {{ global::Quillmere.Lua.Binding.LuaFfi.Fail(__flags, {Lit(member)}, __e); }}");
+        _sb.AppendLine("            finally { __flags[global::Quillmere.Lua.Binding.LuaFfi.InCall] = 0; }");
         if (ret != "void") _sb.AppendLine("            return 0;");
         _sb.AppendLine("        }");
 

@@ -1,19 +1,19 @@
 namespace Quillmere.Lua;
 
 /// <summary>
-/// Finds script files for the state: every script run by name and every module loaded with
-/// <c>require</c> is read through the installed loader. Constructing a loader installs it (the most
-/// recently constructed one wins); the script host derives its own loader from this one.
+/// Finds script files for a state: every script it runs by name and every module it loads with
+/// <c>require</c> is read through its loader (<see cref="LuaState.Loader"/>); the script host
+/// derives its own loader from this one.
 /// </summary>
 public class LuaFileLoader
 {
-    private static LuaFileLoader? s_installed;
     private readonly List<string> _patterns = new();
 
-    public LuaFileLoader() => s_installed = this;
-
-    /// <summary>The loader the state asks; a plain one is installed when none was constructed.</summary>
-    public static LuaFileLoader Installed => s_installed ?? new LuaFileLoader();
+    /// <summary>
+    /// The loader of the state the calling thread last ran a script in (the one a script asking
+    /// for it runs in); a plain, empty loader where this thread has run none.
+    /// </summary>
+    public static LuaFileLoader Installed => Binding.LuaFfi.EnteredState is { IsDisposed: false } state ? state.Loader : new LuaFileLoader();
 
     /// <summary>Search patterns in the order added: full folder path followed by "?.lua".</summary>
     public IReadOnlyList<string> SearchPatterns => _patterns;

@@ -69,7 +69,7 @@ public sealed class LuaFunction : LuaRef
     private IntPtr PushHandlerAndFunction()
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function reference was released.");
-        Binding.LuaFfi.ThrowIfInDirectCall();
+        Binding.LuaFfi.Entering(State);
         IntPtr L = State.Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
@@ -102,7 +102,7 @@ public sealed class LuaFunction : LuaRef
     public int Begin()
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function reference was released.");
-        Binding.LuaFfi.ThrowIfInDirectCall();
+        Binding.LuaFfi.Entering(State);
         IntPtr L = State.Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);

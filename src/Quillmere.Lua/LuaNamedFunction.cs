@@ -33,7 +33,7 @@ public sealed class LuaNamedFunction : LuaRef
     private bool PushFunction(out int top)
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaNamedFunction), "The Lua function reference was released.");
-        Binding.LuaFfi.ThrowIfInDirectCall();
+        Binding.LuaFfi.Entering(State);
         IntPtr L = State.Handle;
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);

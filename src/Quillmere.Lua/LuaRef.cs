@@ -56,7 +56,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            Binding.LuaFfi.ThrowIfInDirectCall();
+            Binding.LuaFfi.Entering(State);
             IntPtr L = State.Handle;
             lua_rawgeti(L, LUA_REGISTRYINDEX, State.GetRef);
             Push();
@@ -68,7 +68,7 @@ public sealed class LuaTable : LuaRef
         }
         set
         {
-            Binding.LuaFfi.ThrowIfInDirectCall();
+            Binding.LuaFfi.Entering(State);
             IntPtr L = State.Handle;
             lua_rawgeti(L, LUA_REGISTRYINDEX, State.SetRef);
             Push();

@@ -13,7 +13,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the value at a global or dotted path (a.b is field b of global a). Protected; pushes nil on error.</summary>
     internal void PushPath(string path)
     {
-        LuaFfi.ThrowIfInDirectCall();
+        LuaFfi.Entering(this);
         IntPtr L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LookupRef);
         PushString(L, path);

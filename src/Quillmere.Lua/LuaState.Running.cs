@@ -10,16 +10,28 @@ namespace Quillmere.Lua;
 /// <summary>Search paths, running files and chunks, and protected calls.</summary>
 public sealed unsafe partial class LuaState
 {
-    /// <summary>Adds folder + "?.lua" to the installed loader's ordered search list (no duplicates).</summary>
-    public void AddSearchPath(string folder) => LuaFileLoader.Installed.AddSearchPath(folder);
+    /// <summary>Hears the errors of this state's scripts called from native code; null: the process's <see cref="LuaErrorReporter.Sink"/>.</summary>
+    public Action<string>? ErrorSink { get; set; }
 
-    public IReadOnlyList<string> SearchPatterns => LuaFileLoader.Installed.SearchPatterns;
+    /// <summary>Finds the state's script files: every script run by name and every module required.</summary>
+    public LuaFileLoader Loader
+    {
+        get => _loader;
+        set => _loader = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    /// <summary>Runs a script file found through the installed loader; returns its results.</summary>
+    private LuaFileLoader _loader = new();
+
+    /// <summary>Adds folder + "?.lua" to the loader's ordered search list (no duplicates).</summary>
+    public void AddSearchPath(string folder) => _loader.AddSearchPath(folder);
+
+    public IReadOnlyList<string> SearchPatterns => _loader.SearchPatterns;
+
+    /// <summary>Runs a script file found through the state's loader; returns its results.</summary>
     public object?[] DoFile(string fileName)
     {
         ThrowIfDisposed();
-        LuaFileLoader loader = LuaFileLoader.Installed;
+        LuaFileLoader loader = _loader;
         if (loader.ReadScript(fileName) is not { } script) throw new LuaScriptException(loader.MissingFileMessage(fileName));
         string chunkName = "@" + script.Path;
         return RunChunk(FilterSource(chunkName, script.Bytes), chunkName);
@@ -34,7 +46,7 @@ public sealed unsafe partial class LuaState
 
     private object?[] RunChunk(byte[] code, string chunkName)
     {
-        LuaFfi.ThrowIfInDirectCall();
+        LuaFfi.Entering(this);
         IntPtr L = Handle;
         DrainReleases();
         int top = lua_gettop(L);
@@ -93,7 +105,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Protected call of the function below <paramref name="nargs"/> pushed arguments; errors are reported, not thrown.</summary>
     public bool PCall(int nargs, int nresults)
     {
-        LuaFfi.ThrowIfInDirectCall();
+        LuaFfi.Entering(this);
         IntPtr L = Handle;
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);

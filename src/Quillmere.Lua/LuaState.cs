@@ -10,7 +10,7 @@ namespace Quillmere.Lua;
 /// <summary>
 /// One LuaJIT state with the binding layer installed: standard libraries, the runtime that raises
 /// wrapper errors on the Lua side, math value kinds, the object table and the module searcher that
-/// reads through the installed <see cref="LuaFileLoader"/>. Main thread only. This file creates and
+/// reads through the state's <see cref="LuaFileLoader"/>. One thread at a time (the thread of the host that owns it). This file creates and
 /// closes the state; LuaState.Libraries, .Running, .Lookup and .Classes hold the rest by concern.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
@@ -21,7 +21,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static readonly List<LuaState?> s_states = new();
     private static volatile LuaState?[] s_byId = new LuaState?[8];
-    private static LuaState? s_last;
+    // The state this thread asked for last: the common case of Of (each thread runs one state).
+    [ThreadStatic] private static LuaState? t_last;
 
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly Dictionary<Type, int> _classMeta = new();
@@ -38,6 +39,12 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTable Objects = new();
     internal readonly DelegateMap Delegates;
     internal readonly long Magic = Random.Shared.NextInt64() | 1;
+
+    // The state's two words for direct calls through the FFI (see LuaFfi): [0] is set by a direct
+    // call that failed and read by its Lua-side caller, [1] is set while a direct call runs. Each
+    // direct call is handed the pointer, so it reaches them without asking which thread it is on.
+    internal int* FfiErrorFlag = (int*)NativeMemory.AllocZeroed(2 * sizeof(int));
+    internal string? FfiMessage;
 
     /// <summary>Creates the state: standard libraries (with bit), the binding runtime and the module searcher.</summary>
     public LuaState()
@@ -64,8 +71,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Delegates = new DelegateMap(this);
         Waits = new LuaScriptWaits(this);
         LoadRuntime();
-        s_last = this;
-        _ = LuaFileLoader.Installed;
+        t_last = this;
     }
 
     /// <summary>The native lua_State pointer.</summary>
@@ -93,7 +99,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState Of(IntPtr L)
     {
-        LuaState? last = s_last;
+        LuaState? last = t_last;
         if (last is not null && last.Handle == L) return last;
         return OfSlow(L);
     }
@@ -104,10 +110,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawget(L, LUA_REGISTRYINDEX);
         int id = (int)lua_tointeger(L, -1);
         lua_pop(L, 1);
-        LuaState? s;
-        lock (s_states) s = id >= 0 && id < s_states.Count ? s_states[id] : null;
+        LuaState? s = FromId(id);
         if (s is null) throw new InvalidOperationException("The Lua state of this call was disposed.");
-        if (s.Handle == L) s_last = s;
+        if (s.Handle == L) t_last = s;
         return s;
     }
 
@@ -173,7 +178,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Direct calls through LuaJIT's FFI report failures through a shared flag.
         PushString(L, "initFfi");
         lua_rawget(L, rt);
-        lua_pushlightuserdata(L, (IntPtr)LuaFfi.ErrorFlag);
+        lua_pushlightuserdata(L, (IntPtr)FfiErrorFlag);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaFfi.TakeError, 0);
         CheckedPCall(2, 0, "preparing direct calls");
 
@@ -347,7 +352,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The same on thread <paramref name="L"/> of this state.</summary>
     internal void CheckedPCall(IntPtr L, int nargs, int nresults, string what)
     {
-        LuaFfi.ThrowIfInDirectCall();
+        LuaFfi.Entering(this);
         if (lua_pcall(L, nargs, nresults, 0) != LUA_OK)
         {
             string msg = ReadString(L, -1);
@@ -411,7 +416,9 @@ public sealed unsafe partial class LuaState : IDisposable
             s_states[_id] = null;
             s_byId[_id] = null;
         }
-        if (ReferenceEquals(s_last, this)) s_last = null;
+        if (ReferenceEquals(t_last, this)) t_last = null;
+        NativeMemory.Free(FfiErrorFlag);
+        FfiErrorFlag = null;
     }
 
     private void CloseWhenIdle()

@@ -13,6 +13,10 @@ public sealed class InputEvent
     public float x { get; internal set; }
     public float y { get; internal set; }
     public int button { get; internal set; }
+    /// <summary>The finger on a touch screen (0 for the first one down); <see cref="MouseId"/> for the mouse.</summary>
+    public int touchId { get; internal set; } = MouseId;
+    /// <summary>The <see cref="touchId"/> of the mouse's events.</summary>
+    public const int MouseId = -1;
     public Key keyCode { get; internal set; }
     /// <summary>Text typed in this event (keyboard input), else empty.</summary>
     public string character { get; internal set; } = "";

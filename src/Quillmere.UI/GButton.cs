@@ -33,7 +33,11 @@ public class GButton : GComponent
     public string sound { get; set; } = "";
 
     /// <summary>Who plays button sounds (the shell's sound service sets it).</summary>
-    public static Action<string>? SoundHook { get; set; }
+    public static Action<string>? SoundHook
+    {
+        get => UIContext.CurrentOrNull?.ButtonSound;
+        set => UIContext.Current.ButtonSound = value;
+    }
 
     public bool enabled
     {

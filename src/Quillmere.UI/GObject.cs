@@ -30,7 +30,7 @@ public class GObject
 
     public GObject()
     {
-        id = "n" + (++s_nextId);
+        id = "n" + Interlocked.Increment(ref s_nextId);
         onClick = new EventListener(this, "onClick");
         onTouchBegin = new EventListener(this, "onTouchBegin");
         onTouchMove = new EventListener(this, "onTouchMove");

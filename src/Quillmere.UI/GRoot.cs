@@ -17,71 +17,53 @@ public sealed class GRoot : GComponent
     /// <summary>Pixels the pointer may travel while pressed before a press becomes a drag (no click).</summary>
     public const float DragThreshold = 6;
 
-    private static GRoot? s_inst;
-
     private Rect? _inset;
     private int _designWidth, _designHeight;
     private ScreenMatchMode _match = ScreenMatchMode.Smaller;
     private float _scale = 1;
     private int _screenWidth = 1, _screenHeight = 1;
-    private GObject? _hover;
-    private GObject? _pressed;
-    private GButton? _hoverButton;
-    private Vector2 _pressAt;
-    private Vector2 _lastPointer;
-    private bool _held;
-    private bool _dragging;
-    private GList? _scrollList;
-    private GObject? _dragObject;
+    // The mouse and each finger on a touch screen are pointers of their own: what each pressed,
+    // drags or scrolls, so two fingers work two controls at once.
+    private readonly PointerTrack _mouse = new(InputEvent.MouseId);
+    private readonly Dictionary<int, PointerTrack> _fingers = [];
+    private PointerTrack _latest;
     private readonly InputEvent _event = new();
 
     public GRoot()
     {
         _frame = new RetainedFrame(Batch);
+        _latest = _mouse;
         name = "GRoot";
         opaque = false;
         SetScreenSize(Screen.Width, Screen.Height);
     }
 
-    /// <summary>The root the game's screens live in; drawn and fed input every frame once the engine runs.</summary>
-    public static GRoot inst
-    {
-        get
-        {
-            if (s_inst is null || s_inst.isDisposed) s_inst = new GRoot();
-            UIStage.Attach();
-            return s_inst;
-        }
-    }
+    /// <summary>The root the game's screens live in (the one the host's UI opened); drawn and fed input every frame.</summary>
+    public static GRoot inst => UIContext.Current.Root;
 
-    /// <summary>The live root, or null when none has been made (unlike <see cref="inst"/>, never makes one).</summary>
-    public static GRoot? Current => s_inst is { isDisposed: false } ? s_inst : null;
+    /// <summary>The live root, or null where no UI is open (unlike <see cref="inst"/>, never fails).</summary>
+    public static GRoot? Current => UIContext.CurrentOrNull?.Root is { isDisposed: false } root ? root : null;
 
-    /// <summary>Drops the root and everything on it (tests, restarts).</summary>
-    public static void Reset()
-    {
-        s_inst?.Dispose();
-        s_inst = null;
-        Input.TextInputActive = false;
-    }
+    /// <summary>Drops every screen: a fresh, empty root takes the place of the old one (script restarts).</summary>
+    public static void Reset() => UIContext.Current.ReplaceRoot();
 
     /// <summary>The batch of the last frame drawn.</summary>
     public UIBatch Batch { get; } = new();
 
-    /// <summary>The object under the pointer, or null.</summary>
-    public GObject? touchTarget => _hover;
+    /// <summary>The object under the pointer (on a touch screen, under the finger that moved last while down), or null.</summary>
+    public GObject? touchTarget => _latest.Hover;
 
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public GTextInput? focus { get; private set; }
 
     /// <summary>True while the pointer is over an object of the UI (the game should not take that press).</summary>
-    public bool touchScreen => _hover is not null && _hover != this;
+    public bool touchScreen => _latest.Hover is { } over && over != this;
 
     /// <summary>
     /// Screen pixels per root unit: 1 until a design resolution is set, then what fits the design
     /// to the screen or its safe area. Text fields lay their text out at this scale.
     /// </summary>
-    public static float contentScaleFactor => s_inst is { isDisposed: false } r ? r._scale : 1;
+    public static float contentScaleFactor => Current is { } r ? r._scale : 1;
 
     /// <summary>The design resolution set by the game, (0, 0) when none is.</summary>
     public (int Width, int Height) designResolution => (_designWidth, _designHeight);
@@ -171,11 +153,8 @@ public sealed class GRoot : GComponent
     /// <summary>Forgets an object (and its children) that left the tree.</summary>
     internal void Forget(GObject obj)
     {
-        if (obj.IsAncestorOf(_hover)) _hover = null;
-        if (obj.IsAncestorOf(_pressed)) _pressed = null;
-        if (_hoverButton is not null && obj.IsAncestorOf(_hoverButton)) _hoverButton = null;
-        if (_scrollList is not null && obj.IsAncestorOf(_scrollList)) _scrollList = null;
-        if (_dragObject is not null && obj.IsAncestorOf(_dragObject)) _dragObject = null;
+        _mouse.Forget(obj);
+        foreach (var finger in _fingers.Values) finger.Forget(obj);
         if (focus is not null && obj.IsAncestorOf(focus)) FocusOn(null);
     }
 
@@ -193,78 +172,106 @@ public sealed class GRoot : GComponent
     /// </summary>
     public void ProcessPointer(float px, float py, bool held, float wheel = 0)
     {
+        _latest = _mouse;
+        Feed(_mouse, px, py, held);
+        if (wheel != 0 && ListAt(_mouse.Hover) is { } list) list.scrollY -= wheel * list.itemHeight;
+    }
+
+    /// <summary>
+    /// Feeds one finger of a touch screen: its id, position in screen pixels (top-left origin) and
+    /// whether it is on the screen. Each finger presses, drags and clicks on its own; the handlers
+    /// see its id as <see cref="InputEvent.touchId"/>. A finger that is lifted is forgotten.
+    /// </summary>
+    public void ProcessFinger(int id, float px, float py, bool down)
+    {
+        if (!_fingers.TryGetValue(id, out var finger))
+        {
+            if (!down) return;
+            _fingers[id] = finger = new PointerTrack(id);
+        }
+        _latest = finger;
+        Feed(finger, px, py, down);
+        if (down) return;
+        // A lifted finger hovers over nothing.
+        UpdateHover(finger, null);
+        UpdateButtonLooks(finger);
+        _fingers.Remove(id);
+    }
+
+    private void Feed(PointerTrack t, float px, float py, bool held)
+    {
         px /= _scale;
         py /= _scale;
         var p = new Vector2(px, py);
         _event.x = px;
         _event.y = py;
         _event.button = 0;
+        _event.touchId = t.Id;
         var hit = ObjectUnder(p);
-        UpdateHover(hit);
-        if (held && !_held) Press(hit, p);
-        else if (held && _held && p != _lastPointer) Move(p);
-        else if (!held && _held) Release(hit);
-        _held = held;
-        _lastPointer = p;
-        if (wheel != 0 && ListAt(hit) is { } list) list.scrollY -= wheel * list.itemHeight;
-        UpdateButtonLooks();
+        UpdateHover(t, hit);
+        if (held && !t.Held) Press(t, hit, p);
+        else if (held && t.Held && p != t.Last) Move(t, p);
+        else if (!held && t.Held) Release(t, hit);
+        t.Held = held;
+        t.Last = p;
+        UpdateButtonLooks(t);
     }
 
-    private void UpdateHover(GObject? hit)
+    private void UpdateHover(PointerTrack t, GObject? hit)
     {
-        if (hit == _hover) return;
-        var old = _hover;
-        _hover = hit;
+        if (hit == t.Hover) return;
+        var old = t.Hover;
+        t.Hover = hit;
         if (old is not null && !old.isDisposed) old.onRollOut.Dispatch(old, null, _event);
         if (hit is not null) hit.onRollOver.Dispatch(hit, null, _event);
     }
 
-    private void Press(GObject? hit, Vector2 p)
+    private void Press(PointerTrack t, GObject? hit, Vector2 p)
     {
-        _pressed = hit;
-        _pressAt = p;
-        _dragging = false;
-        _scrollList = ListAt(hit);
-        _dragObject = null;
+        t.Pressed = hit;
+        t.PressAt = p;
+        t.Dragging = false;
+        t.ScrollList = ListAt(hit);
+        t.DragObject = null;
         for (var o = hit; o is not null; o = o.parent)
-            if (o.draggable) { _dragObject = o; break; }
+            if (o.draggable) { t.DragObject = o; break; }
         FocusOn(hit as GTextInput);
         if (hit is not null) Bubble(hit, static o => o.onTouchBegin);
     }
 
-    private void Move(Vector2 p)
+    private void Move(PointerTrack t, Vector2 p)
     {
-        var target = _pressed;
+        var target = t.Pressed;
         if (target is null || target.isDisposed) return;
         Bubble(target, static o => o.onTouchMove);
-        var delta = p - _lastPointer;
-        if (!_dragging && Vector2.Distance(p, _pressAt) >= DragThreshold && (_scrollList is not null || _dragObject is not null))
+        var delta = p - t.Last;
+        if (!t.Dragging && Vector2.Distance(p, t.PressAt) >= DragThreshold && (t.ScrollList is not null || t.DragObject is not null))
         {
-            _dragging = true;
-            _dragObject?.onDragStart.Dispatch(_dragObject, null, _event);
+            t.Dragging = true;
+            t.DragObject?.onDragStart.Dispatch(t.DragObject, null, _event);
         }
-        if (!_dragging) return;
-        if (_dragObject is { isDisposed: false } d)
+        if (!t.Dragging) return;
+        if (t.DragObject is { isDisposed: false } d)
         {
             d.SetXY(d.x + delta.X, d.y + delta.Y);
             d.onDragMove.Dispatch(d, null, _event);
         }
-        else if (_scrollList is { isDisposed: false } list)
+        else if (t.ScrollList is { isDisposed: false } list)
         {
             list.scrollY -= delta.Y;
         }
     }
 
-    private void Release(GObject? hit)
+    private void Release(PointerTrack t, GObject? hit)
     {
-        var target = _pressed;
-        _pressed = null;
+        var target = t.Pressed;
+        t.Pressed = null;
         if (target is null || target.isDisposed) return;
         Bubble(target, static o => o.onTouchEnd);
-        if (_dragging)
+        if (t.Dragging)
         {
-            if (_dragObject is { isDisposed: false } d) d.onDragEnd.Dispatch(d, null, _event);
-            _dragging = false;
+            if (t.DragObject is { isDisposed: false } d) d.onDragEnd.Dispatch(d, null, _event);
+            t.Dragging = false;
             return;
         }
         // A click needs the release over the object that was pressed (or inside it).
@@ -312,14 +319,38 @@ public sealed class GRoot : GComponent
         return null;
     }
 
-    private void UpdateButtonLooks()
+    private static void UpdateButtonLooks(PointerTrack t)
     {
         GButton? over = null;
-        for (var o = _hover; o is not null; o = o.parent)
+        for (var o = t.Hover; o is not null; o = o.parent)
             if (o is GButton b) { over = b; break; }
-        if (_hoverButton is not null && _hoverButton != over) _hoverButton.SetPointerState(false, false);
-        _hoverButton = over;
-        over?.SetPointerState(true, _held && _pressed is not null && over.IsAncestorOf(_pressed));
+        if (t.HoverButton is not null && t.HoverButton != over) t.HoverButton.SetPointerState(false, false);
+        t.HoverButton = over;
+        over?.SetPointerState(true, t.Held && t.Pressed is not null && over.IsAncestorOf(t.Pressed));
+    }
+
+    /// <summary>What one pointer (the mouse or a finger) is doing.</summary>
+    private sealed class PointerTrack(int id)
+    {
+        public int Id { get; } = id;
+        public GObject? Hover;
+        public GButton? HoverButton;
+        public GObject? Pressed;
+        public Vector2 PressAt;
+        public Vector2 Last;
+        public bool Held;
+        public bool Dragging;
+        public GList? ScrollList;
+        public GObject? DragObject;
+
+        public void Forget(GObject obj)
+        {
+            if (obj.IsAncestorOf(Hover)) Hover = null;
+            if (obj.IsAncestorOf(Pressed)) Pressed = null;
+            if (HoverButton is not null && obj.IsAncestorOf(HoverButton)) HoverButton = null;
+            if (ScrollList is not null && obj.IsAncestorOf(ScrollList)) ScrollList = null;
+            if (DragObject is not null && obj.IsAncestorOf(DragObject)) DragObject = null;
+        }
     }
 
     /// <summary>Feeds the keyboard to the focused text input.</summary>
@@ -378,18 +409,6 @@ public sealed class UIStage : Behaviour
 {
     private EngineHost? _inputHost;
 
-    private static UIStage? s_stage;
-
-    /// <summary>Creates the stage object once the engine's world runs; does nothing when one is live.</summary>
-    public static void Attach()
-    {
-        if (s_stage is not null && !EngineObject.IsMissing(s_stage)) return;
-        if (EngineHost.CurrentOrNull is null) return;
-        var obj = new SceneObject("UIStage");
-        World.KeepAcrossLoads(obj);
-        s_stage = obj.AddComponent<UIStage>();
-    }
-
     // Hooks are told apart by their target, so a cloned copy (which starts with this one's fields) joins on its own.
     protected override void OnEnabled()
     {
@@ -409,13 +428,32 @@ public sealed class UIStage : Behaviour
         if (IsMissing(this)) return;
         var root = GRoot.inst;
         if (root.screenWidth != Screen.Width || root.screenHeight != Screen.Height) root.SetScreenSize(Screen.Width, Screen.Height);
+        if (Input.IsTouchDevice) FeedFingers(root);
+        else FeedMouse(root);
+        root.ProcessKeys(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter));
+    }
+
+    private static void FeedMouse(GRoot root)
+    {
         var p = Input.PointerPosition;
         bool held = Input.GetButton(0);
         // A press and release (or release and press) that both fell since the last frame: the one
         // the end state hides goes first, so the button still sees down, up and its click.
         if (Input.GetButtonDown(0) && Input.GetButtonUp(0)) root.ProcessPointer(p.X, Screen.Height - p.Y, !held);
         root.ProcessPointer(p.X, Screen.Height - p.Y, held, Input.Wheel);
-        root.ProcessKeys(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter));
+    }
+
+    // On a touch screen every finger is a pointer of its own; a tap within one frame still comes
+    // down before it is lifted.
+    private static void FeedFingers(GRoot root)
+    {
+        for (int i = 0; i < Input.FingerCount; i++)
+        {
+            var f = Input.GetFinger(i);
+            float x = f.Position.X, y = Screen.Height - f.Position.Y;
+            if (f.Began && f.Ended) root.ProcessFinger(f.Id, x, y, true);
+            root.ProcessFinger(f.Id, x, y, !f.Ended);
+        }
     }
 
     protected override void OnOverlay(IOverlayPainter painter) => GRoot.inst.Render(painter);
@@ -425,11 +463,7 @@ public sealed class UIStage : Behaviour
     protected override void OnDestroyed()
     {
         OnDisabled();
-        if (s_stage == this)
-        {
-            s_stage = null;
-            GRoot.Reset();
-        }
+        if (UIContext.CurrentOrNull is { } context && context.Stage == this) context.WorldTornDown();
     }
 }
 

@@ -127,7 +127,7 @@ internal sealed class RetainedFrame
         ref var r = ref c.Retained;
         // A new stamp for every recording, drawn or not: places of children from older recordings never count.
         int oldStamp = r.Stamp;
-        int stamp = r.Stamp = ++s_stamps;
+        int stamp = r.Stamp = Interlocked.Increment(ref s_stamps);
         float a = parentAlpha * c.alpha;
         if (!c.visible || a <= 0) return false;
         int begin = _scratch.QuadCount;

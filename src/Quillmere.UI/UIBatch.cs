@@ -10,9 +10,11 @@ namespace Quillmere.UI;
 /// </summary>
 public static class UIRevision
 {
-    public static int Value { get; private set; }
+    private static int s_value;
 
-    public static void Bump() => Value++;
+    public static int Value => Volatile.Read(ref s_value);
+
+    public static void Bump() => Interlocked.Increment(ref s_value);
 }
 
 /// <summary>A quad relative to an element's box: where it goes and what part of the texture it shows.</summary>
@@ -248,7 +250,8 @@ public sealed class UIBatch
     /// <summary>Sends every run to the painter.</summary>
     public void Flush(IOverlayPainter painter)
     {
-        foreach (var (texture, start, count) in Runs)
+        if (_runsStale) FindRuns();
+        foreach (var (texture, start, count) in _runs) // the list itself: no enumerator to allocate
             if (!texture.IsDestroyed) painter.DrawQuads(texture, _quads.AsSpan(start, count));
     }
 }

@@ -30,16 +30,23 @@ public delegate void CreateObjectCallback(GObject? result);
 
 /// <summary>
 /// A UI package held by the toolkit: a description plus its pictures, added from the bundle that
-/// holds both and known by name and id. The toolkit keeps one process-wide table of held packages;
-/// objects are made from a package's components by <see cref="CreateObject"/>.
+/// holds both and known by name and id. Objects are made from a package's components by <see cref="CreateObject"/>. Each host's UI
+/// (<see cref="UIContext"/>) holds its own table of packages.
 /// </summary>
 public sealed class UIPackage
 {
     public const string URL_PREFIX = "ui://";
 
-    private static readonly Dictionary<string, UIPackage> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, UIPackage> ById = new(StringComparer.Ordinal);
-    private static int s_nextId;
+    /// <summary>The packages one host's UI holds, by name and by id.</summary>
+    internal sealed class Table
+    {
+        public readonly Dictionary<string, UIPackage> ByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, UIPackage> ById = new(StringComparer.Ordinal);
+        public int NextId;
+    }
+
+    private static Dictionary<string, UIPackage> ByName => UIContext.Current.Packages.ByName;
+    private static Dictionary<string, UIPackage> ById => UIContext.Current.Packages.ById;
 
     private readonly Dictionary<string, PackageItem> _items = new(StringComparer.Ordinal);
 
@@ -79,7 +86,7 @@ public sealed class UIPackage
         if (ByName.TryGetValue(data.PackageName, out var held)) return held;
         var description = PackageDescription.Parse(data.Description, data.PackageName);
         if (ByName.TryGetValue(description.Name, out held)) return held;
-        var pkg = new UIPackage("p" + (++s_nextId), description, source);
+        var pkg = new UIPackage("p" + (++UIContext.Current.Packages.NextId), description, source);
         foreach (var img in description.Images.Values)
         {
             var tex = textures(img.Atlas!.ToLowerInvariant())

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs client processes of its own (own folders, own ports): a few at a time, so the
+// other test assemblies running beside them keep some of the machine.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]
 
 namespace Quillmere.Client.Tests;
 

@@ -29,6 +29,16 @@ public class CommandLineTests
         Assert.Equal((Quillmere.Engine.Audio.AudioOutputKind.Wav, "out/mix.wav"), (ClientOptions.Parse(["--audio", "wav:out/mix.wav"]).Audio is var a ? (a.Kind, a.WavPath) : default));
     }
 
+    [Fact]
+    public void Rotation_starts_the_chosen_phone_turned_and_keeps_the_profile_otherwise()
+    {
+        var o = ClientOptions.Parse(["--rotation", "0", "--device", "notch"]);
+        Assert.Equal(("notch", 0, AppPlatform.Android), (o.Device!.Name, o.Device.StartRotation, o.Platform));
+        Assert.Equal(Quillmere.Shell.Emulation.DeviceProfiles.Notch.Cutout, o.Device.Cutout);
+        Assert.Equal(90, ClientOptions.Parse(["--device", "notch"]).Device!.StartRotation);
+        Assert.Equal(("plain", 270), ClientOptions.Parse(["--platform", "android", "--rotation", "270"]).Device is { } d ? (d.Name, d.StartRotation) : default);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--frames")]
@@ -47,6 +57,8 @@ public class CommandLineTests
     [InlineData("--audio", "speaker")]
     [InlineData("--audio", "wav:")]
     [InlineData("--record", "a.tape", "--replay", "b.tape")]
+    [InlineData("--rotation", "45", "--device", "notch")]
+    [InlineData("--rotation", "0")]
     public void A_bad_option_or_value_is_a_usage_error_naming_it(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => ClientOptions.Parse(args));

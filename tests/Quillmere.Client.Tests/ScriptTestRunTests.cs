@@ -11,7 +11,8 @@ public sealed class ScriptTestRunTests
     [Fact]
     public void The_sample_games_tests_pass()
     {
-        var r = ClientProcess.Run(Limit, "--test-scripts", Path.Combine(ClientProcess.GameFolder, "Brenlow", "tests"));
+        using var tmp = new TempFolder();
+        var r = ClientProcess.Run(Limit, "--persistent", tmp["persistent"], "--test-scripts", Path.Combine(ClientProcess.GameFolder, "Brenlow", "tests"));
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Matches(@"(?m)^[1-9]\d* passed, 0 failed$", r.Stdout);
     }
@@ -38,7 +39,7 @@ public sealed class ScriptTestRunTests
         File.WriteAllText(Path.Combine(tests, "sub", "broken_test.lua"), "local x = = 1");
         File.WriteAllText(Path.Combine(tests, "testdata.lua"), "error('never run')");
 
-        var r = ClientProcess.Run(Limit, "--data", data, "--test-scripts", tests);
+        var r = ClientProcess.Run(Limit, "--data", data, "--persistent", tmp["persistent"], "--test-scripts", tests);
         Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
         Assert.True(r.Stdout.Contains("1 passed, 4 failed", StringComparison.Ordinal), r.Stdout);
         Assert.Contains("FAIL mixed_test.lua: compares", r.Stdout, StringComparison.Ordinal);
@@ -53,7 +54,7 @@ public sealed class ScriptTestRunTests
     public void A_folder_without_tests_fails()
     {
         using var tmp = new TempFolder();
-        var r = ClientProcess.Run(Limit, "--test-scripts", tmp.Path);
+        var r = ClientProcess.Run(Limit, "--persistent", tmp["persistent"], "--test-scripts", tmp.Path);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("no test files (*_test.lua)", r.Stdout, StringComparison.Ordinal);
     }

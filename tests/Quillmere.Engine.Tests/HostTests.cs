@@ -90,4 +90,22 @@ public sealed class HostTests
         one.RunFrame();
         Assert.Equal(101, ranIn);
     }
+
+    [Theory]
+    [InlineData(true, new[] { true, true, false, false })]
+    [InlineData(false, new[] { false, false, false, false })]
+    public void A_host_started_unpaced_until_play_paces_from_the_first_scene_after_the_start_scene(bool unpaced, bool[] beforePlay)
+    {
+        // Asked before the start scene, after it, after the level, and after another level.
+        var host = EngineHost.CreateHeadless(new EngineLoopOptions { UnpacedUntilPlay = unpaced });
+        host.Open(new BackendOptions());
+        var seen = new List<bool> { host.IsBeforePlay };
+        foreach (var name in new[] { "start", "level", "next" })
+        {
+            SceneLoader.LoadNow(new SceneDocument { Name = name, Source = name });
+            host.RunFrame();
+            seen.Add(host.IsBeforePlay);
+        }
+        Assert.Equal(beforePlay, seen);
+    }
 }

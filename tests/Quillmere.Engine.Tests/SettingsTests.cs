@@ -35,6 +35,28 @@ public class SettingsTests : EngineTest
     }
 
     [Fact]
+    public void Storing_the_values_already_held_writes_nothing_and_a_change_is_written()
+    {
+        Settings.UseFile(FilePath);
+        Settings.SetInt("k", 5);
+        Settings.SetFloat("f", 0.5f);
+        Settings.SetString("s", "a");
+        Settings.Save();
+        Settings.UseFile(FilePath); // a new start, storing its defaults again
+        Assert.Equal(5, Settings.GetInt("k"));
+        File.Delete(FilePath);
+        Settings.SetInt("k", 5);
+        Settings.SetFloat("f", 0.5f);
+        Settings.SetString("s", "a");
+        Settings.Save();
+        Assert.False(File.Exists(FilePath));
+        Settings.SetString("s", "b");
+        Settings.Save();
+        Settings.UseFile(FilePath);
+        Assert.Equal((5, "b"), (Settings.GetInt("k"), Settings.GetString("s")));
+    }
+
+    [Fact]
     public void Changes_are_written_by_the_frame_loop_soon_after_they_happen()
     {
         Settings.UseFile(FilePath);

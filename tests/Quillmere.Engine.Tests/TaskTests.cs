@@ -34,6 +34,37 @@ public class TaskTests : EngineTest
         Assert.Equal(FrameTaskState.Finished, task.State);
     }
 
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public Func<IEnumerator<TaskWait?>>? Routine;
+
+        protected override void OnFrame()
+        {
+            if (Routine is null) return;
+            StartTask(Routine());
+            Routine = null;
+        }
+    }
+
+    [Fact]
+    public void The_next_task_run_is_later_in_the_frame_from_a_frame_hook_and_the_next_frame_from_a_task()
+    {
+        IEnumerator<TaskWait?> Routine(string name)
+        {
+            Step(name + "-asked");
+            yield return TaskWait.NextTaskRun;
+            Step(name + "-resumed");
+            // Asked again from within the task run: that run is this one, so the next is a frame later.
+            yield return TaskWait.NextTaskRun;
+            Step(name + "-again");
+        }
+        var starter = new SceneObject("starter").AddComponent<StartsInUpdate>();
+        Frames(1);
+        starter.Routine = () => Routine("hook");
+        Frames(3);
+        Assert.Equal(new[] { "hook-asked@2", "hook-resumed@2", "hook-again@3" }, _steps);
+    }
+
     [Fact]
     public void Waiting_for_a_task_resumes_in_the_frame_after_it_finished()
     {

@@ -9,6 +9,7 @@ public sealed class FileLoaderTests : IDisposable
     public FileLoaderTests()
     {
         _s = new BoundState();
+        _s.Lua.Loader = _loader;
         Write("a/main.lua", "return 'a-main'");
         Write("b/main.lua", "return 'b-main'");
         Write("b/game/net.lua", "return { name = 'net' }");
@@ -54,7 +55,7 @@ public sealed class FileLoaderTests : IDisposable
         _s.Lua.AddSearchPath(_root + "/a");
         _s.Lua.AddSearchPath(_root + "/b/");
         _s.Lua.AddSearchPath(_root + "/a");
-        Assert.Same(_loader, LuaFileLoader.Installed);
+        Assert.Same(_loader, _s.Lua.Loader);
         Assert.Equal(new[] { _root + "/a/?.lua", _root + "/b/?.lua" }, _s.Lua.SearchPatterns);
         Assert.Equal(new object?[] { "a-main" }, _s.Lua.DoFile("main.lua"));
         Assert.Equal(new object?[] { "a-main" }, _s.Lua.DoFile("main"));
@@ -91,10 +92,9 @@ public sealed class FileLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheMostRecentlyConstructedLoaderIsAskedAndMayOverrideReading()
+    public void TheStatesLoaderIsAskedAndMayOverrideReading()
     {
-        var custom = new MemoryLoader();
-        Assert.Same(custom, LuaFileLoader.Installed);
+        _s.Lua.Loader = new MemoryLoader();
         Assert.Equal(new object?[] { "from memory: Main.lua" }, _s.Lua.DoFile("Main.lua"));
         Assert.Equal("from memory: util/x", _s.Eval("require('util.x')"));
     }

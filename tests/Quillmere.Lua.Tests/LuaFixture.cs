@@ -9,7 +9,7 @@ public sealed class BoundState : IDisposable
         LuaModules.OpenAll(Lua);
         Lua.BindAll();
         Lua.Start();
-        LuaErrorReporter.Sink = Reports.Add;
+        Lua.ErrorSink = Reports.Add;
     }
 
     public LuaState Lua { get; }
@@ -29,7 +29,6 @@ public sealed class BoundState : IDisposable
 
     public void Dispose()
     {
-        LuaErrorReporter.Sink = null!;
         Lua.Dispose();
     }
 }

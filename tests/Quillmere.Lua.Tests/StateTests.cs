@@ -1,5 +1,3 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quillmere.Lua.Tests;
 
 public sealed class StateTests

@@ -1,39 +1,54 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 
+// Parallel runs of this assembly crash the test process now and then inside the Lua library (a
+// reference released with luaL_unref on a state that is no longer sound, by the dumps): until
+// that is found, its tests run one at a time. Each still builds its own engine and shell host.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillmere.Shell.Tests;
 
 /// <summary>
-/// A fresh engine and shell per test: empty registry, temporary data and writable folders, the
-/// headless backend stepped by hand with 20 ms frames.
+/// A fresh engine and shell host per test: empty registry, temporary data and writable folders,
+/// the headless backend stepped by hand with 20 ms frames.
 /// </summary>
 public abstract class ShellTest : IDisposable
 {
-    protected readonly EngineHost Loop;
-    protected readonly HeadlessBackend Backend = new();
+    protected EngineHost Loop { get; private set; }
+    protected ShellHost Shell { get; private set; }
+    protected HeadlessBackend Backend { get; private set; } = new();
     protected readonly LogRecorder Log = new();
     protected readonly string Root = Directory.CreateTempSubdirectory("qm-shell-").FullName;
 
+    private readonly AppPlatform _platform;
+    private readonly int _pointerSize;
+
     protected ShellTest(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8)
     {
-        Loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f });
-        AppFacade.ResetForTests();
-        // Scripts may set these process-wide values (the script-interface rows do): start from the defaults.
-        AppConst.UserId = string.Empty;
-        AppConst.SocketAddress = string.Empty;
-        AppConst.SocketPort = 0;
-        // The effect pool outlives scenes; an earlier test's masters are gone with its world.
-        global::Game.EffectPool.ResetForTests();
+        _platform = platform;
+        _pointerSize = pointerSize;
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        EngineLog.Handler = Log;
         Directory.CreateDirectory(DataPath);
-        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, platform, pointerSize);
-        // The built-in pack beside the game's bundles (its default place), whatever an earlier test pointed it at.
         ShellSetup.RegisterComponents();
         Quillmere.SampleGame.SampleGameSetup.RegisterComponents();
-        Loop.Open(new BackendOptions(640, 360));
+        (Loop, Shell) = StartClient();
+    }
+
+    /// <summary>A client of this test: its engine (logging to <see cref="Log"/>, in the test's folders) and its shell.</summary>
+    private (EngineHost, ShellHost) StartClient()
+    {
+        var loop = new EngineHost(Backend, new EngineLoopOptions { SimulatedFrameTime = 0.02f }) { LogHandler = Log };
+        AppEnvironment.Configure(DataPath, Support.GameContent.StreamingAssets, PersistentPath, _platform, _pointerSize);
+        loop.Open(new BackendOptions(640, 360));
+        return (loop, new ShellHost(loop));
+    }
+
+    /// <summary>Ends this client and starts a new one in the same folders (a restart of the application).</summary>
+    protected void RestartClient()
+    {
+        Loop.Shutdown();
+        Backend = new HeadlessBackend();
+        (Loop, Shell) = StartClient();
     }
 
     protected string DataPath => Path.Combine(Root, "data");
@@ -66,10 +81,6 @@ public abstract class ShellTest : IDisposable
     public virtual void Dispose()
     {
         Loop.Shutdown();
-        AppFacade.ResetForTests();
-        EngineLog.Handler = null!;
-        EngineLog.StandardHandler.ConsoleEnabled = true;
-        AppEnvironment.Configure(Path.GetFullPath("game"));
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

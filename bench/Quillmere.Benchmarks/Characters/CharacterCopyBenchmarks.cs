@@ -10,12 +10,13 @@ namespace Quillmere.Benchmarks.Characters;
 
 /// <summary>
 /// Copies of one loaded character (the sample game's slime with its three clips) asked for in one
-/// frame through the character loader, as the field asks for its slimes; unpaced frames are run
-/// until every copy is in the scene. The time is the whole wait; the frames it took are printed
-/// at the end (median and worst over the iterations).
+/// frame through the character loader, as the field asks for its slimes; frames paced at 60 per
+/// second are run until every copy is in the scene. The time is the whole wait; the frames it
+/// took are printed at the end (median and worst over the iterations).
 /// </summary>
 [MedianColumn]
 [MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
 [InvocationCount(1)]
 public class CharacterCopyBenchmarks
 {
@@ -24,6 +25,7 @@ public class CharacterCopyBenchmarks
     private EngineHost _host = null!;
     private CharacterLoader _loader = null!;
     private readonly List<int> _frames = [];
+    private readonly List<int> _coldFrames = [];
     private readonly List<SceneObject> _copies = [];
 
     [Params(100, 300)]
@@ -37,9 +39,10 @@ public class CharacterCopyBenchmarks
         ShellSetup.RegisterComponents();
         SampleGameSetup.RegisterComponents();
         AppEnvironment.Configure(game, Path.Combine(game, "StreamingAssets"), Path.Combine(Path.GetTempPath(), "qm-bench-copies-" + Environment.ProcessId));
-        _host = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 60f });
+        _host = new EngineHost(new HeadlessBackend(), new EngineLoopOptions());
         _host.Open(new BackendOptions(320, 200));
-        Screen.TargetFrameRate = 0;
+        _ = new ShellHost(_host);
+        Screen.TargetFrameRate = 60;
         var manager = new SceneObject(ManagerName.Game);
         var res = manager.AddComponent<ResourceManager>();
         AppFacade.Instance.AddManager(ManagerName.Resource, res);
@@ -56,11 +59,9 @@ public class CharacterCopyBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _frames.Sort();
-        if (_frames.Count > 0)
-            Console.WriteLine($"// {Copies} copies: frames until all are in: median {_frames[_frames.Count / 2]}, worst {_frames[^1]} (over {_frames.Count} runs)");
+        Report("copies of a loaded slime", _frames);
+        Report("copies of a slime not yet loaded", _coldFrames);
         _host.Shutdown();
-        _frames.Clear();
     }
 
     [IterationCleanup]
@@ -72,14 +73,37 @@ public class CharacterCopyBenchmarks
     }
 
     [Benchmark]
-    public int AskInOneFrame()
+    public int AskInOneFrame() => AskAndWait(_frames);
+
+    /// <summary>Nothing of the slime loaded yet: its bundle, its dependencies and its clips come in while the copies wait, as in the field's first frames.</summary>
+    [Benchmark]
+    public int FirstLoadInOneFrame() => AskAndWait(_coldFrames);
+
+    [IterationSetup(Target = nameof(FirstLoadInOneFrame))]
+    public void UnloadEverything()
+    {
+        foreach (var bundle in Quillmere.Engine.Bundles.Bundle.GetLoaded())
+            if (bundle.BundleName != AppConst.AssetDir) bundle.Unload(true);
+        AnimationClipPool.Pool.Clear(); // the clips go with their bundles
+        _host.RunFrame();
+    }
+
+    private int AskAndWait(List<int> frameCounts)
     {
         int asked = GameTime.FrameCount;
         for (int i = 0; i < Copies; i++) _loader.Load("slime", "model/slime", 0, 0, go => _copies.Add(go!));
         RunUntil(() => _copies.Count == Copies, "the copies");
         int frames = GameTime.FrameCount - asked;
-        _frames.Add(frames);
+        frameCounts.Add(frames);
         return frames;
+    }
+
+    private void Report(string what, List<int> frameCounts)
+    {
+        frameCounts.Sort();
+        if (frameCounts.Count > 0)
+            Console.WriteLine($"// {Copies} {what}: frames until all are in: median {frameCounts[frameCounts.Count / 2]}, worst {frameCounts[^1]} (over {frameCounts.Count} runs)");
+        frameCounts.Clear();
     }
 
     private void RunUntil(Func<bool> done, string what)

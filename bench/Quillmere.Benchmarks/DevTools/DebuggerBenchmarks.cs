@@ -55,9 +55,9 @@ public class DebuggerBenchmarks
         _folder = Directory.CreateTempSubdirectory("qm-bench-debug-").FullName;
         File.WriteAllText(Path.Combine(_folder, "loops.lua"), Loops);
         File.WriteAllText(Path.Combine(_folder, "idle.lua"), Idle);
-        new LuaFileLoader().AddSearchPath(_folder);
         if (debugger) _server = DebugAdapterServer.Start(0, () => null, printToken: false);
         _lua = new LuaState();
+        _lua.AddSearchPath(_folder);
         LuaModules.OpenAll(_lua);
         _lua.BindAll();
         _lua.Start();

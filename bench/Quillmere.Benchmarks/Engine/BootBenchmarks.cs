@@ -24,12 +24,11 @@ public class BootBenchmarks
     [Benchmark]
     public BootStage HeadlessBoot()
     {
-        AppFacade.ResetForTests();
         AppEnvironment.Configure(_data, persistentDataPath: Path.Combine(Path.GetTempPath(), "qm-bench-persistent"));
         var loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 1f / 30f });
         loop.Open(new BackendOptions());
-        SceneLoader.UseCatalog(Path.Combine(_data, "Scenes"));
-        SceneLoader.LoadNow("Start");
+        var shell = new ShellHost(loop);
+        shell.LoadStartScene("Start");
         var stage = BootStage.NotStarted;
         // Unpaced frames until the boot completes: the manifest and the shaders load on a pool
         // thread meanwhile, so this measures wall time, not a frame count.
@@ -37,7 +36,7 @@ public class BootBenchmarks
         while (stage != BootStage.Complete && DateTime.UtcNow < deadline)
         {
             loop.RunFrame();
-            stage = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Stage ?? BootStage.NotStarted;
+            stage = shell.Managers.Game?.Stage ?? BootStage.NotStarted;
         }
         loop.Shutdown();
         // A boot that stops early would make the figure meaningless.

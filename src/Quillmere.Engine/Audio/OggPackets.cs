@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using NVorbis.Contracts;
+using System.Runtime.InteropServices;
 
 namespace Quillmere.Engine.Audio;
 
@@ -7,48 +7,47 @@ namespace Quillmere.Engine.Audio;
 /// The Ogg container of a Vorbis clip: its pages checked once (capture pattern, version, lengths,
 /// checksums, one logical stream) and its packets handed to the Vorbis decoder one at a time.
 /// <para>
-/// The container is read here and not by the decoder library because the library works out the
-/// stream's place from the first page that carries a granule position and gets it wrong by the
-/// overlap of the first blocks (448 frames for a long block followed by a short one), so its end
-/// trimming cut streams of more than one audio page too late or too early. Packets come out
-/// without positions; <see cref="TotalFrames"/> (the last page's granule position) is where the
-/// reader stops, as the reference decoder does.
+/// Packets come out without positions; <see cref="TotalFrames"/> (the last page's granule
+/// position) is where the reader stops, as the reference decoder does.
 /// </para>
 /// Reading packets allocates nothing once the packet buffer has grown to the longest packet that
 /// runs across pages.
 /// </summary>
-internal sealed class OggPackets : IPacketProvider
+internal sealed class OggPackets
 {
-    private readonly ReadOnlyMemory<byte> _data;
+    private readonly byte[] _bytes;
+    private readonly int _origin;
     private readonly List<Page> _pages;
-    private readonly Packet _packet;
     private int _page;
     private int _segment;
     private int _bodyOffset;
     private byte[] _joined = [];
 
-    private readonly record struct Page(int Offset, int Segments, int BodyOffset);
+    // A page's place, its granule position (-1 when no packet ends on it), whether it goes on with
+    // a packet begun before it, and the segment that ends its last packet (-1 when none does).
+    private readonly record struct Page(int Offset, int Segments, int BodyOffset, long Granule, bool Continued, int LastPacketEnd);
 
     /// <param name="data">The whole stream.</param>
     /// <param name="checksums">False when the pages were checked already (a clip's stream is checked when it is loaded, not again at every play).</param>
     public OggPackets(ReadOnlyMemory<byte> data, bool checksums = true)
     {
-        _data = data;
-        _pages = Index(data.Span, checksums, out int serial, out long lastGranule);
+        if (MemoryMarshal.TryGetArray(data, out var segment))
+        {
+            _bytes = segment.Array!;
+            _origin = segment.Offset;
+        }
+        else _bytes = data.ToArray();
+        _pages = Index(data.Span, checksums, out int serial, out long lastGranule, out int longestJoined);
+        _joined = new byte[longestJoined];
         StreamSerial = serial;
         TotalFrames = lastGranule;
-        _packet = new Packet();
         Rewind();
     }
 
     /// <summary>Frames in the stream: the granule position of its last page.</summary>
     public long TotalFrames { get; }
 
-    public bool CanSeek => true;
-
     public int StreamSerial { get; }
-
-    public long GetGranuleCount() => TotalFrames;
 
     /// <summary>Back to the first packet (the decoder reads the headers again).</summary>
     public void Rewind()
@@ -58,32 +57,71 @@ internal sealed class OggPackets : IPacketProvider
         _bodyOffset = _pages.Count > 0 ? _pages[0].BodyOffset : 0;
     }
 
-    /// <summary>The next packet, left to be read again by <see cref="GetNextPacket"/>.</summary>
-    public IPacket? PeekNextPacket()
+    /// <summary>The next packet's bytes (in the stream, or joined when it runs across pages); false at the end.</summary>
+    public bool Next(out byte[] array, out int offset, out int length) => Next(out array, out offset, out length, out _);
+
+    /// <summary>
+    /// The next packet, and when it is the last packet to end on its page that page's granule
+    /// position (the stream's place once it is decoded), else -1.
+    /// </summary>
+    public bool Next(out byte[] array, out int offset, out int length, out long pageEnd)
     {
-        var place = (_page, _segment, _bodyOffset);
-        bool found = ReadPacket();
-        (_page, _segment, _bodyOffset) = place;
-        return found ? _packet : null;
+        bool found = ReadPacket(out bool joined, out int start, out length);
+        pageEnd = found && _segment - 1 == _pages[_page].LastPacketEnd ? _pages[_page].Granule : -1;
+        array = joined ? _joined : _bytes;
+        offset = joined ? 0 : _origin + start;
+        return found;
     }
 
-    public IPacket? GetNextPacket() => ReadPacket() ? _packet : null;
-
-    /// <summary>Seeking is used only to go back to the start: the decoder is then handed the first audio packet.</summary>
-    public long SeekTo(long granulePos, int preRoll, GetPacketGranuleCount getPacketGranuleCount)
+    /// <summary>
+    /// The last page at or before <paramref name="frame"/> that a packet ends on, past the headers
+    /// (its granule position above 0); -1 when there is none.
+    /// </summary>
+    public int PageAtOrBefore(long frame)
     {
-        if (granulePos != 0) throw new NotSupportedException("a clip's stream is only ever read again from its start");
-        Rewind();
-        for (int i = 0; i < 3; i++) ReadPacket();
-        return 0;
+        for (int i = _pages.Count - 1; i >= 0; i--)
+        {
+            long g = _pages[i].Granule;
+            if (g > 0 && g <= frame && _pages[i].LastPacketEnd >= 0) return i;
+        }
+        return -1;
     }
 
-    // Gathers the next packet's segments (across pages) into the shared packet object.
-    private bool ReadPacket()
+    /// <summary>The granule position of page <paramref name="page"/>.</summary>
+    public long GranuleOf(int page) => _pages[page].Granule;
+
+    /// <summary>Puts the reader at the first packet that begins on <paramref name="page"/> (passing over the end of one begun before it).</summary>
+    public void StartAtPage(int page)
     {
-        var span = _data.Span;
-        int start = -1, length = 0;
-        bool joined = false;
+        _page = page;
+        _segment = 0;
+        _bodyOffset = _pages[page].BodyOffset;
+        if (!_pages[page].Continued) return;
+        var span = _bytes.AsSpan(_origin);
+        while (_page < _pages.Count)
+        {
+            var p = _pages[_page];
+            if (_segment >= p.Segments)
+            {
+                _page++;
+                _segment = 0;
+                if (_page < _pages.Count) _bodyOffset = _pages[_page].BodyOffset;
+                continue;
+            }
+            int size = span[p.Offset + 27 + _segment];
+            _bodyOffset += size;
+            _segment++;
+            if (size < 255) return;
+        }
+    }
+
+    // Finds the next packet's segments; one that runs across pages is copied together.
+    private bool ReadPacket(out bool joined, out int start, out int length)
+    {
+        var span = _bytes.AsSpan(_origin);
+        start = -1;
+        length = 0;
+        joined = false;
         while (_page < _pages.Count)
         {
             var page = _pages[_page];
@@ -111,18 +149,17 @@ internal sealed class OggPackets : IPacketProvider
             length += size;
             _bodyOffset += size;
             _segment++;
-            if (size < 255)
-            {
-                _packet.Set(joined ? _joined.AsMemory(0, length) : _data.Slice(start, length));
-                return true;
-            }
+            if (size < 255) return true;
         }
         return false; // the stream's end, or a last packet left open by a cut file
     }
 
     /// <summary>Finds every page and checks it; throws <see cref="InvalidDataException"/> naming the page and what is wrong.</summary>
-    private static List<Page> Index(ReadOnlySpan<byte> data, bool checksums, out int serial, out long lastGranule)
+    private static List<Page> Index(ReadOnlySpan<byte> data, bool checksums, out int serial, out long lastGranule, out int longestJoined)
     {
+        // The longest packet that runs across pages, so the buffer that joins them is made once.
+        longestJoined = 0;
+        int packet = 0, pagesInPacket = 0;
         var pages = new List<Page>();
         serial = 0;
         lastGranule = 0;
@@ -143,87 +180,32 @@ internal sealed class OggPackets : IPacketProvider
             int segments = data[pos + 26];
             if (data.Length - pos < 27 + segments) throw new InvalidDataException($"{where}: the page is cut short");
             int bodyLength = 0;
-            foreach (byte s in data.Slice(pos + 27, segments)) bodyLength += s;
+            if (segments > 0) pagesInPacket++;
+            foreach (byte s in data.Slice(pos + 27, segments))
+            {
+                bodyLength += s;
+                packet += s;
+                if (s == 255) continue;
+                if (pagesInPacket > 1) longestJoined = Math.Max(longestJoined, packet);
+                packet = 0;
+                pagesInPacket = 1;
+            }
+            if (packet == 0) pagesInPacket = 0;
             int end = pos + 27 + segments + bodyLength;
             if (end > data.Length) throw new InvalidDataException($"{where}: the page is cut short");
             if (checksums && OggCrc.Compute(data[pos..end]) != stored) throw new InvalidDataException($"{where}: the page's checksum does not match (the file is damaged)");
             if (pages.Count == 0) serial = pageSerial;
             else if (pageSerial != serial) throw new InvalidDataException($"{where}: a second logical stream (serial {pageSerial}); only single-stream Vorbis files are read");
-            pages.Add(new Page(pos, segments, pos + 27 + segments));
+            int lastEnd = -1;
+            for (int i = segments - 1; i >= 0 && lastEnd < 0; i--)
+                if (data[pos + 27 + i] < 255) lastEnd = i;
+            pages.Add(new Page(pos, segments, pos + 27 + segments, granule, (flags & 1) != 0, lastEnd));
             if (granule >= 0) lastGranule = granule;
             pos = end;
             if ((flags & 4) != 0) break; // end of stream: anything after it is not this clip
         }
         if (pages.Count == 0) throw new InvalidDataException("the Ogg stream has no pages");
         return pages;
-    }
-
-    /// <summary>One packet's bits, read least significant bit first as Vorbis packs them.</summary>
-    private sealed class Packet : IPacket
-    {
-        private ReadOnlyMemory<byte> _bytes;
-        private int _bit;
-
-        public void Set(ReadOnlyMemory<byte> bytes)
-        {
-            _bytes = bytes;
-            _bit = 0;
-            IsShort = false;
-        }
-
-        public bool IsResync => false;
-        public bool IsShort { get; private set; }
-        public long? GranulePosition => null;
-        public bool IsEndOfStream => false;
-        public int BitsRead => _bit;
-        public int BitsRemaining => Math.Max(0, _bytes.Length * 8 - _bit);
-        public int ContainerOverheadBits => 0;
-
-        public ulong TryPeekBits(int count, out int bitsRead)
-        {
-            var span = _bytes.Span;
-            ulong value = 0;
-            int available = Math.Min(count, BitsRemaining);
-            for (int i = 0; i < available;)
-            {
-                int at = _bit + i;
-                int inByte = at & 7;
-                int take = Math.Min(8 - inByte, available - i);
-                ulong piece = (ulong)((span[at >> 3] >> inByte) & ((1 << take) - 1));
-                value |= piece << i;
-                i += take;
-            }
-            bitsRead = available;
-            return value;
-        }
-
-        public void SkipBits(int count)
-        {
-            if (count > BitsRemaining)
-            {
-                IsShort = true;
-                _bit = _bytes.Length * 8;
-            }
-            else
-            {
-                _bit += count;
-            }
-        }
-
-        public ulong ReadBits(int count)
-        {
-            ulong value = TryPeekBits(count, out int got);
-            SkipBits(count); // bits past the end read as zeros and mark the packet short
-            return value;
-        }
-
-        public void Done() { }
-
-        public void Reset()
-        {
-            _bit = 0;
-            IsShort = false;
-        }
     }
 }
 

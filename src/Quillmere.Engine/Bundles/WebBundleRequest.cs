@@ -70,7 +70,13 @@ public sealed class WebBundleRequest : IEngineOperation
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Where cached downloads live; by default under the writable data folder.</summary>
-    public static string CacheRoot { get; set; } = Path.Combine(AppEnvironment.PersistentDataPath, "BundleCache");
+    public static string CacheRoot
+    {
+        get => s_cacheRoot ?? Path.Combine(AppEnvironment.PersistentDataPath, "BundleCache");
+        set => s_cacheRoot = value;
+    }
+
+    private static string? s_cacheRoot;
 
     /// <summary>Starts the GET. <paramref name="crc"/> 0 means the file's CRC-32 is not checked.</summary>
     public static WebBundleRequest Get(string url, WebBundleCache cache, uint crc = 0)

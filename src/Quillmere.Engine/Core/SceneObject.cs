@@ -126,9 +126,10 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveCached && InWorld) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children; // by index: the list's enumerator through its interface would be allocated
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -146,8 +147,8 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveCached && InWorld) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First component of kind T on this object or an ancestor.</summary>
@@ -171,17 +172,20 @@ public sealed class SceneObject : EngineObject
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.TrimStart('/').Split('/', 2);
-            foreach (var root in World.Roots)
+            var top = World.Roots;
+            for (int i = 0; i < top.Count; i++)
             {
+                var root = top[i];
                 if (root.Name != parts[0] || !root.ActiveCached) continue;
                 var hit = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
                 if (hit is not null && hit.SceneObject.ActiveCached) return hit.SceneObject;
             }
             return null;
         }
-        foreach (var root in World.Roots)
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var hit = FindByName(root, nameOrPath);
+            var hit = FindByName(roots[i], nameOrPath);
             if (hit is not null) return hit;
         }
         return null;
@@ -191,9 +195,10 @@ public sealed class SceneObject : EngineObject
     {
         if (!obj.ActiveCached) return null;
         if (obj.Name == name) return obj;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindByName(child.SceneObject, name);
+            var hit = FindByName(children[i].SceneObject, name);
             if (hit is not null) return hit;
         }
         return null;

@@ -25,11 +25,26 @@ public sealed class EngineLoopOptions
 
     /// <summary>When set, input comes from this recording instead of the devices; the run ends with it.</summary>
     public InputTape? ReplayInput { get; init; }
+
+    /// <summary>
+    /// Each frame first waits for the bundle reads asked for so far, so each comes back in the
+    /// frame after it was asked for however busy the machine is (a replay always does): with
+    /// fixed clock steps, runs then see the same frames.
+    /// </summary>
+    public bool WaitForBundleReads { get; init; }
     /// <summary>Told when each frame begins and ends, to report (and in limited runs end) a stuck frame.</summary>
     public FrameWatchdog? Watchdog { get; init; }
 
     /// <summary>When set, records every frame's work time on the real clock (--stats).</summary>
     public RunStatistics? Statistics { get; init; }
+
+    /// <summary>
+    /// Frames run back to back, without waiting for the target frame rate, until play begins: the
+    /// first scene built after the start scene (a level), or after <see cref="EngineHost.UnpacedStartLimit"/>
+    /// seconds for a game that never loads another. A headless run has nobody to show its loading
+    /// frames to, so it gets through them as fast as the work and the server allow.
+    /// </summary>
+    public bool UnpacedUntilPlay { get; init; }
 }
 
 /// <summary>
@@ -191,8 +206,32 @@ public sealed class EngineHost
     internal Bundles.BuiltinResources.State BuiltinPack { get; } = new();
     internal Assets.ShaderLibrary.State Shaders { get; } = new();
 
+    // What the layers above keep on this host (see HostSlot): set while the host is built, read on its thread.
+    private object?[] _slots = [];
+
+    internal object? SlotValue(int index)
+    {
+        var slots = _slots;
+        return index < slots.Length ? slots[index] : null;
+    }
+
+    internal void SetSlotValue(int index, object? value)
+    {
+        lock (_backend)
+        {
+            var slots = _slots;
+            if (index >= slots.Length) Array.Resize(ref slots, index + 4);
+            else slots = (object?[])slots.Clone();
+            slots[index] = value;
+            _slots = slots;
+        }
+    }
+
     /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
     public ILogHandler? LogHandler { get; set; }
+
+    /// <summary>This host's own folders (see <see cref="AppEnvironment.Configure"/>); null: the process's.</summary>
+    internal AppEnvironment.Folders? Folders { get; set; }
 
     /// <summary>The emulated device's screen, when one replaces the window's.</summary>
     public DeviceScreen? DeviceScreen { get; set; }
@@ -285,8 +324,10 @@ public sealed class EngineHost
         ApplyDeviceScreen();
         // A replay waits for the bundle reads asked for so far, so each one comes back in the
         // frame after it was asked for, in every run, however busy the machine is.
-        if (_options.ReplayInput is not null && !Engine.Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
-            EngineLog.Warning("Replay: bundle reads still running after {0} s; the replay goes on without them.", ReplayReadWait.TotalSeconds);
+        if ((_options.ReplayInput is not null || _options.WaitForBundleReads) && !Engine.Bundles.BundleIo.WaitUntilIdle(ReplayReadWait))
+            EngineLog.Warning(_options.ReplayInput is not null
+                ? "Replay: bundle reads still running after {0} s; the replay goes on without them."
+                : "Bundle reads still running after {0} s; the run goes on without them.", ReplayReadWait.TotalSeconds);
         MainThread.Drain();
         Stages.Run(FrameStage.Input);
 
@@ -428,9 +469,15 @@ public sealed class EngineHost
         clock.DeltaTime = frameDelta;
     }
 
+    /// <summary>Seconds after which a host started with <see cref="EngineLoopOptions.UnpacedUntilPlay"/> paces its frames anyway.</summary>
+    public const double UnpacedStartLimit = 10;
+
+    /// <summary>True while frames are not paced because play has not begun (see <see cref="EngineLoopOptions.UnpacedUntilPlay"/>).</summary>
+    public bool IsBeforePlay => _options.UnpacedUntilPlay && Scenes.BuiltCount < 2 && _clock.Elapsed.TotalSeconds < UnpacedStartLimit;
+
     private void WaitForNextFrame(double frameStart)
     {
-        if (_options.SimulatedFrameTime is not null) return;
+        if (_options.SimulatedFrameTime is not null || IsBeforePlay) return;
         int fps = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : _backend.DefaultFrameRate;
         if (fps <= 0) return;
         double target = frameStart + 1.0 / fps;

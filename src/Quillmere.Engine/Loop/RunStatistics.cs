@@ -56,8 +56,11 @@ public sealed class RunStatistics
     {
         if (Frames == _workMs.Length)
         {
+            // The statistics' own room is left out of the frame's figure.
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             Array.Resize(ref _workMs, Frames * 2);
             Array.Resize(ref _allocatedBytes, Frames * 2);
+            _allocatedAtLastFrame += GC.GetTotalAllocatedBytes(precise: true) - before;
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         _allocatedBytes[Frames] = allocated - _allocatedAtLastFrame;

@@ -81,6 +81,24 @@ public sealed class InputState
 
     public bool AnyKeyDown { get; private set; }
 
+    /// <summary>
+    /// True on a device whose screen is touched (a phone): the UI then follows <see cref="Fingers"/>
+    /// instead of the mouse. The device sets it; the fingers come from the device each frame.
+    /// </summary>
+    public bool IsTouchDevice { get; set; }
+
+    private readonly List<Finger> _fingers = [];
+
+    /// <summary>The fingers on the screen this frame, with those lifted in it (see <see cref="Finger.Ended"/>).</summary>
+    public IReadOnlyList<Finger> Fingers => _fingers;
+
+    /// <summary>The device's fingers for this frame (it reports them after the snapshot is applied).</summary>
+    public void SetFingers(ReadOnlySpan<Finger> fingers)
+    {
+        _fingers.Clear();
+        foreach (var f in fingers) _fingers.Add(f);
+    }
+
     /// <summary>Text typed this frame (characters, in order), for text input fields.</summary>
     public string TypedText { get; private set; } = "";
 
@@ -179,9 +197,25 @@ public static class Input
     /// <inheritdoc cref="InputState.TypedText"/>
     public static string TypedText => State.TypedText;
 
+    /// <inheritdoc cref="InputState.IsTouchDevice"/>
+    public static bool IsTouchDevice => State.IsTouchDevice;
+
+    /// <summary>How many fingers are on the screen this frame (with those lifted in it).</summary>
+    public static int FingerCount => State.Fingers.Count;
+
+    /// <summary>Finger <paramref name="index"/> of this frame (0 to <see cref="FingerCount"/> - 1).</summary>
+    public static Finger GetFinger(int index) => State.Fingers[index];
+
     /// <inheritdoc cref="InputState.Apply"/>
     public static void Apply(in InputSnapshot snapshot) => State.Apply(snapshot);
 }
+
+/// <summary>
+/// One finger on a touch screen in this frame: its id (the lowest free one when it came down, so
+/// the first finger is 0), where it is (screen pixels, bottom-left origin), whether it came down in
+/// this frame and whether it was lifted in it (both for a tap shorter than a frame).
+/// </summary>
+public readonly record struct Finger(int Id, Vector2 Position, bool Began, bool Ended);
 
 /// <summary>What the devices report at the start of a frame.</summary>
 public struct InputSnapshot

@@ -29,6 +29,9 @@ public static class SceneLoader
         internal (string? Name, int Index)? _pending;
         internal Action<SceneInfo>? _sceneLoaded;
         internal SceneInfo? _activeScene;
+
+        /// <summary>Scenes built so far (the start scene is the first).</summary>
+        internal int BuiltCount;
     }
 
     private static State S => EngineHost.Current.Scenes;
@@ -125,6 +128,7 @@ public static class SceneLoader
         SceneBuilder.Build(doc);
         var info = new SceneInfo(name, buildIndex, doc.Source);
         S._activeScene = info;
+        S.BuiltCount++;
         S._sceneLoaded?.Invoke(info);
         return info;
     }

@@ -131,6 +131,9 @@ public static class Settings
         lock (S.Lock)
         {
             EnsureLoaded();
+            // Storing the value a key already holds changes nothing to write (a game storing its
+            // defaults at every start would otherwise rewrite the file each time).
+            if (S._values.TryGetValue(key, out var held) && held == entry) return;
             S._values[key] = entry;
             MarkDirty();
         }

@@ -36,6 +36,8 @@ internal sealed class TaskScheduler(GameClock clock)
         return w.Kind switch
         {
             TaskWaitKind.NextFrame => frame > t.WaitFrame,
+            // A task rescheduled during a run lands in the next list, so this is the next run.
+            TaskWaitKind.NextTaskRun => true,
             TaskWaitKind.Seconds => frame > t.WaitFrame && clock.Time >= t.WaitUntil,
             TaskWaitKind.Task => w.Task!.IsDone && frame > w.Task.EndFrame,
             TaskWaitKind.Operation => frame > t.WaitFrame && w.Operation!.IsDone,

@@ -38,6 +38,7 @@ public class EngineOperation : IEngineOperation
 public enum TaskWaitKind
 {
     NextFrame,
+    NextTaskRun,
     Seconds,
     FixedStep,
     EndOfFrame,
@@ -66,6 +67,13 @@ public sealed class TaskWait
 
     /// <summary>Resume in the next frame, after the per-frame hooks.</summary>
     public static readonly TaskWait NextFrame = new(TaskWaitKind.NextFrame);
+
+    /// <summary>
+    /// Resume at the next run of the frame's tasks: later in this frame when the tasks have not
+    /// run yet (a wait begun in a frame hook), else in the next frame. Never within the step that
+    /// yields it.
+    /// </summary>
+    public static readonly TaskWait NextTaskRun = new(TaskWaitKind.NextTaskRun);
 
     /// <summary>Resume right after the next fixed step's hooks.</summary>
     public static readonly TaskWait FixedStep = new(TaskWaitKind.FixedStep);

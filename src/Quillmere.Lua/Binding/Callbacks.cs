@@ -78,7 +78,7 @@ internal static unsafe class Callbacks
         catch (Exception e) { return LuaCall.Fail(L, "print", e); }
     }
 
-    /// <summary>The module searcher: module "a.b" is read as "a/b" through the installed loader.</summary>
+    /// <summary>The module searcher: module "a.b" is read as "a/b" through the state's loader.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SearchModule(IntPtr L)
     {
@@ -87,7 +87,7 @@ internal static unsafe class Callbacks
             if (lua_type(L, 1) != LUA_TSTRING) return LuaCall.Fail(L, "bad argument #1 to 'require' (string expected)");
             string module = ReadString(L, 1);
             string fileName = module.Replace('.', '/');
-            LuaFileLoader loader = LuaFileLoader.Installed;
+            LuaFileLoader loader = LuaState.Of(L).Loader;
             if (loader.ReadScript(fileName) is not { } script)
             {
                 PushString(L, loader.SearchReport(fileName));

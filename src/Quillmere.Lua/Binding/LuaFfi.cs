@@ -7,35 +7,48 @@ namespace Quillmere.Lua.Binding;
 
 /// <summary>
 /// Support for members called directly through LuaJIT's FFI. Such a call gets no state pointer and
-/// cannot return a failure marker, so a failure sets a shared flag that the Lua-side caller checks
-/// right after the call, and the message waits here until that caller takes it.
+/// cannot return a failure marker; it is handed its state's flag words instead (the Lua side passes
+/// them first): it marks [1] while it runs, and a failure sets [0], which the Lua-side caller checks
+/// right after the call, the message waiting on the state until that caller takes it. Plain memory,
+/// no thread-local lookup: a direct call costs what an empty native call does. Several states may
+/// run at once, each on its own thread.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class LuaFfi
 {
-    internal static readonly int* ErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
-    private static string? s_message;
+    /// <summary>The word of a state's flags that is set while one of its direct calls runs.</summary>
+    public const int InCall = 1;
+
+    // The state this thread last entered: a direct call that fails reports to it.
+    [ThreadStatic] private static LuaState? t_entered;
+
+    /// <summary>The state the calling thread last entered, if any.</summary>
+    internal static LuaState? EnteredState => t_entered;
 
     /// <summary>
-    /// Set while a direct call runs. The virtual machine must not be entered then, so every way
-    /// into a script checks it and refuses with an exception instead of corrupting the VM.
+    /// Every way into a script of <paramref name="state"/> passes here first. Its virtual machine must
+    /// not be entered while one of its direct calls runs, so that is refused with an exception
+    /// instead of corrupting the VM.
     /// </summary>
-    public static bool InDirectCall;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void ThrowIfInDirectCall()
+    internal static void Entering(LuaState state)
     {
-        if (InDirectCall) ThrowReentry();
+        int* flags = state.FfiErrorFlag;
+        if (flags != null && flags[InCall] != 0) ThrowReentry();
+        t_entered = state;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowReentry() =>
         throw new InvalidOperationException("A script cannot run inside a fast call; export this class without FastCalls.");
 
-    public static void Fail(string member, Exception e)
+    /// <summary>A direct call of the state owning <paramref name="flags"/> failed: the message waits for its caller.</summary>
+    public static void Fail(int* flags, string member, Exception e)
     {
-        s_message = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
-        *ErrorFlag = 1;
+        var state = t_entered;
+        if (state is not null && !state.IsDisposed && state.FfiErrorFlag == flags)
+            state.FfiMessage = e is LuaArgumentException ? e.Message : member + ": " + LuaCall.MessageOf(e);
+        flags[0] = 1;
     }
 
     /// <summary>The object behind an object userdata's payload (FFI passes userdata as a pointer to it).</summary>
@@ -55,9 +68,10 @@ public static unsafe class LuaFfi
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int TakeError(IntPtr L)
     {
-        string message = s_message ?? "unknown error";
-        s_message = null;
-        *ErrorFlag = 0;
+        var state = LuaState.Of(L);
+        string message = state.FfiMessage ?? "unknown error";
+        state.FfiMessage = null;
+        *state.FfiErrorFlag = 0;
         try { PushString(L, message); }
         catch { lua_pushnil(L); }
         return 1;

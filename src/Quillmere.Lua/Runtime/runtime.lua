@@ -588,7 +588,8 @@ function R.ffiWrap(ptr, shape, member, fallback)
   if rest ~= "" then
     for d in (rest:sub(2) .. ","):gmatch("([^,]*),") do defaults[#defaults + 1] = d end
   end
-  local ctypes, args, checks, pass = {}, {}, {}, {}
+  -- The state's flag words come first (the call marks itself running there and reports a failure).
+  local ctypes, args, checks, pass = { "int*" }, {}, {}, { "flag" }
   local argNo = 0
   for i = 1, #params do
     local k = params:sub(i, i)

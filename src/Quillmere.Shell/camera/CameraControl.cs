@@ -33,11 +33,19 @@ public sealed partial class CameraControl : Behaviour
     /// <summary>The tag of the UI camera's object.</summary>
     public const string UICameraTag = "UICamera";
 
-    /// <summary>The most recently created controller.</summary>
-    public static CameraControl? Instance;
+    /// <summary>The client's most recently created controller.</summary>
+    public static CameraControl? Instance
+    {
+        get => ShellHost.Current.Scene.Camera;
+        set => ShellHost.Current.Scene.Camera = value;
+    }
 
     /// <summary>The controller's own scene object, set before its first frame.</summary>
-    public static SceneObject? WorldMainCameraGo { get; set; }
+    public static SceneObject? WorldMainCameraGo
+    {
+        get => ShellHost.Current.Scene.WorldMainCameraGo;
+        set => ShellHost.Current.Scene.WorldMainCameraGo = value;
+    }
 
     // ---- script-visible fields ----
 

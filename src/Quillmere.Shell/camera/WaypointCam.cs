@@ -12,7 +12,11 @@ public sealed class WaypointCam : Behaviour
     public Color WaypointsColor = new(1f, 0f, 0f, 1f);
     public bool draw = true;
 
-    public static Transform[]? waypoints;
+    public static Transform[]? waypoints
+    {
+        get => ShellHost.Current.Scene.Waypoints;
+        set => ShellHost.Current.Scene.Waypoints = value;
+    }
 
     protected override void OnCreated()
     {

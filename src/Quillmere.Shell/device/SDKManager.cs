@@ -113,7 +113,7 @@ public sealed class SDKManager : Manager
     {
         if (AppEnvironment.IsMobile)
         {
-            var manager = AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK);
+            var manager = ShellHost.Current.Managers.Sdk;
             if (manager?.currentActivity is { IsReleased: false } activity)
                 return activity.Call<string>("getMacAddr") ?? string.Empty;
             return string.Empty;

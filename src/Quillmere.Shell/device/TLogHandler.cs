@@ -15,11 +15,22 @@ public sealed class TLogHandler : ILogHandler
     private readonly ILogHandler m_DefaultLogHandler;
     private readonly LogCallback? mLogCallback;
 
-    /// <summary>Remembers the engine log's current handler and installs this one in its place.</summary>
+    /// <summary>
+    /// Remembers the log handler of the client it is made in (its engine host's, else the
+    /// process's) and installs this one in its place.
+    /// </summary>
     public TLogHandler(LogCallback? logCallback)
     {
-        m_DefaultLogHandler = EngineLog.Handler;
-        EngineLog.Handler = this;
+        if (EngineHost.CurrentOrNull is { } host)
+        {
+            m_DefaultLogHandler = host.LogHandler ?? EngineLog.Handler;
+            host.LogHandler = this;
+        }
+        else
+        {
+            m_DefaultLogHandler = EngineLog.Handler;
+            EngineLog.Handler = this;
+        }
         mLogCallback = logCallback;
     }
 

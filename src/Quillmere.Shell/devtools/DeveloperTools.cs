@@ -58,11 +58,13 @@ public sealed class DeveloperTools : Behaviour
     public bool KeysEnabled { get; set; } = true;
 
     /// <summary>The application's script state, through the registered script host.</summary>
-    public static LuaState? ScriptState => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State;
+    public static LuaState? ScriptState => ShellHost.Current.Managers.Lua?.State;
 
     /// <summary>Creates the tools' object with the chosen tools; hot reload is refused on a phone.</summary>
     public static DeveloperTools Install(DeveloperToolOptions options)
     {
+        // The tools watch the client they were installed in, whichever thread asks (the folder scan, the debugger's).
+        var shell = ShellHost.Current;
         var host = new SceneObject(ObjectName);
         World.KeepAcrossLoads(host);
         var tools = host.AddComponent<DeveloperTools>();
@@ -72,7 +74,7 @@ public sealed class DeveloperTools : Behaviour
         if (options.HotReload)
         {
             if (AppConst.LuaDevMode && AppEnvironment.Platform == AppPlatform.Desktop)
-                tools.ScriptReload = new ScriptHotReload(() => ScriptState)
+                tools.ScriptReload = new ScriptHotReload(() => shell.Lua)
                 {
                     Failed = tools.ErrorPanel.Show,
                     // A reload that went through is the retry the panel asked for.
@@ -84,7 +86,7 @@ public sealed class DeveloperTools : Behaviour
         if (options.ConsolePort is { } port)
             tools.Console = RemoteConsole.Start(port);
         if (options.DebugPort > 0)
-            tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => ScriptState);
+            tools.Debugger = DevTools.Debugger.DebugAdapterServer.Start(options.DebugPort, () => shell.Lua);
         return tools;
     }
 
@@ -104,7 +106,7 @@ public sealed class DeveloperTools : Behaviour
             reload.Poll();
         }
         Console?.RunPending();
-        if (ScriptErrorPanel.Enabled && AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } host && host != _errorsFrom)
+        if (ScriptErrorPanel.Enabled && ShellHost.Current.Managers.Lua is { } host && host != _errorsFrom)
         {
             if (_errorsFrom is not null) _errorsFrom.ScriptErrorReported -= ErrorPanel.Show;
             host.ScriptErrorReported += ErrorPanel.Show;
@@ -151,7 +153,7 @@ public sealed class DeveloperTools : Behaviour
             EngineLog.Warning("Restarting the scripts is for development runs only.");
             return;
         }
-        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        var game = ShellHost.Current.Managers.Game;
         if (game is null)
         {
             EngineLog.Warning("The scripts cannot restart: there is no GameManager.");

@@ -114,11 +114,14 @@ public sealed class Inspector : IDisposable
     public void Draw(IOverlayPainter painter)
     {
         var panels = Panels;
-        // On the right, so the game's own corner texts (frame rate, HUD) stay in view.
-        float width = MathF.Min(painter.Width, MathF.Max(360, painter.Width * WidthFraction)), height = painter.Height;
-        float left = painter.Width - width;
+        _ui.BeginFrame(painter);
+        // On the right, so the game's own corner texts (frame rate, HUD) stay in view. In units,
+        // which the screen's size scales (see InspectorUi.Scale).
+        float screenWidth = _ui.ScreenWidth, height = _ui.ScreenHeight;
+        float width = MathF.Min(screenWidth, MathF.Max(360, screenWidth * WidthFraction));
+        float left = screenWidth - width;
         // The wheel over the inspector scrolls its pages only (pointer pixels run up from the bottom).
-        if (EngineHost.CurrentOrNull is { } host) host.Input.OverlayArea = new Rect(left, 0, width, height);
+        if (EngineHost.CurrentOrNull is { } host) host.Input.OverlayArea = new Rect(left * _ui.Scale, 0, width * _ui.Scale, painter.Height);
         _ui.BeginColumn(painter, left + 8, 6, width - 16, height - 12);
         _ui.Fill(left, 0, width, height, new Color(0.07f, 0.08f, 0.1f, 0.9f));
         const string hint = "Inspector  (F12 closes, Tab next page)";

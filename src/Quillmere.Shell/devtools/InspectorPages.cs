@@ -15,7 +15,7 @@ public sealed class BundlesPanel : IInspectorPanel
 
     public void Draw(InspectorUi ui)
     {
-        var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        var resources = ShellHost.Current.Managers.Resources;
         var loaded = Bundle.GetLoaded();
         ui.Heading($"{loaded.Count} bundles loaded" + (resources?.LoadingBundleNames.Count is > 0 and var n ? $", {n} loading" : ""));
         foreach (var bundle in loaded.OrderBy(b => b.BundleName, StringComparer.Ordinal))
@@ -45,7 +45,7 @@ public sealed class PoolsPanel : IInspectorPanel
 
     public void Draw(InspectorUi ui)
     {
-        var manager = AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        var manager = ShellHost.Current.Managers.ObjectPools;
         if (manager is null) { ui.Label("there is no pool manager", InspectorUi.Dim); return; }
         var pools = manager.Pools;
         ui.Heading($"{pools.Count} pools");
@@ -135,7 +135,7 @@ public sealed class LuaPanel : IInspectorPanel
 
     public void Draw(InspectorUi ui)
     {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        var host = ShellHost.Current.Managers.Lua;
         var state = host?.State;
         if (state is null || state.IsDisposed) { ui.Label("there is no Lua state", InspectorUi.Dim); return; }
         ui.Heading("Lua state");
@@ -237,7 +237,7 @@ public sealed class SoundPanel : IInspectorPanel
 
     public void Draw(InspectorUi ui)
     {
-        var sound = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
+        var sound = ShellHost.Current.Managers.Sound;
         if (sound is null) { ui.Label("there is no sound manager", InspectorUi.Dim); return; }
         var music = sound.MusicSource;
         ui.Heading("music: " + (string.IsNullOrEmpty(sound.CurrentMusic) ? "none" : sound.CurrentMusic));

@@ -10,6 +10,8 @@ namespace Quillmere.Shell.DevTools;
 /// top of a column (x right, y down) and turned into the painter's bottom-left pixels here. A
 /// control reacts to the frame's mouse button press or wheel when the pointer is over it. A row's
 /// text longer than the column ends in an ellipsis; pointing at it shows the whole text.
+/// Positions and sizes are inspector units, <see cref="Scale"/> screen pixels each (the panels
+/// never see pixels), so the whole inspector grows with the screen and its text stays sharp.
 /// </summary>
 public sealed class InspectorUi
 {
@@ -24,6 +26,36 @@ public sealed class InspectorUi
 
     private IOverlayPainter _painter = null!;
     private float _left, _top, _width, _bottom;
+
+    /// <summary>The design the inspector is drawn for; a larger screen scales it up by the same rule as the game's screens.</summary>
+    public const float DesignWidth = 1280, DesignHeight = 720;
+
+    /// <summary>Screen pixels per inspector unit (see <see cref="ScaleFor"/>).</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>
+    /// The scale for a screen: the smaller of its two ratios to the 1280x720 design (720x1280 on a
+    /// screen taller than wide), as the game's screens fit theirs, but never below 1, so the
+    /// inspector stays legible on a small window or a phone.
+    /// </summary>
+    public static float ScaleFor(float width, float height)
+    {
+        bool upright = height > width;
+        float dw = upright ? DesignHeight : DesignWidth, dh = upright ? DesignWidth : DesignHeight;
+        return MathF.Max(1, MathF.Min(width / dw, height / dh));
+    }
+
+    /// <summary>The screen's size in inspector units.</summary>
+    public float ScreenWidth => _painter.Width / Scale;
+
+    public float ScreenHeight => _painter.Height / Scale;
+
+    /// <summary>Starts a frame of drawing on the painter, at the scale its screen calls for.</summary>
+    public void BeginFrame(IOverlayPainter painter)
+    {
+        _painter = painter;
+        Scale = ScaleFor(painter.Width, painter.Height);
+    }
 
     /// <summary>Distance from the column's left edge of the next control.</summary>
     public float Indent { get; set; }
@@ -42,10 +74,10 @@ public sealed class InspectorUi
 
     internal IOverlayPainter Painter => _painter;
 
-    /// <summary>Starts a column at (left, top) of the given size, in pixels from the top-left corner.</summary>
+    /// <summary>Starts a column at (left, top) of the given size, in units from the top-left corner.</summary>
     public void BeginColumn(IOverlayPainter painter, float left, float top, float width, float height)
     {
-        _painter = painter;
+        if (!ReferenceEquals(painter, _painter)) BeginFrame(painter);
         _left = left;
         _top = top;
         _width = width;
@@ -54,8 +86,8 @@ public sealed class InspectorUi
         Indent = 0;
     }
 
-    /// <summary>Pointer position in top-left pixels.</summary>
-    public Vector2 Pointer => new(Input.PointerPosition.X, _painter.Height - Input.PointerPosition.Y);
+    /// <summary>Pointer position in units from the top-left corner.</summary>
+    public Vector2 Pointer => new Vector2(Input.PointerPosition.X, _painter.Height - Input.PointerPosition.Y) / Scale;
 
     public bool Hovered(float x, float y, float w, float h)
     {
@@ -65,13 +97,17 @@ public sealed class InspectorUi
 
     public bool Clicked(float x, float y, float w, float h) => Input.GetButtonDown(0) && Hovered(x, y, w, h);
 
-    public void Fill(float x, float y, float w, float h, Color color) =>
-        _painter.FillRect(new Rect(x, _painter.Height - y - h, w, h), color);
+    public void Fill(float x, float y, float w, float h, Color color)
+    {
+        float k = Scale;
+        _painter.FillRect(new Rect(x * k, _painter.Height - (y + h) * k, w * k, h * k), color);
+    }
 
+    // The text is laid out at its size in pixels (sharp), not drawn small and stretched.
     public void TextAt(string text, float x, float y, Color color) =>
-        _painter.DrawText(text, new Vector2(x, _painter.Height - y - TextSize - 1), TextSize, color);
+        _painter.DrawText(text, new Vector2(x * Scale, _painter.Height - (y + TextSize + 1) * Scale), TextSize * Scale, color);
 
-    public float Measure(string text) => _painter.MeasureText(text, TextSize).X;
+    public float Measure(string text) => _painter.MeasureText(text, TextSize * Scale).X / Scale;
 
     /// <summary>The wheel's turn this frame, which the game does not also get while the pointer is over the inspector.</summary>
     public static float Wheel => EngineHost.Current.Input.RawWheel;
@@ -114,7 +150,7 @@ public sealed class InspectorUi
         var lines = Wrap(tip, _width - 8);
         var p = Pointer;
         float h = lines.Count * RowHeight + 4;
-        float y = Math.Min(p.Y + RowHeight, _painter.Height - h);
+        float y = Math.Min(p.Y + RowHeight, ScreenHeight - h);
         Fill(_left, y, _width, h, new Color(0.03f, 0.035f, 0.05f, 0.97f));
         for (int i = 0; i < lines.Count; i++) TextAt(lines[i], _left + 4, y + 2 + i * RowHeight, Text);
     }

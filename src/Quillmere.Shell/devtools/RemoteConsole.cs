@@ -54,8 +54,8 @@ public sealed class RemoteConsole : IDisposable
         Token = token;
         _token = Encoding.UTF8.GetBytes(token);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _tap = new ConsoleLogTap(this, EngineLog.Handler);
-        EngineLog.Handler = _tap;
+        // The console streams the log of the client it was started in (the process's when there is none).
+        _tap = new ConsoleLogTap(this, EngineHost.CurrentOrNull);
         _ = Task.Run(AcceptLoop);
     }
 
@@ -308,8 +308,30 @@ public sealed class RemoteConsole : IDisposable
     }
 
     /// <summary>Copies every log message to the console's clients and passes it on.</summary>
-    private sealed class ConsoleLogTap(RemoteConsole console, ILogHandler next) : ILogHandler
+    private sealed class ConsoleLogTap : ILogHandler
     {
+        private readonly RemoteConsole console;
+        private readonly EngineHost? host;
+        private readonly ILogHandler? hostHandler;
+        private readonly ILogHandler next;
+
+        public ConsoleLogTap(RemoteConsole console, EngineHost? host)
+        {
+            this.console = console;
+            this.host = host;
+            if (host is not null)
+            {
+                hostHandler = host.LogHandler;
+                next = hostHandler ?? EngineLog.Handler;
+                host.LogHandler = this;
+            }
+            else
+            {
+                next = EngineLog.Handler;
+                EngineLog.Handler = this;
+            }
+        }
+
         public void Log(LogLevel level, string format, object?[] args)
         {
             next.Log(level, format, args);
@@ -326,7 +348,14 @@ public sealed class RemoteConsole : IDisposable
 
         public void Remove()
         {
-            if (ReferenceEquals(EngineLog.Handler, this)) EngineLog.Handler = next;
+            if (host is not null)
+            {
+                if (ReferenceEquals(host.LogHandler, this)) host.LogHandler = hostHandler;
+            }
+            else if (ReferenceEquals(EngineLog.Handler, this))
+            {
+                EngineLog.Handler = next;
+            }
         }
     }
 }

@@ -94,30 +94,34 @@ public sealed class ScriptErrorPanel
         lines.Add(("", Color.White));
         lines.Add((Hint, new Color(0.6f, 0.85f, 1f, 1f)));
 
-        float width = Math.Min(painter.Width - 2 * Margin, 1100f);
-        float height = Math.Min(painter.Height - 2 * Margin, lines.Count * LineHeight + 2 * Margin);
-        float left = Margin, top = painter.Height - Margin;
+        // Grown with the screen as the inspector is (its text laid out at the grown size).
+        float k = InspectorUi.ScaleFor(painter.Width, painter.Height);
+        float margin = Margin * k, lineHeight = LineHeight * k, textSize = TextSize * k;
+        float width = Math.Min(painter.Width - 2 * margin, 1100f * k);
+        float height = Math.Min(painter.Height - 2 * margin, lines.Count * lineHeight + 2 * margin);
+        float left = margin, top = painter.Height - margin;
         painter.FillRect(new Rect(left, top - height, width, height), new Color(0.08f, 0.02f, 0.03f, 0.88f));
-        painter.DrawRect(new Rect(left, top - height, width, height), 2f, new Color(0.9f, 0.3f, 0.3f, 1f));
-        _closeBox = new Rect(left + width - 30f, top - 30f, 22f, 22f);
-        painter.DrawRect(_closeBox, 1.5f, Color.White);
-        painter.DrawLine(new Vector2(_closeBox.X + 5, _closeBox.Y + 5), new Vector2(_closeBox.X + 17, _closeBox.Y + 17), 2f, Color.White);
-        painter.DrawLine(new Vector2(_closeBox.X + 5, _closeBox.Y + 17), new Vector2(_closeBox.X + 17, _closeBox.Y + 5), 2f, Color.White);
-        float y = top - Margin - LineHeight;
+        painter.DrawRect(new Rect(left, top - height, width, height), 2f * k, new Color(0.9f, 0.3f, 0.3f, 1f));
+        _closeBox = new Rect(left + width - 30f * k, top - 30f * k, 22f * k, 22f * k);
+        painter.DrawRect(_closeBox, 1.5f * k, Color.White);
+        float a = 5 * k, b = 17 * k;
+        painter.DrawLine(new Vector2(_closeBox.X + a, _closeBox.Y + a), new Vector2(_closeBox.X + b, _closeBox.Y + b), 2f * k, Color.White);
+        painter.DrawLine(new Vector2(_closeBox.X + a, _closeBox.Y + b), new Vector2(_closeBox.X + b, _closeBox.Y + a), 2f * k, Color.White);
+        float y = top - margin - lineHeight;
         foreach (var (text, colour) in lines)
         {
-            if (y < top - height + Margin - 4) break;
-            painter.DrawText(Fit(painter, text, width - 2 * Margin - 30f), new Vector2(left + Margin, y), TextSize, colour);
-            y -= LineHeight;
+            if (y < top - height + margin - 4 * k) break;
+            painter.DrawText(Fit(painter, text, width - 2 * margin - 30f * k, textSize), new Vector2(left + margin, y), textSize, colour);
+            y -= lineHeight;
         }
     }
 
-    private static string Fit(IOverlayPainter painter, string text, float width)
+    private static string Fit(IOverlayPainter painter, string text, float width, float textSize)
     {
-        if (text.Length == 0 || painter.MeasureText(text, TextSize).X <= width) return text;
+        if (text.Length == 0 || painter.MeasureText(text, textSize).X <= width) return text;
         // Long paths and messages keep their end, where the file name and the line are.
         int keep = text.Length;
-        while (keep > 8 && painter.MeasureText("…" + text[^keep..], TextSize).X > width) keep = keep * 9 / 10;
+        while (keep > 8 && painter.MeasureText("…" + text[^keep..], textSize).X > width) keep = keep * 9 / 10;
         return "…" + text[^keep..];
     }
 }

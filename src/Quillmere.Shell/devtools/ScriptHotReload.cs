@@ -25,6 +25,9 @@ public sealed class ScriptHotReload : IDisposable
     /// <param name="state">The state to reload into, asked at every reload (the host may replace it).</param>
     public ScriptHotReload(Func<LuaState?> state) => _state = state;
 
+    // The loader of the watched state (its search folders); an empty one while no state runs.
+    private LuaFileLoader Loader => _state()?.Loader ?? new LuaFileLoader();
+
     /// <summary>Told the error of a reload that failed (the error panel shows it).</summary>
     public Action<string>? Failed { get; set; }
 
@@ -37,7 +40,7 @@ public sealed class ScriptHotReload : IDisposable
     /// <summary>Starts watching the folders of the installed loader's search list that exist.</summary>
     public void WatchSearchFolders()
     {
-        foreach (var pattern in LuaFileLoader.Installed.SearchPatterns)
+        foreach (var pattern in Loader.SearchPatterns)
         {
             var folder = FolderOf(pattern);
             if (!Directory.Exists(folder) || _watchers.Any(w => w.Path == folder)) continue;
@@ -152,7 +155,7 @@ public sealed class ScriptHotReload : IDisposable
 
     private void StartRead(string path)
     {
-        var modulePath = ModulePathOf(path);
+        var modulePath = ModulePathOf(path, Loader);
         if (modulePath is null) return;
         var modules = _reloader!.LoadedModulesFor(modulePath);
         if (modules.Count == 0)
@@ -167,7 +170,7 @@ public sealed class ScriptHotReload : IDisposable
             Notify(path);
             return;
         }
-        var loader = LuaFileLoader.Installed;
+        var loader = Loader;
         // The file the loader picks for this module now: a deleted file, or one shadowed by an earlier folder, is not reloaded.
         var current = loader.FindFile(modulePath.ToLowerInvariant()) ?? loader.FindFile(modulePath);
         if (current is null || !File.Exists(path))
@@ -255,10 +258,10 @@ public sealed class ScriptHotReload : IDisposable
     }
 
     /// <summary>The module path ("game/arena") of a file under one of the search folders, or none.</summary>
-    internal static string? ModulePathOf(string fullPath)
+    internal static string? ModulePathOf(string fullPath, LuaFileLoader loader)
     {
         if (!fullPath.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) return null;
-        foreach (var pattern in LuaFileLoader.Installed.SearchPatterns)
+        foreach (var pattern in loader.SearchPatterns)
         {
             var folder = Path.GetFullPath(FolderOf(pattern));
             if (!folder.EndsWith(Path.DirectorySeparatorChar)) folder += Path.DirectorySeparatorChar;

@@ -33,55 +33,61 @@ public static class WireMessage
 }
 
 /// <summary>
-/// Writes everything the client sends and receives to a file, on a thread of its own. The network
-/// threads (the send task after each socket write, the receive loop after each read) lay each
-/// piece of bytes out as a finished record (direction, time, length, bytes) in the current block
-/// of its direction, under a lock held only for that copy; the main thread does no recording work.
-/// The writer writes full blocks as they are, one large write each, and the partly filled ones
-/// every 50 ms, so it never looks at single messages: cutting the stream into messages by their
-/// headers is left to <see cref="WireRecording.Read"/>. Written blocks are used again. When the
-/// writer falls behind, blocks wait, up to <see cref="MaxPendingBytes"/> per direction; if the disk
-/// cannot keep up beyond that, or the file cannot be written (a full disk), recording stops with
-/// one error line and the game goes on, so a recording is never cut silently and its memory stays
-/// bounded.
+/// Writes everything the client sends and receives to a file. The network threads (the send task
+/// after each socket write, the receive loop after each read) lay each piece of bytes out as a
+/// finished record (direction, time, length, bytes) in the current block of its direction, under a
+/// lock held only for that copy; the main thread does no recording work. Each direction has a
+/// writer thread of its own that writes full blocks as they are, one large write each, and the
+/// partly filled one every 50 ms, so it never looks at single messages: cutting the stream into
+/// messages by their headers is left to <see cref="WireRecording.Read"/>. Blocks are used again
+/// and kept for the whole recording, so recording allocates nothing once the blocks a burst needs
+/// are there. Where the system allows it the file is written past the page cache (see
+/// <see cref="RecordingFile"/>), which keeps a fast disk's whole speed however long the recording
+/// runs. When the writers fall behind, blocks wait, up to <see cref="MaxPendingBytes"/> per
+/// direction; if the disk cannot keep up beyond that, or the file cannot be written (a full disk),
+/// recording stops with one error line and the game goes on, so a recording is never cut silently
+/// and its memory stays bounded.
 /// </summary>
 public sealed class WireRecorder : Norvane.IWireTap, IDisposable
 {
-    private const int BlockSize = 256 << 10;
+    /// <summary>Bytes of one block: large, so the disk sees few, long writes.</summary>
+    internal const int BlockSize = 4 << 20;
+
     private static readonly TimeSpan PartialBlockInterval = TimeSpan.FromMilliseconds(50);
     private static readonly double MicrosecondsPerTick = 1_000_000.0 / Stopwatch.Frequency;
 
-    private readonly Stream _file;
+    private readonly RecordingFile _file;
     private readonly string _path;
-    private readonly ManualResetEventSlim _wake = new(false);
-    private readonly Thread _writer;
     private readonly long _startTimestamp = Stopwatch.GetTimestamp();
     private readonly long _startUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    private readonly Lane[] _lanes = [new Lane(), new Lane()];
+    private readonly Lane[] _lanes;
     private volatile bool _closing;
     private volatile bool _failed;
-    private int _flushWanted; // 1 while a Flush waits for the block being filled
-    private long _bytesWritten;
 
-    private WireRecorder(Stream file, string path)
+    private WireRecorder(RecordingFile file, string path)
     {
         _file = file;
         _path = path;
-        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "wire recorder" };
-        _writer.Start();
+        Span<byte> header = stackalloc byte[WireRecording.FileHeaderSize];
+        WireRecording.FormatFileHeader(header, _startUnixMs);
+        try { _file.WriteHeader(header); }
+        catch (IOException e) { Stop(e.Message); }
+        _lanes = [new Lane(this, WireDirection.Sent), new Lane(this, WireDirection.Received)];
+        foreach (var lane in _lanes) lane.StartWriter();
     }
 
     /// <summary>Bytes one direction may hold while the writer falls behind (64 MiB); beyond that recording stops.</summary>
     internal static int MaxPendingBytes { get; set; } = 64 << 20;
 
-    /// <summary>The running recorder the connections report to; none when recording is off.</summary>
+    /// <summary>The running recorder the client's connections report to; none when recording is off.</summary>
     public static WireRecorder? Current
     {
         get => s_current;
         private set
         {
             s_current = value;
-            Norvane.WireTap.Current = value;
+            // The connections of the calling thread's client report to it (a recorder made outside any client records what it is handed).
+            if (ShellHost.CurrentOrNull is { } shell) shell.WireTap = value;
         }
     }
 
@@ -92,16 +98,19 @@ public sealed class WireRecorder : Norvane.IWireTap, IDisposable
     void Norvane.IWireTap.Received(ReadOnlySpan<byte> bytes, long timestamp) => Record(WireDirection.Received, bytes, timestamp);
 
     /// <summary>Bytes of the recording written to the file so far.</summary>
-    public long BytesWritten => Interlocked.Read(ref _bytesWritten);
+    public long BytesWritten => _file.BytesWritten;
 
     /// <summary>True once writing failed and the recorder stopped.</summary>
     public bool Failed => _failed;
 
+    /// <summary>True when the file is written past the page cache.</summary>
+    internal bool WritesDirect => _file.Direct;
+
     /// <summary>Starts recording into the file (replacing it) and makes it the current recorder; null when the file cannot be made.</summary>
     public static WireRecorder? Start(string path)
     {
-        Stream file;
-        try { file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0); }
+        RecordingFile file;
+        try { file = RecordingFile.Create(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Wire recorder: cannot create '{0}': {1}", path, e.Message);
@@ -122,70 +131,14 @@ public sealed class WireRecorder : Norvane.IWireTap, IDisposable
     {
         if (_failed || _closing || bytes.IsEmpty) return;
         long micros = (long)((timestamp - _startTimestamp) * MicrosecondsPerTick);
-        switch (_lanes[(int)direction].Append(direction, micros, bytes, MaxPendingBytes))
-        {
-            case Appended.BlockFilled:
-                _wake.Set(); // a full block waits: the writer starts on it now
-                break;
-            case Appended.OverLimit:
-                Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
-                break;
-        }
-    }
-
-    private void WriteLoop()
-    {
-        Span<byte> header = stackalloc byte[WireRecording.FileHeaderSize];
-        WireRecording.FormatFileHeader(header, _startUnixMs);
-        Write(header);
-        var blocks = new List<(byte[] Block, int Used)>();
-        long lastPartial = Stopwatch.GetTimestamp();
-        while (true)
-        {
-            _wake.Reset(); // before taking: a block filled after the take wakes the wait below
-            bool closing = _closing; // read before taking, so nothing recorded before the close is left behind
-            var sincePartial = Stopwatch.GetElapsedTime(lastPartial);
-            bool flush = Interlocked.Exchange(ref _flushWanted, 0) != 0;
-            bool partial = closing || flush || sincePartial >= PartialBlockInterval;
-            bool wrote = false;
-            foreach (var lane in _lanes)
-            {
-                lane.Take(blocks, partial);
-                foreach (var (block, used) in blocks) Write(block.AsSpan(0, used));
-                lane.Return(blocks);
-                wrote |= blocks.Count > 0;
-                blocks.Clear();
-            }
-            if (partial) lastPartial = Stopwatch.GetTimestamp();
-            if (closing && !wrote) return;
-            // Busy, it goes straight on; it sleeps only when no block is full.
-            if (!wrote) _wake.Wait(partial ? PartialBlockInterval : PartialBlockInterval - sincePartial);
-        }
+        if (!_lanes[(int)direction].Append(micros, bytes, MaxPendingBytes))
+            Stop($"the disk does not keep up: more than {MaxPendingBytes >> 20} MiB wait to be written");
     }
 
     /// <summary>Waits until everything recorded so far is in the file, or recording stopped (measurements).</summary>
     internal void Flush()
     {
-        // Asked again while waiting: a piece recorded after the writer took the partly filled
-        // blocks (the send task records just after its socket write) needs another round.
-        var spin = new SpinWait();
-        while (!_failed && !_closing && Array.Exists(_lanes, l => l.HasPending))
-        {
-            Volatile.Write(ref _flushWanted, 1);
-            _wake.Set();
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-    }
-
-    private void Write(ReadOnlySpan<byte> bytes)
-    {
-        if (_failed) return;
-        try
-        {
-            _file.Write(bytes);
-            Interlocked.Add(ref _bytesWritten, bytes.Length);
-        }
-        catch (IOException e) { Stop(e.Message); }
+        foreach (var lane in _lanes) lane.Flush();
     }
 
     private readonly object _stopLock = new();
@@ -209,28 +162,62 @@ public sealed class WireRecorder : Norvane.IWireTap, IDisposable
         foreach (var lane in _lanes) lane.Close();
         _closing = true;
         if (Current == this) Current = null;
-        _wake.Set();
-        _writer.Join();
+        foreach (var lane in _lanes) lane.StopWriter();
         try { _file.Dispose(); }
         catch (IOException e) { Stop(e.Message); }
+        foreach (var lane in _lanes) lane.Dispose();
         if (!_failed) EngineLog.Info("Wire recorder: {0} bytes written to '{1}'.", BytesWritten, _path);
     }
 
-    private enum Appended { InBlock, BlockFilled, OverLimit }
-
-    /// <summary>One direction's blocks of records: the network side fills them, the writer writes them and hands them back.</summary>
-    private sealed class Lane
+    /// <summary>
+    /// One block of records, its start aligned for the file's direct writes. It stays pinned (it
+    /// lives on the pinned heap) for as long as the recording runs.
+    /// </summary>
+    private sealed class Block
     {
-        // Blocks kept for reuse after a burst; more are left to the collector.
-        private const int SpareBlocks = 32;
+        private readonly byte[] _memory;
+        private readonly int _start;
 
+        public Block()
+        {
+            _memory = GC.AllocateUninitializedArray<byte>(BlockSize + RecordingFile.Alignment, pinned: true);
+            _start = RecordingFile.AlignmentOffset(_memory);
+        }
+
+        public int Used;
+
+        public Span<byte> Room => _memory.AsSpan(_start, BlockSize);
+
+        public ReadOnlySpan<byte> Filled => _memory.AsSpan(_start, Used);
+    }
+
+    /// <summary>One direction: the network side fills its blocks, its writer thread writes them and hands them back.</summary>
+    private sealed class Lane : IDisposable
+    {
+        // Room left at the end of a block for the filler that rounds it to the file's alignment.
+        private const int TailRoom = 2 * RecordingFile.Alignment;
+
+        private readonly WireRecorder _owner;
+        private readonly WireDirection _direction;
         private readonly object _lock = new();
-        private readonly Queue<(byte[] Block, int Used)> _full = new();
-        private readonly Stack<byte[]> _spare = new();
-        private byte[]? _block;
-        private int _used;
+        private readonly Queue<Block> _full = new();
+        private readonly Stack<Block> _spare = new();
+        private readonly List<Block> _taken = new();
+        private readonly ManualResetEventSlim _wake = new(false);
+        private readonly Thread _writer;
+        private Block? _block;
         private long _pending; // appended and not yet written
         private bool _closed;
+        private int _flushWanted; // 1 while a Flush waits for the block being filled
+
+        public Lane(WireRecorder owner, WireDirection direction)
+        {
+            _owner = owner;
+            _direction = direction;
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = $"wire recorder ({direction})" };
+        }
+
+        public void StartWriter() => _writer.Start();
 
         /// <summary>Refuses pieces from now on; what was appended before stays for the writer.</summary>
         public void Close()
@@ -238,66 +225,123 @@ public sealed class WireRecorder : Norvane.IWireTap, IDisposable
             lock (_lock) _closed = true;
         }
 
-        public bool HasPending => Volatile.Read(ref _pending) > 0;
+        public void StopWriter()
+        {
+            _wake.Set();
+            _writer.Join();
+        }
 
-        /// <summary>Lays the piece out as records (more than one when it crosses into a new block); nothing kept when the pending bytes would pass <paramref name="limit"/>.</summary>
-        public Appended Append(WireDirection direction, long micros, ReadOnlySpan<byte> bytes, int limit)
+        /// <summary>Lays the piece out as records (more than one when it crosses into a new block); false, keeping nothing, when the pending bytes would pass <paramref name="limit"/>.</summary>
+        public bool Append(long micros, ReadOnlySpan<byte> bytes, int limit)
         {
             const int header = WireRecording.PieceHeaderSize;
+            bool filled = false;
             lock (_lock)
             {
-                if (_closed) return Appended.InBlock; // the recording has ended
-                if (_pending + header + bytes.Length > limit) return Appended.OverLimit;
-                var result = Appended.InBlock;
+                if (_closed) return true; // the recording has ended
+                if (_pending + header + bytes.Length > limit) return false;
                 while (!bytes.IsEmpty)
                 {
-                    if (_block is null || BlockSize - _used <= header)
+                    if (_block is null || BlockSize - TailRoom - _block.Used <= header)
                     {
                         if (_block is not null)
                         {
-                            _full.Enqueue((_block, _used));
-                            result = Appended.BlockFilled;
+                            _full.Enqueue(_block);
+                            filled = true;
                         }
-                        _block = _spare.Count > 0 ? _spare.Pop() : GC.AllocateUninitializedArray<byte>(BlockSize);
-                        _used = 0;
+                        _block = _spare.Count > 0 ? _spare.Pop() : new Block();
+                        _block.Used = 0;
                     }
-                    int n = Math.Min(bytes.Length, BlockSize - _used - header);
-                    var at = _block.AsSpan(_used);
-                    WireRecording.FormatPieceHeader(at, direction, micros, n);
+                    int n = Math.Min(bytes.Length, BlockSize - TailRoom - _block.Used - header);
+                    var at = _block.Room[_block.Used..];
+                    WireRecording.FormatPieceHeader(at, _direction, micros, n);
                     bytes[..n].CopyTo(at[header..]);
-                    _used += header + n;
+                    _block.Used += header + n;
                     _pending += header + n;
                     bytes = bytes[n..];
                 }
-                return result;
+            }
+            if (filled) _wake.Set(); // a full block waits: the writer starts on it now
+            return true;
+        }
+
+        /// <summary>Waits until everything appended so far is written, or recording stopped.</summary>
+        public void Flush()
+        {
+            // Asked again while waiting: a piece recorded after the writer took the partly filled
+            // block (the send task records just after its socket write) needs another round.
+            var spin = new SpinWait();
+            while (!_owner._failed && !_owner._closing && Volatile.Read(ref _pending) > 0)
+            {
+                Volatile.Write(ref _flushWanted, 1);
+                _wake.Set();
+                spin.SpinOnce(sleep1Threshold: -1);
             }
         }
 
-        /// <summary>The full blocks, oldest first, and with <paramref name="partial"/> the one being filled too.</summary>
-        public void Take(List<(byte[] Block, int Used)> into, bool partial)
+        private void WriteLoop()
+        {
+            long lastPartial = Stopwatch.GetTimestamp();
+            while (true)
+            {
+                _wake.Reset(); // before taking: a block filled after the take wakes the wait below
+                bool closing = _owner._closing; // read before taking, so nothing recorded before the close is left behind
+                var sincePartial = Stopwatch.GetElapsedTime(lastPartial);
+                bool flush = Interlocked.Exchange(ref _flushWanted, 0) != 0;
+                bool partial = closing || flush || sincePartial >= PartialBlockInterval;
+                Take(partial);
+                foreach (var block in _taken)
+                {
+                    if (_owner._failed) break;
+                    try { _owner._file.Append(block.Room, block.Used); }
+                    catch (IOException e) { _owner.Stop(e.Message); }
+                }
+                bool wrote = _taken.Count > 0;
+                Return();
+                if (partial) lastPartial = Stopwatch.GetTimestamp();
+                if (closing && !wrote) return;
+                // Busy, it goes straight on; it sleeps only when no block is full.
+                if (!wrote) _wake.Wait(partial ? PartialBlockInterval : PartialBlockInterval - sincePartial);
+            }
+        }
+
+        // The full blocks, oldest first, and when `partial` the one being filled too.
+        private void Take(bool partial)
         {
             lock (_lock)
             {
-                while (_full.Count > 0) into.Add(_full.Dequeue());
-                if (partial && _block is not null && _used > 0)
+                while (_full.Count > 0) _taken.Add(_full.Dequeue());
+                if (partial && _block is { Used: > 0 })
                 {
-                    into.Add((_block, _used));
+                    _taken.Add(_block);
                     _block = null;
                 }
             }
         }
 
-        /// <summary>Blocks written (or given up after a failure): their bytes no longer wait, the blocks are used again.</summary>
-        public void Return(List<(byte[] Block, int Used)> written)
+        // Blocks written (or given up after a failure): their bytes no longer wait, the blocks are used again.
+        private void Return()
         {
             lock (_lock)
             {
-                foreach (var (block, used) in written)
+                foreach (var block in _taken)
                 {
-                    _pending -= used;
-                    if (_spare.Count < SpareBlocks) _spare.Push(block);
+                    _pending -= block.Used;
+                    _spare.Push(block);
                 }
             }
+            _taken.Clear();
+        }
+
+        public void Dispose()
+        {
+            lock (_lock)
+            {
+                _spare.Clear();
+                _full.Clear();
+                _block = null;
+            }
+            _wake.Dispose();
         }
     }
 }
@@ -306,16 +350,20 @@ public sealed class WireRecorder : Norvane.IWireTap, IDisposable
 public sealed record WireRecord(long Microseconds, WireDirection Direction, bool Raw, ushort Id, byte[] Body);
 
 /// <summary>
-/// The recording file: "QMWR", a version byte (2), the start as int64 Unix milliseconds; then one
-/// record per piece of bytes as it crossed the wire: a flags byte (bit 0: received), int64
-/// microseconds since the start, int32 length and the bytes. Little-endian. Reading cuts each
-/// direction's pieces into messages by the sample game's header. Version 1 files, which held one
+/// The recording file: "QMWR", a version byte (3), the start as int64 Unix milliseconds; then one
+/// record per piece of bytes as it crossed the wire: a flags byte (bit 0: received; bit 7: a filler
+/// the recorder put in to align a direct write, passed over), int64 microseconds since the start,
+/// int32 length and the bytes. Little-endian. Reading cuts each direction's pieces into messages by
+/// the sample game's header. Version 2 files are the same without fillers. Version 1 files, which held one
 /// record per message already cut (flags with bit 1 for raw bytes, microseconds, uint16 id, int32
 /// body length, body), still read.
 /// </summary>
 public static class WireRecording
 {
-    public const byte Version = 2;
+    public const byte Version = 3;
+
+    /// <summary>A record's flag for a filler: the recorder's padding before and after a direct write, which readers pass over.</summary>
+    internal const byte FillerFlag = 0x80;
     private static ReadOnlySpan<byte> Magic => "QMWR"u8;
     internal const int FileHeaderSize = 4 + 1 + 8;
     internal const int PieceHeaderSize = 1 + 8 + 4;
@@ -357,8 +405,8 @@ public static class WireRecording
         return h[4] switch
         {
             1 => ReadMessages(s, out truncated),
-            Version => ReadPieces(s, out truncated),
-            _ => throw new InvalidDataException($"wire recording version {h[4]} is not supported (this reader knows 1 and {Version})"),
+            2 or Version => ReadPieces(s, out truncated), // 3 adds fillers
+            _ => throw new InvalidDataException($"wire recording version {h[4]} is not supported (this reader knows 1 to {Version})"),
         };
     }
 
@@ -383,6 +431,7 @@ public static class WireRecording
             offset += PieceHeaderSize + length;
             if (piece.Length < length) piece = new byte[Math.Max(length, Math.Min(piece.Length * 2, MaxPieceLength))];
             if (s.ReadAtLeast(piece.AsSpan(0, length), length, throwOnEndOfStream: false) < length) { truncated = true; break; }
+            if ((h[0] & FillerFlag) != 0) continue; // the recorder's padding
             var direction = (h[0] & 1) != 0 ? WireDirection.Received : WireDirection.Sent;
             long micros = BinaryPrimitives.ReadInt64LittleEndian(h[1..]);
             var framer = framers[(int)direction];

@@ -57,8 +57,13 @@ public class NetworkInterface
     [LuaHidden]
     public WireTraffic Traffic { get; }
 
+    /// <summary>The client this connection belongs to: its outcomes go to that client's event queue, its bytes to its wire tap.</summary>
+    [LuaHidden]
+    internal Quillmere.Shell.ShellHost Shell { get; }
+
     public NetworkInterface()
     {
+        Shell = Quillmere.Shell.ShellHost.Current;
         Traffic = new WireTraffic(this);
         RECV_BUFFER_MAX = TCP_PACKET_MAX;
         SEND_BUFFER_MAX = 8192;
@@ -130,15 +135,15 @@ public class NetworkInterface
         connected = false;
 
         // The script host ends what its scripts left open when they restart.
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Connections.Remember(this);
+        Shell.Managers.Lua?.Connections.Remember(this);
 
-        Event.registerIn("_onConnectionState", this, nameof(_onConnectionState));
+        Shell.Events.In.Register("_onConnectionState", this, nameof(_onConnectionState));
         _pendingAttempts++;
 
         if (invalid is not null)
         {
             state.error = "cannot connect to '" + ip + ":" + port + "': " + invalid;
-            Event.fireIn("_onConnectionState", state);
+            Shell.Events.In.Fire("_onConnectionState", [state]);
             return;
         }
 
@@ -180,7 +185,7 @@ public class NetworkInterface
     internal void _asyncConnectCB(ConnectState state)
     {
         Dbg.DEBUG_MSG(string.Format("NetWorkInterface::_asyncConnectCB(), connect to '{0}:{1}' finish. error = '{2}'", state.connectIP, state.connectPort, state.error));
-        Event.fireIn("_onConnectionState", state);
+        Shell.Events.In.Fire("_onConnectionState", [state]);
     }
 
     /// <summary>Handler of the "_onConnectionState" in-event (main thread).</summary>
@@ -196,7 +201,7 @@ public class NetworkInterface
         if (--_pendingAttempts <= 0)
         {
             _pendingAttempts = 0;
-            Event.deregisterIn(this);
+            Shell.Events.In.Deregister(this);
         }
 
         if (current is not null && !ReferenceEquals(attemptSocket, current))
@@ -290,7 +295,7 @@ public class NetworkInterface
     [LuaHidden]
     internal void Retire()
     {
-        Event.deregisterIn(this);
+        Shell.Events.In.Deregister(this);
         _pendingAttempts = 0;
         reset();
     }
@@ -311,7 +316,7 @@ public class NetworkInterface
     {
         if (!IsCurrent(socket) || ReferenceEquals(Interlocked.Exchange(ref _closeRequestedFor, socket), socket))
             return;
-        Event.fireIn("_closeNetwork", this);
+        Shell.Events.In.Fire("_closeNetwork", [this]);
     }
 
     [LuaHidden]

@@ -153,7 +153,7 @@ public class PacketReceiver
             // loop writes the buffer, so they stay as they are until its next read. The time is
             // taken before, so a reply the main thread sends to them never sorts before them.
             var piece = _buffer.AsSpan(_wpos, received);
-            var recorder = WireTap.Current; // read once: a recorder started meanwhile waits for the next read
+            var recorder = ni.Shell.WireTap; // read once: a recorder started meanwhile waits for the next read
             long receivedAt = recorder is null ? 0 : Stopwatch.GetTimestamp();
             Interlocked.Add(ref _wpos, received);
             ni.Traffic.Received(piece);

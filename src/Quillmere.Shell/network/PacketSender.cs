@@ -162,7 +162,7 @@ public class PacketSender
             int sent;
             SocketError error;
             // A reply is never recorded before its request: the time is taken before the write.
-            var recorder = WireTap.Current;
+            var recorder = ni.Shell.WireTap;
             long startedAt = recorder is null ? 0 : Stopwatch.GetTimestamp();
             try
             {

@@ -13,14 +13,12 @@ public interface IWireTap
     void Received(ReadOnlySpan<byte> bytes, long timestamp);
 }
 
-/// <summary>The tap the connections report to, if any (set by whoever records the wire).</summary>
+/// <summary>The tap the calling thread's client's connections report to, if any (set by whoever records the wire).</summary>
 public static class WireTap
 {
-    private static volatile IWireTap? s_current;
-
     public static IWireTap? Current
     {
-        get => s_current;
-        set => s_current = value;
+        get => Quillmere.Shell.ShellHost.CurrentOrNull?.WireTap;
+        set => Quillmere.Shell.ShellHost.Current.WireTap = value;
     }
 }

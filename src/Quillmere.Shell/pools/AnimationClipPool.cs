@@ -9,7 +9,11 @@ namespace Brenlow;
 public sealed class AnimationClipObject
 {
     /// <summary>Game seconds an unreferenced clip must have been idle before a cleanup may release it.</summary>
-    public static float CacheTime = 10.0f;
+    public static float CacheTime
+    {
+        get => ShellHost.Current.Pools.ClipCacheTime;
+        set => ShellHost.Current.Pools.ClipCacheTime = value;
+    }
 
     public AnimationClip? clip;
     public int refcount;
@@ -39,8 +43,8 @@ public sealed class AnimationClipObject
 }
 
 /// <summary>
-/// The process-wide cache of animation clips keyed by the name hash of their URI, shared by all
-/// characters. Filled by the character loader; the reference, cleanup and release operations are
+/// The cache of animation clips keyed by the name hash of their URI, shared by all characters of
+/// a client (each shell host has its own). Filled by the character loader; the reference, cleanup and release operations are
 /// the embedding code's to drive. Main thread only.
 /// </summary>
 [Quillmere.Lua.LuaExport]
@@ -49,9 +53,16 @@ public static class AnimationClipPool
     /// <summary>Real seconds between two passes of <see cref="CleanupInterval"/>.</summary>
     public const float CleanupSpacing = 30f;
 
-    public static readonly Dictionary<int, AnimationClipObject> Pool = new();
+    /// <summary>One client's clip cache.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<int, AnimationClipObject> Pool = new();
+        public float CleanupLastTime;
+    }
 
-    private static float _cleanupLastTime;
+    private static State Mine => ShellHost.Current.Pools.Clips;
+
+    public static Dictionary<int, AnimationClipObject> Pool => Mine.Pool;
 
     public static bool Contains(int hashclip) => Pool.ContainsKey(hashclip);
 
@@ -91,13 +102,13 @@ public static class AnimationClipPool
 
     public static void CleanupInterval()
     {
-        if (GameTime.RealTimeSinceStart - _cleanupLastTime > CleanupSpacing) CleanupNow();
+        if (GameTime.RealTimeSinceStart - Mine.CleanupLastTime > CleanupSpacing) CleanupNow();
     }
 
     /// <summary>Releases and forgets every clip that nobody references and that has been idle long enough.</summary>
     public static void CleanupNow()
     {
-        _cleanupLastTime = GameTime.RealTimeSinceStart;
+        Mine.CleanupLastTime = GameTime.RealTimeSinceStart;
         var releasable = new List<int>();
         foreach (var (hash, entry) in Pool)
             if (entry.CanRelease()) releasable.Add(hash);
@@ -112,13 +123,5 @@ public static class AnimationClipPool
     {
         foreach (var entry in Pool.Values) entry.Release();
         Pool.Clear();
-    }
-
-    [Quillmere.Lua.LuaHidden]
-    public static void ResetForTests()
-    {
-        Pool.Clear();
-        _cleanupLastTime = 0f;
-        AnimationClipObject.CacheTime = 10.0f;
     }
 }

@@ -25,34 +25,28 @@ public sealed class ClipInfo
 /// <summary>
 /// Assembles animated characters for the scripts: pools a model's declared clips (requesting the
 /// missing ones from their bundles), loads and clones the model's template and attaches a
-/// <see cref="KinemoControl"/> holding the clips under their URIs. A lazily created manager.
+/// <see cref="KinemoControl"/> holding the clips under their URIs. Each shell host makes one at
+/// start-up.
 /// </summary>
 [Quillmere.Lua.LuaExport]
 public sealed class CharacterLoader : Manager
 {
-    private static CharacterLoader? s_instance;
-
     /// <summary>Per model name, its declared clips in the order they are added to a control.</summary>
     public Dictionary<string, List<ClipInfo>> ModelClips { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The live singleton, or null when none has been made (for tools; never makes one).</summary>
+    /// <summary>The live loader of the calling thread's shell host, or null when it is gone (for tools).</summary>
     [Quillmere.Lua.LuaHidden]
-    public static CharacterLoader? Current => s_instance is { IsDestroyed: false } ? s_instance : null;
+    public static CharacterLoader? Current => ShellHost.CurrentOrNull?.Characters is { IsDestroyed: false } loader ? loader : null;
 
-    /// <summary>The singleton: a "CharacterLoader" object under "GameManager" (when there is one), made on first use.</summary>
-    public static CharacterLoader Instance
+    /// <summary>The loader of the calling thread's shell host (made when the host was built).</summary>
+    public static CharacterLoader Instance => ShellHost.Current.Characters;
+
+    /// <summary>The start-up's loader: a "CharacterLoader" object kept across scene loads.</summary>
+    internal static CharacterLoader Create()
     {
-        get
-        {
-            if (s_instance is null || s_instance.IsDestroyed)
-            {
-                var go = new SceneObject("CharacterLoader");
-                s_instance = go.AddComponent<CharacterLoader>();
-                var manager = SceneObject.Find(ManagerName.Game);
-                if (manager is not null) go.Transform.SetParent(manager.Transform, keepWorldPlacement: true);
-            }
-            return s_instance;
-        }
+        var go = new SceneObject("CharacterLoader");
+        World.KeepAcrossLoads(go);
+        return go.AddComponent<CharacterLoader>();
     }
 
     /// <summary>Declares a clip for a model; the same clip with the same type is declared once.</summary>
@@ -195,13 +189,6 @@ public sealed class CharacterLoader : Manager
         });
     }
 
-    /// <summary>Forgets every declaration and the singleton; the next <see cref="Instance"/> makes a new loader.</summary>
-    public void ReleaseAll()
-    {
-        ModelClips.Clear();
-        s_instance = null;
-    }
-
-    [Quillmere.Lua.LuaHidden]
-    public static void ResetForTests() => s_instance = null;
+    /// <summary>Forgets every declaration.</summary>
+    public void ReleaseAll() => ModelClips.Clear();
 }

@@ -23,14 +23,25 @@ public sealed class CharacterObject
 
 /// <summary>
 /// Hidden, ready copies of up to <see cref="MaxPoolCount"/> characters by exact path; a full pool
-/// evicts the least recently used copy. Main thread only; all state is class-wide.
+/// evicts the least recently used copy. Main thread only; each client (shell host) has its own pool.
 /// </summary>
 [Quillmere.Lua.LuaExport]
 public static class CharacterPool
 {
-    public static int MaxPoolCount = 10;
+    /// <summary>One client's character pool.</summary>
+    internal sealed class State
+    {
+        public int MaxPoolCount = 10;
+        public readonly Dictionary<string, CharacterObject> Pool = new(StringComparer.Ordinal);
+    }
 
-    public static readonly Dictionary<string, CharacterObject> Pool = new(StringComparer.Ordinal);
+    public static int MaxPoolCount
+    {
+        get => ShellHost.Current.Pools.Characters.MaxPoolCount;
+        set => ShellHost.Current.Pools.Characters.MaxPoolCount = value;
+    }
+
+    public static Dictionary<string, CharacterObject> Pool => ShellHost.Current.Pools.Characters.Pool;
 
     /// <summary>The cached copy itself (the caller clones it for a live character), or null.</summary>
     public static SceneObject? Get(string path)
@@ -72,7 +83,4 @@ public static class CharacterPool
         foreach (var entry in Pool.Values) entry.Release();
         Pool.Clear();
     }
-
-    [Quillmere.Lua.LuaHidden]
-    public static void ResetForTests() => Pool.Clear();
 }

@@ -9,13 +9,19 @@ namespace Quillmere.Shell;
 /// </summary>
 internal static class ClipNames
 {
-    public static Dictionary<int, string> Table { get; } = [];
+    /// <summary>One client's table (each shell host has its own).</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<int, string> Table = [];
+    }
+
+    public static Dictionary<int, string> Table => ShellHost.Current.Pools.ClipNames.Table;
 
     /// <summary>The hash of a clip name, remembered with the name.</summary>
     public static int Hash(string name)
     {
         int hash = NameHash.Of(name);
-        Table[hash] = name;
+        ShellHost.Current.Pools.ClipNames.Table[hash] = name;
         return hash;
     }
 

@@ -6,31 +6,44 @@ namespace Game;
 /// <summary>
 /// Reusable effect instances per effect path: a hidden master copy and up to
 /// <see cref="EffectPoolItem.MaxCount"/> instances cloned from it. The scripts drive the pool,
-/// including when it is trimmed. Main thread only; all state is class-wide.
+/// including when it is trimmed. Main thread only; each client (shell host) has its own pool.
 /// </summary>
 [Quillmere.Lua.LuaExport]
 public static class EffectPool
 {
+    /// <summary>One client's effect pool.</summary>
+    internal sealed class State
+    {
+        public int MaxCount = 10;
+        public readonly Dictionary<string, EffectPoolItem> CachedEffect = new(StringComparer.Ordinal);
+        public float CleanupLastTime;
+        public SceneObject? PoolObject;
+    }
+
+    private static State Mine => ShellHost.Current.Pools.Effects;
+
     /// <summary>The number of effect paths a cleanup pass trims the table down to.</summary>
-    public static int MaxCount = 10;
+    public static int MaxCount
+    {
+        get => Mine.MaxCount;
+        set => Mine.MaxCount = value;
+    }
 
     /// <summary>Real seconds between two cleanup passes of <see cref="CleanupInterval"/>.</summary>
     public const float interval = 20.0f;
 
-    public static readonly Dictionary<string, EffectPoolItem> CachedEffect = new(StringComparer.Ordinal);
-
-    private static float _cleanupLastTime;
-    private static SceneObject? poolgo;
+    public static Dictionary<string, EffectPoolItem> CachedEffect => Mine.CachedEffect;
 
     /// <summary>The object under which masters and returned instances wait; made on first need, kept across scene loads.</summary>
     public static SceneObject GetEffectPoolGo()
     {
-        if (EngineObject.IsMissing(poolgo))
+        var state = Mine;
+        if (EngineObject.IsMissing(state.PoolObject))
         {
-            poolgo = new SceneObject("effectpool");
-            World.KeepAcrossLoads(poolgo);
+            state.PoolObject = new SceneObject("effectpool");
+            World.KeepAcrossLoads(state.PoolObject);
         }
-        return poolgo!;
+        return state.PoolObject!;
     }
 
     /// <summary>The path with "\" turned into "/", lower-cased: the key of every operation.</summary>
@@ -98,13 +111,13 @@ public static class EffectPool
     /// <summary>Runs a cleanup pass when 20 s of real time have passed since the last one.</summary>
     public static void CleanupInterval()
     {
-        if (GameTime.RealTimeSinceStart > _cleanupLastTime + interval) CleanupNow();
+        if (GameTime.RealTimeSinceStart > Mine.CleanupLastTime + interval) CleanupNow();
     }
 
     /// <summary>Above <see cref="MaxCount"/> items, destroys the longest idle ones (permanent or not) down to that number.</summary>
     public static void CleanupNow()
     {
-        _cleanupLastTime = GameTime.RealTimeSinceStart;
+        Mine.CleanupLastTime = GameTime.RealTimeSinceStart;
         int n = CachedEffect.Count;
         if (n <= MaxCount) return;
         var idle = new List<EffectPoolItem>();
@@ -115,15 +128,6 @@ public static class EffectPool
         for (int i = 0; i < k; i++) DestroyEffectPoolItem(idle[i].path);
     }
 
-    /// <summary>Forgets everything (between tests); the pool object is destroyed with the world.</summary>
-    [Quillmere.Lua.LuaHidden]
-    public static void ResetForTests()
-    {
-        CachedEffect.Clear();
-        _cleanupLastTime = 0f;
-        poolgo = null;
-        MaxCount = 10;
-    }
 }
 
 /// <summary>One effect path of the <see cref="EffectPool"/>: its master and its instances.</summary>
@@ -131,10 +135,18 @@ public static class EffectPool
 public sealed class EffectPoolItem
 {
     /// <summary>The most instances of one effect that may exist at once (idle plus in use).</summary>
-    public static int MaxCount = 10;
+    public static int MaxCount
+    {
+        get => ShellHost.Current.Pools.EffectItemMaxCount;
+        set => ShellHost.Current.Pools.EffectItemMaxCount = value;
+    }
 
     /// <summary>Game seconds without a returned instance after which an item counts as idle.</summary>
-    public static float CacheTime = 20.0f;
+    public static float CacheTime
+    {
+        get => ShellHost.Current.Pools.EffectItemCacheTime;
+        set => ShellHost.Current.Pools.EffectItemCacheTime = value;
+    }
 
     public float lastusetime;
     public bool dontRelease;

@@ -20,16 +20,36 @@ public sealed class KinemoControl : Behaviour, ITemplateCopyable
     private const string ToState = "State2";
     private const string DefaultState = "State3";
 
-    /// <summary>Spare swap graphs shared by every character (at most 50 kept).</summary>
-    private static readonly Game.ObjectPool<ClipSwapGraph> controllerPool = new(50, false);
+    /// <summary>What the controls of one client share: spare swap graphs (at most 50 kept) and the animation events' listeners.</summary>
+    internal sealed class Shared
+    {
+        public readonly Game.ObjectPool<ClipSwapGraph> ControllerPool = new(50, false);
+        public Action<AnimationData>? Begin, End, Loop;
+    }
 
-    public static event Action<AnimationData>? OnAnimationBegin;
-#pragma warning disable CS0067, CS0414 // part of the script interface: subscribable, never raised
+    private static Shared Mine => ShellHost.Current.Pools.Controls;
+
+    private static Game.ObjectPool<ClipSwapGraph> controllerPool => Mine.ControllerPool;
+
+    public static event Action<AnimationData>? OnAnimationBegin
+    {
+        add => Mine.Begin += value;
+        remove => Mine.Begin -= value;
+    }
+
     /// <summary>May be subscribed to; never raised.</summary>
-    public static event Action<AnimationData>? OnAnimationEnd;
+    public static event Action<AnimationData>? OnAnimationEnd
+    {
+        add => Mine.End += value;
+        remove => Mine.End -= value;
+    }
+
     /// <summary>May be subscribed to; never raised.</summary>
-    public static event Action<AnimationData>? OnAnimationLoop;
-#pragma warning restore CS0067, CS0414
+    public static event Action<AnimationData>? OnAnimationLoop
+    {
+        add => Mine.Loop += value;
+        remove => Mine.Loop -= value;
+    }
 
     private List<AnimationData> _order = [];
     private Dictionary<string, AnimationData> animations = new(StringComparer.Ordinal);
@@ -243,7 +263,7 @@ public sealed class KinemoControl : Behaviour, ITemplateCopyable
         SetSpeed(MathF.Abs(factor));
         currentAnimationData = target;
         target.stateName = ToState;
-        OnAnimationBegin?.Invoke(target);
+        Mine.Begin?.Invoke(target);
     }
 
     // Hash forms exist for the scripts and do nothing; they come first so a number never reaches the name forms.
@@ -487,14 +507,5 @@ public sealed class KinemoControl : Behaviour, ITemplateCopyable
             if (copyAnimator is not null && !ReferenceEquals(copyAnimator, src.animator)) copyAnimator.Graph = null;
             Init();
         }
-    }
-
-    [Quillmere.Lua.LuaHidden]
-    public static void ResetForTests()
-    {
-        ClearControllerPool();
-        OnAnimationBegin = null;
-        OnAnimationEnd = null;
-        OnAnimationLoop = null;
     }
 }

@@ -296,6 +296,7 @@ public sealed class ResourceManager : Manager
         // waits are served in this same pass, in arrival order. An asset decoded before is taken
         // as it is, so copies of a loaded model are answered together, as many per frame as the
         // serving budget allows.
+        var reads = new AssetReads(info.m_AssetBundle);
         for (int i = 0; i < list.Count; i++)
         {
             var request = list[i];
@@ -309,7 +310,10 @@ public sealed class ResourceManager : Manager
                     {
                         if (!bundle.TryGetDecoded(assetName, request.assetType, out var asset))
                         {
-                            var op = bundle.LoadAssetAsync(assetName, request.assetType);
+                            // Before waiting, the reads of every other asset still to come are
+                            // started too, so they decode side by side instead of one a frame.
+                            reads.StartAll(list, i);
+                            var op = reads.Get(assetName, request.assetType);
                             if (!op.IsDone)
                             {
                                 waited = true;
@@ -336,10 +340,12 @@ public sealed class ResourceManager : Manager
                     }
                 }
             }
+            // Never inside the call that asked: answered at the frame's next task run, which for
+            // a request made in a frame hook (a script's update) is later in the same frame.
             if (!waited)
             {
                 waited = true;
-                yield return TaskWait.NextFrame;
+                yield return TaskWait.NextTaskRun;
             }
             while (!_serving.MayServe(GameTime.FrameCount)) yield return TaskWait.NextFrame;
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -363,6 +369,34 @@ public sealed class ResourceManager : Manager
             _serving.Spent(started);
         }
         m_LoadRequests.Remove(abName);
+    }
+
+    /// <summary>
+    /// The asynchronous asset reads of one serving pass, one per asset and type, shared by every
+    /// request that names the same asset.
+    /// </summary>
+    private sealed class AssetReads(Bundle bundle)
+    {
+        private readonly Dictionary<(string Name, Type Type), AssetLoadOperation> _reads = [];
+
+        public AssetLoadOperation Get(string assetName, Type type)
+        {
+            if (!_reads.TryGetValue((assetName, type), out var op)) _reads[(assetName, type)] = op = bundle.LoadAssetAsync(assetName, type);
+            return op;
+        }
+
+        /// <summary>Starts the reads of the assets the requests from <paramref name="first"/> on name and that are not decoded yet.</summary>
+        public void StartAll(List<LoadAssetRequest> requests, int first)
+        {
+            for (int i = first; i < requests.Count; i++)
+            {
+                var request = requests[i];
+                if (request.loadSubAssets) continue;
+                foreach (var name in request.assetNames)
+                    if (!_reads.ContainsKey((name, request.assetType)) && !bundle.TryGetDecoded(name, request.assetType, out _))
+                        Get(name, request.assetType);
+            }
+        }
     }
 
     /// <summary>

@@ -53,5 +53,5 @@ public static partial class Util
 public static partial class LuaHelper
 {
     /// <summary>The asset bundle manager from the registry.</summary>
-    public static ResourceManager? GetResManager() => AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+    public static ResourceManager? GetResManager() => ShellHost.Current.Managers.Resources;
 }

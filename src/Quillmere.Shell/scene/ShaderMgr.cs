@@ -13,7 +13,11 @@ namespace Quillmere.Shell;
 [Quillmere.Lua.LuaExport]
 public sealed class ShaderMgr : Behaviour
 {
-    private static ShaderMgr? m_s_instance;
+    private static ShaderMgr? m_s_instance
+    {
+        get => ShellHost.Current.Scene.Shaders;
+        set => ShellHost.Current.Scene.Shaders = value;
+    }
 
     /// <summary>The bundle name of the common shaders.</summary>
     public static string CommonshadersName = "shader/commonshaders";
@@ -42,7 +46,7 @@ public sealed class ShaderMgr : Behaviour
             }
             else
             {
-                var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+                var res = ShellHost.Current.Managers.Resources;
                 if (res is not null && res.GetReferenceCount(bundleName) is null) res.AddLoadedAssetBundle(bundleName, bundle);
                 foreach (var asset in bundle.LoadAllAssets<EngineObject>())
                 {

@@ -15,7 +15,7 @@ public sealed class TriggerArea : Behaviour
     internal PhysicsBody? m_rigidbody;
     internal int m_id;
     private bool _warned;
-    private static readonly List<TriggerArea> s_live = new();
+    private static List<TriggerArea> s_live => ShellHost.Current.Scene.TriggerAreas;
     private readonly List<SceneObject> _inside = new();
 
     public int Id => m_id;

@@ -11,7 +11,11 @@ namespace Quillmere.Shell;
 [LuaExport]
 public sealed class TriggerMgr : Behaviour
 {
-    private static TriggerMgr? m_s_instance;
+    private static TriggerMgr? m_s_instance
+    {
+        get => ShellHost.Current.Scene.Triggers;
+        set => ShellHost.Current.Scene.Triggers = value;
+    }
     private LuaFunction? m_enterLuaFunction;
     private LuaFunction? m_exitLuaFunction;
 

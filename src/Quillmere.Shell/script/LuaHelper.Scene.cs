@@ -14,13 +14,13 @@ public static partial class LuaHelper
 
     public static NetworkManager? GetNetManager() => AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
 
-    public static SoundManager? GetSoundManager() => AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
+    public static SoundManager? GetSoundManager() => ShellHost.Current.Managers.Sound;
 
-    public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+    public static LuaManager? GetLuaManager() => ShellHost.Current.Managers.Lua;
 
-    public static SDKManager? GetSDKManager() => AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK);
+    public static SDKManager? GetSDKManager() => ShellHost.Current.Managers.Sdk;
 
-    public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    public static GameManager? GetGameManager() => ShellHost.Current.Managers.Game;
 
     /// <summary>The character loader's singleton, created on first use.</summary>
     public static Brenlow.CharacterLoader GetCharacterLoader() => Brenlow.CharacterLoader.Instance;
@@ -89,7 +89,7 @@ public static partial class LuaHelper
                    ?? throw new ArgumentException($"AddComponent: there is no class named '{classname}'", nameof(classname));
         var added = obj!.AddComponent(type);
         // Remembered so that a restart of the scripts removes what they added.
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.RememberScriptComponent(added);
+        ShellHost.Current.Managers.Lua?.RememberScriptComponent(added);
         return added;
     }
 

@@ -22,7 +22,11 @@ public static partial class LuaHelper
     /// A map slot the scripts may fill with a table of their own (kept as that table, so later
     /// changes to it are seen); the shell leaves it empty and never reads it.
     /// </summary>
-    public static LuaTable? name_hash_map { get; set; }
+    public static LuaTable? name_hash_map
+    {
+        get => ShellHost.Current.NameHashMap;
+        set => ShellHost.Current.NameHashMap = value;
+    }
 
     /// <summary>
     /// The class of that full name: the shell's own classes first, then the engine's, then every loaded

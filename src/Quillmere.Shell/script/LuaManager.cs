@@ -48,7 +48,6 @@ public sealed class LuaManager : Manager
 
     protected override void OnCreated()
     {
-        LuaErrorReporter.Sink = ReportScriptError;
         LuaLoader.InitAndroidObject();
         splash = SceneObject.FindWithTag(SplashTag);
         if (splash is not null)
@@ -79,7 +78,7 @@ public sealed class LuaManager : Manager
     {
         var previous = lua;
         loader = new LuaLoader();
-        lua = new LuaState();
+        lua = new LuaState { Loader = loader, ErrorSink = ReportScriptError };
         yield return TaskWait.NextFrame;
         // A second start replaces the state. The old one may have been running the very script that
         // asked for the restart, so it is closed here, a frame later, outside any of its calls.
@@ -104,7 +103,7 @@ public sealed class LuaManager : Manager
         yield return TaskWait.For(StartTask(InitTask()));
         if (lua is null)
             yield break;
-        InitLuaPath();
+        InitLuaPath(loader!);
         lua.Start();
 
         RunScriptAndMain(PatcherScript);
@@ -124,7 +123,7 @@ public sealed class LuaManager : Manager
             yield return TaskWait.For(StartTask(InitTask()));
             if (lua is null)
                 yield break;
-            InitLuaPath();
+            InitLuaPath(loader!);
             lua.Start();
         }
         if (lua is null)
@@ -183,9 +182,8 @@ public sealed class LuaManager : Manager
     }
 
     /// <summary>The search folders of the platform, in lookup order.</summary>
-    internal static void InitLuaPath()
+    internal static void InitLuaPath(LuaFileLoader paths)
     {
-        var paths = LuaFileLoader.Installed;
         if (AppConst.LuaDevMode)
         {
             paths.AddSearchPath(AppConst.FrameworkRoot + "/Lua");

@@ -17,10 +17,28 @@ public delegate object?[]? CallLuaFunction(string functionName, params object?[]
 [LuaExport]
 public static class NorvLuaUtil
 {
-    private static CallLuaFunction? callFunction;
+    /// <summary>One client's hook into its scripts.</summary>
+    internal sealed class CallHook
+    {
+        public CallLuaFunction? Function;
 
-    // The script host's calls while the installed hook is the host's own: they take typed arguments.
-    private static ScriptFunctionCalls? hostCalls;
+        // The script host's calls while the installed hook is the host's own: they take typed arguments.
+        public ScriptFunctionCalls? HostCalls;
+    }
+
+    private static CallHook Hook => ShellHost.Current.ScriptCalls;
+
+    private static CallLuaFunction? callFunction
+    {
+        get => Hook.Function;
+        set => Hook.Function = value;
+    }
+
+    private static ScriptFunctionCalls? hostCalls
+    {
+        get => Hook.HostCalls;
+        set => Hook.HostCalls = value;
+    }
 
     public static byte[] Utf8ToByte(string text) => Encoding.UTF8.GetBytes(text);
 

@@ -14,6 +14,7 @@ using Quillmere.Shell;
 [assembly: LuaExportType(typeof(GameTime), FastCalls = true)]
 [assembly: LuaExportType(typeof(Screen), FastCalls = true)]
 [assembly: LuaExportType(typeof(Input), FastCalls = true)]
+[assembly: LuaExportType(typeof(Finger))]
 [assembly: LuaExportType(typeof(EngineLog))]
 [assembly: LuaExportType(typeof(Settings))]
 [assembly: LuaExportType(typeof(SceneLoader))]

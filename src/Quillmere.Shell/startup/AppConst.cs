@@ -16,14 +16,26 @@ public static class AppConst
     public const string ExtName = "";
     public const string AssetDir = "StreamingAssets";
 
-    /// <summary>Set by scripts at run time.</summary>
-    public static string UserId = string.Empty;
+    /// <summary>Set by scripts at run time (each client in the process has its own).</summary>
+    public static string UserId
+    {
+        get => ShellHost.Current.Connection.UserId;
+        set => ShellHost.Current.Connection.UserId = value;
+    }
 
     /// <summary>Game server port; set by the client's command line for the sample game, or by scripts.</summary>
-    public static int SocketPort;
+    public static int SocketPort
+    {
+        get => ShellHost.Current.Connection.SocketPort;
+        set => ShellHost.Current.Connection.SocketPort = value;
+    }
 
     /// <summary>Game server address; set by the client's command line for the sample game, or by scripts.</summary>
-    public static string SocketAddress = string.Empty;
+    public static string SocketAddress
+    {
+        get => ShellHost.Current.Connection.SocketAddress;
+        set => ShellHost.Current.Connection.SocketAddress = value;
+    }
 
     public static bool QAArtMode => false;
 

@@ -4,44 +4,33 @@ using Quillmere.Engine;
 namespace Quillmere.Shell;
 
 /// <summary>
-/// Base of managers and views: cached accessors for the other managers. Each accessor asks the
-/// registry only while its cache is empty or holds a destroyed component.
+/// Base of managers and views: accessors for the other managers of the shell host the component
+/// runs in (typed places of its registry: one read each).
 /// </summary>
 public abstract class Base : Behaviour
 {
-    private AppFacade? m_Facade;
-    private LuaManager? m_LuaMgr;
-    private SDKManager? m_SDKMgr;
-    private ResourceManager? m_ResMgr;
-    private NetworkManager? m_NetMgr;
-    private SoundManager? m_SoundMgr;
-    private TimerManager? m_TimerMgr;
-    private ThreadManager? m_ThreadMgr;
-    private ObjectPoolManager? m_ObjectPoolMgr;
+    private ShellHost? _shell;
 
-    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+    /// <summary>The shell host this component belongs to (the one current when it was first asked for).</summary>
+    protected ShellHost Shell => _shell ??= ShellHost.Current;
 
-    protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+    protected AppFacade facade => Shell.Facade;
 
-    protected SDKManager? SDKManager => Cached(ref m_SDKMgr, ManagerName.SDK);
+    protected LuaManager? LuaManager => Shell.Managers.Lua;
 
-    protected ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+    protected SDKManager? SDKManager => Shell.Managers.Sdk;
 
-    protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
+    protected ResourceManager? ResManager => Shell.Managers.Resources;
 
-    protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+    protected NetworkManager? NetManager => facade.GetManager<NetworkManager>(ManagerName.Network);
 
-    protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
+    protected SoundManager? SoundManager => Shell.Managers.Sound;
 
-    protected ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
+    protected TimerManager? TimerManager => facade.GetManager<TimerManager>(ManagerName.Timer);
 
-    protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
+    protected ThreadManager? ThreadManager => facade.GetManager<ThreadManager>(ManagerName.Thread);
 
-    private T? Cached<T>(ref T? cache, string name) where T : Behaviour
-    {
-        if (IsMissing(cache)) cache = facade.GetManager<T>(name);
-        return cache;
-    }
+    protected ObjectPoolManager? ObjPoolManager => Shell.Managers.ObjectPools;
 }
 
 /// <summary>Base of the registered managers. Concrete managers use the engine's lifecycle hooks they need.</summary>

@@ -2,33 +2,19 @@ namespace Quillmere.Shell;
 
 /// <summary>
 /// Runs commands for messages: a command class mapped to the message name, or else every view
-/// listening to the name. Maps are guarded by one lock; commands and views run outside it.
+/// listening to the name. Maps are guarded by one lock; commands and views run outside it. One per
+/// shell host.
 /// </summary>
 public sealed class Controller
 {
-    private static volatile Controller? m_instance;
-    private static readonly object m_staticSyncRoot = new();
-
     private readonly Dictionary<string, Type> m_commandMap = new(StringComparer.Ordinal);
     private readonly Dictionary<IView, List<string>> m_viewCmdMap = new();
     private readonly object m_syncRoot = new();
 
-    private Controller() { }
+    internal Controller() { }
 
-    public static Controller Instance
-    {
-        get
-        {
-            if (m_instance is null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new Controller();
-                }
-            }
-            return m_instance;
-        }
-    }
+    /// <summary>The controller of the shell host the calling thread runs.</summary>
+    public static Controller Instance => ShellHost.Current.Commands;
 
     public void ExecuteCommand(IMessage message)
     {
@@ -96,15 +82,6 @@ public sealed class Controller
             if (!m_viewCmdMap.TryGetValue(view, out var list)) return;
             foreach (var name in commandNames) list.Remove(name);
             if (list.Count == 0) m_viewCmdMap.Remove(view);
-        }
-    }
-
-    internal void ResetForTests()
-    {
-        lock (m_syncRoot)
-        {
-            m_commandMap.Clear();
-            m_viewCmdMap.Clear();
         }
     }
 }

@@ -3,22 +3,26 @@ using Quillmere.Engine;
 namespace Quillmere.Shell;
 
 /// <summary>
-/// The manager registry and message dispatcher. Managers are behaviour components of the scene
-/// object "GameManager", found by their registry names; the registry outlives scene loads.
+/// The manager registry and message dispatcher of a shell host. Managers are behaviour components
+/// of the scene object "GameManager", found by their registry names; the registry (the host's
+/// <see cref="ShellManagers"/>) outlives scene loads.
 /// </summary>
 public class Facade
 {
-    private static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
-    private static SceneObject? m_GameManager;
+    private readonly ShellHost _host;
+    private SceneObject? m_GameManager;
     protected Controller m_controller;
 
-    protected Facade()
+    protected Facade(ShellHost host)
     {
-        m_controller = Controller.Instance;
+        _host = host;
+        m_controller = host.Commands;
     }
 
+    private ShellManagers m_Managers => _host.Managers;
+
     /// <summary>The scene object named "GameManager", looked up among active objects while not known.</summary>
-    private static SceneObject? AppGameManager
+    private SceneObject? AppGameManager
     {
         get
         {
@@ -55,67 +59,45 @@ public class Facade
     /// </summary>
     public T? AddManager<T>(string typeName) where T : Component, new()
     {
-        if (m_Managers.TryGetValue(typeName, out var existing)) return existing as T;
+        if (m_Managers.TryGet(typeName, out var existing)) return existing as T;
         var host = AppGameManager
             ?? throw new InvalidOperationException($"There is no active scene object named \"{ManagerName.Game}\" to carry the manager {typeName}.");
         var manager = host.AddComponent<T>();
-        m_Managers.Add(typeName, manager);
+        m_Managers.TryAdd(typeName, manager);
         return manager;
     }
 
     /// <summary>The object registered under the name as a T, or null when the name is not registered.</summary>
     public T? GetManager<T>(string typeName) where T : class
     {
-        if (!m_Managers.TryGetValue(typeName, out var obj)) return null;
+        if (!m_Managers.TryGet(typeName, out var obj)) return null;
         return (T)obj; // another kind under this name is a programming error: the cast fails
     }
 
     public void RemoveManager(string typeName)
     {
-        if (!m_Managers.TryGetValue(typeName, out var obj)) return;
-        if (obj is Behaviour b) EngineObject.Destroy(b);
-        m_Managers.Remove(typeName);
+        if (m_Managers.Remove(typeName) is Behaviour b) EngineObject.Destroy(b);
     }
 
     /// <summary>Registered names in registration order.</summary>
-    public IEnumerable<string> ManagerNames => m_Managers.Keys;
-
-    internal static void ResetRegistry()
-    {
-        m_Managers.Clear();
-        m_GameManager = null;
-    }
+    public IEnumerable<string> ManagerNames => m_Managers.Names;
 }
 
 /// <summary>The application's facade: registers the start-up command and runs it once.</summary>
 public sealed class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
-    private AppFacade()
+    internal AppFacade(ShellHost host) : base(host)
     {
         RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
     }
 
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    /// <summary>The facade of the shell host the calling thread runs.</summary>
+    public static AppFacade Instance => ShellHost.Current.Facade;
 
     /// <summary>Sends "StartUp" and removes its command, so a second call does nothing.</summary>
     public void StartUp()
     {
         SendMessageCommand(NotiConst.START_UP);
         RemoveMultiCommand(NotiConst.START_UP);
-    }
-
-    /// <summary>Forgets the facade, the registry and the controller's maps (between tests and benchmark runs).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        ResetRegistry();
-        Controller.Instance.ResetForTests();
-        // A fresh process's UI: no package counts, held packages, cached images or screens.
-        ExUIPackage.ClearPackageRefs();
-        Quillmere.UI.UIPackage.RemoveAllPackages();
-        GLoaderEx.ClearCache();
-        Quillmere.UI.GRoot.Reset();
     }
 }

@@ -9,21 +9,16 @@ public sealed class ObjectPoolManager : Manager
     private readonly Dictionary<string, SceneObjectPool> m_GameObjectPools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> m_ObjectPools = new(StringComparer.Ordinal);
 
-    /// <summary>Parent of every pooled instance: "ObjectPool" under this manager's object, created on first use.</summary>
-    public Transform PoolRootObject
+    /// <summary>Parent of every pooled instance: "ObjectPool" under this manager's object, made with the manager.</summary>
+    public Transform PoolRootObject => m_PoolRootObject!;
+
+    protected override void OnCreated()
     {
-        get
-        {
-            if (IsMissing(m_PoolRootObject))
-            {
-                var root = new SceneObject("ObjectPool");
-                root.Transform.SetParent(Transform, keepWorldPlacement: false);
-                root.Transform.LocalScale = System.Numerics.Vector3.One;
-                root.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-                m_PoolRootObject = root.Transform;
-            }
-            return m_PoolRootObject!;
-        }
+        var root = new SceneObject("ObjectPool");
+        root.Transform.SetParent(Transform, keepWorldPlacement: false);
+        root.Transform.LocalScale = System.Numerics.Vector3.One;
+        root.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        m_PoolRootObject = root.Transform;
     }
 
     /// <summary>Makes a pool of copies of <paramref name="template"/> and stores it under the name, replacing an earlier one.</summary>
@@ -46,7 +41,8 @@ public sealed class ObjectPoolManager : Manager
     {
         m_GameObjectPools.Clear();
         m_ObjectPools.Clear();
-        if (!IsMissing(m_PoolRootObject)) DestroyNow(m_PoolRootObject!.SceneObject);
-        m_PoolRootObject = null;
+        // The pooled instances go; the root stays for the pools made next.
+        if (IsMissing(m_PoolRootObject)) return;
+        for (int i = m_PoolRootObject!.ChildCount - 1; i >= 0; i--) DestroyNow(m_PoolRootObject.GetChild(i).SceneObject);
     }
 }

@@ -7,11 +7,20 @@ public static class ShellSetup
 {
     private static bool _done;
 
-    /// <summary>Makes the shell's components creatable from scene and template data.</summary>
+    private static readonly object s_lock = new();
+
+    /// <summary>
+    /// Makes the shell's components creatable from scene and template data, and the toolkit's
+    /// image loaders the shell's own (they read bundles). Process-wide; done once.
+    /// </summary>
     public static void RegisterComponents()
     {
-        if (_done) return;
-        _done = true;
-        ComponentRegistry.RegisterAssembly(typeof(ShellSetup).Assembly);
+        lock (s_lock)
+        {
+            if (_done) return;
+            _done = true;
+            ComponentRegistry.RegisterAssembly(typeof(ShellSetup).Assembly);
+            Quillmere.UI.UIObjectFactory.SetLoaderExtension(typeof(GLoaderEx));
+        }
     }
 }

@@ -16,15 +16,15 @@ namespace Quillmere.Shell;
 [LuaExport]
 public static class ExUIPackage
 {
-    // The registry's one table, kept together so that it moves as one piece.
-    private static readonly PackageTable s_table = new();
+    // The registry's one table per client, kept together so that it moves as one piece.
+    private static PackageTable s_table => ShellHost.Current.UiPackages;
 
     private static Dictionary<string, int> _packageRefs => s_table.Refs;
 
     private static Dictionary<string, List<string>> _dependencies => s_table.Dependencies;
 
     /// <summary>Users per package name, and the packages each held package counted for itself.</summary>
-    private sealed class PackageTable
+    internal sealed class PackageTable
     {
         public readonly Dictionary<string, int> Refs = new(StringComparer.Ordinal);
 

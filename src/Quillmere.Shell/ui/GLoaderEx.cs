@@ -16,7 +16,8 @@ public class GLoaderEx : GLoader
     /// <summary>Told the end of an external load that reaches the control.</summary>
     public delegate void ExternalLoaded(bool isSuccess, string url);
 
-    private static readonly Dictionary<string, Texture> sTextureCache = new(StringComparer.Ordinal);
+    // Each client caches the textures its own loaders loaded.
+    private static Dictionary<string, Texture> sTextureCache => ShellHost.Current.LoaderTextures;
 
     public ExternalLoaded? externalLoaded { get; set; }
 

@@ -35,16 +35,31 @@ public static class Fonts
 
     private const string FallbackPrefix = "fallback:";
 
-    // Every face made, by name: the named ones, the fallbacks (under FallbackPrefix + file) and the
-    // names that turned out unknown (mapped to the default face, so they are reported only once).
-    private static readonly Dictionary<string, FontFace> Faces = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> Files = new(StringComparer.Ordinal);
-    private static GlyphAtlas? _atlas;
-    private static FontFace? _default;
+    /// <summary>The faces and the glyph atlas of one host's UI (each host lays its text out on its own thread).</summary>
+    internal sealed class State
+    {
+        // Every face made, by name: the named ones, the fallbacks (under FallbackPrefix + file) and the
+        // names that turned out unknown (mapped to the default face, so they are reported only once).
+        public readonly Dictionary<string, FontFace> Faces = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Files = new(StringComparer.Ordinal);
+        public GlyphAtlas? Atlas;
+        public FontFace? Default;
+    }
 
-    public static GlyphAtlas Atlas => _atlas ??= new GlyphAtlas();
+    private static State Mine => UIContext.Current.Fonts;
+    private static Dictionary<string, FontFace> Faces => Mine.Faces;
+    private static Dictionary<string, string> Files => Mine.Files;
 
-    public static FontFace Default => _default ??= WithFallbacks(new FontFace("default", DefaultCandidates.FirstOrDefault(File.Exists), Atlas));
+    public static GlyphAtlas Atlas => Mine.Atlas ??= new GlyphAtlas();
+
+    public static FontFace Default
+    {
+        get
+        {
+            var state = Mine;
+            return state.Default ??= WithFallbacks(new FontFace("default", DefaultCandidates.FirstOrDefault(File.Exists), Atlas));
+        }
+    }
 
     /// <summary>Maps a face name to a font file; the face is read on first use.</summary>
     public static void Register(string name, string path)

@@ -172,13 +172,22 @@ public sealed class ShowcaseWindow : IDisposable
         => ShootClient(name, RepoGame, frames, null, tape is null ? [] : ["--replay", tape]);
 
     private Picture ShootClient(string name, string data, int frames, IReadOnlyDictionary<string, string>? environment, params string[] extra)
+        => RunClient(name, ["--data", data, "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", .. extra], environment);
+
+    /// <summary>
+    /// Runs the whole sample game (offline, its own settings) with the given options (a window size,
+    /// a phone, a replay tape that ends the run...) and returns the last frame.
+    /// </summary>
+    public Picture ShootGameWith(string name, params string[] options) => RunClient(name, ["--data", RepoGame, .. options], null);
+
+    private Picture RunClient(string name, IEnumerable<string> options, IReadOnlyDictionary<string, string>? environment)
     {
         var shot = Path.Combine(Root, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { ClientDll, "--data", data, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
-                     "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
+        foreach (var a in new[] { ClientDll, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
+                     "--screenshot", shot, "--server", "none" })
             psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
+        foreach (var a in options) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -221,7 +230,12 @@ public sealed class ShowcaseWindow : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The windowed shots run alone, after the other client runs: they draw through the display's GL
+/// and compare pictures whose effects move with real time, which a machine busy with other runs
+/// shifts past the reference's tolerance.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShowcaseWindowCollection : ICollectionFixture<ShowcaseWindow>
 {
     public const string Name = "showcase window";

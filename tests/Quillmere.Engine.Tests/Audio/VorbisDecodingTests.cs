@@ -75,4 +75,61 @@ public sealed class VorbisDecodingTests : AudioTest
             Assert.Contains(reason, e.Message);
         }
     }
+
+    [Fact]
+    public void Reading_rewinding_and_moving_a_stream_allocate_nothing()
+    {
+        var clip = AudioClip.FromVorbis(BossMusic());
+        using var stream = new VorbisStream(clip.EncodedData, clip.Channels);
+        var buffer = new float[512 * clip.Channels];
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            // The first round lets every method run once (compiling a method can allocate).
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            while (stream.ReadFrames(buffer) > 0) { }
+            stream.Rewind();
+            stream.MoveTo(clip.FrameCount / 2);
+            stream.ReadFrames(buffer);
+            stream.MoveTo(1000);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(1000, stream.Position);
+        Assert.Equal(0, allocated);
+
+        // Moved to a frame, ahead or back, near or far (from the page before it), the stream gives
+        // what reading up to it gives.
+        var whole = AudioClip.DecodeVorbis(BossMusic()).Samples;
+        long n = clip.FrameCount;
+        foreach (long place in new[] { 1000, 5000, n / 2, n / 3, n - 3000, n - 100, 0, 77_777, n - 1 })
+        {
+            stream.MoveTo(place);
+            Assert.Equal(place, stream.Position);
+            int frames = stream.ReadFrames(buffer);
+            Assert.Equal((int)Math.Min(512, n - place), frames);
+            Assert.True(whole.AsSpan((int)place * clip.Channels, frames * clip.Channels).SequenceEqual(buffer.AsSpan(0, frames * clip.Channels)), $"frames from {place} differ");
+        }
+    }
+
+    [Fact]
+    public void Damaged_audio_packets_decode_to_something_or_fail_cleanly_never_with_another_error()
+    {
+        byte[] good = BossMusic();
+        var clip = AudioClip.FromVorbis(good);
+        var random = new Random(7);
+        var buffer = new float[4096 * clip.Channels];
+        for (int round = 0; round < 40; round++)
+        {
+            var bad = (byte[])good.Clone();
+            // Past the headers (the first few kilobytes), so the damage lands in audio packets.
+            for (int i = 0; i < 50; i++) bad[random.Next(8000, bad.Length)] ^= (byte)(1 << random.Next(8));
+            try
+            {
+                using var stream = new VorbisStream(bad, clip.Channels);
+                while (stream.ReadFrames(buffer) > 0)
+                    Assert.All(buffer, f => Assert.True(float.IsFinite(f)));
+            }
+            catch (InvalidDataException) { }
+        }
+    }
 }

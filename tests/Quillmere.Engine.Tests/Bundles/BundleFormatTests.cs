@@ -241,6 +241,11 @@ public sealed class BundleFormatTests : EngineTest
         Assert.Contains("file not found", missing.Error);
 
         var bundle = op.Bundle!;
+        // Nothing read yet: only an asset the bundle does not hold is known without a read.
+        Assert.False(bundle.TryGetDecoded("thing", typeof(SceneObject), out _));
+        Assert.False(bundle.TryGetAllDecoded(typeof(Material), out _));
+        Assert.True(bundle.TryGetDecoded("nothing", typeof(Texture), out var absent));
+        Assert.Null(absent);
         var one = bundle.LoadAssetAsync<SceneObject>("thing");
         var all = bundle.LoadAllAssetsAsync<Material>();
         var none = bundle.LoadAssetAsync<Texture>("nothing");
@@ -250,6 +255,33 @@ public sealed class BundleFormatTests : EngineTest
         Assert.NotNull(material.GetTexture("_MainTex"));
         Assert.Null(none.Asset);
         Assert.Equal(1f, one.Progress);
+
+        // Once decoded, the same objects are handed out at once; an unloaded bundle hands out nothing so.
+        Assert.True(bundle.TryGetDecoded("thing", typeof(SceneObject), out var again));
+        Assert.Same(one.Asset, again);
+        Assert.True(bundle.TryGetAllDecoded(typeof(Material), out var materials));
+        Assert.Same(material, Assert.Single(materials));
+        bundle.Unload(false);
+        Assert.False(bundle.TryGetDecoded("thing", typeof(SceneObject), out _));
+    }
+
+    [Theory]
+    [InlineData(2)]     // a few bytes: decoded on the reader thread
+    [InlineData(256)]   // 256 KiB of pixels: decoded on a pool thread
+    public void Small_and_large_assets_load_alike_whichever_thread_decodes_them(int side)
+    {
+        var pixels = new byte[side * side * 4];
+        new Random(side).NextBytes(pixels);
+        string path = _samples.Write("big", [("picture", new Texture(side, side, TextureFormat.Rgba32, pixels))]);
+        var open = Bundle.LoadFromFileAsync(path);
+        RunUntil(() => open.IsDone);
+        var load = open.Bundle!.LoadAssetAsync<Texture>("picture");
+        RunUntil(() => load.IsDone);
+        var texture = Assert.IsType<Texture>(load.Asset);
+        Assert.Equal((side, side), (texture.Width, texture.Height));
+        Assert.Equal(pixels, texture.Pixels);
+        Assert.True(open.Bundle.TryGetDecoded("picture", typeof(Texture), out var again));
+        Assert.Same(texture, again);
     }
 
     [Fact]

@@ -119,11 +119,9 @@ public sealed class SoundManagerTests : ScriptHostTest
     {
         BootGame();
         Lua("sm.EnableBGM = false sm.EnableSFX = true sm.MasterVol = 30");
-        Loop.Shutdown(); // writes the settings file
-
-        AppFacade.ResetForTests();
-        Settings.UseFile(Settings.FilePath); // read back from the file
-        Loop.Open(new BackendOptions(640, 360));
+        string settingsFile = Settings.FilePath;
+        RestartClient(); // the old client writes the settings file as it ends
+        Settings.UseFile(settingsFile); // read back from the file
         BootGame();
         Assert.Equal([false, true, 30.0], Lua("return sm.EnableBGM, sm.EnableSFX, math.floor(sm.MasterVol + 0.5)"));
         Assert.True(Sound.MusicSource!.Mute);

@@ -7,14 +7,12 @@ public sealed class CharacterInterfaceTests : ScriptHostTest
 {
     public CharacterInterfaceTests()
     {
-        CharacterTestState.Reset();
         Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
         Boot();
     }
 
     public override void Dispose()
     {
-        CharacterTestState.Reset();
         base.Dispose();
     }
 

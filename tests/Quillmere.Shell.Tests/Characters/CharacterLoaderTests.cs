@@ -26,15 +26,17 @@ public sealed class CharacterLoaderTests : CharacterShellTest
     }
 
     [Fact]
-    public void Instance_lives_under_the_game_manager_and_without_one_stands_alone()
+    public void The_loader_is_made_with_the_client_kept_across_scene_loads_and_release_forgets_its_declarations()
     {
-        Assert.Same(Manager.Transform, Loader.Transform.Parent);
+        Assert.Same(Shell.Characters, Loader);
         Assert.Same(Loader, LuaHelper.GetCharacterLoader());
+        Assert.Equal("CharacterLoader", Loader.SceneObject.Name);
+        Loader.AddModelClip("hero", LuaHelper.StringToHash("model/hero@idle01"), 0);
+        SceneLoader.LoadNow(new SceneDocument { Name = "Elsewhere" });
+        Assert.False(EngineObject.IsMissing(Loader));
         Loader.ReleaseAll();
-        EngineObject.DestroyNow(Manager);
-        var fresh = CharacterLoader.Instance;
-        Assert.Null(fresh.Transform.Parent);
-        Assert.Equal("CharacterLoader", fresh.SceneObject.Name);
+        Assert.Empty(Loader.ModelClips);
+        Assert.Same(Loader, CharacterLoader.Instance);
     }
 
     [Fact]

@@ -9,14 +9,12 @@ public sealed class CharacterScriptTests : ScriptHostTest
 {
     public CharacterScriptTests()
     {
-        CharacterTestState.Reset();
         Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
         Boot();
     }
 
     public override void Dispose()
     {
-        CharacterTestState.Reset();
         base.Dispose();
     }
 
@@ -61,8 +59,8 @@ public sealed class CharacterScriptTests : ScriptHostTest
     }
 
     [Theory]
-    [InlineData(0.0, 1)]      // no budget: every copy in the frame after the one that asked
-    [InlineData(1e-6, 100)]   // a budget spent by one copy: one a frame, still in the order asked
+    [InlineData(0.0, 0)]      // no budget: every copy in the frame that asked, after the scripts' beat
+    [InlineData(1e-6, 99)]    // a budget spent by one copy: one a frame, still in the order asked
     public void Copies_of_a_loaded_model_asked_for_in_one_frame_arrive_together_in_the_order_asked(double budgetMs, int framesAtMost)
     {
         Lua("""
@@ -75,21 +73,29 @@ public sealed class CharacterScriptTests : ScriptHostTest
         Assert.True(RunUntil(() => Lua("return first ~= nil")[0] is true), "the first slime never arrived");
         LuaHelper.GetResManager()!.ServingBudgetMilliseconds = budgetMs;
 
+        // Asked for from the scripts' beat, as the field asks for its slimes.
         Lua("""
-            arrived, asked = {}, GameTime.FrameCount
-            local loader = LuaHelper.GetCharacterLoader()
-            for i = 1, 100 do
-              loader:Load("slime", "model/slime", 0, 0, function(go)
-                local kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl")
-                arrived[#arrived + 1] = { i = i, frame = GameTime.FrameCount, clips = #kc.ClipNames }
-              end)
+            arrived = {}
+            local function ask()
+              UpdateBeat:Remove(ask)
+              asked = GameTime.FrameCount
+              local loader = LuaHelper.GetCharacterLoader()
+              for i = 1, 100 do
+                loader:Load("slime", "model/slime", 0, 0, function(go)
+                  local kc = LuaHelper.GetComponent(go, "Quillmere.Shell.KinemoControl")
+                  arrived[#arrived + 1] = { i = i, frame = GameTime.FrameCount, clips = #kc.ClipNames }
+                end)
+              end
+              stillNone = #arrived == 0
             end
+            UpdateBeat:Add(ask)
             """);
         Assert.True(RunUntil(() => Lua("return #arrived")[0] is 100.0, maxFrames: 150), "not every copy arrived");
         var (order, lastFrame, clips) = ((string)Lua("local t = {} for k, a in ipairs(arrived) do t[k] = a.i end return table.concat(t, ',')")[0]!,
             Convert.ToInt32(Lua("return arrived[#arrived].frame - asked")[0]), Convert.ToInt32(Lua("local n = 0 for _, a in ipairs(arrived) do n = n + a.clips end return n")[0]));
+        Assert.Equal(true, Lua("return stillNone")[0]); // never inside the call that asked
         Assert.Equal(string.Join(',', Enumerable.Range(1, 100)), order);
-        Assert.InRange(lastFrame, 1, framesAtMost);
+        Assert.InRange(lastFrame, 0, framesAtMost);
         Assert.Equal(300, clips);
     }
 

@@ -10,7 +10,6 @@ public abstract class CharacterShellTest : ShellTest
 {
     protected CharacterShellTest()
     {
-        CharacterTestState.Reset();
         Manager = new SceneObject(ManagerName.Game);
         Res = Manager.AddComponent<ResourceManager>();
         AppFacade.Instance.AddManager(ManagerName.Resource, Res);
@@ -35,7 +34,6 @@ public abstract class CharacterShellTest : ShellTest
 
     public override void Dispose()
     {
-        CharacterTestState.Reset();
         base.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -55,8 +55,8 @@ public sealed class DebuggerTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_folder, "dbgmod.lua"), Module);
         _server = DebugAdapterServer.Start(0, () => null, printToken: false)!;
-        new LuaFileLoader().AddSearchPath(_folder);
         _lua = new LuaState();
+        _lua.AddSearchPath(_folder);
         LuaModules.OpenAll(_lua);
         _lua.BindAll();
         _lua.Start();

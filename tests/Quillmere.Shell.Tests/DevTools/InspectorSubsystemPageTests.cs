@@ -20,20 +20,6 @@ public sealed class InspectorSubsystemPageTests : CharacterShellTest
 {
     private DeveloperTools _tools = null!;
 
-    public InspectorSubsystemPageTests() => ResetToolkit();
-
-    public override void Dispose()
-    {
-        ResetToolkit();
-        base.Dispose();
-    }
-
-    private static void ResetToolkit()
-    {
-        ExUIPackage.ClearPackageRefs();
-        UIPackage.RemoveAllPackages();
-        GRoot.Reset();
-    }
 
     /// <summary>Opens the inspector on the page with that title, the pointer at a top-left pixel.</summary>
     private void OpenPage(string title, Vector2 pointer = default)

@@ -102,6 +102,34 @@ public sealed class InspectorTests : ShellTest
     }
 
     [Fact]
+    public void The_inspector_grows_with_the_screen_as_the_game_screens_do_and_its_clicks_land_in_the_grown_layout()
+    {
+        Start();
+        float TextSize() => Backend.Recorder.Of(RecordKind.Text).Select(r => r.Size).Distinct().Single();
+        // A small screen keeps the inspector at its own size.
+        Assert.Equal(InspectorUi.TextSize, TextSize());
+        foreach (var (w, h, scale) in new[] { (1920, 1080, 1.5f), (1080, 1920, 1.5f), (2560, 1080, 1.5f), (960, 540, 1f) })
+        {
+            Backend.Resize(w, h);
+            Frames(2);
+            Assert.Equal(InspectorUi.TextSize * scale, TextSize());
+            // The panel's back covers the right part of the screen, full height, in screen pixels.
+            var back = Backend.Recorder.Of(RecordKind.Fill)[0].Rect;
+            float width = MathF.Min(w, MathF.Max(360 * scale, w * 0.62f));
+            Assert.Equal(w - width, back.X, 2);
+            Assert.Equal(width, back.Width, 2);
+            Assert.Equal((0f, (float)h), (back.Y, back.Height));
+        }
+        Backend.Resize(1920, 1080);
+        Frames(2);
+        Click(t => t == "Frame");
+        Assert.Equal("Frame", _tools.Inspector.Panels[_tools.Inspector.Page].Title);
+        Click(t => t == "Scene");
+        Click(t => t == "+ Arena");
+        Assert.True(Drawn("- Arena"));
+    }
+
+    [Fact]
     public void Search_lists_matching_objects_anywhere_in_the_tree_and_Tab_and_the_tabs_change_pages()
     {
         Start();

@@ -5,6 +5,7 @@ using Quillmere.Shell.Tests.Script;
 namespace Quillmere.Shell.Tests.DevTools;
 
 /// <summary>Script errors shown over the game in development runs.</summary>
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class ScriptErrorPanelTests : ScriptHostTest
 {
     private const string FailingMain = """
@@ -48,6 +49,27 @@ public sealed class ScriptErrorPanelTests : ScriptHostTest
         Assert.Contains(Errors, e => e.Contains("attempt to index local 't'", StringComparison.Ordinal));
         tools.ErrorPanel.Dismiss();
         Assert.Null(tools.ErrorPanel.Current);
+    }
+
+    [Fact]
+    public void On_a_large_screen_the_panel_grows_as_the_inspector_does_and_its_close_box_moves_with_it()
+    {
+        Assert.True(ScriptErrorPanel.Enabled);
+        var panel = new ScriptErrorPanel();
+        panel.Show("main.lua:1: boom");
+        Backend.Resize(1920, 1080);
+        Frames(1);
+        var painter = Backend.Device.BeginOverlay();
+        Backend.Recorder.Frame.Clear();
+        panel.Draw(painter);
+        Assert.All(Backend.Recorder.Of(Quillmere.Engine.Headless.RecordKind.Text), t => Assert.Equal(24f, t.Size));
+        var box = Backend.Recorder.Of(Quillmere.Engine.Headless.RecordKind.Outline)[1].Rect;
+        Assert.Equal(33f, box.Width);
+        // A click in the middle of the grown box dismisses the panel.
+        Backend.Input = new InputSnapshot { PointerPosition = new(box.X + box.Width / 2, box.Y + box.Height / 2), Buttons = [true] };
+        Frames(1);
+        panel.HandleInput();
+        Assert.Null(panel.Current);
     }
 
     [Fact]

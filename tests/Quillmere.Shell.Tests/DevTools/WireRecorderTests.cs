@@ -84,27 +84,49 @@ public sealed class WireRecorderTests : IDisposable
     }
 
     [Fact]
-    public void Pieces_that_cross_from_one_block_of_the_recorder_into_the_next_read_back_whole()
+    public void Pieces_that_cross_blocks_in_both_directions_read_back_whole_and_recording_allocates_nothing()
     {
-        // 300 messages of 4 KB (over a megabyte, several of the recorder's 256 KiB blocks) handed over in pieces
-        // of an odd size, so pieces and messages cross block ends at many different places.
-        var messages = Enumerable.Range(0, 300).Select(i => Message((ushort)i, TestBytes.Pattern(3994, i))).ToArray();
+        // 24 MB of 4 KB messages each way (several of the recorder's 4 MiB blocks, so full blocks go
+        // past the page cache where the file system allows, with fillers around them), handed over
+        // in pieces of an odd size, so pieces and messages cross block ends at many places.
+        var messages = Enumerable.Range(0, 6000).Select(i => Message((ushort)i, TestBytes.Pattern(3994, i))).ToArray();
         var stream = messages.SelectMany(m => m).ToArray();
         string path = Path.Combine(_folder, "blocks.qmwire");
+        long allocated = 0;
         using (var recorder = WireRecorder.Start(path)!)
         {
-            for (int i = 0; i < stream.Length; i += 7001)
-                recorder.Record(WireDirection.Received, stream.AsSpan(i, Math.Min(7001, stream.Length - i)));
+            const int piece = 7001;
+            // Twice over: the first round makes the blocks the recording needs (a flush every
+            // 2 MB keeps the need alike), the second only uses them again.
+            for (int round = 0; round < 2; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < stream.Length; i += piece)
+                {
+                    int n = Math.Min(piece, stream.Length - i);
+                    recorder.Record(WireDirection.Sent, stream.AsSpan(i, n));
+                    recorder.Record(WireDirection.Received, stream.AsSpan(i, n));
+                    if (i / piece % 300 == 299) recorder.Flush();
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.False(recorder.Failed);
         }
+        Assert.Equal(0, allocated);
 
         using var file = File.OpenRead(path);
         var records = WireRecording.Read(file, out _, out bool truncated);
         Assert.False(truncated);
-        Assert.Equal(messages.Length, records.Count);
-        for (int i = 0; i < messages.Length; i++)
+        foreach (var direction in new[] { WireDirection.Sent, WireDirection.Received })
         {
-            Assert.Equal((ushort)i, records[i].Id);
-            Assert.Equal(messages[i][WireMessage.HeaderSize..], records[i].Body);
+            var mine = records.Where(r => r.Direction == direction).ToArray();
+            Assert.Equal(2 * messages.Length, mine.Length);
+            for (int i = 0; i < mine.Length; i++)
+            {
+                Assert.False(mine[i].Raw);
+                Assert.Equal((ushort)(i % messages.Length), mine[i].Id);
+                Assert.True(messages[i % messages.Length].AsSpan(WireMessage.HeaderSize).SequenceEqual(mine[i].Body), $"{direction} message {i} differs");
+            }
         }
     }
 

@@ -6,6 +6,7 @@ using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Shell.Tests.Device;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class AndroidEmulationTests : ShellTest
 {
     public AndroidEmulationTests() => JavaBridge.Install(null);

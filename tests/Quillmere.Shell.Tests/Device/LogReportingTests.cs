@@ -2,6 +2,7 @@ using Quillmere.Engine;
 
 namespace Quillmere.Shell.Tests.Device;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class LogReportingTests : ShellTest
 {
     [Fact]
@@ -9,7 +10,7 @@ public sealed class LogReportingTests : ShellTest
     {
         var seen = new List<string>();
         var handler = new TLogHandler((kind, msg) => seen.Add(kind + ":" + msg));
-        Assert.Same(handler, EngineLog.Handler);
+        Assert.Same(handler, Loop.LogHandler);
         Assert.Same(Log, handler.DefaultHandler);
 
         EngineLog.Info("info {0}", 1);

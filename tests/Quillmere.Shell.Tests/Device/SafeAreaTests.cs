@@ -3,6 +3,7 @@ using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Shell.Tests.Device;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class SafeAreaTests : DeviceTest
 {
     /// <summary>safeArea read by a script, as "x,y,width,height".</summary>

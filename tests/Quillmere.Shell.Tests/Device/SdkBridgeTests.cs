@@ -4,6 +4,7 @@ using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Shell.Tests.Device;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class SdkBridgeTests : DeviceTest
 {
     [Fact]

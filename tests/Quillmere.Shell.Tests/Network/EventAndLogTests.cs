@@ -7,16 +7,16 @@ namespace Quillmere.Shell.Tests.Network;
 public sealed class EventAndLogTests : IDisposable
 {
     private readonly PluginLog _log = new();
+    private readonly ShellHost _shell = ShellHost.CreateHeadless();
 
     public EventAndLogTests()
     {
-        Event.clear();
         Dbg.debugLevel = DEBUGLEVEL.DEBUG;
     }
 
     public void Dispose()
     {
-        Event.clear();
+        _shell.Shutdown();
         Dbg.debugLevel = DEBUGLEVEL.DEBUG;
         _log.Dispose();
     }

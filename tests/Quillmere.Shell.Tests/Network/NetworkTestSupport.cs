@@ -28,7 +28,17 @@ internal sealed class ScriptSide : IDisposable
     /// <param name="handleCloseRequests">False when a real <see cref="NorvMain"/> handles "_closeNetwork".</param>
     public ScriptSide(bool handleCloseRequests = true)
     {
-        Event.clear();
+        // The client whose queues and hook these are: the current engine's, else one of its own.
+        var engine = Quillmere.Engine.EngineHost.CurrentOrNull;
+        if (engine is null)
+        {
+            _ownShell = ShellHost.CreateHeadless();
+            Shell = _ownShell;
+        }
+        else
+        {
+            Shell = ShellHost.Of(engine) ?? new ShellHost(engine);
+        }
         Dbg.debugLevel = DEBUGLEVEL.DEBUG;
         NorvLuaUtil.SetCallLuaFunction(Hook);
         if (handleCloseRequests)
@@ -80,11 +90,11 @@ internal sealed class ScriptSide : IDisposable
         return null;
     }
 
-    public void Dispose()
-    {
-        NorvLuaUtil.ClearCallLuaFunction();
-        Event.clear();
-    }
+    private readonly ShellHost? _ownShell;
+
+    public ShellHost Shell { get; }
+
+    public void Dispose() => _ownShell?.Shutdown();
 
     /// <summary>What the plug-in's main component does with a close request.</summary>
     internal sealed class CloseNetworkHandler

@@ -18,7 +18,6 @@ public sealed class ScriptSideTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly TestFolders _folders = new();
     private readonly ShellBoot _boot;
-    private readonly (string Address, int Port) _savedServer = (AppConst.SocketAddress, AppConst.SocketPort);
 
     public ScriptSideTests()
     {
@@ -40,7 +39,6 @@ public sealed class ScriptSideTests : IDisposable
         _boot.Dispose();
         _folders.Dispose();
         _log.Dispose();
-        (AppConst.SocketAddress, AppConst.SocketPort) = _savedServer;
     }
 
     private object?[] Lua(string chunk) => _boot.Lua.State!.DoString(chunk);

@@ -41,6 +41,7 @@ public abstract class ResourceTestBase : IDisposable
     protected readonly string Root = Path.Combine(Path.GetTempPath(), "qm-res-" + Guid.NewGuid().ToString("N"));
     protected readonly CapturedLog Log = new();
     protected readonly EngineHost Loop;
+    protected readonly ShellHost Shell;
     protected readonly SceneObject Host;
     protected ResourceManager Res { get; }
 
@@ -52,7 +53,7 @@ public abstract class ResourceTestBase : IDisposable
     {
         Loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = FrameTime });
         EngineLog.StandardHandler.ConsoleEnabled = false;
-        EngineLog.Handler = Log;
+        Loop.LogHandler = Log;
         foreach (var file in Directory.EnumerateFiles(FixtureContent, "*", SearchOption.AllDirectories))
         {
             string target = Path.Combine(Content, Path.GetRelativePath(FixtureContent, file));
@@ -63,11 +64,11 @@ public abstract class ResourceTestBase : IDisposable
         AddContent("scenes/level1/level1.scene.json", """{ "objects": [ { "name": "Ground" } ] }""");
         AppEnvironment.Configure(Root, Packaged, Writable);
         BuiltinResources.PackPath = Path.Combine(Packaged, BuiltinResources.PackName);
-        WebBundleRequest.CacheRoot = Path.Combine(Writable, "BundleCache");
         Loop.Open(new BackendOptions(320, 200));
+        Shell = new ShellHost(Loop);
         Host = new SceneObject(ManagerName.Game);
         Res = Host.AddComponent<ResourceManager>();
-        AppFacade.Instance.AddManager(ManagerName.Resource, Res);
+        Shell.Facade.AddManager(ManagerName.Resource, Res);
     }
 
     protected void AddContent(string relative, string text)
@@ -125,12 +126,6 @@ public abstract class ResourceTestBase : IDisposable
     public virtual void Dispose()
     {
         Loop.Shutdown();
-        AppFacade.Instance.RemoveManager(ManagerName.Resource);
-        Bundle.UnloadAll(true);
-        // Also puts the pack's path back to its default, so later boots do not look in this test's deleted folder.
-        ShaderLibrary.Clear();
-        EngineLog.Handler = null!;
-        EngineLog.StandardHandler.ConsoleEnabled = true;
         try { Directory.Delete(Root, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

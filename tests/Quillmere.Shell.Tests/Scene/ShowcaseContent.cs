@@ -22,7 +22,7 @@ public sealed class ShowcaseContent : IDisposable
 
     public static string RepoGame => Path.Combine(Support.Repository.Root, "game");
 
-    /// <summary>Resets the engine and starts a headless loop on the built content.</summary>
+    /// <summary>Starts a headless engine and its shell on the built content.</summary>
     public (EngineHost Loop, HeadlessBackend Backend) StartHeadless(int width = 1280, int height = 720)
     {
         var backend = new HeadlessBackend();
@@ -32,6 +32,7 @@ public sealed class ShowcaseContent : IDisposable
         ShellSetup.RegisterComponents();
         SampleGameSetup.RegisterComponents();
         loop.Open(new BackendOptions(width, height));
+        _ = new ShellHost(loop);
         return (loop, backend);
     }
 

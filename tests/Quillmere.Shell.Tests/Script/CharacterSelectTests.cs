@@ -16,11 +16,9 @@ public sealed class CharacterSelectTests : ShellTest
 {
     private const string LookKey = "Quillmere_HeroLook";
 
-    public CharacterSelectTests() => CharacterTestState.Reset();
 
     public override void Dispose()
     {
-        CharacterTestState.Reset();
         base.Dispose();
     }
 

@@ -189,6 +189,9 @@ public sealed class FieldPlayTests : FieldTest
 
         panel.GetChild("language")!.onClick.Call();
         Assert.Equal(("Settings", "Slimes 0"), (Text(panel, "title"), Text(hud, "score")));
+        // The health bar makes room for the longer English label.
+        var label = (GTextField)hud.GetChild("hpLabel")!;
+        Assert.True(hud.GetChild("hp")!.x >= label.x + label.textWidth, $"the bar at {hud.GetChild("hp")!.x} covers \"{label.text}\"");
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 

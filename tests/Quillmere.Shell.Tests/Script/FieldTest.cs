@@ -14,14 +14,12 @@ public abstract class FieldTest : ShellTest
 {
     protected FieldTest(bool boot = true)
     {
-        CharacterTestState.Reset();
         if (boot) BootField();
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        CharacterTestState.Reset();
     }
 
     protected void BootField()

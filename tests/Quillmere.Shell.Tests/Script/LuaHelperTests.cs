@@ -17,6 +17,14 @@ public sealed class LuaHelperTests
     [Fact]
     public void StringToHash_is_crc32_of_utf8_and_remembers_one_entry_per_name()
     {
+        // The names are remembered by the client (shell host) the calling thread runs.
+        var shell = ShellHost.CreateHeadless();
+        try { StringToHashOn(); }
+        finally { shell.Shutdown(); }
+    }
+
+    private static void StringToHashOn()
+    {
         Assert.Equal(unchecked((int)0xCBF43926u), LuaHelper.StringToHash("123456789"));
         Assert.Equal(0, LuaHelper.StringToHash(null));
 

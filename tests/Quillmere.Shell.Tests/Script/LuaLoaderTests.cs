@@ -5,6 +5,7 @@ using Quillmere.Shell.Emulation;
 
 namespace Quillmere.Shell.Tests.Script;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class LuaLoaderTests : ScriptHostTest
 {
     private static string? Text(byte[]? bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);
@@ -30,7 +31,6 @@ public sealed class LuaLoaderTests : ScriptHostTest
         loader.AddSearchPath(Path.Combine(Root, "a"));
         loader.AddSearchPath(Path.Combine(Root, "b"));
 
-        Assert.Same(loader, LuaFileLoader.Installed);
         Assert.Equal("A main", Text(loader.ReadFile("Main.lua")));
         Assert.Equal("B net", Text(loader.ReadFile("Game/Net")));
         Assert.Null(loader.ReadFile("Upper.lua"));

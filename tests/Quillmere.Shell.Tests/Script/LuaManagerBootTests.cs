@@ -4,6 +4,7 @@ using Quillmere.Lua;
 namespace Quillmere.Shell.Tests.Script;
 
 /// <summary>The script host inside the real start-up on the headless engine.</summary>
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class LuaManagerBootTests : ScriptHostTest
 {
     private void BootWith(AppPlatform platform = AppPlatform.Desktop, int pointerSize = 8, params (string Path, string Text)[] files)

@@ -80,9 +80,10 @@ public sealed class NorvLuaUtilTests : IDisposable
     [Fact]
     public void CallMethod_goes_through_the_installed_hook_only()
     {
+        // The hook is the calling thread's client's.
+        var shell = ShellHost.CreateHeadless();
         try
         {
-            NorvLuaUtil.ClearCallLuaFunction();
             Assert.Null(NorvLuaUtil.CallMethod("NorvaneLua", "InitEngine"));
 
             var calls = new List<(string, object?[])>();
@@ -99,7 +100,7 @@ public sealed class NorvLuaUtilTests : IDisposable
         }
         finally
         {
-            NorvLuaUtil.ClearCallLuaFunction();
+            shell.Shutdown();
         }
     }
 }

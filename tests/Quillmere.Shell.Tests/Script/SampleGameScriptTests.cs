@@ -5,6 +5,7 @@ using Quillmere.Shell.Tests.Support;
 namespace Quillmere.Shell.Tests.Script;
 
 /// <summary>The sample game's own scripts booted by the shell, on a desktop and on an emulated phone.</summary>
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public sealed class SampleGameScriptTests : ScriptHostTest
 {
     private IEnumerable<string> Info => Log.Texts(LogLevel.Info);

@@ -14,8 +14,6 @@ public abstract class ScriptHostTest : ShellTest
 
     protected ScriptHostTest()
     {
-        // The activity handles and the call hook are process-wide: start from none whatever ran before.
-        ResetProcessState();
         Directory.CreateDirectory(PersistentPath);
     }
 
@@ -85,8 +83,9 @@ public abstract class ScriptHostTest : ShellTest
     public override void Dispose()
     {
         Shutdown();
+        // A phone's Java side and activity handles are the process's: a test that ran as a phone puts them away.
+        if (AppEnvironment.IsMobile || Emulation.AndroidEmulation.Phone is not null) ResetProcessState();
         base.Dispose();
-        ResetProcessState();
         GC.SuppressFinalize(this);
     }
 
@@ -94,7 +93,5 @@ public abstract class ScriptHostTest : ShellTest
     {
         LuaLoader.ReleaseAndroidObject();
         Emulation.AndroidEmulation.Uninstall();
-        NorvLuaUtil.ClearCallLuaFunction();
-        LuaHelper.name_hash_map = null;
     }
 }

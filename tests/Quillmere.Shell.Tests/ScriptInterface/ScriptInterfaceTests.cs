@@ -86,27 +86,8 @@ public sealed class ScriptInterfaceTests : ScriptHostTest
 
     public ScriptInterfaceTests()
     {
-        CharacterTestState.Reset();
         Write("data/Brenlow/Lua/main.lua", "function Main() end function OnLevelWasLoaded() end");
         Boot();
-    }
-
-    /// <summary>
-    /// The rows set process-wide values that other tests' boots read (the game connects to AppConst's
-    /// address), and start a connection attempt that fails on a pool thread: this boot has no plug-in
-    /// to deliver that report, so it is waited for and dropped rather than delivered into the next test's log.
-    /// </summary>
-    public override void Dispose()
-    {
-        // Usually the rows already handled the report, and nothing comes: a short wait, not a load's.
-        Until.Holds(() => Norvane.Event.pendingInEvents > 0, () => Loop.RunFrame(), 200, TimeSpan.FromSeconds(2));
-        Norvane.Event.clearFiredEvents();
-        CharacterTestState.Reset();
-        base.Dispose();
-        AppConst.UserId = string.Empty;
-        AppConst.SocketAddress = string.Empty;
-        AppConst.SocketPort = 0;
-        GC.SuppressFinalize(this);
     }
 
     [Fact]

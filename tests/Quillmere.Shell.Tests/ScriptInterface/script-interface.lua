@@ -805,7 +805,7 @@ return {
     { "AnimationClipPool", "CleanupInterval", "static", "" },
     { "AnimationClipPool", "CleanupNow", "static", "", "AnimationClipPool.Contains(LuaHelper.StringToHash('model/hero@run'))" },
     { "AnimationClipPool", "ReleaseAll", "static", "", "not AnimationClipPool.Contains(LuaHelper.StringToHash('model/hero@run'))" },
-    { "CharacterLoader", "ReleaseAll", "method", "", "LuaHelper.GetCharacterLoader() ~= __target" },
+    { "CharacterLoader", "ReleaseAll", "method", "", "next(__target.ModelClips) == nil and LuaHelper.GetCharacterLoader() == __target" },
 
     -- The sample game's components: the plain text HUD and the showcase's effect switches
     { "HudText", "SetLine", "method", "2, 'Score 3'", "__target.LineCount == 3 and __target:GetLine(2) == 'Score 3'" },

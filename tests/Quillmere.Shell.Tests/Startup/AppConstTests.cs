@@ -2,6 +2,7 @@ using Quillmere.Engine;
 
 namespace Quillmere.Shell.Tests.Startup;
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public class AppConstTests : ShellTest
 {
     [Theory]

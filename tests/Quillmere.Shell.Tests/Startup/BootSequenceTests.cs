@@ -108,6 +108,7 @@ public class DesktopBootTests : ShellTest
     }
 }
 
+[Collection(Support.EmulatedPhoneCollection.Name)]
 public class PhoneBootTests : ShellTest
 {
     public PhoneBootTests() : base(AppPlatform.Android) { }

@@ -12,6 +12,7 @@ namespace Quillmere.Shell.Tests.Support;
 public sealed class ShellBoot : IDisposable
 {
     private readonly EngineHost _loop;
+    private readonly ShellHost _shell;
     private bool _shutDown;
 
     /// <param name="withNetworkPlugin">Adds the network plug-in's main component, which calls the plug-in
@@ -19,10 +20,8 @@ public sealed class ShellBoot : IDisposable
     public ShellBoot(bool withNetworkPlugin = false)
     {
         _loop = new EngineHost(new HeadlessBackend(), new EngineLoopOptions { SimulatedFrameTime = 0.02f });
-        AppFacade.ResetForTests();
-        LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
         _loop.Open(new BackendOptions());
+        _shell = new ShellHost(_loop);
 
         GameManagerObject = new SceneObject("GameManager");
         if (withNetworkPlugin)
@@ -40,11 +39,11 @@ public sealed class ShellBoot : IDisposable
     public SceneObject SplashObject { get; }
     public SceneObject CameraObject { get; }
 
-    public LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)
-                             ?? throw new InvalidOperationException("LuaManager is not registered");
+    public ShellHost Shell => _shell;
 
-    public GameManager Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)
-                               ?? throw new InvalidOperationException("GameManager is not registered");
+    public LuaManager Lua => _shell.Managers.Lua ?? throw new InvalidOperationException("LuaManager is not registered");
+
+    public GameManager Game => _shell.Managers.Game ?? throw new InvalidOperationException("GameManager is not registered");
 
     public void Frames(int count)
     {
@@ -64,9 +63,5 @@ public sealed class ShellBoot : IDisposable
     public void Dispose()
     {
         Shutdown();
-        AppFacade.ResetForTests();
-        LuaLoader.ReleaseAndroidObject();
-        JavaBridge.Install(null);
-        NorvLuaUtil.ClearCallLuaFunction();
     }
 }

@@ -127,7 +127,7 @@ public sealed class FrameReuseTests : IDisposable
 
     public FrameReuseTests()
     {
-        UIPackage.RemoveAllPackages();
+        UIContext.Open(_engine);
         var row = new Texture(8, 8, TextureFormat.Rgba32, new byte[8 * 8 * 4]);
         UIPackage.AddPackage(new UiPackageData("retain", """
             { "name": "retain", "images": { "row": { "texture": "row" } },
@@ -137,7 +137,7 @@ public sealed class FrameReuseTests : IDisposable
             """), _ => row);
     }
 
-    public void Dispose() => UIPackage.RemoveAllPackages();
+    public void Dispose() => _engine.Shutdown();
 
     /// <summary>Changes, each drawn as one frame, in the order given.</summary>
     private static readonly Dictionary<string, Action<Screen>[]> Changes = new()

@@ -6,9 +6,16 @@ using Quillmere.UI.Text;
 namespace Quillmere.Shell.Tests.UI;
 
 /// <summary>Text in every script: fallback faces, shaping, right-to-left order, combining marks, and measuring that agrees with drawing.</summary>
-public sealed class ScriptTextTests
+public sealed class ScriptTextTests : IDisposable
 {
     internal const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    // The faces and the glyph atlas belong to a host's UI; each test has its own.
+    private readonly Quillmere.Engine.EngineHost _engine = Quillmere.Engine.EngineHost.CreateHeadless();
+
+    public ScriptTextTests() => UIContext.Open(_engine);
+
+    public void Dispose() => _engine.Shutdown();
 
     private static TextLayout Lay(string text, float width = 4000, bool wrap = false, int size = 24)
     {

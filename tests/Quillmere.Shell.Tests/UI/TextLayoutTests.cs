@@ -4,9 +4,16 @@ using Quillmere.UI.Text;
 namespace Quillmere.Shell.Tests.UI;
 
 /// <summary>Text on the CPU: wrapping, alignment, Chinese, missing glyphs and what does not draw.</summary>
-public sealed class TextLayoutTests
+public sealed class TextLayoutTests : IDisposable
 {
-    private static readonly FontFace Face = Fonts.Default;
+    // The faces and the glyph atlas belong to a host's UI; each test has its own.
+    private readonly Quillmere.Engine.EngineHost _engine = Quillmere.Engine.EngineHost.CreateHeadless();
+
+    public TextLayoutTests() => UIContext.Open(_engine);
+
+    public void Dispose() => _engine.Shutdown();
+
+    private static FontFace Face => Fonts.Default;
 
     private static TextLayout Lay(string text, float width, bool wrap = true, AlignType align = AlignType.Left, int size = 20)
     {

@@ -82,6 +82,38 @@ public sealed class ToolkitInputTests : UiTestBase
     }
 
     [Fact]
+    public void Two_fingers_press_and_click_two_buttons_at_once_each_with_its_own_id()
+    {
+        Run("""
+            local other = ExUIPackage.CreateObject("common", "Button")
+            other.name = "other"
+            other:SetXY(0, 0)
+            panel:AddChild(other)
+            for _, name in ipairs({ "start", "other" }) do
+                local b = panel:GetChild(name)
+                b.onTouchBegin:Add(function(ctx) table.insert(log, "begin:" .. name .. ":" .. ctx.inputEvent.touchId) end)
+                b.onClick:Add(function(ctx) table.insert(log, "click:" .. name .. ":" .. ctx.inputEvent.touchId) end)
+            end
+            """);
+        var start = Panel.GetChild("start")!.LocalToGlobal(new System.Numerics.Vector2(60, 20));
+        var other = Panel.GetChild("other")!.LocalToGlobal(new System.Numerics.Vector2(60, 20));
+        var root = GRoot.inst;
+        root.ProcessFinger(0, start.X, start.Y, true);
+        root.ProcessFinger(1, other.X, other.Y, true);
+        root.ProcessFinger(1, other.X, other.Y, false);
+        // The first finger still holds its button: it clicks only when lifted over it.
+        Assert.Equal("begin:start:0 begin:other:1 click:other:1", Journal());
+        root.ProcessFinger(0, start.X + 3, start.Y, true);
+        root.ProcessFinger(0, start.X + 3, start.Y, false);
+        Assert.Equal("begin:start:0 begin:other:1 click:other:1 click:start:0", Journal());
+        // A finger lifted away from the button it pressed clicks nothing; an id used again is a new finger.
+        root.ProcessFinger(1, start.X, start.Y, true);
+        root.ProcessFinger(1, other.X, other.Y, false);
+        root.ProcessFinger(1, other.X, other.Y, false);
+        Assert.EndsWith("click:start:0 begin:start:1", Journal(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_erroring_handler_is_logged_and_the_others_still_run_and_removed_ones_do_not()
     {
         Run("""

@@ -9,7 +9,7 @@ namespace Quillmere.Shell.Tests.UI;
 
 /// <summary>
 /// The bundle manager over content built by the real builder, a Lua state with the real binding,
-/// the toolkit emptied before and after. Pictures are made here as small PNG files.
+/// the toolkit of the test's own host. Pictures are made here as small PNG files.
 /// </summary>
 public abstract class UiTestBase : ResourceTestBase
 {
@@ -17,18 +17,9 @@ public abstract class UiTestBase : ResourceTestBase
 
     protected UiTestBase()
     {
-        ResetToolkit();
         Lua = new LuaState();
         Lua.Start();
         Lua.BindAll();
-    }
-
-    private static void ResetToolkit()
-    {
-        ExUIPackage.ClearPackageRefs();
-        UIPackage.RemoveAllPackages();
-        GLoaderEx.ClearCache();
-        GRoot.Reset();
     }
 
     /// <summary>A package "NAME" in bundle "ui/NAME" with a description and pictures (name, width, height, RGBA).</summary>
@@ -85,7 +76,6 @@ public abstract class UiTestBase : ResourceTestBase
 
     public override void Dispose()
     {
-        ResetToolkit();
         Lua.Dispose();
         base.Dispose();
         GC.SuppressFinalize(this);

@@ -4,6 +4,7 @@
 -- the text HUD. The fights, the hero's look and the camera are modules of their own.
 
 local Terrain = require("game.terrain")
+local Controls = require("game.controls")
 
 local Arena = {}
 
@@ -39,13 +40,9 @@ local function refreshHud()
     hud:SetLine(4, state.news)
 end
 
--- The keys as a direction on the ground: forward is where the camera looks.
+-- The keys (or the phone's stick) as a direction on the ground: forward is where the camera looks.
 local function wanted()
-    local ahead, side = 0, 0
-    if Input.GetKey(Key.W) or Input.GetKey(Key.Up) then ahead = ahead + 1 end
-    if Input.GetKey(Key.S) or Input.GetKey(Key.Down) then ahead = ahead - 1 end
-    if Input.GetKey(Key.D) or Input.GetKey(Key.Right) then side = side + 1 end
-    if Input.GetKey(Key.A) or Input.GetKey(Key.Left) then side = side - 1 end
+    local ahead, side = Controls.Walk()
     if ahead == 0 and side == 0 then return nil end
     local fx, fz = 0, 1
     if state.camera ~= nil and not LuaHelper.IsNull(state.camera) then

@@ -4,6 +4,7 @@
 -- manager stores all three, so they survive a restart.
 
 local Lang = require("game.lang")
+local Notice = require("game.notice")
 
 local Audio = {}
 
@@ -15,9 +16,7 @@ local lastHit = -1
 
 local hud = nil
 
-local function showStatus()
-    if hud ~= nil and not LuaHelper.IsNull(hud) then hud:SetLine(5, Audio.Status()) end
-end
+local function showStatus() Notice.Show(hud, Audio.Status) end
 
 --- Starts the music and hooks the effects to the game's events; false without a sound manager.
 function Audio.Attach(arena)
@@ -27,7 +26,6 @@ function Audio.Attach(arena)
     arena.onBump = Audio.Hit
     hud = arena.Hud()
     UpdateBeat:Add(Audio.Update)
-    Lang.OnChange(showStatus)
     showStatus()
     return true
 end

@@ -6,10 +6,10 @@
 
 local cjson = require "cjson.safe"
 local Lang = require("game.lang")
+local Notice = require("game.notice")
 
 local Device = {}
 
-local DEVICE_LINE = 5                  -- the HUD line of the device's notices
 local MARGIN_X, MARGIN_Y = 12, 40      -- the text HUD's own margin inside the safe area
 
 local arena = nil
@@ -18,9 +18,12 @@ local loginSent = false
 
 local function sdk() return LuaHelper.GetSDKManager() end
 
-local function show(text)
+-- Shows a text of the language table (key, then its blanks) on the HUD's notice line; a switch
+-- of language shows it again in the new language.
+local function show(key, ...)
+    local args = { n = select("#", ...), ... }
     local hud = arena ~= nil and arena.Hud() or nil
-    if hud ~= nil then hud:SetLine(DEVICE_LINE, text) end
+    Notice.Show(hud, function() return Lang.T(key, unpack(args, 1, args.n)) end)
 end
 
 -- The shell hands every SDK message to SDK.onSDKCallback as JSON text.
@@ -28,11 +31,11 @@ SDK = SDK or {}
 function SDK.onSDKCallback(json)
     Util.Log("Device: SDK answered " .. json)
     local m = cjson.decode(json)
-    if m == nil then show(Lang.T("sdk_unreadable")); return end
+    if m == nil then show("sdk_unreadable"); return end
     if m.event == "login" and m.code == 0 then
-        show(Lang.T("sdk_signed_in", tostring(m.userId), tostring(m.channel)))
+        show("sdk_signed_in", tostring(m.userId), tostring(m.channel))
     else
-        show(Lang.T("sdk_answered", tostring(m.event), tostring(m.message or m.code)))
+        show("sdk_answered", tostring(m.event), tostring(m.message or m.code))
     end
 end
 
@@ -42,7 +45,7 @@ local function sendLogin(playerId)
     if manager == nil then return end
     manager:DoGameEvent(cjson.encode({ event = "login", playerId = playerId, channel = manager.SDKChannelCode }))
     -- Only a phone has an SDK to answer; a desktop's game events go nowhere.
-    if AppConst.UpdateMode then show(Lang.T("sdk_signing_in", manager.SDKAdapterName)) end
+    if AppConst.UpdateMode then show("sdk_signing_in", manager.SDKAdapterName) end
 end
 
 -- Moves the HUD clear of the cutout whenever the safe area changes (rotation, a new screen size).

@@ -8,6 +8,10 @@ local FightView = {}
 
 local BAR = { width = 520, height = 22, top = 150 }   -- under the HUD's text lines
 local BANNER_TOP = 210
+-- Upright the minimap (and a phone's settings button) sits under the text lines: the bar and the
+-- banner go below them.
+local UPRIGHT_BAR_TOP, UPRIGHT_BANNER_TOP = 390, 450
+local BANNER_WIDTH = 900
 local REFUSED_TIME = 0.35
 
 local view = { root = nil, boss = nil, banner = nil, bannerLeft = 0, shade = nil, button = nil, title = nil,
@@ -33,6 +37,8 @@ local function text(size, rgba, w, h)
 end
 
 local function centreX(o) o.x = math.floor((view.root.width - o.width) / 2) end
+
+local function upright() return require("game.screens").Portrait() end
 
 local function buildBossBar()
     local bar = GComponent.New()
@@ -63,7 +69,7 @@ function FightView.Attach(skillButton)
     FightView.Detach()
     view.root = GRoot.inst
     buildBossBar()
-    view.banner = text(54, Color.New(1, 0.92, 0.55, 1), 900, 80)
+    view.banner = text(54, Color.New(1, 0.92, 0.55, 1), BANNER_WIDTH, 80)
     view.banner.stroke = 3
     view.banner.y = BANNER_TOP
     view.banner.visible = false
@@ -85,6 +91,7 @@ function FightView.Boss(shown, name, hp, full)
     bar.visible = shown
     if not shown then return end
     centreX(bar)
+    bar.y = upright() and UPRIGHT_BAR_TOP or BAR.top
     bar:GetChild("bossName").text = name
     local part = full > 0 and math.max(0, hp) / full or 0
     local fill = bar:GetChild("bossFill")
@@ -99,6 +106,8 @@ function FightView.Banner(line, seconds, rgba)
     if b == nil then return end
     b.text = line
     b.color = rgba or Color.New(1, 0.92, 0.55, 1)
+    b.width = math.min(BANNER_WIDTH, view.root.width - 20)
+    b.y = upright() and UPRIGHT_BANNER_TOP or BANNER_TOP
     centreX(b)
     b.visible = true
     b.alpha = 1

@@ -1,6 +1,9 @@
 -- The player's hero: the look picked on character select, loaded through CharacterLoader.Load,
 -- stands in the arena's player body (which walks and turns); it idles when still, cross-fades to
--- running while the body walks, and strikes (attack01) on Space or when the fights cast a skill.
+-- running while the body walks, and strikes (attack01) on Space (or the phone's strike button) or
+-- when the fights cast a skill.
+
+local Controls = require("game.controls")
 
 local Hero = {}
 
@@ -24,7 +27,7 @@ function Hero.Update()
     local kc = state.kc
     if kc == nil or LuaHelper.IsNull(state.go) or state.arena == nil or state.down then return end
     if state.attacking and not kc:IsPlaying(state.clips.attack) then state.attacking = false end
-    if Input.GetKeyDown(Key.Space) and not state.attacking then
+    if Controls.StrikeDown() and not state.attacking then
         strike()
         return
     end

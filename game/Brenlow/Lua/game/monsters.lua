@@ -14,6 +14,7 @@
 local Terrain = require("game.terrain")
 local FightView = require("game.fight_view")
 local Lang = require("game.lang")
+local Controls = require("game.controls")
 
 local Monsters = {}
 
@@ -330,7 +331,7 @@ function Monsters.Update()
     if state.downFor >= 0 then
         state.downFor = state.downFor + dt
         if state.downFor >= PLAYER.respawnAfter then playerStandsUp() end
-    elseif Input.GetKeyDown(Key.Space) and state.sinceAttack >= PLAYER.cooldown then
+    elseif Controls.StrikeDown() and state.sinceAttack >= PLAYER.cooldown then
         state.sinceAttack = 0
         playerAttacks()
     elseif Input.GetKeyDown(Key.Digit1) then

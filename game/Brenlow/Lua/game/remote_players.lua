@@ -4,6 +4,8 @@
 -- head names its player. Our own look, strikes and falls go to the server for the others to see,
 -- and each player comes in at a start of its own (by its id). Without a server nobody else is there.
 
+local Controls = require("game.controls")
+
 local RemotePlayers = {}
 
 -- The looks the game knows, by model name; any other reported look shows as the first.
@@ -219,7 +221,7 @@ function RemotePlayers.Update()
     end
     local camera = mainCamera()
     for _, hero in pairs(state.heroes) do placeTag(hero, camera) end
-    if s.loggedIn and Input.GetKeyDown(Key.Space) then NorvaneLua.attack() end
+    if s.loggedIn and Controls.StrikeDown() then NorvaneLua.attack() end
 end
 
 --- Our own player fell (true) or stood up (false): the server hears it (now, or once logged in).

@@ -6,6 +6,7 @@
 
 local ScreenEffects = require("game.screen_effects")
 local Lang = require("game.lang")
+local Controls = require("game.controls")
 
 local Screens = {}
 
@@ -26,14 +27,20 @@ local MUSIC_KEY, SFX_VOL_KEY = "Quillmere_MusicVol", "Quillmere_SFXVol"
 local ui = { hud = nil, login = nil, settings = nil, ready = false, loggedIn = false, area = nil,
              textHud = nil, sinceNotice = 0, chatInput = nil, onChatLine = nil, hudWasShown = false, afterLogin = nil }
 
-local DESIGN_WIDTH, DESIGN_HEIGHT = 1280, 720
+-- The packages are drawn for a 1280x720 landscape screen; a portrait one (a phone held upright,
+-- a tall window) is laid out for 720x1280, so its text keeps the size it has in landscape.
+local LANDSCAPE = { width = 1280, height = 720 }
+local PORTRAIT = { width = 720, height = 1280 }
 local NOTICE_LINE = 5          -- the text HUD's line the sound and device modules write their notices to
 local NOTICE_INTERVAL = 0.25   -- seconds between looks at it
 
+-- A panel in the middle of the root, kept there when the root changes (a turn of the phone).
 local function centre(panel)
     local root = GRoot.inst
     panel.x = math.floor((root.width - panel.width) / 2)
     panel.y = math.floor((root.height - panel.height) / 2)
+    panel:AddRelation(root, RelationType.Center_Center)
+    panel:AddRelation(root, RelationType.Middle_Middle)
 end
 
 local function child(panel, name) return panel:GetChild(name) end
@@ -49,7 +56,7 @@ local function loginTexts(panel)
 end
 
 local function hintLine()
-    local hint = Lang.T("hud_hint")
+    local hint = Lang.T(Controls.Touch() and "hud_hint_touch" or "hud_hint")
     return ui.region ~= nil and (ui.region .. "  ·  " .. hint) or hint
 end
 
@@ -58,6 +65,10 @@ local function hudTexts(hud)
     child(hud, "hint").text = hintLine()
     child(hud, "chatInput").promptText = Lang.T("hud_chat_prompt")
     for _, s in ipairs(SKILLS) do child(hud, s.button).title = s.key .. "\n" .. Lang.T(s.label) end
+    child(hud, "strike").title = Lang.T("hud_strike")
+    child(hud, "menu").title = Lang.T("settings_title")
+    -- The health bar starts after its label, whose length depends on the language.
+    Screens.LayOutHud()
     if ui.state ~= nil then Screens.Refresh(ui.state) end
 end
 
@@ -78,7 +89,11 @@ end
 -- A switch of language shows every open screen in the new one at once.
 local function languageChanged()
     if ui.login ~= nil then loginTexts(ui.login) end
-    if ui.hud ~= nil then hudTexts(ui.hud) end
+    if ui.hud ~= nil then
+        hudTexts(ui.hud)
+        -- The notice line is worded again too (game/notice.lua): show it at the next look.
+        ui.sinceNotice = NOTICE_INTERVAL
+    end
     if ui.settings ~= nil then settingsTexts(ui.settings) end
 end
 
@@ -87,9 +102,11 @@ end
 --- has nobody to ask and connects and logs in at once).
 --- False when the packages are not there (the arena then keeps its text HUD).
 function Screens.Prepare()
-    -- The packages are drawn for 1280x720 and scaled to the window (or the phone's safe area) by
-    -- the smaller ratio, so every screen keeps its proportions and its text stays sharp.
-    GRoot.inst:SetContentScaleFactor(DESIGN_WIDTH, DESIGN_HEIGHT)
+    -- The packages are scaled to the window (or the phone's safe area) by the smaller ratio, so
+    -- every screen keeps its proportions and its text stays sharp.
+    ui.design = nil
+    ui.area = nil
+    Screens.KeepInSafeArea()
     for _, name in ipairs({ "common", "hud", "login", "settings" }) do ExUIPackage.AddPackage(name) end
     ui.ready = ExUIPackage.IsLoaded("hud") and ExUIPackage.IsLoaded("login")
     Lang.OnChange(languageChanged)
@@ -114,6 +131,7 @@ local function submitLogin()
         end
     end
     Util.Log("Field: login as " .. name)
+    UpdateBeat:Remove(Screens.KeepInSafeArea)
     GRoot.inst:RemoveChild(ui.login)
     ui.login:Dispose()
     ui.login = nil
@@ -132,6 +150,7 @@ local function buildLogin()
     loginTexts(panel)
     GRoot.inst:FocusOn(child(panel, "name"))
     ui.login = panel
+    UpdateBeat:Add(Screens.KeepInSafeArea)
 end
 
 --- Asks for the player's name on the login panel, then calls onDone. Without the packages,
@@ -175,7 +194,10 @@ local function buildHud()
         end)
     end
     ui.hud = hud
+    Controls.Attach(hud)
+    child(hud, "menu").onClick:Add(function() Screens.ToggleSettings() end)
     hudTexts(hud)
+    Screens.LayOutHud()
     ui.chatInput = child(hud, "chatInput")
     ui.serverColour = nil
     if ui.serverTrouble then Screens.MarkServerTrouble(true) end
@@ -262,18 +284,88 @@ local function openSettings()
     ui.settings = panel
 end
 
--- Keeps every screen inside the part of the display a cutout leaves free.
-local function followSafeArea()
-    local r = AndroidSafeArea ~= nil and AndroidSafeArea.safeArea or nil
-    if r == nil then return end
-    local key = string.format("%g,%g,%g,%g,%d", r.X, r.Y, r.Width, r.Height, Screen.Height)
-    if key == ui.area then return end
-    ui.area = key
-    -- The safe area's y runs up from the bottom; the UI's runs down from the top.
-    GRoot.inst:SetSafeArea(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height)
+--- Opens the settings panel, or closes it when open (Esc, or the HUD's settings button on a phone).
+function Screens.ToggleSettings()
+    if ui.settings == nil then openSettings() else closeSettings() end
 end
 
---- Keeps the UI root inside the safe area (the screens outside the field call it each frame).
+-- Where each part of the HUD goes, by orientation: x from the left or right (the distance from
+-- the right edge), y from the top or bottom, and a width where it changes. The touch controls
+-- (a phone) take the bottom corners, so the chat moves beside them (landscape) or above (portrait).
+local function hudLayout(portrait, touch, W)
+    local at = {
+        hpLabel = { x = 20, y = 32 }, hp = { x = 76, y = 34 },
+        score = { right = 20, y = 14 }, best = { right = 20, y = 52 },
+        server = { x = 20, y = 68 }, hint = { x = 20, y = 94 }, notice = { x = 20, y = 120 },
+        stick = { x = 30, bottom = 30 }, strike = { right = 30, bottom = 96 },
+        menu = { right = 330, y = 14 },
+    }
+    for i = 1, #SKILLS do at["skill" .. i] = { right = 18 + (#SKILLS - i) * 78, bottom = 10 } end
+    local chatLeft, chatWidth, chatBottom
+    if portrait then
+        -- The lines run the whole width, the minimap below them, the chat over the controls.
+        for _, name in ipairs({ "server", "hint", "notice" }) do at[name].w = W - 40 end
+        at.minimap = { right = 10, y = 154 }
+        at.menu = { right = 50, y = 340 }
+        chatLeft, chatWidth, chatBottom = 16, W - 32, touch and 250 or 96
+    else
+        at.server.w, at.hint.w, at.notice.w = 560, 700, 700
+        at.minimap = { right = 10, y = 88 }
+        chatLeft, chatWidth, chatBottom = touch and 250 or 16, touch and 610 or 720, 20
+    end
+    at.chatbg = { x = chatLeft, bottom = chatBottom, w = chatWidth }
+    at.chat = { x = chatLeft + 10, bottom = chatBottom + 40, w = chatWidth - 20 }
+    at.chatInputBg = { x = chatLeft + 4, bottom = chatBottom + 4, w = chatWidth - 8 }
+    at.chatInput = { x = chatLeft + 10, bottom = chatBottom + 5, w = chatWidth - 20 }
+    return at
+end
+
+--- Lays the HUD out for the screen's orientation (again after every turn or change of the safe area).
+function Screens.LayOutHud()
+    local hud = ui.hud
+    if hud == nil then return end
+    local W, H = hud.width, hud.height
+    for name, spot in pairs(hudLayout(ui.design == PORTRAIT, Controls.Touch(), W)) do
+        local part = child(hud, name)
+        if part ~= nil then
+            if spot.w ~= nil then part.width = spot.w end
+            local x = spot.x or (W - spot.right - part.width)
+            local y = spot.y or (H - spot.bottom - part.height)
+            part:SetXY(math.floor(x), math.floor(y))
+        end
+    end
+    local label, bar = child(hud, "hpLabel"), child(hud, "hp")
+    bar.x = math.max(bar.x, math.floor(label.x + label.textWidth + 10))
+end
+
+--- True while the screens are laid out upright (the screen, or its safe area, taller than wide).
+function Screens.Portrait() return ui.design == PORTRAIT end
+
+-- Keeps every screen inside the part of the display a cutout leaves free, in the design of the
+-- screen's orientation.
+local function followSafeArea()
+    local r = AndroidSafeArea ~= nil and AndroidSafeArea.safeArea or nil
+    local x, y, w, h
+    if r ~= nil then
+        -- The safe area's y runs up from the bottom; the UI's runs down from the top.
+        x, y, w, h = r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height
+    else
+        x, y, w, h = 0, 0, Screen.Width, Screen.Height
+    end
+    local key = string.format("%g,%g,%g,%g,%d", x, y, w, h, Screen.Height)
+    if key == ui.area then return end
+    ui.area = key
+    local design = h > w and PORTRAIT or LANDSCAPE
+    if r ~= nil then GRoot.inst:SetSafeArea(x, y, w, h) end
+    if design ~= ui.design then
+        ui.design = design
+        GRoot.inst:SetContentScaleFactor(design.width, design.height)
+    end
+    Screens.LayOutHud()
+end
+
+--- Keeps the UI root inside the safe area and in the orientation's design (the screens outside
+--- the field call it each frame).
 function Screens.KeepInSafeArea() followSafeArea() end
 
 -- The other modules write their notices to the arena's text HUD, which no longer draws: show
@@ -291,9 +383,7 @@ function Screens.Update()
     followSafeArea()
     mirrorNotice()
     if updateChat() then return end
-    if Input.GetKeyDown(Key.Escape) and ui.login == nil then
-        if ui.settings == nil then openSettings() else closeSettings() end
-    end
+    if Input.GetKeyDown(Key.Escape) and ui.login == nil then Screens.ToggleSettings() end
 end
 
 --- Builds the screens over a running arena; false when the packages are missing.
@@ -356,6 +446,8 @@ end
 
 function Screens.Detach()
     UpdateBeat:Remove(Screens.Update)
+    UpdateBeat:Remove(Screens.KeepInSafeArea)
+    Controls.Detach()
     ScreenEffects.Detach()
     closeSettings()
 end

@@ -31,6 +31,10 @@ local FEET_Y = 0.22              -- the pedestals' top
 local PICK_HALF_WIDTH = 0.45     -- half the width of a hero's pick rectangle, in world units
 local HEAD_Y = 2.05
 local HOVER_SCALE = 1.05
+-- Upright, the stage is narrower than the two heroes: the camera steps back and widens its view
+-- until this half-width of the stage (world units, at the heroes) shows.
+local STAGE_HALF_WIDTH = 2.1
+local UPRIGHT_STEP_BACK = 2.5
 
 -- Kept through a hot reload of this file, so an edit does not lose the lobby on screen.
 local state = require("game.hotreload").KeepState("game.select", Select, {
@@ -125,6 +129,7 @@ end
 local function leave()
     state.active = false
     UpdateBeat:Remove(Select.Update)
+    UpdateBeat:Remove(Select.FitCamera)
     if state.panel ~= nil then
         GRoot.inst:RemoveChild(state.panel)
         state.panel:Dispose()
@@ -139,6 +144,7 @@ local function leave()
         end
     end
     state.heroes, state.cards, state.panel, state.marker, state.camera, state.hovered = {}, {}, nil, nil, nil, nil
+    state.sceneView, state.fittedAspect = nil, nil
 end
 
 local function finish(i)
@@ -209,6 +215,29 @@ local function hover(i)
     end
 end
 
+-- Fits the stage into the view: as the scene has it on a wide screen, stepped back and widened
+-- on a tall one (both heroes in sight whichever way the phone is held).
+function Select.FitCamera()
+    local camera = state.camera
+    if camera == nil or LuaHelper.IsNull(camera) then return end
+    local aspect = Screen.Width / math.max(1, Screen.Height)
+    if aspect == state.fittedAspect then return end
+    state.fittedAspect = aspect
+    local t = camera.SceneObject.Transform
+    state.sceneView = state.sceneView or { position = t.LocalPosition, fov = camera.FieldOfView }
+    local view = state.sceneView
+    local distance = -view.position.z
+    local halfWidth = distance * math.tan(math.rad(view.fov / 2)) * aspect
+    if halfWidth >= STAGE_HALF_WIDTH then
+        t.LocalPosition = view.position
+        camera.FieldOfView = view.fov
+        return
+    end
+    distance = distance + UPRIGHT_STEP_BACK
+    t.LocalPosition = Vector3.New(view.position.x, view.position.y, -distance)
+    camera.FieldOfView = 2 * math.deg(math.atan(STAGE_HALF_WIDTH / (distance * aspect)))
+end
+
 function Select.Update()
     if not state.active or state.panel == nil then return end
     Screens.KeepInSafeArea()
@@ -240,7 +269,7 @@ local function showPanel()
     local Lang = require("game.lang")
     panel:GetChild("title").text = Lang.T("select_title")
     panel:GetChild("start").title = Lang.T("select_enter")
-    panel:GetChild("hint").text = Lang.T("select_hint")
+    panel:GetChild("hint").text = Lang.T(Input.IsTouchDevice and "select_hint_touch" or "select_hint")
     for i, look in ipairs(Select.LOOKS) do
         local card = panel:GetChild("hero" .. i)
         if card ~= nil then
@@ -265,6 +294,7 @@ function Select.OnLobbyLoaded()
     if not state.active then return end
     local cameraObject = SceneObject.FindWithTag("MainCamera")
     state.camera = cameraObject ~= nil and LuaHelper.GetComponent(cameraObject, "Quillmere.Engine.Rendering.Camera") or nil
+    UpdateBeat:Add(Select.FitCamera)
     LuaHelper.GetResManager():LoadPrefab("lobby/stage:stage", "lobby/stage", { "stage" }, function(_, _, objects)
         if not state.active or objects == nil or objects[1] == nil then return end
         Util.Copy(objects[1])
@@ -299,7 +329,10 @@ end
 --- The look index picked now, and the lobby's hero objects by index (for tests and tools).
 function Select.State() return state.picked, state.heroes end
 
-function Select.OnReload(previous) require("game.hotreload").MoveListener(UpdateBeat, previous.Update, Select.Update) end
+function Select.OnReload(previous)
+    require("game.hotreload").MoveListener(UpdateBeat, previous.Update, Select.Update)
+    require("game.hotreload").MoveListener(UpdateBeat, previous.FitCamera, Select.FitCamera)
+end
 
 --- Leaves the lobby without entering (the application ends or the scripts restart).
 function Select.Detach()

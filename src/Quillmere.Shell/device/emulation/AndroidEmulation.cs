@@ -82,7 +82,7 @@ public static class AndroidEmulation
     {
         if (!ReferenceEquals(s_sdk, sdk))
             return;
-        var manager = AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK);
+        var manager = ShellHost.Current.Managers.Sdk;
         if (manager is null || EngineObject.IsMissing(manager))
         {
             EngineLog.Warning("Emulated phone: no SDKManager to take the SDK's answer {0}", json);

@@ -6,7 +6,7 @@ namespace Quillmere.Shell.Emulation;
 
 /// <summary>
 /// The phone a run emulates: its screen (the profile's rendering resolution, the cutout the panel
-/// hides) and its rotation. F9 turns it a quarter; the screen size follows at once and the new window
+/// hides), its touch screen (worked with the mouse) and its rotation. F9 turns it a quarter; the screen size follows at once and the new window
 /// insets reach the decor view's listener on the phone's own thread, as a device delivers them.
 /// </summary>
 public sealed class EmulatedPhone : DeviceScreen, IDisposable
@@ -32,6 +32,9 @@ public sealed class EmulatedPhone : DeviceScreen, IDisposable
     }
 
     public DeviceProfile Profile { get; }
+
+    /// <summary>The touch screen the mouse works (see <see cref="EmulatedTouchScreen"/>).</summary>
+    public EmulatedTouchScreen TouchScreen { get; } = new();
 
     public EmulatedWindow Window { get; }
 
@@ -59,6 +62,7 @@ public sealed class EmulatedPhone : DeviceScreen, IDisposable
     {
         if (Input.GetKeyDown(RotateKey))
             Rotate();
+        TouchScreen.Update(EngineHost.Current.Input);
     }
 
     /// <summary>Turns the phone a quarter; the listener hears of it on the phone's thread.</summary>

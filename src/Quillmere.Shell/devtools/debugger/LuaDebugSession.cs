@@ -360,7 +360,7 @@ public sealed unsafe class LuaDebugSession : IDisposable
         }
     }
 
-    private static JsonObject StackBody(JsonNode? n, JsonObject args)
+    private JsonObject StackBody(JsonNode? n, JsonObject args)
     {
         var all = AsArray(n);
         int start = args["startFrame"] is JsonValue s && s.TryGetValue(out int sf) ? sf : 0;
@@ -378,7 +378,7 @@ public sealed unsafe class LuaDebugSession : IDisposable
                 ["column"] = 1,
             };
             if ((string?)f["what"] == "C") frame["presentationHint"] = "subtle";
-            else if (ScriptPath(source) is { } path) frame["source"] = new JsonObject { ["name"] = Path.GetFileName(path), ["path"] = path };
+            else if (ScriptPath(source, _lua?.Loader) is { } path) frame["source"] = new JsonObject { ["name"] = Path.GetFileName(path), ["path"] = path };
             else frame["source"] = new JsonObject { ["name"] = source.TrimStart('@', '=') };
             frames.Add(frame);
         }
@@ -386,12 +386,12 @@ public sealed unsafe class LuaDebugSession : IDisposable
     }
 
     /// <summary>The file of a chunk name: its own path when it is one, else found through the script search.</summary>
-    internal static string? ScriptPath(string source)
+    internal static string? ScriptPath(string source, LuaFileLoader? loader)
     {
         if (!source.StartsWith('@')) return null;
         string name = source[1..];
         if (Path.IsPathRooted(name)) return name;
-        var loader = LuaFileLoader.Installed;
+        if (loader is null) return null;
         string? found = loader.FindFile(name);
         if (string.IsNullOrEmpty(found) || !File.Exists(found)) found = loader.FindFile(name.ToLowerInvariant());
         return !string.IsNullOrEmpty(found) && File.Exists(found) ? Path.GetFullPath(found) : null;

@@ -33,14 +33,14 @@ public static class ScriptTestRunner
 
         // The game's search folders, then the tests' own (for helpers they share).
         var loader = new LuaLoader();
-        LuaManager.InitLuaPath();
+        LuaManager.InitLuaPath(loader);
         loader.AddSearchPath(root);
 
         int passed = 0, failed = 0;
         foreach (string file in files)
         {
             string name = Path.GetRelativePath(root, file).Replace('\\', '/');
-            foreach (var (test, error) in RunFile(file))
+            foreach (var (test, error) in RunFile(file, loader))
             {
                 if (error is null) { passed++; continue; }
                 failed++;
@@ -53,10 +53,10 @@ public static class ScriptTestRunner
     }
 
     /// <summary>The results of one file's tests: each test's name with null when it passed, or its failure.</summary>
-    private static List<(string Test, string? Error)> RunFile(string file)
+    private static List<(string Test, string? Error)> RunFile(string file, LuaLoader loader)
     {
         var results = new List<(string, string?)>();
-        using var lua = new LuaState();
+        using var lua = new LuaState { Loader = loader };
         LuaModules.OpenAll(lua, LuaConst.openLuaSocket);
         lua.BindAll();
         lua.Start();

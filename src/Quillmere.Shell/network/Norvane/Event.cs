@@ -6,12 +6,21 @@ namespace Norvane;
 /// The plug-in's event queue. In-events carry work done on pool threads (connect outcomes, close
 /// requests) to the main thread: they may be fired from any thread and are delivered, in firing
 /// order, when the main thread calls <see cref="processInEvents"/>. Out-events are the same
-/// mechanism in a second, independent queue for notifications towards the game.
+/// mechanism in a second, independent queue for notifications towards the game. Each client
+/// (shell host) has its own two queues; the statics answer for the calling thread's client, and a
+/// connection fires into the queues of the client that made it.
 /// </summary>
 public static class Event
 {
-    private static readonly EventQueue s_in = new("In");
-    private static readonly EventQueue s_out = new("Out");
+    /// <summary>One client's two queues.</summary>
+    internal sealed class Queues
+    {
+        internal readonly EventQueue In = new("In");
+        internal readonly EventQueue Out = new("Out");
+    }
+
+    private static EventQueue s_in => Quillmere.Shell.ShellHost.Current.Events.In;
+    private static EventQueue s_out => Quillmere.Shell.ShellHost.Current.Events.Out;
 
     public static bool registerIn(string eventname, object obj, string funcname) => s_in.Register(eventname, obj, funcname);
 
@@ -36,15 +45,17 @@ public static class Event
     /// <summary>Drops every subscription and every event not yet delivered, in both queues.</summary>
     public static void clear()
     {
-        s_in.Clear();
-        s_out.Clear();
+        var queues = Quillmere.Shell.ShellHost.Current.Events;
+        queues.In.Clear();
+        queues.Out.Clear();
     }
 
     /// <summary>Drops the events fired but not yet delivered, keeping the subscriptions.</summary>
     public static void clearFiredEvents()
     {
-        s_in.ClearFired();
-        s_out.ClearFired();
+        var queues = Quillmere.Shell.ShellHost.Current.Events;
+        queues.In.ClearFired();
+        queues.Out.ClearFired();
     }
 
     /// <summary>Number of in-events waiting for delivery (for diagnostics).</summary>
@@ -65,7 +76,7 @@ public static class Event
         public bool Dropped;
     }
 
-    private sealed class EventQueue(string direction)
+    internal sealed class EventQueue(string direction)
     {
         private readonly object _lock = new();
         private readonly Dictionary<string, List<Subscription>> _events = new(StringComparer.Ordinal);
