@@ -3,11 +3,6 @@ using System.Text.Json;
 namespace Quillmere.Lua.Tests;
 
 /// <summary>The script profiler's figures against the time it ran, and its speedscope export.</summary>
-/// <remarks>
-/// Run alone: while other states run on other threads, the call count of the first test now and
-/// then comes out about a tenth of the calls made (the hooks miss calls); why is not yet known.
-/// </remarks>
-[Collection(ProfilerCollection.Name)]
 public sealed class ProfilerTests : IDisposable
 {
     private readonly BoundState _s = new();
@@ -97,10 +92,4 @@ public sealed class ProfilerTests : IDisposable
         }
         finally { File.Delete(path); }
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProfilerCollection
-{
-    public const string Name = "Script profiler";
 }
