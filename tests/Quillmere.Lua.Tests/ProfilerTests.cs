@@ -3,6 +3,13 @@ using System.Text.Json;
 namespace Quillmere.Lua.Tests;
 
 /// <summary>The script profiler's figures against the time it ran, and its speedscope export.</summary>
+/// <remarks>
+/// Run alone, after the others: on a busy machine the call count of the first test now and then
+/// comes out about a tenth of the calls made (seen with the assembly's tests run one at a time
+/// too, so not a matter of states on other threads); alone it has the machine's time more to
+/// itself. The cause is not yet known.
+/// </remarks>
+[Collection(ProfilerCollection.Name)]
 public sealed class ProfilerTests : IDisposable
 {
     private readonly BoundState _s = new();
@@ -92,4 +99,10 @@ public sealed class ProfilerTests : IDisposable
         }
         finally { File.Delete(path); }
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProfilerCollection
+{
+    public const string Name = "Script profiler";
 }
