@@ -2,11 +2,10 @@
 # Compares the crowded field in the window (under a virtual screen, 1280x720, Release builds) of
 # this tree with another checkout of the project, both in the same run: 30 slimes, the boss, the
 # hero and four local heroes standing in for remote players, bloom on. Each round runs this tree
-# and the other one after the other (the order alternates between rounds, so a busy moment of the
-# machine falls on both alike), logging in and entering the field from a generated input recording,
-# then playing FRAMES frames. Prints each run's frame work (median, p95), draws and triangles per
-# frame (median, worst) from --stats, then the ratios this/other per round with their spread and
-# the load average.
+# and the other one side by side (each in a virtual screen of its own), logging in and entering
+# the field from a generated input recording, then playing FRAMES frames. Prints each run's frame
+# work (median, p95), draws and triangles per frame (median, worst) from --stats, then the ratios
+# this/other per round with their spread and the load average.
 #     scripts/field-perf-compare.sh OTHER_TREE [FRAMES] [ROUNDS]      (defaults 900 and 3)
 # OTHER_TREE needs its Release client built and its bundles made (its scripts/setup.sh, then
 # `dotnet build -c Release src/Quillmere.Client`).
@@ -43,9 +42,11 @@ run() {
     --persistent "$tmp/persistent-$name" --replay "$tmp/perf.tape" --stats "$tmp/$name.json" --log "$tmp/$name.log" >/dev/null)
   grep -q "Field started" "$tmp/$name.log" || { echo "field-perf-compare: the $name run never reached the field" >&2; exit 1; }
 }
+# Both sides of a round run at the same time, so a busy moment of a shared machine falls on both.
 for r in $(seq "$rounds"); do
-  if [ $((r % 2)) = 1 ]; then run "this-$r" "$here"; run "other-$r" "$other"
-  else run "other-$r" "$other"; run "this-$r" "$here"; fi
+  run "this-$r" "$here" & a=$!
+  run "other-$r" "$other" & b=$!
+  wait "$a"; wait "$b"
 done
 
 python3 - "$tmp" "$rounds" <<'PY'
