@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Measures the crowded field against the same view without its characters, in the window under a
 # virtual screen, with the Release build: first 30 slimes, the boss, the hero and four remote
-# players (four headless clients logged in to the demo server, run as its console program) with
-# bloom on, then FIELD_CHARACTERS=0 offline. Each run logs in and picks a hero (Enter twice, from
-# a generated input recording), then plays FRAMES frames of the field; prints both runs' frame
-# work times from --stats and the ratio of the medians. The lobby's first frames count in both
-# runs alike. FIELD_PERF_FILLERS=1 stands four local heroes in for the remote players instead.
+# players (four bots of one headless client process, --bots 4, logged in to the demo server run
+# as its console program) with bloom on, then FIELD_CHARACTERS=0 offline. Each run logs in and
+# picks a hero (Enter twice, from a generated input recording), then plays FRAMES frames of the
+# field; prints both runs' frame work times from --stats and the ratio of the medians. The lobby's
+# first frames count in both runs alike. FIELD_PERF_FILLERS=1 stands four local heroes in for the
+# remote players instead.
 #     scripts/field-perf.sh [FRAMES]        (default 1200)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -43,25 +44,22 @@ run() {
 if [ "${FIELD_PERF_FILLERS:-0}" = 1 ]; then
   run crowded none FIELD_SLIMES=30 FIELD_HEROES=4
 else
-  # The demo server on a free port, and four players that stay logged in for the whole crowded run.
+  # The demo server on a free port, and four bots in one process that stay logged in for the whole crowded run.
   dotnet tools/Quillmere.DemoServer.Host/bin/Release/net10.0/Quillmere.DemoServer.Host.dll --port 0 >"$tmp/server.out" 2>&1 &
   pids+=($!)
   for _ in $(seq 100); do grep -qo '127.0.0.1:[0-9]*' "$tmp/server.out" && break; sleep 0.1; done
   server="$(grep -o '127.0.0.1:[0-9]*' "$tmp/server.out" | head -1 || true)"
   [ -n "$server" ] || { echo "field-perf: the demo server did not start: $(cat "$tmp/server.out")" >&2; exit 1; }
-  for i in 1 2 3 4; do
-    dotnet "$client" --headless --server "$server" --persistent "$tmp/persistent-remote$i" --seconds 3600 \
-      --log "$tmp/remote$i.log" >/dev/null 2>&1 &
-    pids+=($!)
-  done
-  for i in 1 2 3 4; do
-    for _ in $(seq 300); do grep -q "Field started" "$tmp/remote$i.log" 2>/dev/null && break; sleep 0.1; done
-  done
+  dotnet "$client" --headless --bots 4 --server "$server" --persistent "$tmp/persistent-bots" --seconds 3600 \
+    --log "$tmp/bots.log" >/dev/null 2>&1 &
+  pids+=($!)
+  for _ in $(seq 300); do [ "$(grep -c '\] Field started' "$tmp/bots.log" 2>/dev/null || true)" -ge 4 ] && break; sleep 0.1; done
+  [ "$(grep -c '\] Field started' "$tmp/bots.log" 2>/dev/null || true)" -ge 4 ] || echo "field-perf: not every bot reached the field" >&2
   run crowded "$server" FIELD_SLIMES=30
   seen="$(grep -c ') is here' "$tmp/crowded.log" || true)"
   echo "crowded run: $seen remote players came in"
 fi
-# The remote players' clients keep running through this run too, so both runs share the machine alike.
+# The bots keep running through this run too, so both runs share the machine alike.
 run empty none FIELD_CHARACTERS=0
 
 python3 - "$tmp/crowded.json" "$tmp/empty.json" <<'PY'
@@ -70,4 +68,8 @@ crowded, empty = (json.load(open(p))["frameWorkMs"] for p in sys.argv[1:3])
 for name, s in (("crowded", crowded), ("no characters", empty)):
     print(f"{name:14} median {s['median']:.1f} ms  p99 {s['p99']:.1f} ms")
 print(f"ratio of the medians: {crowded['median'] / empty['median']:.2f}")
+steady = json.load(open(sys.argv[1])).get("steady", {})
+if steady.get("frames"):
+    print(f"crowded, after start-up: {steady['allocatedBytesPerFrame']:.0f} B allocated per frame (median {steady['frameAllocatedBytes']['median']}), "
+          f"gen0 {steady['gcCollections']['gen0']} in {steady['realSeconds']:.0f} s")
 PY

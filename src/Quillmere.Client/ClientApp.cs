@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quillmere.Client.Bots;
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 using Quillmere.Engine.Raylib;
@@ -62,6 +63,7 @@ public sealed class ClientApp
             return RunScriptTests(testFolder, output ?? errors);
         }
         if (_options.Device is { } device) Quillmere.Shell.Emulation.AndroidEmulation.Profile = device;
+        if (_options.Headless && _options.Bots > 0) return RunBotsAlone();
 
         if (!TryOpenInputTapes(out var replay, out var recorder)) return 1;
         using var replayFile = replay;
@@ -107,7 +109,9 @@ public sealed class ClientApp
         // The game client on this engine: managers, pools, the UI root, the connection's queues.
         var shell = new ShellHost(loop);
         EngineLog.Info("Quillmere starting: {0} backend, platform {1}, data '{2}'.", backend.Name, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
-        using var demoServer = StartGameServer();
+        using var server = StartGameServer();
+        AppConst.SocketAddress = server.Address;
+        AppConst.SocketPort = server.Port;
         using var wireRecorder = _options.NetRecordPath is { } record ? Shell.DevTools.WireRecorder.Start(record) : null;
         try
         {
@@ -127,19 +131,50 @@ public sealed class ClientApp
             loop.Shutdown();
             return 1;
         }
+        var bots = _options.Bots > 0 ? new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, server.Address, server.Port, StatsStartupSeconds: stats is null ? null : _options.StatsStartupSeconds)) : null;
         int exitCode;
-        using (StopSignals.Install(loop))
+        using (StopSignals.Install(() => loop.RequestQuit()))
         {
+            bots?.Start();
             try { exitCode = loop.Run(); }
             catch (BackendUnavailableException e)
             {
                 // The window that was opening could not be opened after all.
                 EngineLog.Error("{0}", e.Message);
+                bots?.Stop();
                 loop.Shutdown();
                 return 1;
             }
         }
-        return WriteStatistics(stats) ? exitCode : 1;
+        if (bots is not null) exitCode = Math.Max(exitCode, bots.Stop());
+        return WriteStatistics(stats, bots) ? exitCode : 1;
+    }
+
+    /// <summary>
+    /// --headless --bots N: only the bots play, each on its own thread, until their --frames or
+    /// --seconds are up or a stop signal comes; the process's thread waits for them.
+    /// </summary>
+    private int RunBotsAlone()
+    {
+        RegisterComponents();
+        var stats = _options.StatsPath is null ? null : new RunStatistics(_options.StatsStartupSeconds);
+        EngineLog.Info("Quillmere starting: {0} bots, platform {1}, data '{2}'.", _options.Bots, AppEnvironment.Platform.ToString().ToLowerInvariant(), AppEnvironment.DataPath);
+        using var server = StartGameServer();
+        var bots = new BotCrowd(_options.Bots, new BotSettings(_options.StartScene, server.Address, server.Port, _options.Frames, _options.Seconds, stats is null ? null : _options.StatsStartupSeconds));
+        int exitCode;
+        using var stop = new ManualResetEvent(false);
+        using (StopSignals.Install(() => stop.Set()))
+        {
+            bots.Start();
+            exitCode = bots.RunUntilEnded(stop);
+        }
+        if (stats is not null)
+        {
+            // The summary's frame figures are every bot's frames together; each bot's own follow under "bots".
+            foreach (var bot in bots.Bots)
+                if (bot.Statistics is { } own) stats.Add(own);
+        }
+        return WriteStatistics(stats, bots) ? exitCode : 1;
     }
 
     private static void RegisterComponents()
@@ -175,12 +210,12 @@ public sealed class ClientApp
     }
 
     /// <summary>The --stats summary; a file that cannot be written fails the run (its figures would be missing).</summary>
-    private bool WriteStatistics(RunStatistics? stats)
+    private bool WriteStatistics(RunStatistics? stats, BotCrowd? bots)
     {
         if (stats is null) return true;
         try
         {
-            stats.Write(_options.StatsPath!);
+            stats.Write(_options.StatsPath!, bots is null ? null : bots.WriteStatistics);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -229,28 +264,30 @@ public sealed class ClientApp
     }
 
     /// <summary>
-    /// Tells the scripts where the game server is: the demo server started in-process on a free
-    /// loopback port (the default), the address given on the command line, or none.
+    /// Where the game server is: the demo server started in-process on a free loopback port (the
+    /// default), the address given on the command line, or none (empty, port 0). Every client of
+    /// the process (the player's and the bots) is given it.
     /// </summary>
-    private Quillmere.DemoServer.DemoGameServer? StartGameServer()
+    private GameServer StartGameServer()
     {
         switch (_options.Server)
         {
             case ServerMode.Embedded:
-                var server = new Quillmere.DemoServer.DemoGameServer(line => EngineLog.Info("demo server: {0}", line));
-                AppConst.SocketAddress = "127.0.0.1";
-                AppConst.SocketPort = server.Start();
-                EngineLog.Info("Demo game server listening on 127.0.0.1:{0}.", AppConst.SocketPort);
-                return server;
+                var server = new Quillmere.DemoServer.DemoGameServer(line => EngineLog.Info("demo server: {0}", line)) { MaxClientsPerAddress = Math.Max(Quillmere.DemoServer.DemoGameServer.DefaultMaxClientsPerAddress, _options.Bots + 1) };
+                int port = server.Start();
+                EngineLog.Info("Demo game server listening on 127.0.0.1:{0}.", port);
+                return new GameServer(server, "127.0.0.1", port);
             case ServerMode.Remote:
-                AppConst.SocketAddress = _options.ServerHost;
-                AppConst.SocketPort = _options.ServerPort;
-                return null;
+                return new GameServer(null, _options.ServerHost, _options.ServerPort);
             default:
-                AppConst.SocketAddress = string.Empty;
-                AppConst.SocketPort = 0;
-                return null;
+                return new GameServer(null, string.Empty, 0);
         }
+    }
+
+    /// <summary>The game server of the run: the embedded one, if it runs here, and the address the scripts are told.</summary>
+    private sealed record GameServer(Quillmere.DemoServer.DemoGameServer? Embedded, string Address, int Port) : IDisposable
+    {
+        public void Dispose() => Embedded?.Dispose();
     }
 }
 
@@ -265,17 +302,17 @@ internal sealed class StopSignals : IDisposable
     public const int ForcedExitCode = 130;
 
     private readonly PosixSignalRegistration[] _registrations;
-    private readonly EngineHost _host;
+    private readonly Action _quit;
     private int _received;
 
-    private StopSignals(EngineHost host)
+    private StopSignals(Action quit)
     {
-        _host = host;
+        _quit = quit;
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
-    /// <summary>Signals arrive on a thread of their own: the host they end is handed in.</summary>
-    public static StopSignals Install(EngineHost host) => new(host);
+    /// <summary>Signals arrive on a thread of their own: what ends the game there (a host's quit request) is handed in.</summary>
+    public static StopSignals Install(Action quit) => new(quit);
 
     private void OnSignal(PosixSignalContext context)
     {
@@ -283,7 +320,7 @@ internal sealed class StopSignals : IDisposable
         if (Interlocked.Increment(ref _received) == 1)
         {
             EngineLog.Info("{0} received: the game ends after this frame (a second one ends it at once).", context.Signal);
-            _host.RequestQuit();
+            _quit();
         }
         else
         {

@@ -25,6 +25,9 @@ public sealed class ClientOptions
     public string? PersistentPath { get; private set; }
     public string? PackagePath { get; private set; }
     public bool Headless { get; private set; }
+
+    /// <summary>Headless game clients run in this process beside the normal one (alone with --headless), 0 for none.</summary>
+    public int Bots { get; private set; }
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
     public float? FrameTime { get; private set; }
@@ -84,7 +87,10 @@ public sealed class ClientOptions
           --streaming DIR       packaged read-only folder (default: DATA/StreamingAssets)
           --persistent DIR      writable data folder (default: the user's data directory + /Quillmere)
           --package PATH        application package of an emulated phone, folder or zip (default: DATA/package)
-          --headless            no window, audio device or GPU
+          --headless            no window, audio device or GPU; with --bots, only the bots run
+          --bots N              also run N headless game clients in this process (1 to 64), each with
+                                its own engine, scripts, connection and name (bot1, bot2, ...), that
+                                log in and play the field: walk, strike, and chat now and then
           --frames N            quit after N frames
           --seconds S           quit after S seconds of real time
           --frame-time S        advance the clocks by exactly S seconds per frame, unpaced (repeatable runs)
@@ -125,6 +131,9 @@ public sealed class ClientOptions
           -- ARGS...            the rest is the scripts' own, in their global arg
         """ + DeviceUsage;
 
+    /// <summary>The most bots one process runs (the demo server takes 32 connections from one address by default).</summary>
+    public const int MaxBots = 64;
+
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the bad option or value.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -145,6 +154,10 @@ public sealed class ClientOptions
                 case "--persistent": o.PersistentPath = Value(); break;
                 case "--package": o.PackagePath = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--bots":
+                    o.Bots = PositiveInt(arg, Value());
+                    if (o.Bots > MaxBots) throw new UsageException($"--bots must be at most {MaxBots}, not '{o.Bots}'");
+                    break;
                 case "--frames": o.Frames = PositiveInt(arg, Value()); break;
                 case "--seconds": o.Seconds = PositiveDouble(arg, Value()); break;
                 case "--frame-time":
@@ -228,6 +241,8 @@ public sealed class ClientOptions
             o.Platform = AppPlatform.Android;
         if (o.RecordPath is not null && o.ReplayPath is not null)
             throw new UsageException("--record and --replay cannot be used together");
+        if (o.Bots > 0 && (o.TestScriptsPath is not null || o.WriteLuaApiPath is not null))
+            throw new UsageException("--bots runs game clients; it cannot be used with --test-scripts or --write-lua-api");
         return o;
     }
 

@@ -9,9 +9,9 @@ public class CommandLineTests
     {
         var o = ClientOptions.Parse(["--data", "d", "--streaming", "s", "--persistent", "p", "--headless", "--frames", "5",
             "--seconds", "1.5", "--size", "800x600", "--platform", "android", "--pointer-size", "4", "--screenshot", "a.png",
-            "--log", "l.txt", "--server", "localhost:4000", "--package", "pkg.zip", "--scene", "Showcase", "--frame-time", "0.02"]);
+            "--log", "l.txt", "--server", "localhost:4000", "--package", "pkg.zip", "--scene", "Showcase", "--frame-time", "0.02", "--bots", "8"]);
         Assert.Equal(("d", "s", "p", "pkg.zip"), (o.DataPath, o.StreamingPath, o.PersistentPath, o.PackagePath));
-        Assert.True(o.Headless);
+        Assert.Equal((true, 8), (o.Headless, o.Bots));
         Assert.Equal((5, 1.5, 800, 600, 0.02f), (o.Frames, o.Seconds, o.Width, o.Height, o.FrameTime));
         Assert.Equal((AppPlatform.Android, 4), (o.Platform, o.PointerSize));
         Assert.Equal(("a.png", "l.txt", "Showcase"), (o.ScreenshotPath, o.LogPath, o.StartScene));
@@ -57,6 +57,9 @@ public class CommandLineTests
     [InlineData("--audio", "speaker")]
     [InlineData("--audio", "wav:")]
     [InlineData("--record", "a.tape", "--replay", "b.tape")]
+    [InlineData("--bots", "0")]
+    [InlineData("--bots", "65")]
+    [InlineData("--bots", "2", "--test-scripts", "t")]
     [InlineData("--rotation", "45", "--device", "notch")]
     [InlineData("--rotation", "0")]
     public void A_bad_option_or_value_is_a_usage_error_naming_it(params string[] args)

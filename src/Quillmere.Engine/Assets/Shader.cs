@@ -112,5 +112,13 @@ public interface IShaderCompiler
 
 public static class ShaderCompiler
 {
-    public static IShaderCompiler? Current { get; set; }
+    /// <summary>
+    /// The compiler of the host the caller runs in (its window's GPU); null for a headless host, so
+    /// headless bots beside a window never compile for, or from the thread of, the window's context.
+    /// </summary>
+    public static IShaderCompiler? Current
+    {
+        get => EngineHost.CurrentOrNull?.ShaderVariantCompiler;
+        set => EngineHost.Current.ShaderVariantCompiler = value;
+    }
 }

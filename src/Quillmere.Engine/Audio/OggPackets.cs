@@ -23,7 +23,9 @@ internal sealed class OggPackets
     private int _bodyOffset;
     private byte[] _joined = [];
 
-    private readonly record struct Page(int Offset, int Segments, int BodyOffset);
+    // A page's place, its granule position (-1 when no packet ends on it), whether it goes on with
+    // a packet begun before it, and the segment that ends its last packet (-1 when none does).
+    private readonly record struct Page(int Offset, int Segments, int BodyOffset, long Granule, bool Continued, int LastPacketEnd);
 
     /// <param name="data">The whole stream.</param>
     /// <param name="checksums">False when the pages were checked already (a clip's stream is checked when it is loaded, not again at every play).</param>
@@ -56,12 +58,61 @@ internal sealed class OggPackets
     }
 
     /// <summary>The next packet's bytes (in the stream, or joined when it runs across pages); false at the end.</summary>
-    public bool Next(out byte[] array, out int offset, out int length)
+    public bool Next(out byte[] array, out int offset, out int length) => Next(out array, out offset, out length, out _);
+
+    /// <summary>
+    /// The next packet, and when it is the last packet to end on its page that page's granule
+    /// position (the stream's place once it is decoded), else -1.
+    /// </summary>
+    public bool Next(out byte[] array, out int offset, out int length, out long pageEnd)
     {
         bool found = ReadPacket(out bool joined, out int start, out length);
+        pageEnd = found && _segment - 1 == _pages[_page].LastPacketEnd ? _pages[_page].Granule : -1;
         array = joined ? _joined : _bytes;
         offset = joined ? 0 : _origin + start;
         return found;
+    }
+
+    /// <summary>
+    /// The last page at or before <paramref name="frame"/> that a packet ends on, past the headers
+    /// (its granule position above 0); -1 when there is none.
+    /// </summary>
+    public int PageAtOrBefore(long frame)
+    {
+        for (int i = _pages.Count - 1; i >= 0; i--)
+        {
+            long g = _pages[i].Granule;
+            if (g > 0 && g <= frame && _pages[i].LastPacketEnd >= 0) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The granule position of page <paramref name="page"/>.</summary>
+    public long GranuleOf(int page) => _pages[page].Granule;
+
+    /// <summary>Puts the reader at the first packet that begins on <paramref name="page"/> (passing over the end of one begun before it).</summary>
+    public void StartAtPage(int page)
+    {
+        _page = page;
+        _segment = 0;
+        _bodyOffset = _pages[page].BodyOffset;
+        if (!_pages[page].Continued) return;
+        var span = _bytes.AsSpan(_origin);
+        while (_page < _pages.Count)
+        {
+            var p = _pages[_page];
+            if (_segment >= p.Segments)
+            {
+                _page++;
+                _segment = 0;
+                if (_page < _pages.Count) _bodyOffset = _pages[_page].BodyOffset;
+                continue;
+            }
+            int size = span[p.Offset + 27 + _segment];
+            _bodyOffset += size;
+            _segment++;
+            if (size < 255) return;
+        }
     }
 
     // Finds the next packet's segments; one that runs across pages is copied together.
@@ -145,7 +196,10 @@ internal sealed class OggPackets
             if (checksums && OggCrc.Compute(data[pos..end]) != stored) throw new InvalidDataException($"{where}: the page's checksum does not match (the file is damaged)");
             if (pages.Count == 0) serial = pageSerial;
             else if (pageSerial != serial) throw new InvalidDataException($"{where}: a second logical stream (serial {pageSerial}); only single-stream Vorbis files are read");
-            pages.Add(new Page(pos, segments, pos + 27 + segments));
+            int lastEnd = -1;
+            for (int i = segments - 1; i >= 0 && lastEnd < 0; i--)
+                if (data[pos + 27 + i] < 255) lastEnd = i;
+            pages.Add(new Page(pos, segments, pos + 27 + segments, granule, (flags & 1) != 0, lastEnd));
             if (granule >= 0) lastGranule = granule;
             pos = end;
             if ((flags & 4) != 0) break; // end of stream: anything after it is not this clip

@@ -110,15 +110,57 @@ internal sealed class VorbisStream : IDisposable
     /// <summary>The frame <see cref="ReadFrames"/> gives next.</summary>
     public long Position => _packets.TotalFrames - _framesLeft;
 
-    /// <summary>Puts the stream at <paramref name="frame"/> (from the start, at most its length): onwards from here when it lies ahead, else from the start.</summary>
+    /// <summary>
+    /// Puts the stream at <paramref name="frame"/> (from the start, at most its length). A place
+    /// close ahead is decoded up to; one further off is found from the last page before it, so
+    /// moving costs about a page's decoding wherever the place is.
+    /// </summary>
     public void MoveTo(long frame)
     {
         frame = Math.Clamp(frame, 0, _packets.TotalFrames);
-        if (frame < Position) Rewind();
-        while (Position < frame)
+        if (frame < Position || frame - Position > NearFrames)
+        {
+            // A page helps when it lies ahead of the place now, or the stream goes back.
+            int page = _packets.PageAtOrBefore(frame);
+            if (page >= 0 && (frame < Position || _packets.GranuleOf(page) > Position)) StartAtPage(page);
+            else if (frame < Position) Rewind();
+        }
+        Skip(frame - Position);
+    }
+
+    // Ahead by this many frames or fewer, decoding up to the place is as quick as finding a page.
+    private const long NearFrames = 8192;
+
+    // Restarts the decoder at a page: packets from the first that begins on it are decoded and
+    // thrown away up to the last that ends on it, after which the stream is at the page's granule position.
+    private void StartAtPage(int page)
+    {
+        _packets.StartAtPage(page);
+        _decoder.Reset();
+        long at = -1;
+        while (at < 0)
+        {
+            if (!_packets.Next(out var array, out int offset, out int length, out at))
+            {
+                _framesLeft = 0;
+                return;
+            }
+            _decoder.Decode(array, offset, length);
+        }
+        _decoder.Drop(int.MaxValue);
+        _framesLeft = _packets.TotalFrames - at;
+    }
+
+    // Decodes and drops `frames` frames.
+    private void Skip(long frames)
+    {
+        while (frames > 0)
         {
             if (_decoder.ReadyFrames == 0 && !DecodeNext()) break;
-            _framesLeft -= _decoder.Drop((int)Math.Min(frame - Position, int.MaxValue));
+            int dropped = _decoder.Drop((int)Math.Min(Math.Min(frames, _framesLeft), int.MaxValue));
+            if (dropped == 0 && _framesLeft == 0) break;
+            _framesLeft -= dropped;
+            frames -= dropped;
         }
     }
 

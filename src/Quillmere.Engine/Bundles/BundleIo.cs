@@ -4,7 +4,8 @@ namespace Quillmere.Engine.Bundles;
 
 /// <summary>
 /// The background reader of bundle files: one thread takes opens and asset reads in the order
-/// they were asked for; the decoding of what it read goes on to pool threads (<see cref="Decode"/>). Reading in order keeps the disk (or page cache) streaming instead of
+/// they were asked for; the decoding of large payloads goes on to pool threads (<see cref="Decode"/>).
+/// Reading in order keeps the disk (or page cache) streaming instead of
 /// scattering a hundred small reads across pool threads, and keeps the frame loop's cores free.
 /// The reader is the process's (one disk); each job runs as the host that asked for it, so what
 /// it posts reaches that host's main thread. The first host started starts the thread.

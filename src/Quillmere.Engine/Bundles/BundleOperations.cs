@@ -36,8 +36,8 @@ public sealed class BundleLoadOperation : IEngineOperation
 }
 
 /// <summary>
-/// An asynchronous asset load: payloads are read on the bundle reader thread and decoded on a pool
-/// thread, and the results
+/// An asynchronous asset load: payloads are read on the bundle reader thread and decoded there
+/// (small ones) or on a pool thread (large ones), and the results
 /// are handed over on the main thread (where object templates become scene objects).
 /// </summary>
 public sealed class AssetLoadOperation : IEngineOperation
@@ -160,6 +160,9 @@ public sealed partial class Bundle
 
     public AssetLoadOperation LoadAllAssetsAsync(Type type) => StartLoad(EntriesOf(type).ToArray(), type);
 
+    /// <summary>Payload bytes (text aside) from which a load's decoding is worth a pool thread of its own.</summary>
+    internal const int PoolDecodeBytes = 64 * 1024;
+
     private AssetLoadOperation StartLoad(BundleEntry[] entries, Type type)
     {
         var op = new AssetLoadOperation();
@@ -172,16 +175,15 @@ public sealed partial class Bundle
         }
         BundleIo.Enqueue(() =>
         {
-            // The reader thread only reads; decoding runs on a pool thread, so the next read
-            // (another bundle's, as often as not) does not wait behind this one's decoding.
             var decoded = new Asset?[entries.Length];
             var payloads = new byte[]?[entries.Length];
+            long decodeBytes = 0;
             for (int i = 0; i < entries.Length; i++)
             {
                 if (TryGetCached(entries[i], out var cached)) decoded[i] = cached;
-                else payloads[i] = ReadEntry(entries[i]);
+                else if ((payloads[i] = ReadEntry(entries[i])) is { } bytes && entries[i].Kind != AssetKind.Text) decodeBytes += bytes.Length;
             }
-            BundleIo.Decode(() =>
+            void DecodeAndHandOver()
             {
                 for (int i = 0; i < entries.Length; i++)
                 {
@@ -195,7 +197,13 @@ public sealed partial class Bundle
                         if (Materialize(a, type) is { } obj) result.Add(obj);
                     op.Finish(result.ToArray());
                 });
-            });
+            }
+            // The reader thread reads; heavy decoding runs on a pool thread, so the next read (another
+            // bundle's, as often as not) does not wait behind it and large assets decode side by side.
+            // A small payload (or text, which is kept as it is) decodes here: that costs less than
+            // the hand-over to another thread.
+            if (decodeBytes >= PoolDecodeBytes) BundleIo.Decode(DecodeAndHandOver);
+            else DecodeAndHandOver();
         });
         return op;
     }

@@ -227,6 +227,9 @@ public sealed class EngineHost
         }
     }
 
+    /// <summary>Compiles the shader variants this host warms up (set by a backend with a GPU).</summary>
+    internal Assets.IShaderCompiler? ShaderVariantCompiler { get; set; }
+
     /// <summary>Where this host's log messages go; null: the process's handler (<see cref="EngineLog.Handler"/>).</summary>
     public ILogHandler? LogHandler { get; set; }
 
@@ -268,7 +271,6 @@ public sealed class EngineHost
         _shutDown = false;
         _quitRequest = null;
         MainThread.Claim();
-        AppEnvironment.IsHeadless = _backend.IsHeadless;
         _backend.Open(backendOptions);
         var (w, h) = _backend.SurfaceSize;
         Screen.SetSize(w, h);

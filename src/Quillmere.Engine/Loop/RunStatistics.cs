@@ -33,6 +33,7 @@ public sealed class RunStatistics
     private int _steadyFrom = -1;
     private double _steadyStartSeconds;
     private readonly int[] _gcAtSteady = new int[3];
+    private bool _pooled;
 
     /// <param name="startupSeconds">Real seconds from the start that the steady figures leave out.</param>
     public RunStatistics(double startupSeconds = DefaultStartupSeconds)
@@ -56,8 +57,11 @@ public sealed class RunStatistics
     {
         if (Frames == _workMs.Length)
         {
+            // The statistics' own room is left out of the frame's figure.
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             Array.Resize(ref _workMs, Frames * 2);
             Array.Resize(ref _allocatedBytes, Frames * 2);
+            _allocatedAtLastFrame += GC.GetTotalAllocatedBytes(precise: true) - before;
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         _allocatedBytes[Frames] = allocated - _allocatedAtLastFrame;
@@ -124,26 +128,35 @@ public sealed class RunStatistics
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>Writes the summary to <paramref name="path"/> (created or replaced).</summary>
+    /// <summary>
+    /// Adds the frame work times <paramref name="other"/> recorded to these: a crowd of hosts pooled in
+    /// one summary. Such a summary has no steady figures (its frames ran side by side, so the
+    /// process's allocations between two of them belong to no one frame).
+    /// </summary>
+    public void Add(RunStatistics other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _pooled = true;
+        if (Frames + other.Frames > _workMs.Length)
+        {
+            int size = Math.Max(_workMs.Length * 2, Frames + other.Frames);
+            Array.Resize(ref _workMs, size);
+            Array.Resize(ref _allocatedBytes, size);
+        }
+        other._workMs.AsSpan(0, other.Frames).CopyTo(_workMs.AsSpan(Frames));
+        Frames += other.Frames;
+    }
+
+    /// <summary>Writes the summary to <paramref name="path"/> (created or replaced); <paramref name="more"/> adds fields of its own.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
-    public void Write(string path)
+    public void Write(string path, Action<Utf8JsonWriter>? more = null)
     {
-        var sorted = _workMs.AsSpan(0, Frames).ToArray();
-        Array.Sort(sorted);
         using var process = Process.GetCurrentProcess();
         using var file = File.Create(path);
         using var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
-        json.WriteNumber("frames", Frames);
-        json.WriteNumber("realSeconds", Math.Round(RealSeconds, 4));
-        json.WriteNumber("framesPerSecond", Math.Round(FramesPerSecond, 2));
-        json.WriteStartObject("frameWorkMs");
-        json.WriteNumber("median", Math.Round(Percentile(sorted, 0.5), 3));
-        json.WriteNumber("p95", Math.Round(Percentile(sorted, 0.95), 3));
-        json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
-        json.WriteNumber("worst", Math.Round(Percentile(sorted, 1), 3));
-        json.WriteEndObject();
+        WriteFrameFigures(json);
         json.WriteStartObject("drawsPerFrame");
         json.WriteNumber("median", DrawsPercentile(0.5));
         json.WriteNumber("worst", DrawsPercentile(1));
@@ -158,7 +171,25 @@ public sealed class RunStatistics
         json.WriteNumber("allocatedBytes", GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart);
         process.Refresh();
         json.WriteNumber("peakWorkingSetBytes", process.PeakWorkingSet64);
-        WriteSteady(json);
+        if (!_pooled) WriteSteady(json);
+        more?.Invoke(json);
+        json.WriteEndObject();
+    }
+
+    /// <summary>The frame figures of the summary: frames, real seconds, frames per second and the frame work time.</summary>
+    public void WriteFrameFigures(Utf8JsonWriter json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var sorted = _workMs.AsSpan(0, Frames).ToArray();
+        Array.Sort(sorted);
+        json.WriteNumber("frames", Frames);
+        json.WriteNumber("realSeconds", Math.Round(RealSeconds, 4));
+        json.WriteNumber("framesPerSecond", Math.Round(FramesPerSecond, 2));
+        json.WriteStartObject("frameWorkMs");
+        json.WriteNumber("median", Math.Round(Percentile(sorted, 0.5), 3));
+        json.WriteNumber("p95", Math.Round(Percentile(sorted, 0.95), 3));
+        json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
+        json.WriteNumber("worst", Math.Round(Percentile(sorted, 1), 3));
         json.WriteEndObject();
     }
 

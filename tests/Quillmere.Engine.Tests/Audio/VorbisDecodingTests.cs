@@ -97,10 +97,18 @@ public sealed class VorbisDecodingTests : AudioTest
         Assert.Equal(1000, stream.Position);
         Assert.Equal(0, allocated);
 
-        // Moved to a frame, the stream gives what reading up to it gives.
+        // Moved to a frame, ahead or back, near or far (from the page before it), the stream gives
+        // what reading up to it gives.
         var whole = AudioClip.DecodeVorbis(BossMusic()).Samples;
-        Assert.Equal(512, stream.ReadFrames(buffer));
-        Assert.Equal(whole.AsSpan(1000 * clip.Channels, buffer.Length).ToArray(), buffer);
+        long n = clip.FrameCount;
+        foreach (long place in new[] { 1000, 5000, n / 2, n / 3, n - 3000, n - 100, 0, 77_777, n - 1 })
+        {
+            stream.MoveTo(place);
+            Assert.Equal(place, stream.Position);
+            int frames = stream.ReadFrames(buffer);
+            Assert.Equal((int)Math.Min(512, n - place), frames);
+            Assert.True(whole.AsSpan((int)place * clip.Channels, frames * clip.Channels).SequenceEqual(buffer.AsSpan(0, frames * clip.Channels)), $"frames from {place} differ");
+        }
     }
 
     [Fact]

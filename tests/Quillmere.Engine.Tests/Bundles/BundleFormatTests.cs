@@ -265,6 +265,25 @@ public sealed class BundleFormatTests : EngineTest
         Assert.False(bundle.TryGetDecoded("thing", typeof(SceneObject), out _));
     }
 
+    [Theory]
+    [InlineData(2)]     // a few bytes: decoded on the reader thread
+    [InlineData(256)]   // 256 KiB of pixels: decoded on a pool thread
+    public void Small_and_large_assets_load_alike_whichever_thread_decodes_them(int side)
+    {
+        var pixels = new byte[side * side * 4];
+        new Random(side).NextBytes(pixels);
+        string path = _samples.Write("big", [("picture", new Texture(side, side, TextureFormat.Rgba32, pixels))]);
+        var open = Bundle.LoadFromFileAsync(path);
+        RunUntil(() => open.IsDone);
+        var load = open.Bundle!.LoadAssetAsync<Texture>("picture");
+        RunUntil(() => load.IsDone);
+        var texture = Assert.IsType<Texture>(load.Asset);
+        Assert.Equal((side, side), (texture.Width, texture.Height));
+        Assert.Equal(pixels, texture.Pixels);
+        Assert.True(open.Bundle.TryGetDecoded("picture", typeof(Texture), out var again));
+        Assert.Same(texture, again);
+    }
+
     [Fact]
     public async Task Fuzzed_bundles_never_throw_or_hang()
     {
