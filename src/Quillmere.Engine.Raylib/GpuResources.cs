@@ -226,6 +226,16 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>Draws the index range <paramref name="copies"/> times (the vertex stage tells them apart by gl_InstanceID).</summary>
+    public unsafe void DrawInstanced(int indexStart, int indexCount, int copies)
+    {
+        if (Vao == 0 || indexCount <= 0 || copies <= 0) return;
+        Rlgl.EnableVertexArray(Vao);
+        if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(indexStart, indexCount, null, copies);
+        else Rlgl.DrawVertexArrayInstanced(indexStart, indexCount, copies);
+        Rlgl.DisableVertexArray();
+    }
+
     public unsafe void Draw(int indexStart, int indexCount)
     {
         if (Vao == 0 || indexCount <= 0) return;
@@ -251,6 +261,8 @@ internal sealed class GpuProgram
     public int Mvp = -1, MatModel = -1, MatView = -1, MatProjection = -1, MatNormal = -1;
     /// <summary>The bone palette of a skinning variant ("_BoneMatrices").</summary>
     public int BoneMatrices = -1;
+    /// <summary>The per-copy data texture of an instancing variant (see <see cref="GpuInstanceData"/>).</summary>
+    public int InstanceData = -1;
     public int[] PropertyLocations = [];
     public int[] TexelSizeLocations = [];
     /// <summary>Components of each vector property as the GLSL declares it (2, 3 or 4); uploads must match.</summary>
@@ -282,11 +294,11 @@ internal sealed class GpuProgram
 /// <summary>Every compiled variant of one shader, kept as the shader's backend data.</summary>
 internal sealed class GpuShader : IDisposable
 {
-    private readonly Dictionary<(int Pass, uint Keywords, bool Skinning), GpuProgram?> _variants = new();
+    private readonly Dictionary<(int Pass, uint Keywords, bool Skinning, bool Instanced), GpuProgram?> _variants = new();
 
-    public bool TryGet(int pass, uint keywords, bool skinning, out GpuProgram? program) => _variants.TryGetValue((pass, keywords, skinning), out program);
+    public bool TryGet(int pass, uint keywords, bool skinning, bool instanced, out GpuProgram? program) => _variants.TryGetValue((pass, keywords, skinning, instanced), out program);
 
-    public void Add(int pass, uint keywords, bool skinning, GpuProgram? program) => _variants[(pass, keywords, skinning)] = program;
+    public void Add(int pass, uint keywords, bool skinning, bool instanced, GpuProgram? program) => _variants[(pass, keywords, skinning, instanced)] = program;
 
     public int Count => _variants.Count;
 
@@ -303,12 +315,19 @@ internal static class ShaderSource
     /// <summary>The define that turns on a vertex stage's skinning from the bone palette.</summary>
     public const string SkinningDefine = "SKINNED";
 
-    /// <summary>The pass source with a #define per enabled keyword (and SKINNED for a skinning variant), placed after the #version line.</summary>
-    public static string WithKeywords(string source, Shader shader, uint mask, bool skinning = false)
+    /// <summary>The define that makes a vertex stage read its placement (and palette) from the per-copy data.</summary>
+    public const string InstancingDefine = "INSTANCED";
+
+    /// <summary>The sampler of the per-copy data in an instancing variant.</summary>
+    public const string InstanceDataName = "_InstanceData";
+
+    /// <summary>The pass source with a #define per enabled keyword (and SKINNED, INSTANCED for those variants), placed after the #version line.</summary>
+    public static string WithKeywords(string source, Shader shader, uint mask, bool skinning = false, bool instanced = false)
     {
-        if (mask == 0 && !skinning) return source;
+        if (mask == 0 && !skinning && !instanced) return source;
         var defines = new StringBuilder();
         if (skinning) defines.Append("#define ").Append(SkinningDefine).Append('\n');
+        if (instanced) defines.Append("#define ").Append(InstancingDefine).Append('\n');
         for (int i = 0; i < shader.Keywords.Length && i < 32; i++)
             if ((mask & (1u << i)) != 0) defines.Append("#define ").Append(shader.Keywords[i]).Append('\n');
         string text = source.TrimStart();

@@ -120,6 +120,50 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     private const int MaxBones = 64;
     private readonly Matrix4x4[] _paletteUpload = new Matrix4x4[MaxBones];
+    private readonly GpuInstanceData _instances = new(MaxBones);
+
+    /// <summary>Copies of one mesh range drawn in one call (rows of the per-copy data texture).</summary>
+    public int MaxInstances => GpuInstanceData.MaxCopies;
+
+    public void DrawInstances(in DrawCall call, ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Matrix4x4[]?> palettes)
+    {
+        if (_targetMissing || models.IsEmpty) return;
+        bool skinning = palettes[0] is { } first && first.Length <= MaxBones;
+        var program = Program(call.Shader, call.Pass, call.Material, skinning, instanced: true);
+        var mesh = Mesh(call.Mesh, false);
+        if (program is not { Program.InstanceData: >= 0 } || mesh is null)
+        {
+            // A variant that does not compile draws with the error shader, one copy at a time.
+            for (int i = 0; i < models.Length; i++)
+                Draw(new DrawCall(call.Mesh, call.IndexStart, call.IndexCount, models[i], call.Material, call.Shader, call.Pass, false, null, palettes[i]));
+            return;
+        }
+        var shader = program.Value.Shader;
+        ApplyState(shader.Passes[program.Value.Pass], copy: false);
+        var p = program.Value.Program;
+        UseProgram(p.Id);
+        SetMatrix(p.MatView, _view);
+        SetMatrix(p.MatProjection, _projection);
+        int units = BindProperties(p, shader, call.Material);
+        for (int start = 0; start < models.Length; start += GpuInstanceData.MaxCopies)
+        {
+            int n = Math.Min(GpuInstanceData.MaxCopies, models.Length - start);
+            // Uploading binds the data texture to the active unit: make that its own, past the material's.
+            Rlgl.ActiveTextureSlot(units);
+            uint data = _instances.Upload(models.Slice(start, n), palettes.Slice(start, n), MaxBones);
+            if (data == 0) return;
+            BindTexture(p.InstanceData, units, data);
+            mesh.DrawInstanced(call.IndexStart, call.IndexCount, n);
+        }
+        _boundUnits = Math.Max(_boundUnits, units + 1);
+    }
+
+    private static unsafe void BindTexture(int location, int unit, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(texture);
+        Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
 
     public void Draw(in DrawCall call)
     {
@@ -257,6 +301,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
 
     public void EndFrame()
     {
+        _instances.EndFrame();
         if (_deviceScreen == 0) return;
         ReleaseBindings();
         _deviceView.Present(DeviceScreen.Current?.Cutouts ?? []);
@@ -314,17 +359,17 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     private readonly record struct Resolved(Shader Shader, int Pass, GpuProgram Program);
 
     /// <summary>The program for a draw: its variant, or the error shader when the variant does not compile.</summary>
-    private Resolved? Program(Shader shader, int pass, Material? material, bool skinning = false)
+    private Resolved? Program(Shader shader, int pass, Material? material, bool skinning = false, bool instanced = false)
     {
         uint mask = ShaderInputs.KeywordMask(shader, material);
-        var program = Variant(shader, pass, mask, skinning && shader.CanSkin);
+        var program = Variant(shader, pass, mask, skinning && shader.CanSkin, instanced && shader.CanInstance);
         if (program is not null) return new Resolved(shader, pass, program);
         var error = BuiltinShaders.Error;
         var fallback = Variant(error, 0, 0);
         return fallback is null ? null : new Resolved(error, 0, fallback);
     }
 
-    private GpuProgram? Variant(Shader shader, int pass, uint mask, bool skinning = false)
+    private GpuProgram? Variant(Shader shader, int pass, uint mask, bool skinning = false, bool instanced = false)
     {
         if ((uint)pass >= (uint)shader.Passes.Length) return null;
         if (shader.BackendData is not GpuShader gpu)
@@ -332,9 +377,9 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
             gpu = new GpuShader();
             shader.BackendData = gpu;
         }
-        if (gpu.TryGet(pass, mask, skinning, out var cached)) return cached;
+        if (gpu.TryGet(pass, mask, skinning, instanced, out var cached)) return cached;
         var src = shader.Passes[pass];
-        string vs = ShaderSource.WithKeywords(src.VertexSource, shader, mask, skinning), fs = ShaderSource.WithKeywords(src.FragmentSource, shader, mask);
+        string vs = ShaderSource.WithKeywords(src.VertexSource, shader, mask, skinning, instanced), fs = ShaderSource.WithKeywords(src.FragmentSource, shader, mask);
         uint id = ShaderSource.Compile(vs, fs);
         GpuProgram? program = null;
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
@@ -353,13 +398,14 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
                 MatView = GpuProgram.Location(id, "matView"),
                 MatProjection = GpuProgram.Location(id, "matProjection"),
                 MatNormal = GpuProgram.Location(id, "matNormal"),
-                BoneMatrices = skinning ? GpuProgram.Location(id, "_BoneMatrices") : -1,
+                BoneMatrices = skinning && !instanced ? GpuProgram.Location(id, "_BoneMatrices") : -1,
+                InstanceData = instanced ? GpuProgram.Location(id, ShaderSource.InstanceDataName) : -1,
                 PropertyLocations = Array.ConvertAll(shader.Properties, p => GpuProgram.Location(linked, p.Name)),
                 VectorSizes = GpuProgram.DeclaredVectorSizes(shader, vs, fs),
                 TexelSizeLocations = Array.ConvertAll(shader.Properties, p => p.Kind == ShaderPropertyKind.Texture ? GpuProgram.Location(linked, p.Name + "_TexelSize") : -1),
             };
         }
-        gpu.Add(pass, mask, skinning, program);
+        gpu.Add(pass, mask, skinning, instanced, program);
         return program;
     }
 
@@ -457,6 +503,7 @@ internal sealed class RaylibRenderDevice : IRenderDevice, IShaderCompiler, IDisp
     {
         _painter.Dispose();
         _deviceView.Dispose();
+        _instances.Dispose();
         if (ShaderCompiler.Current == this) ShaderCompiler.Current = null;
     }
 

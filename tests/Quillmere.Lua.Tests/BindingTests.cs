@@ -368,6 +368,33 @@ public sealed class DirectCallTests : IDisposable
     }
 
     [Fact]
+    public void AFastCallRunningOnOneThreadLeavesAnotherStateFreeToRunScripts()
+    {
+        using var inCall = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Meter.Callback = x => { inCall.Set(); release.Wait(TimeSpan.FromSeconds(10)); return x; };
+        object? result = null;
+        var caller = new Thread(() => result = _s.Eval("Meter.CallBack(4)"));
+        caller.Start();
+        try
+        {
+            Assert.True(inCall.Wait(TimeSpan.FromSeconds(10)), "the fast call did not start");
+            // The other state's own thread runs scripts while the first state is inside its fast call.
+            using var other = new BoundState();
+            Assert.Equal(3.0, other.Eval("1 + 2"));
+            Assert.Empty(other.Reports);
+        }
+        finally
+        {
+            release.Set();
+            caller.Join(TimeSpan.FromSeconds(10));
+            Meter.Callback = null;
+        }
+        Assert.Equal(4.0, result);
+        Assert.Empty(_s.Reports);
+    }
+
+    [Fact]
     public void FastGettersLeaveSettersAndMethodsFreeToCallScripts()
     {
         object?[] r = _s.Run("""

@@ -29,7 +29,10 @@ vec3 tent(vec2 uv, vec2 texel, float scale)
 
 void main()
 {
-    vec3 col = texture(_MainTex, fragTexCoord).rgb * texture(_AutoExposure, vec2(0.5)).r;
+    // The picture is read texel for texel (it has the destination's size), the exposure from its
+    // one texel: no filtering where none changes the value.
+    vec3 col = texelFetch(_MainTex, ivec2(fragTexCoord * vec2(textureSize(_MainTex, 0))), 0).rgb
+             * texelFetch(_AutoExposure, ivec2(0), 0).r;
 #if defined(BLOOM) || defined(BLOOM_LENS_DIRT)
     vec3 bloom = tent(fragTexCoord, _BloomTex_TexelSize.xy, _Bloom_Settings.x) * _Bloom_Settings.y;
     col += bloom;

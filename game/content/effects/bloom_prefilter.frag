@@ -16,19 +16,22 @@ void main()
 {
     vec2 uv = fragTexCoord + _MainTex_TexelSize.xy * _PrefilterOffs;
 #ifdef ANTI_FLICKER
-    // A small median-like average steadies single bright pixels from frame to frame.
-    vec2 d = _MainTex_TexelSize.xy;
-    vec3 s0 = texture(_MainTex, uv).rgb;
-    vec3 s1 = texture(_MainTex, uv + vec2(-d.x, 0.0)).rgb;
-    vec3 s2 = texture(_MainTex, uv + vec2(d.x, 0.0)).rgb;
-    vec3 s3 = texture(_MainTex, uv + vec2(0.0, -d.y)).rgb;
-    vec3 s4 = texture(_MainTex, uv + vec2(0.0, d.y)).rgb;
+    // A small median-like average steadies single bright pixels from frame to frame. Shifted by
+    // half a texel (_PrefilterOffs -0.5) the taps fall on texel centres of the twice as large
+    // picture, so they are read texel for texel: the same values without filtering.
+    ivec2 c = ivec2(uv * _MainTex_TexelSize.zw);
+    ivec2 last = ivec2(_MainTex_TexelSize.zw) - 1;
+    vec3 s0 = texelFetch(_MainTex, clamp(c, ivec2(0), last), 0).rgb;
+    vec3 s1 = texelFetch(_MainTex, clamp(c + ivec2(-1, 0), ivec2(0), last), 0).rgb;
+    vec3 s2 = texelFetch(_MainTex, clamp(c + ivec2(1, 0), ivec2(0), last), 0).rgb;
+    vec3 s3 = texelFetch(_MainTex, clamp(c + ivec2(0, -1), ivec2(0), last), 0).rgb;
+    vec3 s4 = texelFetch(_MainTex, clamp(c + ivec2(0, 1), ivec2(0), last), 0).rgb;
     vec3 m = min(max(s1, s2), max(min(s1, s2), s0));
     vec3 col = mix(m, (s3 + s4) * 0.5, 0.2);
 #else
     vec3 col = texture(_MainTex, uv).rgb;
 #endif
-    col *= texture(_AutoExposure, vec2(0.5)).r;
+    col *= texelFetch(_AutoExposure, ivec2(0), 0).r;
     float br = max(col.r, max(col.g, col.b));
     float rq = clamp(br - _Curve.x, 0.0, _Curve.y);
     rq = _Curve.z * rq * rq;

@@ -56,6 +56,27 @@ public sealed class Shader : Asset
     private ShaderPass[]? _skinCheckedFor;
     private bool _canSkin;
 
+    /// <summary>
+    /// Whether every pass's vertex stage can draw many copies of a mesh in one call, each placed
+    /// (and posed) by the device's per-copy data: its source handles the INSTANCED define (see
+    /// docs/rendering.md).
+    /// </summary>
+    public bool CanInstance
+    {
+        get
+        {
+            if (!ReferenceEquals(_instanceCheckedFor, Passes))
+            {
+                _instanceCheckedFor = Passes;
+                _canInstance = Passes.Length > 0 && Array.TrueForAll(Passes, p => p.VertexSource.Contains("INSTANCED", StringComparison.Ordinal));
+            }
+            return _canInstance;
+        }
+    }
+
+    private ShaderPass[]? _instanceCheckedFor;
+    private bool _canInstance;
+
     /// <summary>Set by the backend once the variants it was asked to warm are compiled.</summary>
     public int WarmedVariantCount { get; internal set; }
 

@@ -49,6 +49,10 @@ public readonly struct DrawRecord
     public OverlayFont? Font { get; init; }
     /// <summary>A copy of the draw's bone palette (GPU-posed skinned meshes), else null.</summary>
     public Matrix4x4[]? BonePalette { get; init; }
+    /// <summary>An instanced draw: each copy's placement (<see cref="Model"/> is the first's), else null.</summary>
+    public Matrix4x4[]? InstanceModels { get; init; }
+    /// <summary>An instanced draw of GPU-posed copies: each copy's bone palette, else null.</summary>
+    public Matrix4x4[][]? InstancePalettes { get; init; }
 
     public override string ToString() => Kind switch
     {
@@ -133,6 +137,33 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     /// <summary>What <see cref="IRenderDevice.MaxSkinningBones"/> answers: 0 (CPU posing) unless a test asks for palettes.</summary>
     public int MaxSkinningBones { get; set; }
+
+    /// <summary>What <see cref="IRenderDevice.MaxInstances"/> answers: 0 (copies drawn one by one) unless a test asks for instancing.</summary>
+    public int MaxInstances { get; set; }
+
+    public void DrawInstances(in DrawCall call, ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Matrix4x4[]?> palettes)
+    {
+        Matrix4x4[][]? posed = null;
+        if (palettes.Length > 0 && palettes[0] is not null)
+        {
+            posed = new Matrix4x4[palettes.Length][];
+            for (int i = 0; i < palettes.Length; i++) posed[i] = (Matrix4x4[])palettes[i]!.Clone();
+        }
+        Frame.Add(new DrawRecord
+        {
+            Kind = RecordKind.Draw,
+            Camera = Camera.Current,
+            Target = CurrentTarget,
+            Mesh = call.Mesh,
+            IndexCount = call.IndexCount,
+            Model = models[0],
+            Material = call.Material,
+            Shader = call.Shader,
+            Pass = call.Pass,
+            InstanceModels = models.ToArray(),
+            InstancePalettes = posed,
+        });
+    }
 
     public void DrawLines(ReadOnlySpan<DebugLine> lines)
         => Frame.Add(new DrawRecord { Kind = RecordKind.Lines, Camera = Camera.Current, LineCount = lines.Length });

@@ -106,6 +106,25 @@ public interface IRenderDevice
     /// </summary>
     int MaxSkinningBones => 0;
 
+    /// <summary>
+    /// The most copies of one mesh range <see cref="DrawInstances"/> draws in one call; 0 when the
+    /// device draws copies one by one (the pipeline then sends each as its own draw).
+    /// </summary>
+    int MaxInstances => 0;
+
+    /// <summary>
+    /// Draws the mesh range of <paramref name="call"/> once per entry of <paramref name="models"/>
+    /// (object-to-world matrices), with the same material, shader and pass; for a skinned mesh
+    /// posed in the vertex stage <paramref name="palettes"/> holds each copy's bone palette (all
+    /// set or all null). The shader can instance (<see cref="Shader.CanInstance"/>). What it draws
+    /// is what the draws one by one would: that is how a device without instancing does it.
+    /// </summary>
+    void DrawInstances(in DrawCall call, ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Matrix4x4[]?> palettes)
+    {
+        for (int i = 0; i < models.Length; i++)
+            Draw(new DrawCall(call.Mesh, call.IndexStart, call.IndexCount, models[i], call.Material, call.Shader, call.Pass, false, null, palettes[i]));
+    }
+
     /// <summary>Prepares a shader variant ahead of its first use; false when it does not compile.</summary>
     bool Prepare(Shader shader, int pass, uint keywordMask);
 

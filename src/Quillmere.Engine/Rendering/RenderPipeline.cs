@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quillmere.Engine.Rendering;
 
 /// <summary>
@@ -144,10 +146,26 @@ public static class RenderPipeline
             if ((mask & (1 << batches[i].Layer)) != 0) batches[i].Collect(list);
         RenderOps.CollectQueued(list, mask);
         list.Sort();
+        int maxInstances = device.MaxInstances;
         for (int i = 0; i < list.Count; i++)
         {
             ref var item = ref list[i];
+            if (item.Taken) continue;
             var passes = item.Shader.Passes;
+            int copies = maxInstances > 1 ? GatherCopies(state, list, i, maxInstances, device.MaxSkinningBones) : 1;
+            if (copies > 1)
+            {
+                var models = state.InstanceModels.AsSpan(0, copies);
+                var palettes = state.InstancePalettes.AsSpan(0, copies);
+                for (int p = 0; p < passes.Length; p++)
+                {
+                    device.DrawInstances(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, false), models, palettes);
+                    state.LastDrawCount++;
+                    state.LastTriangleCount += (long)(item.IndexCount / 3) * copies;
+                }
+                palettes.Clear();
+                continue;
+            }
             for (int p = 0; p < passes.Length; p++)
             {
                 device.Draw(new DrawCall(item.Mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Shader, p, item.MeshChanged && p == 0, item.Renderer, item.BonePalette));
@@ -157,6 +175,43 @@ public static class RenderPipeline
         }
         list.Clear();
     }
+
+    /// <summary>
+    /// Gathers the opaque draws later in the list that show the same mesh range with the same
+    /// material as draw <paramref name="first"/> (each still placed and posed as its own) into the
+    /// host's instance arrays, up to <paramref name="max"/> with the first; returns how many. The
+    /// list is sorted by queue first, so every draw gathered is of the same queue, and drawing
+    /// opaque copies earlier changes no pixel.
+    /// </summary>
+    private static int GatherCopies(RenderState state, DrawList list, int first, int max, int maxBones)
+    {
+        ref var a = ref list[first];
+        if (!CanInstance(in a, maxBones)) return 1;
+        if (state.InstanceModels.Length < max)
+        {
+            state.InstanceModels = new Matrix4x4[max];
+            state.InstancePalettes = new Matrix4x4[]?[max];
+        }
+        state.InstanceModels[0] = a.Model;
+        state.InstancePalettes[0] = a.BonePalette;
+        int n = 1;
+        for (int j = first + 1; j < list.Count && n < max; j++)
+        {
+            ref var b = ref list[j];
+            if (b.Taken || b.Queue != a.Queue) continue;
+            if (!ReferenceEquals(b.Mesh, a.Mesh) || b.IndexStart != a.IndexStart || b.IndexCount != a.IndexCount
+                || !ReferenceEquals(b.Material, a.Material) || !ReferenceEquals(b.Shader, a.Shader)
+                || (b.BonePalette is null) != (a.BonePalette is null) || !CanInstance(in b, maxBones)) continue;
+            b.Taken = true;
+            state.InstanceModels[n] = b.Model;
+            state.InstancePalettes[n++] = b.BonePalette;
+        }
+        return n;
+    }
+
+    private static bool CanInstance(in DrawItem item, int maxBones) =>
+        item.Queue < DrawList.TransparentQueueStart && !item.MeshChanged && item.Material is not null && item.Shader.CanInstance
+        && (item.BonePalette is null || item.BonePalette.Length <= maxBones);
 
     /// <summary>The live post-processing behaviours of the camera's object, in component order.</summary>
     private static int GatherChain(RenderState state, Camera cam)

@@ -20,6 +20,9 @@ public sealed class RenderState
 
     internal readonly DrawList DrawList = new();
     internal Behaviour[] Chain = new Behaviour[8];
+    /// <summary>The placements and bone palettes of the copies of one instanced draw.</summary>
+    internal System.Numerics.Matrix4x4[] InstanceModels = [];
+    internal System.Numerics.Matrix4x4[]?[] InstancePalettes = [];
     internal IRenderDevice Device = new HeadlessRenderDevice();
     internal int LastCameraCount;
     internal int LastDrawCount;

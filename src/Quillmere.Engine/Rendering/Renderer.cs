@@ -168,6 +168,8 @@ internal struct DrawItem
     public bool MeshChanged;
     public int Order;
     public Matrix4x4[]? BonePalette;
+    /// <summary>Drawn already, as a copy in an earlier draw's instanced call.</summary>
+    public bool Taken;
 }
 
 /// <summary>
@@ -252,6 +254,7 @@ internal sealed class DrawList
         item.MeshChanged = meshChanged;
         item.Order = _count;
         item.BonePalette = null;
+        item.Taken = false;
         _count++;
     }
 

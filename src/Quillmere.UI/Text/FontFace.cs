@@ -19,8 +19,6 @@ internal readonly record struct ShapedGlyph(uint Glyph, int Cluster, float Advan
 public sealed class FontFace : IDisposable
 {
     private readonly SKTypeface? _typeface;
-    private readonly HarfBuzzSharp.Blob? _blob;
-    private readonly HarfBuzzSharp.Face? _shapingFace;
     private readonly HarfBuzzSharp.Font? _shapingFont;
     private readonly Dictionary<int, SKFont> _fonts = new();
     private readonly Dictionary<(int Size, uint Glyph), GlyphInfo> _glyphs = new();
@@ -36,16 +34,14 @@ public sealed class FontFace : IDisposable
         _generation = atlas.Generation;
         if (path is not null && File.Exists(path))
         {
-            _typeface = SKTypeface.FromFile(path, 0);
-            if (_typeface is not null)
+            if (FontFile.Open(path) is { } file)
             {
-                _blob = HarfBuzzSharp.Blob.FromFile(path);
-                _shapingFace = new HarfBuzzSharp.Face(_blob, 0);
-                _shapingFont = new HarfBuzzSharp.Font(_shapingFace);
+                _typeface = file.Typeface;
+                _shapingFont = new HarfBuzzSharp.Font(file.ShapingFace);
                 _shapingFont.SetFunctionsOpenType();
-                UnitsPerEm = Math.Max(1, _shapingFace.UnitsPerEm);
+                UnitsPerEm = file.UnitsPerEm;
                 _shapingFont.SetScale(UnitsPerEm, UnitsPerEm);
-                IsColour = _typeface.GetTableTags().Any(t => t is 0x43424454 /* CBDT */ or 0x434F4C52 /* COLR */ or 0x73626978 /* sbix */);
+                IsColour = file.IsColour;
             }
         }
         if (_typeface is null) EngineLog.Warning("UI font '{0}' cannot be read from '{1}'; its text draws as boxes.", name, path ?? "(no file)");
@@ -200,9 +196,51 @@ public sealed class FontFace : IDisposable
         _buffer.Dispose();
         foreach (var f in _fonts.Values) f.Dispose();
         _fonts.Clear();
+        // The file's outlines and tables are the process's (see FontFile): other faces use them too.
         _shapingFont?.Dispose();
-        _shapingFace?.Dispose();
-        _blob?.Dispose();
-        _typeface?.Dispose();
+    }
+}
+
+/// <summary>
+/// A font file opened once for the process: its outlines and its shaping tables never change and
+/// may be read from several threads, so the UIs of every game client in the process (bots beside
+/// the player's) share one mapping of a large font instead of one each. Each face keeps its own
+/// sizes, glyph places and shaping font on top. Open for the rest of the process.
+/// </summary>
+internal sealed class FontFile
+{
+    private static readonly Dictionary<string, FontFile> s_open = new(StringComparer.Ordinal);
+
+    private FontFile(SKTypeface typeface, HarfBuzzSharp.Face shapingFace)
+    {
+        Typeface = typeface;
+        ShapingFace = shapingFace;
+        UnitsPerEm = Math.Max(1, shapingFace.UnitsPerEm);
+        IsColour = typeface.GetTableTags().Any(t => t is 0x43424454 /* CBDT */ or 0x434F4C52 /* COLR */ or 0x73626978 /* sbix */);
+    }
+
+    public SKTypeface Typeface { get; }
+
+    public HarfBuzzSharp.Face ShapingFace { get; }
+
+    public int UnitsPerEm { get; }
+
+    public bool IsColour { get; }
+
+    /// <summary>The file at <paramref name="path"/>, opened on first use; null when it is no font (asked again next time).</summary>
+    public static FontFile? Open(string path)
+    {
+        var key = Path.GetFullPath(path);
+        lock (s_open)
+        {
+            if (s_open.TryGetValue(key, out var open)) return open;
+            var typeface = SKTypeface.FromFile(key, 0);
+            if (typeface is null) return null;
+            // The blob and face live as long as the process; nothing disposes them.
+#pragma warning disable CA2000
+            var face = new HarfBuzzSharp.Face(HarfBuzzSharp.Blob.FromFile(key), 0);
+#pragma warning restore CA2000
+            return s_open[key] = new FontFile(typeface, face);
+        }
     }
 }

@@ -22,16 +22,16 @@ internal static class NorvaneScripts
     // The full name is made once: the reader is called on every process that finds bytes.
     private const string ReaderFunction = ReaderModule + ".process";
 
-    // Main thread only, and the hook copies the arguments into the script call before returning,
-    // so one argument array serves every call.
-    private static readonly object?[] s_processArgs = new object?[3];
+    // The hook copies the arguments into the script call before returning, so one argument array
+    // serves every call of a thread (each client's main thread has its own).
+    [ThreadStatic] private static object?[]? t_processArgs;
 
     public static void Process(byte[] buffer, int offset, int count)
     {
         // The script host's own hook takes the arguments unboxed; any other hook gets them in an array.
         if (NorvLuaUtil.TryCallHost(ReaderFunction, buffer, (uint)offset, (uint)count))
             return;
-        var args = s_processArgs;
+        var args = t_processArgs ??= new object?[3];
         args[0] = buffer;
         args[1] = (uint)offset;
         args[2] = (uint)count;
