@@ -116,30 +116,6 @@ public class InputTapeTests : EngineTest
         Assert.Contains("in frame 2", e.Message);
     }
 
-    [Fact]
-    public void A_long_tape_is_played_from_the_file_not_held_in_memory()
-    {
-        // About 54 MB of frames: held as snapshots they took a gigabyte.
-        string path = Path.Combine(Path.GetTempPath(), $"qm-long-{Guid.NewGuid():N}.tape");
-        const int frames = 3_000_000;
-        try
-        {
-            using (var writer = InputTapeWriter.Create(path, 0.02f))
-                for (int i = 0; i < frames; i++) writer.Write(new InputSnapshot { PointerPosition = new Vector2(i % 640, 1) });
-            long before = GC.GetTotalMemory(forceFullCollection: true);
-            using var tape = InputTape.Load(path);
-            long held = GC.GetTotalMemory(forceFullCollection: true) - before;
-            Assert.Equal(frames, tape.FrameCount);
-            Assert.True(held < 8 << 20, $"the open tape holds {held:N0} bytes");
-            for (int i = 0; i < 1000; i++) tape.Next();
-            Assert.Equal(new Vector2(1000 % 640, 1), tape.Next().PointerPosition);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
-
     /// <summary>A stream whose every write fails, as a full disk's does.</summary>
     private sealed class FullDisk : MemoryStream
     {
@@ -214,6 +190,35 @@ public class InputTapeTests : EngineTest
             var keys = Enum.GetValues<Key>().Where(k => k != Key.None && Input.GetKey(k)).Select(k => k.ToString()).Order(StringComparer.Ordinal);
             var buttons = Enumerable.Range(0, Input.ButtonCount).Where(Input.GetButton);
             Seen.Add(FormattableString.Invariant($"{Input.PointerPosition.X},{Input.PointerPosition.Y} keys:{string.Join(',', keys)} buttons:{string.Join(',', buttons)} wheel:{Input.Wheel}"));
+        }
+    }
+}
+
+/// <summary>Measures the process's memory, so it runs beside no other test.</summary>
+[Collection(ProcessWide.Name)]
+public class LongTapeTests : EngineTest
+{
+    [Fact]
+    public void A_long_tape_is_played_from_the_file_not_held_in_memory()
+    {
+        // About 54 MB of frames: held as snapshots they took a gigabyte.
+        string path = Path.Combine(Path.GetTempPath(), $"qm-long-{Guid.NewGuid():N}.tape");
+        const int frames = 3_000_000;
+        try
+        {
+            using (var writer = InputTapeWriter.Create(path, 0.02f))
+                for (int i = 0; i < frames; i++) writer.Write(new InputSnapshot { PointerPosition = new Vector2(i % 640, 1) });
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            using var tape = InputTape.Load(path);
+            long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+            Assert.Equal(frames, tape.FrameCount);
+            Assert.True(held < 8 << 20, $"the open tape holds {held:N0} bytes");
+            for (int i = 0; i < 1000; i++) tape.Next();
+            Assert.Equal(new Vector2(1000 % 640, 1), tape.Next().PointerPosition);
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 }
