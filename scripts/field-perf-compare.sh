@@ -23,19 +23,7 @@ dotnet build -c Release src/Quillmere.Client -v q -nologo -clp:ErrorsOnly >/dev/
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 
-python3 - "$tmp/perf.tape" "$frames" <<'PY'
-import struct, sys
-ENTER = 38
-steps = [(20, []), (2, [ENTER]), (100, []), (2, [ENTER]), (int(sys.argv[2]), [])]
-out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, 1 / 60))
-count = 0
-for n, keys in steps:
-    for _ in range(n):
-        out += struct.pack("<BfffBB", 1, 640.0, 360.0, 0.0, 0, len(keys)) + bytes(keys)
-        count += 1
-out += struct.pack("<Bi", 0, count)
-open(sys.argv[1], "wb").write(out)
-PY
+scripts/tape.py "$tmp/perf.tape" 20 2:Enter 100 2:Enter "$frames"
 
 run() {
   local name="$1" tree="$2" TIMEFORMAT="%U %S"

@@ -13,28 +13,13 @@ scripts/setup.sh >/dev/null
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 
-python3 - "$tmp" <<'PY'
-import struct, sys
-ENTER, D, SPACE = 38, 4, 37
-def tape(path, steps):
-    """steps: (frames, keys, pointer x, pointer y from the bottom, left button held)."""
-    out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, 1 / 60))
-    count = 0
-    for frames, keys, x, y, held in steps:
-        for _ in range(frames):
-            out += struct.pack("<BfffBB", 1, x, y, 0.0, 1 if held else 0, len(keys)) + bytes(keys)
-            count += 1
-    out += struct.pack("<Bi", 0, count)
-    open(path, "wb").write(out)
 # Log in, then point at the second hero (the right one), click it, and rest there.
-tape(sys.argv[1] + "/select.tape", [(20, [], 640, 360, False), (2, [ENTER], 640, 360, False), (20, [], 860, 420, False),
-                                    (2, [], 860, 420, True), (30, [], 860, 420, False)])
+scripts/tape.py "$tmp/select.tape" 20 2:Enter 20@860,420 '2@860,420!' 30@860,420
 # Log in, enter with the first hero, wait out the opening, walk towards the first slime, strike it
 # twice; the picture is taken just after the second hit (its effect and number showing, the slime
 # shrinking away).
-fight = [(20, []), (2, [ENTER]), (20, []), (2, [ENTER]), (220, []), (50, [D]), (40, []), (6, [SPACE]), (40, []), (6, [SPACE]), (6, [])]
-tape(sys.argv[1] + "/fight.tape", [(n, k, 640, 360, False) for n, k in fight])
-PY
+fight=(20 2:Enter 20 2:Enter 220 50:D 40 6:Space 40 6:Space 6)
+scripts/tape.py "$tmp/fight.tape" "${fight[@]}"
 
 client() { scripts/with-display.sh dotnet run --no-build --project src/Quillmere.Client -- --persistent "$tmp/persistent" --server none "$@"; }
 client --frames 90 --frame-time 0.0166667 --screenshot docs/images/field-login.png
@@ -57,23 +42,9 @@ client --data "$tmp/game" --frames 120 --screenshot docs/images/error-panel.png
 # The three screens at three window sizes and on the notch phone turned both ways, for the scaled
 # layout: docs/images/screens/SCREEN-WHERE.png. Keys only (no pointer), so the same tapes serve
 # every size: Enter logs in, Right picks the second hero, Enter enters.
-python3 - "$tmp" <<'PY'
-import struct, sys
-ENTER, RIGHT, D, SPACE = 38, 44, 4, 37
-def tape(path, steps):
-    out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, 1 / 60))
-    count = 0
-    for frames, keys in steps:
-        for _ in range(frames):
-            out += struct.pack("<BfffBB", 1, 5.0, 5.0, 0.0, 0, len(keys)) + bytes(keys)
-            count += 1
-    out += struct.pack("<Bi", 0, count)
-    open(path, "wb").write(out)
-tape(sys.argv[1] + "/login.tape", [(90, [])])
-tape(sys.argv[1] + "/select.tape", [(20, []), (2, [ENTER]), (40, []), (2, [RIGHT]), (40, [])])
-tape(sys.argv[1] + "/field.tape", [(20, []), (2, [ENTER]), (20, []), (2, [ENTER]), (220, []), (50, [D]), (40, []),
-                                   (6, [SPACE]), (40, []), (6, [SPACE]), (6, [])])
-PY
+scripts/tape.py --pointer 5,5 "$tmp/login.tape" 90
+scripts/tape.py --pointer 5,5 "$tmp/select.tape" 20 2:Enter 40 2:Right 40
+scripts/tape.py --pointer 5,5 "$tmp/field.tape" "${fight[@]}"
 mkdir -p docs/images/screens
 for screen in login select field; do
   for size in 960x540 1280x720 1920x1080; do

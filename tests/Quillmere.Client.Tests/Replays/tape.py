@@ -1,10 +1,16 @@
-"""The client's input recording format, shared by the replay tape generators: a header, one record
-per frame (pointer at the centre of 1280x720, no buttons, the held keys) and the end record."""
+"""The replay tape generators' shared part: scripts given as (seconds, held keys) steps, written
+beside this file with the client's tape writer (scripts/tape.py; pointer at the centre of
+1280x720, no buttons)."""
+import importlib.util
 import os
-import struct
 
-FRAME_TIME = 1 / 60
-KEY = {"A": 1, "D": 4, "S": 19, "W": 23, "Space": 37, "1": 28}
+_here = os.path.dirname(os.path.abspath(__file__))
+_spec = importlib.util.spec_from_file_location("tape_format", os.path.join(_here, "..", "..", "..", "scripts", "tape.py"))
+tape_format = importlib.util.module_from_spec(_spec)
+_spec.loader.exec_module(tape_format)
+
+FRAME_TIME = tape_format.FRAME_TIME
+KEY = tape_format.KEY
 
 
 def frames(script):
@@ -16,13 +22,6 @@ def frames(script):
 
 def write(name, script):
     """Writes the tape NAME beside this file."""
-    out = bytearray(b"QMTAPE" + struct.pack("<Hf", 1, FRAME_TIME))
-    count = 0
-    for keys in frames(script):
-        out += struct.pack("<BfffBB", 1, 640.0, 360.0, 0.0, 0, len(keys)) + bytes(keys)
-        count += 1
-    out += struct.pack("<Bi", 0, count)
-    path = os.path.join(os.path.dirname(os.path.abspath(__file__)), name)
-    with open(path, "wb") as f:
-        f.write(out)
+    path = os.path.join(_here, name)
+    count = tape_format.write(path, ((keys, tape_format.CENTRE, False) for keys in frames(script)))
     print(f"wrote {path}: {count} frames")
