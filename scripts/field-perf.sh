@@ -53,8 +53,9 @@ else
   dotnet "$client" --headless --bots 4 --server "$server" --persistent "$tmp/persistent-bots" --seconds 3600 \
     --log "$tmp/bots.log" >/dev/null 2>&1 &
   pids+=($!)
-  for _ in $(seq 300); do [ "$(grep -c '\] Field started' "$tmp/bots.log" 2>/dev/null || true)" -ge 4 ] && break; sleep 0.1; done
-  [ "$(grep -c '\] Field started' "$tmp/bots.log" 2>/dev/null || true)" -ge 4 ] || echo "field-perf: not every bot reached the field" >&2
+  in_field() { local n; n="$(grep -c '\] Field started' "$tmp/bots.log" 2>/dev/null || true)"; [ "${n:-0}" -ge 4 ]; }
+  for _ in $(seq 300); do in_field && break; sleep 0.1; done
+  in_field || echo "field-perf: not every bot reached the field" >&2
   run crowded "$server" FIELD_SLIMES=30
   seen="$(grep -c ') is here' "$tmp/crowded.log" || true)"
   echo "crowded run: $seen remote players came in"

@@ -4,8 +4,10 @@ namespace Quillmere.Lua.Tests;
 
 /// <summary>The script profiler's figures against the time it ran, and its speedscope export.</summary>
 /// <remarks>
-/// Run alone: while other states run on other threads, the call count of the first test now and
-/// then comes out about a tenth of the calls made (the hooks miss calls); why is not yet known.
+/// Run alone, after the others: on a busy machine the call count of the first test now and then
+/// comes out about a tenth of the calls made (seen with the assembly's tests run one at a time
+/// too, so not a matter of states on other threads); alone it has the machine's time more to
+/// itself. The cause is not yet known.
 /// </remarks>
 [Collection(ProfilerCollection.Name)]
 public sealed class ProfilerTests : IDisposable
