@@ -64,6 +64,8 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         var delegateTypes = new Dictionary<string, TypeInfo>();
         var builder = new ModelBuilder(delegates, delegateTypes);
         var binds = new StringBuilder();
+        var builds = new StringBuilder();
+        int classCount = 0;
         var api = new StringBuilder();
         string asm = Emitter.Sanitize(compilation.AssemblyName ?? "Assembly");
         // One namespace per assembly: assemblies that see each other's internals must not clash.
@@ -83,8 +85,10 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             var emitter = new Emitter(model, ns);
             spc.AddSource($"LuaWrap.{Emitter.Sanitize(name)}.g.cs", SourceText.From(emitter.Emit(), Encoding.UTF8));
             // Declared now, built on first use: a state compiles and builds only the classes its scripts touch.
-            // The type by its runtime name: loading every exported type up front would cost what laziness saves.
-            binds.AppendLine($"            state.DeclareClass({Emitter.Literal(name)}, {Emitter.Literal(RuntimeName(type))}, &global::{ns}.{emitter.WrapperName}.Register);");
+            // The type by its runtime name and the wrapper by a number: loading every exported type or
+            // wrapper up front would cost what laziness saves.
+            binds.AppendLine($"            state.DeclareClass({Emitter.Literal(name)}, {Emitter.Literal(RuntimeName(type))}, &Build, {classCount});");
+            builds.AppendLine($"                case {classCount++}: global::{ns}.{emitter.WrapperName}.Register(state); return;");
             ApiDescriber.Class(api, model);
         }
 
@@ -117,6 +121,15 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("        public static void Bind(global::Quillmere.Lua.LuaState state)");
         sb.AppendLine("        {");
         sb.Append(binds);
+        sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        /// <summary>Builds declared class number <paramref name=\"index\"/> (see Bind).</summary>");
+        sb.AppendLine("        private static void Build(global::Quillmere.Lua.LuaState state, int index)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            switch (index)");
+        sb.AppendLine("            {");
+        sb.Append(builds);
+        sb.AppendLine("            }");
         sb.AppendLine("        }");
         sb.AppendLine();
         sb.AppendLine("        /// <summary>What scripts see of this assembly's exports, for the editor annotations and the linter.</summary>");

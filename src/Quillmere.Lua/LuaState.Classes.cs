@@ -17,11 +17,12 @@ public sealed unsafe partial class LuaState
     private readonly List<string> _undeclared = new();
     private IntPtr _buildThread;
 
-    private readonly struct PendingClass(string name, string typeName, delegate*<LuaState, void> register)
+    private readonly struct PendingClass(string name, string typeName, delegate*<LuaState, int, void> build, int index)
     {
         public readonly string Name = name;
         public readonly string TypeName = typeName;
-        public readonly delegate*<LuaState, void> Register = register;
+        public readonly delegate*<LuaState, int, void> Build = build;
+        public readonly int Index = index;
     }
 
     /// <summary>Binds every generated binding known to the process (see <see cref="LuaBindings"/>).</summary>
@@ -33,20 +34,22 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Declares an exported class: its global table exists from now on and fills in on first use;
-    /// <paramref name="register"/> (the generated wrapper's) builds it. <paramref name="typeName"/>
-    /// is the type's <see cref="Type.FullName"/>, which finds the class for objects of the type. A
-    /// later declaration of the same name or type replaces an earlier one that was not built yet.
+    /// Declares an exported class: its global table exists from now on and fills in on first use,
+    /// when <paramref name="build"/> (the generated binder's) is called with <paramref name="index"/>.
+    /// <paramref name="typeName"/> is the type's <see cref="Type.FullName"/>, which finds the class for
+    /// objects of the type. One builder per assembly, told which class: naming each class's own
+    /// wrapper here would make the runtime load every wrapper type at the start. A later declaration
+    /// of the same name or type replaces an earlier one that was not built yet.
     /// </summary>
-    public void DeclareClass(string name, string typeName, delegate*<LuaState, void> register)
+    public void DeclareClass(string name, string typeName, delegate*<LuaState, int, void> build, int index)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(typeName);
         ThrowIfDisposed();
-        int index = _pending.Count;
-        _pending.Add(new PendingClass(name, typeName, register));
-        _pendingByName[name] = index;
-        _pendingByType[typeName] = index;
+        int at = _pending.Count;
+        _pending.Add(new PendingClass(name, typeName, build, index));
+        _pendingByName[name] = at;
+        _pendingByType[typeName] = at;
         _undeclared.Add(name);
     }
 
@@ -80,7 +83,7 @@ public sealed unsafe partial class LuaState
         if (_pendingByType.TryGetValue(c.TypeName, out int byType) && byType == index) _pendingByType.Remove(c.TypeName);
         IntPtr outer = _buildThread;
         _buildThread = L;
-        try { c.Register(this); }
+        try { c.Build(this, c.Index); }
         finally { _buildThread = outer; }
         return true;
     }

@@ -1,11 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Headless;
 
-// Parallel runs of this assembly crash the test process now and then inside the Lua library (a
-// reference released with luaL_unref on a state that is no longer sound, by the dumps): until
-// that is found, its tests run one at a time. Each still builds its own engine and shell host.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quillmere.Shell.Tests;
 
 /// <summary>

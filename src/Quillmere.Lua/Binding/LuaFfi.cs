@@ -35,7 +35,9 @@ public static unsafe class LuaFfi
     {
         int* flags = state.FfiErrorFlag;
         if (flags != null && flags[InCall] != 0) ThrowReentry();
-        t_entered = state;
+        // Written only when it changes: a thread mostly enters the one state it runs, and a read
+        // costs less than the write of a reference (which the collector must be told of).
+        if (!ReferenceEquals(t_entered, state)) t_entered = state;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

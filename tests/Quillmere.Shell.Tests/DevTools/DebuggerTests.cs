@@ -124,6 +124,27 @@ public sealed class DebuggerTests : IDisposable
             .ToDictionary(v => (string)v!["name"]!, v => (string)v!["value"]!);
 
     [Fact]
+    public void A_state_another_client_starts_on_its_own_thread_is_left_alone()
+    {
+        // The game names no state yet, so the debugger takes the one its main thread starts; a state
+        // started beside it on another thread (a bot, another test) must not be driven from here.
+        LuaState? other = null;
+        var thread = new Thread(() =>
+        {
+            other = new LuaState();
+            other.Start();
+        });
+        thread.Start();
+        thread.Join();
+        try
+        {
+            Assert.NotNull(_lua.SourceFilter);
+            Assert.Null(other!.SourceFilter);
+        }
+        finally { other?.Dispose(); }
+    }
+
+    [Fact]
     public void Stops_at_a_breakpoint_in_a_module_shows_the_stack_and_locals_steps_and_continues()
     {
         using var client = Attach();

@@ -118,7 +118,7 @@ public sealed class PoolTests
     public void Scene_object_pool_hands_out_premade_clones_last_first_grows_to_its_maximum_then_refuses()
     {
         using var engine = new HeadlessEngine(frameTime: 0.02f);
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture(engine.Loop);
         var root = new SceneObject("ObjectPool").Transform;
         var template = SceneObject.CreateTemplate("emitter");
 

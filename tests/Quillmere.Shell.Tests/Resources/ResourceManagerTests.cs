@@ -4,6 +4,7 @@ using Quillmere.Engine.Bundles;
 
 namespace Quillmere.Shell.Tests.Resources;
 
+[Collection(Support.ProcessWideCollection.Name)]
 public sealed class ResourceManagerTests : ResourceTestBase
 {
     private readonly Calls _calls = new();

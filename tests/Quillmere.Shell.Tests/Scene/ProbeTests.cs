@@ -47,7 +47,7 @@ public sealed class ProbeTests : HeadlessEngine
     [Fact]
     public void A_slow_first_batch_counts_100_draws_and_the_result_is_logged_once_after_11_measured_frames()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(Loop);
         var test = Bench(() => 20);
         Frames(1);
         Assert.Equal(1, test._State);

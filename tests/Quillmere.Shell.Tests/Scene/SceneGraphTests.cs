@@ -36,7 +36,7 @@ public sealed class SceneGraphTests() : HeadlessEngine(1920, 1080)
         Assert.Equal("Root/A/A1/Target", root.GetChildByName("Target")!.GetPath());
         Assert.Equal("Root:[True];Root/A:[True];Root/A/A1:[True];Root/A/A1/Target:[True];Root/A/A2:[True];Root/B:[False];Root/B/Target:[True];", root.GetActiveState());
 
-        using var log = new LogCapture();
+        using var log = new LogCapture(Loop);
         root.Transform.GetChild(1).SceneObject.PrintActiveState();
         Assert.Equal("The active state of B:Root/B:[False];Root/B/Target:[True];", log.Lines.Single().Text);
     }
@@ -98,7 +98,7 @@ public sealed class SceneGraphTests() : HeadlessEngine(1920, 1080)
         root.SetLayerRecursively("Ground");
         Assert.All(root.WalkTree(), o => Assert.Equal(11, o.Layer));
 
-        using var log = new LogCapture();
+        using var log = new LogCapture(Loop);
         root.SetLayerRecursively("NoSuchLayer");
         Assert.All(root.WalkTree(), o => Assert.Equal(11, o.Layer));
         Assert.Contains(log.Lines, l => l.Text.Contains("NoSuchLayer"));
@@ -170,7 +170,7 @@ public sealed class SceneGraphTests() : HeadlessEngine(1920, 1080)
         var ground = new SceneObject("ground") { Layer = layer };
         ground.Transform.Position = new Vector3(0, groundTop - 1, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(50, 2, 50);
-        using var log = new LogCapture();
+        using var log = new LogCapture(Loop);
         Assert.Equal(expected, ExtendedSceneObject.GetNavMeshPosY(3, 999, 4, distance), 4);
         Assert.Equal(logs, log.Lines.Any(l => l.Text == "hit.point:" + expected.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Contains(DebugLines.Current.ToArray(), l => l.From == new Vector3(3, 100, 4) && l.To == new Vector3(3, 0, 4));

@@ -19,7 +19,7 @@ public sealed class ShowcaseTests : IDisposable
     public ShowcaseTests(ShowcaseContent content)
     {
         (_loop, _backend) = content.StartHeadless(1920, 1080);
-        _log = new LogCapture();
+        _log = new LogCapture(_loop);
         SceneLoader.UseCatalog(Path.Combine(ShowcaseContent.RepoGame, "Scenes"));
         SceneLoader.LoadNow("Showcase");
         for (int i = 0; i < 3; i++) _loop.RunFrame();

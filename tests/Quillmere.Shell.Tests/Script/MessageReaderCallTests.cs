@@ -8,6 +8,7 @@ namespace Quillmere.Shell.Tests.Script;
 /// The received bytes' road into the scripts through the host's own hook: the reader's arguments,
 /// the lookup at every call, errors, other hooks and a replaced state; and no allocation per call.
 /// </summary>
+[Collection(Support.ProcessWideCollection.Name)]
 public sealed class MessageReaderCallTests : ScriptHostTest
 {
     private const string Reader = "NorvaneLua.MessageReader.process";

@@ -2,6 +2,7 @@ using Quillmere.Shell;
 
 namespace Quillmere.Shell.Tests.Script;
 
+[Collection(Support.ProcessWideCollection.Name)]
 public sealed class NorvLuaUtilTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norv-").FullName;

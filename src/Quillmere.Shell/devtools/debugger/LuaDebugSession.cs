@@ -26,6 +26,8 @@ public sealed unsafe class LuaDebugSession : IDisposable
     private LuaFunction? _command, _tick;
     private DebugRequest? _pending;
     private IDebugClient? _client;
+    // The game's main thread: the session is built there, and its scripts start there.
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     internal LuaDebugSession(Func<LuaState?> scriptState)
     {
@@ -47,7 +49,10 @@ public sealed unsafe class LuaDebugSession : IDisposable
     /// <summary>A state starts: the debugger's Lua side goes in first, then every file loads instrumented.</summary>
     private void Attach(LuaState state)
     {
-        if (_scriptState() is { } current && current != state) return;
+        // Startup hooks run for every state of the process, and other clients (bots, tests) start
+        // theirs on their own threads: attach only to the state the game names, or, before it names
+        // one, to a state started on the game's main thread. Any other would be driven from two threads.
+        if (_scriptState() is { } current ? current != state : Environment.CurrentManagedThreadId != _mainThread) return;
         Detach();
         // The chunk runs as a closure over this session's wait.
         IntPtr L = state.Handle;
