@@ -127,24 +127,8 @@ public sealed class ShowcaseWindow : IDisposable
         File.Copy(Path.Combine(RepoGame, "Scenes", "Start.scene.json"), Path.Combine(scenes, "Start.scene.json"), true);
         File.WriteAllText(Path.Combine(scenes, "scenes.json"), """{ "scenes": ["Start", "Own"] }""");
         File.WriteAllText(Path.Combine(scenes, "Own.scene.json"), sceneJson);
-        var shot = Path.Combine(Root, name + ".png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { ClientDll, "--data", data, "--streaming", streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
-                     "--scene", "Own", "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}", "--screenshot", shot, "--server", "none" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the client did not finish '{name}' in 2 minutes");
-        }
-        var log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0 && File.Exists(shot), $"client run '{name}' failed (exit {p.ExitCode}):\n{log}");
-        Assert.DoesNotContain("[Error]", log);
-        return Picture.Load(shot);
+        return RunClient(name, ["--data", data, "--scene", "Own", "--frames", frames.ToString(), "--frame-time", "0.0166667", "--size", $"{Width}x{Height}"],
+            null, streaming);
     }
 
     /// <summary>Runs the sample game's scripts in one of its scenes (the game folder as it is) and returns the last frame.</summary>
@@ -180,11 +164,11 @@ public sealed class ShowcaseWindow : IDisposable
     /// </summary>
     public Picture ShootGameWith(string name, params string[] options) => RunClient(name, ["--data", RepoGame, .. options], null);
 
-    private Picture RunClient(string name, IEnumerable<string> options, IReadOnlyDictionary<string, string>? environment)
+    private Picture RunClient(string name, IEnumerable<string> options, IReadOnlyDictionary<string, string>? environment, string? streaming = null)
     {
         var shot = Path.Combine(Root, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { ClientDll, "--streaming", Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
+        foreach (var a in new[] { ClientDll, "--streaming", streaming ?? Streaming, "--persistent", Path.Combine(Root, "persistent-" + name),
                      "--screenshot", shot, "--server", "none" })
             psi.ArgumentList.Add(a);
         foreach (var a in options) psi.ArgumentList.Add(a);
