@@ -40,18 +40,7 @@ public sealed class Shader : Asset
     /// Whether every pass's vertex stage can pose a skinned mesh from a bone palette: its source
     /// handles the SKINNED define (see docs/rendering.md).
     /// </summary>
-    public bool CanSkin
-    {
-        get
-        {
-            if (!ReferenceEquals(_skinCheckedFor, Passes))
-            {
-                _skinCheckedFor = Passes;
-                _canSkin = Passes.Length > 0 && Array.TrueForAll(Passes, p => p.VertexSource.Contains("SKINNED", StringComparison.Ordinal));
-            }
-            return _canSkin;
-        }
-    }
+    public bool CanSkin => EveryVertexStageHandles("SKINNED", ref _skinCheckedFor, ref _canSkin);
 
     private ShaderPass[]? _skinCheckedFor;
     private bool _canSkin;
@@ -61,21 +50,21 @@ public sealed class Shader : Asset
     /// (and posed) by the device's per-copy data: its source handles the INSTANCED define (see
     /// docs/rendering.md).
     /// </summary>
-    public bool CanInstance
-    {
-        get
-        {
-            if (!ReferenceEquals(_instanceCheckedFor, Passes))
-            {
-                _instanceCheckedFor = Passes;
-                _canInstance = Passes.Length > 0 && Array.TrueForAll(Passes, p => p.VertexSource.Contains("INSTANCED", StringComparison.Ordinal));
-            }
-            return _canInstance;
-        }
-    }
+    public bool CanInstance => EveryVertexStageHandles("INSTANCED", ref _instanceCheckedFor, ref _canInstance);
 
     private ShaderPass[]? _instanceCheckedFor;
     private bool _canInstance;
+
+    // Answered once per set of passes (a shader's passes are replaced, not edited, on reload).
+    private bool EveryVertexStageHandles(string define, ref ShaderPass[]? checkedFor, ref bool answer)
+    {
+        if (!ReferenceEquals(checkedFor, Passes))
+        {
+            checkedFor = Passes;
+            answer = Passes.Length > 0 && Array.TrueForAll(Passes, p => p.VertexSource.Contains(define, StringComparison.Ordinal));
+        }
+        return answer;
+    }
 
     /// <summary>Set by the backend once the variants it was asked to warm are compiled.</summary>
     public int WarmedVariantCount { get; internal set; }

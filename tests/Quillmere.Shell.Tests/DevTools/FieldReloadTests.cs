@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Lua;
 using Quillmere.Shell.DevTools;
 using Quillmere.Shell.Tests.Support;
 
@@ -7,8 +8,8 @@ namespace Quillmere.Shell.Tests.DevTools;
 /// <summary>The sample game's arena script edited while it runs: a copy of the game, the real watcher.</summary>
 public sealed class FieldReloadTests : ShellTest
 {
-    [Fact]
-    public void Editing_the_arena_while_it_runs_keeps_the_score_and_the_new_speed_takes_effect()
+    // A copy of the game played from the start scene into the field, with the real script watcher on.
+    private (string Game, DeveloperTools Tools, LuaState Lua) StartFieldWatched()
     {
         string game = Path.Combine(Root, "game");
         Repository.CopyTree(Path.Combine(Repository.Root, "game", "Brenlow"), Path.Combine(game, "Brenlow"));
@@ -19,6 +20,13 @@ public sealed class FieldReloadTests : ShellTest
         var tools = DeveloperTools.Install(new DeveloperToolOptions { HotReload = true });
         Assert.True(RunUntil(() => Log.Contains("Field: play begins") && Log.Contains("Hot reload: watching")));
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        return (game, tools, lua);
+    }
+
+    [Fact]
+    public void Editing_the_arena_while_it_runs_keeps_the_score_and_the_new_speed_takes_effect()
+    {
+        var (game, tools, lua) = StartFieldWatched();
         lua.DoString("require('game.arena')._state.score = 3; oldUpdate = require('game.arena').Update");
 
         string arena = Path.Combine(game, "Brenlow", "Lua", "game", "arena.lua");
@@ -47,15 +55,7 @@ public sealed class FieldReloadTests : ShellTest
     [Fact]
     public void A_comment_added_to_the_screens_and_the_sound_module_leaves_the_HUD_updating()
     {
-        string game = Path.Combine(Root, "game");
-        Repository.CopyTree(Path.Combine(Repository.Root, "game", "Brenlow"), Path.Combine(game, "Brenlow"));
-        Repository.CopyTree(Path.Combine(Repository.Root, "game", "Scenes"), Path.Combine(game, "Scenes"));
-        AppEnvironment.Configure(game, GameContent.StreamingAssets, PersistentPath);
-        SceneLoader.UseCatalog(Path.Combine(game, "Scenes"));
-        SceneLoader.LoadNow("Start");
-        var tools = DeveloperTools.Install(new DeveloperToolOptions { HotReload = true });
-        Assert.True(RunUntil(() => Log.Contains("Field: play begins") && Log.Contains("Hot reload: watching")));
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        var (game, tools, lua) = StartFieldWatched();
         // The HUD's labels: the score (the screens module) and the notice line (the sound module's status, mirrored by the screens).
         string Label(string name) => (string)lua.DoString($$"""
             local refresh = require('game.screens').Refresh
